@@ -1,0 +1,15 @@
+namespace Numora.Engine.Core;
+
+/// <summary>Something attached to an object: a widget, a tween, a script.</summary>
+public abstract class Component
+{
+    // Lower-case like the scripts the game was written against expect.
+    public GameObject gameObject { get; private set; } = null!;
+    public EngineApp App => gameObject.App;
+    public bool IsDestroyed { get; internal set; }
+
+    internal void Attach(GameObject owner) => gameObject = owner;
+
+    /// <summary>Removes this component (after the current frame's callbacks).</summary>
+    public void Destroy() => App.Lifecycle.DestroyComponent(this);
+}

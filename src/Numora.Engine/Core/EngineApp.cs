@@ -1,0 +1,169 @@
+using Numora.Engine.Audio;
+using Numora.Engine.Dialogs;
+using Numora.Engine.Input;
+using Numora.Engine.Layout;
+using Numora.Engine.Platform;
+using Numora.Engine.Scenes;
+using Numora.Engine.Storage;
+using Numora.Engine.Timing;
+
+namespace Numora.Engine.Core;
+
+public sealed class EngineOptions
+{
+    public required string DataDirectory { get; init; }
+    public ResourceFolder Resources { get; init; } = ResourceFolder.Default();
+    public IClock Clock { get; init; } = new SystemClock();
+    public IAudioBackend Audio { get; init; } = new RecordingAudio();
+    /// <summary>Builds the app services; the default is the desktop's.</summary>
+    public Func<EngineApp, IAppServices>? Services { get; init; }
+    public AppConfig Config { get; init; } = AppConfig.Empty;
+    public int? Seed { get; init; }
+}
+
+/// <summary>
+/// One running game: the object tree, the frame loop and the services scripts use.
+/// <see cref="Current"/> is the app of this process (the last one created), for process-wide game objects.
+/// </summary>
+public sealed class EngineApp : IDisposable
+{
+    private readonly List<(GameObject Target, float At)> _delayedDestroys = new();
+
+    public EngineApp(EngineOptions options)
+    {
+        DataDirectory = options.DataDirectory;
+        Directory.CreateDirectory(DataDirectory);
+        Log = new EngineLog();
+        Log.OpenFile(Path.Combine(DataDirectory, "logs", "numora.log"));
+        Config = options.Config;
+        Resources = options.Resources;
+        Time = new GameTime(options.Clock);
+        Random = new GameRandom(options.Seed);
+        Audio = options.Audio;
+        Tree = new SceneTree();
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        Input = new InputRouter(this);
+        Layouts = new LayoutLibrary(this, Resources);
+        Scenes = new SceneManager(this);
+        Alerts = new AlertDialog(this);
+        Preferences = new Preferences(Path.Combine(DataDirectory, "preferences.sqlite"), Log);
+        Services = options.Services?.Invoke(this) ?? new DesktopAppServices(DataDirectory, Resources, Log, Quit);
+        Current = this;
+    }
+
+    public static EngineApp Current { get; private set; } = null!;
+
+    public string DataDirectory { get; }
+    public EngineLog Log { get; }
+    public AppConfig Config { get; }
+    public ResourceFolder Resources { get; }
+    public GameTime Time { get; }
+    public GameRandom Random { get; }
+    public IAudioBackend Audio { get; }
+    public SceneTree Tree { get; }
+    public Lifecycle Lifecycle { get; }
+    public Scheduler Scheduler { get; }
+    public InputRouter Input { get; }
+    public LayoutLibrary Layouts { get; }
+    public SceneManager Scenes { get; }
+    public AlertDialog Alerts { get; }
+    public Preferences Preferences { get; }
+    public IAppServices Services { get; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Runs after every frame; the script runner and tools hook in here.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>A new live object (root when parent is null).</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var go = CreateObjectUnborn(name, parent);
+        go.IsLive = true;
+        return go;
+    }
+
+    internal GameObject CreateObjectUnborn(string name, GameObject? parent)
+    {
+        var go = new GameObject(this, name);
+        go.SetParent(parent);
+        if (parent == null) Tree.MarkOrderDirty();
+        return go;
+    }
+
+    /// <summary>Builds a template below parent and wakes it.</summary>
+    public GameObject Instantiate(Template template, GameObject? parent = null)
+    {
+        var go = Layouts.BuildTemplateTree(template, parent);
+        Lifecycle.Activate(go);
+        return go;
+    }
+
+    public GameObject? Instantiate(string templateName, GameObject? parent = null)
+    {
+        var t = Layouts.GetTemplate(templateName);
+        if (t == null) { Log.Error($"no template named '{templateName}'"); return null; }
+        return Instantiate(t, parent);
+    }
+
+    /// <summary>Destroys an object and everything below it, now or after a delay in game seconds.</summary>
+    public void Destroy(GameObject go, float delay = 0)
+    {
+        if (delay > 0) { _delayedDestroys.Add((go, Time.Time + delay)); return; }
+        Lifecycle.DestroyObject(go);
+    }
+
+    /// <summary>Keeps a root object alive across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        if (go.Parent != null) go.SetParent(null);
+        go.IsPersistent = true;
+    }
+
+    public GameObject? Find(string pathOrName) => Tree.Find(pathOrName);
+
+    /// <summary>One frame: pending scene load, clock, scripts, delayed calls and routines, audio.</summary>
+    public void Frame()
+    {
+        Scenes.ProcessPending();
+        Time.BeginFrame();
+        Lifecycle.RunUpdate();
+        Scheduler.Run();
+        RunDelayedDestroys();
+        Audio.Update();
+        Input.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0) return;
+        float now = Time.Time;
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_delayedDestroys[i].At > now) continue;
+            var target = _delayedDestroys[i].Target;
+            _delayedDestroys.RemoveAt(i);
+            Lifecycle.DestroyObject(target);
+        }
+    }
+
+    /// <summary>The quit path: scripts hear of it, preferences are flushed, the loop stops.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Lifecycle.Broadcast(static s => s.OnApplicationQuit(), "OnApplicationQuit");
+        Preferences.Save();
+        Log.Info("quit");
+    }
+
+    public void Pause(bool paused) =>
+        Lifecycle.Broadcast(s => s.OnApplicationPause(paused), "OnApplicationPause");
+
+    public void Dispose()
+    {
+        Preferences.Dispose();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,49 @@
+namespace Numora.Engine.Core;
+
+/// <summary>The engine's own log: one line per message to a file in the data directory (and to listeners, for tests).</summary>
+public sealed class EngineLog : IDisposable
+{
+    private readonly object _gate = new();
+    private StreamWriter? _file;
+    private readonly List<string> _recent = new();
+
+    public event Action<string>? Written;
+    /// <summary>Lines written so far in this run (bounded), for tests and diagnostics.</summary>
+    public IReadOnlyList<string> Recent { get { lock (_gate) return _recent.ToArray(); } }
+    public bool EchoToConsole { get; set; }
+
+    public void OpenFile(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            lock (_gate) _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Error($"log file {path} could not be opened: {e.Message}");
+        }
+    }
+
+    public void Info(string message) => Write("INFO", message);
+    public void Warn(string message) => Write("WARN", message);
+    public void Error(string message) => Write("ERROR", message);
+
+    private void Write(string level, string message)
+    {
+        string line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {level} {message}";
+        lock (_gate)
+        {
+            if (_recent.Count >= 2000) _recent.RemoveRange(0, 1000);
+            _recent.Add(line);
+            try { _file?.WriteLine(line); } catch (IOException) { }
+        }
+        if (EchoToConsole) Console.Error.WriteLine(line);
+        Written?.Invoke(line);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) { _file?.Dispose(); _file = null; }
+    }
+}

@@ -1,0 +1,60 @@
+namespace Numora.Engine.Core;
+
+/// <summary>The root objects and the cached draw order of everything active.</summary>
+public sealed class SceneTree
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<GameObject> _drawOrder = new();
+    private bool _orderDirty = true;
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    internal void AddRoot(GameObject go) { _roots.Add(go); _orderDirty = true; }
+    internal void RemoveRoot(GameObject go) { _roots.Remove(go); _orderDirty = true; }
+    internal void MarkOrderDirty() => _orderDirty = true;
+
+    /// <summary>Active objects back to front: tree order, siblings by depth (stable).</summary>
+    public IReadOnlyList<GameObject> DrawOrder
+    {
+        get
+        {
+            if (_orderDirty)
+            {
+                _orderDirty = false;
+                _drawOrder.Clear();
+                AppendSorted(_roots);
+            }
+            return _drawOrder;
+        }
+    }
+
+    private void AppendSorted(List<GameObject> siblings)
+    {
+        bool sorted = true;
+        for (int i = 1; i < siblings.Count; i++) if (siblings[i - 1].Depth > siblings[i].Depth) { sorted = false; break; }
+        IEnumerable<GameObject> ordered = sorted ? siblings : siblings.OrderBy(s => s.Depth).ToList();
+        foreach (var go in ordered)
+        {
+            if (!go.ActiveSelf || go.IsDestroyed) continue;
+            _drawOrder.Add(go);
+            if (go.ChildList.Count > 0) AppendSorted(go.ChildList);
+        }
+    }
+
+    /// <summary>An object by path from a root ("Game/Board/Grid") or by name anywhere.</summary>
+    public GameObject? Find(string pathOrName)
+    {
+        if (pathOrName.StartsWith('/')) pathOrName = pathOrName[1..];
+        int slash = pathOrName.IndexOf('/');
+        if (slash >= 0)
+        {
+            string first = pathOrName[..slash];
+            foreach (var r in _roots)
+                if (r.Name == first && !r.IsDestroyed && r.Find(pathOrName[(slash + 1)..]) is GameObject hit) return hit;
+            return null;
+        }
+        foreach (var r in _roots) if (r.Name == pathOrName && !r.IsDestroyed) return r;
+        foreach (var r in _roots) if (!r.IsDestroyed && r.Find(pathOrName) is GameObject hit) return hit;
+        return null;
+    }
+}

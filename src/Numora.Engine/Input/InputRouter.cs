@@ -1,0 +1,137 @@
+using System.Numerics;
+using Numora.Engine.Core;
+using Numora.Engine.Widgets;
+
+namespace Numora.Engine.Input;
+
+/// <summary>
+/// Routes pointer, key and text input: a tap to the topmost active touch area under the pointer,
+/// drags to sliders and scroll views, typed text to the focused input. Positions are design units
+/// (origin at the centre of the 720 x 1280 surface, y up).
+/// </summary>
+public sealed class InputRouter
+{
+    private const float DragThreshold = 12f;
+    private readonly EngineApp _app;
+    private TouchArea? _pressed;
+    private Slider? _slider;
+    private ScrollView? _scroll;
+    private Vector2 _downAt;
+    private bool _dragging;
+    private int _backPresses;
+
+    internal InputRouter(EngineApp app) => _app = app;
+
+    public TextInput? Focused { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+    public bool IsPointerDown { get; private set; }
+
+    /// <summary>Back presses waiting for this frame's scripts; read with <see cref="BackPressed"/>.</summary>
+    public bool BackPressed => _backPresses > 0;
+
+    public void Focus(TextInput? input)
+    {
+        var old = Focused;
+        Focused = input;
+        old?.Refresh();
+        input?.Refresh();
+    }
+
+    public void PressBack() => _backPresses++;
+
+    /// <summary>Called by the engine once the frame's scripts have seen the back key.</summary>
+    internal void EndFrame() { if (_backPresses > 0) _backPresses--; }
+
+    public void TypeText(string text)
+    {
+        if (Focused is { IsDestroyed: false } input && input.gameObject.ActiveInHierarchy) input.Type(text);
+    }
+
+    public void PointerDown(Vector2 p)
+    {
+        PointerPosition = p;
+        IsPointerDown = true;
+        _downAt = p;
+        _dragging = false;
+        _pressed = HitTest(p);
+        _slider = _pressed == null ? TopmostSlider(p) : null;
+        _scroll = TopmostScroll(p);
+        _scroll?.BeginDrag();
+        _pressed?.Press();
+        _slider?.DragTo(p);
+    }
+
+    public void PointerMove(Vector2 p)
+    {
+        PointerPosition = p;
+        if (!IsPointerDown) return;
+        if (_slider != null) { _slider.DragTo(p); return; }
+        if (!_dragging && Vector2.Distance(p, _downAt) > DragThreshold && _scroll != null)
+        {
+            _dragging = true;
+            _pressed?.Release();
+            _pressed = null;
+        }
+        if (_dragging) _scroll?.Drag(p.Y - _downAt.Y);
+    }
+
+    public void PointerUp(Vector2 p)
+    {
+        PointerPosition = p;
+        IsPointerDown = false;
+        var pressed = _pressed;
+        _pressed = null;
+        _slider = null;
+        _scroll = null;
+        pressed?.Release();
+        if (pressed == null || _dragging || pressed.IsDestroyed) return;
+        if (HitTest(p) != pressed) return;
+        var input = pressed.gameObject.GetComponent<TextInput>();
+        Focus(input);
+        pressed.Tap();
+    }
+
+    /// <summary>A press and release at one point.</summary>
+    public void Tap(Vector2 p)
+    {
+        PointerDown(p);
+        PointerUp(p);
+    }
+
+    /// <summary>The topmost active touch area under a point, honouring clipping panels.</summary>
+    public TouchArea? HitTest(Vector2 p)
+    {
+        var order = _app.Tree.DrawOrder;
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var go = order[i];
+            if (!go.ActiveInHierarchy) continue;
+            var area = go.GetComponent<TouchArea>();
+            if (area != null && area.Contains(p) && InsideClip(go, p)) return area;
+        }
+        return null;
+    }
+
+    private Slider? TopmostSlider(Vector2 p)
+    {
+        var order = _app.Tree.DrawOrder;
+        for (int i = order.Count - 1; i >= 0; i--)
+            if (order[i].ActiveInHierarchy && order[i].GetComponent<Slider>() is Slider s && s.Contains(p)) return s;
+        return null;
+    }
+
+    private ScrollView? TopmostScroll(Vector2 p)
+    {
+        var order = _app.Tree.DrawOrder;
+        for (int i = order.Count - 1; i >= 0; i--)
+            if (order[i].ActiveInHierarchy && order[i].GetComponent<ScrollView>() is ScrollView s && s.Contains(p)) return s;
+        return null;
+    }
+
+    private static bool InsideClip(GameObject go, Vector2 p)
+    {
+        for (var node = go.Parent; node != null; node = node.Parent)
+            if (node.GetComponent<Panel>() is { Clipping: true } panel && !panel.ClipContains(p)) return false;
+        return true;
+    }
+}

@@ -1,0 +1,27 @@
+using System.Reflection;
+using Numora.Engine.Core;
+
+namespace Numora.Engine.Layout;
+
+/// <summary>The component types a layout may name, by class name.</summary>
+public sealed class ComponentCatalog
+{
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+
+    public ComponentCatalog() => RegisterAssembly(typeof(Component).Assembly);
+
+    public void RegisterAssembly(Assembly assembly)
+    {
+        foreach (var t in assembly.GetTypes())
+        {
+            if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null) continue;
+            if (_types.TryGetValue(t.Name, out var existing) && existing != t)
+                throw new InvalidOperationException($"two component types are named {t.Name}: {existing.FullName} and {t.FullName}");
+            _types[t.Name] = t;
+        }
+    }
+
+    public void Register(Type type) => _types[type.Name] = type;
+
+    public Type? Find(string name) => _types.GetValueOrDefault(name);
+}

@@ -1,0 +1,230 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Xml.Linq;
+using Numora.Engine.Core;
+
+namespace Numora.Engine.Layout;
+
+/// <summary>
+/// Builds object trees from layout markup. An &lt;Object&gt; element is an object; any other element names a
+/// component: on its own it is added to the enclosing object, and with object attributes (name, x, y ...)
+/// it is a child object carrying that component. &lt;Instance template="T"/&gt; builds a template in place.
+/// Settings are attributes named after the component's properties or fields; references to objects are
+/// paths, to templates "@Name".
+/// </summary>
+internal sealed class LayoutBuilder
+{
+    private static readonly HashSet<string> ObjectAttributes = new(StringComparer.Ordinal)
+        { "name", "x", "y", "z", "scale", "scaleX", "scaleY", "rotation", "active", "depth", "persistent" };
+
+    private static readonly Dictionary<(Type, string), MemberInfo?> MemberCache = new();
+
+    private readonly EngineApp _app;
+    private readonly LayoutLibrary _library;
+    private readonly string _file;
+    private readonly List<(Component Component, MemberInfo Member, string Text, string Path)> _references = new();
+    private readonly List<GameObject> _persistent = new();
+    private readonly List<GameObject> _roots = new();
+
+    public LayoutBuilder(EngineApp app, LayoutLibrary library, string file)
+    {
+        _app = app;
+        _library = library;
+        _file = file;
+    }
+
+    /// <summary>Builds the elements under a container as objects below parent (null = roots) and binds references.</summary>
+    public List<GameObject> Build(IEnumerable<XElement> elements, GameObject? parent)
+    {
+        foreach (var e in elements)
+        {
+            var go = BuildObjectElement(e, parent, parent?.Path ?? "");
+            _roots.Add(go);
+        }
+        BindReferences();
+        foreach (var p in _persistent) _app.DontDestroyOnLoad(p);
+        return _roots;
+    }
+
+    private GameObject BuildObjectElement(XElement e, GameObject? parent, string parentPath)
+    {
+        string kind = e.Name.LocalName;
+        string name = (string?)e.Attribute("name") ?? kind;
+        string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+
+        GameObject go;
+        if (kind == "Instance")
+        {
+            string templateName = (string?)e.Attribute("template") ?? throw Fail(path, "an Instance needs template=\"Name\"");
+            var template = _library.GetTemplate(templateName) ?? throw Fail(path, $"no template named '{templateName}'");
+            go = _library.BuildTemplateTree(template, parent);
+            if (e.Attribute("name") != null) go.Name = name;
+            ApplyObjectAttributes(go, e, path, allowOthers: new[] { "template" });
+            foreach (var child in e.Elements()) BuildChild(child, go, path);
+            return go;
+        }
+
+        go = _app.CreateObjectUnborn(name, parent);
+        ApplyObjectAttributes(go, e, path, allowOthers: kind == "Object" ? Array.Empty<string>() : null);
+        if (kind != "Object") AddComponent(go, e, path);
+        foreach (var child in e.Elements()) BuildChild(child, go, path);
+        return go;
+    }
+
+    private void BuildChild(XElement child, GameObject owner, string ownerPath)
+    {
+        string kind = child.Name.LocalName;
+        bool isObject = kind is "Object" or "Instance" || child.Attributes().Any(a => ObjectAttributes.Contains(a.Name.LocalName));
+        if (isObject) BuildObjectElement(child, owner, ownerPath);
+        else
+        {
+            if (child.HasElements) throw Fail(ownerPath, $"component <{kind}> cannot have child elements; give it a name to make it an object");
+            AddComponent(owner, child, ownerPath);
+        }
+    }
+
+    private void ApplyObjectAttributes(GameObject go, XElement e, string path, string[]? allowOthers)
+    {
+        var pos = go.LocalPosition;
+        var scale = go.LocalScale;
+        foreach (var a in e.Attributes())
+        {
+            string key = a.Name.LocalName, v = a.Value;
+            switch (key)
+            {
+                case "name": break;
+                case "x": pos.X = Float(v, path, key); break;
+                case "y": pos.Y = Float(v, path, key); break;
+                case "z": pos.Z = Float(v, path, key); break;
+                case "scale": { float s = Float(v, path, key); scale = new Vector3(s, s, 1); break; }
+                case "scaleX": scale.X = Float(v, path, key); break;
+                case "scaleY": scale.Y = Float(v, path, key); break;
+                case "rotation": go.LocalRotation = Float(v, path, key); break;
+                case "depth": go.Depth = (int)Float(v, path, key); break;
+                case "active": go.SetActive(Bool(v, path, key)); break;
+                case "persistent": if (Bool(v, path, key)) _persistent.Add(go); break;
+                default:
+                    if (allowOthers == null || allowOthers.Contains(key)) break; // component settings, handled there
+                    throw Fail(path, $"unknown setting '{key}' on <{e.Name.LocalName}>");
+            }
+        }
+        go.LocalPosition = pos;
+        go.LocalScale = scale;
+    }
+
+    private void AddComponent(GameObject go, XElement e, string path)
+    {
+        string kind = e.Name.LocalName;
+        var type = _library.Catalog.Find(kind) ?? throw Fail(path, $"unknown component <{kind}>");
+        var component = (Component)Activator.CreateInstance(type)!;
+        foreach (var a in e.Attributes())
+        {
+            string key = a.Name.LocalName;
+            if (ObjectAttributes.Contains(key)) continue;
+            var member = FindMember(type, key) ?? throw Fail(path, $"unknown setting '{key}' on <{kind}>");
+            var memberType = MemberType(member);
+            var element = ValueParser.ElementType(memberType);
+            if (ValueParser.IsReference(memberType) || (element != null && ValueParser.IsReference(element)))
+            {
+                _references.Add((component, member, a.Value, path));
+                continue;
+            }
+            object? value;
+            if (element != null)
+            {
+                var items = a.Value.Length == 0 ? Array.Empty<string>() : a.Value.Split(';');
+                var list = Array.CreateInstance(element, items.Length);
+                for (int i = 0; i < items.Length; i++)
+                {
+                    if (!ValueParser.TryParse(items[i].Trim(), element, out var item)) throw Fail(path, $"'{items[i]}' is not a valid {element.Name} for '{key}'");
+                    list.SetValue(item, i);
+                }
+                value = memberType.IsArray ? list : Activator.CreateInstance(memberType, list);
+            }
+            else if (!ValueParser.TryParse(a.Value, memberType, out value))
+                throw Fail(path, $"'{a.Value}' is not a valid {memberType.Name} for '{key}'");
+            SetMember(component, member, value);
+        }
+        go.AddComponent(component);
+    }
+
+    private void BindReferences()
+    {
+        foreach (var (component, member, text, path) in _references)
+        {
+            var type = MemberType(member);
+            var element = ValueParser.ElementType(type);
+            if (element == null)
+            {
+                SetMember(component, member, text.Length == 0 ? null : Resolve(text, type, component.gameObject, path, member.Name));
+                continue;
+            }
+            var parts = text.Length == 0 ? Array.Empty<string>() : text.Split(';');
+            var list = Array.CreateInstance(element, parts.Length);
+            for (int i = 0; i < parts.Length; i++) list.SetValue(Resolve(parts[i].Trim(), element, component.gameObject, path, member.Name), i);
+            SetMember(component, member, type.IsArray ? list : Activator.CreateInstance(type, list));
+        }
+    }
+
+    private object Resolve(string text, Type type, GameObject context, string path, string setting)
+    {
+        if (type == typeof(Template))
+        {
+            if (!text.StartsWith('@')) throw Fail(path, $"'{setting}' takes a template as @Name, not '{text}'");
+            return _library.GetTemplate(text[1..]) ?? throw Fail(path, $"'{setting}' names a missing template '{text}'");
+        }
+        var target = FindObject(text, context) ?? throw Fail(path, $"'{setting}' refers to a missing object '{text}'");
+        if (type == typeof(GameObject)) return target;
+        return target.GetComponent(type) ?? throw Fail(path, $"'{setting}' refers to '{text}', which has no {type.Name}");
+    }
+
+    private GameObject? FindObject(string text, GameObject context)
+    {
+        if (text == ".") return context;
+        if (!text.StartsWith('/') && context.Find(text) is GameObject local) return local;
+        string trimmed = text.TrimStart('/');
+        foreach (var root in _roots)
+        {
+            if (root.Name == trimmed) return root;
+            string prefix = root.Name + "/";
+            if (trimmed.StartsWith(prefix, StringComparison.Ordinal) && root.Find(trimmed[prefix.Length..]) is GameObject hit) return hit;
+            if (root.Find(trimmed) is GameObject below) return below;
+        }
+        return _app.Tree.Find(trimmed);
+    }
+
+    private static MemberInfo? FindMember(Type type, string name)
+    {
+        lock (MemberCache)
+        {
+            if (MemberCache.TryGetValue((type, name), out var cached)) return cached;
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.IgnoreCase;
+            MemberInfo? found = null;
+            for (var t = type; t != null && found == null; t = t.BaseType)
+            {
+                var prop = t.GetProperty(name, flags | BindingFlags.DeclaredOnly);
+                if (prop != null && prop.CanWrite && prop.GetIndexParameters().Length == 0) found = prop;
+                else if (t.GetField(name, flags | BindingFlags.DeclaredOnly) is FieldInfo f && !f.IsInitOnly && !f.Name.Contains('<')) found = f;
+            }
+            MemberCache[(type, name)] = found;
+            return found;
+        }
+    }
+
+    private static Type MemberType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
+
+    private static void SetMember(object target, MemberInfo m, object? value)
+    {
+        if (m is PropertyInfo p) p.SetValue(target, value);
+        else ((FieldInfo)m).SetValue(target, value);
+    }
+
+    private float Float(string v, string path, string key) =>
+        ValueParser.TryParse(v, typeof(float), out var f) ? (float)f! : throw Fail(path, $"'{v}' is not a number for '{key}'");
+
+    private bool Bool(string v, string path, string key) =>
+        ValueParser.TryParse(v, typeof(bool), out var b) ? (bool)b! : throw Fail(path, $"'{v}' is not true or false for '{key}'");
+
+    private LayoutException Fail(string path, string problem) => new(_file, path, problem);
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using Numora.Engine.Core;
+
+namespace Numora.Engine.Platform;
+
+/// <summary>App services on a desktop machine.</summary>
+public class DesktopAppServices : IAppServices
+{
+    private readonly EngineLog _log;
+    private readonly ResourceFolder _resources;
+    private readonly Action _quit;
+    private string? _deviceId;
+
+    public DesktopAppServices(string dataDirectory, ResourceFolder resources, EngineLog log, Action quit)
+    {
+        DataDirectory = dataDirectory;
+        _resources = resources;
+        _log = log;
+        _quit = quit;
+    }
+
+    public string DataDirectory { get; }
+    public void Quit() => _quit();
+
+    public virtual bool OpenUrl(string url)
+    {
+        if (!LinkPolicy.IsOpenable(url))
+        {
+            _log.Warn($"refused to open link '{url}': only http, https and mailto links are opened");
+            return false;
+        }
+        try
+        {
+            // xdg-open gets the link as one argument; no shell ever sees it.
+            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(url) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(url);
+            Process.Start(psi)?.Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _log.Error($"could not open link '{url}': {e.Message}");
+            return false;
+        }
+    }
+
+    public virtual bool IsInternetReachable
+    {
+        get
+        {
+            try
+            {
+                return NetworkInterface.GetIsNetworkAvailable() && NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+                    n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+            }
+            catch (NetworkInformationException) { return false; }
+        }
+    }
+
+    public string DeviceUniqueIdentifier => _deviceId ??= LoadOrCreateDeviceId();
+    public string DeviceModel => $"{Environment.OSVersion.Platform} {Environment.MachineName}";
+
+    private string LoadOrCreateDeviceId()
+    {
+        string path = Path.Combine(DataDirectory, "device-id");
+        try
+        {
+            if (File.Exists(path))
+            {
+                string existing = File.ReadAllText(path).Trim();
+                if (existing.Length > 0) return existing;
+            }
+            string id = Guid.NewGuid().ToString("N");
+            Directory.CreateDirectory(DataDirectory);
+            File.WriteAllText(path, id);
+            return id;
+        }
+        catch (IOException e)
+        {
+            _log.Error($"device id not stored: {e.Message}");
+            return "unknown-device";
+        }
+    }
+
+    public string? LoadTextResource(string name) => _resources.LoadText(name);
+
+    /// <summary>On the desktop an app counts as installed when its desktop entry exists.</summary>
+    public virtual bool IsAppInstalled(string packageId)
+    {
+        if (string.IsNullOrWhiteSpace(packageId) || packageId.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return false;
+        var dirs = new List<string>
+        {
+            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "applications"),
+            "/usr/share/applications",
+            "/usr/local/share/applications",
+        };
+        return dirs.Any(d => File.Exists(Path.Combine(d, packageId + ".desktop")));
+    }
+}
+
+public static class LinkPolicy
+{
+    public static bool IsOpenable(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme is "http" or "https" or "mailto");
+}

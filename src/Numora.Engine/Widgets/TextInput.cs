@@ -1,0 +1,62 @@
+using Numora.Engine.Core;
+
+namespace Numora.Engine.Widgets;
+
+/// <summary>
+/// An editable line of text. A tap on its touch area focuses it; typed text goes to the focused input;
+/// Enter submits. The label shows the value, or the placeholder while the value is empty.
+/// </summary>
+public sealed class TextInput : Component
+{
+    private string _value = "";
+
+    public Label? Label { get; set; }
+    public string Placeholder { get; set; } = "";
+    public Color PlaceholderColor { get; set; } = new(0.55f, 0.55f, 0.6f, 1f);
+    public Color TextColor { get; set; } = Color.Black;
+    /// <summary>0 means no limit.</summary>
+    public int CharacterLimit { get; set; }
+    public bool IsFocused => App.Input.Focused == this;
+
+    public event Action<string>? Submitted;
+    public event Action<string>? Changed;
+
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            string v = value ?? "";
+            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            if (v == _value) { Refresh(); return; }
+            _value = v;
+            Refresh();
+            Changed?.Invoke(v);
+        }
+    }
+
+    public void Focus() => App.Input.Focus(this);
+    public void Unfocus() { if (IsFocused) App.Input.Focus(null); }
+
+    internal void Type(string text)
+    {
+        foreach (char ch in text)
+        {
+            if (ch == '\b') { if (_value.Length > 0) Value = _value[..^1]; }
+            else if (ch == '\n' || ch == '\r') Submit();
+            else if (!char.IsControl(ch)) Value = _value + ch;
+        }
+    }
+
+    public void Submit() => Submitted?.Invoke(_value);
+
+    public void Refresh()
+    {
+        if (Label == null) return;
+        bool empty = _value.Length == 0;
+        Label.Text = empty ? Placeholder : _value + (IsFocused && BlinkOn ? "|" : "");
+        Label.Color = empty ? PlaceholderColor : TextColor;
+    }
+
+    private bool BlinkOn => ((int)(App.Time.UnscaledTime * 2)) % 2 == 0;
+}

@@ -1,0 +1,60 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Numora.Server.Hosting;
+
+/// <summary>A Numora server running inside another process (the game's embedded default, tests, the load harness).</summary>
+public sealed class NumoraServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private NumoraServerHost(WebApplication app, string url)
+    {
+        _app = app;
+        Url = url;
+    }
+
+    /// <summary>The address actually bound (a requested port 0 is replaced by the real one).</summary>
+    public string Url { get; }
+
+    public IServiceProvider Services => _app.Services;
+
+    /// <summary>
+    /// Starts the hubs on <paramref name="url"/> (for example "http://127.0.0.1:5055", or port 0 for any free port).
+    /// Nothing is read from appsettings files: the caller's options are the configuration.
+    /// </summary>
+    public static async Task<NumoraServerHost> StartAsync(
+        string url,
+        NumoraServerOptions? options = null,
+        Action<ILoggingBuilder>? logging = null,
+        CancellationToken cancellationToken = default)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(NumoraServerHost).Assembly.GetName().Name });
+        builder.WebHost.UseKestrel().UseUrls(url);
+        builder.Services.AddRouting();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        logging?.Invoke(builder.Logging);
+        builder.Services.AddNumoraServer(options ?? new NumoraServerOptions());
+        var app = builder.Build();
+        app.UseRouting();
+        app.MapNumoraHubs();
+        await app.StartAsync(cancellationToken);
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? url;
+        return new NumoraServerHost(app, bound);
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken = default) => await _app.StopAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await _app.StopAsync(cts.Token);
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+        }
+    }
+}

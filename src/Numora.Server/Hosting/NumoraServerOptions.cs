@@ -1,0 +1,33 @@
+namespace Numora.Server.Hosting;
+
+/// <summary>Settings of a Numora server node (section "Numora" of appsettings.json).</summary>
+public sealed class NumoraServerOptions
+{
+    /// <summary>StackExchange.Redis connection string; empty keeps all state in this process.</summary>
+    public string Redis { get; set; } = "";
+
+    /// <summary>Prefix of every Redis key and backplane channel, so several deployments can share one Redis.</summary>
+    public string RedisKeyPrefix { get; set; } = "numora:";
+
+    /// <summary>Chat application id clients must present; empty accepts any.</summary>
+    public string ChatAppId { get; set; } = "";
+
+    public ServerLimits Limits { get; set; } = new();
+}
+
+public sealed class ServerLimits
+{
+    public long MaxMessageBytes { get; set; } = 16 * 1024;
+    public double MessagesPerSecond { get; set; } = 20;
+    public int MessageBurst { get; set; } = 60;
+    public int MaxPlayersPerRoom { get; set; } = 8;
+    public int MaxObjectsPerPlayer { get; set; } = 4;
+    public int MaxProperties { get; set; } = 16;
+    public int MaxPropertyLength { get; set; } = 128;
+    public int MaxRpcArgLength { get; set; } = 2048;
+    public int MaxChatMessageLength { get; set; } = 1024;
+    public int MaxFriends { get; set; } = 500;
+    public int MaxChannels { get; set; } = 16;
+    public int MinSecretLength { get; set; } = 16;
+    public int MaxSecretLength { get; set; } = 256;
+}

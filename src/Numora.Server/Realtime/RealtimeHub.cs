@@ -1,0 +1,211 @@
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
+using Numora.Online.Wire;
+using Numora.Server.Hosting;
+using Numora.Server.Stores;
+
+namespace Numora.Server.Realtime;
+
+/// <summary>
+/// Rooms and remote calls. The server decides who a message is from: the sender's actor number
+/// and room come from its own session, never from what the client sends.
+/// </summary>
+public sealed class RealtimeHub(
+    IRoomStore store,
+    RealtimeSessions sessions,
+    RpcRules rules,
+    IOptions<NumoraServerOptions> options,
+    ILogger<RealtimeHub> log) : Hub
+{
+    internal static string Group(string room) => "rt:" + room;
+
+    private RealtimeSession Session => sessions.Open(Context.ConnectionId);
+
+    private ServerLimits Limits => options.Value.Limits;
+
+    public override Task OnConnectedAsync()
+    {
+        sessions.Open(Context.ConnectionId);
+        return Task.CompletedTask;
+    }
+
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        var session = sessions.Close(Context.ConnectionId);
+        if (session?.Room is not null) await LeaveCore(session, removeFromGroup: false);
+    }
+
+    public HelloReply Hello(string gameVersion)
+    {
+        if (!Names.IsValid(gameVersion, 32)) return new HelloReply(false, "invalid game version");
+        Session.Version = gameVersion;
+        return new HelloReply(true, null);
+    }
+
+    public bool JoinLobby()
+    {
+        var s = Session;
+        if (s.Version is null) return false;
+        s.InLobby = true;
+        return true;
+    }
+
+    public async Task<bool> SetProperties(PlayerProps props)
+    {
+        var s = Session;
+        if (!ValidProps(props))
+        {
+            log.LogWarning("Connection {Connection}: player properties refused", Context.ConnectionId);
+            return false;
+        }
+        s.Props = props;
+        if (s.Room is { } room && await store.SetPropertiesAsync(room, s.Actor, props))
+        {
+            await Clients.OthersInGroup(Group(room)).SendAsync(RealtimeEvents.PlayerProperties, new PlayerPropertiesDto(room, s.Actor, props));
+        }
+        return true;
+    }
+
+    private bool ValidProps(PlayerProps? props)
+    {
+        if (props?.Strings is null || props.Ints is null) return false;
+        if (props.Strings.Count + props.Ints.Count > Limits.MaxProperties) return false;
+        return props.Strings.All(p => Names.IsValid(p.Key, 32) && p.Value is not null && p.Value.Length <= Limits.MaxPropertyLength)
+            && props.Ints.Keys.All(k => Names.IsValid(k, 32));
+    }
+
+    public Task<JoinReply> CreateRoom(string name, int maxPlayers, bool isVisible)
+    {
+        var s = Session;
+        if (!Names.IsValid(name, 32) || maxPlayers < 1 || maxPlayers > Limits.MaxPlayersPerRoom)
+            return Task.FromResult(JoinReply.Failed(JoinStatus.Invalid));
+        return JoinCore(s, name, () => store.CreateAsync(new RoomSpec(name, maxPlayers, isVisible, s.Version!), s.Props));
+    }
+
+    public Task<JoinReply> JoinRoom(string name)
+    {
+        var s = Session;
+        if (!Names.IsValid(name, 32)) return Task.FromResult(JoinReply.Failed(JoinStatus.NotFound));
+        return JoinCore(s, name, () => store.JoinAsync(name, s.Version!, s.Props));
+    }
+
+    public Task<JoinReply> JoinRandomRoom()
+    {
+        var s = Session;
+        return JoinCore(s, null, () => store.JoinRandomAsync(s.Version!, s.Props));
+    }
+
+    // The connection enters the room's group before the snapshot is read, so every change
+    // after the snapshot reaches it as an event; the client drops what it already has.
+    private async Task<JoinReply> JoinCore(RealtimeSession s, string? knownRoom, Func<Task<JoinOutcome>> seat)
+    {
+        if (s.Version is null) return JoinReply.Failed(JoinStatus.NotConnected);
+        if (s.Room is not null) return JoinReply.Failed(JoinStatus.AlreadyInRoom);
+        if (knownRoom is not null) await Groups.AddToGroupAsync(Context.ConnectionId, Group(knownRoom));
+        var outcome = await seat();
+        if (outcome.Status != JoinStatus.Ok || outcome.Room is not { } room)
+        {
+            if (knownRoom is not null) await Groups.RemoveFromGroupAsync(Context.ConnectionId, Group(knownRoom));
+            return JoinReply.Failed(outcome.Status);
+        }
+        if (knownRoom is null) await Groups.AddToGroupAsync(Context.ConnectionId, Group(room));
+        s.Room = room;
+        s.Actor = outcome.Actor;
+        s.OwnViews.Clear();
+        var snapshot = await store.GetAsync(room);
+        if (snapshot is null)
+        {
+            await LeaveCore(s, removeFromGroup: true);
+            return JoinReply.Failed(JoinStatus.NotFound);
+        }
+        await Clients.OthersInGroup(Group(room)).SendAsync(RealtimeEvents.PlayerEntered, new PlayerEnteredDto(room, new PlayerDto(s.Actor, s.Props)));
+        return new JoinReply(JoinStatus.Ok, s.Actor, snapshot.Room, snapshot.Players, snapshot.Objects);
+    }
+
+    public async Task<bool> LeaveRoom()
+    {
+        var s = Session;
+        if (s.Room is null) return false;
+        await LeaveCore(s, removeFromGroup: true);
+        return true;
+    }
+
+    private async Task LeaveCore(RealtimeSession s, bool removeFromGroup)
+    {
+        var room = s.Room!;
+        var actor = s.Actor;
+        s.Room = null;
+        s.Actor = 0;
+        s.OwnViews.Clear();
+        if (removeFromGroup) await Groups.RemoveFromGroupAsync(Context.ConnectionId, Group(room));
+        var outcome = await store.LeaveAsync(room, actor);
+        if (outcome.Kind is LeaveKind.NotMember or LeaveKind.RoomClosed) return;
+        var group = Clients.Group(Group(room));
+        await group.SendAsync(RealtimeEvents.PlayerLeft, new PlayerLeftDto(room, actor));
+        if (outcome.Kind == LeaveKind.MasterChanged)
+            await group.SendAsync(RealtimeEvents.MasterSwitched, new MasterDto(room, outcome.NewMaster));
+    }
+
+    public async Task<bool> SetRoomFlags(bool? isOpen, bool? isVisible)
+    {
+        var s = Session;
+        if (s.Room is not { } room) return false;
+        var flags = await store.SetFlagsAsync(room, s.Actor, isOpen, isVisible);
+        if (flags is null)
+        {
+            log.LogWarning("Actor {Actor} in room {Room}: flag change refused", s.Actor, room);
+            return false;
+        }
+        await Clients.Group(Group(room)).SendAsync(RealtimeEvents.RoomFlags, flags);
+        return true;
+    }
+
+    public async Task<bool> SetMaster(int actor)
+    {
+        var s = Session;
+        if (s.Room is not { } room) return false;
+        if (actor == s.Actor && await store.GetMasterAsync(room) == actor) return true;
+        if (!await store.SetMasterAsync(room, s.Actor, actor))
+        {
+            log.LogWarning("Actor {Actor} in room {Room}: master change to {Target} refused", s.Actor, room, actor);
+            return false;
+        }
+        await Clients.Group(Group(room)).SendAsync(RealtimeEvents.MasterSwitched, new MasterDto(room, actor));
+        return true;
+    }
+
+    public async Task<bool> Instantiate(int viewId, string template)
+    {
+        var s = Session;
+        if (s.Room is not { } room || !ViewIds.IsValidFor(viewId, s.Actor) || !Names.IsValid(template)
+            || s.OwnViews.Count >= Limits.MaxObjectsPerPlayer || s.OwnViews.Contains(viewId))
+        {
+            log.LogWarning("Connection {Connection}: instantiate of view {View} refused", Context.ConnectionId, viewId);
+            return false;
+        }
+        var obj = new NetObjectDto(viewId, s.Actor, template);
+        if (!await store.AddObjectAsync(room, obj)) return false;
+        s.OwnViews.Add(viewId);
+        await Clients.OthersInGroup(Group(room)).SendAsync(RealtimeEvents.ObjectCreated, new ObjectCreatedDto(room, obj));
+        return true;
+    }
+
+    public async Task Rpc(int viewId, string method, RpcTarget target, string?[]? args)
+    {
+        var s = Session;
+        var refusal = rules.Check(method, viewId, args, s, out var needsMaster);
+        if (refusal is null && needsMaster && await store.GetMasterAsync(s.Room!) != s.Actor) refusal = "sender is not the master";
+        if (refusal is not null || target is not (RpcTarget.All or RpcTarget.Others))
+        {
+            log.LogWarning("Remote call dropped: {Method} via view {View} from connection {Connection} (actor {Actor}): {Reason}",
+                Shorten(method), viewId, Context.ConnectionId, s.Actor, refusal ?? "bad target");
+            return;
+        }
+        var room = s.Room!;
+        var dto = new RpcDto(room, viewId, method, s.Actor, (string[])(object)args!);
+        var clients = target == RpcTarget.All ? Clients.Group(Group(room)) : Clients.OthersInGroup(Group(room));
+        await clients.SendAsync(RealtimeEvents.Rpc, dto);
+    }
+
+    private static string Shorten(string? text) => text is null ? "(null)" : text.Length <= 40 ? text : text[..40] + "...";
+}
