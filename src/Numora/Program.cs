@@ -1,1 +1,50 @@
-Console.WriteLine("Numora");
+using Numora;
+using Numora.Engine.Core;
+using Numora.Engine.Hosting;
+using Numora.Engine.Timing;
+
+var cli = CommandLine.Parse(args);
+if (cli.Error != null)
+{
+    Console.Error.WriteLine(cli.Error);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
+var config = NumoraGame.LoadConfig(cli.ConfigArgs);
+string dataDir = config.Get("DataDir", Path.Combine(
+    Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Numora"));
+string? scriptPath = config["Script"];
+string? scriptText = null;
+if (scriptPath != null)
+{
+    try { scriptText = File.ReadAllText(scriptPath); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"cannot read script {scriptPath}: {e.Message}");
+        return 2;
+    }
+}
+
+int? seed = int.TryParse(config["Seed"], out var s) ? s : null;
+ManualClock? simulated = cli.Headless ? new ManualClock(DateTime.UtcNow) : null;
+IFrontend frontend = cli.Headless ? new HeadlessFrontend() : Frontends.CreateWindow(config);
+
+using var app = new EngineApp(new EngineOptions
+{
+    DataDirectory = dataDir,
+    Resources = NumoraGame.Resources,
+    Clock = simulated ?? (IClock)new SystemClock(),
+    Audio = frontend is IHasAudio withAudio ? withAudio.Audio : new Numora.Engine.Audio.RecordingAudio(),
+    Config = config,
+    Seed = seed,
+});
+app.Log.EchoToConsole = cli.Headless;
+NumoraGame.Setup(app);
+app.Scenes.LoadScene(NumoraGame.FirstScene);
+
+var loop = new GameLoop(app, frontend, simulated);
+if (scriptText != null) loop.Script = new ScriptRunner(app, scriptText);
+int code = loop.Run();
+frontend.Dispose();
+return code;

@@ -86,8 +86,8 @@ public sealed class EngineApp : IDisposable
     internal GameObject CreateObjectUnborn(string name, GameObject? parent)
     {
         var go = new GameObject(this, name);
-        go.SetParent(parent);
-        if (parent == null) Tree.MarkOrderDirty();
+        if (parent == null) Tree.AddRoot(go);
+        else go.SetParent(parent);
         return go;
     }
 

@@ -59,6 +59,7 @@ public sealed class GameObject
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"'{Path}' cannot become a child of its own descendant '{parent!.Path}'");
         bool wasActive = ActiveInHierarchy;
+        // A new object starts as a root, so it always leaves one list for another.
         if (_parent != null) _parent._children.Remove(this); else App.Tree.RemoveRoot(this);
         _parent = parent;
         if (parent != null) parent._children.Add(this); else App.Tree.AddRoot(this);

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using Numora.Online.Wire;
 using Numora.Server.Chat;

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Numora.Engine.Audio;
+using Numora.Engine.Core;
+using Numora.Engine.Hosting;
+using Numora.Engine.Platform;
+using Numora.Engine.Timing;
+using Numora.Engine.Widgets;
+
+namespace Numora.Engine.Headless;
+
+/// <summary>
+/// A headless app for tests: its own temporary data directory, a manual clock, recorded sound and links.
+/// Drive it the way a player does (taps by name through real hit-testing, the back key, typing) and step the clock.
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    private readonly bool _ownsDirectory;
+
+    public TestHost(ResourceFolder resources, Action<EngineApp>? setup = null, AppConfig? config = null, int seed = 1,
+        string? dataDirectory = null)
+    {
+        _ownsDirectory = dataDirectory == null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "numora-test-" + Guid.NewGuid().ToString("N"));
+        Clock = new ManualClock();
+        Audio = new RecordingAudio();
+        RecordingAppServices? services = null;
+        App = new EngineApp(new EngineOptions
+        {
+            DataDirectory = DataDirectory,
+            Resources = resources,
+            Clock = Clock,
+            Audio = Audio,
+            Config = config ?? AppConfig.Empty,
+            Seed = seed,
+            Services = app => services = new RecordingAppServices(app, resources),
+        });
+        Services = services!;
+        setup?.Invoke(App);
+    }
+
+    public EngineApp App { get; }
+    public ManualClock Clock { get; }
+    public RecordingAudio Audio { get; }
+    public RecordingAppServices Services { get; }
+    public string DataDirectory { get; }
+
+    public IEnumerable<string> PlayedClips => Audio.Played.Select(p => p.Clip);
+
+    public void LoadScene(string name)
+    {
+        if (!App.Scenes.LoadNow(name)) throw new InvalidOperationException($"scene '{name}' did not load: {App.Log.Recent.LastOrDefault()}");
+        Frame();
+    }
+
+    public void Frame(float seconds = GameLoop.SimulatedFrame)
+    {
+        Clock.Advance(seconds);
+        App.Frame();
+    }
+
+    /// <summary>Runs frames of 1/60 s until the given game-independent time has passed.</summary>
+    public void Step(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / GameLoop.SimulatedFrame - 1e-4f);
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    public GameObject Find(string name) =>
+        ObjectLocator.Find(App, name) ?? throw new InvalidOperationException($"no object '{name}' in scene '{App.Scenes.ActiveSceneName}'");
+
+    public GameObject? TryFind(string name) => ObjectLocator.Find(App, name);
+
+    /// <summary>Taps an object at its centre; fails when something else lies on top of it.</summary>
+    public void Tap(string name)
+    {
+        var go = Find(name);
+        if (!go.ActiveInHierarchy) throw new InvalidOperationException($"'{name}' is not active");
+        var area = ObjectLocator.TouchAreaOf(go) ?? throw new InvalidOperationException($"'{name}' has nothing to tap");
+        var at = area.gameObject.WorldPosition;
+        var hit = App.Input.HitTest(at);
+        if (hit != area) throw new InvalidOperationException($"'{name}' is covered by '{hit?.gameObject.Path ?? "nothing"}'");
+        App.Input.Tap(at);
+        Frame();
+    }
+
+    /// <summary>Taps a point of the design surface (origin at the centre, y up).</summary>
+    public void TapAt(float x, float y)
+    {
+        App.Input.Tap(new Vector2(x, y));
+        Frame();
+    }
+
+    public void Back()
+    {
+        App.Input.PressBack();
+        Frame();
+    }
+
+    public void Type(string text)
+    {
+        App.Input.TypeText(text);
+        Frame();
+    }
+
+    public string Text(string name) =>
+        (ObjectLocator.LabelOf(Find(name)) ?? throw new InvalidOperationException($"'{name}' has no label")).Text;
+
+    public Label Label(string name) =>
+        ObjectLocator.LabelOf(Find(name)) ?? throw new InvalidOperationException($"'{name}' has no label");
+
+    public bool IsVisible(string name) => TryFind(name) is GameObject go && ObjectLocator.IsVisible(go);
+
+    public T Get<T>(string name) where T : class =>
+        Find(name).GetComponent<T>() ?? throw new InvalidOperationException($"'{name}' has no {typeof(T).Name}");
+
+    public void Dispose()
+    {
+        App.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (_ownsDirectory)
+        {
+            try { Directory.Delete(DataDirectory, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,19 @@
+using Microsoft.Extensions.Logging;
+
+namespace Numora.Online;
+
+/// <summary>Settings shared by the realtime and the chat client.</summary>
+public sealed class OnlineClientOptions
+{
+    public ILogger? Logger { get; init; }
+
+    /// <summary>Called on a network thread whenever an event starts waiting for the pump (lets a host wake its loop).</summary>
+    public Action? EventQueued { get; init; }
+
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long the server may stay silent before the connection counts as lost.</summary>
+    public TimeSpan ServerTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(15);
+}

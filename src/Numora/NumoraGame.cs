@@ -1,0 +1,24 @@
+using Numora.Engine.Core;
+using Numora.Engine.Platform;
+
+namespace Numora;
+
+/// <summary>The game's composition root: what every run of the game, windowed, headless or under test, sets up.</summary>
+public static class NumoraGame
+{
+    public const string FirstScene = "SplashScene";
+    public const string EnvironmentPrefix = "NUMORA_";
+
+    /// <summary>The resources shipped beside the game's executable.</summary>
+    public static ResourceFolder Resources => ResourceFolder.Default();
+
+    /// <summary>The shipped configuration file, overridden by NUMORA_ variables and then by the command line.</summary>
+    public static AppConfig LoadConfig(string[] args, IDictionary<string, string?>? overrides = null) =>
+        AppConfig.Load(Path.Combine(AppContext.BaseDirectory, "numora.config.json"), EnvironmentPrefix, args, CommandLine.Switches, overrides);
+
+    /// <summary>Registers the game's components with the layout loader.</summary>
+    public static void Setup(EngineApp app)
+    {
+        app.Layouts.Catalog.RegisterAssembly(typeof(NumoraGame).Assembly);
+    }
+}
