@@ -1,0 +1,186 @@
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.Logging;
+using Numora.Online.Internal;
+using Numora.Online.Wire;
+
+namespace Numora.Online;
+
+public enum ChatState
+{
+    Uninitialized = 0,
+    Connecting = 1,
+
+    /// <summary>Connected and signed in: the client can chat.</summary>
+    ConnectedToFrontEnd = 7,
+    Disconnected = 9,
+}
+
+public enum ChatConnectFailure
+{
+    Unreachable,
+    InvalidRequest,
+    InvalidAppId,
+
+    /// <summary>The user id is registered to another device.</summary>
+    UserIdTaken,
+}
+
+/// <summary>
+/// Client of the chat service: channels, private messages, friends' presence.
+/// Events are raised only inside <see cref="Service"/>, which the game calls every frame.
+/// A lost connection is reported by <see cref="Disconnected"/>; there is no automatic reconnection.
+/// </summary>
+public sealed class ChatClient(OnlineClientOptions? options = null) : IAsyncDisposable
+{
+    private readonly HubLink _link = new(HubPaths.Chat, options ?? new OnlineClientOptions());
+    private ChatState _state;
+
+    public ChatState State => _state;
+
+    public bool CanChat => _state == ChatState.ConnectedToFrontEnd;
+
+    /// <summary>The user id of the last connect.</summary>
+    public string? UserId { get; private set; }
+
+    public event Action? Connected;
+    public event Action<string>? Disconnected;
+    public event Action<ChatConnectFailure, string>? ConnectFailed;
+    public event Action<ChatState>? StateChanged;
+    public event Action<string[], bool[]>? Subscribed;
+    public event Action<string[]>? Unsubscribed;
+
+    /// <summary>(channel, sender, message).</summary>
+    public event Action<string, string, string>? ChannelMessage;
+
+    /// <summary>(sender, message, channel name). The sender also receives its own private messages.</summary>
+    public event Action<string, string, string>? PrivateMessage;
+
+    /// <summary>(user, status 0..6, got message, message).</summary>
+    public event Action<string, int, bool, string?>? StatusUpdate;
+
+    /// <summary>Delivers every queued event on the calling thread; returns how many were handled.</summary>
+    public int Service() => _link.Drain();
+
+    /// <summary>
+    /// Connects and signs in as <paramref name="userId"/>. The device secret proves this device registered
+    /// the id first; keep it in the secured store and never show it.
+    /// </summary>
+    public void Connect(string serverUrl, string appId, string appVersion, string userId, string deviceSecret)
+    {
+        if (!_link.IsIdle)
+        {
+            _link.Log.LogWarning("Chat connect ignored: already {State}", _state);
+            return;
+        }
+        UserId = userId;
+        SetState(ChatState.Connecting);
+        _link.Open(serverUrl, RegisterHandlers,
+            async (connection, cancel) =>
+            {
+                var reply = await connection.InvokeAsync<AuthReply>(ChatMethods.Authenticate, appId, appVersion, userId, deviceSecret, cancel);
+                return reply.Ok ? null : "refused: " + (reply.Reason ?? "unknown");
+            },
+            onReady: () =>
+            {
+                SetState(ChatState.ConnectedToFrontEnd);
+                Connected?.Invoke();
+            },
+            onFailed: cause =>
+            {
+                SetState(ChatState.Disconnected);
+                ConnectFailed?.Invoke(Classify(cause), cause);
+            },
+            onLost: cause =>
+            {
+                SetState(ChatState.Disconnected);
+                Disconnected?.Invoke(cause);
+            });
+    }
+
+    private static ChatConnectFailure Classify(string cause) => cause switch
+    {
+        "refused: user id taken" => ChatConnectFailure.UserIdTaken,
+        "refused: invalid app id" => ChatConnectFailure.InvalidAppId,
+        _ when cause.StartsWith("refused: ", StringComparison.Ordinal) => ChatConnectFailure.InvalidRequest,
+        _ when cause.StartsWith("bad server address", StringComparison.Ordinal) => ChatConnectFailure.InvalidRequest,
+        _ => ChatConnectFailure.Unreachable,
+    };
+
+    private void SetState(ChatState state)
+    {
+        if (_state == state) return;
+        _state = state;
+        StateChanged?.Invoke(state);
+    }
+
+    private void RegisterHandlers()
+    {
+        _link.On<ChannelMessageDto>(ChatEvents.ChannelMessage, m => ChannelMessage?.Invoke(m.Channel, m.Sender, m.Message));
+        _link.On<PrivateMessageDto>(ChatEvents.PrivateMessage, m =>
+            PrivateMessage?.Invoke(m.Sender, m.Message, PrivateChannelName(m.Sender, m.Target)));
+        _link.On<StatusUpdateDto>(ChatEvents.StatusUpdate, s => StatusUpdate?.Invoke(s.User, s.Status, s.GotMessage, s.Message));
+    }
+
+    /// <summary>The conversation's name: both user ids in ordinal order, joined by ":".</summary>
+    public static string PrivateChannelName(string a, string b) =>
+        string.CompareOrdinal(a, b) <= 0 ? a + ":" + b : b + ":" + a;
+
+    /// <summary>Disconnects on purpose; no <see cref="Disconnected"/> event follows.</summary>
+    public void Disconnect()
+    {
+        if (_link.IsIdle) return;
+        _link.Close();
+        SetState(ChatState.Disconnected);
+    }
+
+    public bool Subscribe(params string[] channels) => Ask<SubscribeReply>(ChatMethods.Subscribe, [channels],
+        r => Subscribed?.Invoke(r.Channels, r.Results));
+
+    public bool Unsubscribe(params string[] channels) => Ask<bool>(ChatMethods.Unsubscribe, [channels],
+        ok =>
+        {
+            if (ok) Unsubscribed?.Invoke(channels);
+        });
+
+    public bool Publish(string channel, string message) => Ask(ChatMethods.Publish, channel, message);
+
+    public bool SendPrivateMessage(string targetUserId, string message) => Ask(ChatMethods.SendPrivate, targetUserId, message);
+
+    /// <summary>Follows these users' status; those online now are reported through <see cref="StatusUpdate"/>.</summary>
+    public bool AddFriends(params string[] userIds) => Ask(ChatMethods.AddFriends, [userIds]);
+
+    public bool RemoveFriends(params string[] userIds) => Ask(ChatMethods.RemoveFriends, [userIds]);
+
+    /// <summary>Sets the own status (0..6) and optionally a message; followers get a status update.</summary>
+    public bool SetOnlineStatus(int status, string? message = null)
+    {
+        if (!ChatUserStatus.IsValid(status))
+        {
+            _link.Log.LogWarning("Status {Status} is not a chat status", status);
+            return false;
+        }
+        return Ask(ChatMethods.SetStatus, status, message);
+    }
+
+    private bool Ask(string method, params object?[] args) => Ask<bool>(method, args, ok =>
+    {
+        if (!ok) _link.Log.LogWarning("The chat service refused {Method}", method);
+    });
+
+    private bool Ask<T>(string method, object?[] args, Action<T> onReply)
+    {
+        if (!CanChat)
+        {
+            _link.Log.LogWarning("{Method} ignored: chat not connected", method);
+            return false;
+        }
+        _link.Call(method, args, onReply);
+        return true;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        _state = ChatState.Disconnected;
+        return _link.DisposeAsync();
+    }
+}
