@@ -153,13 +153,13 @@ public sealed class EngineApp : IDisposable
     {
         if (QuitRequested) return;
         QuitRequested = true;
-        Lifecycle.Broadcast(static s => s.OnApplicationQuit(), "OnApplicationQuit");
+        Lifecycle.Broadcast(static s => s.RunOnApplicationQuit(), "OnApplicationQuit");
         Preferences.Save();
         Log.Info("quit");
     }
 
     public void Pause(bool paused) =>
-        Lifecycle.Broadcast(s => s.OnApplicationPause(paused), "OnApplicationPause");
+        Lifecycle.Broadcast(s => s.RunOnApplicationPause(paused), "OnApplicationPause");
 
     public void Dispose()
     {

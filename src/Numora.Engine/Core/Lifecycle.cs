@@ -37,15 +37,15 @@ public sealed class Lifecycle
         if (!s.Awoken)
         {
             s.Awoken = true;
-            Call(s, "Awake", static x => x.Awake());
+            Call(s, "Awake", static x => x.RunAwake());
             if (s.IsDestroyed) return;
         }
         if (s.enabled && !s.Running && s.gameObject.ActiveInHierarchy)
         {
             s.Running = true;
-            Call(s, "OnEnable", static x => x.OnEnable());
+            Call(s, "OnEnable", static x => x.RunOnEnable());
             if (!s.Started && !s.IsDestroyed) _pendingStart.Add(s);
-            if (s.WantsUpdate && !s.InUpdateList) { s.InUpdateList = true; _updating.Add(s); }
+            if (s.RunsEveryFrame && !s.InUpdateList) { s.InUpdateList = true; _updating.Add(s); }
         }
     }
 
@@ -54,7 +54,7 @@ public sealed class Lifecycle
         if (!s.Running) return;
         s.Running = false;
         _updatingDirty = true;
-        Call(s, "OnDisable", static x => x.OnDisable());
+        Call(s, "OnDisable", static x => x.RunOnDisable());
     }
 
     internal void ComponentAdded(Component c)
@@ -98,7 +98,7 @@ public sealed class Lifecycle
         if (c is Script s)
         {
             Sleep(s);
-            if (s.Awoken) Call(s, "OnDestroy", static x => x.OnDestroy());
+            if (s.Awoken) Call(s, "OnDestroy", static x => x.RunOnDestroy());
             _app.Scheduler.Forget(s);
             _updatingDirty = true;
         }
@@ -117,7 +117,7 @@ public sealed class Lifecycle
             {
                 if (s.IsDestroyed || s.Started || !s.Running) { if (!s.IsDestroyed && !s.Started) _pendingStart.Add(s); continue; }
                 s.Started = true;
-                Call(s, "Start", static x => x.Start());
+                Call(s, "Start", static x => x.RunStart());
             }
         }
 
@@ -126,7 +126,7 @@ public sealed class Lifecycle
         {
             var s = _updating[i];
             if (!s.Running || !s.Started || s.IsDestroyed) { if (s.IsDestroyed || !s.Running) _updatingDirty = true; continue; }
-            try { s.Update(); }
+            try { s.RunUpdate(); }
             catch (Exception e) { _app.Log.Error($"Update of {s.GetType().Name} on '{s.gameObject.Path}' failed: {e}"); }
         }
 

@@ -41,20 +41,34 @@ public sealed class SceneTree
         }
     }
 
-    /// <summary>An object by path from a root ("Game/Board/Grid") or by name anywhere.</summary>
+    /// <summary>
+    /// An object by name anywhere, or by path ("Board/Grid"), whose first part is a root or,
+    /// failing that, any object of that name.
+    /// </summary>
     public GameObject? Find(string pathOrName)
     {
         if (pathOrName.StartsWith('/')) pathOrName = pathOrName[1..];
         int slash = pathOrName.IndexOf('/');
-        if (slash >= 0)
+        string first = slash >= 0 ? pathOrName[..slash] : pathOrName;
+        string rest = slash >= 0 ? pathOrName[(slash + 1)..] : "";
+        foreach (var r in _roots)
+            if (r.Name == first && !r.IsDestroyed && (rest.Length == 0 ? r : r.Find(rest)) is GameObject hit) return hit;
+        foreach (var r in _roots)
         {
-            string first = pathOrName[..slash];
-            foreach (var r in _roots)
-                if (r.Name == first && !r.IsDestroyed && r.Find(pathOrName[(slash + 1)..]) is GameObject hit) return hit;
-            return null;
+            if (r.IsDestroyed) continue;
+            foreach (var candidate in Named(r, first))
+                if ((rest.Length == 0 ? candidate : candidate.Find(rest)) is GameObject hit) return hit;
         }
-        foreach (var r in _roots) if (r.Name == pathOrName && !r.IsDestroyed) return r;
-        foreach (var r in _roots) if (!r.IsDestroyed && r.Find(pathOrName) is GameObject hit) return hit;
         return null;
+    }
+
+    private static IEnumerable<GameObject> Named(GameObject under, string name)
+    {
+        foreach (var c in under.Children)
+        {
+            if (c.IsDestroyed) continue;
+            if (c.Name == name) yield return c;
+            foreach (var deeper in Named(c, name)) yield return deeper;
+        }
     }
 }

@@ -32,21 +32,31 @@ public abstract class Script : Component
     /// <summary>Enabled and on an active object.</summary>
     public bool isActiveAndEnabled => _enabled && gameObject.ActiveInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationQuit() { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>Whether this script wants a per-frame call; scripts that never update stay off the frame loop.</summary>
-    protected internal virtual bool WantsUpdate => true;
+    protected virtual bool WantsUpdate => true;
+
+    internal void RunAwake() => Awake();
+    internal void RunOnEnable() => OnEnable();
+    internal void RunStart() => Start();
+    internal void RunUpdate() => Update();
+    internal void RunOnDisable() => OnDisable();
+    internal void RunOnDestroy() => OnDestroy();
+    internal void RunOnApplicationQuit() => OnApplicationQuit();
+    internal void RunOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal bool RunsEveryFrame => WantsUpdate;
 
     // Delayed calls. The name identifies the request for CancelInvoke and IsInvoking.
     public void Invoke(Action action, float delay, [CallerArgumentExpression(nameof(action))] string name = "") =>
-        App.Scheduler.Add(this, name, delay, 0f, action);
+        App.Scheduler.Add(this, CallName(name), delay, 0f, action);
 
     public void Invoke(string name, float delay, Action action) => App.Scheduler.Add(this, name, delay, 0f, action);
 
@@ -54,8 +64,14 @@ public abstract class Script : Component
     /// A delayed call that, when it runs, cancels every other pending request of the same name:
     /// several requests before it runs give one run, at the earliest requested time.
     /// </summary>
-    public void InvokeCollapsed(Action action, float delay, [CallerArgumentExpression(nameof(action))] string name = "") =>
-        App.Scheduler.Add(this, name, delay, 0f, () => { CancelInvoke(name); action(); });
+    public void InvokeCollapsed(Action action, float delay, [CallerArgumentExpression(nameof(action))] string name = "")
+    {
+        string key = CallName(name);
+        App.Scheduler.Add(this, key, delay, 0f, () => { CancelInvoke(key); action(); });
+    }
+
+    // "Tick", "this.Tick" and "probe.Tick" all name the method Tick.
+    private static string CallName(string expression) => expression[(expression.LastIndexOf('.') + 1)..];
 
     public void InvokeRepeating(string name, float delay, float rate, Action action) =>
         App.Scheduler.Add(this, name, delay, Math.Max(rate, 0.0001f), action);

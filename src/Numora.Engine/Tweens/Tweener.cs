@@ -28,9 +28,9 @@ public abstract class Tweener : Script
     public bool IsPlayingForward => _forward;
     public event Action<Tweener>? Finished;
 
-    protected internal override void OnEnable() => Sample(Factor);
+    protected override void OnEnable() => Sample(Factor);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = IgnoreTimeScale ? App.Time.UnscaledDeltaTime : App.Time.DeltaTime;
         Advance(dt);

@@ -1,0 +1,67 @@
+using Numora.Engine.Layout;
+using Numora.Engine.Widgets;
+
+namespace Numora.Engine.Tests;
+
+public class LayoutTests
+{
+    [Theory]
+    [InlineData("BadComponent", "Root/Deep", "unknown component <NoSuchWidget>")]
+    [InlineData("BadSetting", "Root/Caption", "unknown setting 'sparkle' on <Label>")]
+    [InlineData("BadReference", "Root", "'m_Partner' refers to a missing object 'Nowhere/Ghost'")]
+    public void A_broken_layout_names_its_file_and_path_and_the_running_scene_stays(string scene, string path, string problem)
+    {
+        using var host = EngineFixture.Create();
+        host.LoadScene("KeepScene");
+
+        Assert.False(host.App.Scenes.LoadNow(scene));
+
+        string line = Assert.Single(host.App.Log.Recent, l => l.Contains($"scene '{scene}' failed"));
+        Assert.Contains(Path.Combine("layouts", scene + ".xml"), line);
+        Assert.Contains($"at '{path}'", line);
+        Assert.Contains(problem, line);
+        Assert.Equal("KeepScene", host.App.Scenes.ActiveSceneName);
+        Assert.NotNull(host.TryFind("Ordinary"));
+        Assert.Null(host.TryFind("Root"));
+    }
+
+    [Fact]
+    public void Settings_references_and_templates_are_bound_from_markup()
+    {
+        using var host = EngineFixture.Create();
+        var roots = host.App.Layouts.BuildFromText("""
+            <Scene name="T">
+              <Object name="Board" x="10" y="-40" scale="0.5">
+                <Grid maxPerLine="3" cellWidth="132" cellHeight="120" />
+                <Instance template="Tile" name="First" />
+                <Instance template="Tile" name="Second" />
+              </Object>
+            </Scene>
+            """, "inline.xml");
+        var board = roots[0];
+        Assert.Equal(new System.Numerics.Vector3(10, -40, 0), board.LocalPosition);
+        Assert.Equal(0.5f, board.LocalScale.X);
+        var tile = board.Find("Second")!;
+        var label = tile.Find("Number")!.GetComponent<Label>()!;
+        Assert.Equal(LabelEffect.Outline8, label.Effect);
+        Assert.Equal(new Numora.Engine.Core.Color(1, 0, 0, 1), label.Color);
+        Assert.Same(label, tile.GetComponent<TileRefs>()!.lbl_Number);
+        board.GetComponent<Grid>()!.Reposition();
+        Assert.Equal(66f, tile.LocalPosition.X); // second of three cells in a centred row of two
+    }
+
+    [Fact]
+    public void A_missing_template_is_an_error_naming_the_file()
+    {
+        using var host = EngineFixture.Create();
+        var e = Assert.Throws<LayoutException>(() => host.App.Layouts.BuildFromText(
+            """<Scene name="T"><Object name="A"><Instance template="Nope" /></Object></Scene>""", "inline.xml"));
+        Assert.Contains("inline.xml", e.Message);
+        Assert.Contains("no template named 'Nope'", e.Message);
+    }
+}
+
+public sealed class TileRefs : Numora.Engine.Core.Script
+{
+    public Label? lbl_Number;
+}

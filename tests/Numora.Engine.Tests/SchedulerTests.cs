@@ -1,0 +1,121 @@
+using System.Collections;
+using Numora.Engine.Core;
+
+namespace Numora.Engine.Tests;
+
+public class SchedulerTests
+{
+    private sealed class Probe : Script
+    {
+        public readonly List<string> Calls = new();
+        public readonly List<float> Times = new();
+        public void Tick() => Calls.Add($"tick@{App.Time.Time:0.00}");
+        public IEnumerator Sequence()
+        {
+            Calls.Add("begin");
+            yield return null;
+            Calls.Add($"frame {App.Time.FrameCount}");
+            yield return new WaitForSeconds(1f);
+            Calls.Add("after 1s");
+            Times.Add(App.Time.Time);
+            yield return Nested();
+            Calls.Add("end");
+        }
+        private IEnumerator Nested()
+        {
+            yield return new WaitForSeconds(0.5f);
+            Calls.Add("nested");
+            Times.Add(App.Time.Time);
+        }
+    }
+
+    private static (Engine.Headless.TestHost, Probe) Make()
+    {
+        var host = EngineFixture.Create();
+        var probe = host.App.CreateObject("Probe").AddComponent<Probe>();
+        host.Frame();
+        return (host, probe);
+    }
+
+    [Fact]
+    public void A_cancelled_call_never_runs_and_is_no_longer_pending()
+    {
+        var (host, probe) = Make();
+        using var _ = host;
+        probe.Invoke(probe.Tick, 0.5f);
+        Assert.True(probe.IsInvoking("Tick"));
+        probe.CancelInvoke("Tick");
+        Assert.False(probe.IsInvoking("Tick"));
+        host.Step(1f);
+        Assert.Empty(probe.Calls);
+    }
+
+    [Fact]
+    public void Collapsed_requests_run_once_at_the_earliest_time()
+    {
+        var (host, probe) = Make();
+        using var _ = host;
+        float t0 = host.App.Time.Time;
+        probe.InvokeCollapsed(probe.Tick, 0.7f);
+        probe.InvokeCollapsed(probe.Tick, 0.3f);
+        probe.InvokeCollapsed(probe.Tick, 0.5f);
+        host.Step(2f);
+        var only = Assert.Single(probe.Calls);
+        float ranAt = float.Parse(only.Split('@')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(ranAt - t0, 0.3f, 0.34f);
+    }
+
+    [Fact]
+    public void Plain_requests_each_run_and_repeating_calls_repeat_until_cancelled()
+    {
+        var (host, probe) = Make();
+        using var _ = host;
+        probe.Invoke("one", 0.1f, probe.Tick);
+        probe.Invoke("one", 0.2f, probe.Tick);
+        host.Step(0.5f);
+        Assert.Equal(2, probe.Calls.Count);
+
+        probe.Calls.Clear();
+        probe.InvokeRepeating("rep", 0f, 0.25f, probe.Tick);
+        host.Step(1.01f);
+        Assert.Equal(5, probe.Calls.Count); // at 0, 0.25, 0.5, 0.75, 1.0
+        probe.CancelInvoke("rep");
+        host.Step(1f);
+        Assert.Equal(5, probe.Calls.Count);
+    }
+
+    [Fact]
+    public void Routines_wait_frames_game_seconds_and_nested_routines_and_stop_with_time_scale_zero()
+    {
+        var (host, probe) = Make();
+        using var _ = host;
+        long frame = host.App.Time.FrameCount;
+        probe.StartCoroutine(probe.Sequence());
+        Assert.Equal(new[] { "begin" }, probe.Calls);
+        host.Frame();
+        Assert.Equal($"frame {frame + 1}", probe.Calls[1]);
+
+        float start = host.App.Time.Time;
+        host.App.Time.TimeScale = 0f;
+        host.Step(5f);
+        Assert.Equal(2, probe.Calls.Count); // paused game time holds the wait
+        host.App.Time.TimeScale = 1f;
+        host.Step(1.6f);
+        Assert.Equal(new[] { "begin", $"frame {frame + 1}", "after 1s", "nested", "end" }, probe.Calls);
+        Assert.InRange(probe.Times[0] - start, 1f, 1f + 1.5f / 60);
+        Assert.InRange(probe.Times[1] - probe.Times[0], 0.5f, 0.5f + 1.5f / 60);
+    }
+
+    [Fact]
+    public void Calls_of_a_destroyed_script_are_dropped()
+    {
+        var (host, probe) = Make();
+        using var _ = host;
+        probe.Invoke(probe.Tick, 0.2f);
+        probe.StartCoroutine(probe.Sequence());
+        host.App.Destroy(probe.gameObject);
+        host.Step(3f);
+        Assert.Equal(new[] { "begin" }, probe.Calls);
+        Assert.Equal(0, host.App.Scheduler.PendingCount);
+    }
+}

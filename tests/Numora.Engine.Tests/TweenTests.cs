@@ -1,0 +1,80 @@
+using System.Numerics;
+using Numora.Engine.Core;
+using Numora.Engine.Tweens;
+
+namespace Numora.Engine.Tests;
+
+public class TweenTests
+{
+    // Position x goes from 0 to 100 over 1 s after a 0.5 s delay; values are read at game times after the start.
+    [Theory]
+    [InlineData(TweenMethod.Linear, TweenStyle.Once, 0.25f, 0f)]      // still in the delay
+    [InlineData(TweenMethod.Linear, TweenStyle.Once, 0.75f, 25f)]
+    [InlineData(TweenMethod.Linear, TweenStyle.Once, 3.0f, 100f)]      // held at the end
+    [InlineData(TweenMethod.EaseIn, TweenStyle.Once, 1.0f, 29.29f)]    // 1 - cos(pi/4)
+    [InlineData(TweenMethod.EaseOut, TweenStyle.Once, 1.0f, 70.71f)]   // sin(pi/4)
+    [InlineData(TweenMethod.EaseInOut, TweenStyle.Once, 0.75f, 14.64f)]
+    [InlineData(TweenMethod.EaseInOut, TweenStyle.Once, 1.0f, 50f)]
+    [InlineData(TweenMethod.BounceOut, TweenStyle.Once, 1.0f, 76.56f)]
+    [InlineData(TweenMethod.BounceIn, TweenStyle.Once, 1.0f, 23.44f)]
+    [InlineData(TweenMethod.Linear, TweenStyle.Loop, 1.75f, 25f)]      // second pass restarts from 0
+    [InlineData(TweenMethod.Linear, TweenStyle.PingPong, 1.75f, 75f)]  // coming back
+    [InlineData(TweenMethod.Linear, TweenStyle.PingPong, 2.75f, 25f)]  // out again
+    public void Position_at_a_chosen_time(TweenMethod method, TweenStyle style, float at, float expectedX)
+    {
+        using var host = EngineFixture.Create();
+        var go = host.App.CreateObject("Mover");
+        var tween = new TweenPosition { From = Vector3.Zero, To = new Vector3(100, 0, 0), Duration = 1f, Delay = 0.5f, Method = method, Style = style };
+        go.AddComponent(tween);
+        host.Frame(0); // starts the tween without moving the clock
+        tween.Advance(at);
+        Assert.Equal(expectedX, go.LocalPosition.X, 1);
+    }
+
+    [Fact]
+    public void A_single_pass_finishes_once_and_several_tweens_run_side_by_side_on_one_object()
+    {
+        using var host = EngineFixture.Create();
+        var go = host.App.CreateObject("Tile");
+        var grow = Tweener.Add<TweenScale>(go, 0.3f);
+        grow.From = Vector3.One; grow.To = new Vector3(1.15f, 1.15f, 1);
+        var shrink = Tweener.Add<TweenScale>(go, 1f, delay: 0.3f, method: TweenMethod.BounceIn);
+        shrink.From = new Vector3(1.15f, 1.15f, 1); shrink.To = Vector3.One;
+        var spin = Tweener.Add<TweenRotation>(go, 1.5f, style: TweenStyle.PingPong);
+        spin.From = -5; spin.To = 5;
+        int finished = 0;
+        grow.Finished += _ => finished++;
+
+        host.Step(0.2f);
+        Assert.InRange(go.LocalScale.X, 1.09f, 1.115f);
+        host.Step(2f);
+        Assert.Equal(1, finished);
+        Assert.False(grow.enabled);
+        Assert.Equal(1f, go.LocalScale.X, 3);
+        Assert.True(spin.enabled);
+
+        spin.Destroy();
+        Assert.Null(go.GetComponent<TweenRotation>());
+        float rot = go.LocalRotation;
+        host.Step(0.5f);
+        Assert.Equal(rot, go.LocalRotation);
+    }
+
+    [Fact]
+    public void Tweens_that_ignore_time_scale_keep_moving_in_a_paused_game()
+    {
+        using var host = EngineFixture.Create();
+        var go = host.App.CreateObject("Pulse");
+        var scaled = Tweener.Add<TweenPosition>(go, 1f);
+        scaled.To = new Vector3(100, 0, 0);
+        var other = host.App.CreateObject("Real");
+        var real = Tweener.Add<TweenPosition>(other, 1f);
+        real.To = new Vector3(100, 0, 0);
+        real.IgnoreTimeScale = true;
+        host.Frame(0);
+        host.App.Time.TimeScale = 0;
+        host.Step(0.5f);
+        Assert.Equal(0f, go.LocalPosition.X);
+        Assert.InRange(other.LocalPosition.X, 45f, 55f);
+    }
+}
