@@ -1,0 +1,162 @@
+using Numora.Online.Wire;
+
+namespace Numora.Online.Tests;
+
+/// <summary>A chat client with every event written down.</summary>
+public sealed class Chatter : IPumped, IAsyncDisposable
+{
+    public Chatter(string userId, string? secret = null)
+    {
+        UserId = userId;
+        Secret = secret ?? "secret-of-" + userId + "-device-0001";
+        Client.Connected += () => Log.Add("connected");
+        Client.ConnectFailed += (reason, _) => Log.Add("failed:" + reason);
+        Client.Disconnected += _ => Log.Add("disconnected");
+        Client.Subscribed += (channels, ok) => Log.Add("subscribed:" + string.Join(",", channels.Where((_, i) => ok[i])));
+        Client.ChannelMessage += (channel, sender, message) => Log.Add($"channel:{channel}:{sender}:{message}");
+        Client.PrivateMessage += (sender, message, channel) => Log.Add($"private:{sender}:{message}:{channel}");
+        Client.StatusUpdate += (user, status, got, message) => Log.Add($"status:{user}:{status}:{got}:{message}");
+    }
+
+    public string UserId { get; }
+    public string Secret { get; }
+    public ChatClient Client { get; } = new();
+    public List<string> Log { get; } = [];
+
+    public void Pump() => Client.Service();
+
+    public bool Saw(string entry) => Log.Contains(entry);
+
+    public async Task<string> Connect(string url, string appId = "app")
+    {
+        Client.Connect(url, appId, "1.1", UserId, Secret);
+        await Frames.Until(() => Log.Any(l => l == "connected" || l.StartsWith("failed:", StringComparison.Ordinal)), UserId + " connects", this);
+        return Log.Last();
+    }
+
+    public ValueTask DisposeAsync() => Client.DisposeAsync();
+}
+
+public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixture>, IAsyncLifetime
+{
+    private readonly List<Chatter> _chatters = [];
+    private readonly string _tag = Guid.NewGuid().ToString("N")[..8];
+
+    private async Task<Chatter> Online(string name, string? secret = null)
+    {
+        var c = new Chatter(name + _tag + "123456", secret);
+        _chatters.Add(c);
+        Assert.Equal("connected", await c.Connect(server.Url));
+        Assert.Equal(ChatState.ConnectedToFrontEnd, c.Client.State);
+        return c;
+    }
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        foreach (var c in _chatters) await c.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_private_message_reaches_the_target_and_comes_back_to_the_sender()
+    {
+        var ann = await Online("ann");
+        var bob = await Online("bob");
+        var eve = await Online("eve");
+        Assert.True(ann.Client.SendPrivateMessage(bob.UserId, "48213"));
+        var expected = $"private:{ann.UserId}:48213:{ChatClient.PrivateChannelName(ann.UserId, bob.UserId)}";
+        await Frames.Until(() => bob.Saw(expected) && ann.Saw(expected), "both copies", ann, bob, eve);
+        await Frames.For(TimeSpan.FromMilliseconds(200), eve);
+        Assert.DoesNotContain(eve.Log, l => l.StartsWith("private:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Following_a_friend_reports_status_changes_and_going_offline()
+    {
+        var ann = await Online("ann");
+        var bob = await Online("bob");
+        bob.Client.SetOnlineStatus(ChatUserStatus.Online);
+        await Frames.For(TimeSpan.FromMilliseconds(100), bob);
+
+        ann.Client.AddFriends(bob.UserId, "nobody999999");
+        await Frames.Until(() => ann.Saw($"status:{bob.UserId}:2:False:"), "bob's present status", ann, bob);
+
+        bob.Client.SetOnlineStatus(ChatUserStatus.Playing, "in a match");
+        await Frames.Until(() => ann.Saw($"status:{bob.UserId}:6:True:in a match"), "bob playing", ann, bob);
+
+        bob.Client.SetOnlineStatus(ChatUserStatus.Invisible);
+        await Frames.Until(() => ann.Log.Count(l => l == $"status:{bob.UserId}:0:False:") == 1, "invisible looks offline", ann, bob);
+
+        bob.Client.SetOnlineStatus(ChatUserStatus.Online);
+        await Frames.Until(() => ann.Log.Count(l => l == $"status:{bob.UserId}:2:False:") == 2, "bob back", ann, bob);
+        await bob.DisposeAsync();
+        await Frames.Until(() => ann.Log.Count(l => l == $"status:{bob.UserId}:0:False:") == 2, "bob offline on disconnect", ann);
+        Assert.DoesNotContain(ann.Log, l => l.Contains("nobody999999", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Unfollowing_stops_status_updates()
+    {
+        var ann = await Online("ann");
+        var bob = await Online("bob");
+        ann.Client.AddFriends(bob.UserId);
+        bob.Client.SetOnlineStatus(ChatUserStatus.Online);
+        await Frames.Until(() => ann.Saw($"status:{bob.UserId}:2:False:"), "followed", ann, bob);
+        ann.Client.RemoveFriends(bob.UserId);
+        await Frames.For(TimeSpan.FromMilliseconds(150), ann);
+        bob.Client.SetOnlineStatus(ChatUserStatus.Away);
+        await Frames.For(TimeSpan.FromMilliseconds(300), ann, bob);
+        Assert.DoesNotContain(ann.Log, l => l.StartsWith($"status:{bob.UserId}:3", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Channel_messages_reach_subscribers_with_the_real_sender()
+    {
+        var ann = await Online("ann");
+        var bob = await Online("bob");
+        var channel = "Bingo" + _tag;
+        ann.Client.Subscribe(channel);
+        bob.Client.Subscribe(channel);
+        await Frames.Until(() => ann.Saw("subscribed:" + channel) && bob.Saw("subscribed:" + channel), "subscribed", ann, bob);
+        ann.Client.Publish(channel, "says 'hi'.");
+        await Frames.Until(() => bob.Saw($"channel:{channel}:{ann.UserId}:says 'hi'."), "greeting", ann, bob);
+    }
+
+    [Fact]
+    public async Task A_second_device_is_refused_a_registered_user_id_while_the_first_device_may_come_back()
+    {
+        var ann = await Online("ann");
+        var thief = new Chatter(ann.UserId, "another-device-secret-9999");
+        _chatters.Add(thief);
+        Assert.Equal("failed:" + ChatConnectFailure.UserIdTaken, await thief.Connect(server.Url));
+        Assert.False(thief.Client.CanChat);
+        Assert.True(server.Sink.Contains("claimed by another device"));
+        Assert.DoesNotContain(server.Sink.Lines, l => l.Contains(ann.Secret, StringComparison.Ordinal) || l.Contains(thief.Secret, StringComparison.Ordinal));
+
+        await ann.DisposeAsync();
+        var again = new Chatter(ann.UserId, ann.Secret);
+        _chatters.Add(again);
+        Assert.Equal("connected", await again.Connect(server.Url));
+    }
+
+    [Theory]
+    [InlineData("bad id!", "a-long-enough-device-secret")]
+    [InlineData("ann123456", "short")]
+    public async Task Malformed_sign_ins_are_refused(string userId, string secret)
+    {
+        var c = new Chatter(userId, secret);
+        _chatters.Add(c);
+        Assert.Equal("failed:" + ChatConnectFailure.InvalidRequest, await c.Connect(server.Url));
+    }
+
+    [Fact]
+    public async Task Nothing_is_sent_before_signing_in_and_an_unreachable_server_is_reported()
+    {
+        var c = new Chatter("ann" + _tag + "123456");
+        _chatters.Add(c);
+        Assert.False(c.Client.SendPrivateMessage("bob123456", "hi"));
+        Assert.Equal("failed:" + ChatConnectFailure.Unreachable, await c.Connect("http://127.0.0.1:1"));
+        Assert.Equal(ChatState.Disconnected, c.Client.State);
+    }
+}
