@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Numora.Server.Hosting;
+using StackExchange.Redis;
+
+namespace Numora.Online.Tests;
+
+/// <summary>
+/// A private redis-server on a free loopback port and two server nodes sharing it.
+/// Without a redis-server binary the cluster tests fail: they must not pass by doing nothing.
+/// </summary>
+public sealed class ClusterFixture : IAsyncLifetime
+{
+    private Process? _redis;
+    private string? _dataDir;
+
+    public LogSink Sink { get; } = new();
+    public NumoraServerHost Node1 { get; private set; } = null!;
+    public NumoraServerHost Node2 { get; private set; } = null!;
+
+    public static string FindRedisServer()
+    {
+        var dirs = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Concat(["/usr/bin", "/usr/sbin", "/usr/local/bin"]);
+        return dirs.Select(d => Path.Combine(d, "redis-server")).FirstOrDefault(File.Exists)
+            ?? throw new InvalidOperationException(
+                "redis-server was not found on PATH. The cluster tests need it: install it (apt-get install -y redis-server).");
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    public async Task InitializeAsync()
+    {
+        var binary = FindRedisServer();
+        var port = FreePort();
+        _dataDir = Directory.CreateTempSubdirectory("numora-redis-").FullName;
+        var start = new ProcessStartInfo(binary)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", _dataDir })
+            start.ArgumentList.Add(arg);
+        _redis = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start");
+        _redis.OutputDataReceived += (_, _) => { };
+        _redis.ErrorDataReceived += (_, _) => { };
+        _redis.BeginOutputReadLine();
+        _redis.BeginErrorReadLine();
+
+        var endpoint = $"127.0.0.1:{port}";
+        await WaitForRedis(endpoint);
+        var options = new NumoraServerOptions { Redis = endpoint, RedisKeyPrefix = "test" + Guid.NewGuid().ToString("N")[..6] + ":" };
+        Node1 = await Servers.StartAsync(Sink, options);
+        Node2 = await Servers.StartAsync(Sink, options);
+    }
+
+    private async Task WaitForRedis(string endpoint)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (_redis!.HasExited) throw new InvalidOperationException($"redis-server exited at start with code {_redis.ExitCode}");
+            try
+            {
+                await using var probe = await ConnectionMultiplexer.ConnectAsync(endpoint + ",connectTimeout=500");
+                await probe.GetDatabase().PingAsync();
+                return;
+            }
+            catch (RedisConnectionException) when (clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                await Task.Delay(100);
+            }
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        try
+        {
+            if (Node1 is not null) await Node1.DisposeAsync();
+            if (Node2 is not null) await Node2.DisposeAsync();
+        }
+        finally
+        {
+            if (_redis is { HasExited: false })
+            {
+                _redis.Kill(entireProcessTree: true);
+                await _redis.WaitForExitAsync();
+            }
+            _redis?.Dispose();
+            if (_dataDir is not null) Directory.Delete(_dataDir, recursive: true);
+        }
+    }
+}
