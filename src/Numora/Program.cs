@@ -41,7 +41,8 @@ using var app = new EngineApp(new EngineOptions
 });
 app.Log.EchoToConsole = cli.Headless;
 NumoraGame.Setup(app);
-app.Scenes.LoadScene(NumoraGame.FirstScene);
+// --StartScene=NAME opens another screen first, for checking one screen by hand.
+app.Scenes.LoadScene(config.Get("StartScene", NumoraGame.FirstScene));
 
 var loop = new GameLoop(app, frontend, simulated);
 if (scriptText != null) loop.Script = new ScriptRunner(app, scriptText);
