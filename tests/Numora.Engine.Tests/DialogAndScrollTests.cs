@@ -1,0 +1,54 @@
+using System.Numerics;
+using Numora.Engine.Widgets;
+
+namespace Numora.Engine.Tests;
+
+public class DialogAndScrollTests
+{
+    [Fact]
+    public void An_alert_answers_with_the_tapped_button_title_and_blocks_the_screen_beneath()
+    {
+        using var host = EngineFixture.Create();
+        host.LoadScene("PopupScene");
+        var answers = new List<string>();
+        host.App.Alerts.Show("Quit", "Do you want to quit?", "Yes", "No", answers.Add);
+
+        host.TapAt(0, 0); // the screen's button lies under the alert's shade
+        Assert.Equal(0, host.Get<TapCounter>("Screen/Button").Taps);
+
+        host.Tap("AlertButton_No");
+        Assert.Equal(new[] { "No" }, answers);
+        Assert.False(host.App.Alerts.IsOpen);
+        host.TapAt(0, 0);
+        Assert.Equal(1, host.Get<TapCounter>("Screen/Button").Taps);
+    }
+
+    [Fact]
+    public void A_drag_scrolls_a_clipped_list_between_its_ends_and_rows_outside_the_clip_cannot_be_tapped()
+    {
+        using var host = EngineFixture.Create();
+        var view = host.App.CreateObject("List");
+        view.AddComponent(new Panel { Clipping = true, ClipWidth = 600, ClipHeight = 400 });
+        var content = host.App.CreateObject("Rows", view);
+        var table = (Table)content.AddComponent(new Table { SortByName = true });
+        for (int i = 9; i >= 0; i--)
+        {
+            var row = host.App.CreateObject($"Row{i}", content);
+            row.AddComponent(new Sprite { Width = 600, Height = 100 });
+            row.AddComponent(new TouchArea());
+        }
+        table.Reposition();
+        var scroll = (ScrollView)view.AddComponent(new ScrollView { Content = content });
+        scroll.ResetPosition();
+        host.Frame();
+
+        Assert.Equal("Row0", host.App.Input.HitTest(new Vector2(0, 150))!.gameObject.Name); // sorted by name, top first
+        Assert.Null(host.App.Input.HitTest(new Vector2(0, -250)));                          // Row4 lies below the clip
+
+        host.App.Input.PointerDown(new Vector2(0, -100));
+        host.App.Input.PointerMove(new Vector2(0, 2000));
+        host.App.Input.PointerUp(new Vector2(0, 2000));
+        Assert.Equal(200 + 600, content.LocalPosition.Y); // stopped with the last row at the bottom
+        Assert.Equal("Row9", host.App.Input.HitTest(new Vector2(0, -150))!.gameObject.Name);
+    }
+}
