@@ -1,0 +1,64 @@
+using Microsoft.AspNetCore.SignalR;
+using Numora.Server.Hosting;
+
+namespace Numora.LoadTest;
+
+/// <summary>A hub that only forwards: the yardstick the Numora relay is measured against.</summary>
+public sealed class BareRelayHub : Hub
+{
+    public Task Join(string group) => Groups.AddToGroupAsync(Context.ConnectionId, group);
+
+    public Task Send(string group, string payload) => Clients.OthersInGroup(group).SendAsync("r", payload);
+}
+
+/// <summary>A server in a child process, so its memory is measured apart from the clients'. It stops when its stdin closes.</summary>
+public static class ChildServer
+{
+    public const string BareRelayPath = "/relay";
+
+    public static async Task<int> RunAsync(string kind, TimeSpan maxLifetime)
+    {
+        await using var stop = kind switch
+        {
+            "numora" => await StartNumora(),
+            "relay" => await StartRelay(),
+            _ => throw new ArgumentException("unknown server kind " + kind),
+        };
+        Console.WriteLine("LISTENING " + stop.Url);
+        var stdinClosed = Task.Run(() =>
+        {
+            while (Console.ReadLine() is not null)
+            {
+            }
+        });
+        await Task.WhenAny(stdinClosed, Task.Delay(maxLifetime));
+        return 0;
+    }
+
+    private sealed class Running(string url, Func<ValueTask> dispose) : IAsyncDisposable
+    {
+        public string Url { get; } = url;
+
+        public ValueTask DisposeAsync() => dispose();
+    }
+
+    private static async Task<Running> StartNumora()
+    {
+        var host = await NumoraServerHost.StartAsync("http://127.0.0.1:0");
+        return new Running(host.Url, host.DisposeAsync);
+    }
+
+    private static async Task<Running> StartRelay()
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrel().UseUrls("http://127.0.0.1:0");
+        builder.Services.AddRouting();
+        builder.Services.AddSignalR();
+        var app = builder.Build();
+        app.UseRouting();
+        app.UseWebSockets();
+        app.MapHub<BareRelayHub>(BareRelayPath);
+        await app.StartAsync();
+        return new Running(app.Urls.First(), app.DisposeAsync);
+    }
+}
