@@ -1,0 +1,113 @@
+using Numora.Foundation;
+using static Numora.Persistence.LocalStorageKeys;
+
+namespace Numora.Persistence;
+
+/// <summary>The player's name, id, avatar, friends and per-question statistics, over the plain store.</summary>
+public static class PlayerProfile
+{
+    private sealed class State
+    {
+        public List<string> friends = new();
+        public Dictionary<string, int> lastStatus = new();
+    }
+
+    private static readonly AppBound<State> s_state = new();
+    private static State Current => s_state.Get(() => new State());
+    private static LocalStorage Store => LocalStorage.Instance;
+
+    private static List<string> _FriendsList { get => Current.friends; set => Current.friends = value; }
+
+    /// <summary>Friend id to the last status code the chat service reported for them.</summary>
+    public static Dictionary<string, int> dicLastFriendsStatus => Current.lastStatus;
+
+    public static string PlayerName { get => Store.GetStringOrDefault(PLAYER_NAME); set => Store.SetString(PLAYER_NAME, value); }
+    public static string PlayerUID { get => Store.GetStringOrDefault(PLAYER_UID); set => Store.SetString(PLAYER_UID, value); }
+    public static bool isProfileInit { get => Store.GetBoolOrDefault(IS_PROFILE_INIT); set => Store.SetBool(IS_PROFILE_INIT, value); }
+
+    public static int AvatarIndex
+    {
+        get
+        {
+            if (!Store.HasKey(AVATAR_INDEX)) Store.SetInt(AVATAR_INDEX, 1);
+            return Store.GetIntOrDefault(AVATAR_INDEX);
+        }
+        set => Store.SetInt(AVATAR_INDEX, value);
+    }
+
+    public static string AvatarName => "UserIcon_" + AvatarIndex.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+
+    public static int Coins
+    {
+        get
+        {
+            if (!Store.HasKey(COINS)) Store.SetInt(COINS, 700);
+            return Store.GetIntOrDefault(COINS);
+        }
+        set => Store.SetInt(COINS, value);
+    }
+
+    public static void SetQuestionStatCorrect(int questionId, int value) =>
+        Store.SetInt(Util.Invariant(questionId) + "_Correct", value);
+
+    public static int GetQuestionStatCorrect(string questionId) => Store.GetInt(questionId + "_Correct");
+
+    public static void SetQuestionStatWrong(string questionId, int value) => Store.SetInt(questionId + "_Wrong", value);
+
+    public static int GetQuestionStatWrong(string questionId) => Store.GetInt(questionId + "_Wrong");
+
+    /// <summary>The live friends list, loaded from storage whenever it is empty.</summary>
+    public static List<string> FriendsList
+    {
+        get
+        {
+            if (_FriendsList.Count == 0) _FriendsList = GetFriendsList();
+            return _FriendsList;
+        }
+    }
+
+    public static List<string> GetFriendsList() =>
+        Store.HasKey(PLAYER_FRIENDS_LIST) && Store.GetStringArray(PLAYER_FRIENDS_LIST) is string[] ids
+            ? new List<string>(ids)
+            : new List<string>();
+
+    public static void UpdateFriendList()
+    {
+        if (_FriendsList.Count == 0) _FriendsList = GetFriendsList();
+        if (_FriendsList.Count == 0) return;
+        Store.SetStringArray(PLAYER_FRIENDS_LIST, _FriendsList.ToArray());
+    }
+
+    public static void AddFriend(string friendId)
+    {
+        Util.LogError("AddFriend : " + friendId);
+        var friends = FriendsList;
+        if (friends.Contains(friendId, StringComparer.Ordinal))
+        {
+            Alert("This player is already your friend.", "Ok");
+            return;
+        }
+        friends.Add(friendId);
+        UpdateFriendList();
+        Alert("Add successful.", "OK");
+    }
+
+    public static void DeleteFriend(string friendId)
+    {
+        Util.LogError("DeleteFriend : " + friendId);
+        var friends = FriendsList;
+        int index = friends.FindIndex(f => string.Equals(f, friendId, StringComparison.Ordinal));
+        if (index < 0)
+        {
+            // Nothing was deleted, so no success message.
+            Util.PlatformWarn($"[PlayerProfile] DeleteFriend: '{friendId}' is not a friend");
+            return;
+        }
+        friends.RemoveAt(index);
+        if (friends.Count == 0) Store.DeleteKey(PLAYER_FRIENDS_LIST);
+        else UpdateFriendList();
+        Alert("Deleted successful.", "OK");
+    }
+
+    private static void Alert(string message, string button) => AppBound<object>.CurrentApp?.Alerts.Show("", message, button);
+}
