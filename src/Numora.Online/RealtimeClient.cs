@@ -31,6 +31,9 @@ public sealed class RealtimeClient : IAsyncDisposable
 
     public bool InLobby { get; private set; }
 
+    /// <summary>When set, the client joins the lobby by itself right after connecting (off by default).</summary>
+    public bool AutoJoinLobby { get; set; }
+
     public string? GameVersion { get; private set; }
 
     public RealtimeRoom? CurrentRoom { get; private set; }
@@ -67,7 +70,11 @@ public sealed class RealtimeClient : IAsyncDisposable
         }
         GameVersion = gameVersion;
         _link.Open(serverUrl, RegisterHandlers, Handshake,
-            onReady: () => Connected?.Invoke(),
+            onReady: () =>
+            {
+                Connected?.Invoke();
+                if (AutoJoinLobby && !InLobby) JoinLobby();
+            },
             onFailed: cause =>
             {
                 ResetRoom();
@@ -318,7 +325,7 @@ public sealed class RealtimeClient : IAsyncDisposable
             _link.Log.LogWarning("Remote call {Method} ignored: not in a room", method);
             return false;
         }
-        return _link.Send(RealtimeMethods.Rpc, [viewId, method, target, args]);
+        return _link.Send(RealtimeMethods.Rpc, [viewId, method, target, args ?? []]);
     }
 
     public ValueTask DisposeAsync()

@@ -63,6 +63,17 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
     }
 
     [Fact]
+    public async Task Auto_join_lobby_joins_after_connecting()
+    {
+        var p = new Player("pat");
+        _players.Add(p);
+        p.Client.AutoJoinLobby = true;
+        p.Client.Connect(server.Url, _version);
+        await Frames.Until(() => p.Saw("lobby"), "lobby joined by itself", p);
+        Assert.Equal(["connected", "lobby"], p.Log);
+    }
+
+    [Fact]
     public async Task Two_clients_meet_in_a_random_room_and_read_each_others_properties()
     {
         var a = await Join("ann");

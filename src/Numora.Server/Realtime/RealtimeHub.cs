@@ -38,6 +38,7 @@ public sealed class RealtimeHub(
     public HelloReply Hello(string gameVersion)
     {
         if (!Names.IsValid(gameVersion, 32)) return new HelloReply(false, "invalid game version");
+        if (Session.Room is not null) return new HelloReply(false, "already in a room");
         Session.Version = gameVersion;
         return new HelloReply(true, null);
     }
