@@ -28,6 +28,9 @@ public abstract class Tweener : Script
     public bool IsPlayingForward => _forward;
     public event Action<Tweener>? Finished;
 
+    /// <summary>For tweens that end on their own terms (groups): runs the Finished callbacks.</summary>
+    protected void RaiseFinished() => Finished?.Invoke(this);
+
     protected override void OnEnable() => Sample(Factor);
 
     protected override void Update()
