@@ -61,7 +61,9 @@ public static class QuestionBank
     private static List<(int, int)> Additions(int level, Random random)
     {
         int lo = level == 1 ? 0 : AddSubCap[level - 2] + 1, hi = AddSubCap[level - 1], min = AddSubMinOperand[level - 1];
-        if (level <= 2) return Enumerate(0, hi, 0, hi).Where(p => p.Item1 + p.Item2 >= lo && p.Item1 + p.Item2 <= hi).ToList();
+        // Within 10, the zero facts stay at level 1, which keeps the answers of level 2 spread from 2 to 10.
+        if (level == 1) return Enumerate(0, hi, 0, hi).Where(p => p.Item1 + p.Item2 <= hi).ToList();
+        if (level == 2) return Enumerate(1, hi, 1, hi).Where(p => p.Item1 + p.Item2 <= hi).ToList();
         return Sample(random, () =>
         {
             int sum = random.Next(lo, hi + 1);
