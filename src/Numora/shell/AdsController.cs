@@ -1,0 +1,162 @@
+using Numora.Engine.Core;
+using Numora.Foundation;
+using Numora.Shell.Ads;
+
+namespace Numora.Shell;
+
+/// <summary>
+/// The one place that talks to the ad network: a bottom banner, a top banner and a full-screen interstitial.
+/// Lives on the persistent "AdsAndroidManager" object; screens reach it through <see cref="Instance"/>.
+/// </summary>
+public sealed class AdsController : Script
+{
+    public IBannerView? bottomBannerView;
+    public IBannerView? topBannerView;
+    public IInterstitialAd? interstitialAd;
+
+    private static readonly AppBound<AdsController> s_instance = new();
+
+    /// <summary>The controller of the running app, or null before "AdsAndroidManager" woke.</summary>
+    public static AdsController? Instance => s_instance.Value is { gameObject.IsDestroyed: false } live ? live : null;
+
+    /// <summary>Picks the network for an app; tests may replace it before the controller wakes.</summary>
+    public static Func<EngineApp, IAdNetwork> NetworkFactory { get; set; } = DefaultNetwork;
+
+    public string App_ID = "";
+    public string BottomBannerAdUnitId = "";
+    public string TopBannerAdUnitId = "";
+    public string InterstitialAdUnitId = "";
+
+    public IAdNetwork? Network { get; private set; }
+
+    protected override bool WantsUpdate => false;
+
+    public static IAdNetwork DefaultNetwork(EngineApp app)
+    {
+        bool enabled = app.Config.GetBool(ShellConfig.AdsEnabled, true);
+        string kind = app.Config.Get(ShellConfig.AdsNetwork, "house");
+        if (!enabled || kind.Equals("none", StringComparison.OrdinalIgnoreCase))
+            return new NullAdNetwork(step => Instance?.Invoke("step", 0f, step));
+        if (!kind.Equals("house", StringComparison.OrdinalIgnoreCase))
+            app.Log.Warn($"unknown ad network '{kind}'; using the house ads");
+        return new HouseAdsNetwork(app);
+    }
+
+    protected override void Awake()
+    {
+        s_instance.Set(this);
+        App.DontDestroyOnLoad(gameObject);
+        App_ID = App.Config.Get(ShellConfig.AdsAppId);
+        BottomBannerAdUnitId = App.Config.Get(ShellConfig.BottomBannerAdUnitId);
+        TopBannerAdUnitId = App.Config.Get(ShellConfig.TopBannerAdUnitId);
+        InterstitialAdUnitId = App.Config.Get(ShellConfig.InterstitialAdUnitId);
+        Network = NetworkFactory(App);
+    }
+
+    protected override void Start() => Network?.Initialize(HandleInitCompleteAction);
+
+    public void HandleInitCompleteAction(string status)
+    {
+        PrintStatus("Initialization start.");
+        Network?.RunOnMainThread(() =>
+        {
+            PrintStatus("Initialization complete.");
+            RequestAndLoadInterstitialAd();
+        });
+    }
+
+    public AdRequest CreateAdRequest() => new();
+
+    public void RequestBannerAdBottom()
+    {
+        PrintStatus("Requesting Banner ad Bottom.");
+        PrintStatus("Requesting Banner BottomBannerAdUnitId.");
+        if (Network == null) return;
+        bottomBannerView = Network.CreateBanner(BottomBannerAdUnitId, AdPosition.Bottom);
+        bottomBannerView.LoadAd(CreateAdRequest());
+    }
+
+    public void DestroyBannerAdBottom() => bottomBannerView?.Destroy();
+
+    public void ShowBannerAdBottom()
+    {
+        PrintStatus(" ShowBannerAd Bottom ");
+        if (bottomBannerView != null) bottomBannerView.Show();
+        else RequestBannerAdBottom();
+    }
+
+    public void HideBannerAdBottom() => bottomBannerView?.Hide();
+
+    public void RequestBannerAdTop()
+    {
+        PrintStatus("Requesting Banner ad Top.");
+        PrintStatus("Requesting Banner BannerAdUnitId.");
+        if (Network == null) return;
+        topBannerView = Network.CreateBanner(TopBannerAdUnitId, AdPosition.TopRight);
+        topBannerView.LoadAd(CreateAdRequest());
+    }
+
+    public void DestroyBannerAdTop() => topBannerView?.Destroy();
+
+    public void ShowBannerAdTop()
+    {
+        PrintStatus(" ShowBannerAd top ");
+        if (topBannerView != null) topBannerView.Show();
+        else RequestBannerAdTop();
+    }
+
+    public void HideBannerAdTop() => topBannerView?.Hide();
+
+    public void RequestAndLoadInterstitialAd()
+    {
+        PrintStatus("Requesting Interstitial ad.");
+        PrintStatus("Requesting Interstitial ad. InterstitialAdUnitId");
+        interstitialAd?.Destroy();
+        if (Network == null) return;
+        interstitialAd = Network.CreateInterstitial(InterstitialAdUnitId);
+        interstitialAd.LoadAd(CreateAdRequest());
+    }
+
+    public bool IsInterstitialAdLoad()
+    {
+        if (interstitialAd != null && interstitialAd.IsLoaded())
+        {
+            PrintStatus("IsInterstitialAdLoad : YES");
+            return true;
+        }
+        RequestAndLoadInterstitialAd();
+        PrintStatus("IsInterstitialAdLoad : NO");
+        return false;
+    }
+
+    public void ShowInterstitialAd()
+    {
+        PrintStatus("ShowInterstitialAd");
+        if (interstitialAd != null && interstitialAd.IsLoaded()) interstitialAd.Show();
+        else RequestAndLoadInterstitialAd();
+    }
+
+    /// <summary>The screens' usual call: shows a ready interstitial, else asks for one. True when one was shown.</summary>
+    public bool ShowInterstitialIfReady()
+    {
+        if (IsInterstitialAdLoad())
+        {
+            ShowInterstitialAd();
+            return true;
+        }
+        RequestAndLoadInterstitialAd();
+        return false;
+    }
+
+    public void DestroyInterstitialAd() => interstitialAd?.Destroy();
+
+    protected override void OnDestroy()
+    {
+        interstitialAd?.Destroy();
+        bottomBannerView?.Destroy();
+        topBannerView?.Destroy();
+        if (ReferenceEquals(s_instance.Value, this)) s_instance.Clear();
+    }
+
+    private static void PrintStatus(string message) => Util.LogError(message);
+}

@@ -1,0 +1,45 @@
+using Numora.Engine.Core;
+using Numora.Engine.Layout;
+
+namespace Numora.Shell;
+
+/// <summary>
+/// Sits on the home screen and makes the persistent objects the whole game relies on, each only when
+/// no object of its name exists yet. The names matter: the game finds these objects by name.
+/// </summary>
+public sealed class GameInitializer : Script
+{
+    public const string GameManagerName = "GameManager";
+    public const string AdsManagerName = "AdsAndroidManager";
+    public const string ChatManagerName = "OnlineChatManager_p10";
+
+    public Template? m_GameManager;
+    public Template? m_AdsAndroidManager;
+    public Template? m_OnlineChatManager;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Awake() => CreatePersistentObjects();
+
+    protected override void Start() => CreatePersistentObjects();
+
+    private void CreatePersistentObjects()
+    {
+        CreateOnce(m_GameManager, GameManagerName);
+        CreateOnce(m_AdsAndroidManager, AdsManagerName);
+        CreateOnce(m_OnlineChatManager, ChatManagerName);
+    }
+
+    /// <summary>Builds the template at the origin under the given name unless that object already exists.</summary>
+    public static GameObject? CreateOnce(EngineApp app, Template? template, string name)
+    {
+        if (template == null || app.Find(name) is { IsDestroyed: false }) return null;
+        var go = app.Instantiate(template);
+        go.Name = name;
+        go.LocalPosition = default;
+        go.LocalRotation = 0;
+        return go;
+    }
+
+    private void CreateOnce(Template? template, string name) => CreateOnce(App, template, name);
+}

@@ -1,0 +1,44 @@
+using Numora.Engine.Core;
+
+namespace Numora.Foundation;
+
+/// <summary>The shell's values from the configuration file: store links, package ids and the ad account.</summary>
+public static class ShellConfig
+{
+    public const string GameStorePage = "Links:GameStorePage";
+    public const string ProEditionStorePage = "Links:ProEditionStorePage";
+    public const string VistriStorePage = "Links:VistriStorePage";
+    public const string ProEditionShortLink = "Links:ProEditionShortLink";
+    public const string FlitwayShortLink = "Links:FlitwayShortLink";
+    public const string TallixShortLink = "Links:TallixShortLink";
+    public const string DeveloperPage = "Links:DeveloperPage";
+    public const string PrivacyPolicy = "Links:PrivacyPolicy";
+
+    public const string ProEditionPackageKey = "Packages:ProEdition";
+    public const string VistriPackageKey = "Packages:Vistri";
+
+    public const string AdsEnabled = "Ads:Enabled";
+    public const string AdsNetwork = "Ads:Network";
+    public const string AdsAppId = "Ads:AppId";
+    public const string BottomBannerAdUnitId = "Ads:BottomBannerAdUnitId";
+    public const string TopBannerAdUnitId = "Ads:TopBannerAdUnitId";
+    public const string InterstitialAdUnitId = "Ads:InterstitialAdUnitId";
+    public const string HouseAdLoadSeconds = "Ads:HouseLoadSeconds";
+
+    public static string ProEditionPackage(EngineApp app) => app.Config.Get(ProEditionPackageKey);
+    public static string VistriPackage(EngineApp app) => app.Config.Get(VistriPackageKey);
+
+    /// <summary>
+    /// Opens a configured link through the app's link handler. A missing value is logged, never opened.
+    /// </summary>
+    public static bool OpenLink(EngineApp app, string key)
+    {
+        string url = app.Config.Get(key);
+        if (url.Length == 0)
+        {
+            app.Log.Warn($"no link configured under '{key}'");
+            return false;
+        }
+        return app.Services.OpenUrl(url);
+    }
+}
