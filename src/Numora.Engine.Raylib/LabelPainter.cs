@@ -1,0 +1,122 @@
+using System.Numerics;
+using Numora.Engine.Widgets;
+using Raylib_cs;
+using EColor = Numora.Engine.Core.Color;
+
+namespace Numora.Engine.Raylib;
+
+/// <summary>
+/// Draws labels: lines broken to the label's width when it wraps, aligned left, centre or right inside the
+/// label's width, the block centred on the object on the middle of its capitals, with a shadow or an
+/// outline (four or eight copies) drawn first.
+/// </summary>
+internal sealed unsafe class LabelPainter
+{
+    public const float LineSpacing = 1.2f;
+
+    private readonly FontSet _font;
+    private readonly TextLayout _layout = new();
+
+    public LabelPainter(FontSet font) => _font = font;
+
+    public int GlyphCount { get; set; }
+
+    public void Draw(Label label, Matrix3x2 toScreen, float alpha)
+    {
+        string text = label.Text;
+        if (string.IsNullOrEmpty(text) || label.FontSize <= 0) return;
+        float size = label.FontSize;
+        float pixelsPerUnit = MathF.Sqrt(MathF.Abs(toScreen.GetDeterminant()));
+        if (pixelsPerUnit * size < 0.5f) return;
+        var font = _font.ForPixelSize(size * pixelsPerUnit);
+
+        _layout.Run(text, label.Wrap && label.Width > 0 ? label.Width / size : 0, _font);
+        var main = label.Color;
+        float mainAlpha = main.A * alpha;
+        if (mainAlpha <= 0.002f) return;
+
+        var d = label.EffectDistance;
+        var effect = label.EffectColor.WithAlpha(label.EffectColor.A * mainAlpha);
+        switch (label.Effect)
+        {
+            case LabelEffect.Shadow:
+                Pass(label, font, toScreen, d.X, -d.Y, effect);
+                break;
+            case LabelEffect.Outline:
+                Pass(label, font, toScreen, -d.X, d.Y, effect);
+                Pass(label, font, toScreen, d.X, d.Y, effect);
+                Pass(label, font, toScreen, -d.X, -d.Y, effect);
+                Pass(label, font, toScreen, d.X, -d.Y, effect);
+                break;
+            case LabelEffect.Outline8:
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        if (dx != 0 || dy != 0) Pass(label, font, toScreen, dx * d.X, dy * d.Y, effect);
+                break;
+        }
+        Pass(label, font, toScreen, 0, 0, main.WithAlpha(mainAlpha));
+    }
+
+    private void Pass(Label label, Font font, Matrix3x2 toScreen, float offsetX, float offsetY, EColor color)
+    {
+        var rgba = new Color(Canvas.Byte(color.R), Canvas.Byte(color.G), Canvas.Byte(color.B), Canvas.Byte(color.A));
+        if (rgba.A == 0) return;
+        string text = label.Text;
+        float size = label.FontSize;
+        float blockWidth = label.Width > 0 ? label.Width : _layout.MaxWidth * size;
+        float lineStep = size * LineSpacing;
+        // The middle line's capitals sit on the object's centre.
+        float firstCapY = (_layout.Count - 1) * lineStep / 2;
+        float scale = size / font.BaseSize;
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        int pad = font.GlyphPadding;
+
+        for (int li = 0; li < _layout.Count; li++)
+        {
+            var line = _layout[li];
+            float lineWidth = line.Width * size;
+            float x = label.Alignment switch
+            {
+                TextAlignment.Left => -blockWidth / 2,
+                TextAlignment.Right => blockWidth / 2 - lineWidth,
+                _ => -lineWidth / 2,
+            } + offsetX;
+            float top = firstCapY - li * lineStep + _font.CapCentre * size + offsetY;
+
+            Rlgl.CheckRenderBatchLimit((line.End - line.Start) * 4 + 4);
+            Rlgl.SetTexture(font.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(rgba.R, rgba.G, rgba.B, rgba.A);
+            for (int i = line.Start; i < line.End; i++)
+            {
+                char ch = text[i];
+                int g = _font.Index(ch);
+                var rec = font.Recs[g];
+                if (rec.Width > 0 && ch != ' ')
+                {
+                    var glyph = font.Glyphs[g];
+                    float x0 = x + (glyph.OffsetX - pad) * scale;
+                    float x1 = x0 + (rec.Width + 2 * pad) * scale;
+                    float y0 = top - (glyph.OffsetY - pad) * scale;
+                    float y1 = y0 - (rec.Height + 2 * pad) * scale;
+                    float u0 = (rec.X - pad) / texW, u1 = (rec.X + rec.Width + pad) / texW;
+                    float v0 = (rec.Y - pad) / texH, v1 = (rec.Y + rec.Height + pad) / texH;
+                    Corner(x0, y0, u0, v0, toScreen);
+                    Corner(x0, y1, u0, v1, toScreen);
+                    Corner(x1, y1, u1, v1, toScreen);
+                    Corner(x1, y0, u1, v0, toScreen);
+                    GlyphCount++;
+                }
+                x += _font.Advance(ch) * size;
+            }
+            Rlgl.End();
+        }
+    }
+
+    private static void Corner(float x, float y, float u, float v, Matrix3x2 m)
+    {
+        var p = Vector2.Transform(new Vector2(x, y), m);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Runtime.InteropServices;
+using Numora.Engine.Audio;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Numora.Engine.Raylib;
+
+/// <summary>
+/// Plays the synthesised clips through raylib's audio device: one-shots from a few copies of each clip so
+/// quick taps overlap, loops as music streams fed every frame. Without an audio device it stays silent.
+/// </summary>
+internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
+{
+    private const int CopiesPerClip = 4;
+
+    private readonly Action<string> _log;
+    private readonly Dictionary<string, Sound[]> _effects = new();
+    private readonly Dictionary<string, (IntPtr Data, int Size)> _wavFiles = new();
+    private readonly Dictionary<int, Sound> _playingEffects = new();
+    private readonly Dictionary<int, Music> _loops = new();
+    private readonly HashSet<string> _reportedUnknown = new();
+    private readonly List<int> _finished = new();
+    private int _nextHandle;
+
+    public RaylibAudio(Action<string> log)
+    {
+        _log = log;
+        RL.InitAudioDevice();
+        IsReady = RL.IsAudioDeviceReady();
+        if (!IsReady) { log("no audio device; the game runs silent"); return; }
+        foreach (var name in SoundSynth.ClipNames)
+        {
+            var pcm = SoundSynth.Make(name)!;
+            var wav = WavFile(pcm);
+            var data = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
+            Marshal.Copy(wav, 0, data, wav.Length);
+            _wavFiles[name] = (data, wav.Length);
+            if (name == SoundSynth.Music) continue;
+            fixed (short* samples = pcm)
+            {
+                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = samples };
+                var sound = RL.LoadSoundFromWave(wave);
+                var copies = new Sound[CopiesPerClip];
+                copies[0] = sound;
+                for (int i = 1; i < copies.Length; i++) copies[i] = RL.LoadSoundAlias(sound);
+                _effects[name] = copies;
+            }
+        }
+    }
+
+    public bool IsReady { get; }
+
+    public int Play(string clip, float volume, bool loop)
+    {
+        if (!IsReady) return 0;
+        if (!_wavFiles.TryGetValue(clip, out var file))
+        {
+            if (_reportedUnknown.Add(clip)) _log($"no sound named '{clip}'");
+            return 0;
+        }
+        int handle = ++_nextHandle;
+        if (loop || !_effects.TryGetValue(clip, out var copies))
+        {
+            Music music;
+            fixed (byte* type = ".wav\0"u8) music = RL.LoadMusicStreamFromMemory((sbyte*)type, (byte*)file.Data, file.Size);
+            if (music.FrameCount == 0) { _log($"sound '{clip}' could not be streamed"); return 0; }
+            music.Looping = loop;
+            RL.SetMusicVolume(music, volume);
+            RL.PlayMusicStream(music);
+            _loops[handle] = music;
+            return handle;
+        }
+        var free = copies[0];
+        foreach (var c in copies) if (!RL.IsSoundPlaying(c)) { free = c; break; }
+        // A copy that was busy is taken over by the newer sound.
+        foreach (var kv in _playingEffects) if (kv.Value.Stream.Buffer == free.Stream.Buffer) { _playingEffects.Remove(kv.Key); break; }
+        RL.SetSoundVolume(free, volume);
+        RL.PlaySound(free);
+        _playingEffects[handle] = free;
+        return handle;
+    }
+
+    public void Stop(int handle)
+    {
+        if (_loops.Remove(handle, out var music))
+        {
+            RL.StopMusicStream(music);
+            RL.UnloadMusicStream(music);
+        }
+        else if (_playingEffects.Remove(handle, out var sound)) RL.StopSound(sound);
+    }
+
+    public bool IsPlaying(int handle) =>
+        _loops.TryGetValue(handle, out var music) ? RL.IsMusicStreamPlaying(music)
+        : _playingEffects.TryGetValue(handle, out var sound) && RL.IsSoundPlaying(sound);
+
+    public void SetVolume(int handle, float volume)
+    {
+        if (_loops.TryGetValue(handle, out var music)) RL.SetMusicVolume(music, volume);
+        else if (_playingEffects.TryGetValue(handle, out var sound)) RL.SetSoundVolume(sound, volume);
+    }
+
+    public void Update()
+    {
+        if (!IsReady) return;
+        foreach (var music in _loops.Values) RL.UpdateMusicStream(music);
+        if (_playingEffects.Count == 0) return;
+        _finished.Clear();
+        foreach (var kv in _playingEffects) if (!RL.IsSoundPlaying(kv.Value)) _finished.Add(kv.Key);
+        foreach (var h in _finished) _playingEffects.Remove(h);
+    }
+
+    public void Dispose()
+    {
+        if (!IsReady) return;
+        foreach (var music in _loops.Values) { RL.StopMusicStream(music); RL.UnloadMusicStream(music); }
+        _loops.Clear();
+        foreach (var copies in _effects.Values)
+        {
+            for (int i = 1; i < copies.Length; i++) RL.UnloadSoundAlias(copies[i]);
+            RL.UnloadSound(copies[0]);
+        }
+        _effects.Clear();
+        foreach (var (data, _) in _wavFiles.Values) NativeMemory.Free((void*)data);
+        _wavFiles.Clear();
+        RL.CloseAudioDevice();
+    }
+
+    /// <summary>A RIFF/WAVE file of 16-bit mono samples.</summary>
+    internal static byte[] WavFile(short[] pcm)
+    {
+        int dataBytes = pcm.Length * 2;
+        var bytes = new byte[44 + dataBytes];
+        using var w = new BinaryWriter(new MemoryStream(bytes));
+        w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(SoundSynth.SampleRate); w.Write(SoundSynth.SampleRate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(dataBytes);
+        foreach (var s in pcm) w.Write(s);
+        return bytes;
+    }
+}

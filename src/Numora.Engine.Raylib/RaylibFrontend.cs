@@ -1,0 +1,241 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Numora.Engine.Audio;
+using Numora.Engine.Core;
+using Color = Raylib_cs.Color;
+using Numora.Engine.Hosting;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Numora.Engine.Raylib;
+
+public sealed class RaylibOptions
+{
+    public string Title { get; init; } = "Numora";
+    /// <summary>Opening size: portrait, small enough for a screen 1080 pixels high.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    /// <summary>The TrueType font for all text; null or missing uses raylib's built-in font.</summary>
+    public string? FontPath { get; init; }
+    public bool Audio { get; init; } = true;
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Open the window hidden (for tests that only read pixels back).</summary>
+    public bool Hidden { get; init; }
+}
+
+/// <summary>Thrown when no window can be opened, e.g. with no display.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The game window: draws the object tree over a letterboxed 720 x 1280 design surface at the window's own
+/// resolution, turns mouse and keys into the engine's input, and plays the game's sounds.
+/// Only one may exist at a time (raylib has one window per process).
+/// </summary>
+public sealed class RaylibFrontend : IFrontend, IHasAudio
+{
+    private static readonly Color Bars = new(43, 35, 64, 255);
+
+    private readonly FontSet _font;
+    private readonly SceneRenderer _renderer;
+    private readonly RaylibAudio? _audio;
+    private readonly IAudioBackend _audioBackend;
+    private readonly List<string> _pendingLog = new();
+    private readonly StringBuilder _typed = new();
+    private EngineApp? _app;
+    private EngineApp? _lastDrawn;
+    private Vector2 _lastMouse = new(float.NaN);
+    private bool _mouseDown;
+    private bool _disposed;
+
+    public RaylibFrontend(RaylibOptions? options = null)
+    {
+        options ??= new RaylibOptions();
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException("no display to open the game window on (DISPLAY is not set); run under xvfb-run, or use --headless");
+
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+            throw new WindowUnavailableException("the game window could not be opened (no usable display or OpenGL driver)");
+        RL.SetWindowMinSize(270, 480);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(options.TargetFps);
+        // The window opens at its design size, but a smaller screen still needs it to fit.
+        int monitor = RL.GetCurrentMonitor();
+        int monitorHeight = RL.GetMonitorHeight(monitor);
+        if (monitorHeight > 0 && options.Height > monitorHeight - 80)
+        {
+            int h = Math.Max(480, monitorHeight - 120);
+            RL.SetWindowSize(h * 9 / 16, h);
+        }
+
+        _font = new FontSet(options.FontPath, Log);
+        _renderer = new SceneRenderer(_font, Log);
+        if (options.Audio)
+        {
+            AlsaQuiet.Install();
+            _audio = new RaylibAudio(Log);
+        }
+        else Log("audio switched off; the game runs silent");
+        _audioBackend = _audio is { IsReady: true } ? _audio : new RecordingAudio();
+    }
+
+    public bool IsRealtime => true;
+    public bool CloseRequested => !_disposed && RL.WindowShouldClose();
+    public IAudioBackend Audio => _audioBackend;
+    public bool HasAudioDevice => _audio is { IsReady: true };
+    public bool UsesBuiltInFont => _font.IsBuiltIn;
+
+    /// <summary>The window's pixel size and where the design surface lies in it.</summary>
+    public Letterbox Letterbox => Letterbox.Fit(RL.GetRenderWidth(), RL.GetRenderHeight());
+
+    /// <summary>Shapes and glyphs drawn in the last frame.</summary>
+    public (int Shapes, int Glyphs) LastFrameCounts => _renderer.LastFrameCounts;
+
+    public void PollInput(EngineApp app)
+    {
+        Attach(app);
+        var input = app.Input;
+        var box = Letterbox;
+
+        if (RL.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+
+        _typed.Clear();
+        for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
+            if (ch is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(ch));
+        if (RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) _typed.Append('\b');
+        if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)) _typed.Append('\n');
+        if (_typed.Length > 0) input.TypeText(_typed.ToString());
+
+        // Touch screens reach a desktop window as mouse events.
+        var mouse = box.ToDesign(RL.GetMousePosition());
+        if (RL.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _mouseDown = true;
+            input.PointerDown(mouse);
+        }
+        else if (mouse != _lastMouse) input.PointerMove(mouse);
+        if (_mouseDown && RL.IsMouseButtonReleased(MouseButton.Left))
+        {
+            _mouseDown = false;
+            input.PointerUp(mouse);
+        }
+        _lastMouse = mouse;
+    }
+
+    public void Render(EngineApp app)
+    {
+        Attach(app);
+        RL.BeginDrawing();
+        DrawFrame(app);
+        RL.EndDrawing();
+    }
+
+    private void DrawFrame(EngineApp app)
+    {
+        _lastDrawn = app;
+        RL.ClearBackground(Bars);
+        Rlgl.DisableBackfaceCulling();
+        var box = Letterbox;
+        RL.DrawRectangle((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(box.PixelWidth), (int)MathF.Ceiling(box.PixelHeight), Color.White);
+        _renderer.Draw(app, box);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// Draws the last frame again into the back buffer and reads the design area out of it, without
+    /// showing it (the front buffer holds the same picture). Returns RGBA rows, top row first.
+    /// </summary>
+    public unsafe (int Width, int Height, byte[] Rgba)? Capture()
+    {
+        if (_lastDrawn == null || _disposed) return null;
+        Rlgl.LoadIdentity();
+        DrawFrame(_lastDrawn);
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            var box = Letterbox;
+            // The read-back image is in render pixels; crop the design area, rounded inwards.
+            var crop = new Rectangle(MathF.Ceiling(box.OffsetX), MathF.Ceiling(box.OffsetY),
+                MathF.Floor(box.PixelWidth), MathF.Floor(box.PixelHeight));
+            RL.ImageCrop(&image, crop);
+            RL.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            Marshal.Copy((IntPtr)image.Data, bytes, 0, bytes.Length);
+            return (image.Width, image.Height, bytes);
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    public unsafe bool SaveScreenshot(string path)
+    {
+        var shot = Capture();
+        if (shot == null) return false;
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log($"screenshot {path}: {e.Message}");
+            return false;
+        }
+        var (w, h, rgba) = shot.Value;
+        fixed (byte* data = rgba)
+        {
+            var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            bool ok = RL.ExportImage(image, path);
+            if (!ok) Log($"screenshot {path} could not be written");
+            return ok;
+        }
+    }
+
+    private void Attach(EngineApp app)
+    {
+        if (_app == app) return;
+        _app = app;
+        foreach (var line in _pendingLog) app.Log.Info(line);
+        _pendingLog.Clear();
+    }
+
+    /// <summary>Frontend messages go to the engine log once an app is attached; before that they wait.</summary>
+    private void Log(string message)
+    {
+        if (_app != null) _app.Log.Info("window: " + message);
+        else _pendingLog.Add("window: " + message);
+        Console.Error.WriteLine("Numora window: " + message);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _audio?.Dispose();
+        _font.Dispose();
+        RL.CloseWindow();
+    }
+}
+
+/// <summary>Stops ALSA printing its own complaints when there is no sound card; the frontend logs one line instead.</summary>
+internal static unsafe class AlsaQuiet
+{
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetHandler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void Ignore(sbyte* file, int line, sbyte* function, int err, sbyte* fmt) { }
+
+    public static void Install()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { SetHandler(&Ignore); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+}
