@@ -40,8 +40,13 @@ public class BaseModel
     protected bool Has(string key) => _Record != null && _Record.ContainsKey(key);
 
     /// <summary>A JSON number or a string of digits; 0 when the key is missing.</summary>
-    public int GetInt(string key) =>
-        Has(key) ? int.Parse(Util.JsonText(this[key]), NumberStyles.Integer, CultureInfo.InvariantCulture) : 0;
+    public int GetInt(string key)
+    {
+        if (_Record == null || !_Record.TryGetPropertyValue(key, out var node)) return 0;
+        // Whole JSON numbers read directly; anything else goes through its text.
+        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int direct)) return direct;
+        return int.Parse(Util.JsonText(node), NumberStyles.Integer, CultureInfo.InvariantCulture);
+    }
 
     public long GetLong(string key) =>
         Has(key) ? long.Parse(Util.JsonText(this[key]), NumberStyles.Integer, CultureInfo.InvariantCulture) : 0;

@@ -7,11 +7,17 @@ namespace Numora.Persistence;
 /// The plain store: each key is an entry of the engine's preferences, and "__KEYS" records the type
 /// of every key written here.
 /// </summary>
+/// <remarks>
+/// Each set is one committed write of the preferences database, so it is on disk when the set returns;
+/// a set therefore does not also checkpoint the database (that cost grows with the store and would make
+/// a set take milliseconds). <see cref="Save"/> still checkpoints when called, as at quit.
+/// </remarks>
 public class DefaultLocalStorage : LocalStorage
 {
     public const string _KEYS_KEY = "__KEYS";
 
     protected readonly Dictionary<string, string> _KEYS = new();
+    private string _keysText = "";
     private readonly Preferences _prefs;
 
     public DefaultLocalStorage()
@@ -28,21 +34,18 @@ public class DefaultLocalStorage : LocalStorage
     {
         AddKey(key, TYPE_INT);
         _prefs.SetInt(key, value);
-        Save();
     }
 
     public override void SetFloat(string key, float value)
     {
         AddKey(key, TYPE_FLOAT);
         _prefs.SetFloat(key, value);
-        Save();
     }
 
     public override void SetString(string key, string value)
     {
         AddKey(key, TYPE_STRING);
         _prefs.SetString(key, value);
-        Save();
     }
 
     /// <summary>Stores the text without registering the key or flushing.</summary>
@@ -50,7 +53,7 @@ public class DefaultLocalStorage : LocalStorage
 
     public override bool HasKey(string key) => _prefs.HasKey(key);
 
-    /// <summary>Flushes the preferences to their file.</summary>
+    /// <summary>Folds the preferences journal into their file (done at quit through <see cref="LocalStorage.SaveWithHash"/>).</summary>
     public override void Save() => _prefs.Save();
 
     public override bool ValidateStorage() => true;
@@ -66,6 +69,7 @@ public class DefaultLocalStorage : LocalStorage
     {
         Util.Log("[DefaultLocalStorage] DeleteAll - " + _KEYS.Count);
         _KEYS.Clear();
+        _keysText = "";
         _prefs.DeleteAll();
     }
 
@@ -91,13 +95,17 @@ public class DefaultLocalStorage : LocalStorage
     public void AddKey(string key, string type)
     {
         if (!_KEYS.TryAdd(key, type)) return;
-        _prefs.SetString(_KEYS_KEY, SerializeKeys());
+        // Appending keeps a new key cheap in a registry of thousands.
+        string pair = string.Format("{0}:{1}", key, type);
+        _keysText = _keysText.Length == 0 ? pair : _keysText + SEPARATOR + pair;
+        _prefs.SetString(_KEYS_KEY, _keysText);
     }
 
     public void RemoveKey(string key)
     {
         if (!_KEYS.Remove(key)) return;
-        _prefs.SetString(_KEYS_KEY, SerializeKeys());
+        _keysText = SerializeKeys();
+        _prefs.SetString(_KEYS_KEY, _keysText);
     }
 
     public string SerializeKeys() => string.Join(SEPARATOR, _KEYS.Select(kv => string.Format("{0}:{1}", kv.Key, kv.Value)));
@@ -112,6 +120,7 @@ public class DefaultLocalStorage : LocalStorage
             if (colon < 0) continue;
             _KEYS[piece[..colon]] = piece[(colon + 1)..];
         }
+        _keysText = SerializeKeys();
     }
 
     /// <summary>The registered type of a key, or null.</summary>
