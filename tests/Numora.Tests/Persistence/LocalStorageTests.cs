@@ -54,6 +54,18 @@ public class LocalStorageTests
     }
 
     [Fact]
+    public void A_plain_set_is_on_disk_before_the_app_closes()
+    {
+        using var game = new GameTestApp();
+        LocalStorage.Instance.SetInt("BEST_SCORE", 90);
+        LocalStorage.Instance.SetString("player_name", "ann");
+        // A second reader of the same database, as after a crash, sees both values while the app is still open.
+        using var reader = new Numora.Engine.Storage.Preferences(game.App.Preferences.FilePath, new Numora.Engine.Core.EngineLog());
+        Assert.Equal((90, "ann"), (reader.GetInt("BEST_SCORE"), reader.GetString("player_name")));
+        Assert.Equal("BEST_SCORE:int,player_name:string", reader.GetString(DefaultLocalStorage._KEYS_KEY));
+    }
+
+    [Fact]
     public void The_plain_store_registers_each_key_with_its_first_type()
     {
         using var game = new GameTestApp();
