@@ -1,0 +1,194 @@
+using System.Collections;
+using Numora.Engine.Core;
+using Numora.Engine.Widgets;
+using Numora.Foundation;
+using Numora.Persistence;
+using Numora.Questions;
+using Numora.Shell;
+
+namespace Numora.Bingo;
+
+/// <summary>
+/// The two-player match on one screen: one question set for both boards, the pause screen, the game-over
+/// popup naming the winner, and the replay handshake (two yeses replay, one no leaves).
+/// </summary>
+public sealed class CompetitiveManagerScript : Script
+{
+    public const string ModeSelectionScene = "ModeSelecationScene";
+    public const string Player1WinsText = "Player 1 is winner";
+    public const string Player2WinsText = "Player 2 is winner";
+    public const string TryAgainText = "Try again";
+
+    public GameObject? m_VistriAdContainer;
+    public NumoraCompetetivInGameManager? U1_Code;
+    public NumoraCompetetivInGameManager? U2_Code;
+    public Grid? U1_grid;
+    public Grid? U2_grid;
+    public GameObject? m_GameOverContainer;
+    public GameObject? m_U2_NoButton;
+    public GameObject? m_U2_YesButton;
+    public GameObject? m_U1_NoButton;
+    public GameObject? m_U1_YesButton;
+    public Label? m_lbl_U2_Result;
+    public Label? m_lbl_U1_Result;
+    public Label? m_U2_lbl_Waiting;
+    public Label? m_U1_lbl_Waiting;
+    public GameObject? m_U1_HomeButton;
+    public GameObject? m_U2_HomeButton;
+    public GameObject? m_PauseScreen;
+    public GameObject? m_ResumeButton;
+    public GameObject? m_PauseButton;
+    public bool bIsGameOver;
+    public int iYesButtonOnTapCount;
+    public GameObject? m_SoundManager;
+    public SoundManager? _SoundManager;
+
+    protected override void Start()
+    {
+        _SoundManager = m_SoundManager?.GetComponent<SoundManager>() ?? SoundManager.Instance;
+        m_PauseScreen?.SetActive(false);
+        Bind(m_U2_NoButton, U2_NoButtonOnTap);
+        Bind(m_U2_YesButton, U2_YesButtonOnTap);
+        Bind(m_U1_NoButton, U1_NoButtonOnTap);
+        Bind(m_U1_YesButton, U1_YesButtonOnTap);
+        Bind(m_U1_HomeButton, HomeButtonOnTap);
+        Bind(m_U2_HomeButton, HomeButtonOnTap);
+        Bind(m_ResumeButton, ResumeButtonOnTap);
+        Bind(m_PauseButton, PauseButtonOnTap);
+        LoadQuestionForLevel();
+        AdsController.Instance?.HideBannerAdBottom();
+    }
+
+    private void Bind(GameObject? button, Action<GameObject> handler)
+    {
+        if (button?.GetComponent<TouchArea>() is TouchArea area) area.AddTapListener(handler);
+        else App.Log.Error($"two-player screen: a button has no touch area ({button?.Path ?? "not set"})");
+    }
+
+    protected override void Update()
+    {
+        if (!App.Input.BackPressed) return;
+        if (m_VistriAdContainer is { ActiveSelf: true }) m_VistriAdContainer.SetActive(false);
+        else if (m_PauseScreen is { ActiveSelf: true }) m_PauseScreen.SetActive(false);
+        else if (bIsGameOver) App.Scenes.LoadScene(ModeSelectionScene);
+        else m_PauseScreen?.SetActive(true);
+    }
+
+    public void LoadQuestionForLevel()
+    {
+        iYesButtonOnTapCount = 0;
+        m_GameOverContainer?.SetActive(false);
+        var store = LocalStorage.Instance;
+        int iDifficultyId = store.GetInt(Constants.GAME_DIFFICULTI_LEVEL);
+        var arrQizType = new List<int>();
+        if (store.GetBool(Constants.OPERATOR_ADD_SELECTED)) arrQizType.Add((int)Constants.OperationType.kAddition);
+        if (store.GetBool(Constants.OPERATOR_SUB_SELECTED)) arrQizType.Add((int)Constants.OperationType.kSubstraction);
+        if (store.GetBool(Constants.OPERATOR_MUL_SELECTED)) arrQizType.Add((int)Constants.OperationType.kMultiplication);
+        if (store.GetBool(Constants.OPERATOR_DIV_SELECTED)) arrQizType.Add((int)Constants.OperationType.kDivision);
+        foreach (var type in arrQizType) Util.Log("arrQizType : " + type);
+        Util.Log(" iDifficultyId : " + iDifficultyId);
+
+        var settings = Settings.get();
+        int tiles = settings.iNumRow * settings.iNumCol;
+        var generator = QuestionGenerator.getInstance();
+        generator.intializeWithLevel(arrQizType, iDifficultyId, 0);
+        var arrQuestionSet = generator.GetArrQuestionSet(tiles);
+        if (arrQuestionSet.Count < tiles)
+            App.Log.Error($"two-player game: {arrQuestionSet.Count} questions for {tiles} tiles (operators {string.Join(",", arrQizType)}, level {iDifficultyId})");
+        var arrGridQuestionSet = Util.Shuffle(arrQuestionSet);
+
+        U1_Code?.SetQuestionArray(arrQuestionSet, arrGridQuestionSet);
+        U2_Code?.SetQuestionArray(arrQuestionSet, arrGridQuestionSet);
+    }
+
+    /// <summary>Started by a board that won (after 3 s) or ran out of questions (at once), with its object name.</summary>
+    public IEnumerator showGameOverPopup(float delay, string userName)
+    {
+        bIsGameOver = true;
+        yield return new WaitForSeconds(delay);
+
+        m_GameOverContainer?.SetActive(true);
+        bool player1Won = U1_Code != null && userName == U1_Code.gameObject.Name;
+        if (m_lbl_U1_Result != null) m_lbl_U1_Result.Text = player1Won ? Player1WinsText : TryAgainText;
+        if (m_lbl_U2_Result != null) m_lbl_U2_Result.Text = player1Won ? TryAgainText : Player2WinsText;
+        foreach (var button in new[] { m_U1_YesButton, m_U1_NoButton, m_U2_YesButton, m_U2_NoButton }) button?.SetActive(true);
+        m_U1_lbl_Waiting?.gameObject.SetActive(false);
+        m_U2_lbl_Waiting?.gameObject.SetActive(false);
+        yield return new WaitForSeconds(1f);
+
+        var settings = Settings.get();
+        settings.iShowVistriCount -= 1;
+        if (!Constants.IsAppInstalled(ShellConfig.VistriPackage(App)) && settings.iShowVistriCount <= 0)
+        {
+            settings.iShowVistriCount = 4;
+            m_VistriAdContainer?.SetActive(true);
+        }
+        else if (AdsController.Instance is AdsController ads)
+        {
+            if (ads.IsInterstitialAdLoad()) ads.ShowInterstitialAd();
+            else ads.RequestAndLoadInterstitialAd();
+        }
+    }
+
+    public void U1_YesButtonOnTap(GameObject button) => YesFrom(m_U1_YesButton, m_U1_NoButton, m_U1_lbl_Waiting);
+
+    public void U2_YesButtonOnTap(GameObject button) => YesFrom(m_U2_YesButton, m_U2_NoButton, m_U2_lbl_Waiting);
+
+    private void YesFrom(GameObject? yes, GameObject? no, Label? waiting)
+    {
+        PlayTapSound();
+        yes?.SetActive(false);
+        no?.SetActive(false);
+        waiting?.gameObject.SetActive(true);
+        int before = iYesButtonOnTapCount;
+        iYesButtonOnTapCount++;
+        if (before == 1) RePlayGame();
+    }
+
+    public void U1_NoButtonOnTap(GameObject button) => NoFrom(m_U1_NoButton, m_U1_YesButton);
+
+    public void U2_NoButtonOnTap(GameObject button) => NoFrom(m_U2_NoButton, m_U2_YesButton);
+
+    private void NoFrom(GameObject? no, GameObject? yes)
+    {
+        PlayTapSound();
+        no?.SetActive(false);
+        yes?.SetActive(false);
+        LoadScene(0.2f, ModeSelectionScene);
+    }
+
+    public void RePlayGame()
+    {
+        foreach (var grid in new[] { U1_grid, U2_grid })
+            if (grid != null)
+                foreach (var tile in grid.gameObject.Children.ToArray()) App.Destroy(tile);
+        AdsController.Instance?.RequestAndLoadInterstitialAd();
+        Invoke(LoadQuestionForLevel, 0.2f);
+    }
+
+    public void PauseButtonOnTap(GameObject button)
+    {
+        PlayTapSound();
+        if (!bIsGameOver) m_PauseScreen?.SetActive(true);
+    }
+
+    public void ResumeButtonOnTap(GameObject button)
+    {
+        PlayTapSound();
+        m_PauseScreen?.SetActive(false);
+    }
+
+    public void HomeButtonOnTap(GameObject button)
+    {
+        PlayTapSound();
+        LoadScene(0.2f, ModeSelectionScene);
+    }
+
+    public void LoadScene(float delay, string sceneName) => StartCoroutine(Constants.LoadScene(delay, sceneName));
+
+    private void PlayTapSound()
+    {
+        if (_SoundManager is { IsDestroyed: false } sm) sm.PlayAudio(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
+        else SoundManager.Play(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
+    }
+}

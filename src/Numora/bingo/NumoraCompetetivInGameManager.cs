@@ -1,0 +1,432 @@
+using System.Globalization;
+using System.Numerics;
+using Numora.Engine.Core;
+using Numora.Engine.Layout;
+using Numora.Engine.Tweens;
+using Numora.Engine.Widgets;
+using Numora.Foundation;
+using Numora.Persistence;
+using Numora.Questions;
+using Numora.Shell;
+
+namespace Numora.Bingo;
+
+/// <summary>
+/// One player's board of the two-player game on one screen. Both boards get the same questions from the
+/// match; the first completed line sets the match's game-over flag, which freezes both boards at once.
+/// </summary>
+public sealed class NumoraCompetetivInGameManager : Script
+{
+    public CompetitiveManagerScript? _CompetitiveManagerScript;
+    public bool isTouchEnable = true;
+    public int iNumRow;
+    public int iNumCol;
+    public List<Question> arrQuestionSet = new();
+    public List<Question> arrGridQuestionSet = new();
+    public Template? m_Tile_frefab;
+    public Sprite? m_TickMark;
+    public bool isGridRotate;
+    public Sprite? m_U2_GridBgContainer;
+    public Grid? U2_grid;
+    public Label? m_U2_lbl_QuestionEquavation;
+    public Label? m_U2_lbl_TimerValues;
+    public Label? m_U2_lbl_IncorrectValues;
+    public Label? m_U2_lbl_CorrectValues;
+    public int fNumberOfCorrectAttempt;
+    public int fNumberOfInCorrectAttempt;
+    public List<BingoTile> arrBingoTile = new();
+    public List<int> arrBingoCompletedTileId = new();
+    public Question? currentQuestion;
+    public bool bIsWin;
+    public int fNumberOfCorrectAns;
+    public GameObject? m_SoundManager;
+    public SoundManager? _SoundManager;
+    public GameObject? go_InCorrectTile;
+
+    private static readonly Color QuestionColor = new(1f, 1f, 1f, 1f);
+    private static readonly Color QuestionEffectColor = new(0f, 0f, 0f, 1f);
+    private const int BingoLetterFontSize = 58;
+    // A number on a tile takes about half the tile's side, so three digits fit the small tiles of a 5 x 5 board.
+    private const float TileFontShare = 0.48f;
+
+    /// <summary>The tiles' resting turn: half a turn on the board that faces the player opposite.</summary>
+    private float TileRestRotation => isGridRotate ? 180f : 0f;
+
+    private bool IsMatchOver => _CompetitiveManagerScript?.bIsGameOver ?? false;
+
+    protected override void Start()
+    {
+        if (m_U2_lbl_TimerValues != null) m_U2_lbl_TimerValues.Text = "0";
+        _SoundManager = m_SoundManager?.GetComponent<SoundManager>() ?? SoundManager.Instance;
+    }
+
+    protected override void Update()
+    {
+        if (currentQuestion != null && _CompetitiveManagerScript != null && !IsMatchOver) UpdateTimer();
+    }
+
+    public void SetQuestionArray(List<Question> _arrQuestionSet, List<Question> _arrGridQuestionSet)
+    {
+        arrQuestionSet.Clear();
+        arrGridQuestionSet.Clear();
+        arrQuestionSet = new List<Question>(_arrQuestionSet);
+        arrGridQuestionSet = new List<Question>(_arrGridQuestionSet);
+        var settings = Settings.get();
+        iNumRow = settings.iNumRow;
+        iNumCol = settings.iNumCol;
+        if (iNumRow is < 3 or > 5 || iNumCol != iNumRow)
+        {
+            App.Log.Warn($"two-player board '{gameObject.Name}': board size {iNumRow} x {iNumCol} is not offered; playing 5 x 5");
+            iNumRow = iNumCol = 5;
+        }
+        initScene();
+    }
+
+    public void initScene()
+    {
+        // Nothing timed from the last game may touch this one.
+        CancelInvoke();
+        if (U2_grid != null)
+            foreach (var tile in U2_grid.gameObject.Children.ToArray()) App.Destroy(tile);
+        arrBingoTile.Clear();
+        arrBingoCompletedTileId.Clear();
+        go_InCorrectTile = null;
+        currentQuestion = null;
+        isTouchEnable = true;
+        if (_CompetitiveManagerScript != null) _CompetitiveManagerScript.bIsGameOver = false;
+        fNumberOfCorrectAttempt = 0;
+        fNumberOfInCorrectAttempt = 0;
+        fNumberOfCorrectAns = 0;
+        Settings.get().iStartTimer = Util.CurrentUTCTimestamp;
+        if (m_TickMark != null) m_TickMark.FillAmount = 0f;
+        bIsWin = false;
+        DrawGrid();
+        UpdateCorrectAttempt();
+        UpdateInCorrectAttempt();
+    }
+
+    public void DrawGrid()
+    {
+        if (U2_grid == null || m_U2_GridBgContainer == null || m_Tile_frefab == null)
+        {
+            App.Log.Error($"two-player board '{gameObject.Name}' lacks its grid, board background or tile template");
+            return;
+        }
+        int cell = (int)m_U2_GridBgContainer.Width / iNumCol;
+        U2_grid.Arrangement = GridArrangement.Horizontal;
+        U2_grid.MaxPerLine = iNumCol;
+        U2_grid.CellWidth = cell;
+        U2_grid.CellHeight = cell;
+        float buttonSize = iNumCol == 4 ? cell - 1 : cell - 2;
+
+        for (int i = 0; i < iNumRow; i++)
+        {
+            for (int j = 0; j < iNumCol; j++)
+            {
+                int index = i * iNumRow + j;
+                if (index >= arrGridQuestionSet.Count)
+                {
+                    App.Log.Error($"two-player board '{gameObject.Name}': {arrGridQuestionSet.Count} questions for {iNumRow * iNumCol} tiles");
+                    U2_grid.Reposition();
+                    return;
+                }
+                var go = App.Instantiate(m_Tile_frefab, U2_grid.gameObject);
+                go.Name = "Tile_" + index;
+                var tile = go.GetComponent<BingoTile>();
+                if (tile == null)
+                {
+                    App.Log.Error($"tile template '{m_Tile_frefab.Name}' has no BingoTile");
+                    App.Destroy(go);
+                    return;
+                }
+                var question = arrGridQuestionSet[index];
+                tile.question = question;
+                tile.SetCallBack(BingoTileOnTap);
+                tile.SetButtonSpriteSize(buttonSize);
+                tile.SetButtonLabel(question.CorrectAnswer.ToString(CultureInfo.InvariantCulture));
+                if (tile.lbl_ButtonAns != null)
+                    tile.lbl_ButtonAns.FontSize = Math.Min(tile.lbl_ButtonAns.FontSize, (int)(buttonSize * TileFontShare));
+                arrBingoTile.Add(tile);
+                go.LocalScale = Vector3.One;
+                go.LocalRotation = TileRestRotation;
+            }
+        }
+        U2_grid.Reposition();
+        if (arrQuestionSet.Count > 0) SetMathProblem(arrQuestionSet[0]);
+        else App.Log.Error($"two-player board '{gameObject.Name}' got no questions to ask");
+    }
+
+    public void SetMathProblem(Question question)
+    {
+        currentQuestion = question;
+        if (m_U2_lbl_QuestionEquavation is Label label)
+        {
+            label.Text = question.getQuestionEquavation() ?? "";
+            label.EffectColor = QuestionEffectColor;
+            label.Color = QuestionColor;
+            var pop = Tweener.Add<TweenScale>(label.gameObject, 0.5f, 0.5f);
+            pop.From = label.gameObject.LocalScale;
+            pop.To = Vector3.One;
+            pop.Finished += t => t.Destroy();
+        }
+        if (m_TickMark != null) m_TickMark.FillAmount = 0f;
+    }
+
+    public void BingoTileOnTap(GameObject go)
+    {
+        if (!isTouchEnable) return;
+        isTouchEnable = false;
+        Util.Log("go " + go.Name);
+        if (go.GetComponent<BingoTile>() is BingoTile tile) ValidateTapOnTile(tile);
+        else isTouchEnable = true;
+    }
+
+    public void ValidateTapOnTile(BingoTile bingoTile)
+    {
+        // The other board has won: the tap is dropped and this board stays frozen until the next game.
+        if (IsMatchOver) return;
+        if (bingoTile.questionSet)
+        {
+            isTouchEnable = true;
+            return;
+        }
+        if (currentQuestion == null || bingoTile.question == null)
+        {
+            isTouchEnable = true;
+            return;
+        }
+
+        if (bingoTile.question.CorrectAnswer == currentQuestion.CorrectAnswer)
+        {
+            PlaySound(SoundManager.PLAY_LIST.CORRECT_SOUND);
+            if (bingoTile.lbl_ButtonAns != null) bingoTile.lbl_ButtonAns.Color = BingoTile.CorrectColor;
+            bingoTile.questionSet = true;
+            bool isWin = checkNumberOfCharInBingo();
+            CancelInvoke(nameof(UpdateTickMark));
+            InvokeCollapsed(UpdateTickMark, 0.5f);
+            if (m_U2_lbl_QuestionEquavation is Label label)
+            {
+                label.Text = currentQuestion.getQuestionEquavationWithAns() ?? "";
+                label.EffectColor = QuestionEffectColor;
+                label.Color = BingoTile.CorrectColor;
+            }
+            playInCorrectTileAnimation(bingoTile.gameObject);
+            if (isWin && _CompetitiveManagerScript is CompetitiveManagerScript match)
+                match.StartCoroutine(match.showGameOverPopup(3f, gameObject.Name));
+            QuestionStatModel.getInstance().questionStatsForQuestionId(currentQuestion, Constants.AnswerStatus.kCorrect);
+            fNumberOfCorrectAttempt++;
+            UpdateCorrectAttempt();
+            SetTouchStat(2.1f, true);
+        }
+        else
+        {
+            PlaySound(SoundManager.PLAY_LIST.INCORRECT_SOUND);
+            showInCorrectTile(bingoTile);
+            if (bingoTile.lbl_ButtonAns != null)
+            {
+                bingoTile.lbl_ButtonAns.EffectColor = BingoTile.WrongEffectColor;
+                bingoTile.lbl_ButtonAns.Color = BingoTile.WrongColor;
+            }
+            QuestionStatModel.getInstance().questionStatsForQuestionId(currentQuestion, Constants.AnswerStatus.kWrong);
+            SetTouchStat(1.7f, true);
+        }
+    }
+
+    public bool checkNumberOfCharInBingo()
+    {
+        int progress = FindLine();
+        if (progress > fNumberOfCorrectAns) fNumberOfCorrectAns = progress;
+        if (fNumberOfCorrectAns == iNumRow)
+        {
+            bIsWin = true;
+            if (_CompetitiveManagerScript != null) _CompetitiveManagerScript.bIsGameOver = true;
+            InvokeCollapsed(playBingoAnimation, 0.2f);
+        }
+        else if (!bIsWin)
+        {
+            InvokeCollapsed(generateNewQus, 2f);
+        }
+        return bIsWin;
+    }
+
+    private bool IsMarked(int index) => index >= 0 && index < arrBingoTile.Count && arrBingoTile[index].questionSet;
+
+    /// <summary>
+    /// Rows top to bottom, then columns left to right, then the two diagonals; stops at the first complete
+    /// line, leaving its indices in line order in <see cref="arrBingoCompletedTileId"/>. Returns the most
+    /// marked tiles seen in one line.
+    /// </summary>
+    private int FindLine()
+    {
+        int n = iNumRow;
+        var line = arrBingoCompletedTileId;
+        int bestRow = 0, bestCol = 0, mainDiagonal = 0, otherDiagonal = 0;
+
+        line.Clear();
+        int count = 0;
+        for (int e = 0; e < n * n; e++)
+        {
+            if (IsMarked(e)) { line.Add(e); count++; }
+            if (e % n != n - 1) continue;
+            if (count > bestRow)
+            {
+                if (count == n) return n;
+                bestRow = count;
+            }
+            line.Clear();
+            count = 0;
+        }
+
+        for (int j = 0; j < n; j++)
+        {
+            line.Clear();
+            count = 0;
+            for (int k = 0; k < n; k++)
+                if (IsMarked(k * n + j)) { line.Add(k * n + j); count++; }
+            if (count > bestCol)
+            {
+                if (count == n) return n;
+                bestCol = count;
+            }
+        }
+        line.Clear();
+
+        for (int k = 0; k < n; k++)
+            if (IsMarked(k * (n + 1))) { line.Add(k * (n + 1)); mainDiagonal++; }
+        if (mainDiagonal == n) return n;
+
+        line.Clear();
+        for (int k = 1; k <= n; k++)
+            if (IsMarked(k * (n - 1))) { line.Add(k * (n - 1)); otherDiagonal++; }
+        return Math.Max(Math.Max(bestRow, bestCol), Math.Max(mainDiagonal, otherDiagonal));
+    }
+
+    private static string[] BingoWord(int n) => n switch
+    {
+        3 => new[] { "W", "E", "L" },
+        4 => new[] { "G", "O", "O", "D" },
+        _ => new[] { "B", "I", "N", "G", "O" },
+    };
+
+    public void generateNewQus()
+    {
+        CancelInvoke(nameof(generateNewQus));
+        Util.Log(" arrQuestionSet.Count : " + arrQuestionSet.Count);
+        Util.Log(" currentQuestion : " + currentQuestion?.getQuestionEquavationWithAns());
+        if (arrQuestionSet.Count > 0 && currentQuestion != null) arrQuestionSet.Remove(currentQuestion);
+        if (arrQuestionSet.Count == 0)
+        {
+            if (_CompetitiveManagerScript is CompetitiveManagerScript match)
+                match.StartCoroutine(match.showGameOverPopup(0f, gameObject.Name));
+            return;
+        }
+        SetMathProblem(arrQuestionSet[0]);
+    }
+
+    public void UpdateTimer()
+    {
+        if (m_U2_lbl_TimerValues == null) return;
+        int seconds = Util.CurrentUTCTimestamp - Settings.get().iStartTimer;
+        m_U2_lbl_TimerValues.Text = seconds.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateCorrectAttempt()
+    {
+        if (m_U2_lbl_CorrectValues != null) m_U2_lbl_CorrectValues.Text = " C:" + fNumberOfCorrectAttempt.ToString(CultureInfo.InvariantCulture) + " ";
+    }
+
+    public void UpdateInCorrectAttempt()
+    {
+        if (m_U2_lbl_IncorrectValues != null) m_U2_lbl_IncorrectValues.Text = " w:" + fNumberOfInCorrectAttempt.ToString(CultureInfo.InvariantCulture) + " ";
+    }
+
+    public void UpdateTickMark()
+    {
+        if (m_TickMark == null) return;
+        // Ten steps of a tenth; the last lands a hair under 1 in floating point.
+        if (m_TickMark.FillAmount >= 0.999f)
+        {
+            m_TickMark.FillAmount = 1f;
+            return;
+        }
+        m_TickMark.FillAmount = Math.Min(1f, m_TickMark.FillAmount + 0.1f);
+        InvokeCollapsed(UpdateTickMark, 0.07f);
+    }
+
+    public void showInCorrectTile(BingoTile bingoTile)
+    {
+        fNumberOfInCorrectAttempt++;
+        var go = bingoTile.gameObject;
+        RemoveShakeTweens(go);
+        var grow = Tweener.Add<TweenScale>(go, 0.5f, 0.1f, TweenStyle.PingPong, TweenMethod.EaseInOut);
+        grow.From = Vector3.One;
+        grow.To = new Vector3(1.1f, 1.1f, 1.1f);
+        // Shaken about its resting turn, so a tile of the turned board stays readable for its player.
+        var shake = Tweener.Add<TweenRotation>(go, 1.5f, 0.1f, TweenStyle.PingPong, TweenMethod.EaseInOut);
+        shake.From = TileRestRotation - 5f;
+        shake.To = TileRestRotation + 5f;
+        go_InCorrectTile = go;
+        InvokeCollapsed(stopTileAnimation, 1.6f);
+        UpdateInCorrectAttempt();
+    }
+
+    public void stopTileAnimation()
+    {
+        if (go_InCorrectTile is not { IsDestroyed: false } go) return;
+        if (go.GetComponent<BingoTile>()?.lbl_ButtonAns is Label label)
+        {
+            label.EffectColor = BingoTile.UnmarkedEffectColor;
+            label.Color = BingoTile.UnmarkedColor;
+        }
+        go.LocalRotation = TileRestRotation;
+        go.LocalScale = Vector3.One;
+        RemoveShakeTweens(go);
+    }
+
+    private static void RemoveShakeTweens(GameObject go)
+    {
+        foreach (var t in go.GetComponents<TweenScale>()) t.Destroy();
+        foreach (var t in go.GetComponents<TweenRotation>()) t.Destroy();
+    }
+
+    public void playInCorrectTileAnimation(GameObject go)
+    {
+        var up = Tweener.Add<TweenScale>(go, 0.3f);
+        up.From = Vector3.One;
+        up.To = new Vector3(1.15f, 1.15f, 1.15f);
+        var down = Tweener.Add<TweenScale>(go, 1f, 0.3f, TweenStyle.Once, TweenMethod.BounceIn);
+        down.From = new Vector3(1.15f, 1.15f, 1.15f);
+        down.To = Vector3.One;
+    }
+
+    public void playBingoAnimation()
+    {
+        Settings.get().iBingoCount += 1;
+        PlaySound(SoundManager.PLAY_LIST.CHEERUP_SOUND);
+        var word = BingoWord(iNumRow);
+        for (int k = 0; k < arrBingoCompletedTileId.Count && k < word.Length; k++)
+        {
+            int index = arrBingoCompletedTileId[k];
+            if (index < 0 || index >= arrBingoTile.Count) continue;
+            var tile = arrBingoTile[index];
+            tile.SetButtonLabelBingoText(word[k]);
+            if (tile.lbl_ButtonAns != null) tile.lbl_ButtonAns.FontSize = BingoLetterFontSize;
+            var pulse = Tweener.Add<TweenScale>(tile.gameObject, 0.2f, 0f, TweenStyle.PingPong);
+            pulse.From = Vector3.One;
+            pulse.To = new Vector3(1.15f, 1.15f, 1.15f);
+            Invoke("stopBingoPulse", 2.4f, () =>
+            {
+                pulse.Destroy();
+                tile.gameObject.LocalScale = Vector3.One;
+            });
+        }
+    }
+
+    public void SetTouchStat(float delay, bool bValue) => Invoke(nameof(SetTouchStat), delay, () => isTouchEnable = bValue);
+
+    private void PlaySound(SoundManager.PLAY_LIST sound)
+    {
+        if (_SoundManager is { IsDestroyed: false } sm) sm.PlayAudio(sound);
+        else SoundManager.Play(sound);
+    }
+}
