@@ -44,8 +44,28 @@ NumoraGame.Setup(app);
 // --StartScene=NAME opens another screen first, for checking one screen by hand.
 app.Scenes.LoadScene(config.Get("StartScene", NumoraGame.FirstScene));
 
+// With the loopback default and nothing answering there, this game hosts the online services itself.
+var embeddedServer = StartEmbeddedServer(config.Get("Online:ServerUrl"), app.Log);
+
 var loop = new GameLoop(app, frontend, simulated);
 if (scriptText != null) loop.Script = new ScriptRunner(app, scriptText);
 int code = loop.Run();
 frontend.Dispose();
+if (await embeddedServer is { } server) await server.DisposeAsync();
 return code;
+
+static async Task<Numora.Server.Hosting.NumoraServerHost?> StartEmbeddedServer(string url, EngineLog log)
+{
+    try
+    {
+        var host = await Numora.Online.Network.EmbeddedServer.StartIfNeededAsync(url, TimeSpan.FromSeconds(1));
+        if (host != null) log.Info($"online services started in this game at {host.Url}");
+        return host;
+    }
+    catch (Exception e)
+    {
+        // Offline play goes on; the online screens report the missing server.
+        log.Error($"embedded online services did not start: {e.Message}");
+        return null;
+    }
+}

@@ -26,6 +26,7 @@ public sealed class NetworkService
         client.RpcReceived += Deliver;
         client.PlayerLeft += p => _leavers.Add(p.ActorNumber);
         app.FrameEnded += Pump;
+        ServerUrl = app.Config.Get("Online:ServerUrl");
     }
 
     /// <summary>The service of a running game, made on first use.</summary>
@@ -34,7 +35,7 @@ public sealed class NetworkService
     public RealtimeClient Client { get; }
 
     /// <summary>Where <see cref="ConnectUsingSettings"/> connects; the game sets it from its configuration.</summary>
-    public string ServerUrl { get; set; } = "http://127.0.0.1:5710";
+    public string ServerUrl { get; set; }
 
     /// <summary>Raised after a networked object was built, the local player's own or a copy of another player's.</summary>
     public event Action<GameObject, NetworkObjectInfo>? ObjectInstantiated;
