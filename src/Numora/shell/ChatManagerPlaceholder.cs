@@ -10,5 +10,10 @@ public sealed class ChatManagerPlaceholder : Script
 {
     protected override bool WantsUpdate => false;
 
-    protected override void Awake() => App.DontDestroyOnLoad(gameObject);
+    protected override void Awake()
+    {
+        App.DontDestroyOnLoad(gameObject);
+        // The mode selection asks the chat manager to disconnect; with no chat there is nothing to end.
+        RegisterMessage(ModeSelecationSceneScript.DisconnectMessage, _ => { });
+    }
 }

@@ -1,0 +1,165 @@
+using System.Collections;
+using Numora.Engine.Core;
+using Numora.Foundation;
+using Numora.Persistence;
+
+namespace Numora.Shell;
+
+/// <summary>The game-type panel of the mode selection: board size, mode, and the way into each game.</summary>
+public sealed class CompetitiveSceneScript : Script
+{
+    public const string NormalScene = "GameScene_NormalMode";
+    public const string TwoPlayerScene = "GameScene_CompitetiveMode";
+    public const string TicTacToeScene = "GameScene_TTT_CompetitiveMode";
+    public const string OnlineLobbyScene = "OnLineModeScene";
+
+    public GameObject? m_LiveModeButton;
+    public GameObject? m_NewStiker;
+    public GameObject? m_BackButton;
+    public GameObject? m_NextButton;
+    public GameObject? m_3GridButton;
+    public GameObject? m_4GridButton;
+    public GameObject? m_5GridButton;
+    public GameObject? m_TickMark_3Grid;
+    public GameObject? m_TickMark_4Grid;
+    public GameObject? m_TickMark_5Grid;
+    public GameObject? m_BingoModeButton;
+    public GameObject? m_TTTModeButton;
+    public GameObject? m_BingoFindButton;
+    public GameObject? m_BingoNormalModeButton;
+    public int bModeBingoSelected = 1;
+    public GameObject? m_SoundManager;
+    private SoundManager? _SoundManager;
+
+    private bool _started;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Start()
+    {
+        var s = Settings.get();
+        s.isVistriAdOpenFromInGame = false;
+        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        bModeBingoSelected = s.iGamePlayType;
+        ShellUi.OnTap(m_BackButton, BackButtonOnTap);
+        ShellUi.OnTap(m_NextButton, NextButtonOnTap);
+        ShellUi.OnTap(m_3GridButton, Grid3ButtonOnTap);
+        ShellUi.OnTap(m_4GridButton, Grid4ButtonOnTap);
+        ShellUi.OnTap(m_5GridButton, Grid5ButtonOnTap);
+        ShellUi.OnTap(m_BingoFindButton, BingoFindButtonOnTap);
+        ShellUi.OnTap(m_BingoModeButton, BingoModeButtonOnTap);
+        ShellUi.OnTap(m_BingoNormalModeButton, BingoNormalButtonOnTap);
+        ShellUi.OnTap(m_TTTModeButton, TTTModeButtonOnTap);
+        ShellUi.OnTap(m_LiveModeButton, LiveModeButtonOnTap);
+        Util.Log(" <<< OnEnable >>> ");
+        _started = true;
+        PanelShown();
+    }
+
+    // The first showing is handled by Start, once the taps are bound.
+    protected override void OnEnable()
+    {
+        if (_started) PanelShown();
+    }
+
+    private void PanelShown()
+    {
+        if (m_NewStiker != null)
+        {
+            m_NewStiker.LocalScale = System.Numerics.Vector3.Zero;
+            bool show = Settings.get().iStikerLableCount < 3;
+            m_NewStiker.SetActive(show);
+            if (show) ShellUi.PopIn(m_NewStiker, 0.5f);
+        }
+        Util.Log(" <<< OnEnable >>>  1 ");
+        SetBoardSize(3);
+    }
+
+    private void SetBoardSize(int size)
+    {
+        m_TickMark_3Grid?.SetActive(size == 3);
+        m_TickMark_4Grid?.SetActive(size == 4);
+        m_TickMark_5Grid?.SetActive(size == 5);
+        var s = Settings.get();
+        s.iNumRow = size;
+        s.iNumCol = size;
+    }
+
+    private void GridButton(int size)
+    {
+        Settings.get().isFindBingo = false;
+        ShellUi.TapSound(_SoundManager);
+        SetBoardSize(size);
+    }
+
+    public void Grid3ButtonOnTap(GameObject button) => GridButton(3);
+    public void Grid4ButtonOnTap(GameObject button) => GridButton(4);
+    public void Grid5ButtonOnTap(GameObject button) => GridButton(5);
+
+    private void ChooseMode(int mode, bool findBingo, GameObject button, bool startNow)
+    {
+        var s = Settings.get();
+        s.isFindBingo = findBingo;
+        ShellUi.TapSound(_SoundManager);
+        bModeBingoSelected = mode;
+        s.iGamePlayType = mode;
+        if (startNow) NextButtonOnTap(button);
+    }
+
+    public void BingoFindButtonOnTap(GameObject button) => ChooseMode(1, true, button, true);
+    public void BingoNormalButtonOnTap(GameObject button) => ChooseMode(2, false, button, true);
+    public void BingoModeButtonOnTap(GameObject button) => ChooseMode(3, false, button, true);
+    public void TTTModeButtonOnTap(GameObject button) => ChooseMode(4, false, button, false);
+
+    public void NextButtonOnTap(GameObject button)
+    {
+        var s = Settings.get();
+        Settings.isOnLineMode = false;
+        ShellUi.TapSound(_SoundManager);
+        switch (bModeBingoSelected)
+        {
+            case 1:
+            case 2:
+                s.isVistriAdOpenFromInGame = true;
+                s.iNumRow = 5;
+                s.iNumCol = 5;
+                StartCoroutine(LoadScene(0.3f, NormalScene));
+                break;
+            case 3:
+                StartCoroutine(LoadScene(0.3f, TwoPlayerScene));
+                break;
+            case 4:
+                StartCoroutine(LoadScene(0.3f, TicTacToeScene));
+                break;
+        }
+    }
+
+    public void LiveModeButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        if (!App.Services.IsInternetReachable)
+        {
+            ShellUi.ShowNoNetworkAlert(App);
+            return;
+        }
+        Settings.isOnLineMode = true;
+        Settings.PlayerIndex = 0;
+        Settings.isUpdateOnlinePlayerList = false;
+        Settings.dicOnlinePlayers.Clear();
+        App.Scenes.LoadScene(OnlineLobbyScene);
+    }
+
+    public void BackButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>Coming back from a game opens this screen on the game-type panel.</summary>
+    public IEnumerator LoadScene(float delay, string sceneName)
+    {
+        yield return new WaitForSeconds(delay);
+        Settings.get().isDisplayGamePlayType = true;
+        App.Scenes.LoadScene(sceneName);
+    }
+}

@@ -1,0 +1,43 @@
+using Numora.Engine.Core;
+using Numora.Foundation;
+
+namespace Numora.Shell;
+
+/// <summary>The more-games popup of the home screen: links to three of the maker's apps.</summary>
+public sealed class MoreGameScript : Script
+{
+    public GameObject? m_NumoraProInstallButton;
+    public GameObject? m_FlitwayInstallButton;
+    public GameObject? m_TallixInstallButton;
+    public GameObject? m_CloseButton;
+    public GameObject? m_SoundManager;
+    private SoundManager? _SoundManager;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Start()
+    {
+        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        ShellUi.OnTap(m_NumoraProInstallButton, NumoraProInstallButtonOnTap);
+        ShellUi.OnTap(m_FlitwayInstallButton, FlitwayInstallButtonOnTap);
+        ShellUi.OnTap(m_TallixInstallButton, TallixInstallButtonOnTap);
+        ShellUi.OnTap(m_CloseButton, CloseButtonOnTap);
+    }
+
+    public void NumoraProInstallButtonOnTap(GameObject button) => OpenIfOnline(ShellConfig.ProEditionShortLink);
+    public void FlitwayInstallButtonOnTap(GameObject button) => OpenIfOnline(ShellConfig.FlitwayShortLink);
+    public void TallixInstallButtonOnTap(GameObject button) => OpenIfOnline(ShellConfig.TallixShortLink);
+
+    public void CloseButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        gameObject.SetActive(false);
+    }
+
+    private void OpenIfOnline(string linkKey)
+    {
+        ShellUi.TapSound(_SoundManager);
+        if (!App.Services.IsInternetReachable) ShellUi.ShowNoNetworkAlert(App);
+        else ShellConfig.OpenLink(App, linkKey);
+    }
+}

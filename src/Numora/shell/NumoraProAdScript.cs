@@ -1,0 +1,76 @@
+using Numora.Engine.Core;
+using Numora.Engine.Widgets;
+using Numora.Foundation;
+using Numora.Persistence;
+
+namespace Numora.Shell;
+
+/// <summary>Invites the player to the pro edition; takes turns with the rate-us popup.</summary>
+public sealed class NumoraProAdScript : Script
+{
+    public const string ProTitle = "Numora Grade K-4";
+    public const string ProMessage =
+        "- Common Core Standards\n\n- Kindergarden, 1st Grade, 2nd Grade, 3rd Grade and 4th Grade\n\n-detailed Report Card ";
+
+    /// <summary>Store links the install button can open, by <see cref="iAppURLindex"/>.</summary>
+    private static readonly string[] s_appUrlKeys = { ShellConfig.GameStorePage };
+
+    public Label? m_Titale;
+    public Label? m_Msg;
+    public GameObject? m_NumoraAdContainerBG;
+    public GameObject? m_CloseButton;
+    public GameObject? m_InstallButton;
+    public GameObject? m_SoundManager;
+    private SoundManager? _SoundManager;
+    public int iAppURLindex;
+
+    protected override bool WantsUpdate => false;
+
+    private bool ProInstalled => Constants.IsAppInstalled(ShellConfig.ProEditionPackage(App));
+
+    protected override void Start()
+    {
+        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        ShellUi.OnTap(m_CloseButton, CloseButtonOnTap);
+        ShellUi.OnTap(m_InstallButton, NumoraProInstallButtonOnTap);
+        var s = Settings.get();
+        if (s.iBingoCount > 1 && (s.isNextNumoraAdShow || s.isRatedApp) && !ProInstalled)
+        {
+            iAppURLindex = 0;
+            Invoke(OpenNRProPopUp, 1f);
+        }
+    }
+
+    public void OpenNRProPopUp()
+    {
+        var s = Settings.get();
+        if (!ProInstalled)
+        {
+            iAppURLindex = 0;
+            if (m_Titale != null) m_Titale.Text = ProTitle;
+            if (m_Msg != null) m_Msg.Text = ProMessage;
+            s.isNextRateUsShow = true;
+            s.isNextNumoraAdShow = false;
+        }
+        s.iBingoCount = 0;
+        CancelInvoke(nameof(OpenNRProPopUp));
+        m_NumoraAdContainerBG?.SetActive(true);
+    }
+
+    public void CloseButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        m_NumoraAdContainerBG?.SetActive(false);
+    }
+
+    public void NumoraProInstallButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        if (!App.Services.IsInternetReachable)
+        {
+            ShellUi.ShowNoNetworkAlert(App);
+            return;
+        }
+        if (iAppURLindex >= 0 && iAppURLindex < s_appUrlKeys.Length) ShellConfig.OpenLink(App, s_appUrlKeys[iAppURLindex]);
+    }
+}

@@ -1,0 +1,52 @@
+using Numora.Engine.Core;
+using Numora.Foundation;
+using Numora.Persistence;
+
+namespace Numora.Shell;
+
+/// <summary>Asks the player to rate the game; takes turns with the pro-edition popup on the mode selection.</summary>
+public sealed class RateUsPopupScript : Script
+{
+    public GameObject? m_RateUsContainerBG;
+    public GameObject? m_CloseButton;
+    public GameObject? m_RateButton;
+    public GameObject? m_SoundManager;
+    private SoundManager? _SoundManager;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Start()
+    {
+        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        ShellUi.OnTap(m_CloseButton, CloseButtonOnTap);
+        ShellUi.OnTap(m_RateButton, RateButtonOnTap);
+        var s = Settings.get();
+        if (!s.isRatedApp && s.iBingoCount > 1
+            && (s.isNextRateUsShow || Constants.IsAppInstalled(ShellConfig.ProEditionPackage(App))))
+            Invoke(OpenRateUsPopUp, 1f);
+    }
+
+    public void OpenRateUsPopUp()
+    {
+        CancelInvoke(nameof(OpenRateUsPopUp));
+        m_RateUsContainerBG?.SetActive(true);
+        var s = Settings.get();
+        s.iBingoCount = 0;
+        s.isNextRateUsShow = false;
+        s.isNextNumoraAdShow = true;
+    }
+
+    public void CloseButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        m_RateUsContainerBG?.SetActive(false);
+    }
+
+    public void RateButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        ShellConfig.OpenLink(App, ShellConfig.GameStorePage);
+        m_RateUsContainerBG?.SetActive(false);
+        Settings.get().isRatedApp = true;
+    }
+}

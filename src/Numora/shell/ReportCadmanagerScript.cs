@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Numora.Engine.Core;
+using Numora.Engine.Layout;
+using Numora.Engine.Widgets;
+using Numora.Foundation;
+using Numora.Persistence;
+using Numora.Questions;
+
+namespace Numora.Shell;
+
+/// <summary>
+/// The report card: pick an operation and a level, see every question of the bank with how often it was
+/// answered right out of how often it was answered.
+/// </summary>
+public sealed class ReportCadmanagerScript : Script
+{
+    public const string NoRecordText = "No Record Found";
+    public const string LoadingText = "Loading...";
+    public const float RowHeight = 60f;
+    public const float LevelButtonHeight = 66f;
+
+    private static readonly Color NormalOutline = new(0.25f, 0.01171875f, 0.01171875f, 1f);
+    private static readonly Color NormalText = new(0.984375f, 0.03125f, 0.03125f, 1f);
+    private static readonly Color SelectedBackground = new(0f, 0.859375f, 0f, 1f);
+
+    public Panel? m_ReportCadPanel;
+    public GameObject? m_ReportCadContainer;
+    public Sprite? m_DetailsBG;
+    public Table? m_DetailsGrid;
+    public Template? prfb_DetailsButton;
+    public Sprite? m_DifficultyBG;
+    public Grid? m_DifficultyGrid;
+    public Template? prfb_DifficultyButton;
+    public GameObject? m_BackButton;
+    public GameObject[] ArrOperatorsButton = Array.Empty<GameObject>();
+    public GameObject? m_SoundManager;
+    public Label? m_lbl_DetailLoading;
+    public int iSelectOperatorType;
+    public List<GameObject> ArrDifficultysButton = new();
+    public int iSelectDifficultyLevl;
+    public bool isReGrawDetailsGrid;
+    private SoundManager? _SoundManager;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Start()
+    {
+        if (m_ReportCadPanel != null) m_ReportCadPanel.Alpha = 0f;
+        // Closed means hidden too: an invisible card must not catch the home screen's taps.
+        if (m_ReportCadContainer != null && !isReGrawDetailsGrid) m_ReportCadContainer.SetActive(false);
+        ShellUi.OnTap(m_BackButton, BackButtonOnTap);
+        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        foreach (var button in ArrOperatorsButton) ShellUi.OnTap(button, OperatorsButtonOnTap);
+    }
+
+    public void ShowReportCard()
+    {
+        ArrDifficultysButton.Clear();
+        isReGrawDetailsGrid = false;
+        iSelectOperatorType = 0;
+        iSelectDifficultyLevl = 0;
+        if (ArrOperatorsButton.Length > 0) OperatorsButtonOnTap(ArrOperatorsButton[0]);
+        GrawDifficultyGrid();
+        GrawDetailsGrid();
+        isReGrawDetailsGrid = true;
+        Settings.get().iStikerLableCount += 1;
+    }
+
+    public void OperatorsButtonOnTap(GameObject button) =>
+        Select(button, ArrOperatorsButton, ref iSelectOperatorType);
+
+    public void DifficultysButtonOnTap(GameObject button) =>
+        Select(button, ArrDifficultysButton, ref iSelectDifficultyLevl);
+
+    private void Select(GameObject tapped, IEnumerable<GameObject> group, ref int current)
+    {
+        ShellUi.TapSound(_SoundManager);
+        int chosen = LeadingNumber(tapped.Name);
+        Util.Log(chosen);
+        if (chosen == current) return;
+        current = chosen;
+        foreach (var b in group) Highlight(b, false);
+        Highlight(tapped, true);
+        if (isReGrawDetailsGrid) StartCoroutine(ReGrawDetailsGrid());
+    }
+
+    private static int LeadingNumber(string name)
+    {
+        int cut = name.IndexOf('_');
+        return int.TryParse(cut >= 0 ? name[..cut] : name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
+    }
+
+    private static void Highlight(GameObject button, bool selected)
+    {
+        button.Find("TickMark")?.SetActive(selected);
+        if (button.Find("Label")?.GetComponent<Label>() is Label label)
+        {
+            label.EffectColor = selected ? Color.Black : NormalOutline;
+            label.Color = selected ? Color.White : NormalText;
+        }
+        if (button.Find("Background")?.GetComponent<Sprite>() is Sprite bg) bg.Color = selected ? SelectedBackground : Color.White;
+    }
+
+    public void GrawDifficultyGrid()
+    {
+        int n = Settings.get().iMaxDiffiLevel;
+        if (n <= 0 || m_DifficultyGrid == null || prfb_DifficultyButton == null) return;
+        int w = (int)((m_DifficultyBG?.Width ?? 630f) / n);
+        for (int i = 1; i <= n; i++)
+        {
+            var go = App.Instantiate(prfb_DifficultyButton, m_DifficultyGrid.gameObject);
+            go.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+            go.LocalPosition = new Vector3(0, 0, 1);
+            if (go.GetComponent<TouchArea>() is TouchArea area) { area.Width = w; area.Height = LevelButtonHeight; }
+            if (go.Find("Background")?.GetComponent<Sprite>() is Sprite sprite) { sprite.Width = w; sprite.Height = LevelButtonHeight; }
+            go.Name = i.ToString(CultureInfo.InvariantCulture) + "_Level";
+            if (go.Find("Label")?.GetComponent<Label>() is Label label) label.Text = i.ToString(CultureInfo.InvariantCulture);
+            ArrDifficultysButton.Add(go);
+            ShellUi.OnTap(go, DifficultysButtonOnTap);
+        }
+        DifficultysButtonOnTap(ArrDifficultysButton[0]);
+        m_DifficultyGrid.CellWidth = w;
+        m_DifficultyGrid.CellHeight = LevelButtonHeight;
+        m_DifficultyGrid.Reposition();
+    }
+
+    public void GrawDetailsGrid()
+    {
+        if (m_DetailsGrid == null || prfb_DetailsButton == null) return;
+        float rowWidth = (m_DetailsBG?.Width ?? 640f) - 10f;
+        var items = QuestionsManager.GetQuestionListByTypeDiff(new[] { iSelectOperatorType }, iSelectDifficultyLevl) ?? new();
+        foreach (var item in items)
+        {
+            var go = App.Instantiate(prfb_DetailsButton, m_DetailsGrid.gameObject);
+            go.LocalScale = Vector3.One;
+            go.LocalPosition = new Vector3(0, 0, 1);
+            go.GetComponent<ReportCardDetailsRow>()?.SetValues(item, rowWidth, RowHeight);
+        }
+        m_DetailsGrid.Reposition();
+        if (m_lbl_DetailLoading != null)
+        {
+            m_lbl_DetailLoading.gameObject.SetActive(items.Count == 0);
+            if (items.Count == 0) m_lbl_DetailLoading.Text = NoRecordText;
+        }
+        m_DetailsGrid.Reposition();
+    }
+
+    public void RemoveDifficultysGrid()
+    {
+        if (m_DifficultyGrid == null) return;
+        foreach (var child in m_DifficultyGrid.gameObject.Children.ToList())
+        {
+            ShellUi.RemoveTaps(child);
+            App.Destroy(child);
+        }
+        ArrDifficultysButton.Clear();
+    }
+
+    public void RemoveDetailsGrid()
+    {
+        if (m_DetailsGrid == null) return;
+        foreach (var child in m_DetailsGrid.gameObject.Children.ToList()) App.Destroy(child);
+    }
+
+    public IEnumerator ReGrawDetailsGrid()
+    {
+        Util.Log(" ReGrawDetailsGrid ");
+        yield return null;
+        if (m_lbl_DetailLoading != null) m_lbl_DetailLoading.Text = LoadingText;
+        RemoveDetailsGrid();
+        yield return new WaitForSeconds(0.2f);
+        if (m_DetailsGrid?.gameObject.Parent is GameObject clip)
+        {
+            clip.LocalPosition = Vector3.Zero;
+            clip.GetComponent<ScrollView>()?.ResetPosition();
+        }
+        GrawDetailsGrid();
+    }
+
+    public void BackButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        Util.Log("panelW : " + (m_DetailsBG?.Width ?? 0));
+        StopAllCoroutines();
+        RemoveDifficultysGrid();
+        RemoveDetailsGrid();
+        isReGrawDetailsGrid = false;
+        StartCoroutine(SettingContainerVisible(0.1f, false));
+    }
+
+    public IEnumerator SettingContainerVisible(float delay, bool bValues)
+    {
+        yield return new WaitForSeconds(delay);
+        if (m_ReportCadPanel != null) m_ReportCadPanel.Alpha = bValues ? 1f : 0f;
+        m_ReportCadContainer?.SetActive(bValues);
+    }
+}

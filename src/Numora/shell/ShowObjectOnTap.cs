@@ -1,0 +1,17 @@
+using Numora.Engine.Core;
+
+namespace Numora.Shell;
+
+/// <summary>A layout-only button behaviour: a tap shows the target object (used to open popups).</summary>
+public sealed class ShowObjectOnTap : Script
+{
+    public GameObject? m_Target;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Start() => ShellUi.OnTap(gameObject, _ =>
+    {
+        ShellUi.TapSound(null);
+        m_Target?.SetActive(true);
+    });
+}

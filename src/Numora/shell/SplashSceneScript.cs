@@ -1,0 +1,263 @@
+using System.Collections;
+using System.Numerics;
+using Numora.Engine.Core;
+using Numora.Engine.Layout;
+using Numora.Engine.Widgets;
+using Numora.Foundation;
+using Numora.Persistence;
+
+namespace Numora.Shell;
+
+/// <summary>
+/// The home screen: intro animation, music, the first-launch privacy notice, play, the sound switch,
+/// the report card, the settings panel and the back-key chain that ends in the quit question.
+/// </summary>
+public sealed class SplashSceneScript : Script
+{
+    public const string ModeSelectionScene = "ModeSelecationScene";
+    public const string LoopBGSoundManagerName = "LoopBGSoundManager";
+
+    public GameObject? m_PrivacyContainer;
+    public GameObject? m_PrivacyOkButton;
+    public GameObject? m_VisTriButton;
+    public GameObject? m_VistriAdContainer;
+    public GameObject? m_NewStiker;
+    public GameObject? m_MoreButton;
+    public GameObject? m_MoreGameContainer;
+    public GameObject? m_Shadow;
+    public GameObject? m_Tilted_bg;
+    public GameObject? m_Title_Text;
+    public GameObject? m_PlayButton;
+    public Sprite? m_SettingsPanel;
+    public GameObject? m_SettingButton;
+    public GameObject? m_SettingsClosedButton;
+    public GameObject? m_SettingsContainer;
+    public GameObject? m_SoundButton;
+    public Sprite? m_SoundSprite;
+    public ReportCadmanagerScript? m_ReportCadmanager;
+    public GameObject? m_ReportCardButton;
+    public bool isReportCardScreenOpen;
+    public Panel? m_ReportCardPanel;
+    public GameObject? m_ReportCardContainer;
+    public GameObject? m_VedioNotificationBg;
+    public GameObject? m_FreeLifeButton;
+    public GameObject? m_BottomStrip;
+    public bool isStoreScreenOpen;
+    public GameObject? m_SoundManager;
+    private SoundManager? _SoundManager;
+    public bool isTouchActive;
+    public Loop_BG_Sound_Manager? loop_BG_Sound_Manager;
+    public Template? m_LoopBGSoundManager;
+
+    private Settings S => Settings.get();
+
+    protected override void Awake()
+    {
+        if (App.Find(LoopBGSoundManagerName) is not { IsDestroyed: false })
+            GameInitializer.CreateOnce(App, m_LoopBGSoundManager, LoopBGSoundManagerName);
+    }
+
+    protected override void OnEnable() => ShowNewSticker();
+
+    protected override void Start()
+    {
+        if (!S.isShowPrivacy)
+        {
+            S.isShowPrivacy = true;
+            m_PrivacyContainer?.SetActive(true);
+        }
+        else m_PrivacyContainer?.SetActive(false);
+
+        ShellUi.OnTap(m_PrivacyOkButton, PrivacyOkButtonOnTap);
+        S.isVistriAdOpenFromInGame = false;
+        m_VisTriButton?.SetActive(false);
+
+        StartCoroutine(IntroAnimation());
+        isTouchActive = false;
+
+        ShellUi.OnTap(m_PlayButton, PlayButtonOnTap);
+        ShellUi.OnTap(m_SettingButton, SettingButtonOnTap);
+        ShellUi.OnTap(m_SoundButton, SoundButtonOnTap);
+        ShellUi.OnTap(m_ReportCardButton, ReportCardButtonOnTap);
+        ShellUi.OnTap(m_SettingsClosedButton, SettingsClosedButtonOnTap);
+        ShellUi.OnTap(m_FreeLifeButton, FreeLifeButtonOnTap);
+        ShellUi.OnTap(m_MoreButton, MoreButtonOnTap);
+        ShellUi.OnTap(m_VisTriButton, VisTriButtonOnTap);
+        m_SettingsContainer?.SetActive(false);
+        isStoreScreenOpen = false;
+        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+
+        loop_BG_Sound_Manager = FindMusic();
+        loop_BG_Sound_Manager?.PlayAudio(Loop_BG_Sound_Manager.PLAY_LIST.BG_SOUND);
+
+        SetSoundSprite(S.isGameSoundActive);
+        S.isDisplayGamePlayType = false;
+        AdsController.Instance?.HideBannerAdBottom();
+    }
+
+    private void ShowNewSticker()
+    {
+        if (m_NewStiker == null) return;
+        m_NewStiker.LocalScale = Vector3.Zero;
+        if (Settings.get().iStikerLableCount > 2)
+        {
+            m_NewStiker.SetActive(false);
+            return;
+        }
+        m_NewStiker.SetActive(true);
+        ShellUi.PopIn(m_NewStiker, 2.5f);
+    }
+
+    private IEnumerator IntroAnimation()
+    {
+        yield return null;
+        if (m_Shadow != null) ShellUi.FadeTo(m_Shadow, 1f, 1f);
+        Place(m_Tilted_bg, new Vector3(0, -400, 0));
+        yield return new WaitForSeconds(0.4f);
+
+        if (m_Tilted_bg != null)
+        {
+            ShellUi.MoveTo(m_Tilted_bg, new Vector3(0, -15, 0), 0.4f);
+            ShellUi.FadeTo(m_Tilted_bg, 1f, 0.4f);
+        }
+        Place(m_Title_Text, new Vector3(-2, 300, 0));
+        yield return new WaitForSeconds(0.4f);
+
+        if (m_Title_Text != null)
+        {
+            ShellUi.MoveTo(m_Title_Text, new Vector3(-2, 0, 0), 0.4f);
+            ShellUi.FadeTo(m_Title_Text, 1f, 0.4f);
+        }
+        Place(m_PlayButton, new Vector3(0, -500, 0));
+        yield return new WaitForSeconds(0.3f);
+
+        if (m_PlayButton != null) ShellUi.MoveTo(m_PlayButton, Vector3.Zero, 0.4f);
+        yield return new WaitForSeconds(0.4f);
+
+        foreach (var go in new[] { m_BottomStrip, m_ReportCardButton, m_SoundButton })
+            if (go != null) ShellUi.MoveTo(go, new Vector3(go.LocalPosition.X, 45, 0), 0.2f);
+        if (m_MoreButton != null) ShellUi.MoveTo(m_MoreButton, new Vector3(m_MoreButton.LocalPosition.X, -38, 0), 0.2f);
+        try
+        {
+            AdsController.Instance?.RequestAndLoadInterstitialAd();
+        }
+        catch (Exception e)
+        {
+            Util.Log("Ex : " + e.Message);
+        }
+        yield return new WaitForSeconds(0.4f);
+
+        if (!Constants.IsAppInstalled(ShellConfig.VistriPackage(App))) m_VisTriButton?.SetActive(true);
+    }
+
+    private static void Place(GameObject? go, Vector3 at)
+    {
+        if (go != null) go.LocalPosition = at;
+    }
+
+    protected override void Update()
+    {
+        if (!App.Input.BackPressed) return;
+        if (ShellUi.IsShowing(m_PrivacyContainer)) m_PrivacyContainer!.SetActive(false);
+        else if (ShellUi.IsShowing(m_VistriAdContainer)) m_VistriAdContainer!.SetActive(false);
+        else if (ShellUi.IsShowing(m_MoreGameContainer)) m_MoreGameContainer!.SetActive(false);
+        else if (m_ReportCardPanel != null && ShellUi.IsShowing(m_ReportCardContainer) && m_ReportCardPanel.Alpha == 1f)
+            m_ReportCadmanager?.BackButtonOnTap(m_ReportCadmanager.m_BackButton ?? gameObject);
+        else if (!App.Alerts.IsOpen)
+            App.Alerts.Show("Quit", "Do you want to quit the game?", new[] { "Yes", "No" }, answer =>
+            {
+                if (answer.Contains("Yes")) App.Services.Quit();
+            });
+    }
+
+    public void PrivacyOkButtonOnTap(GameObject button)
+    {
+        S.isShowPrivacy = true;
+        m_PrivacyContainer?.SetActive(false);
+    }
+
+    public void PlayButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        StartCoroutine(Constants.LoadScene(0.2f, ModeSelectionScene));
+    }
+
+    public void SettingButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        float w = SettingsPanelWidth;
+        isStoreScreenOpen = true;
+        Util.Log("panelW : " + w);
+        if (m_SettingsContainer == null) return;
+        CancelInvoke(nameof(HideSettings));
+        m_SettingsContainer.SetActive(true);
+        var p = m_SettingsContainer.LocalPosition;
+        m_SettingsContainer.LocalPosition = new Vector3(-w, p.Y, p.Z);
+        ShellUi.MoveTo(m_SettingsContainer, new Vector3(0, p.Y, p.Z), 0.5f, Engine.Tweens.TweenMethod.EaseOut);
+    }
+
+    public void SettingsClosedButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        float w = SettingsPanelWidth;
+        Util.Log("panelW : " + w);
+        if (m_SettingsContainer == null) return;
+        var p = m_SettingsContainer.LocalPosition;
+        ShellUi.MoveTo(m_SettingsContainer, new Vector3(-w, p.Y, p.Z), 0.5f, Engine.Tweens.TweenMethod.EaseIn);
+        CancelInvoke(nameof(HideSettings));
+        Invoke(HideSettings, 0.5f);
+    }
+
+    private void HideSettings()
+    {
+        isStoreScreenOpen = false;
+        m_SettingsContainer?.SetActive(false);
+    }
+
+    private float SettingsPanelWidth => m_SettingsPanel?.Width ?? 720f;
+
+    public void SoundButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        bool on = !S.isGameSoundActive;
+        S.isGameSoundActive = on;
+        if (on)
+        {
+            if (loop_BG_Sound_Manager is not { IsDestroyed: false }) loop_BG_Sound_Manager = FindMusic();
+            loop_BG_Sound_Manager?.PlayAudio(Loop_BG_Sound_Manager.PLAY_LIST.BG_SOUND);
+        }
+        else loop_BG_Sound_Manager?.StopAudio();
+        SetSoundSprite(on);
+    }
+
+    private void SetSoundSprite(bool on)
+    {
+        if (m_SoundSprite != null) m_SoundSprite.SpriteName = on ? "sound_on_button" : "sound_off_button";
+    }
+
+    private Loop_BG_Sound_Manager? FindMusic() => App.Find(LoopBGSoundManagerName)?.GetComponent<Loop_BG_Sound_Manager>();
+
+    public void ReportCardButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        isReportCardScreenOpen = true;
+        if (m_ReportCardPanel != null) m_ReportCardPanel.Alpha = 1f;
+        m_ReportCardContainer?.SetActive(true);
+        m_ReportCadmanager?.ShowReportCard();
+    }
+
+    public void FreeLifeButtonOnTap(GameObject button) => ShellUi.TapSound(_SoundManager);
+
+    public void MoreButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        ShellConfig.OpenLink(App, ShellConfig.DeveloperPage);
+    }
+
+    public void VisTriButtonOnTap(GameObject button) => m_VistriAdContainer?.SetActive(true);
+
+    public void VideoButtonOnTap(GameObject button) => ShellUi.TapSound(_SoundManager);
+
+    /// <summary>There is no progress dialog on the desktop; kept for callers of the old flow.</summary>
+    public void TimeoutLoading() { }
+}
