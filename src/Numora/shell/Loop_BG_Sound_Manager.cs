@@ -21,7 +21,7 @@ public sealed class Loop_BG_Sound_Manager : Script
     public List<string> clipList = new();
     public bool isLoopSpundPlay;
     public int BG_SOURCE;
-    public Component? gameManager;
+    public GameManager? gameManager;
 
     /// <summary>The music player of this run, or null before the home screen made it.</summary>
     public static Loop_BG_Sound_Manager? Instance => s_instance.Value is { IsDestroyed: false } live ? live : null;

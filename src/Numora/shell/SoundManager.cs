@@ -30,7 +30,7 @@ public sealed class SoundManager : Script
     public int ACTION_SOURCE;
     public int index = 9;
     // Only ever logged.
-    public Component? gameManager;
+    public GameManager? gameManager;
 
     /// <summary>The effects player of the screen on show, or null when it has none.</summary>
     public static SoundManager? Instance => s_instance.Value is { IsDestroyed: false } live ? live : null;

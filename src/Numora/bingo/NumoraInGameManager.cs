@@ -1,0 +1,248 @@
+using System.Globalization;
+using Numora.Engine.Core;
+using Numora.Engine.Layout;
+using Numora.Engine.Widgets;
+using Numora.Foundation;
+using Numora.Persistence;
+using Numora.Questions;
+using Numora.Shell;
+
+namespace Numora.Bingo;
+
+/// <summary>
+/// The Normal game: one player, one timed board. Waiting (board popping in) → playing → over (the bingo;
+/// the popup follows 3 seconds later). Retry starts again on the same screen.
+/// </summary>
+public sealed partial class NumoraInGameManager : Script
+{
+    public const string ModeSelectionScene = "ModeSelecationScene";
+
+    public GameObject? m_VistriAdContainer;
+    public bool isPause;
+    public GameObject? m_PauseScreen;
+    public GameObject? m_ExitButton;
+    public GameObject? m_ResumeButton;
+    public bool isTouchEnable = true;
+    public bool bIsGameOver = true;
+    public int iNumRow;
+    public int iNumCol;
+    public List<Question> arrQuestionSet = new();
+    public Template? m_Tile_frefab;
+    public Sprite? m_GridBgContainer;
+    public Grid? grid;
+    public GameObject? m_HomeButton;
+    public Label? m_lbl_QuestionEquavation;
+    public Sprite? m_TickMark;
+    public GameObject? m_GameOverContainer;
+    public Label? m_lbl_TimerValues;
+    public Label? m_lbl_IncorrectValues;
+    public int fNumberOfInCorrectAttempt;
+    public int fNumberOfTimeTacken;
+    public Label? m_lbl_WrongAnswer;
+    public Label? m_lbl_TimeTack;
+    public Label? m_lbl_Best_Score;
+    public Label? m_lbl_Your_Score;
+    public GameObject? m_HomeButtonButtonWidget;
+    public GameObject? m_RetryButtonButtonWidget;
+    public List<BingoTile> arrBingoTile = new();
+    public List<int> arrBingoCompletedTileId = new();
+    public Question? currentQuestion;
+    public bool bIsWin;
+    public int fNumberOfCorrectAns;
+    public GameObject? go_InCorrectTile;
+    public GameObject? m_SoundManager;
+    public SoundManager? _SoundManager;
+
+    protected override void Start()
+    {
+        _SoundManager = m_SoundManager?.GetComponent<SoundManager>() ?? SoundManager.Instance;
+        Bind(m_ExitButton, ExitButtonOnTap);
+        Bind(m_ResumeButton, ResumeButtonOnTap);
+        Bind(m_HomeButton, PauseButtonOnTap);
+        Bind(m_HomeButtonButtonWidget, HomeButtonButtonWidgetOnTap);
+        Bind(m_RetryButtonButtonWidget, RetryButtonButtonWidgetOnTap);
+        SetText(m_lbl_IncorrectValues, "0");
+        SetText(m_lbl_TimerValues, "00:00");
+        Invoke(initScene, 0f);
+    }
+
+    public void initScene()
+    {
+        var settings = Settings.get();
+        iNumRow = settings.iNumRow;
+        iNumCol = settings.iNumCol;
+        CancelInvoke(nameof(initScene));
+        SetText(m_lbl_IncorrectValues, "0");
+        SetText(m_lbl_TimerValues, "00:00");
+        isTouchEnable = true;
+        bIsGameOver = true;
+        fNumberOfCorrectAns = 0;
+        fNumberOfInCorrectAttempt = 0;
+        fNumberOfTimeTacken = 0;
+        if (m_TickMark != null) m_TickMark.FillAmount = 0;
+        m_GameOverContainer?.SetActive(false);
+        bIsWin = false;
+        DrawGrid();
+    }
+
+    /// <summary>The chosen operators, in the order addition, subtraction, multiplication, division.</summary>
+    public static List<int> SelectedOperations()
+    {
+        var store = LocalStorage.Instance;
+        var operations = new List<int>();
+        if (store.GetBool(Constants.OPERATOR_ADD_SELECTED)) operations.Add((int)Constants.OperationType.kAddition);
+        if (store.GetBool(Constants.OPERATOR_SUB_SELECTED)) operations.Add((int)Constants.OperationType.kSubstraction);
+        if (store.GetBool(Constants.OPERATOR_MUL_SELECTED)) operations.Add((int)Constants.OperationType.kMultiplication);
+        if (store.GetBool(Constants.OPERATOR_DIV_SELECTED)) operations.Add((int)Constants.OperationType.kDivision);
+        return operations;
+    }
+
+    public void LoadQuestionForLevel()
+    {
+        int level = LocalStorage.Instance.GetInt(Constants.GAME_DIFFICULTI_LEVEL);
+        var operations = SelectedOperations();
+        // Opened without the selection screen's choices: play what its first visit would have chosen.
+        if (operations.Count == 0)
+        {
+            Util.PlatformWarn("[NumoraInGameManager] no operator chosen; playing addition");
+            operations.Add((int)Constants.OperationType.kAddition);
+        }
+        if (level < 1 || level > Constants.MaxDiffiLevelValue)
+        {
+            Util.PlatformWarn($"[NumoraInGameManager] difficulty {level} is outside 1 to {Constants.MaxDiffiLevelValue}; playing level 1");
+            level = 1;
+        }
+        var generator = QuestionGenerator.getInstance();
+        generator.intializeWithLevel(operations, level, 0);
+        arrQuestionSet = Util.Shuffle(generator.GetArrQuestionSet(iNumRow * iNumCol));
+    }
+
+    protected override void Update()
+    {
+        if (App.Input.BackPressed) OnBackKey();
+        if (!bIsGameOver) UpdateClock();
+    }
+
+    private void UpdateClock()
+    {
+        var settings = Settings.get();
+        int now = Util.CurrentUTCTimestamp;
+        if (isPause)
+        {
+            // Hold the clock: the played time must not grow while paused. Written only when it moves.
+            int held = now - fNumberOfTimeTacken;
+            if (settings.iStartTimer != held) settings.iStartTimer = held;
+            return;
+        }
+        fNumberOfTimeTacken = now - settings.iStartTimer;
+        SetText(m_lbl_TimerValues, BingoBoard.FormatTime(fNumberOfTimeTacken));
+    }
+
+    private void OnBackKey()
+    {
+        if (m_VistriAdContainer is { ActiveSelf: true }) m_VistriAdContainer.SetActive(false);
+        else if (m_PauseScreen is { ActiveSelf: true }) ResumeButtonOnTap(m_PauseScreen);
+        else if (bIsGameOver) App.Scenes.LoadScene(ModeSelectionScene);
+        else PauseButtonOnTap(gameObject);
+    }
+
+    public void PauseButtonOnTap(GameObject go)
+    {
+        PlaySound(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
+        // Outside a running game there is no pause screen to resume from, so a held clock would never run again.
+        if (bIsGameOver) return;
+        isPause = true;
+        m_PauseScreen?.SetActive(true);
+    }
+
+    public void ResumeButtonOnTap(GameObject go)
+    {
+        PlaySound(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
+        isPause = false;
+        m_PauseScreen?.SetActive(false);
+    }
+
+    public void ExitButtonOnTap(GameObject go)
+    {
+        if (bIsGameOver) return;
+        PlaySound(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
+        OpenScene(0.2f, ModeSelectionScene);
+    }
+
+    /// <summary>Score of a finished game: faster is better, each wrong answer costs 25, never below 0.</summary>
+    public static int Score(int seconds, int wrong)
+    {
+        int score = (seconds <= 224 ? 1000 + 80 * ((225 - seconds) / 25) : 1000) - 25 * wrong;
+        return Math.Max(score, 0);
+    }
+
+    public void showGameOverPopup(float delay) => Invoke(nameof(showGameOverPopup), delay, ShowGameOverNow);
+
+    private void ShowGameOverNow()
+    {
+        bIsGameOver = true;
+        m_GameOverContainer?.SetActive(true);
+        SetText(m_lbl_WrongAnswer, "Wrong Answer : " + Num(fNumberOfInCorrectAttempt));
+        SetText(m_lbl_TimeTack, "Time : " + (m_lbl_TimerValues?.Text ?? BingoBoard.FormatTime(fNumberOfTimeTacken)));
+        int score = Score(fNumberOfTimeTacken, fNumberOfInCorrectAttempt);
+        var settings = Settings.get();
+        if (settings.iBestScore > score)
+            SetText(m_lbl_Best_Score, "Best Score : " + Num(settings.iBestScore));
+        else
+        {
+            SetText(m_lbl_Best_Score, "New Best Score : " + Num(score));
+            settings.iBestScore = score;
+        }
+        SetText(m_lbl_Your_Score, "Your Score : " + Num(score));
+        Invoke(nameof(ShowPromotionOrAd), 1f, ShowPromotionOrAd);
+    }
+
+    /// <summary>After a game over: the sibling app's promotion when its turn has come, else an interstitial.</summary>
+    private void ShowPromotionOrAd()
+    {
+        var settings = Settings.get();
+        settings.iShowVistriCount -= 1;
+        if (!Constants.IsAppInstalled(ShellConfig.VistriPackage(App)) && settings.iShowVistriCount <= 0)
+        {
+            settings.iShowVistriCount = 4;
+            m_VistriAdContainer?.SetActive(true);
+            return;
+        }
+        AdsController.Instance?.ShowInterstitialIfReady();
+    }
+
+    public void RetryButtonButtonWidgetOnTap(GameObject go)
+    {
+        AdsController.Instance?.RequestAndLoadInterstitialAd();
+        PlaySound(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
+        ClearBoard();
+        Invoke(initScene, 0.1f);
+    }
+
+    public void HomeButtonButtonWidgetOnTap(GameObject go)
+    {
+        PlaySound(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
+        OpenScene(0.1f, ModeSelectionScene);
+    }
+
+    private void OpenScene(float delay, string sceneName) => StartCoroutine(Constants.LoadScene(delay, sceneName));
+
+    private void PlaySound(SoundManager.PLAY_LIST id)
+    {
+        if (_SoundManager is { IsDestroyed: false } sm) sm.PlayAudio(id);
+        else SoundManager.Play(id);
+    }
+
+    private static void Bind(GameObject? button, Action<GameObject> handler)
+    {
+        if (button?.GetComponent<TouchArea>() is TouchArea area) area.AddTapListener(handler);
+        else Util.PlatformWarn($"[NumoraInGameManager] button '{button?.Path ?? "(none)"}' has no touch area");
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null) label.Text = text;
+    }
+
+    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
