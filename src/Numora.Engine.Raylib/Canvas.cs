@@ -1,30 +1,25 @@
 using System.Numerics;
 using Numora.Engine.Widgets;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 using EColor = Numora.Engine.Core.Color;
 
 namespace Numora.Engine.Raylib;
 
 /// <summary>
 /// Fills shapes given in an object's local units (centred, y up): each outline is cut to the sprite's fill,
-/// moved to window pixels on the CPU and drawn with a one-pixel soft edge, so art stays smooth and crisp at
-/// any window size. Every shape is convex, or star-shaped about its first point (see <see cref="Star"/>).
-/// Everything goes through quads: rlgl starts a new draw call when the primitive kind changes.
+/// moved to window pixels on the CPU and handed to raylib as one triangle fan, so art stays crisp at
+/// any window size (edges are smoothed by the window's multisampling). Every shape is convex, or
+/// star-shaped about its first point (see <see cref="Star"/>).
 /// </summary>
 internal sealed class Canvas
 {
     private const int MaxPoints = 600;
-    private const float Feather = 0.5f;
 
     private readonly Vector2[] _path = new Vector2[MaxPoints];
-    private readonly bool[] _pathSoft = new bool[MaxPoints];
     private readonly Vector2[] _a = new Vector2[MaxPoints];
-    private readonly bool[] _aSoft = new bool[MaxPoints];
     private readonly Vector2[] _b = new Vector2[MaxPoints];
-    private readonly bool[] _bSoft = new bool[MaxPoints];
-    private readonly Vector2[] _inner = new Vector2[MaxPoints];
-    private readonly Vector2[] _outer = new Vector2[MaxPoints];
-    private readonly Vector2[] _screen = new Vector2[MaxPoints];
+    private readonly Vector2[] _fan = new Vector2[MaxPoints + 2];
     private int _count;
 
     private Matrix3x2 _m = Matrix3x2.Identity;
@@ -143,9 +138,6 @@ internal sealed class Canvas
             float r = i % 2 == 0 ? outer : inner;
             Add(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
         }
-        // The centre closes the outline on itself; its two edges lie inside the star and stay hard.
-        _pathSoft[0] = false;
-        _pathSoft[_count - 1] = false;
         FillFan(c);
     }
 
@@ -158,7 +150,6 @@ internal sealed class Canvas
         if (_count >= MaxPoints) return;
         var p = new Vector2(x, y);
         if (_count > 0 && Vector2.DistanceSquared(_path[_count - 1], p) < 1e-8f) return;
-        _pathSoft[_count] = true;
         _path[_count++] = p;
     }
 
@@ -182,52 +173,38 @@ internal sealed class Canvas
         if (_count < 3) return;
         var rgba = ToBytes(color);
         if (rgba.A == 0) return;
-        if (_fill >= 1f) { Draw(_path, _pathSoft, _count, rgba, fanFromFirst); return; }
+        if (_fill >= 1f) { Draw(_path, _count, rgba, fanFromFirst); return; }
         if (_fill <= 0f) return;
         switch (_fillKind)
         {
             case SpriteFill.Horizontal:
-                DrawClipped(new Vector2(1, 0), -_halfW + 2 * _halfW * _fill, rgba, fanFromFirst);
+                Draw(_a, Clip(_path, _count, _a, new Vector2(1, 0), -_halfW + 2 * _halfW * _fill), rgba, false);
                 break;
             case SpriteFill.Vertical:
-                DrawClipped(new Vector2(0, 1), -_halfH + 2 * _halfH * _fill, rgba, fanFromFirst);
+                Draw(_a, Clip(_path, _count, _a, new Vector2(0, 1), -_halfH + 2 * _halfH * _fill), rgba, false);
                 break;
             default:
-                DrawRadial(rgba);
+                // Clockwise from the top, like a clock hand; past half a turn it is two wedges.
+                float sweep = _fill * MathF.Tau;
+                if (sweep <= MathF.PI) DrawWedge(0, sweep, rgba);
+                else { DrawWedge(0, sweep / 2, rgba); DrawWedge(sweep / 2, sweep, rgba); }
                 break;
         }
     }
 
-    private void DrawClipped(Vector2 normal, float limit, Color rgba, bool fan)
+    private void DrawWedge(float from, float to, Color rgba)
     {
-        int n = Clip(_path, _pathSoft, _count, _a, _aSoft, normal, limit, soft: true);
-        Draw(_a, _aSoft, n, rgba, fan && n == _count);
-    }
-
-    // Clockwise from the top, like a clock hand. A sweep over half a turn is drawn as two wedges whose
-    // shared ray stays hard, so no seam shows.
-    private void DrawRadial(Color rgba)
-    {
-        float sweep = _fill * MathF.Tau;
-        if (sweep <= MathF.PI) { DrawWedge(0, sweep, true, true, rgba); return; }
-        DrawWedge(0, sweep / 2, true, false, rgba);
-        DrawWedge(sweep / 2, sweep, false, true, rgba);
-    }
-
-    private void DrawWedge(float from, float to, bool softFrom, bool softTo, Color rgba)
-    {
-        // A point is inside when it is clockwise of the start ray and counter-clockwise of the end ray.
+        // Inside: clockwise of the start ray and counter-clockwise of the end ray.
         var start = Direction(from);
         var end = Direction(to);
-        int n = Clip(_path, _pathSoft, _count, _a, _aSoft, new Vector2(-start.Y, start.X), 0, softFrom);
-        n = Clip(_a, _aSoft, n, _b, _bSoft, new Vector2(end.Y, -end.X), 0, softTo);
-        Draw(_b, _bSoft, n, rgba, false);
+        int n = Clip(_path, _count, _a, new Vector2(-start.Y, start.X), 0);
+        Draw(_b, Clip(_a, n, _b, new Vector2(end.Y, -end.X), 0), rgba, false);
     }
 
     private static Vector2 Direction(float clockwiseFromTop) => new(MathF.Sin(clockwiseFromTop), MathF.Cos(clockwiseFromTop));
 
-    /// <summary>Keeps the part of a polygon where dot(p, normal) &lt;= limit. soft[i] says whether edge i -> i+1 gets a soft edge.</summary>
-    internal static int Clip(Vector2[] src, bool[] srcSoft, int n, Vector2[] dst, bool[] dstSoft, Vector2 normal, float limit, bool soft)
+    /// <summary>Keeps the part of a convex polygon where dot(p, normal) &lt;= limit.</summary>
+    internal static int Clip(Vector2[] src, int n, Vector2[] dst, Vector2 normal, float limit)
     {
         int m = 0;
         for (int i = 0; i < n && m < dst.Length - 1; i++)
@@ -235,105 +212,29 @@ internal sealed class Canvas
             var a = src[i];
             var b = src[(i + 1) % n];
             float da = Vector2.Dot(a, normal) - limit, db = Vector2.Dot(b, normal) - limit;
-            bool ina = da <= 0, inb = db <= 0;
-            if (ina) { dst[m] = a; dstSoft[m++] = srcSoft[i]; }
-            if (ina != inb)
-            {
-                var cut = a + (b - a) * (da / (da - db));
-                dst[m] = cut;
-                dstSoft[m++] = ina ? soft : srcSoft[i];
-            }
+            if (da <= 0) dst[m++] = a;
+            if ((da <= 0) != (db <= 0)) dst[m++] = a + (b - a) * (da / (da - db));
         }
         return m;
     }
 
-    private void Draw(Vector2[] local, bool[] soft, int n, Color rgba, bool fanFromFirst)
+    /// <summary>One native fan per shape: its centre, the outline, and the first outline point again.</summary>
+    private unsafe void Draw(Vector2[] local, int n, Color rgba, bool fanFromFirst)
     {
         if (n < 3) return;
-        float area = 0;
-        for (int i = 0; i < n; i++)
+        int first = fanFromFirst ? 1 : 0;
+        var kernel = Vector2.Zero;
+        int count = 1;
+        for (int i = first; i < n; i++)
         {
-            _screen[i] = Vector2.Transform(local[i], _m);
-            if (i > 0) area += _screen[i - 1].X * _screen[i].Y - _screen[i].X * _screen[i - 1].Y;
+            var p = Vector2.Transform(local[i], _m);
+            _fan[count++] = p;
+            kernel += p;
         }
-        area += _screen[n - 1].X * _screen[0].Y - _screen[0].X * _screen[n - 1].Y;
-        if (MathF.Abs(area) < 0.02f) return;
-        float side = area > 0 ? 1 : -1;
-
-        // Move each point half a pixel in and out along the soft edges next to it.
-        for (int i = 0; i < n; i++)
-        {
-            int prev = (i + n - 1) % n;
-            var p = _screen[i];
-            var n1 = EdgeNormal(_screen[prev], p, side);
-            var n2 = EdgeNormal(p, _screen[(i + 1) % n], side);
-            float d1 = soft[prev] ? Feather : 0, d2 = soft[i] ? Feather : 0;
-            var off = Offset(n1, n2, d1, d2);
-            _inner[i] = p - off;
-            _outer[i] = p + off;
-        }
-
-        Vector2 kernel;
-        if (fanFromFirst) kernel = _inner[0];
-        else
-        {
-            kernel = Vector2.Zero;
-            for (int i = 0; i < n; i++) kernel += _inner[i];
-            kernel /= n;
-        }
-
+        _fan[0] = fanFromFirst ? Vector2.Transform(local[0], _m) : kernel / (count - 1);
+        _fan[count++] = _fan[1];
         ShapeCount++;
-        Rlgl.CheckRenderBatchLimit(n * 8 + 8);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Color4ub(rgba.R, rgba.G, rgba.B, rgba.A);
-        for (int i = 0; i < n; i += 2)
-        {
-            var b = _inner[(i + 1) % n];
-            var c = i + 1 < n ? _inner[(i + 2) % n] : b;
-            if (i + 1 >= n) b = _inner[0];
-            Rlgl.Vertex2f(kernel.X, kernel.Y);
-            Rlgl.Vertex2f(_inner[i].X, _inner[i].Y);
-            Rlgl.Vertex2f(b.X, b.Y);
-            Rlgl.Vertex2f(c.X, c.Y);
-        }
-        for (int i = 0; i < n; i++)
-        {
-            if (!soft[i]) continue;
-            int j = (i + 1) % n;
-            Rlgl.Color4ub(rgba.R, rgba.G, rgba.B, rgba.A);
-            Rlgl.Vertex2f(_inner[i].X, _inner[i].Y);
-            Rlgl.Color4ub(rgba.R, rgba.G, rgba.B, 0);
-            Rlgl.Vertex2f(_outer[i].X, _outer[i].Y);
-            Rlgl.Vertex2f(_outer[j].X, _outer[j].Y);
-            Rlgl.Color4ub(rgba.R, rgba.G, rgba.B, rgba.A);
-            Rlgl.Vertex2f(_inner[j].X, _inner[j].Y);
-        }
-        Rlgl.End();
-    }
-
-    private static Vector2 EdgeNormal(Vector2 a, Vector2 b, float side)
-    {
-        var e = b - a;
-        float len = e.Length();
-        return len < 1e-6f ? Vector2.Zero : new Vector2(e.Y, -e.X) * (side / len);
-    }
-
-    /// <summary>The shift whose distance from the previous edge is d1 and from the next edge is d2.</summary>
-    private static Vector2 Offset(Vector2 n1, Vector2 n2, float d1, float d2)
-    {
-        float det = n1.X * n2.Y - n1.Y * n2.X;
-        Vector2 off;
-        if (MathF.Abs(det) < 0.05f)
-        {
-            // Nearly straight on: both edges agree on the direction.
-            off = n1 * d1 + n2 * d2;
-            if (d1 > 0 && d2 > 0) off /= 2;
-        }
-        else off = new Vector2(d1 * n2.Y - d2 * n1.Y, n1.X * d2 - n2.X * d1) / det;
-        float len = off.Length();
-        return len > 2f ? off * (2f / len) : off;
+        fixed (Vector2* points = _fan) RL.DrawTriangleFan(points, count, rgba);
     }
 
     private Color ToBytes(EColor c)

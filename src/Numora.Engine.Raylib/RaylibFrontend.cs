@@ -143,10 +143,16 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio
         RL.ClearBackground(Bars);
         Rlgl.DisableBackfaceCulling();
         var box = Letterbox;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.DrawRectangle((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(box.PixelWidth), (int)MathF.Ceiling(box.PixelHeight), Color.White);
         _renderer.Draw(app, box);
+        LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        _renderer.Finish();
         Rlgl.DrawRenderBatchActive();
     }
+
+    /// <summary>CPU time the last frame took to walk the tree and build its vertices, before the driver gets them.</summary>
+    public TimeSpan LastDrawTime { get; private set; }
 
     /// <summary>
     /// Draws the last frame again into the back buffer and reads the design area out of it, without

@@ -26,6 +26,7 @@ internal sealed class SceneRenderer
     /// <summary>Shapes and glyphs of the last frame.</summary>
     public (int Shapes, int Glyphs) LastFrameCounts { get; private set; }
 
+    /// <summary>Builds the frame's vertices; <see cref="Finish"/> submits them.</summary>
     public void Draw(EngineApp app, Letterbox box)
     {
         _canvas.ShapeCount = 0;
@@ -56,9 +57,11 @@ internal sealed class SceneRenderer
                 }
             }
         }
-        RL.EndScissorMode();
         LastFrameCounts = (_canvas.ShapeCount, _labels.GlyphCount);
     }
+
+    /// <summary>Ends the frame's clipping, which hands the batch to the driver.</summary>
+    public void Finish() => RL.EndScissorMode();
 
     private void DrawSprite(Sprite sprite, Matrix3x2 toScreen, float alpha)
     {

@@ -61,6 +61,19 @@ namespace Numora.Engine.Raylib;
 //
 // An unknown name draws a magenta and yellow placeholder with a cross (and is logged once).
 
+/// <summary>The names of the art the window draws, and the size each is drawn at when a sprite sets none.</summary>
+public static class ArtCatalog
+{
+    public static IReadOnlyCollection<string> Names => SpriteArt.Names;
+
+    public static bool TryGetSize(string name, out Vector2 size)
+    {
+        bool found = SpriteArt.TryGet(name, out var entry);
+        size = found ? entry.Size : Vector2.Zero;
+        return found;
+    }
+}
+
 /// <summary>The catalogue of named art.</summary>
 internal static class SpriteArt
 {
