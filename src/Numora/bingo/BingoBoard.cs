@@ -104,20 +104,23 @@ public static class BingoBoard
         RemoveWhenDone(settle);
     }
 
-    /// <summary>A wrong answer: the tile throbs and wobbles until stopped.</summary>
-    public static void PlayWrongTileAnimation(GameObject tile)
+    /// <summary>
+    /// A wrong answer: the tile throbs and wobbles until stopped, about its resting turn (half a turn on a
+    /// board turned for the player opposite).
+    /// </summary>
+    public static void PlayWrongTileAnimation(GameObject tile, float restRotation = 0)
     {
         RemoveScaleAndRotation(tile);
         var throb = Tweener.Add<TweenScale>(tile, 0.5f, 0.1f, TweenStyle.PingPong, TweenMethod.EaseInOut);
         throb.From = Vector3.One;
         throb.To = new Vector3(1.1f, 1.1f, 1.1f);
         var wobble = Tweener.Add<TweenRotation>(tile, 1.5f, 0.1f, TweenStyle.PingPong, TweenMethod.EaseInOut);
-        wobble.From = -5;
-        wobble.To = 5;
+        wobble.From = restRotation - 5;
+        wobble.To = restRotation + 5;
     }
 
     /// <summary>Ends the wrong-answer animation and gives the tile the look of an unmarked tile.</summary>
-    public static void StopWrongTileAnimation(BingoTile tile)
+    public static void StopWrongTileAnimation(BingoTile tile, float restRotation = 0)
     {
         if (tile.lbl_ButtonAns is { } label)
         {
@@ -125,7 +128,7 @@ public static class BingoBoard
             label.Color = BingoTile.UnmarkedColor;
         }
         RemoveScaleAndRotation(tile.gameObject);
-        tile.gameObject.LocalRotation = 0;
+        tile.gameObject.LocalRotation = restRotation;
         tile.gameObject.LocalScale = Vector3.One;
     }
 

@@ -45,24 +45,18 @@ public sealed class CompetitiveManagerScript : Script
 
     protected override void Start()
     {
-        _SoundManager = m_SoundManager?.GetComponent<SoundManager>() ?? SoundManager.Instance;
+        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
         m_PauseScreen?.SetActive(false);
-        Bind(m_U2_NoButton, U2_NoButtonOnTap);
-        Bind(m_U2_YesButton, U2_YesButtonOnTap);
-        Bind(m_U1_NoButton, U1_NoButtonOnTap);
-        Bind(m_U1_YesButton, U1_YesButtonOnTap);
-        Bind(m_U1_HomeButton, HomeButtonOnTap);
-        Bind(m_U2_HomeButton, HomeButtonOnTap);
-        Bind(m_ResumeButton, ResumeButtonOnTap);
-        Bind(m_PauseButton, PauseButtonOnTap);
+        ShellUi.OnTap(m_U2_NoButton, U2_NoButtonOnTap);
+        ShellUi.OnTap(m_U2_YesButton, U2_YesButtonOnTap);
+        ShellUi.OnTap(m_U1_NoButton, U1_NoButtonOnTap);
+        ShellUi.OnTap(m_U1_YesButton, U1_YesButtonOnTap);
+        ShellUi.OnTap(m_U1_HomeButton, HomeButtonOnTap);
+        ShellUi.OnTap(m_U2_HomeButton, HomeButtonOnTap);
+        ShellUi.OnTap(m_ResumeButton, ResumeButtonOnTap);
+        ShellUi.OnTap(m_PauseButton, PauseButtonOnTap);
         LoadQuestionForLevel();
         AdsController.Instance?.HideBannerAdBottom();
-    }
-
-    private void Bind(GameObject? button, Action<GameObject> handler)
-    {
-        if (button?.GetComponent<TouchArea>() is TouchArea area) area.AddTapListener(handler);
-        else App.Log.Error($"two-player screen: a button has no touch area ({button?.Path ?? "not set"})");
     }
 
     protected override void Update()
@@ -116,18 +110,7 @@ public sealed class CompetitiveManagerScript : Script
         m_U2_lbl_Waiting?.gameObject.SetActive(false);
         yield return new WaitForSeconds(1f);
 
-        var settings = Settings.get();
-        settings.iShowVistriCount -= 1;
-        if (!Constants.IsAppInstalled(ShellConfig.VistriPackage(App)) && settings.iShowVistriCount <= 0)
-        {
-            settings.iShowVistriCount = 4;
-            m_VistriAdContainer?.SetActive(true);
-        }
-        else if (AdsController.Instance is AdsController ads)
-        {
-            if (ads.IsInterstitialAdLoad()) ads.ShowInterstitialAd();
-            else ads.RequestAndLoadInterstitialAd();
-        }
+        VistriAdScript.ShowVistriOrInterstitial(m_VistriAdContainer);
     }
 
     public void U1_YesButtonOnTap(GameObject button) => YesFrom(m_U1_YesButton, m_U1_NoButton, m_U1_lbl_Waiting);
@@ -186,9 +169,5 @@ public sealed class CompetitiveManagerScript : Script
 
     public void LoadScene(float delay, string sceneName) => StartCoroutine(Constants.LoadScene(delay, sceneName));
 
-    private void PlayTapSound()
-    {
-        if (_SoundManager is { IsDestroyed: false } sm) sm.PlayAudio(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
-        else SoundManager.Play(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
-    }
+    private void PlayTapSound() => ShellUi.TapSound(_SoundManager is { IsDestroyed: false } sm ? sm : null);
 }

@@ -45,7 +45,6 @@ public sealed class NumoraCompetetivInGameManager : Script
 
     private static readonly Color QuestionColor = new(1f, 1f, 1f, 1f);
     private static readonly Color QuestionEffectColor = new(0f, 0f, 0f, 1f);
-    private const int BingoLetterFontSize = 58;
     // A number on a tile takes about half the tile's side, so three digits fit the small tiles of a 5 x 5 board.
     private const float TileFontShare = 0.48f;
 
@@ -234,8 +233,10 @@ public sealed class NumoraCompetetivInGameManager : Script
 
     public bool checkNumberOfCharInBingo()
     {
-        int progress = FindLine();
-        if (progress > fNumberOfCorrectAns) fNumberOfCorrectAns = progress;
+        var check = BingoBoard.CheckLines(arrBingoTile, iNumRow);
+        arrBingoCompletedTileId.Clear();
+        arrBingoCompletedTileId.AddRange(check.CompletedLine);
+        if (check.Progress > fNumberOfCorrectAns) fNumberOfCorrectAns = check.Progress;
         if (fNumberOfCorrectAns == iNumRow)
         {
             bIsWin = true;
@@ -248,65 +249,6 @@ public sealed class NumoraCompetetivInGameManager : Script
         }
         return bIsWin;
     }
-
-    private bool IsMarked(int index) => index >= 0 && index < arrBingoTile.Count && arrBingoTile[index].questionSet;
-
-    /// <summary>
-    /// Rows top to bottom, then columns left to right, then the two diagonals; stops at the first complete
-    /// line, leaving its indices in line order in <see cref="arrBingoCompletedTileId"/>. Returns the most
-    /// marked tiles seen in one line.
-    /// </summary>
-    private int FindLine()
-    {
-        int n = iNumRow;
-        var line = arrBingoCompletedTileId;
-        int bestRow = 0, bestCol = 0, mainDiagonal = 0, otherDiagonal = 0;
-
-        line.Clear();
-        int count = 0;
-        for (int e = 0; e < n * n; e++)
-        {
-            if (IsMarked(e)) { line.Add(e); count++; }
-            if (e % n != n - 1) continue;
-            if (count > bestRow)
-            {
-                if (count == n) return n;
-                bestRow = count;
-            }
-            line.Clear();
-            count = 0;
-        }
-
-        for (int j = 0; j < n; j++)
-        {
-            line.Clear();
-            count = 0;
-            for (int k = 0; k < n; k++)
-                if (IsMarked(k * n + j)) { line.Add(k * n + j); count++; }
-            if (count > bestCol)
-            {
-                if (count == n) return n;
-                bestCol = count;
-            }
-        }
-        line.Clear();
-
-        for (int k = 0; k < n; k++)
-            if (IsMarked(k * (n + 1))) { line.Add(k * (n + 1)); mainDiagonal++; }
-        if (mainDiagonal == n) return n;
-
-        line.Clear();
-        for (int k = 1; k <= n; k++)
-            if (IsMarked(k * (n - 1))) { line.Add(k * (n - 1)); otherDiagonal++; }
-        return Math.Max(Math.Max(bestRow, bestCol), Math.Max(mainDiagonal, otherDiagonal));
-    }
-
-    private static string[] BingoWord(int n) => n switch
-    {
-        3 => new[] { "W", "E", "L" },
-        4 => new[] { "G", "O", "O", "D" },
-        _ => new[] { "B", "I", "N", "G", "O" },
-    };
 
     public void generateNewQus()
     {
@@ -356,69 +298,32 @@ public sealed class NumoraCompetetivInGameManager : Script
     public void showInCorrectTile(BingoTile bingoTile)
     {
         fNumberOfInCorrectAttempt++;
-        var go = bingoTile.gameObject;
-        RemoveShakeTweens(go);
-        var grow = Tweener.Add<TweenScale>(go, 0.5f, 0.1f, TweenStyle.PingPong, TweenMethod.EaseInOut);
-        grow.From = Vector3.One;
-        grow.To = new Vector3(1.1f, 1.1f, 1.1f);
         // Shaken about its resting turn, so a tile of the turned board stays readable for its player.
-        var shake = Tweener.Add<TweenRotation>(go, 1.5f, 0.1f, TweenStyle.PingPong, TweenMethod.EaseInOut);
-        shake.From = TileRestRotation - 5f;
-        shake.To = TileRestRotation + 5f;
-        go_InCorrectTile = go;
+        BingoBoard.PlayWrongTileAnimation(bingoTile.gameObject, TileRestRotation);
+        go_InCorrectTile = bingoTile.gameObject;
         InvokeCollapsed(stopTileAnimation, 1.6f);
         UpdateInCorrectAttempt();
     }
 
     public void stopTileAnimation()
     {
-        if (go_InCorrectTile is not { IsDestroyed: false } go) return;
-        if (go.GetComponent<BingoTile>()?.lbl_ButtonAns is Label label)
-        {
-            label.EffectColor = BingoTile.UnmarkedEffectColor;
-            label.Color = BingoTile.UnmarkedColor;
-        }
-        go.LocalRotation = TileRestRotation;
-        go.LocalScale = Vector3.One;
-        RemoveShakeTweens(go);
+        if (go_InCorrectTile is { IsDestroyed: false } go && go.GetComponent<BingoTile>() is BingoTile tile)
+            BingoBoard.StopWrongTileAnimation(tile, TileRestRotation);
     }
 
-    private static void RemoveShakeTweens(GameObject go)
-    {
-        foreach (var t in go.GetComponents<TweenScale>()) t.Destroy();
-        foreach (var t in go.GetComponents<TweenRotation>()) t.Destroy();
-    }
-
-    public void playInCorrectTileAnimation(GameObject go)
-    {
-        var up = Tweener.Add<TweenScale>(go, 0.3f);
-        up.From = Vector3.One;
-        up.To = new Vector3(1.15f, 1.15f, 1.15f);
-        var down = Tweener.Add<TweenScale>(go, 1f, 0.3f, TweenStyle.Once, TweenMethod.BounceIn);
-        down.From = new Vector3(1.15f, 1.15f, 1.15f);
-        down.To = Vector3.One;
-    }
+    public void playInCorrectTileAnimation(GameObject go) => BingoBoard.PlayCorrectTapAnimation(go);
 
     public void playBingoAnimation()
     {
         Settings.get().iBingoCount += 1;
         PlaySound(SoundManager.PLAY_LIST.CHEERUP_SOUND);
-        var word = BingoWord(iNumRow);
-        for (int k = 0; k < arrBingoCompletedTileId.Count && k < word.Length; k++)
+        var word = BingoBoard.BingoWord(iNumRow);
+        for (int k = 0; k < arrBingoCompletedTileId.Count && k < word.Count; k++)
         {
             int index = arrBingoCompletedTileId[k];
             if (index < 0 || index >= arrBingoTile.Count) continue;
-            var tile = arrBingoTile[index];
-            tile.SetButtonLabelBingoText(word[k]);
-            if (tile.lbl_ButtonAns != null) tile.lbl_ButtonAns.FontSize = BingoLetterFontSize;
-            var pulse = Tweener.Add<TweenScale>(tile.gameObject, 0.2f, 0f, TweenStyle.PingPong);
-            pulse.From = Vector3.One;
-            pulse.To = new Vector3(1.15f, 1.15f, 1.15f);
-            Invoke("stopBingoPulse", 2.4f, () =>
-            {
-                pulse.Destroy();
-                tile.gameObject.LocalScale = Vector3.One;
-            });
+            var pulse = BingoBoard.ShowBingoLetter(arrBingoTile[index], word[k]);
+            Invoke("stopBingoPulse", 2.4f, () => BingoBoard.StopBingoLetter(pulse));
         }
     }
 

@@ -31,15 +31,20 @@ public sealed class TwoPlayerLeavingTests
     }
 
     [Fact]
-    public void The_back_key_pauses_resumes_and_after_the_game_leaves_at_once()
+    public void The_back_key_closes_the_promotion_then_pauses_resumes_and_after_the_game_leaves_at_once()
     {
         using var game = new TwoPlayerGame(size: 3);
         var host = game.Host;
 
+        host.Find("VistriAdContainer").SetActive(true);
+        host.Back();
+        Assert.False(host.IsVisible("VistriAdContainer"));
+        Assert.False(host.IsVisible("PauseScreen"));
         host.Back();
         Assert.True(host.IsVisible("PauseScreen"));
         host.Back();
         Assert.False(host.IsVisible("PauseScreen"));
+        Assert.Equal(TwoPlayerGame.Scene, host.App.Scenes.ActiveSceneName);
 
         game.PlayToWin(P1);
         host.Step(4f);
