@@ -71,7 +71,7 @@ public sealed class AnswerOptionView : Script
         if (arrValues.Length < 6 || !int.TryParse(arrValues[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out int correct)
             || correct is < 0 or > 2)
         {
-            App.Log.Warn($"tic-tac-toe: the answer box cannot show [{string.Join(", ", arrValues)}]");
+            App.Log.Warn($"tic-tac-toe: '{PlayerManager.InitAnswerBoxMessage}' cannot show [{string.Join(", ", arrValues)}]");
             return;
         }
         transperenBgButton?.SetActive(true);

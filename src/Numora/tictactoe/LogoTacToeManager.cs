@@ -163,11 +163,11 @@ public sealed class LogoTacToeManager : Script
             cell.SetActive(true);
             RemoveTweens(cell);
             SetMark(cell, FreeMark, FreeColor);
-            cell.LocalScale = new Vector3(0, 0, 1);
             var pop = Tweener.Add<TweenScale>(cell, 0.4f, 0.1f * i, TweenStyle.Once, TweenMethod.EaseIn);
             pop.From = Vector3.Zero;
             pop.To = Vector3.One;
             pop.Finished += t => t.Destroy();
+            cell.LocalScale = new Vector3(0, 0, 1);
             if (cell.GetComponent<TouchArea>() is TouchArea area)
             {
                 area.Width = b;
@@ -199,7 +199,8 @@ public sealed class LogoTacToeManager : Script
         foreach (var cell in arrLogoTacToeTile)
             if (cell.GetComponent<TouchArea>() is TouchArea area) area.PressScale = CellPressScale;
         CancelInvoke(nameof(UpdateTimer));
-        Invoke(UpdateTimer, 1f);
+        // Repeating keeps the seconds on the clock's beat; re-requesting each tick would drift by a frame a second.
+        InvokeRepeating(nameof(UpdateTimer), 1f, 1f, UpdateTimer);
         lblTurn?.gameObject.SetActive(true);
         AI_script?.InitAIManager();
         bIsTimeOver = false;
@@ -209,8 +210,9 @@ public sealed class LogoTacToeManager : Script
     {
         MAX_TIME_OUT_TIME = Math.Max(0, MAX_TIME_OUT_TIME - 1);
         ShowTime();
-        if (MAX_TIME_OUT_TIME > 0) Invoke(UpdateTimer, 1f);
-        else bIsTimeOver = true;
+        if (MAX_TIME_OUT_TIME > 0) return;
+        CancelInvoke(nameof(UpdateTimer));
+        bIsTimeOver = true;
     }
 
     private void ShowTime()

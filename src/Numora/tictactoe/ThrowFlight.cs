@@ -52,11 +52,14 @@ public sealed class ThrowFlight : Script
         var grow = Add<TweenScale>(m_Projectile, duration, TweenStyle.Once, TweenMethod.EaseOut);
         grow.To = new Vector3(fLandingScale, fLandingScale, 1);
         path.Finished += _ => Arrive(target);
+        // Added tweens show their default ends until their first step; start them from the right place.
+        foreach (var t in _tweens) t.Sample(0);
 
         if (m_Body != null)
         {
             var swing = Add<TweenRotation>(m_Body, duration / 2, TweenStyle.PingPong, TweenMethod.EaseOut);
             swing.To = fSwing;
+            swing.Sample(0);
             Invoke(nameof(SettleBody), duration, SettleBody);
         }
     }
@@ -83,6 +86,7 @@ public sealed class ThrowFlight : Script
         var thump = Add<TweenScale>(target, 0.25f, TweenStyle.Once, TweenMethod.BounceOut);
         thump.From = new Vector3(1.6f, 1.6f, 1);
         thump.To = Vector3.One;
+        thump.Sample(0);
         thump.Finished += t => { t.Destroy(); _tweens.Remove(t); };
     }
 

@@ -1,0 +1,283 @@
+using Numora.TicTacToe;
+
+namespace Numora.Tests.TicTacToe;
+
+public class MatchTests
+{
+    private const string YourTurn = LogoTacToeManager.YourTurnText;
+    private const string PCTurn = LogoTacToeManager.CPUTurnText;
+
+    [Fact]
+    public void The_child_moves_first_in_about_three_games_of_five()
+    {
+        using var screen = new TicTacToeScreen();
+        int yours = 0;
+        const int games = 1000;
+        for (int i = 0; i < games; i++)
+        {
+            screen.Match.InitAndRePlay();
+            if (screen.Match.isYourTurn) yours++;
+        }
+        Assert.InRange(yours, 550, 650);
+    }
+
+    [Fact]
+    public void Cells_pop_in_one_after_another_and_play_starts_after_two_seconds()
+    {
+        using var screen = new TicTacToeScreen();
+        var cells = screen.Match.arrLogoTacToeTile;
+        screen.Host.Step(0.3f);
+        Assert.True(cells[0].LocalScale.X > 0.2f && cells[8].LocalScale.X == 0, "the first cell grows while the last waits its turn");
+        screen.Host.Step(1.0f);
+        Assert.All(cells, c => Assert.Equal(1f, c.LocalScale.X, 3));
+        Assert.Equal(Enumerable.Repeat("!", 9), Enumerable.Range(1, 9).Select(screen.Mark));
+        Assert.False(screen.Host.IsVisible("TurnLabel"));
+        Assert.Equal("02:00", screen.Host.Text("TimerValue"));
+
+        screen.Host.Step(0.8f);
+        Assert.True(screen.Host.IsVisible("TurnLabel"));
+        screen.Host.Step(1.0f);
+        Assert.Equal("01:59", screen.Host.Text("TimerValue"));
+    }
+
+    [Fact]
+    public void A_wrong_answer_on_cell_5_gives_it_to_the_computer_which_then_moves_again()
+    {
+        using var screen = new TicTacToeScreen();
+        screen.ChildMovesFirst();
+        screen.Answer(5, right: false);
+        string wrong = screen.Option(right: false), right = screen.Option(right: true);
+        Assert.Equal(AnswerOptionView.WrongColor, screen.OptionColor(wrong));
+        Assert.Equal(AnswerOptionView.RightColor, screen.OptionColor(right));
+
+        screen.Host.Step(0.75f);
+        Assert.False(screen.BoxOpen);
+        Assert.Equal("!", screen.Mark(5));
+
+        screen.WaitFor(() => screen.Mark(5) == "R", 4f, "the computer's R in cell 5");
+        Assert.Equal(1, screen.Count("R"));
+        Assert.Equal(PCTurn, screen.Host.Text("TurnLabel"));
+        Assert.False(screen.Match.isYourTurn);
+
+        screen.WaitFor(() => screen.Count("R") == 2, 4f, "the computer's own move");
+        Assert.Equal(0, screen.Count("S"));
+        screen.WaitFor(() => screen.Match.isYourTurn, 2f, "the child's turn");
+        Assert.Equal(YourTurn, screen.Host.Text("TurnLabel"));
+        Assert.True(screen.Host.IsVisible("TurnLabel"));
+    }
+
+    [Fact]
+    public void A_right_answer_turns_green_ignores_a_second_tap_and_leaves_an_S()
+    {
+        using var screen = new TicTacToeScreen();
+        screen.ChildMovesFirst();
+        screen.Answer(1, right: true);
+        string right = screen.Option(right: true), wrong = screen.Option(right: false);
+        screen.Host.Tap(wrong);
+        Assert.Equal(AnswerOptionView.RightColor, screen.OptionColor(right));
+        Assert.Equal(AnswerOptionView.RestColor, screen.OptionColor(wrong));
+
+        screen.Host.Step(0.75f);
+        Assert.False(screen.BoxOpen);
+        Assert.Equal("S", screen.Mark(1));
+        Assert.Equal(LogoTacToeManager.FreeColor, screen.Host.Label("Cell_1").Color);
+        screen.Host.Step(0.8f);
+        Assert.Equal(LogoTacToeManager.PlayerColor, screen.Host.Label("Cell_1").Color);
+
+        // The computer's turn follows, and then the child's again.
+        screen.WaitFor(() => screen.Count("R") == 1, 4f, "the computer's move");
+        screen.WaitFor(() => screen.Match.isYourTurn, 2f, "the child's turn");
+        Assert.Equal(1, screen.Count("S"));
+    }
+
+    public static TheoryData<string, int, int[]> WinningMoves => new()
+    {
+        { "SS!R.R...", 3, new[] { 1, 2, 3 } },
+        // The centre completes 2-5-8 and 4-5-6; the later line in the check order is the one shown.
+        { "RSRS!SRSR", 5, new[] { 4, 5, 6 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(WinningMoves))]
+    public void A_right_answer_completing_a_line_wins_at_once_and_shows_You_Win_a_second_later(string board, int cell, int[] line)
+    {
+        using var screen = new TicTacToeScreen();
+        screen.ChildMovesFirst();
+        screen.SetBoard(board);
+        screen.Answer(cell, right: true);
+        screen.WaitFor(() => screen.Match.playerWin, 0.8f, "the win");
+        screen.Host.Frame();
+        for (int n = 1; n <= 9; n++)
+        {
+            Assert.Equal(line.Contains(n), screen.CellVisible(n));
+            Assert.Equal(line.Contains(n), screen.Pulsing(n));
+        }
+        Assert.False(screen.ResultShown);
+
+        float shownAfter = screen.WaitFor(() => screen.ResultShown, 1.2f, "the result popup");
+        Assert.InRange(shownAfter, 0.9f, 1.05f);
+        Assert.Equal(LogoTacToeManager.WinText, screen.Result);
+        Assert.All(Enumerable.Range(1, 9), n => Assert.False(screen.CellVisible(n)));
+        Assert.False(screen.Host.IsVisible("TurnLabel"));
+
+        // No throw and no turn change after a winning answer.
+        screen.Host.Step(3f);
+        Assert.False(screen.Host.IsVisible("Shuriken"));
+        Assert.True(screen.Match.isYourTurn);
+        Assert.Equal(board.Count(c => c == 'R'), screen.Count("R"));
+        Assert.Equal(LogoTacToeManager.WinText, screen.Result);
+    }
+
+    [Fact]
+    public void A_full_board_without_a_line_is_a_draw_without_a_pulse()
+    {
+        using var screen = new TicTacToeScreen();
+        screen.ChildMovesFirst();
+        screen.SetBoard("SRSSRRRS!");
+        screen.Answer(9, right: true);
+        screen.WaitFor(() => screen.Match.nothing, 0.8f, "the draw");
+        Assert.All(Enumerable.Range(1, 9), n => Assert.False(screen.Pulsing(n)));
+        Assert.All(Enumerable.Range(1, 9), n => Assert.True(screen.CellVisible(n)));
+        float shownAfter = screen.WaitFor(() => screen.ResultShown, 1.2f, "the result popup");
+        Assert.InRange(shownAfter, 0.9f, 1.05f);
+        Assert.Equal(LogoTacToeManager.DrawText, screen.Result);
+    }
+
+    [Fact]
+    public void The_countdown_running_out_during_play_shows_Time_Out_and_replay_starts_afresh()
+    {
+        using var screen = new TicTacToeScreen();
+        screen.ChildMovesFirst();
+        screen.Host.Step(119.5f);
+        Assert.False(screen.ResultShown);
+        Assert.Equal("00:01", screen.Host.Text("TimerValue"));
+        screen.Host.Step(0.6f);
+        Assert.True(screen.ResultShown);
+        Assert.Equal(LogoTacToeManager.TimeOutText, screen.Result);
+        Assert.Equal("00:00", screen.Host.Text("TimerValue"));
+        Assert.All(Enumerable.Range(1, 9), n => Assert.True(screen.CellVisible(n)));
+
+        screen.Host.Tap("ResultReplayButton");
+        screen.Host.Step(4.5f);
+        Assert.False(screen.ResultShown);
+        Assert.False(screen.Match.bIsTimeOver);
+        Assert.Equal("01:58", screen.Host.Text("TimerValue"));
+        Assert.True(screen.Host.IsVisible("TurnLabel"));
+    }
+
+    [Fact]
+    public void The_countdown_ending_after_a_win_keeps_the_result_text()
+    {
+        using var screen = new TicTacToeScreen();
+        screen.ChildMovesFirst();
+        screen.SetBoard("SS!RR....");
+        screen.Answer(3, right: true);
+        screen.WaitFor(() => screen.ResultShown, 2.5f, "the result popup");
+        screen.Host.Step(120f);
+        Assert.True(screen.Match.bIsTimeOver);
+        Assert.True(screen.ResultShown);
+        Assert.Equal(LogoTacToeManager.WinText, screen.Result);
+    }
+
+    [Fact]
+    public void After_the_computer_wins_a_replay_where_it_starts_still_gets_its_move()
+    {
+        using var screen = new TicTacToeScreen();
+        screen.ChildMovesFirst();
+        screen.SetBoard("RR!SS....");
+        // Cell 7 goes to the computer, whose own move then completes 1-2-3.
+        screen.Answer(7, right: false);
+        screen.WaitFor(() => screen.ResultShown, 8f, "the result popup");
+        Assert.Equal(LogoTacToeManager.LoseText, screen.Result);
+        Assert.Equal(("R", "R"), (screen.Mark(3), screen.Mark(7)));
+        Assert.True(screen.AI.possibilityToWin, "the winning turn's state is still there when the replay starts");
+
+        screen.Host.Tap("ResultReplayButton");
+        while (screen.Match.isYourTurn) screen.Match.InitAndRePlay();
+        Assert.Equal(0, screen.Count("R"));
+        screen.WaitFor(() => screen.Count("R") == 1, 4f, "the computer's first move");
+        screen.WaitFor(() => screen.Match.isYourTurn, 3f, "the child's turn");
+        Assert.Equal(YourTurn, screen.Host.Text("TurnLabel"));
+        Assert.False(screen.ResultShown);
+    }
+
+    [Fact]
+    public void Tapping_outside_cancels_and_taken_cells_or_the_computers_turn_open_nothing()
+    {
+        using var screen = new TicTacToeScreen();
+        screen.ChildMovesFirst();
+        screen.SetBoard("S........");
+        screen.OpenCell(4);
+        Assert.True(screen.BoxOpen);
+        string question = screen.Host.Text("Question");
+        screen.Host.TapAt(0, -560);
+        Assert.False(screen.BoxOpen);
+        screen.Host.Step(3f);
+        Assert.True(screen.Match.isYourTurn);
+        Assert.Equal("!", screen.Mark(4));
+
+        screen.OpenCell(4);
+        Assert.Equal(question, screen.Host.Text("Question"));
+        var options = new[] { "Option1", "Option2", "Option3" }.Select(screen.Host.Text).Order();
+        Assert.Equal(new[] { screen.Match.currentQuestion!.Option1, screen.Match.currentQuestion.Option2, screen.Match.currentQuestion.Option3 }.Order(), options);
+        screen.Host.Back();
+        Assert.False(screen.BoxOpen);
+        Assert.False(screen.Host.IsVisible("PauseContainer"));
+
+        screen.OpenCell(1);
+        Assert.False(screen.BoxOpen);
+        screen.Match.isYourTurn = false;
+        screen.OpenCell(2);
+        Assert.False(screen.BoxOpen);
+    }
+
+    [Fact]
+    public void An_answer_still_on_its_way_cannot_be_taken_by_another_cell()
+    {
+        using var screen = new TicTacToeScreen();
+        screen.ChildMovesFirst();
+        screen.Answer(2, right: true);
+        // Closing early is allowed, but the answer belongs to cell 2.
+        screen.Host.TapAt(0, -560);
+        Assert.False(screen.BoxOpen);
+        screen.OpenCell(7);
+        Assert.False(screen.BoxOpen);
+        screen.Host.Step(0.7f);
+        Assert.Equal("S", screen.Mark(2));
+        Assert.Equal("!", screen.Mark(7));
+    }
+
+    [Fact]
+    public void Back_pauses_and_resumes_and_pausing_stops_nothing()
+    {
+        using var screen = new TicTacToeScreen();
+        screen.ChildMovesFirst();
+        screen.Host.Back();
+        Assert.True(screen.Host.IsVisible("PauseContainer"));
+        screen.Host.Step(2f);
+        Assert.Equal("01:58", screen.Host.Text("TimerValue"));
+        screen.Host.Back();
+        Assert.False(screen.Host.IsVisible("PauseContainer"));
+        screen.Host.Tap("PauseButton");
+        Assert.True(screen.Host.IsVisible("PauseContainer"));
+        screen.Host.Tap("PauseResumeButton");
+        Assert.False(screen.Host.IsVisible("PauseContainer"));
+    }
+
+    [Theory]
+    [InlineData("initAnswerBox", null)]
+    [InlineData("initAnswerBox", "5")]
+    [InlineData("checkSelectedOption", null)]
+    public void Malformed_messages_are_logged_and_change_nothing(string message, string? argument)
+    {
+        using var screen = new TicTacToeScreen();
+        screen.ChildMovesFirst();
+        var target = message == "initAnswerBox" ? screen.Host.Find("AnswerBox") : screen.Host.Find("Game/Player");
+        target.SendMessage(message, argument == null ? null : message == "initAnswerBox" ? new[] { argument } : argument);
+        screen.Host.Step(0.1f);
+        Assert.False(screen.BoxOpen);
+        Assert.True(screen.Logged(message));
+        Assert.True(screen.Match.isYourTurn);
+        Assert.False(screen.Match.isUserPlay);
+    }
+}
