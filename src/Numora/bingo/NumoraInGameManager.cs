@@ -198,18 +198,7 @@ public sealed partial class NumoraInGameManager : Script
     }
 
     /// <summary>After a game over: the sibling app's promotion when its turn has come, else an interstitial.</summary>
-    private void ShowPromotionOrAd()
-    {
-        var settings = Settings.get();
-        settings.iShowVistriCount -= 1;
-        if (!Constants.IsAppInstalled(ShellConfig.VistriPackage(App)) && settings.iShowVistriCount <= 0)
-        {
-            settings.iShowVistriCount = 4;
-            m_VistriAdContainer?.SetActive(true);
-            return;
-        }
-        AdsController.Instance?.ShowInterstitialIfReady();
-    }
+    private void ShowPromotionOrAd() => VistriAdScript.ShowVistriOrInterstitial(m_VistriAdContainer);
 
     public void RetryButtonButtonWidgetOnTap(GameObject go)
     {
