@@ -73,6 +73,14 @@ public sealed class CompetitiveSceneScript : Script
         }
         Util.Log(" <<< OnEnable >>>  1 ");
         SetBoardSize(3);
+        ShowChosenMode();
+    }
+
+    /// <summary>Marks the chosen mode's button (its "TickMark" child, when the layout gives it one).</summary>
+    private void ShowChosenMode()
+    {
+        var buttons = new[] { m_BingoFindButton, m_BingoNormalModeButton, m_BingoModeButton, m_TTTModeButton };
+        for (int i = 0; i < buttons.Length; i++) buttons[i]?.Find("TickMark")?.SetActive(bModeBingoSelected == i + 1);
     }
 
     private void SetBoardSize(int size)
@@ -103,6 +111,7 @@ public sealed class CompetitiveSceneScript : Script
         ShellUi.TapSound(_SoundManager);
         bModeBingoSelected = mode;
         s.iGamePlayType = mode;
+        ShowChosenMode();
         if (startNow) NextButtonOnTap(button);
     }
 

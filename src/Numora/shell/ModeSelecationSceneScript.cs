@@ -15,6 +15,8 @@ public sealed class ModeSelecationSceneScript : Script
     public const string HomeScene = "SplashScene";
     public const string DisconnectMessage = "Disconnect";
     public const string NoOperatorMessage = "Choose at least one operator.";
+    // The old text carried an invisible control character here; the game's font would print it as "?".
+    public const string RangeFormat = "defficalty values ({0}-{1})";
 
     private static readonly string[] s_operatorKeys =
     {
@@ -70,7 +72,7 @@ public sealed class ModeSelecationSceneScript : Script
         int max = s.iMaxDiffiLevel;
         if (m_DefficaltySlider != null) m_DefficaltySlider.NumberOfSteps = max + 1;
         if (m_lbl_ValuesText != null)
-            m_lbl_ValuesText.Text = string.Format(CultureInfo.InvariantCulture, "defficalty values\u0003 ({0}-{1})", "1", max.ToString(CultureInfo.InvariantCulture));
+            m_lbl_ValuesText.Text = string.Format(CultureInfo.InvariantCulture, RangeFormat, "1", max.ToString(CultureInfo.InvariantCulture));
         if (Store.HasKey(Constants.GAME_DIFFICULTI_LEVEL))
         {
             if (m_DefficaltySlider != null && max > 0) m_DefficaltySlider.Value = (float)Store.GetInt(Constants.GAME_DIFFICULTI_LEVEL) / max;

@@ -36,6 +36,7 @@ internal static class ShellUi
             Engine.Tweens.TweenMethod.EaseInOut);
         grow.From = System.Numerics.Vector3.Zero;
         grow.To = System.Numerics.Vector3.One;
+        grow.Sample(0);
     }
 
     /// <summary>Moves an object to a point over a time, replacing any move it was making.</summary>
@@ -43,18 +44,23 @@ internal static class ShellUi
         Engine.Tweens.TweenMethod method = Engine.Tweens.TweenMethod.Linear)
     {
         foreach (var old in go.Components.OfType<Engine.Tweens.TweenPosition>().ToList()) old.Destroy();
+        // Read the start first: a new tween samples its (still empty) start as soon as it is added.
+        var from = go.LocalPosition;
         var move = Engine.Tweens.Tweener.Add<Engine.Tweens.TweenPosition>(go, duration, 0, Engine.Tweens.TweenStyle.Once, method);
-        move.From = go.LocalPosition;
+        move.From = from;
         move.To = to;
+        move.Sample(0);
         return move;
     }
 
     public static void FadeTo(GameObject go, float to, float duration)
     {
         foreach (var old in go.Components.OfType<Engine.Tweens.TweenAlpha>().ToList()) old.Destroy();
+        float from = go.GetComponent<Panel>()?.Alpha ?? go.Components.OfType<Widget>().FirstOrDefault()?.Alpha ?? 0f;
         var fade = Engine.Tweens.Tweener.Add<Engine.Tweens.TweenAlpha>(go, duration);
-        fade.From = go.GetComponent<Panel>()?.Alpha ?? go.Components.OfType<Widget>().FirstOrDefault()?.Alpha ?? 0f;
+        fade.From = from;
         fade.To = to;
+        fade.Sample(0);
     }
 
     public const string NoNetworkMessage = "Please check the internet connection and try again.";

@@ -203,6 +203,7 @@ public sealed class HouseAdsNetwork : IAdNetwork
             _creative = null;
             _view = _net.Build(InterstitialTemplate, creative, _ => _net.OpenCreative(creative));
             if (_view == null) return;
+            _view.Depth = 10; // over the banners
             _view.Find("HouseAd_Close")?.GetComponent<TouchArea>()?.AddTapListener(_ => Close());
         }
 
