@@ -56,7 +56,7 @@ public sealed class NumoraCompetetivInGameManager : Script
     protected override void Start()
     {
         if (m_U2_lbl_TimerValues != null) m_U2_lbl_TimerValues.Text = "0";
-        _SoundManager = m_SoundManager?.GetComponent<SoundManager>() ?? SoundManager.Instance;
+        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
     }
 
     protected override void Update()
