@@ -312,4 +312,27 @@ public class NormalGameTests
         game.Host.Step(3f);
         Assert.NotEqual("00:00", game.Host.Text(NormalGame.TimerLabel));
     }
+
+    [Fact]
+    public void With_the_sibling_app_counted_as_installed_every_game_over_shows_the_interstitial()
+    {
+        using var game = new NormalGame(NormalGame.AllTens, size: 3, waitForBoard: false);
+        game.App.App.Instantiate("AdsAndroidManager");
+        game.WaitForBoard();
+        game.PlayToBingo(20, 0);
+        game.GameStep(1.1f);
+
+        Assert.False(game.Host.IsVisible("VistriAdContainer"));
+        Assert.True(Numora.Shell.AdsController.Instance?.interstitialAd?.IsShowing);
+        Assert.Equal(1, Settings.get().iShowVistriCount);
+
+        game.Host.Tap("HouseAd_Close");
+        game.Host.Tap("NumoraInGameManager.m_RetryButtonButtonWidget");
+        game.GameStep(0.2f);
+        game.WaitForBoard();
+        game.PlayToBingo(20, 0);
+        game.GameStep(1.1f);
+        Assert.False(game.Host.IsVisible("VistriAdContainer"));
+        Assert.Equal(0, Settings.get().iShowVistriCount);
+    }
 }
