@@ -1,0 +1,151 @@
+using System.Numerics;
+using Numora.Engine.Core;
+using Numora.Engine.Widgets;
+
+namespace Numora.Engine.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class RenderTests : WindowTestBase
+{
+    private static readonly Color Red = new(0.9f, 0.1f, 0.1f);
+    private static readonly Color Green = new(0.1f, 0.8f, 0.2f);
+    private static readonly Color Ink = new(0.1f, 0.05f, 0.15f);
+
+    public RenderTests(WindowFixture window) : base(window) { }
+
+    [Fact]
+    public void A_scene_of_a_sprite_a_label_a_turned_object_and_a_faded_panel_draws_each_where_it_belongs()
+    {
+        // A sprite: 200 x 100 centred on (-200, 400).
+        Add("Box", -200, 400, new Sprite { SpriteName = "white", Width = 200, Height = 100, Color = Red });
+
+        // A label: a tall "I" whose stem stands on the object's centre.
+        Add("Letter", 0, -350, new Label { Text = "I", FontSize = 240, Color = Ink });
+
+        // A bar 300 long along x, turned a quarter counter-clockwise: it must stand upright, and its child,
+        // 120 along the bar, must end up above it rather than below.
+        var turned = Add("Turned", 200, 250, new Sprite { SpriteName = "white", Width = 300, Height = 40, Color = Green });
+        turned.LocalRotation = 90;
+        Add("Tip", 120, 0, new Sprite { SpriteName = "white", Width = 30, Height = 30, Color = Red }, turned);
+
+        // Black under a panel at half alpha: half way between black and the background.
+        var faded = App.CreateObject("Faded");
+        faded.LocalPosition = new Vector3(-200, -50, 0);
+        faded.AddComponent(new Panel { Alpha = 0.5f });
+        Add("Dark", 0, 0, new Sprite { SpriteName = "white", Width = 160, Height = 160, Color = Color.Black }, faded);
+
+        var shot = Window.Render(App);
+
+        AssertColor(shot, -200, 400, Red);
+        AssertColor(shot, -200, 470, Background);
+        AssertColor(shot, -320, 400, Background);
+
+        AssertColor(shot, 0, -350, Ink, 40);
+        AssertColor(shot, -70, -350, Background);
+        AssertColor(shot, 70, -350, Background);
+
+        AssertColor(shot, 200, 250 + 90, Green);
+        AssertColor(shot, 200 + 90, 250, Background);
+        AssertColor(shot, 200, 250 + 120, Red);
+        AssertColor(shot, 200, 250 - 120, Green);
+
+        AssertColor(shot, -200, -50, new Color(Background.R / 2, Background.G / 2, Background.B / 2), 6);
+        AssertColor(shot, -200, -150, Background);
+    }
+
+    [Fact]
+    public void Depth_puts_a_later_sibling_underneath_and_scale_grows_about_the_centre()
+    {
+        var parent = App.CreateObject("Parent");
+        var top = Add("Top", 0, 0, new Sprite { SpriteName = "white", Width = 100, Height = 100, Color = Red }, parent);
+        top.Depth = 5;
+        var under = Add("Under", 0, 0, new Sprite { SpriteName = "white", Width = 100, Height = 100, Color = Green }, parent);
+        under.LocalScale = new Vector3(3, 1, 1);
+
+        var shot = Window.Render(App);
+
+        AssertColor(shot, 0, 0, Red);
+        AssertColor(shot, 120, 0, Green);
+        AssertColor(shot, -120, 0, Green);
+        AssertColor(shot, 0, 70, Background);
+    }
+
+    [Fact]
+    public void A_clipping_panel_cuts_what_lies_below_it_to_its_rectangle()
+    {
+        var list = App.CreateObject("List");
+        list.LocalPosition = new Vector3(0, 200, 0);
+        list.AddComponent(new Panel { Clipping = true, ClipWidth = 200, ClipHeight = 100 });
+        Add("Row", 0, 0, new Sprite { SpriteName = "white", Width = 400, Height = 400, Color = Green }, list);
+
+        var shot = Window.Render(App);
+
+        AssertColor(shot, 0, 200, Green);
+        AssertColor(shot, 80, 230, Green);
+        AssertColor(shot, 150, 200, Background);
+        AssertColor(shot, 0, 300, Background);
+    }
+
+    [Theory]
+    [InlineData(SpriteFill.Horizontal, 0.5f, -50, 0, 50, 0)]
+    [InlineData(SpriteFill.Vertical, 0.25f, 0, -70, 0, 20)]
+    [InlineData(SpriteFill.Radial, 0.25f, 40, 40, -40, 40)]
+    [InlineData(SpriteFill.Radial, 0.75f, -40, -40, -40, 40)]
+    public void A_fill_amount_shows_only_the_filled_part(SpriteFill fill, float amount, float inX, float inY, float outX, float outY)
+    {
+        Add("Fill", 0, 0, new Sprite { SpriteName = "white", Width = 200, Height = 200, Color = Red, FillDirection = fill, FillAmount = amount });
+
+        var shot = Window.Render(App);
+
+        AssertColor(shot, inX, inY, Red);
+        AssertColor(shot, outX, outY, Background);
+    }
+
+    [Fact]
+    public void An_unknown_art_name_draws_a_placeholder_and_is_logged_once()
+    {
+        Add("Odd", 0, 0, new Sprite { SpriteName = "no_such_art", Width = 200, Height = 200 });
+
+        var first = Window.Render(App);
+        Window.Render(App);
+
+        var (r, g, b) = first.At(60, 20);
+        Assert.True(r > 200 && g < 60 && b > 200, $"expected the magenta placeholder, {first.Describe(60, 20)}");
+        Assert.Single(App.Log.Recent, l => l.Contains("'no_such_art'"));
+    }
+
+    [Fact]
+    public void Every_art_name_draws_something()
+    {
+        foreach (var name in ArtCatalog.Names)
+        {
+            var go = Add(name, 0, 0, new Sprite { SpriteName = name, Width = 300, Height = 300 });
+            var shot = Window.Render(App);
+            int changed = 0;
+            for (float x = -140; x <= 140; x += 20)
+                for (float y = -140; y <= 140; y += 20)
+                    if (!shot.IsNear(x, y, Background, 4)) changed++;
+            Assert.True(changed > 0, $"'{name}' drew nothing");
+            App.Destroy(go);
+            App.Frame();
+        }
+        Assert.DoesNotContain(App.Log.Recent, l => l.Contains("placeholder"));
+    }
+
+    [Fact]
+    public void A_screenshot_is_a_png_of_the_design_area_at_its_aspect_ratio()
+    {
+        Add("Box", 0, 0, new Sprite { SpriteName = "button", Width = 300, Height = 100, Color = Red });
+        string file = Path.Combine(Path.GetTempPath(), "numora-window-tests", Guid.NewGuid().ToString("N"), "shots", "home.png");
+
+        bool saved = Window.Run(w => { w.Render(App); return w.SaveScreenshot(file); });
+
+        Assert.True(saved);
+        var bytes = File.ReadAllBytes(file);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+        int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16));
+        int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20));
+        Assert.InRange(width / (double)height, 720 / 1280.0 - 0.01, 720 / 1280.0 + 0.01);
+        Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(file))!, true);
+    }
+}

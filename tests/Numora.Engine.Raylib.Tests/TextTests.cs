@@ -1,0 +1,102 @@
+using Numora.Engine.Core;
+using Numora.Engine.Widgets;
+
+namespace Numora.Engine.Raylib.Tests;
+
+public sealed class TextLayoutTests
+{
+    /// <summary>Every character is one unit wide, so widths are character counts.</summary>
+    private sealed class Monospace : IGlyphMetrics
+    {
+        public float Advance(char ch) => 1f;
+    }
+
+    [Theory]
+    [InlineData("7 + 5 = ?", 0, new[] { "7 + 5 = ?" })]
+    [InlineData("one\ntwo", 0, new[] { "one", "two" })]
+    [InlineData("the cat sat on the mat", 8, new[] { "the cat", "sat on", "the mat" })]
+    [InlineData("abcdefghij", 4, new[] { "abcd", "efgh", "ij" })]
+    [InlineData("ab\n\ncd", 10, new[] { "ab", "", "cd" })]
+    public void Lines_break_at_newlines_and_at_the_last_space_that_fits(string text, float width, string[] expected)
+    {
+        var layout = new TextLayout();
+        layout.Run(text, width, new Monospace());
+
+        var lines = Enumerable.Range(0, layout.Count).Select(i => text[layout[i].Start..layout[i].End].TrimEnd()).ToArray();
+        Assert.Equal(expected, lines);
+        for (int i = 0; i < layout.Count; i++) Assert.Equal(lines[i].Length, layout[i].Width);
+        Assert.Equal(expected.Max(l => l.Length), layout.MaxWidth);
+    }
+}
+
+[Collection(WindowCollection.Name)]
+public sealed class LabelRenderTests : WindowTestBase
+{
+    private static readonly Color Ink = new(0.1f, 0.05f, 0.15f);
+    private static readonly Color Yellow = new(1f, 0.85f, 0.1f);
+
+    public LabelRenderTests(WindowFixture window) : base(window) { }
+
+    [Fact]
+    public void The_shipped_font_has_every_sign_the_questions_use()
+    {
+        Add("Question", 0, 0, new Label { Text = "12 ÷ 3 = 4 · 2 × 3 − 1 ≠ 0 ✓ “Bingo!” – é ñ ü €", FontSize = 40, Color = Ink });
+
+        Window.Render(App);
+
+        Assert.False(Window.Run(w => w.UsesBuiltInFont), "the shipped font did not load");
+        Assert.DoesNotContain(App.Log.Recent, l => l.Contains("no glyph"));
+    }
+
+    [Fact]
+    public void A_character_the_font_lacks_is_logged_once()
+    {
+        Add("Snow", 0, 0, new Label { Text = "☃ ☃", FontSize = 40, Color = Ink });
+
+        Window.Render(App);
+        Window.Render(App);
+
+        Assert.Single(App.Log.Recent, l => l.Contains("U+2603"));
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.Left)]
+    [InlineData(TextAlignment.Center)]
+    [InlineData(TextAlignment.Right)]
+    public void Alignment_places_a_line_inside_the_label_width(TextAlignment alignment)
+    {
+        Add("Line", 0, 0, new Label { Text = "IIIII", FontSize = 120, Color = Ink, Width = 600, Alignment = alignment });
+
+        var shot = Window.Render(App);
+
+        var xs = Enumerable.Range(-320, 641).Where(x => shot.IsNear(x, 0, Ink, 60)).ToArray();
+        Assert.NotEmpty(xs);
+        switch (alignment)
+        {
+            case TextAlignment.Left: Assert.InRange(xs.Min(), -300, -270); break;
+            case TextAlignment.Right: Assert.InRange(xs.Max(), 270, 300); break;
+            default: Assert.InRange((xs.Min() + xs.Max()) / 2f, -15, 15); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(LabelEffect.Outline8, 0, 1, false)]
+    [InlineData(LabelEffect.Outline, 1, 1, false)]
+    [InlineData(LabelEffect.Shadow, 1, -1, true)]
+    public void An_effect_draws_its_colour_beside_the_strokes(LabelEffect effect, int dirX, int dirY, bool oneSided)
+    {
+        // A bar of dashes: long horizontal strokes, so an effect above or below them is easy to find.
+        Add("Dash", 0, 0, new Label { Text = "———", FontSize = 120, Color = Ink, Effect = effect, EffectColor = Yellow, EffectDistance = new(14, 14) });
+
+        var shot = Window.Render(App);
+
+        // Find the dash's stroke on the centre column; the effect's copy lies one effect distance away.
+        var inkYs = Enumerable.Range(-100, 201).Where(y => shot.IsNear(0, y, Ink, 60)).ToArray();
+        Assert.NotEmpty(inkYs);
+        float middle = (inkYs.Min() + inkYs.Max()) / 2f;
+        float probeY = middle + dirY * 14;
+        float probeX = dirX * 14;
+        if (oneSided) Assert.False(shot.IsNear(probeX, middle - dirY * 14, Yellow, 40), "the shadow is on both sides");
+        Assert.True(shot.IsNear(probeX, probeY, Yellow, 40), shot.Describe(probeX, probeY));
+    }
+}
