@@ -193,19 +193,29 @@ public class NormalGameTests
         game.Host.Frame();
 
         Assert.False(game.Host.IsVisible(NormalGame.PauseScreen));
-        Assert.True(game.App.App.Scenes.ActiveSceneName == NumoraInGameManager.ModeSelectionScene
-                    || game.App.Logged($"scene '{NumoraInGameManager.ModeSelectionScene}' does not exist"));
+        Assert.Equal(NumoraInGameManager.ModeSelectionScene, game.App.App.Scenes.ActiveSceneName);
     }
 
-    [Fact]
-    public void Exit_on_the_pause_screen_leaves_for_the_mode_selection()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Exit_on_the_pause_screen_and_home_on_the_popup_lead_to_the_mode_selection(bool afterBingo)
     {
         using var game = new NormalGame(NormalGame.AllTens, size: 3);
-        game.Host.Tap(NormalGame.PauseButton);
-        game.Host.Tap("NumoraInGameManager.m_ExitButton");
+        if (afterBingo)
+        {
+            game.PlayToBingo(20, 0);
+            game.Host.Tap("NumoraInGameManager.m_HomeButtonButtonWidget");
+        }
+        else
+        {
+            game.Host.Tap(NormalGame.PauseButton);
+            game.Host.Tap("NumoraInGameManager.m_ExitButton");
+        }
+        Assert.Equal(NormalGame.Scene, game.App.App.Scenes.ActiveSceneName);
         game.Host.Step(0.3f);
-        Assert.True(game.App.App.Scenes.ActiveSceneName == NumoraInGameManager.ModeSelectionScene
-                    || game.App.Logged($"scene '{NumoraInGameManager.ModeSelectionScene}' does not exist"));
+        Assert.Equal(NumoraInGameManager.ModeSelectionScene, game.App.App.Scenes.ActiveSceneName);
+        Assert.Equal("tap", game.Host.PlayedClips.Last());
     }
 
     [Fact]
