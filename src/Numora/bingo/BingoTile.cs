@@ -76,5 +76,20 @@ public sealed class BingoTile : Script
         lbl_ButtonAns.Color = BingoLetterColor;
     }
 
+    /// <summary>A right answer: the number turns green and the tile is marked for good.</summary>
+    public void MarkAnswered()
+    {
+        if (lbl_ButtonAns != null) lbl_ButtonAns.Color = CorrectColor;
+        questionSet = true;
+    }
+
+    /// <summary>A wrong answer: the number turns red until the wrong-answer animation stops.</summary>
+    public void ShowWrongLook()
+    {
+        if (lbl_ButtonAns == null) return;
+        lbl_ButtonAns.EffectColor = WrongEffectColor;
+        lbl_ButtonAns.Color = WrongColor;
+    }
+
     private TouchArea? ButtonArea() => m_TileButton?.GetComponent<TouchArea>();
 }

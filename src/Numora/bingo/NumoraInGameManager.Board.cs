@@ -109,8 +109,7 @@ public sealed partial class NumoraInGameManager
         if (bingoTile.question.CorrectAnswer == asked.CorrectAnswer)
         {
             PlaySound(SoundManager.PLAY_LIST.CORRECT_SOUND);
-            if (bingoTile.lbl_ButtonAns != null) bingoTile.lbl_ButtonAns.Color = BingoTile.CorrectColor;
-            bingoTile.questionSet = true;
+            bingoTile.MarkAnswered();
             bool won = checkNumberOfCharInBingo();
             CancelInvoke(nameof(UpdateTickMark));
             InvokeCollapsed(UpdateTickMark, 0.5f);
@@ -129,11 +128,7 @@ public sealed partial class NumoraInGameManager
         {
             PlaySound(SoundManager.PLAY_LIST.INCORRECT_SOUND);
             showInCorrectTile(bingoTile);
-            if (bingoTile.lbl_ButtonAns is { } ans)
-            {
-                ans.EffectColor = BingoTile.WrongEffectColor;
-                ans.Color = BingoTile.WrongColor;
-            }
+            bingoTile.ShowWrongLook();
             QuestionStatModel.getInstance().questionStatsForQuestionId(asked, Constants.AnswerStatus.kWrong);
             Invoke(EnableTouch, 1.7f);
         }

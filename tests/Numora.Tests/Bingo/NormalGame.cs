@@ -37,15 +37,8 @@ public sealed class NormalGame : IDisposable
         App = new GameTestApp(config);
         File.WriteAllText(App.DataFile("Questions"), BankJson(bank));
         Size = size;
-        var store = LocalStorage.Instance;
-        store.SetBool(Constants.OPERATOR_ADD_SELECTED, true);
-        store.SetBool(Constants.OPERATOR_SUB_SELECTED, false);
-        store.SetBool(Constants.OPERATOR_MUL_SELECTED, false);
-        store.SetBool(Constants.OPERATOR_DIV_SELECTED, false);
-        store.SetInt(Constants.GAME_DIFFICULTI_LEVEL, 1);
+        StoreChoices(add: true, sub: false, mul: false, div: false, level: 1, size);
         var settings = Settings.get();
-        settings.iNumRow = size;
-        settings.iNumCol = size;
         settings.isFindBingo = findNumber;
         settings.isGameSoundActive = sound;
         Host.LoadScene(Scene);
@@ -58,6 +51,19 @@ public sealed class NormalGame : IDisposable
     public NumoraInGameManager Manager => Host.Get<NumoraInGameManager>("Game");
     public string Question => Host.Text(QuestionLabel);
     public int PlayedClipCount => Host.Audio.Played.Count;
+
+    /// <summary>What the mode selection stores before it opens the game.</summary>
+    public static void StoreChoices(bool add, bool sub, bool mul, bool div, int level, int size)
+    {
+        var store = LocalStorage.Instance;
+        store.SetBool(Constants.OPERATOR_ADD_SELECTED, add);
+        store.SetBool(Constants.OPERATOR_SUB_SELECTED, sub);
+        store.SetBool(Constants.OPERATOR_MUL_SELECTED, mul);
+        store.SetBool(Constants.OPERATOR_DIV_SELECTED, div);
+        store.SetInt(Constants.GAME_DIFFICULTI_LEVEL, level);
+        Settings.get().iNumRow = size;
+        Settings.get().iNumCol = size;
+    }
 
     public static string BankJson((int A, int B)[] rows)
     {

@@ -1,30 +1,16 @@
 using Numora.Engine.Hosting;
-using Numora.Foundation;
-using Numora.Persistence;
 using Numora.Tests.Support;
 
 namespace Numora.Tests.Bingo;
 
 public class NormalGameScriptTests
 {
-    private static void StoreChoices(bool add, bool sub, bool mul, bool div, int level, int size)
-    {
-        var store = LocalStorage.Instance;
-        store.SetBool(Constants.OPERATOR_ADD_SELECTED, add);
-        store.SetBool(Constants.OPERATOR_SUB_SELECTED, sub);
-        store.SetBool(Constants.OPERATOR_MUL_SELECTED, mul);
-        store.SetBool(Constants.OPERATOR_DIV_SELECTED, div);
-        store.SetInt(Constants.GAME_DIFFICULTI_LEVEL, level);
-        Settings.get().iNumRow = size;
-        Settings.get().iNumCol = size;
-    }
-
     [Fact]
     public void A_script_starts_from_the_stored_choices_and_reaches_the_game_over_popup()
     {
         using var game = new GameTestApp();
         File.WriteAllText(game.DataFile("Questions"), NormalGame.BankJson(NormalGame.AllTens));
-        StoreChoices(add: true, sub: false, mul: false, div: false, level: 1, size: 3);
+        NormalGame.StoreChoices(add: true, sub: false, mul: false, div: false, level: 1, size: 3);
         var runner = new ScriptRunner(game.App, """
             expect-scene GameScene_NormalMode
             wait 2
@@ -64,7 +50,7 @@ public class NormalGameScriptTests
     public void The_shipped_bank_fills_the_board_for_the_stored_operators_and_level(bool add, bool sub, bool mul, bool div, int level, int size)
     {
         using var game = new GameTestApp();
-        StoreChoices(add, sub, mul, div, level, size);
+        NormalGame.StoreChoices(add, sub, mul, div, level, size);
         game.Host.LoadScene(NormalGame.Scene);
         game.Host.Step(2.5f);
 
