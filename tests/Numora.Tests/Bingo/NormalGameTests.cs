@@ -9,39 +9,30 @@ public class NormalGameTests
     private static int[] Ids(string list) => list.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
 
     [Theory]
-    // size, tiles tapped in this order, the winning line in line order
-    [InlineData(5, "12,10,14,11,13", "10,11,12,13,14")]          // a row
-    [InlineData(5, "20,0,15,5,10", "0,5,10,15,20")]              // a column, top down
-    [InlineData(5, "24,6,18,0,12", "0,6,12,18,24")]              // main diagonal
-    [InlineData(5, "20,16,8,4,12", "4,8,12,16,20")]              // other diagonal, from the top right
-    [InlineData(5, "1,2,3,4,5,10,15,20,0", "0,1,2,3,4")]         // the last tap completes row 0 and column 0: the row wins
-    [InlineData(4, "3,6,9,12", "3,6,9,12")]
-    [InlineData(3, "6,2,4", "2,4,6")]
-    public void A_complete_line_spells_the_boards_word_over_itself(int size, string taps, string line)
+    // size, tiles tapped in this order, the winning line in line order, its letters
+    [InlineData(5, "12,10,14,11,13", "10,11,12,13,14", "BINGO")]          // a row
+    [InlineData(5, "20,0,15,5,10", "0,5,10,15,20", "BINGO")]             // a column, top down
+    [InlineData(5, "24,6,18,0,12", "0,6,12,18,24", "BINGO")]             // main diagonal
+    [InlineData(5, "20,16,8,4,12", "4,8,12,16,20", "BINGO")]             // other diagonal, from the top right
+    [InlineData(5, "1,2,3,4,5,10,15,20,0", "0,1,2,3,4", "BINGO")]        // the last tap completes row 0 and column 0: the row wins
+    [InlineData(4, "3,6,9,12", "3,6,9,12", "GOOD")]
+    [InlineData(3, "6,2,4", "2,4,6", "WEL")]
+    public void A_complete_line_spells_the_boards_word_over_itself(int size, string taps, string line, string word)
     {
         using var game = new NormalGame(NormalGame.AllTens, size);
         var numbers = game.Tiles.ToDictionary(e => e, game.TileText);
         var tapped = Ids(taps);
         game.MarkTiles(tapped);
 
-        var word = BingoBoard.BingoWord(size);
         var winning = Ids(line);
         for (int k = 0; k < winning.Length; k++)
         {
-            Assert.Equal(word[k], game.TileText(winning[k]));
+            Assert.Equal(word[k].ToString(), game.TileText(winning[k]));
             Assert.Equal(BingoTile.BingoLetterColor, game.Host.Label("Tile_" + winning[k]).Color);
         }
         foreach (var e in game.Tiles.Except(winning)) Assert.Equal(numbers[e], game.TileText(e));
         Assert.Contains("cheer", game.Host.PlayedClips);
         Assert.Equal(1, Settings.get().iBingoCount);
-    }
-
-    [Fact]
-    public void The_words_for_the_three_board_sizes()
-    {
-        Assert.Equal(new[] { "B", "I", "N", "G", "O" }, BingoBoard.BingoWord(5));
-        Assert.Equal(new[] { "G", "O", "O", "D" }, BingoBoard.BingoWord(4));
-        Assert.Equal(new[] { "W", "E", "L" }, BingoBoard.BingoWord(3));
     }
 
     [Fact]
@@ -124,10 +115,12 @@ public class NormalGameTests
     }
 
     [Theory]
-    [InlineData(30, 0, 1560)]
-    [InlineData(10, 3, 1565)]
-    [InlineData(300, 50, 0)]
-    public void The_game_over_popup_shows_wrong_answers_time_and_score(int seconds, int wrong, int score)
+    [InlineData(30, 0, 1560, "00:30")]
+    [InlineData(10, 3, 1565, "00:10")]
+    [InlineData(65, 1, 1455, "01:05")]
+    [InlineData(300, 50, 0, "05:00")]
+    [InlineData(600, 0, 1000, "10:00")]
+    public void The_game_over_popup_shows_wrong_answers_time_and_score(int seconds, int wrong, int score, string time)
     {
         using var game = new NormalGame(NormalGame.TensAndTwenties);
         game.Hurry(20);
@@ -135,7 +128,7 @@ public class NormalGameTests
 
         Assert.True(game.Host.IsVisible(NormalGame.Popup));
         Assert.Equal("Wrong Answer : " + wrong, game.Host.Text("GameOverPopup/Card/Lines/WrongAnswer"));
-        Assert.Equal("Time : " + BingoBoard.FormatTime(seconds), game.Host.Text("GameOverPopup/Card/Lines/TimeTack"));
+        Assert.Equal("Time : " + time, game.Host.Text("GameOverPopup/Card/Lines/TimeTack"));
         Assert.Equal("Your Score : " + score, game.Host.Text("GameOverPopup/Card/Lines/YourScore"));
     }
 
