@@ -280,4 +280,25 @@ public class MatchTests
         Assert.True(screen.Match.isYourTurn);
         Assert.False(screen.Match.isUserPlay);
     }
+
+    [Theory]
+    [InlineData("PauseButton", "PauseExitButton")]
+    [InlineData(null, "ResultExitButton")]
+    [InlineData(null, "back")]
+    public void Exit_goes_to_the_mode_selection(string? first, string exit)
+    {
+        using var screen = new TicTacToeScreen();
+        screen.ChildMovesFirst();
+        if (first != null) screen.Host.Tap(first);
+        else
+        {
+            screen.SetBoard("SS!RR....");
+            screen.Answer(3, right: true);
+            screen.WaitFor(() => screen.ResultShown, 2.5f, "the result popup");
+        }
+        if (exit == "back") screen.Host.Back();
+        else screen.Host.Tap(exit);
+        screen.Host.Step(0.1f);
+        Assert.Equal(LogoTacToeManager.ModeSelectionScene, screen.Host.App.Scenes.ActiveSceneName);
+    }
 }
