@@ -6,14 +6,15 @@ using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
 
 // Window tools: "gallery FILE.png" draws every named art with its name; "bench [FRAMES]" times the busiest
-// frame we have (a 5 x 5 board of labelled tiles with running tweens). Run under a display (xvfb-run -a).
+// frame we have (a 5 x 5 board of labelled tiles with running tweens); "sounds" plays every clip.
+// Run under a display (xvfb-run -a).
 string mode = args.Length > 0 ? args[0] : "bench";
 string data = Path.Combine(Path.GetTempPath(), "numora-window-tools");
 using var app = new EngineApp(new EngineOptions { DataDirectory = data });
 using var window = new RaylibFrontend(new RaylibOptions
 {
     FontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf"),
-    Audio = false,
+    Audio = mode == "sounds",
     TargetFps = mode == "bench" ? 0 : 60,
 });
 
@@ -24,6 +25,26 @@ if (mode == "gallery")
     window.Render(app);
     string file = args.Length > 1 ? args[1] : "gallery.png";
     Console.WriteLine(window.SaveScreenshot(file) ? $"wrote {file}" : "no screenshot");
+    return 0;
+}
+
+if (mode == "sounds")
+{
+    // Plays every clip once and the tune as a loop, and reports whether each was heard playing.
+    if (!window.HasAudioDevice) { Console.WriteLine("no audio device"); return 1; }
+    var audio = window.Audio;
+    var handles = new List<(string Name, int Handle)>();
+    foreach (var name in SoundSynth.ClipNames)
+    {
+        int h = audio.Play(name, 0.8f, name == SoundSynth.Music);
+        Console.WriteLine($"{name}: handle {h}, playing at once {audio.IsPlaying(h)}");
+        handles.Add((name, h));
+    }
+    for (int i = 0; i < 10; i++) { audio.Update(); Thread.Sleep(10); }
+    foreach (var (name, h) in handles) Console.WriteLine($"{name}: handle {h}, playing {audio.IsPlaying(h)}");
+    Thread.Sleep(1600);
+    audio.Update();
+    foreach (var (name, h) in handles) Console.WriteLine($"{name} after 1.6 s: playing {audio.IsPlaying(h)}");
     return 0;
 }
 
