@@ -24,7 +24,7 @@ public static partial class Constants
     {
         var app = AppBound<object>.CurrentApp;
         if (app == null || string.IsNullOrEmpty(packageName)) return false;
-        if (packageName == ShellConfig.VistriPackage(app)) return true;
+        if (packageName == ShellConfig.VistriPackage(app) && app.Config.GetBool(ShellConfig.VistriCountsAsInstalled, true)) return true;
         try
         {
             return app.Services.IsAppInstalled(packageName);

@@ -42,6 +42,7 @@ public sealed class ReportCadmanagerScript : Script
     public int iSelectDifficultyLevl;
     public bool isReGrawDetailsGrid;
     private SoundManager? _SoundManager;
+    private Routine? _reGraw;
 
     protected override bool WantsUpdate => false;
 
@@ -83,7 +84,10 @@ public sealed class ReportCadmanagerScript : Script
         current = chosen;
         foreach (var b in group) Highlight(b, false);
         Highlight(tapped, true);
-        if (isReGrawDetailsGrid) StartCoroutine(ReGrawDetailsGrid());
+        if (!isReGrawDetailsGrid) return;
+        // Two quick choices must not both draw their rows: the newer rebuild replaces the older.
+        _reGraw?.Stop();
+        _reGraw = StartCoroutine(ReGrawDetailsGrid());
     }
 
     private static int LeadingNumber(string name)

@@ -16,6 +16,8 @@ public static class ShellConfig
 
     public const string ProEditionPackageKey = "Packages:ProEdition";
     public const string VistriPackageKey = "Packages:Vistri";
+    /// <summary>On by default: the Vistri app answers "installed" without asking, so its promotion stays away.</summary>
+    public const string VistriCountsAsInstalled = "Packages:VistriCountsAsInstalled";
 
     public const string AdsEnabled = "Ads:Enabled";
     public const string AdsNetwork = "Ads:Network";

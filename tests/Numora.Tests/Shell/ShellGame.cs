@@ -7,9 +7,20 @@ namespace Numora.Tests.Shell;
 /// <summary>A headless game opened on the home screen, with helpers for walking through the shell's screens.</summary>
 internal sealed class ShellGame : IDisposable
 {
-    public ShellGame(Dictionary<string, string?>? config = null)
+    /// <param name="resourceQuestions">A question bank of the test's own, with the shipped layouts and other resources.</param>
+    public ShellGame(Dictionary<string, string?>? config = null, string? resourceQuestions = null)
     {
-        Game = new GameTestApp(config);
+        Game = resourceQuestions == null ? new GameTestApp(config) : new GameTestApp(config, ShippedResourcesWith("Questions.json", resourceQuestions));
+    }
+
+    private static Dictionary<string, string> ShippedResourcesWith(string name, string text)
+    {
+        var root = Numora.Engine.Platform.ResourceFolder.Default().Root;
+        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Where(f => !f.Contains(Path.DirectorySeparatorChar + "fonts" + Path.DirectorySeparatorChar))
+            .ToDictionary(f => Path.GetRelativePath(root, f), File.ReadAllText);
+        files[name] = text;
+        return files;
     }
 
     public GameTestApp Game { get; }

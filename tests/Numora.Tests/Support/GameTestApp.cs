@@ -30,7 +30,12 @@ public sealed class GameTestApp : IDisposable
         if (resourceFiles != null)
         {
             _ownResources = NewTempDirectory("numora-res-");
-            foreach (var (name, text) in resourceFiles) File.WriteAllText(Path.Combine(_ownResources, name), text);
+            foreach (var (name, text) in resourceFiles)
+            {
+                string path = Path.Combine(_ownResources, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllText(path, text);
+            }
         }
         Resources = _ownResources != null ? new ResourceFolder(_ownResources) : ResourceFolder.Default();
         Host = Open();

@@ -1,0 +1,154 @@
+using Numora.Persistence;
+
+namespace Numora.Tests.Shell;
+
+public sealed class PromotionTests
+{
+    private const string RateUs = "ModeSelecationSceneScript.m_RateUsContainerBG";
+    private const string Pro = "ModeSelecationSceneScript.m_NumoraAdContainerBG";
+
+    /// <summary>Back to the mode selection after the given number of bingos, past the 1 s wait of the popups.</summary>
+    private static void VisitAfterBingos(ShellGame g, int bingos)
+    {
+        Settings.get().iBingoCount += bingos;
+        g.Host.LoadScene("ModeSelecationScene");
+        g.CloseInterstitial();
+        g.Host.Step(0.9f);
+    }
+
+    [Fact]
+    public void Rate_us_opens_after_two_bingos_then_the_pro_edition_after_two_more()
+    {
+        using var g = new ShellGame().Launch();
+        VisitAfterBingos(g, 2);
+        Assert.False(g.Host.IsVisible(RateUs));
+        g.Host.Step(0.2f);
+        Assert.True(g.Host.IsVisible(RateUs));
+        Assert.False(g.Host.IsVisible(Pro));
+        Assert.Equal(0, Settings.get().iBingoCount);
+        g.Host.Tap("RateUs/Card/CloseButton");
+        Assert.False(g.Host.IsVisible(RateUs));
+
+        VisitAfterBingos(g, 2);
+        g.Host.Step(0.2f);
+        Assert.False(g.Host.IsVisible(RateUs));
+        Assert.True(g.Host.IsVisible(Pro));
+        Assert.Equal("Numora Grade K-4", g.Host.Text("NumoraPro/Card/Title"));
+        Assert.Equal("- Common Core Standards\n\n- Kindergarden, 1st Grade, 2nd Grade, 3rd Grade and 4th Grade\n\n-detailed Report Card ",
+            g.Host.Text("NumoraPro/Card/Message"));
+        Assert.Equal(0, Settings.get().iBingoCount);
+
+        // The back key closes the popup before the screen.
+        g.Host.Back();
+        Assert.False(g.Host.IsVisible(Pro));
+        Assert.Equal("ModeSelecationScene", g.Scene);
+    }
+
+    [Fact]
+    public void One_bingo_since_the_last_popup_opens_nothing()
+    {
+        using var g = new ShellGame().Launch();
+        VisitAfterBingos(g, 1);
+        g.Host.Step(1f);
+        Assert.False(g.Host.IsVisible(RateUs));
+        Assert.False(g.Host.IsVisible(Pro));
+        Assert.Equal(1, Settings.get().iBingoCount);
+    }
+
+    [Fact]
+    public void After_rating_only_the_pro_edition_shows_even_after_a_restart()
+    {
+        using var g = new ShellGame().Launch();
+        VisitAfterBingos(g, 2);
+        g.Host.Step(0.2f);
+        g.Host.Tap("RateUs/Card/RateButton");
+        Assert.Equal(new[] { g.App.Config["Links:GameStorePage"] }, g.Game.Services.OpenedLinks);
+        Assert.False(g.Host.IsVisible(RateUs));
+
+        g.Relaunch();
+        VisitAfterBingos(g, 2);
+        g.Host.Step(0.2f);
+        Assert.False(g.Host.IsVisible(RateUs));
+        Assert.True(g.Host.IsVisible(Pro));
+    }
+
+    [Fact]
+    public void With_the_pro_edition_installed_only_rate_us_shows()
+    {
+        using var g = new ShellGame().Launch();
+        g.Game.Services.InstalledApps.Add(g.App.Config["Packages:ProEdition"]!);
+        for (int visit = 0; visit < 2; visit++)
+        {
+            VisitAfterBingos(g, 2);
+            g.Host.Step(0.2f);
+            Assert.True(g.Host.IsVisible(RateUs));
+            Assert.False(g.Host.IsVisible(Pro));
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 0, true)]
+    [InlineData(true, 1, false)]
+    public void Pro_install_button_needs_the_network(bool online, int links, bool alert)
+    {
+        using var g = new ShellGame().Launch();
+        VisitAfterBingos(g, 2);
+        g.Host.Step(0.2f);
+        g.Host.Tap("RateUs/Card/CloseButton");
+        VisitAfterBingos(g, 2);
+        g.Host.Step(0.2f);
+        g.Game.Services.IsInternetReachable = online;
+        g.Host.Tap("NumoraPro/Card/InstallButton");
+        Assert.Equal(links, g.Game.Services.OpenedLinks.Count);
+        Assert.Equal(alert, g.App.Alerts.IsOpen);
+        if (links == 1) Assert.Equal(g.App.Config["Links:GameStorePage"], g.Game.Services.OpenedLinks[0]);
+    }
+
+    [Theory]
+    [InlineData("Card/ProButton", "Links:ProEditionShortLink")]
+    [InlineData("Card/FlitwayButton", "Links:FlitwayShortLink")]
+    [InlineData("Card/TallixButton", "Links:TallixShortLink")]
+    public void More_games_buttons_open_their_app_only_with_a_network(string button, string link)
+    {
+        using var g = new ShellGame().Launch();
+        g.Host.Tap("SplashSceneScript.m_SettingButton");
+        g.Host.Step(0.6f);
+        g.Host.Tap("Settings/PanelBg/MoreGamesButton");
+        g.Host.Frame();
+        Assert.True(g.Host.IsVisible("SplashSceneScript.m_MoreGameContainer"));
+
+        g.Game.Services.IsInternetReachable = false;
+        g.Host.Tap("MoreGames/" + button);
+        Assert.Equal("Please check the internet connection and try again.", g.Host.Text("NativeAlert/Box/Message"));
+        Assert.Empty(g.Game.Services.OpenedLinks);
+        g.Host.Tap("AlertButton_Ok");
+
+        g.Game.Services.IsInternetReachable = true;
+        g.Host.Tap("MoreGames/" + button);
+        Assert.Equal(new[] { g.App.Config[link] }, g.Game.Services.OpenedLinks);
+
+        g.Host.Back();
+        Assert.False(g.Host.IsVisible("SplashSceneScript.m_MoreGameContainer"));
+        Assert.False(g.App.Alerts.IsOpen);
+    }
+
+    [Fact]
+    public void Vistri_popup_replaces_the_interstitial_on_the_second_game_over_when_not_installed()
+    {
+        using var g = new ShellGame(new() { ["Packages:VistriCountsAsInstalled"] = "false" }).Launch();
+        var popup = g.Host.Find("SplashSceneScript.m_VistriAdContainer");
+        Assert.False(Numora.Shell.VistriAdScript.ShowVistriOrInterstitial(popup));
+        g.Host.Frame();
+        Assert.True(g.Host.IsVisible("HouseAd_Close"));
+        g.Host.Tap("HouseAd_Close");
+
+        Assert.True(Numora.Shell.VistriAdScript.ShowVistriOrInterstitial(popup));
+        g.Host.Frame();
+        Assert.True(g.Host.IsVisible("SplashSceneScript.m_VistriAdContainer"));
+        Assert.Equal(4, Settings.get().iShowVistriCount);
+        g.Host.Tap("VistriAd/Card/InstallNowButton");
+        Assert.Equal(new[] { g.App.Config["Links:VistriStorePage"] }, g.Game.Services.OpenedLinks);
+        g.Host.Tap("VistriAd/Card/CloseButton");
+        Assert.False(g.Host.IsVisible("SplashSceneScript.m_VistriAdContainer"));
+    }
+}
