@@ -49,6 +49,21 @@ public sealed class LabelRenderTests : WindowTestBase
     }
 
     [Fact]
+    public void A_missing_font_falls_back_to_the_built_in_one_with_a_log_line()
+    {
+        var lines = new List<string>();
+
+        bool builtIn = Window.Run(_ =>
+        {
+            using var font = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts", "missing.ttf"), lines.Add);
+            return font.IsBuiltIn && font.Advance('7') > 0;
+        });
+
+        Assert.True(builtIn);
+        Assert.Single(lines, l => l.Contains("missing.ttf") && l.Contains("built-in"));
+    }
+
+    [Fact]
     public void A_character_the_font_lacks_is_logged_once()
     {
         Add("Snow", 0, 0, new Label { Text = "☃ ☃", FontSize = 40, Color = Ink });
