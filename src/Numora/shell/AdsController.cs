@@ -67,14 +67,8 @@ public sealed class AdsController : Script
 
     public AdRequest CreateAdRequest() => new();
 
-    public void RequestBannerAdBottom()
-    {
-        PrintStatus("Requesting Banner ad Bottom.");
-        PrintStatus("Requesting Banner BottomBannerAdUnitId.");
-        if (Network == null) return;
-        bottomBannerView = Network.CreateBanner(BottomBannerAdUnitId, AdPosition.Bottom);
-        bottomBannerView.LoadAd(CreateAdRequest());
-    }
+    public void RequestBannerAdBottom() =>
+        bottomBannerView = RequestBanner("Requesting Banner ad Bottom.", "Requesting Banner BottomBannerAdUnitId.", BottomBannerAdUnitId, AdPosition.Bottom);
 
     public void DestroyBannerAdBottom() => bottomBannerView?.Destroy();
 
@@ -87,14 +81,8 @@ public sealed class AdsController : Script
 
     public void HideBannerAdBottom() => bottomBannerView?.Hide();
 
-    public void RequestBannerAdTop()
-    {
-        PrintStatus("Requesting Banner ad Top.");
-        PrintStatus("Requesting Banner BannerAdUnitId.");
-        if (Network == null) return;
-        topBannerView = Network.CreateBanner(TopBannerAdUnitId, AdPosition.TopRight);
-        topBannerView.LoadAd(CreateAdRequest());
-    }
+    public void RequestBannerAdTop() =>
+        topBannerView = RequestBanner("Requesting Banner ad Top.", "Requesting Banner BannerAdUnitId.", TopBannerAdUnitId, AdPosition.TopRight);
 
     public void DestroyBannerAdTop() => topBannerView?.Destroy();
 
@@ -106,6 +94,16 @@ public sealed class AdsController : Script
     }
 
     public void HideBannerAdTop() => topBannerView?.Hide();
+
+    private IBannerView? RequestBanner(string status, string unitStatus, string adUnitId, AdPosition position)
+    {
+        PrintStatus(status);
+        PrintStatus(unitStatus);
+        if (Network == null) return null;
+        var view = Network.CreateBanner(adUnitId, position);
+        view.LoadAd(CreateAdRequest());
+        return view;
+    }
 
     public void RequestAndLoadInterstitialAd()
     {
