@@ -301,4 +301,34 @@ public class MatchTests
         screen.Host.Step(0.1f);
         Assert.Equal(LogoTacToeManager.ModeSelectionScene, screen.Host.App.Scenes.ActiveSceneName);
     }
+
+    [Fact]
+    public void The_shuriken_flies_from_the_ninja_into_the_cell_and_the_mark_lands_with_a_thump()
+    {
+        using var screen = new TicTacToeScreen();
+        screen.ChildMovesFirst();
+        var shuriken = screen.Host.Find("Shuriken");
+        var ninja = screen.Host.Find("Ninja");
+        var mark = screen.Host.Find("Cell_9/Mark");
+        screen.Answer(9, right: true);
+        screen.WaitFor(() => shuriken.ActiveInHierarchy, 1.5f, "the throw");
+
+        var path = new List<float>();
+        while (shuriken.ActiveInHierarchy)
+        {
+            path.Add(System.Numerics.Vector2.Distance(shuriken.WorldPosition, mark.WorldPosition));
+            screen.Host.Frame();
+        }
+        float start = System.Numerics.Vector2.Distance(ninja.WorldPosition, mark.WorldPosition);
+        Assert.True(path.Count >= 15, $"a flight of {path.Count} frames");
+        Assert.InRange(path[0], start - 120, start + 120);
+        Assert.True(path.Zip(path.Skip(1)).All(p => p.Second <= p.First + 0.01f), "the shuriken keeps closing in");
+        Assert.True(path[^1] < 40, $"it ends {path[^1]} away from the cell");
+
+        Assert.Equal("S", screen.Mark(9));
+        Assert.True(mark.LocalScale.X > 1.05f, "the mark lands big");
+        screen.Host.Step(0.3f);
+        Assert.Equal(1f, mark.LocalScale.X, 3);
+        Assert.Equal(0f, ninja.Find("Body")!.LocalRotation, 3);
+    }
 }
