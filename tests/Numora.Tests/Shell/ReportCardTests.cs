@@ -83,6 +83,24 @@ public sealed class ReportCardTests
         Assert.True(g.Host.IsVisible("Operators/3_Mul/TickMark"));
     }
 
+    [Fact]
+    public void The_list_scrolls_and_a_new_choice_starts_it_from_the_top()
+    {
+        using var g = OpenReportCard();
+        var grid = g.Host.Find("ReportCadmanagerScript.m_DetailsGrid");
+        float start = grid.LocalPosition.Y;
+        var at = new System.Numerics.Vector2(0, -300);
+        g.App.Input.PointerDown(at);
+        g.App.Input.PointerMove(at + new System.Numerics.Vector2(0, 250));
+        g.App.Input.PointerUp(at + new System.Numerics.Vector2(0, 250));
+        g.Host.Frame();
+        Assert.Equal(start + 250, grid.LocalPosition.Y, 1);
+
+        g.Host.Tap("2_Level");
+        g.Host.Step(0.4f);
+        Assert.Equal(start, grid.LocalPosition.Y, 1);
+    }
+
     [Theory]
     [InlineData(1, 7, 5, "7 + 5 = 12")]
     [InlineData(2, 9, 4, "9 - 4 = 5")]
