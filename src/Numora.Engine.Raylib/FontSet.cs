@@ -11,7 +11,7 @@ namespace Numora.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class FontSet : IGlyphMetrics, IDisposable
 {
-    private static readonly int[] PixelSizes = { 20, 32, 48, 72, 108, 160 };
+    private static readonly int[] PixelSizes = { 20, 32, 48, 72, 108, 160, 240 };
     private const int ReferenceSize = 72;
 
     private readonly string? _path;
