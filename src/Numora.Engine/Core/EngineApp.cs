@@ -54,6 +54,9 @@ public sealed class EngineApp : IDisposable
 
     public static EngineApp Current { get; private set; } = null!;
 
+    /// <summary>Makes this the app that process-wide game objects belong to; every frame does this first.</summary>
+    public void MakeCurrent() => Current = this;
+
     public string DataDirectory { get; }
     public EngineLog Log { get; }
     public AppConfig Config { get; }
@@ -125,6 +128,7 @@ public sealed class EngineApp : IDisposable
     /// <summary>One frame: pending scene load, clock, scripts, delayed calls and routines, audio.</summary>
     public void Frame()
     {
+        Current = this;
         Scenes.ProcessPending();
         Time.BeginFrame();
         Lifecycle.RunUpdate();

@@ -48,6 +48,7 @@ public sealed class TestHost : IDisposable
 
     public void LoadScene(string name)
     {
+        App.MakeCurrent();
         if (!App.Scenes.LoadNow(name)) throw new InvalidOperationException($"scene '{name}' did not load: {App.Log.Recent.LastOrDefault()}");
         Frame();
     }
@@ -79,6 +80,7 @@ public sealed class TestHost : IDisposable
         var at = area.gameObject.WorldPosition;
         var hit = App.Input.HitTest(at);
         if (hit != area) throw new InvalidOperationException($"'{name}' is covered by '{hit?.gameObject.Path ?? "nothing"}'");
+        App.MakeCurrent();
         App.Input.Tap(at);
         Frame();
     }
@@ -86,18 +88,21 @@ public sealed class TestHost : IDisposable
     /// <summary>Taps a point of the design surface (origin at the centre, y up).</summary>
     public void TapAt(float x, float y)
     {
+        App.MakeCurrent();
         App.Input.Tap(new Vector2(x, y));
         Frame();
     }
 
     public void Back()
     {
+        App.MakeCurrent();
         App.Input.PressBack();
         Frame();
     }
 
     public void Type(string text)
     {
+        App.MakeCurrent();
         App.Input.TypeText(text);
         Frame();
     }
