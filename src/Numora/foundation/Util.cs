@@ -229,7 +229,8 @@ public static class Util
             WriteFileWhole(filePath, text);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException
+                                      or ArgumentException)
         {
             PlatformError("[Util] Error in persisting file: " + e.Message);
             return false;

@@ -119,6 +119,16 @@ public class UtilTests
     }
 
     [Theory]
+    [InlineData("bad\0name")]
+    [InlineData("/")]
+    public void A_json_file_that_cannot_be_written_is_reported_as_false(string path)
+    {
+        using var game = new GameTestApp();
+        Assert.False(Util.SerializeJsonDocToFile(path, new JsonObject { ["n"] = 1 }));
+        Assert.True(game.Logged("[Util] Error in persisting file: "));
+    }
+
+    [Theory]
     [InlineData("not json {", 1)]
     [InlineData("[1, 2]", 1)]
     [InlineData("{\"Questions\": [], \"from\": \"cache\"}", 2)]
