@@ -62,10 +62,8 @@ public class BaseModel
         throw new FormatException($"'{key}' does not hold a boolean");
     }
 
-    public string GetString(string key) =>
-        this[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String
-            ? v.GetValue<string>()
-            : throw new FormatException($"'{key}' does not hold a string");
+    /// <summary>The string under key; none when the key is missing or holds something else.</summary>
+    public string? GetString(string key) => Get<string>(key);
 
     public string GetAsString(string key) => Has(key) ? Util.JsonText(this[key]) : "";
 
@@ -90,7 +88,8 @@ public class BaseModel
         return default;
     }
 
-    public T GetEnum<T>(string key) where T : struct, Enum => Enum.Parse<T>(GetString(key));
+    public T GetEnum<T>(string key) where T : struct, Enum =>
+        Enum.Parse<T>(GetString(key) ?? throw new KeyNotFoundException($"'{key}' holds no enumeration name"));
 
     public T GetModel<T>(string key, Func<JsonObject?, T> converter) => converter(Get<JsonObject>(key));
 

@@ -21,6 +21,9 @@ public class BaseModelTests
         Assert.False(m.GetBool("missing"));
         Assert.Equal("12", m.GetAsString("n"));
         Assert.Equal("", m.GetAsString("missing"));
+        Assert.Equal("abc", m.GetString("word"));
+        Assert.Null(m.GetString("missing"));
+        Assert.Null(m.GetString("n"));
         Assert.Equal(Constants.OperationType.kDivision, m.GetEnum<Constants.OperationType>("op"));
         Assert.Throws<FormatException>(() => m.GetInt("word"));
         Assert.Throws<FormatException>(() => m.GetBool("n"));
