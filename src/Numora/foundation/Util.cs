@@ -158,9 +158,10 @@ public static class Util
         obj.ToDictionary(kv => kv.Key.ToString() ?? "", kv => kv.Value);
 
     /// <summary>A friend id is the player's name followed by a six-character id.</summary>
-    public static string getPlayerName(string sFrdId) => sFrdId[..^6];
+    // Ids arrive from other devices and from typing: a short or missing one splits into no name and what there is.
+    public static string getPlayerName(string? sFrdId) => sFrdId is { Length: > 6 } id ? id[..^6] : "";
 
-    public static string getPlayerID(string sFrdId) => sFrdId[^6..];
+    public static string getPlayerID(string? sFrdId) => sFrdId is { Length: >= 6 } id ? id[^6..] : sFrdId ?? "";
 
     // ---- time ----
 

@@ -36,7 +36,10 @@ public class UtilTests
     [Theory]
     [InlineData("ann123456", "ann", "123456")]
     [InlineData("123456", "", "123456")]
-    public void Friend_id_splits_into_name_and_six_character_id(string friendId, string name, string id)
+    [InlineData("1234", "", "1234")]
+    [InlineData("", "", "")]
+    [InlineData(null, "", "")]
+    public void Friend_id_splits_into_name_and_six_character_id(string? friendId, string name, string id)
     {
         Assert.Equal(name, Util.getPlayerName(friendId));
         Assert.Equal(id, Util.getPlayerID(friendId));
