@@ -25,6 +25,8 @@ public sealed class BingoTile : Script
     public bool questionSet;
     public Question? question;
     public Action<GameObject>? _OnBingoTileCallback;
+    /// <summary>Drawn over the background once the tile is marked: a green number alone is too close to yellow.</summary>
+    public Sprite? spt_MarkedSprite;
 
     protected override bool WantsUpdate => false;
 
@@ -45,6 +47,11 @@ public sealed class BingoTile : Script
         {
             spt_ButtonSprite.Width = side;
             spt_ButtonSprite.Height = side;
+        }
+        if (spt_MarkedSprite != null)
+        {
+            spt_MarkedSprite.Width = side;
+            spt_MarkedSprite.Height = side;
         }
         if (ButtonArea() is TouchArea area)
         {
@@ -80,6 +87,7 @@ public sealed class BingoTile : Script
     public void MarkAnswered()
     {
         if (lbl_ButtonAns != null) lbl_ButtonAns.Color = CorrectColor;
+        spt_MarkedSprite?.gameObject.SetActive(true);
         questionSet = true;
     }
 

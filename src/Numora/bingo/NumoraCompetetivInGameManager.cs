@@ -198,8 +198,7 @@ public sealed class NumoraCompetetivInGameManager : Script
         if (bingoTile.question.CorrectAnswer == currentQuestion.CorrectAnswer)
         {
             PlaySound(SoundManager.PLAY_LIST.CORRECT_SOUND);
-            if (bingoTile.lbl_ButtonAns != null) bingoTile.lbl_ButtonAns.Color = BingoTile.CorrectColor;
-            bingoTile.questionSet = true;
+            bingoTile.MarkAnswered();
             bool isWin = checkNumberOfCharInBingo();
             CancelInvoke(nameof(UpdateTickMark));
             InvokeCollapsed(UpdateTickMark, 0.5f);

@@ -110,8 +110,12 @@ public class NormalGameTests
 
         Assert.Equal("right", game.Host.PlayedClips.Last());
         Assert.Equal(BingoTile.CorrectColor, game.Host.Label("Tile_" + tapped).Color);
+        Assert.True(game.Host.IsVisible($"Tile_{tapped}/Button/Marked"));
         foreach (var other in showing.Where(e => e != tapped))
+        {
             Assert.Equal(BingoTile.UnmarkedColor, game.Host.Label("Tile_" + other).Color);
+            Assert.False(game.Host.IsVisible($"Tile_{other}/Button/Marked"));
+        }
     }
 
     [Theory]

@@ -51,6 +51,7 @@ public sealed class TwoPlayerBoardTests
         {
             Assert.Equal(button, tile.spt_ButtonSprite!.Width);
             Assert.Equal(button, tile.m_TileButton!.GetComponent<TouchArea>()!.Width);
+            Assert.Equal(button, tile.spt_MarkedSprite!.Width);
         }
         // Neighbouring tiles sit one cell apart.
         Assert.Equal(cell, game.Host.Find("U1/Board/Grid/Tile_1").LocalPosition.X - game.Host.Find("U1/Board/Grid/Tile_0").LocalPosition.X);
@@ -70,6 +71,9 @@ public sealed class TwoPlayerBoardTests
 
         Assert.True(game.Board(P1).arrBingoTile[right].questionSet);
         Assert.False(game.Board(P2).arrBingoTile[right].questionSet);
+        Assert.Equal(BingoTile.CorrectColor, host.Label(TwoPlayerGame.TilePath(P1, right)).Color);
+        Assert.True(host.IsVisible(TwoPlayerGame.TilePath(P1, right) + "/Button/Marked"));
+        Assert.False(host.IsVisible(TwoPlayerGame.TilePath(P2, right) + "/Button/Marked"));
         Assert.Equal(" C:1 ", host.Text("U1/Hud/Bar/Correct"));
         Assert.Equal(" w:0 ", host.Text("U1/Hud/Bar/Wrong"));
         Assert.Equal(" C:0 ", host.Text("U2/Hud/Bar/Correct"));
