@@ -117,6 +117,8 @@ public static class BingoBoard
         var wobble = Tweener.Add<TweenRotation>(tile, 1.5f, 0.1f, TweenStyle.PingPong, TweenMethod.EaseInOut);
         wobble.From = restRotation - 5;
         wobble.To = restRotation + 5;
+        // The new tween set its default start (upright) when added; hold the resting turn through its delay.
+        tile.LocalRotation = restRotation;
     }
 
     /// <summary>Ends the wrong-answer animation and gives the tile the look of an unmarked tile.</summary>

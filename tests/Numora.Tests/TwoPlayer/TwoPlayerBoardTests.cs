@@ -120,8 +120,12 @@ public sealed class TwoPlayerBoardTests
         var tile = game.Host.Find(TwoPlayerGame.TilePath(P2, wrong));
 
         game.TapTile(P2, wrong);
-        game.Host.Step(0.5f);
+        // Never upright for the player opposite, not even before the wobble begins.
+        game.Host.Step(0.05f);
+        Assert.InRange(tile.LocalRotation, 175f, 185f);
+        game.Host.Step(0.45f);
         Assert.NotEqual(180f, tile.LocalRotation);
+        Assert.InRange(tile.LocalRotation, 175f, 185f);
         Assert.Equal(BingoTile.WrongColor, game.Host.Label(TwoPlayerGame.TilePath(P2, wrong)).Color);
 
         game.Host.Step(1.2f);
