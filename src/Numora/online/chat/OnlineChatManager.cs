@@ -1,0 +1,339 @@
+using System.Collections;
+using System.Numerics;
+using System.Security.Cryptography;
+using Numora.Engine.Core;
+using Numora.Engine.Tweens;
+using Numora.Engine.Widgets;
+using Numora.Foundation;
+using Numora.Online.Network;
+using Numora.Persistence;
+using Numora.Shell;
+using Constants = Numora.Foundation.Constants;
+
+namespace Numora.Online.Chat;
+
+/// <summary>
+/// The one chat connection of the running game: presence of the player and of the friends, and invitations
+/// into friendly rooms as private messages whose text is the room's name. Lives on the persistent
+/// "OnlineChatManager_p10" and owns the presence popup and the invitation popup shown over any screen.
+/// </summary>
+public sealed class OnlineChatManager : Script
+{
+    /// <summary>Receives a friend's status update: (user, status, gotMessage, message).</summary>
+    public delegate void StatusListener(string user, int status, bool gotMessage, object? message);
+
+    public const string BingoChannel = "Bingo";
+    public const string Greeting = "says 'hi'.";
+    public const string OnlineMatchScene = "OnLine_CompitetiveMode";
+
+    /// <summary>Secured-store key of this install's chat device secret.</summary>
+    public const string CHAT_DEVICE_SECRET = "chat_device_secret";
+
+    // Chat status codes the game draws.
+    public const int StatusOffline = 0;
+    public const int StatusOnline = 2;
+    public const int StatusPlaying = 6;
+
+    public GameObject? m_PlayerOnlinePopup;
+    public Label? lbl_Status_PlayerName;
+    public Label? lbl_Status_PlayerId;
+    public Sprite? spr_Status_PlayerStatus;
+    public GameObject? m_OverLay_GameInvitePopup;
+    public GameObject? m_InvitePlayerPopup;
+    public GameObject? m_Conform;
+    public GameObject? m_Cancel;
+    public Label? lbl_Invite_PlayerName;
+    public Label? lbl_Invite_RoomId;
+    public string sChatAppVersion = "1.1";
+
+    private static readonly AppBound<OnlineChatManager> s_instance = new();
+
+    /// <summary>The live chat manager of the running game, or null before it woke or after it went.</summary>
+    public static OnlineChatManager? Instance => s_instance.Value is { IsDestroyed: false } live ? live : null;
+
+    /// <summary>Whether the chat is signed in and ready (the lobby's status dot).</summary>
+    public static bool IsChatReady => Instance?.chatClient is { State: ChatState.ConnectedToFrontEnd };
+
+    public string[] ChannelsToJoinOnConnect = [BingoChannel];
+    public string UserName = "test";
+    public ChatClient? chatClient;
+    private StatusListener? _CallBack;
+    public float fDelay;
+    public bool isReadyToShowInviteScreen = true;
+
+    /// <summary>Where the popups rest and where they come in from or go out to.</summary>
+    private static readonly Vector3 PresenceHidden = new(0, 140, 0);
+    private static readonly Vector3 InviteFromLeft = new(-900, 0, 0);
+    private static readonly Vector3 InviteToRight = new(900, 0, 0);
+
+    protected override void Awake()
+    {
+        s_instance.Set(this);
+        App.DontDestroyOnLoad(gameObject);
+        sChatAppVersion = App.Config.Get("Online:ChatAppVersion", sChatAppVersion);
+        RegisterMessage(ModeSelecationSceneScript.DisconnectMessage, _ => Disconnect());
+        m_PlayerOnlinePopup?.SetActive(false);
+        m_OverLay_GameInvitePopup?.SetActive(false);
+        m_InvitePlayerPopup?.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        ShellUi.OnTap(m_Conform, InviteConformdButtonOnTap);
+        ShellUi.OnTap(m_Cancel, InviteCancelButtonOnTap);
+    }
+
+    protected override void Update() => chatClient?.Service();
+
+    protected override void OnDestroy()
+    {
+        Disconnect();
+        if (s_instance.Value == this) s_instance.Clear();
+    }
+
+    protected override void OnApplicationQuit() => Disconnect();
+
+    /// <summary>Signs in to the chat under the player id with this install's device secret.</summary>
+    public void Connect()
+    {
+        UserName = PlayerProfile.PlayerUID;
+        Util.Log(" << Connect >> ");
+        if (string.IsNullOrEmpty(UserName))
+        {
+            App.Log.Warn("[OnlineChatManager] no player id yet; chat not connected");
+            return;
+        }
+        if (chatClient == null)
+        {
+            chatClient = new ChatClient();
+            chatClient.Connected += OnConnected;
+            chatClient.Subscribed += OnSubscribed;
+            chatClient.StatusUpdate += (user, status, got, message) => OnStatusUpdate(user, status, got, message);
+            chatClient.PrivateMessage += OnPrivateMessage;
+            chatClient.ChannelMessage += (channel, sender, _) => Util.Log("OnGetMessages: " + channel + " from " + sender);
+            chatClient.StateChanged += state => Util.Log("StateText : " + state);
+            chatClient.Disconnected += cause => App.Log.Info("[OnlineChatManager] chat connection lost: " + cause);
+            chatClient.ConnectFailed += OnConnectFailed;
+        }
+        string appId = App.Config.Get("Online:ChatAppId");
+        chatClient.Connect(NetworkService.Of(App).ServerUrl, appId, sChatAppVersion, UserName, DeviceSecret());
+        Util.Log("Connecting as: " + UserName);
+    }
+
+    /// <summary>This install's chat secret: made once, kept only in the secured store, never shown or logged.</summary>
+    private static string DeviceSecret()
+    {
+        var store = LocalStorage.Secured;
+        if (store.GetString(CHAT_DEVICE_SECRET) is { Length: >= 32 } kept) return kept;
+        string made = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        store.SetString(CHAT_DEVICE_SECRET, made);
+        return made;
+    }
+
+    private void OnConnectFailed(ChatConnectFailure failure, string cause)
+    {
+        string why = failure == ChatConnectFailure.UserIdTaken
+            ? "the player id " + UserName + " is registered to another device"
+            : failure + " (" + cause + ")";
+        App.Log.Warn("[OnlineChatManager] chat connect failed: " + why);
+    }
+
+    public void Disconnect()
+    {
+        Util.Log(" << Disconnect >> ");
+        chatClient?.Disconnect();
+    }
+
+    private void OnConnected()
+    {
+        Util.Log(" << OnConnected >> ");
+        if (chatClient == null) return;
+        if (ChannelsToJoinOnConnect.Length > 0) chatClient.Subscribe(ChannelsToJoinOnConnect);
+        Util.Log("Connected as " + UserName);
+        FollowFriends();
+        chatClient.SetOnlineStatus(StatusOnline);
+    }
+
+    private void FollowFriends()
+    {
+        var friends = PlayerProfile.FriendsList;
+        if (chatClient == null || friends.Count == 0) return;
+        chatClient.AddFriends(friends.ToArray());
+        foreach (var id in friends) Util.Log("friend : " + id);
+    }
+
+    private void OnSubscribed(string[] channels, bool[] results)
+    {
+        for (int i = 0; i < channels.Length; i++)
+        {
+            if (i < results.Length && results[i]) chatClient?.Publish(channels[i], Greeting);
+        }
+        Util.Log("OnSubscribed: " + string.Join(", ", channels));
+    }
+
+    /// <summary>
+    /// Makes <paramref name="listener"/> (or nobody) the receiver of friends' status updates and asks the
+    /// service to report every listed friend's status again.
+    /// </summary>
+    public void GetFriendsStatus(StatusListener? listener)
+    {
+        Util.Log("GetFriendsStatus : " + PlayerProfile.FriendsList.Count);
+        _CallBack = listener;
+        FollowFriends();
+    }
+
+    /// <summary>Sends a private message (an invitation carries the room's name); false when not connected.</summary>
+    public bool SendChatMessage(string sTargetId, string inputLine)
+    {
+        Util.Log("SendChatMessage : " + sTargetId + " : " + inputLine + " from " + UserName);
+        if (chatClient == null || !chatClient.CanChat)
+        {
+            App.Log.Info("[OnlineChatManager] chat not connected; message to " + sTargetId + " not sent");
+            return false;
+        }
+        return chatClient.SendPrivateMessage(sTargetId, inputLine);
+    }
+
+    /// <summary>The status listener, unless its screen has gone.</summary>
+    private StatusListener? LiveListener
+    {
+        get
+        {
+            if (_CallBack?.Target is Component { IsDestroyed: true } or Component { gameObject.IsDestroyed: true }) _CallBack = null;
+            return _CallBack;
+        }
+    }
+
+    public void OnStatusUpdate(string user, int status, bool gotMessage, object? message)
+    {
+        Util.Log(" << OnStatusUpdate >> gotMessage :" + gotMessage);
+        Util.Log("status: " + string.Format("{0} is {1}. Msg:{2}", user, status, message));
+        if (LiveListener is { } listener)
+        {
+            listener(user, status, gotMessage, message);
+        }
+        else
+        {
+            StartCoroutine(ShowOnlinePlayer(user, status));
+            fDelay += 3;
+        }
+        // Only the latest update is kept; a friends screen asks for every status again when it lists.
+        PlayerProfile.dicLastFriendsStatus.Clear();
+        PlayerProfile.dicLastFriendsStatus[user] = status;
+    }
+
+    /// <summary>The colour of a status dot, or null for a status that leaves the dot as it is.</summary>
+    public static Color? StatusColor(int status) => status switch
+    {
+        StatusOffline => new Color(0.5f, 0.5f, 0.5f, 1f),
+        StatusOnline => new Color(0f, 1f, 0f, 1f),
+        StatusPlaying => new Color(1f, 1f, 0f, 1f),
+        _ => null,
+    };
+
+    public IEnumerator ShowOnlinePlayer(string id) => ShowOnlinePlayer(id, StatusOnline);
+
+    /// <summary>Slides the presence popup in after the queued ones, shows the friend for 2 s, and slides it out.</summary>
+    public IEnumerator ShowOnlinePlayer(string id, int status)
+    {
+        float wait = fDelay;
+        if (wait > 0) yield return new WaitForSeconds(wait);
+        if (lbl_Status_PlayerName != null) lbl_Status_PlayerName.Text = Util.getPlayerName(id);
+        if (lbl_Status_PlayerId != null) lbl_Status_PlayerId.Text = id ?? "";
+        if (spr_Status_PlayerStatus != null) spr_Status_PlayerStatus.Color = StatusColor(status) ?? StatusColor(StatusOnline)!.Value;
+        if (m_PlayerOnlinePopup != null)
+        {
+            m_PlayerOnlinePopup.SetActive(true);
+            m_PlayerOnlinePopup.LocalPosition = PresenceHidden;
+            ShellUi.MoveTo(m_PlayerOnlinePopup, Vector3.Zero, 0.5f);
+        }
+        yield return new WaitForSeconds(2f);
+        if (m_PlayerOnlinePopup != null) ShellUi.MoveTo(m_PlayerOnlinePopup, PresenceHidden, 0.5f);
+        fDelay -= 3;
+    }
+
+    private void OnPrivateMessage(string sender, string message, string channel)
+    {
+        Util.Log("OnPrivateMessage : " + sender + " : " + message + " (" + channel + ")");
+        if (string.Equals(sender, UserName, StringComparison.Ordinal) || !isReadyToShowInviteScreen) return;
+        if (!IsRoomName(message))
+        {
+            App.Log.Info("[OnlineChatManager] private message from " + sender + " is not an invitation; ignored");
+            return;
+        }
+        isReadyToShowInviteScreen = false;
+        StartCoroutine(ShowInvitePlayer(sender, message));
+    }
+
+    /// <summary>A room the game makes is named by five decimal digits; nothing else is taken as an invitation.</summary>
+    public static bool IsRoomName(string? text) => text is { Length: 5 } && text.All(char.IsAsciiDigit);
+
+    /// <summary>Shows the invitation for about 6.45 s; invitations arriving meanwhile are dropped.</summary>
+    public IEnumerator ShowInvitePlayer(string sSendername, string sRoomId)
+    {
+        Util.Log("<<ShowInvitePlayer >> sSendername : " + sSendername + " sRoomId : " + sRoomId);
+        m_OverLay_GameInvitePopup?.SetActive(true);
+        m_InvitePlayerPopup?.SetActive(true);
+        m_Conform?.SetActive(true);
+        m_Cancel?.SetActive(true);
+        if (lbl_Invite_PlayerName != null) lbl_Invite_PlayerName.Text = "Invitees Name : " + sSendername;
+        if (lbl_Invite_RoomId != null) lbl_Invite_RoomId.Text = "Room ID : " + sRoomId;
+        Settings.iRoomId = sRoomId;
+        var popup = m_InvitePlayerPopup;
+        if (popup != null)
+        {
+            popup.LocalScale = Vector3.One;
+            popup.LocalPosition = InviteFromLeft;
+            ShellUi.MoveTo(popup, Vector3.Zero, 0.5f);
+        }
+
+        yield return new WaitForSeconds(2f);
+        TweenScale? pulse = null;
+        if (popup != null)
+        {
+            pulse = Tweener.Add<TweenScale>(popup, 0.5f, 0f, TweenStyle.PingPong, TweenMethod.EaseInOut);
+            pulse.From = Vector3.One;
+            pulse.To = new Vector3(1.1f, 1.1f, 1f);
+        }
+
+        yield return new WaitForSeconds(3.5f);
+        pulse?.Destroy();
+        if (popup != null) popup.LocalScale = Vector3.One;
+
+        yield return new WaitForSeconds(0.7f);
+        if (popup != null) ShellUi.MoveTo(popup, InviteToRight, 0.5f);
+
+        yield return new WaitForSeconds(0.25f);
+        m_OverLay_GameInvitePopup?.SetActive(false);
+        popup?.SetActive(false);
+        isReadyToShowInviteScreen = true;
+    }
+
+    public void InviteCancelButtonOnTap(GameObject button)
+    {
+        SoundManager.Play(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
+        m_InvitePlayerPopup?.SetActive(false);
+        m_OverLay_GameInvitePopup?.SetActive(false);
+    }
+
+    /// <summary>Accepts: a friendly game in the invitation's room, entered through the matchmaking screen.</summary>
+    public void InviteConformdButtonOnTap(GameObject button)
+    {
+        SoundManager.Play(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
+        Settings.isOnLineMode = true;
+        Settings.isUpdateOnlinePlayerList = false;
+        Settings.dicOnlinePlayers.Clear();
+        Settings.isFriendlyMode = true;
+        m_Conform?.SetActive(false);
+        m_Cancel?.SetActive(false);
+        m_InvitePlayerPopup?.SetActive(false);
+        m_OverLay_GameInvitePopup?.SetActive(false);
+        var settings = Settings.get();
+        settings.iNumRow = 5;
+        settings.iNumCol = 5;
+        var realtime = NetworkService.Of(App).Client;
+        if (realtime.InRoom) realtime.LeaveRoom();
+        if (realtime.State != RealtimeState.Disconnected) realtime.Disconnect();
+        StartCoroutine(Constants.LoadScene(0, OnlineMatchScene));
+    }
+}

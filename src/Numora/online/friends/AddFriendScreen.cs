@@ -1,0 +1,88 @@
+using System.Globalization;
+using Numora.Engine.Core;
+using Numora.Engine.Widgets;
+using Numora.Foundation;
+using Numora.Online.Wire;
+using Numora.Persistence;
+using Numora.Shell;
+
+namespace Numora.Online.Friends;
+
+/// <summary>Adds a friend by player id (a name followed by six digits) to the profile's friends list.</summary>
+public sealed class AddFriendScreen : Script
+{
+    public const string InvalidIdMessage = "Please enter a valid player id!";
+    public const string TooShortMessage = "Name must be more than 9 characters!";
+
+    public ShowFriendScreen? showFriendScreen;
+    public GameObject? m_ClosedButton;
+    public GameObject? m_AddButton;
+    public TextInput? m_AddPlayerIdInput;
+    public GameObject? m_SoundManager;
+    private SoundManager? _SoundManager;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void OnEnable()
+    {
+        if (m_AddPlayerIdInput == null) return;
+        m_AddPlayerIdInput.Value = "";
+        m_AddPlayerIdInput.Focus();
+    }
+
+    protected override void Start()
+    {
+        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        ShellUi.OnTap(m_ClosedButton, ClosedButtonOnTap);
+        ShellUi.OnTap(m_AddButton, AddButtonOnTap);
+    }
+
+    public void ClosedButtonOnTap(GameObject button)
+    {
+        FriendScreens.TapSound(_SoundManager);
+        Hide();
+    }
+
+    public void Hide()
+    {
+        m_AddPlayerIdInput?.Unfocus();
+        gameObject.SetActive(false);
+    }
+
+    public void AddButtonOnTap(GameObject button)
+    {
+        FriendScreens.TapSound(_SoundManager);
+        string id = m_AddPlayerIdInput?.Value ?? "";
+        if (id.Length == 0)
+        {
+            App.Alerts.Show("Alert", InvalidIdMessage, "Ok");
+            return;
+        }
+        if (id.Length < 9)
+        {
+            App.Alerts.Show("Alert", TooShortMessage, "Ok");
+            return;
+        }
+        if (!IsPlayerId(id))
+        {
+            Util.Log("Add Friends is not valid");
+            App.Log.Info($"[AddFriendScreen] '{id}' is not a player id; not added");
+            App.Alerts.Show("", InvalidIdMessage, "Okay");
+            return;
+        }
+        PlayerProfile.AddFriend(id);
+        showFriendScreen?.RefreshList();
+        Util.Log("Add Friends");
+        Hide();
+    }
+
+    /// <summary>
+    /// Ends in six decimal digits that read as a whole number, and is a name the chat accepts
+    /// (no "," either: the stored list is joined with commas).
+    /// </summary>
+    public static bool IsPlayerId(string id) =>
+        Names.IsValid(id)
+        && Util.getPlayerID(id) is { Length: 6 } digits
+        && digits.All(char.IsAsciiDigit)
+        && int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out _);
+}

@@ -1,0 +1,48 @@
+using Numora.Engine.Core;
+using Numora.Shell;
+
+namespace Numora.Online.Friends;
+
+/// <summary>The lobby's two friends buttons: add a friend, and show the friends list (normal mode).</summary>
+public sealed class AddShowFriendManagerScript : Script
+{
+    /// <summary>The object built from the FriendScreens template, looked up when the layout names no screens.</summary>
+    public const string DefaultScreensName = "FriendScreens";
+
+    public GameObject? m_AddFriendButton;
+    public GameObject? m_ShowFriendsButton;
+    public AddFriendScreen? m_AddFriendScreen;
+    public ShowFriendScreen? m_ShowFrienScreen;
+    public SoundManager? soundManager;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Start()
+    {
+        soundManager ??= SoundManager.Instance;
+        if (m_AddFriendScreen == null || m_ShowFrienScreen == null)
+        {
+            var screens = App.Find(DefaultScreensName);
+            m_AddFriendScreen ??= screens?.GetComponentsInChildren<AddFriendScreen>(includeInactive: true).FirstOrDefault();
+            m_ShowFrienScreen ??= screens?.GetComponentsInChildren<ShowFriendScreen>(includeInactive: true).FirstOrDefault();
+            if (m_AddFriendScreen == null || m_ShowFrienScreen == null)
+                App.Log.Error($"[AddShowFriendManagerScript] no '{DefaultScreensName}' with both friends screens; the friends buttons do nothing");
+        }
+        ShellUi.OnTap(m_AddFriendButton, AddFriendButtonOnTap);
+        ShellUi.OnTap(m_ShowFriendsButton, ShowFriendsButtonOnTap);
+    }
+
+    public void AddFriendButtonOnTap(GameObject button)
+    {
+        FriendScreens.TapSound(soundManager);
+        m_AddFriendScreen?.gameObject.SetActive(true);
+    }
+
+    public void ShowFriendsButtonOnTap(GameObject button)
+    {
+        FriendScreens.TapSound(soundManager);
+        if (m_ShowFrienScreen == null) return;
+        m_ShowFrienScreen.gameObject.SetActive(true);
+        m_ShowFrienScreen.DisplayFriends();
+    }
+}
