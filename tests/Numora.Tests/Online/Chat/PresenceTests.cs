@@ -1,0 +1,31 @@
+using Numora.Online.Chat;
+using Numora.Persistence;
+
+namespace Numora.Tests.Online.Chat;
+
+public sealed class PresenceTests : ChatServerTest
+{
+    [Fact]
+    public async Task A_friend_coming_online_and_going_offline_shows_the_presence_popup_with_their_status()
+    {
+        var ann = Device("ann123456", "bob654321");
+        await Connected(ann);
+        var bob = Device("bob654321");
+        await Connected(bob);
+
+        await ChatDevice.Until(() => ann.Host.IsVisible("PresenceAnchor/PlayerOnlinePopup"), "ann sees bob come online", ann, bob);
+        ann.Host.Step(0.6f);
+        Assert.Equal("bob", ann.Host.Text("PresenceAnchor/PlayerOnlinePopup/Name"));
+        Assert.Equal("bob654321", ann.Host.Text("PresenceAnchor/PlayerOnlinePopup/Id"));
+        Assert.Equal(OnlineChatManager.StatusColor(2), ann.Host.Get<Numora.Engine.Widgets.Sprite>("PresenceAnchor/PlayerOnlinePopup/StatusDot").Color);
+        Assert.Equal(new Dictionary<string, int> { ["bob654321"] = 2 }, ann.PlayerProfileOf(() => PlayerProfile.dicLastFriendsStatus));
+        Assert.False(bob.Host.IsVisible("PresenceAnchor/PlayerOnlinePopup"));
+
+        bob.Use();
+        bob.Chat.Disconnect();
+        await ChatDevice.Until(() => ann.PlayerProfileOf(() => PlayerProfile.dicLastFriendsStatus.GetValueOrDefault("bob654321")) == 0,
+            "ann hears bob went offline", ann, bob);
+        ann.Host.Step(3.6f);
+        Assert.Equal(OnlineChatManager.StatusColor(0), ann.Host.Get<Numora.Engine.Widgets.Sprite>("PresenceAnchor/PlayerOnlinePopup/StatusDot").Color);
+    }
+}
