@@ -110,12 +110,32 @@ public sealed class HomeScreenTests
         for (int i = 0; i < 3; i++)
         {
             Assert.True(g.Host.IsVisible("SplashSceneScript.m_NewStiker"));
+            Assert.Equal("new", g.Host.Text("ReportCardButton/NewSticker/Text"));
             g.Host.Tap("SplashSceneScript.m_ReportCardButton");
             g.Host.Tap("ReportCadmanagerScript.m_BackButton");
             g.Host.Step(0.2f);
         }
         g.Relaunch();
         Assert.False(g.Host.IsVisible("SplashSceneScript.m_NewStiker"));
+    }
+
+    [Theory]
+    [InlineData("SplashSceneScript.m_PlayButton", 1)]
+    [InlineData("SplashSceneScript.m_SoundButton", 1)]
+    [InlineData("SplashSceneScript.m_MoreButton", -1)]
+    public void Intro_moves_each_button_one_way_into_place_without_a_jump(string button, int direction)
+    {
+        using var g = new ShellGame();
+        g.Host.LoadScene("SplashScene");
+        var go = g.Host.Find(button);
+        float last = go.LocalPosition.Y;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            g.Host.Frame();
+            float y = go.LocalPosition.Y;
+            Assert.True((y - last) * direction >= -0.01f, $"{button} went from {last} to {y}");
+            last = y;
+        }
     }
 
     [Fact]
