@@ -67,6 +67,8 @@ public sealed class InvitationTests : ChatServerTest
     public async Task After_declining_a_new_invitation_is_taken_only_once_the_first_popup_has_run_its_course()
     {
         var (ann, bob) = await Pair();
+        var bobGot = 0;
+        bob.Chat.chatClient!.PrivateMessage += (_, _, _) => bobGot++;
         Invite(ann, bob, "48213");
         await ChatDevice.Until(() => bob.Host.IsVisible(Popup), "the first invitation", ann, bob);
         bob.Host.Step(0.6f);
@@ -75,7 +77,7 @@ public sealed class InvitationTests : ChatServerTest
         Assert.Equal("48213", bob.PlayerProfileOf(() => Settings.iRoomId));
 
         Invite(ann, bob, "55555");
-        await ChatDevice.Until(() => ann.Chat.chatClient!.Service() == 0 && bob.Chat.chatClient!.Service() == 0, "the second message", ann, bob);
+        await ChatDevice.Until(() => bobGot == 2, "the second message", ann, bob);
         bob.Host.Step(0.5f);
         Assert.False(bob.Host.IsVisible(Popup));
         Assert.False(bob.Chat.isReadyToShowInviteScreen);
