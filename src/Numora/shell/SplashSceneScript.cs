@@ -157,13 +157,14 @@ public sealed class SplashSceneScript : Script
 
     protected override void Update()
     {
-        if (!App.Input.BackPressed) return;
+        // An open alert is the topmost thing on screen: nothing under it reacts to the back key.
+        if (!App.Input.BackPressed || App.Alerts.IsOpen) return;
         if (ShellUi.IsShowing(m_PrivacyContainer)) m_PrivacyContainer!.SetActive(false);
         else if (ShellUi.IsShowing(m_VistriAdContainer)) m_VistriAdContainer!.SetActive(false);
         else if (ShellUi.IsShowing(m_MoreGameContainer)) m_MoreGameContainer!.SetActive(false);
         else if (m_ReportCardPanel != null && ShellUi.IsShowing(m_ReportCardContainer) && m_ReportCardPanel.Alpha == 1f)
             m_ReportCadmanager?.BackButtonOnTap(m_ReportCadmanager.m_BackButton ?? gameObject);
-        else if (!App.Alerts.IsOpen)
+        else
             App.Alerts.Show("Quit", "Do you want to quit the game?", new[] { "Yes", "No" }, answer =>
             {
                 if (answer.Contains("Yes")) App.Services.Quit();

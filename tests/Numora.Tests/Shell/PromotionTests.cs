@@ -121,6 +121,9 @@ public sealed class PromotionTests
         g.Host.Tap("MoreGames/" + button);
         Assert.Equal("Please check the internet connection and try again.", g.Host.Text("NativeAlert/Box/Message"));
         Assert.Empty(g.Game.Services.OpenedLinks);
+        // The alert is on top: the back key leaves the popup under it alone.
+        g.Host.Back();
+        Assert.True(g.Host.IsVisible("SplashSceneScript.m_MoreGameContainer"));
         g.Host.Tap("AlertButton_Ok");
 
         g.Game.Services.IsInternetReachable = true;
