@@ -31,6 +31,7 @@ internal sealed class ChatDevice : IDisposable
         PlayerProfile.PlayerName = playerId[..^6];
         PlayerProfile.PlayerUID = playerId;
         PlayerProfile.isProfileInit = true;
+        LocalStorage.Instance.SetBool(Numora.Foundation.Constants.IS_GAME_SOUND, true);
         if (friends.Length > 0) LocalStorage.Instance.SetStringArray("PlayerFriendsList", friends);
         App.Layouts.BuildFromText(Screen, "FriendsProbe.xml");
         Host.Frame();
@@ -80,7 +81,7 @@ internal sealed class ChatDevice : IDisposable
     public void Dispose()
     {
         Use();
-        if (Chat.chatClient is { } client) client.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        if (Host.TryFind("OnlineChatManager_p10")?.GetComponent<OnlineChatManager>()?.chatClient is { } client) client.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         NetworkService.Of(App).Client.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         Game.Dispose();
     }
