@@ -1,0 +1,196 @@
+using System.Collections;
+using System.Numerics;
+using Numora.Engine.Core;
+using Numora.Engine.Tweens;
+using Numora.Engine.Widgets;
+using Numora.Foundation;
+using Numora.Online.Chat;
+using Numora.Online.Matchmaking;
+using Numora.Online.Network;
+using Numora.Persistence;
+using Numora.Questions;
+using Numora.Shell;
+
+namespace Numora.Online.Match;
+
+/// <summary>
+/// The online match: starts when the overlay hands over the master's sequences, builds the local board and
+/// the opponent's mirror from them, ties each player object to its board, and shows the result.
+/// </summary>
+public sealed class OnLine_CompetitiveManagerScript : Script
+{
+    public const string WonText = "You Won";
+    public const string LostText = "You Lost";
+    public const string WonMessage = "Congratulation you are winner.";
+    public const string WonByLeaveMessage = "Congratulation you are winner. Opponent leave the match!";
+    public const string LostMessage = "better luck next time.";
+
+    public GameObject? m_AddFriendButton;
+    public string? playerId;
+    public OnLineContainerScript? onLineContainerScript;
+    public OnLine_NumoraCompetetivInGameManager? U1_Code;
+    public OnLine_NumoraCompetetivInGameManager? U2_Code;
+    public Grid? U1_grid;
+    public Grid? U2_grid;
+    public GameObject? m_GameOverContainer;
+    public GameObject? m_OkButton;
+    public Label? m_lbl_Result;
+    public Label? m_lbl_Msg;
+    public GameObject? m_PauseScreen;
+    public GameObject? m_ResumeButton;
+    public GameObject? m_ExitButton;
+    public GameObject? m_PauseButton;
+    public bool bIsGameOver;
+    public GameObject? m_SoundManager;
+    public SoundManager? _SoundManager;
+    public bool isOppLeaveGame;
+
+    private NetworkService Net => NetworkService.Of(App);
+
+    protected override void Start()
+    {
+        ShellUi.OnTap(m_PauseButton, PauseButtonOnTap);
+        ShellUi.OnTap(m_ResumeButton, ResumeButtonOnTap);
+        ShellUi.OnTap(m_OkButton, OkButtonOnTap);
+        ShellUi.OnTap(m_ExitButton, OkButtonOnTap);
+        ShellUi.OnTap(m_AddFriendButton, AddFriendButtonOnTap);
+        if (onLineContainerScript != null)
+        {
+            if (Settings.isOnLineMode)
+            {
+                onLineContainerScript._Callback = ReadyForGame;
+                onLineContainerScript.gameObject.SetActive(true);
+            }
+            else
+            {
+                onLineContainerScript.gameObject.SetActive(false);
+            }
+        }
+        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        AdsController.Instance?.RequestAndLoadInterstitialAd();
+        m_PauseScreen?.SetActive(false);
+        AdsController.Instance?.HideBannerAdBottom();
+    }
+
+    protected override void Update()
+    {
+        if (!App.Input.BackPressed) return;
+        if (onLineContainerScript is { } overlay && ShellUi.IsShowing(overlay.gameObject)) overlay.HandleBackKey();
+        else if (ShellUi.IsShowing(m_PauseScreen)) m_PauseScreen!.SetActive(false);
+        else if (bIsGameOver) App.Scenes.LoadScene(OnLineContainerScript.LobbyScene);
+        else m_PauseScreen?.SetActive(true);
+    }
+
+    /// <summary>The overlay's start: both devices build the same boards from the master's four texts.</summary>
+    public void ReadyForGame(string strQusIdSequence, string strGridQusIdSequence, string strQuizType, string strDiffLevel)
+    {
+        DisconnectChat();
+        Util.Log($" ReadyForGame : {strQusIdSequence} | {strGridQusIdSequence} | {strQuizType} | {strDiffLevel}");
+        onLineContainerScript?.gameObject.SetActive(false);
+        AdsController.Instance?.ShowBannerAdTop();
+        LoadQuestionForLevel(strQusIdSequence, strGridQusIdSequence, strQuizType, strDiffLevel);
+        foreach (var player in Settings.dicOnlinePlayers.Values.ToList())
+        {
+            if (player.IsDestroyed || player.GetComponent<HeroScript>() is not HeroScript hero) continue;
+            hero.m_Container?.SetActive(false);
+            bool mine = hero.View?.isMine ?? hero.isMine;
+            var board = mine ? U1_Code : U2_Code;
+            if (board == null) continue;
+            player.SetParent(board.gameObject);
+            if (board.m_U2_lbl_PlayerName != null) board.m_U2_lbl_PlayerName.Text = hero.strPlayerName ?? "";
+            hero._CallbackCorrectTileListRPC = board.CorrentTileList;
+            board._NetworkView = hero.View;
+            hero.onLine_NumoraCompetetivInGameManager = board;
+            if (!mine) CheckAndShowAddFriendButton(hero.strPlayerId);
+        }
+    }
+
+    public void LoadQuestionForLevel(string strQusSequence, string strGridQusSequence, string strQuizType, string strDiffLevel)
+    {
+        m_GameOverContainer?.SetActive(false);
+        var generator = QuestionGenerator.getInstance();
+        generator.intializeWithTypeAndLevel(strQuizType, strDiffLevel);
+        var asking = generator.GetArrQuestionSequenceSet(strQusSequence);
+        var tiles = generator.GetArrGridQuestionSequenceSet(strGridQusSequence);
+        if (tiles.Count < 25)
+            App.Log.Error($"online match: the received sequences give {tiles.Count} tiles and {asking.Count} questions (types {strQuizType}, level {strDiffLevel})");
+        U1_Code?.SetQuestionArray(asking, tiles);
+        U2_Code?.SetQuestionArray(asking, tiles);
+    }
+
+    public void CheckAndShowAddFriendButton(string? strID)
+    {
+        playerId = strID;
+        bool show = strID != null && !PlayerProfile.FriendsList.Any(f => f == strID);
+        m_AddFriendButton?.SetActive(show);
+    }
+
+    public void AddFriendButtonOnTap(GameObject button)
+    {
+        PlayTapSound();
+        if (playerId != null) PlayerProfile.AddFriend(playerId);
+        if (button.GetComponent<TouchArea>() is TouchArea area) area.Interactable = false;
+        if (m_AddFriendButton != null)
+        {
+            var shrink = Tweener.Add<TweenScale>(m_AddFriendButton, 0.5f, 0, TweenStyle.Once, TweenMethod.BounceOut);
+            shrink.From = m_AddFriendButton.LocalScale;
+            shrink.To = Vector3.Zero;
+        }
+    }
+
+    public void OpponentLeaveGame()
+    {
+        isOppLeaveGame = true;
+        if (!bIsGameOver && U1_Code != null) StartCoroutine(showGameOverPopup(1f, U1_Code.gameObject.Name));
+    }
+
+    public IEnumerator showGameOverPopup(float delay, string userName)
+    {
+        bIsGameOver = true;
+        if (delay > 0) yield return new WaitForSeconds(delay);
+
+        m_GameOverContainer?.SetActive(true);
+        m_OkButton?.SetActive(false);
+        bool won = U1_Code != null && userName == U1_Code.gameObject.Name;
+        if (m_lbl_Result != null) m_lbl_Result.Text = won ? WonText : LostText;
+        if (m_lbl_Msg != null) m_lbl_Msg.Text = won ? (isOppLeaveGame ? WonByLeaveMessage : WonMessage) : LostMessage;
+        yield return new WaitForSeconds(1f);
+
+        m_OkButton?.SetActive(true);
+        isOppLeaveGame = false;
+    }
+
+    public void PauseButtonOnTap(GameObject button)
+    {
+        PlayTapSound();
+        if (!bIsGameOver) m_PauseScreen?.SetActive(true);
+    }
+
+    public void ResumeButtonOnTap(GameObject button)
+    {
+        PlayTapSound();
+        m_PauseScreen?.SetActive(false);
+    }
+
+    /// <summary>Leaves the match (the popup's Ok and the pause screen's exit): out of the room, back to the lobby.</summary>
+    public void OkButtonOnTap(GameObject button)
+    {
+        PlayTapSound();
+        m_OkButton?.SetActive(false);
+        var client = Net.Client;
+        if (client.InRoom) client.LeaveRoom();
+        if (client.IsConnected) client.Disconnect();
+        if (AdsController.Instance is { } ads)
+        {
+            ads.HideBannerAdTop();
+            if (ads.IsInterstitialAdLoad()) ads.ShowInterstitialAd();
+            else ads.RequestAndLoadInterstitialAd();
+        }
+        StartCoroutine(Constants.LoadScene(0.1f, OnLineContainerScript.LobbyScene));
+    }
+
+    /// <summary>No presence popup or invitation may interrupt a match.</summary>
+    public void DisconnectChat() => OnlineChatManager.Instance?.Disconnect();
+
+    private void PlayTapSound() => ShellUi.TapSound(_SoundManager is { IsDestroyed: false } sm ? sm : null);
+}

@@ -1,0 +1,104 @@
+using Numora.Engine.Core;
+using Numora.Engine.Widgets;
+using Numora.Foundation;
+using Numora.Online.Match;
+using Numora.Online.Network;
+using Numora.Online.Wire;
+using Numora.Persistence;
+
+namespace Numora.Online.Matchmaking;
+
+/// <summary>
+/// A player of the online room as every device sees them: their card while waiting, and later the relay of
+/// their moves to the board that shows them. Each device has a copy of every player's object.
+/// </summary>
+public sealed class HeroScript : Script, INetworkInstantiated
+{
+    public const string ObjectName = "OnLinePlayer";
+    public const string DisconnectedTitle = "Disconnected";
+    public const string DisconnectedMessage = "Disconnected from Server!";
+
+    public GameObject? m_Container;
+    public GameObject? m_BG;
+    public Sprite? spr_Avatar;
+    public Label? lbl_Name;
+    public string iAvatarIndex = "";
+    public string strPlayerName = "";
+    public bool isMine;
+    public string? strPlayerId;
+    public OnLine_NumoraCompetetivInGameManager? onLine_NumoraCompetetivInGameManager;
+    public Action<string>? _CallbackCorrectTileListRPC;
+
+    private NetworkView? _view;
+    private Numora.Online.RealtimeClient? _client;
+
+    protected override bool WantsUpdate => false;
+
+    public NetworkView? View => _view;
+
+    /// <summary>The actor number of the player this object stands for.</summary>
+    public int OwnerActor => _view?.ownerActorNr ?? 0;
+
+    protected override void Awake()
+    {
+        _view = gameObject.GetComponent<NetworkView>();
+        _view?.RegisterRpc(RemoteCallNames.CorrentTileList, CorrentTileListRPC);
+        _client = NetworkService.Of(App).Client;
+        _client.PlayerLeft += OnPlayerLeft;
+        _client.Disconnected += OnDisconnected;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_client == null) return;
+        _client.PlayerLeft -= OnPlayerLeft;
+        _client.Disconnected -= OnDisconnected;
+    }
+
+    public void OnNetworkInstantiate(NetworkView view)
+    {
+        _view = view;
+        var creator = view.owner;
+        strPlayerName = creator?.GetPropertyText("name") ?? "";
+        if (lbl_Name != null) lbl_Name.Text = strPlayerName;
+        strPlayerId = creator?.GetPropertyText("id");
+        iAvatarIndex = creator?.GetPropertyText("avatarIndex") ?? "";
+        isMine = view.isMine;
+        Settings.isUpdateOnlinePlayerList = true;
+        gameObject.Name = ObjectName;
+        Settings.dicOnlinePlayers[view.ownerActorNr] = gameObject;
+    }
+
+    protected override void Start() => m_BG?.SetActive(isMine);
+
+    public void CorrentTileListRPC(string correntTileList)
+    {
+        // Before the match starts there is no board to show the moves on.
+        if (_CallbackCorrectTileListRPC is { } relay) relay(correntTileList);
+        else Util.Log(" CorrentTileListRPC dropped : " + correntTileList);
+    }
+
+    private void OnPlayerLeft(Numora.Online.RealtimePlayer player)
+    {
+        if (IsDestroyed || player.ActorNumber != OwnerActor) return;
+        Util.Log("[HeroScript] Remove Player Called");
+        onLine_NumoraCompetetivInGameManager?.RemodeOnlinePlayer();
+    }
+
+    private void OnDisconnected(string cause)
+    {
+        if (IsDestroyed) return;
+        Util.LogError("[HeroScript] disconnected : " + cause);
+        App.Log.Warn("realtime connection lost: " + cause);
+        if (Settings.isDisconnet) return;
+        Settings.isDisconnet = true;
+        var app = App;
+        App.Alerts.Show(DisconnectedTitle, DisconnectedMessage, "Ok", _ =>
+        {
+            var client = NetworkService.Of(app).Client;
+            if (client.InRoom) client.LeaveRoom();
+            // Nothing of the game is called "MainMenu": the lobby is where an online player starts over.
+            app.Scenes.LoadScene(OnLineContainerScript.LobbyScene);
+        });
+    }
+}

@@ -1,0 +1,488 @@
+using System.Globalization;
+using Numora.Engine.Core;
+using Numora.Engine.Layout;
+using Numora.Engine.Widgets;
+using Numora.Foundation;
+using Numora.Online.Chat;
+using Numora.Online.Friends;
+using Numora.Online.Network;
+using Numora.Online.Wire;
+using Numora.Persistence;
+using Numora.Questions;
+using Numora.Shell;
+
+namespace Numora.Online.Matchmaking;
+
+/// <summary>
+/// The matchmaking overlay of the online match screen: connects, finds or creates a room for two, shows a
+/// card per player, runs the master's countdown and finally tells both devices, in one remote call, which
+/// questions to play.
+/// </summary>
+public sealed class OnLineContainerScript : Script
+{
+    public const string LobbyScene = "OnLineModeScene";
+    public const string FriendlyModeText = "This is friendly mode, play with your friend";
+    public const string WorldModeText = "This is world mode, play with any random player";
+    public const string YourNamePrefix = "Your name : ";
+    public const string CreateFailedTitle = "Alert";
+    public const string CreateFailedMessage = "Try again later!";
+    public const string JoinFailedTitle = "Error";
+    public const string JoinFailedMessage = "This game does not exist!";
+    public const string MeParent = "Me_Parent";
+    public const string OppParent = "Opp_Parent";
+    /// <summary>Configuration key of the messaging app's web share address (ends in "text=").</summary>
+    public const string ShareAddressKey = "Links:MessagingShare";
+    public const int RoomSize = 2;
+    public const float CountdownSeconds = 91f;
+    public const float SecondPlayerCountdown = 11f;
+
+    public GameObject? m_InviteFriendButton;
+    public ShowFriendScreen? m_ShowFriendScreen;
+    public GameObject? m_AddFriendScreen;
+    public GameObject? m_SearchBg;
+    public Label? lbl_ModeType;
+    public GameObject? m_ShareScreen;
+    public GameObject? m_ShareButton;
+    public Label? lbl_GameId;
+    public GameObject? m_SoundManager;
+    public SoundManager? _SoundManager;
+    public GameObject? m_BackButton;
+    public GameObject? m_GoButton;
+    public GameObject? m_TimeOutScreen;
+    public GameObject? m_OkButton;
+    public Label? lbl_WaitingForHost;
+    public GameObject? m_Vs_Bg;
+    public Label? lbl_Connecting;
+    public Label? lbl_Waiting;
+    public GameObject? m_TimerBg;
+    public Label? lbl_Timer;
+    public Label? lbl_PlayerName;
+    public Template? playerTemplate;
+    public Action<string, string, string, string>? _Callback;
+    public bool isSetMasterClient;
+    public bool isSendHideButtonRPC;
+    public bool isSendGameStartRPC;
+    public string strQusIdSequence = "";
+    public string strGridQusIdSequence = "";
+    public string strQuizType = "1";
+    public string strDiffLevel = "1";
+    public int iIndex;
+    public List<string> listWaitig = new() { "Waiting", "Waiting.", "Waiting..", "Waiting...", "Waiting....", "Waiting....." };
+    public float fWaitingTime = CountdownSeconds;
+    public float fTimerDecBy = 0.2f;
+    public bool ConnectInUpdate = true;
+    public bool AutoConnect = true;
+    public string SFSVersion = "1.0";
+
+    private NetworkService? _net;
+    private NetworkView? _view;
+    private bool _subscribed;
+
+    private NetworkService Net => _net ??= NetworkService.Of(App);
+    private Numora.Online.RealtimeClient Client => Net.Client;
+
+    protected override void Awake()
+    {
+        _view = gameObject.GetComponent<NetworkView>();
+        if (_view == null) App.Log.Error($"matchmaking overlay '{gameObject.Path}' has no NetworkView; the room calls cannot reach it");
+        _view?.RegisterRpc(RemoteCallNames.HideButton, HideButtonRPC);
+        _view?.RegisterRpc(RemoteCallNames.TimeOverAndStartGame, TimeOverAndStartGameRPC);
+        string configured = App.Config.Get("Online:GameVersion");
+        if (configured.Length > 0) SFSVersion = configured;
+        Subscribe();
+    }
+
+    protected override void OnEnable()
+    {
+        lbl_Connecting?.gameObject.SetActive(false);
+        m_GoButton?.SetActive(false);
+        m_Vs_Bg?.SetActive(false);
+        m_SearchBg?.SetActive(false);
+        m_TimerBg?.SetActive(false);
+        m_BackButton?.SetActive(false);
+        isSendGameStartRPC = false;
+        Invoke(ShowBackButton, 10f);
+        iIndex = 0;
+        if (lbl_PlayerName != null) lbl_PlayerName.Text = YourNamePrefix + PlayerProfile.PlayerName;
+        if (lbl_Waiting != null && listWaitig.Count > 0) lbl_Waiting.Text = listWaitig[0];
+        Invoke(UpdateWaiting, 0.2f);
+        // The lobby is joined by hand once connected; there is no background keep-alive to tune on the desktop.
+        Client.AutoJoinLobby = false;
+    }
+
+    protected override void Start()
+    {
+        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        lbl_Connecting?.gameObject.SetActive(false);
+        m_GoButton?.SetActive(false);
+        m_Vs_Bg?.SetActive(false);
+        m_SearchBg?.SetActive(false);
+        lbl_WaitingForHost?.gameObject.SetActive(false);
+        ShellUi.OnTap(m_BackButton, BackButtonTap);
+        ShellUi.OnTap(m_OkButton, BackButtonTap);
+        ShellUi.OnTap(m_GoButton, GoButtonTap);
+        ShellUi.OnTap(m_ShareButton, ShareButtonOnTap);
+        ShellUi.OnTap(m_InviteFriendButton, InviteFriendButtonOnTap);
+        if (lbl_ModeType != null) lbl_ModeType.Text = Settings.isFriendlyMode ? FriendlyModeText : WorldModeText;
+        m_InviteFriendButton?.SetActive(false);
+        OnlineChatManager.Instance?.GetFriendsStatus(null);
+    }
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    protected override void Update()
+    {
+        if (ConnectInUpdate && AutoConnect && !Client.IsConnected)
+        {
+            ConnectInUpdate = false;
+            Net.ConnectUsingSettings(SFSVersion);
+            lbl_Connecting?.gameObject.SetActive(true);
+            m_Vs_Bg?.SetActive(false);
+        }
+        else if (ConnectInUpdate && AutoConnect)
+        {
+            // Still connected from elsewhere: go on from where a fresh connection would be.
+            ConnectInUpdate = false;
+            if (!Client.InRoom)
+            {
+                if (Client.InLobby) OnJoinedLobby();
+                else Client.JoinLobby();
+            }
+        }
+
+        if (Client.CurrentRoom is { PlayerCount: 1 } && !isSetMasterClient) BecomeMaster();
+        if (Settings.isUpdateOnlinePlayerList) UpdateOnlinePlayerUI();
+    }
+
+    private void Subscribe()
+    {
+        if (_subscribed) return;
+        _subscribed = true;
+        Client.Connected += OnConnectedToMaster;
+        Client.JoinedLobby += OnJoinedLobby;
+        Client.JoinRandomFailed += OnJoinRandomFailed;
+        Client.CreateRoomFailed += OnCreateRoomFailed;
+        Client.JoinRoomFailed += OnJoinRoomFailed;
+        Client.ConnectFailed += OnConnectFailed;
+        Client.JoinedRoom += OnJoinedRoom;
+        Client.PlayerLeft += OnPlayerLeftRoom;
+    }
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        Client.Connected -= OnConnectedToMaster;
+        Client.JoinedLobby -= OnJoinedLobby;
+        Client.JoinRandomFailed -= OnJoinRandomFailed;
+        Client.CreateRoomFailed -= OnCreateRoomFailed;
+        Client.JoinRoomFailed -= OnJoinRoomFailed;
+        Client.ConnectFailed -= OnConnectFailed;
+        Client.JoinedRoom -= OnJoinedRoom;
+        Client.PlayerLeft -= OnPlayerLeftRoom;
+    }
+
+    // ---- connecting and choosing a room ----
+
+    private void OnConnectedToMaster() => Client.JoinLobby();
+
+    private void OnJoinedLobby()
+    {
+        Client.SetCustomProperties(new Dictionary<string, object?>
+        {
+            ["name"] = PlayerProfile.PlayerName,
+            ["id"] = PlayerProfile.PlayerUID,
+            ["avatarIndex"] = PlayerProfile.AvatarIndex,
+        });
+        if (!Settings.isFriendlyMode) Client.JoinRandomRoom();
+        else if (Settings.iRoomId != null) Client.JoinRoom(Settings.iRoomId);
+        else Client.CreateRoom(NewRoomName(), RoomSize, isVisible: false);
+    }
+
+    /// <summary>Five decimal digits, 10000 up to and not including 99999.</summary>
+    public string NewRoomName() => App.Random.Range(10000, 99999).ToString(CultureInfo.InvariantCulture);
+
+    private void OnJoinRandomFailed(JoinStatus status, string reason)
+    {
+        Util.Log("OnJoinRandomFailed : " + reason);
+        Client.CreateRoom(NewRoomName(), RoomSize, isVisible: true);
+    }
+
+    private void OnCreateRoomFailed(JoinStatus status, string reason)
+    {
+        App.Log.Warn($"room creation failed: {status} ({reason})");
+        App.Alerts.Show(CreateFailedTitle, CreateFailedMessage, "Ok", _ => LeaveToLobby());
+    }
+
+    private void OnJoinRoomFailed(JoinStatus status, string reason)
+    {
+        App.Log.Warn($"joining room '{Settings.iRoomId}' failed: {status} ({reason})");
+        App.Alerts.Show(JoinFailedTitle, JoinFailedMessage, "Ok", _ => LeaveToLobby());
+    }
+
+    private void OnConnectFailed(string cause) => Util.Log("Cause: " + cause);
+
+    private void LeaveToLobby()
+    {
+        if (Client.InRoom) Client.LeaveRoom();
+        if (Client.IsConnected) Client.Disconnect();
+        App.Scenes.LoadScene(LobbyScene);
+    }
+
+    private void OnJoinedRoom()
+    {
+        var hero = Net.Instantiate(playerTemplate?.Name ?? "", gameObject);
+        if (hero != null)
+        {
+            hero.LocalPosition = System.Numerics.Vector3.Zero;
+            hero.LocalRotation = 0;
+            hero.LocalScale = System.Numerics.Vector3.One;
+        }
+        lbl_Connecting?.gameObject.SetActive(false);
+        m_Vs_Bg?.SetActive(true);
+        m_SearchBg?.SetActive(true);
+        if (Settings.isFriendlyMode) m_InviteFriendButton?.SetActive(true);
+        string roomName = Client.CurrentRoom?.Name ?? "";
+        if (m_ShowFriendScreen != null) m_ShowFriendScreen.OnlineRoomId = roomName;
+        // The share message quotes this label: it must carry the id a friend types to join.
+        if (lbl_GameId != null) lbl_GameId.Text = roomName;
+    }
+
+    private void OnPlayerLeftRoom(Numora.Online.RealtimePlayer player)
+    {
+        Settings.dicOnlinePlayers.Remove(player.ActorNumber);
+        Settings.isUpdateOnlinePlayerList = true;
+    }
+
+    // ---- the master's countdown ----
+
+    private void BecomeMaster()
+    {
+        isSetMasterClient = true;
+        isSendHideButtonRPC = false;
+        if (Client.CurrentRoom?.Players.FirstOrDefault(p => p.IsLocal) is { } me) Client.SetMasterClient(me.ActorNumber);
+        fWaitingTime = CountdownSeconds;
+        Invoke(UpdateTimer, 0f);
+        m_TimerBg?.SetActive(true);
+        if (lbl_Timer != null) lbl_Timer.Text = ((int)fWaitingTime).ToString(CultureInfo.InvariantCulture);
+        GetQueueSequence();
+    }
+
+    public void UpdateTimer()
+    {
+        CancelInvoke(nameof(UpdateTimer));
+        if (lbl_Timer != null) lbl_Timer.Text = ((int)fWaitingTime).ToString(CultureInfo.InvariantCulture);
+        if (fWaitingTime <= 10 && Settings.dicOnlinePlayers.Count >= 2 && !isSendHideButtonRPC)
+        {
+            isSendHideButtonRPC = true;
+            CloseRoom();
+            m_BackButton?.SetActive(false);
+            _view?.RPC(RemoteCallNames.HideButton, RpcTarget.All);
+        }
+        else if (fWaitingTime < 3)
+        {
+            CloseRoom();
+        }
+        if (fWaitingTime > 0) Invoke(UpdateTimer, fTimerDecBy);
+        else SendStart();
+        fWaitingTime -= fTimerDecBy;
+    }
+
+    /// <summary>No further joins: the match is about to start.</summary>
+    private void CloseRoom()
+    {
+        // Asked once: the countdown ticks five times a second.
+        if (Client.CurrentRoom is { } room && (room.IsOpen || room.IsVisible)) Client.SetRoomFlags(isOpen: false, isVisible: false);
+    }
+
+    private void SendStart() =>
+        _view?.RPC(RemoteCallNames.TimeOverAndStartGame, RpcTarget.All, strQusIdSequence, strGridQusIdSequence, strQuizType, strDiffLevel);
+
+    public void GoButtonTap(GameObject button)
+    {
+        CancelInvoke(nameof(UpdateTimer));
+        if (Settings.dicOnlinePlayers.Count <= 1) return;
+        CloseRoom();
+        m_GoButton?.SetActive(false);
+        m_BackButton?.SetActive(false);
+        SendStart();
+    }
+
+    /// <summary>The master's questions: the stored operations and level, drawn once per master role.</summary>
+    public void GetQueueSequence()
+    {
+        var store = LocalStorage.Instance;
+        int difficulty = store.GetInt(Constants.GAME_DIFFICULTI_LEVEL);
+        var codes = new List<int>();
+        if (store.GetBool(Constants.OPERATOR_ADD_SELECTED)) codes.Add((int)Constants.OperationType.kAddition);
+        if (store.GetBool(Constants.OPERATOR_SUB_SELECTED)) codes.Add((int)Constants.OperationType.kSubstraction);
+        if (store.GetBool(Constants.OPERATOR_MUL_SELECTED)) codes.Add((int)Constants.OperationType.kMultiplication);
+        if (store.GetBool(Constants.OPERATOR_DIV_SELECTED)) codes.Add((int)Constants.OperationType.kDivision);
+        if (codes.Count == 0)
+        {
+            codes.Add((int)Constants.OperationType.kAddition);
+            difficulty = 1;
+        }
+        // A level outside the offered range would draw nothing, and the peer refuses more than two digits.
+        if (difficulty < 1 || difficulty > Constants.MaxDiffiLevelValue)
+        {
+            App.Log.Warn($"stored difficulty {difficulty} is not offered; proposing level 1");
+            difficulty = 1;
+        }
+        var generator = QuestionGenerator.getInstance();
+        generator.InitnQuestionsSequence(codes, difficulty);
+        strQusIdSequence = generator.GetStringQuestionIdSequence();
+        strGridQusIdSequence = generator.GetStringGridQuestionIdSequence();
+        strQuizType = string.Join(",", codes.Select(c => c.ToString(CultureInfo.InvariantCulture)));
+        strDiffLevel = difficulty.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---- the room calls ----
+
+    public void HideButtonRPC()
+    {
+        isSendHideButtonRPC = true;
+        m_BackButton?.SetActive(false);
+    }
+
+    public void TimeOverAndStartGameRPC(string sQusSequence, string sGridQusSequence, string sQuizType, string sDiffLevel)
+    {
+        if (isSendGameStartRPC) return;
+        isSendGameStartRPC = true;
+        Util.Log($" TimeOverAndStartGameRPC : {sQusSequence} | {sGridQusSequence} | {sQuizType} | {sDiffLevel}");
+        if (Client.CurrentRoom is not { } room || room.PlayerCount < 2 || Settings.dicOnlinePlayers.Count < 2)
+        {
+            m_TimeOutScreen?.SetActive(true);
+            m_BackButton?.SetActive(false);
+            return;
+        }
+        _Callback?.Invoke(sQusSequence, sGridQusSequence, sQuizType, sDiffLevel);
+        CloseRoom();
+        Settings.MaxOnLinePlayers = room.PlayerCount;
+    }
+
+    // ---- the cards ----
+
+    public void UpdateOnlinePlayerUI()
+    {
+        m_BackButton?.SetActive(true);
+        Settings.isUpdateOnlinePlayerList = false;
+        Settings.PlayerIndex = 0;
+        var me = App.Find(MeParent);
+        var opp = App.Find(OppParent);
+        // Objects of players who left are gone by now.
+        foreach (var gone in Settings.dicOnlinePlayers.Where(p => p.Value.IsDestroyed).Select(p => p.Key).ToList())
+            Settings.dicOnlinePlayers.Remove(gone);
+        foreach (var player in Settings.dicOnlinePlayers.Values)
+        {
+            var hero = player.GetComponent<HeroScript>();
+            bool mine = hero != null && (hero.isMine || hero.View?.isMine == true);
+            if (mine) player.SetParent(me);
+            else
+            {
+                player.SetParent(opp);
+                m_SearchBg?.SetActive(false);
+            }
+            player.LocalPosition = System.Numerics.Vector3.Zero;
+            player.LocalScale = System.Numerics.Vector3.One;
+            Settings.PlayerIndex++;
+        }
+
+        int count = Settings.dicOnlinePlayers.Count;
+        if (count > 1)
+        {
+            m_ShowFriendScreen?.gameObject.SetActive(false);
+            m_InviteFriendButton?.SetActive(false);
+            m_AddFriendScreen?.SetActive(false);
+            if (fWaitingTime > 1 && Client.IsMasterClient)
+            {
+                m_GoButton?.SetActive(true);
+                m_ShareScreen?.SetActive(false);
+                fWaitingTime = SecondPlayerCountdown;
+                lbl_WaitingForHost?.gameObject.SetActive(false);
+            }
+            else if (fWaitingTime > 1)
+            {
+                m_GoButton?.SetActive(false);
+                lbl_WaitingForHost?.gameObject.SetActive(true);
+                m_ShareScreen?.SetActive(false);
+            }
+        }
+        else
+        {
+            m_GoButton?.SetActive(false);
+            lbl_WaitingForHost?.gameObject.SetActive(false);
+        }
+    }
+
+    // ---- buttons ----
+
+    public void BackButtonTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        CancelInvoke(nameof(ShowBackButton));
+        if (Client.InRoom) Client.LeaveRoom();
+        if (Client.IsConnected) Client.Disconnect();
+        var settings = Settings.get();
+        settings.isDisplayGamePlayType = true;
+        Settings.isComeToHomeByGameOver = true;
+        StartCoroutine(Constants.LoadScene(0, LobbyScene));
+    }
+
+    public void ShareButtonOnTap(GameObject button)
+    {
+        string address = App.Config.Get(ShareAddressKey);
+        if (address.Length == 0)
+        {
+            App.Log.Warn($"no share address configured under '{ShareAddressKey}'");
+            return;
+        }
+        App.Services.OpenUrl(ShareMessageUrl(address, PlayerProfile.PlayerName, lbl_GameId?.Text ?? "",
+            App.Config.Get(ShellConfig.GameStorePage)));
+    }
+
+    /// <summary>
+    /// The share link: greeting, challenge and game id, then the store page. The name and the id are escaped,
+    /// so whatever a player named themselves cannot change what the link does.
+    /// </summary>
+    public static string ShareMessageUrl(string shareAddress, string playerName, string gameId, string storePage) =>
+        string.Concat(
+            shareAddress, "Hey%21+I+am", "+", Uri.EscapeDataString(playerName ?? ""), "%0D%0A", "%0D%0A",
+            "I+want+to+play+%E2%80%9CNumora%E2%80%9D+challenge+with+you.%0D%0AGame+Id+%3A", "+", Uri.EscapeDataString(gameId ?? ""),
+            "%0D%0A", "%0D%0A", Uri.EscapeDataString(storePage ?? ""));
+
+    public void InviteFriendButtonOnTap(GameObject button)
+    {
+        if (m_ShowFriendScreen == null)
+        {
+            App.Log.Warn("invite button: no friends screen on this overlay");
+            return;
+        }
+        m_ShowFriendScreen.gameObject.SetActive(true);
+        StartCoroutine(m_ShowFriendScreen.UpdateHeaderTextForInvite());
+    }
+
+    public void UpdateWaiting()
+    {
+        CancelInvoke(nameof(UpdateWaiting));
+        if (listWaitig.Count == 0) return;
+        iIndex = (iIndex + 1) % listWaitig.Count;
+        if (lbl_Waiting != null) lbl_Waiting.Text = listWaitig[iIndex];
+        Invoke(UpdateWaiting, 0.5f);
+    }
+
+    public void ShowBackButton()
+    {
+        CancelInvoke(nameof(ShowBackButton));
+        m_BackButton?.SetActive(true);
+    }
+
+    /// <summary>The back key while the overlay shows: back (or the time-out's Ok), else Go, else nothing.</summary>
+    public void HandleBackKey()
+    {
+        if (FriendScreens.CloseTopmost(App)) return;
+        if (ShellUi.IsShowing(m_BackButton)) BackButtonTap(m_BackButton!);
+        else if (ShellUi.IsShowing(m_OkButton)) BackButtonTap(m_OkButton!);
+        else if (ShellUi.IsShowing(m_GoButton)) GoButtonTap(m_GoButton!);
+    }
+}

@@ -1,0 +1,144 @@
+using Numora.Online.Matchmaking;
+using Numora.Persistence;
+
+namespace Numora.Tests.Online.Match;
+
+public sealed class MatchmakingTests : IAsyncLifetime
+{
+    private readonly OnlineDevices _net = new();
+
+    public Task InitializeAsync() => _net.InitializeAsync();
+
+    public Task DisposeAsync() => _net.DisposeAsync();
+
+    private static HeroScript CardUnder(OnlineDevices.Device d, string parent) =>
+        d.Host.Find("OnLineContainer/Vs_Bg/" + parent).Children.Single().GetComponent<HeroScript>()!;
+
+    [Fact]
+    public async Task Two_random_players_meet_and_each_sees_both_cards_with_only_their_own_highlighted()
+    {
+        var (a, b) = await _net.Meet(friendly: false);
+
+        Assert.Equal(a.RoomName, b.RoomName);
+        Assert.Matches("^[1-9][0-9]{4}$", a.RoomName);
+        foreach (var (me, other) in new[] { (a, b), (b, a) })
+        {
+            Assert.Equal(OnLineContainerScript.WorldModeText, me.Host.Text("OnLineContainer/ModeType"));
+            var mine = CardUnder(me, OnLineContainerScript.MeParent);
+            var theirs = CardUnder(me, OnLineContainerScript.OppParent);
+            Assert.Equal((me.Name, me.Name + "123456", true), (mine.strPlayerName, mine.strPlayerId, mine.m_BG!.ActiveSelf));
+            Assert.Equal((other.Name, other.Name + "123456", false), (theirs.strPlayerName, theirs.strPlayerId, theirs.m_BG!.ActiveSelf));
+            Assert.False(me.Host.IsVisible("OnLineContainer/Vs_Bg/SearchBg"));
+            Assert.False(me.Host.IsVisible("OnLineContainer/InviteFriendButton"));
+        }
+        // The master gets Go and a short countdown; the guest waits for the host.
+        Assert.True(a.Host.IsVisible("OnLineContainer/TimerBg"));
+        Assert.InRange(a.Overlay.fWaitingTime, 9f, 11f);
+        Assert.False(a.Host.IsVisible("OnLineContainer/WaitingForHost"));
+        Assert.False(b.Host.IsVisible("OnLineContainer/GoButton"));
+        Assert.False(b.Host.IsVisible("OnLineContainer/TimerBg"));
+        Assert.True(b.Host.IsVisible("OnLineContainer/WaitingForHost"));
+    }
+
+    [Fact]
+    public async Task A_friendly_room_is_hidden_from_random_joins_but_entered_by_its_id()
+    {
+        var a = _net.Enter("ann", friendly: true);
+        await _net.Until(() => a.RoomName != null, "ann's friendly room");
+        Assert.True(a.Host.IsVisible("OnLineContainer/InviteFriendButton"));
+        Assert.Equal(OnLineContainerScript.FriendlyModeText, a.Host.Text("OnLineContainer/ModeType"));
+        Assert.Equal(a.RoomName, a.Host.Text("OnLineContainer/ShareScreen/GameId"));
+
+        var stranger = _net.Enter("sam", friendly: false);
+        await _net.Until(() => stranger.RoomName != null, "the random player lands in a room of their own");
+        Assert.NotEqual(a.RoomName, stranger.RoomName);
+
+        var friend = _net.Enter("bob", friendly: true, roomId: a.RoomName);
+        await _net.Until(() => a.Host.Find("OnLineContainer/Vs_Bg/Opp_Parent").Children.Count == 1, "the friend's card in ann's room");
+        Assert.Equal(a.RoomName, friend.RoomName);
+        Assert.Equal("bob", CardUnder(a, OnLineContainerScript.OppParent).strPlayerName);
+        // With two players there is nobody left to invite.
+        Assert.False(a.Host.IsVisible("OnLineContainer/InviteFriendButton"));
+        Assert.Equal(1, stranger.PlayersListed);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Joining_a_full_or_missing_room_by_id_says_the_game_does_not_exist(bool full)
+    {
+        string roomId = "54321";
+        if (full)
+        {
+            var (a, _) = await _net.Meet(friendly: true);
+            roomId = a.RoomName!;
+        }
+        var late = _net.Enter("cid", friendly: true, roomId: roomId);
+        await _net.Until(() => late.Host.App.Alerts.IsOpen, "the refusal");
+
+        Assert.Equal(OnLineContainerScript.JoinFailedTitle, late.Host.Text("NativeAlert/Box/Title"));
+        Assert.Equal(OnLineContainerScript.JoinFailedMessage, late.Host.Text("NativeAlert/Box/Message"));
+        Assert.Null(late.RoomName);
+        late.Host.Tap("AlertButton_Ok");
+        await _net.Until(() => !late.Net.Client.IsConnected, "leaving the service");
+    }
+
+    [Fact]
+    public async Task Alone_in_a_room_the_countdown_closes_the_room_near_its_end_and_times_out()
+    {
+        var a = _net.Enter("ann", friendly: false);
+        await _net.Until(() => a.Overlay.isSetMasterClient, "the master role");
+        Assert.Equal("91", a.Host.Text("OnLineContainer/TimerBg/Timer"));
+
+        await _net.Until(() => a.Overlay.fWaitingTime < 5, "the countdown nearly run out", frameSeconds: 0.1f);
+        Assert.True(a.Net.Client.CurrentRoom!.IsOpen);
+        await _net.Until(() => a.Host.IsVisible("OnLineContainer/TimeOutScreen"), "the time-out screen", frameSeconds: 0.05f);
+        Assert.False(a.Net.Client.CurrentRoom!.IsOpen || a.Net.Client.CurrentRoom.IsVisible);
+        Assert.False(a.Host.IsVisible("OnLineContainer/BackButton"));
+        Assert.True(a.Host.IsVisible("OnLineContainer"));
+
+        // The back key acts as the time-out screen's Ok.
+        a.Host.Back();
+        Assert.False(a.Net.Client.InRoom);
+    }
+
+    [Fact]
+    public async Task The_master_sends_its_stored_operations_and_level_and_no_operation_means_addition_level_one()
+    {
+        var a = _net.Enter("ann", friendly: false, operators: [false, true, true, false], level: 3);
+        await _net.Until(() => a.Overlay.isSetMasterClient, "the master role");
+        Assert.Equal(("2,3", "3"), (a.Overlay.strQuizType, a.Overlay.strDiffLevel));
+        var ids = a.Overlay.strQusIdSequence.Split(',');
+        Assert.Equal(25, ids.Length);
+        Assert.Equal(ids.Order(), a.Overlay.strGridQusIdSequence.Split(',').Order());
+
+        var none = _net.Enter("bob", friendly: false, operators: [false, false, false, false], level: 6);
+        await _net.Until(() => none.Overlay.isSetMasterClient || none.RoomName == a.RoomName, "bob in a room");
+        none.Use(() => { none.Overlay.GetQueueSequence(); return 0; });
+        Assert.Equal(("1", "1"), (none.Overlay.strQuizType, none.Overlay.strDiffLevel));
+    }
+
+    [Fact]
+    public void The_share_link_escapes_the_name_so_it_cannot_change_the_link()
+    {
+        string url = OnLineContainerScript.ShareMessageUrl("https://share.example/send?text=", "Ann & Co#1", "48213",
+            "https://store.example/app?id=numora");
+
+        Assert.StartsWith("https://share.example/send?text=Hey%21+I+am+", url);
+        Assert.DoesNotContain("&", url);
+        Assert.DoesNotContain("#", url);
+        string text = Uri.UnescapeDataString(url["https://share.example/send?text=".Length..].Replace('+', ' '));
+        Assert.Equal("Hey! I am Ann & Co#1\r\n\r\nI want to play \u201CNumora\u201D challenge with you.\r\nGame Id : 48213\r\n\r\nhttps://store.example/app?id=numora", text);
+    }
+
+    [Fact]
+    public async Task The_share_button_opens_the_configured_address_with_the_room_id()
+    {
+        var a = _net.Enter("ann", friendly: true);
+        await _net.Until(() => a.RoomName != null, "ann's friendly room");
+        a.Host.Tap("OnLineContainer/ShareScreen/ShareButton");
+        string link = Assert.Single(a.Host.Services.OpenedLinks);
+        Assert.StartsWith("https://share.example/send?text=", link);
+        Assert.Contains("Game+Id+%3A+" + a.RoomName + "%0D%0A", link);
+    }
+}
