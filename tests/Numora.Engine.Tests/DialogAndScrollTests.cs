@@ -37,6 +37,9 @@ public class DialogAndScrollTests
             row.AddComponent(new Sprite { Width = 600, Height = 100 });
             row.AddComponent(new TouchArea());
         }
+        // Rows of one name keep the order they were added in.
+        var twins = Enumerable.Range(0, 20).Select(i => host.App.CreateObject("Twin", content)).ToList();
+        foreach (var t in twins) { t.AddComponent(new Sprite { Width = 600, Height = 100 }); t.AddComponent(new TouchArea()); }
         table.Reposition();
         var scroll = (ScrollView)view.AddComponent(new ScrollView { Content = content });
         scroll.ResetPosition();
@@ -46,9 +49,10 @@ public class DialogAndScrollTests
         Assert.Null(host.App.Input.HitTest(new Vector2(0, -250)));                          // Row4 lies below the clip
 
         host.App.Input.PointerDown(new Vector2(0, -100));
-        host.App.Input.PointerMove(new Vector2(0, 2000));
-        host.App.Input.PointerUp(new Vector2(0, 2000));
-        Assert.Equal(200 + 600, content.LocalPosition.Y); // stopped with the last row at the bottom
-        Assert.Equal("Row9", host.App.Input.HitTest(new Vector2(0, -150))!.gameObject.Name);
+        host.App.Input.PointerMove(new Vector2(0, 5000));
+        host.App.Input.PointerUp(new Vector2(0, 5000));
+        Assert.Equal(200 + 2600, content.LocalPosition.Y); // stopped with the last row at the bottom
+        Assert.Same(twins[^1], host.App.Input.HitTest(new Vector2(0, -150))!.gameObject);
+        Assert.Equal(twins.OrderByDescending(t => t.LocalPosition.Y), twins);
     }
 }

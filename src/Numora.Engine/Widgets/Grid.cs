@@ -17,10 +17,16 @@ public sealed class Grid : Component
     public GridPivot Pivot { get; set; } = GridPivot.Center;
     public bool Sorted { get; set; }
 
+    /// <summary>Active children in the order added, or sorted by name keeping that order among equal names.</summary>
+    internal static List<GameObject> ActiveChildren(GameObject parent, bool byName)
+    {
+        var items = parent.Children.Where(c => c.ActiveSelf && !c.IsDestroyed);
+        return (byName ? items.OrderBy(c => c.Name, StringComparer.Ordinal) : items).ToList();
+    }
+
     public void Reposition()
     {
-        var items = gameObject.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToList();
-        if (Sorted) items.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        var items = ActiveChildren(gameObject, Sorted);
         if (items.Count == 0) return;
         int perLine = MaxPerLine > 0 ? MaxPerLine : items.Count;
         int lines = (items.Count + perLine - 1) / perLine;
@@ -48,8 +54,7 @@ public sealed class Table : Component
 
     public void Reposition()
     {
-        var items = gameObject.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToList();
-        if (SortByName) items.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        var items = Grid.ActiveChildren(gameObject, SortByName);
         float y = 0;
         foreach (var item in items)
         {
