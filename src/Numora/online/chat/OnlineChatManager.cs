@@ -182,6 +182,12 @@ public sealed class OnlineChatManager : Script
         FollowFriends();
     }
 
+    /// <summary>Stops following a friend who was deleted, so their status no longer reaches this device.</summary>
+    public void UnfollowFriend(string id)
+    {
+        if (chatClient is { CanChat: true }) chatClient.RemoveFriends(id);
+    }
+
     /// <summary>Sends a private message (an invitation carries the room's name); false when not connected.</summary>
     public bool SendChatMessage(string sTargetId, string inputLine)
     {

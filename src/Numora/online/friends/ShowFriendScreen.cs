@@ -160,6 +160,7 @@ public sealed class ShowFriendScreen : Script
         friendsList.Remove(script.sId);
         gofriendsList.Remove(row);
         PlayerProfile.DeleteFriend(script.sId);
+        OnlineChatManager.Instance?.UnfollowFriend(script.sId);
         App.Destroy(row, 0.1f);
         // Close the gap the row leaves (and show the empty note) once it has gone.
         Invoke(RefreshList, 0.15f);

@@ -176,6 +176,37 @@ public sealed class FriendsScreenTests : ChatServerTest
     }
 
     [Fact]
+    public async Task A_deleted_friend_is_no_longer_followed()
+    {
+        var ann = Device("ann123456", "bob654321");
+        var bob = Device("bob654321");
+        await Connected(ann, bob);
+        var heard = new List<int>();
+        ann.Chat.chatClient!.StatusUpdate += (user, status, _, _) => heard.Add(status);
+        OpenList(ann);
+        await ChatDevice.Until(() => heard.Count > 0, "bob's status reported", ann, bob);
+        ann.Host.Tap(Rows + "/bob654321/DeleteButton");
+        ann.Host.Tap("AlertButton_Yes");
+        ann.Host.Step(0.3f);
+        heard.Clear();
+
+        bob.Use();
+        bob.Chat.Disconnect();
+        var carl = Device("carl111111", "bob654321");
+        await Connected(carl);
+        await Connected(bob);
+        await ChatDevice.Until(() => carl.PlayerProfileOf(() => PlayerProfile.dicLastFriendsStatus.GetValueOrDefault("bob654321", -1)) == 2,
+            "carl, still following, sees bob back online", ann, bob, carl);
+        // Give ann's copy, had it been sent, time to arrive.
+        for (int i = 0; i < 20; i++)
+        {
+            ann.Host.Frame();
+            await Task.Delay(10);
+        }
+        Assert.Empty(heard);
+    }
+
+    [Fact]
     public async Task Invite_mode_offers_invites_and_invite_all_sends_the_room_to_every_listed_friend()
     {
         var ann = Device("ann123456", "bob654321", "cat111111", "dan222222");
