@@ -1,0 +1,417 @@
+using System.Globalization;
+using Numora.Engine.Core;
+using Numora.Engine.Widgets;
+using Numora.Foundation;
+using Numora.Online.Chat;
+using Numora.Online.Friends;
+using Numora.Online.Network;
+using Numora.Persistence;
+using Numora.Shell;
+using Constants = Numora.Foundation.Constants;
+
+namespace Numora.Online.Lobby;
+
+/// <summary>
+/// The online lobby: greets the player (asking for a name on the first visit), keeps the chat connected,
+/// picks the operations and level this device proposes as master, and starts a friendly game, a random
+/// game or a friend's game by its five-digit id.
+/// </summary>
+public sealed class LiveModeSelectedScript : Script
+{
+    public const string MatchScene = "OnLine_CompitetiveMode";
+    public const string ModeSelectionScene = "ModeSelecationScene";
+    /// <summary>Configuration key of the messaging app's web share address (ends in "text=").</summary>
+    public const string ShareAddressKey = "Links:MessagingShare";
+
+    public const string GreetingPrefix = "Hi! ";
+    public const string IdPrefix = "ID : ";
+    public const string EnterNameMessage = "Please enter a name!";
+    public const string ShortNameMessage = "Name must be more than 3 characters!";
+    public const string SameNameMessage = "Cannot use previously used name!";
+    public const string EnterGameIdMessage = "Please enter a game id!";
+    public const string GameIdLengthMessage = "Game id must be 5 digits!";
+    public const string NoOperatorMessage = "Choose at least one operator.";
+    public const string EmptyGameId = "00000";
+    public const string GameIdPlaceholder = "11111";
+    /// <summary>Long enough for any first name, short enough to fit the greeting.</summary>
+    public const int MaxNameLength = 14;
+
+    public static readonly Color ChatOnColor = new(0, 1, 0, 1);
+    public static readonly Color ChatOffColor = new(0.5f, 0.5f, 0.5f, 1);
+
+    public Sprite? m_MyChatStatus;
+    public Slider? m_DefficaltySlider;
+    public Label? m_lbl_DefficaltyValues;
+    public Label? m_lbl_ValuesText;
+    public GameObject[] arrTickMark = [];
+    public GameObject[] arrOperatorButton = [];
+    public bool isLoadingDone;
+    public GameObject? m_EnterGameNumberScreen;
+    public TextInput? InputGameId;
+    public GameObject? m_JoinGameButton;
+    public GameObject? m_CancelGameButton;
+    public TextInput? InputName;
+    public Label? lbl_InputName;
+    public GameObject? m_EditNameButton;
+    public Label? lbl_PlayerName;
+    public Label? lbl_PlayerID;
+    public GameObject? m_ShareIDButton;
+    public GameObject? m_EnterNameScreen;
+    public GameObject? m_OkButton;
+    public TextInput? m_PlayerInput;
+    public string strRandomNickname = "";
+    public GameObject? m_BackButton;
+    public GameObject? m_NewGameButton;
+    public GameObject? m_JoinFriendGameButton;
+    public GameObject? m_PlayNowButton;
+    public GameObject? m_SoundManager;
+    private SoundManager? _SoundManager;
+    public int iSliderValue = 1;
+    /// <summary>Shown on the edit button while the name is being changed: a tap then saves it.</summary>
+    public GameObject? m_EditIcon;
+    public GameObject? m_SaveIcon;
+
+    private bool _leaving;
+    private bool _editing;
+
+    private static LocalStorage Store => LocalStorage.Instance;
+
+    /// <summary>"Bingo" and a number from 0 to 997: the name offered on the first visit.</summary>
+    public string RandomNickname => string.Format(CultureInfo.InvariantCulture, "{0}{1}", "Bingo", App.Random.Range(0, 998));
+
+    protected override void Start()
+    {
+        AdsController.Instance?.HideBannerAdBottom();
+        AdsController.Instance?.HideBannerAdTop();
+        ResetOnlineState();
+
+        ShellUi.OnTap(m_BackButton, BackButtonTap);
+        ShellUi.OnTap(m_NewGameButton, NewGameButtonTap);
+        ShellUi.OnTap(m_PlayNowButton, PlayNowButtonTap);
+        ShellUi.OnTap(m_JoinFriendGameButton, JoinFriendGameButtonTap);
+        ShellUi.OnTap(m_JoinGameButton, JoinGameButtonTap);
+        ShellUi.OnTap(m_CancelGameButton, CancelGameButtonTap);
+        ShellUi.OnTap(m_OkButton, OkButtonTap);
+        ShellUi.OnTap(m_EditNameButton, EditNameButtonOnTap);
+        ShellUi.OnTap(m_ShareIDButton, ShareIDButtonOnTap);
+        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+
+        m_EnterGameNumberScreen?.SetActive(false);
+        if (m_PlayerInput != null) InputFill.Limit(m_PlayerInput, MaxNameLength);
+        if (InputName != null) InputFill.Limit(InputName, MaxNameLength);
+        if (InputGameId != null) InputFill.Limit(InputGameId, EmptyGameId.Length);
+
+        if (PlayerProfile.isProfileInit)
+        {
+            m_EnterNameScreen?.SetActive(false);
+            ShowIdentity();
+            Invoke(ChatConnect, 0.5f);
+        }
+        else
+        {
+            m_EnterNameScreen?.SetActive(true);
+            strRandomNickname = RandomNickname;
+            if (m_PlayerInput != null)
+            {
+                InputFill.Fill(m_PlayerInput, strRandomNickname);
+                m_PlayerInput.Focus();
+            }
+        }
+        if (InputName != null) InputName.Submitted += _ => OnSubmit();
+        ToggleChangeButton(true);
+        InvokeRepeating(nameof(UpdateMyChatStatus), 0f, 1f, UpdateMyChatStatus);
+
+        OperatorChoice.ShowStoredTicks(arrTickMark);
+        SetUpSlider();
+        foreach (var button in arrOperatorButton) ShellUi.OnTap(button, OperatorButtonOnTap);
+    }
+
+    /// <summary>Every visit starts clean: no room, no earlier friendly choice, no players of an old room.</summary>
+    private void ResetOnlineState()
+    {
+        Settings.isOnLineMode = true;
+        Settings.isUpdateOnlinePlayerList = false;
+        Settings.dicOnlinePlayers.Clear();
+        var client = NetworkService.Of(App).Client;
+        if (client.InRoom) client.LeaveRoom();
+        if (client.IsConnected) client.Disconnect();
+        Settings.isFriendlyMode = false;
+        Settings.iRoomId = null;
+    }
+
+    private void SetUpSlider()
+    {
+        int max = Settings.get().iMaxDiffiLevel;
+        if (m_DefficaltySlider != null) m_DefficaltySlider.NumberOfSteps = max + 1;
+        if (m_lbl_ValuesText != null)
+            m_lbl_ValuesText.Text = string.Format(CultureInfo.InvariantCulture, ModeSelecationSceneScript.RangeFormat, "1",
+                max.ToString(CultureInfo.InvariantCulture));
+        if (Store.HasKey(Constants.GAME_DIFFICULTI_LEVEL))
+        {
+            if (m_DefficaltySlider != null && max > 0) m_DefficaltySlider.Value = (float)Store.GetInt(Constants.GAME_DIFFICULTI_LEVEL) / max;
+        }
+        else Store.SetInt(Constants.GAME_DIFFICULTI_LEVEL, 1);
+    }
+
+    private void ShowIdentity()
+    {
+        if (lbl_PlayerName != null) lbl_PlayerName.Text = GreetingPrefix + PlayerProfile.PlayerName;
+        if (lbl_PlayerID != null) lbl_PlayerID.Text = IdPrefix + PlayerProfile.PlayerUID;
+    }
+
+    protected override void Update()
+    {
+        updateDefficaltyValues();
+        if (!App.Input.BackPressed || App.Alerts.IsOpen) return;
+        if (FriendScreens.CloseTopmost(App)) return;
+        if (ShellUi.IsShowing(m_EnterNameScreen)) OkButtonTap(m_OkButton ?? gameObject);
+        else if (ShellUi.IsShowing(m_EnterGameNumberScreen)) m_EnterGameNumberScreen!.SetActive(false);
+        else if (_editing) ToggleChangeButton(true);
+        else BackButtonTap(m_BackButton ?? gameObject);
+    }
+
+    // ---- chat ----
+
+    public void ChatConnect()
+    {
+        Util.Log("[ LiveModeSelectedScript ] : ChatConnect ");
+        CancelInvoke(nameof(ChatConnect));
+        var chat = OnlineChatManager.Instance;
+        if (!PlayerProfile.isProfileInit || chat == null) return;
+        if (chat.chatClient == null || chat.chatClient.State != ChatState.ConnectedToFrontEnd)
+        {
+            chat.Connect();
+            Util.Log("[ LiveModeSelectedScript ] : ChatConnect : Connect ");
+        }
+    }
+
+    public void UpdateMyChatStatus()
+    {
+        if (m_MyChatStatus != null) m_MyChatStatus.Color = OnlineChatManager.IsChatReady ? ChatOnColor : ChatOffColor;
+    }
+
+    // ---- names ----
+
+    public void OkButtonTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        string name = (m_PlayerInput?.Value ?? "").Trim();
+        if (NameProblem(name) is string problem)
+        {
+            App.Alerts.Show("Alert", problem, "Ok");
+            return;
+        }
+        name = name.ToLowerInvariant();
+        PlayerProfile.PlayerName = name;
+        PlayerProfile.isProfileInit = true;
+        PlayerProfile.PlayerUID = MakePlayerId(name, App.Random.Range(100000, 999999));
+        m_PlayerInput?.Unfocus();
+        m_EnterNameScreen?.SetActive(false);
+        ShowIdentity();
+        Invoke(ChatConnect, 0.5f);
+    }
+
+    /// <summary>Why a name cannot be used, or null when it can.</summary>
+    private static string? NameProblem(string name) =>
+        name.Length == 0 ? EnterNameMessage : name.Length <= 2 ? ShortNameMessage : null;
+
+    /// <summary>
+    /// The player id: the name in lower case followed by the six-digit number. Only ASCII letters and digits
+    /// of the name go in, because the id is also the chat user id and an entry of the comma-joined friends list;
+    /// a name with none of them gives "player".
+    /// </summary>
+    public static string MakePlayerId(string name, int number)
+    {
+        string letters = new(name.ToLowerInvariant().Where(char.IsAsciiLetterOrDigit).ToArray());
+        if (letters.Length == 0) letters = "player";
+        return letters + number.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void EditNameButtonOnTap(GameObject button)
+    {
+        if (_editing)
+        {
+            OnSubmit();
+            return;
+        }
+        ShellUi.TapSound(_SoundManager);
+        ToggleChangeButton(false);
+        string current = PlayerProfile.PlayerName;
+        if (lbl_InputName != null) lbl_InputName.Text = current;
+        if (InputName != null) InputFill.Fill(InputName, current);
+    }
+
+    public void OnSubmit()
+    {
+        if (!_editing) return;
+        string name = (InputName?.Value ?? "").Trim();
+        string? problem = NameProblem(name) ?? (name == PlayerProfile.PlayerName ? SameNameMessage : null);
+        if (problem != null) App.Alerts.Show("", problem, "OK");
+        else UpdateName(name);
+        ToggleChangeButton(true);
+    }
+
+    /// <summary>true: the greeting shows; false: the name input shows, focused.</summary>
+    public void ToggleChangeButton(bool isChange)
+    {
+        _editing = !isChange;
+        lbl_PlayerName?.gameObject.SetActive(isChange);
+        InputName?.gameObject.SetActive(!isChange);
+        m_EditIcon?.SetActive(isChange);
+        m_SaveIcon?.SetActive(!isChange);
+        if (InputName == null) return;
+        if (isChange) InputName.Unfocus();
+        else InputName.Focus();
+    }
+
+    public void UpdateName(string name)
+    {
+        PlayerProfile.PlayerName = name;
+        if (lbl_PlayerName != null) lbl_PlayerName.Text = GreetingPrefix + name;
+    }
+
+    // ---- games ----
+
+    public void NewGameButtonTap(GameObject button) => StartGame(friendly: true);
+
+    public void PlayNowButtonTap(GameObject button) => StartGame(friendly: false);
+
+    private void StartGame(bool friendly)
+    {
+        if (_leaving) return;
+        if (!App.Services.IsInternetReachable)
+        {
+            ShellUi.ShowNoNetworkAlert(App);
+            return;
+        }
+        if (!OperatorChoice.AnyChosen())
+        {
+            App.Alerts.Show("Alert", NoOperatorMessage, "Ok");
+            return;
+        }
+        Settings.iRoomId = null;
+        Settings.isFriendlyMode = friendly;
+        ShellUi.TapSound(_SoundManager);
+        LeaveForMatch();
+        StartCoroutine(Constants.LoadScene(0, MatchScene));
+    }
+
+    private void LeaveForMatch()
+    {
+        _leaving = true;
+        var settings = Settings.get();
+        settings.iNumRow = 5;
+        settings.iNumCol = 5;
+    }
+
+    public void JoinFriendGameButtonTap(GameObject button)
+    {
+        if (!App.Services.IsInternetReachable)
+        {
+            ShellUi.ShowNoNetworkAlert(App);
+            return;
+        }
+        m_EnterGameNumberScreen?.SetActive(true);
+        m_JoinGameButton?.SetActive(true);
+        m_CancelGameButton?.SetActive(true);
+        ShellUi.TapSound(_SoundManager);
+        if (InputGameId == null) return;
+        InputGameId.Placeholder = GameIdPlaceholder;
+        InputFill.Fill(InputGameId, EmptyGameId);
+        InputGameId.Focus();
+    }
+
+    public void JoinGameButtonTap(GameObject button)
+    {
+        if (_leaving) return;
+        string id = (InputGameId?.Value ?? "").Trim();
+        if (id.Length == 0 || id == EmptyGameId)
+        {
+            App.Alerts.Show("", EnterGameIdMessage, "OK");
+            return;
+        }
+        // Room names are five digits; anything else could never name a room.
+        if (!OnlineChatManager.IsRoomName(id))
+        {
+            App.Alerts.Show("", GameIdLengthMessage, "OK");
+            return;
+        }
+        Util.Log("[ LiveModeSelectedScript ] : JoinGame : " + id);
+        Settings.iRoomId = id;
+        Settings.isFriendlyMode = true;
+        LeaveForMatch();
+        InputGameId?.Unfocus();
+        m_JoinGameButton?.SetActive(false);
+        m_CancelGameButton?.SetActive(false);
+        App.Scenes.LoadScene(MatchScene);
+    }
+
+    public void CancelGameButtonTap(GameObject button)
+    {
+        InputGameId?.Unfocus();
+        m_EnterGameNumberScreen?.SetActive(false);
+    }
+
+    public void BackButtonTap(GameObject button)
+    {
+        if (_leaving) return;
+        _leaving = true;
+        Settings.get().isDisplayGamePlayType = true;
+        ShellUi.TapSound(_SoundManager);
+        StartCoroutine(Constants.LoadScene(0, ModeSelectionScene));
+    }
+
+    // ---- operations and level ----
+
+    public void OperatorButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        OperatorChoice.Toggle(button.Name, arrTickMark);
+    }
+
+    public void updateDefficaltyValues()
+    {
+        if (m_DefficaltySlider == null) return;
+        int steps = m_DefficaltySlider.NumberOfSteps - 1;
+        if (steps <= 0) return;
+        // Level 0 is no level: the slider is held at 1 before it is read.
+        if (m_DefficaltySlider.Value < 1f / steps) m_DefficaltySlider.Value = 1f / steps;
+        // The slider snaps to its steps; rounding keeps 3/7 * 7 from reading as 2.
+        int level = (int)MathF.Round(m_DefficaltySlider.Value * steps, MidpointRounding.AwayFromZero);
+        if (level != iSliderValue)
+        {
+            if (isLoadingDone) ShellUi.TapSound(_SoundManager);
+            iSliderValue = level;
+        }
+        isLoadingDone = true;
+        if (m_lbl_DefficaltyValues != null) m_lbl_DefficaltyValues.Text = level.ToString(CultureInfo.InvariantCulture);
+        if (!Store.HasKey(Constants.GAME_DIFFICULTI_LEVEL) || Store.GetInt(Constants.GAME_DIFFICULTI_LEVEL) != iSliderValue)
+            Store.SetInt(Constants.GAME_DIFFICULTI_LEVEL, iSliderValue);
+    }
+
+    // ---- sharing ----
+
+    public void ShareIDButtonOnTap(GameObject button)
+    {
+        ShellUi.TapSound(_SoundManager);
+        string address = App.Config.Get(ShareAddressKey);
+        if (address.Length == 0)
+        {
+            App.Log.Warn($"no share address configured under '{ShareAddressKey}'");
+            return;
+        }
+        string url = ShareIdUrl(address, PlayerProfile.PlayerName, PlayerProfile.PlayerUID, App.Config.Get(ShellConfig.GameStorePage));
+        Util.LogError(" strFulRUL : " + url);
+        App.Services.OpenUrl(url);
+    }
+
+    /// <summary>
+    /// The share link: greeting, the player id to add, then the store page. Name and id are escaped, so
+    /// whatever a player typed as a name stays text in the message and cannot change what the link does.
+    /// </summary>
+    public static string ShareIdUrl(string shareAddress, string playerName, string playerId, string storePage) =>
+        string.Concat(
+            shareAddress, "Hey%21+I+am", "+", Uri.EscapeDataString(playerName), "%0D%0A", "%0D%0A",
+            "My+player+ID+is", "+", "%22", Uri.EscapeDataString(playerId), "%22", "%2C+add+this+ID+in+your+friends+list",
+            "%0D%0A", "%0D%0A", Uri.EscapeDataString(storePage));
+}

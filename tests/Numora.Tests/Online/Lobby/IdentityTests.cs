@@ -1,0 +1,127 @@
+using System.Text.RegularExpressions;
+using Numora.Persistence;
+
+namespace Numora.Tests.Online.Lobby;
+
+public sealed class IdentityTests
+{
+    [Theory]
+    [InlineData("Tom", "tom", "tom")]
+    [InlineData("  Amy ", "amy", "amy")]
+    // The id is also the chat user id and a friends-list entry: only ASCII letters and digits go in.
+    [InlineData("Tom Smith", "tom smith", "tomsmith")]
+    [InlineData("Zoë,2", "zoë,2", "zo2")]
+    [InlineData("!!!", "!!!", "player")]
+    public void A_first_visit_asks_for_a_name_and_makes_the_id_from_it(string typed, string storedName, string idStart)
+    {
+        using var lobby = new LobbyScreen().Enter();
+        Assert.True(lobby.Showing("m_EnterNameScreen"));
+        Assert.Matches(@"^Bingo\d{1,3}$", lobby.Value("m_PlayerInput"));
+        int suggested = int.Parse(lobby.Value("m_PlayerInput")["Bingo".Length..]);
+        Assert.InRange(suggested, 0, 997);
+
+        // The suggestion starts selected: typing replaces it.
+        lobby.Host.Type(typed);
+        lobby.Tap("m_OkButton");
+
+        Assert.False(lobby.Showing("m_EnterNameScreen"));
+        Assert.Equal(storedName, PlayerProfile.PlayerName);
+        Assert.True(PlayerProfile.isProfileInit);
+        var id = Regex.Match(PlayerProfile.PlayerUID, "^" + Regex.Escape(idStart) + @"(\d{6})$");
+        Assert.True(id.Success, PlayerProfile.PlayerUID);
+        Assert.InRange(int.Parse(id.Groups[1].Value), 100000, 999998);
+        Assert.Equal("Hi! " + storedName, lobby.Text("lbl_PlayerName"));
+        Assert.Equal("ID : " + PlayerProfile.PlayerUID, lobby.Text("lbl_PlayerID"));
+        Assert.Contains("tap", lobby.Host.PlayedClips);
+    }
+
+    [Theory]
+    [InlineData("", "Please enter a name!")]
+    [InlineData("   ", "Please enter a name!")]
+    [InlineData("Al", "Name must be more than 3 characters!")]
+    public void A_missing_or_short_first_name_is_refused_and_nothing_is_stored(string typed, string message)
+    {
+        using var lobby = new LobbyScreen().Enter();
+        lobby.Host.Type("\b" + typed);
+        lobby.Tap("m_OkButton");
+
+        Assert.Equal(("Alert", message), (lobby.AlertTitle, lobby.AlertMessage));
+        lobby.AnswerAlert("Ok");
+        Assert.True(lobby.Showing("m_EnterNameScreen"));
+        Assert.False(PlayerProfile.isProfileInit);
+        Assert.Equal("", PlayerProfile.PlayerUID);
+    }
+
+    [Fact]
+    public void The_back_key_on_the_name_screen_confirms_the_suggested_name_and_a_relaunch_greets_at_once()
+    {
+        using var lobby = new LobbyScreen().Enter();
+        string suggested = lobby.Value("m_PlayerInput");
+        lobby.Host.Back();
+
+        Assert.Equal(LobbyScreen.Scene, lobby.ActiveScene);
+        Assert.Equal(suggested.ToLowerInvariant(), PlayerProfile.PlayerName);
+        string id = PlayerProfile.PlayerUID;
+
+        lobby.Game.Restart();
+        lobby.Enter();
+        Assert.False(lobby.Showing("m_EnterNameScreen"));
+        Assert.Equal("Hi! " + suggested.ToLowerInvariant(), lobby.Text("lbl_PlayerName"));
+        Assert.Equal("ID : " + id, lobby.Text("lbl_PlayerID"));
+    }
+
+    [Theory]
+    [InlineData("EnterKey")]
+    [InlineData("SaveButton")]
+    public void Changing_the_name_greets_with_it_as_typed_and_keeps_the_id(string how)
+    {
+        using var lobby = new LobbyScreen().Returning().Enter();
+        lobby.Tap("m_EditNameButton");
+        Assert.True(lobby.Showing("InputName"));
+        Assert.False(lobby.Showing("lbl_PlayerName"));
+        Assert.Equal("tom", lobby.Value("InputName"));
+
+        lobby.Host.Type("Anna");
+        if (how == "EnterKey") lobby.Host.Type("\n");
+        else lobby.Tap("m_EditNameButton");
+
+        Assert.False(lobby.AlertOpen);
+        Assert.Equal("Anna", PlayerProfile.PlayerName);
+        Assert.Equal("tom482913", PlayerProfile.PlayerUID);
+        Assert.True(lobby.Showing("lbl_PlayerName"));
+        Assert.False(lobby.Showing("InputName"));
+        Assert.Equal("Hi! Anna", lobby.Text("lbl_PlayerName"));
+    }
+
+    [Theory]
+    [InlineData("\b", "Please enter a name!")]
+    [InlineData("Al", "Name must be more than 3 characters!")]
+    [InlineData("tom", "Cannot use previously used name!")]
+    public void A_bad_new_name_is_refused_and_the_old_one_stays(string typed, string message)
+    {
+        using var lobby = new LobbyScreen().Returning().Enter();
+        lobby.Tap("m_EditNameButton");
+        lobby.Host.Type(typed + "\n");
+
+        Assert.Equal(("", message), (lobby.AlertTitle, lobby.AlertMessage));
+        Assert.Equal("tom", PlayerProfile.PlayerName);
+        Assert.Equal("Hi! tom", lobby.Text("lbl_PlayerName"));
+        Assert.False(lobby.Showing("InputName"));
+        lobby.AnswerAlert("OK");
+        Assert.Equal(LobbyScreen.Scene, lobby.ActiveScene);
+    }
+
+    [Fact]
+    public void The_back_key_while_editing_the_name_only_stops_editing()
+    {
+        using var lobby = new LobbyScreen().Returning().Enter();
+        lobby.Tap("m_EditNameButton");
+        lobby.Host.Type("Anna");
+        lobby.Host.Back();
+        lobby.Host.Step(0.1f);
+
+        Assert.Equal(LobbyScreen.Scene, lobby.ActiveScene);
+        Assert.Equal("Hi! tom", lobby.Text("lbl_PlayerName"));
+        Assert.Equal("tom", PlayerProfile.PlayerName);
+    }
+}
