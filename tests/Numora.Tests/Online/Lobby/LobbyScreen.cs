@@ -19,12 +19,13 @@ internal sealed class LobbyScreen : IDisposable
     public const string StorePage = "https://store.example/app?id=numora";
 
     /// <param name="serverUrl">The online services; by default a closed port, so nothing connects.</param>
-    public LobbyScreen(string? serverUrl = null)
+    /// <param name="shareAddress">The messaging app's share address; "" for none configured.</param>
+    public LobbyScreen(string? serverUrl = null, string shareAddress = ShareAddress)
     {
         Game = new GameTestApp(new Dictionary<string, string?>
         {
             ["Online:ServerUrl"] = serverUrl ?? "http://127.0.0.1:1",
-            ["Links:MessagingShare"] = ShareAddress,
+            ["Links:MessagingShare"] = shareAddress,
             ["Links:GameStorePage"] = StorePage,
         });
         App.Scenes.SceneLoaded += name =>
