@@ -188,6 +188,12 @@ public sealed class FriendsScreenTests : ChatServerTest
         ann.Host.Tap(Rows + "/bob654321/DeleteButton");
         ann.Host.Tap("AlertButton_Yes");
         ann.Host.Step(0.3f);
+        // The service handles one device's calls in order: once ann's next message is back, the unfollow is done.
+        var echoes = 0;
+        ann.Chat.chatClient!.PrivateMessage += (_, _, _) => echoes++;
+        ann.Use();
+        ann.Chat.SendChatMessage("carl111111", "hello");
+        await ChatDevice.Until(() => echoes == 1, "ann's own copy", ann);
         heard.Clear();
 
         bob.Use();
