@@ -70,6 +70,9 @@ public sealed class LiveModeSelectedScript : Script
     /// <summary>Shown on the edit button while the name is being changed: a tap then saves it.</summary>
     public GameObject? m_EditIcon;
     public GameObject? m_SaveIcon;
+    /// <summary>The player's avatar picture, on the card and on the name screen.</summary>
+    public Sprite? spr_Avatar;
+    public Sprite? spr_NameScreenAvatar;
 
     private bool _leaving;
     private bool _editing;
@@ -110,6 +113,7 @@ public sealed class LiveModeSelectedScript : Script
         else
         {
             m_EnterNameScreen?.SetActive(true);
+            ShowAvatar(spr_NameScreenAvatar);
             strRandomNickname = RandomNickname;
             if (m_PlayerInput != null)
             {
@@ -155,8 +159,14 @@ public sealed class LiveModeSelectedScript : Script
 
     private void ShowIdentity()
     {
+        ShowAvatar(spr_Avatar);
         if (lbl_PlayerName != null) lbl_PlayerName.Text = GreetingPrefix + PlayerProfile.PlayerName;
         if (lbl_PlayerID != null) lbl_PlayerID.Text = IdPrefix + PlayerProfile.PlayerUID;
+    }
+
+    private static void ShowAvatar(Sprite? avatar)
+    {
+        if (avatar != null) avatar.SpriteName = PlayerProfile.AvatarName;
     }
 
     protected override void Update()
