@@ -125,8 +125,8 @@ public sealed class LiveModeSelectedScript : Script
         ToggleChangeButton(true);
         InvokeRepeating(nameof(UpdateMyChatStatus), 0f, 1f, UpdateMyChatStatus);
 
-        OperatorChoice.ShowStoredTicks(arrTickMark);
-        SetUpSlider();
+        OperatorLevelChoice.ShowStoredTicks(arrTickMark);
+        OperatorLevelChoice.SetUpSlider(m_DefficaltySlider, m_lbl_ValuesText);
         foreach (var button in arrOperatorButton) ShellUi.OnTap(button, OperatorButtonOnTap);
     }
 
@@ -141,20 +141,6 @@ public sealed class LiveModeSelectedScript : Script
         if (client.IsConnected) client.Disconnect();
         Settings.isFriendlyMode = false;
         Settings.iRoomId = null;
-    }
-
-    private void SetUpSlider()
-    {
-        int max = Settings.get().iMaxDiffiLevel;
-        if (m_DefficaltySlider != null) m_DefficaltySlider.NumberOfSteps = max + 1;
-        if (m_lbl_ValuesText != null)
-            m_lbl_ValuesText.Text = string.Format(CultureInfo.InvariantCulture, ModeSelecationSceneScript.RangeFormat, "1",
-                max.ToString(CultureInfo.InvariantCulture));
-        if (Store.HasKey(Constants.GAME_DIFFICULTI_LEVEL))
-        {
-            if (m_DefficaltySlider != null && max > 0) m_DefficaltySlider.Value = (float)Store.GetInt(Constants.GAME_DIFFICULTI_LEVEL) / max;
-        }
-        else Store.SetInt(Constants.GAME_DIFFICULTI_LEVEL, 1);
     }
 
     private void ShowIdentity()
@@ -294,7 +280,7 @@ public sealed class LiveModeSelectedScript : Script
             ShellUi.ShowNoNetworkAlert(App);
             return;
         }
-        if (!OperatorChoice.AnyChosen())
+        if (!OperatorLevelChoice.AnyChosen())
         {
             App.Alerts.Show("Alert", NoOperatorMessage, "Ok");
             return;
@@ -376,28 +362,11 @@ public sealed class LiveModeSelectedScript : Script
     public void OperatorButtonOnTap(GameObject button)
     {
         ShellUi.TapSound(_SoundManager);
-        OperatorChoice.Toggle(button.Name, arrTickMark);
+        OperatorLevelChoice.Toggle(button.Name, arrTickMark);
     }
 
-    public void updateDefficaltyValues()
-    {
-        if (m_DefficaltySlider == null) return;
-        int steps = m_DefficaltySlider.NumberOfSteps - 1;
-        if (steps <= 0) return;
-        // Level 0 is no level: the slider is held at 1 before it is read.
-        if (m_DefficaltySlider.Value < 1f / steps) m_DefficaltySlider.Value = 1f / steps;
-        // The slider snaps to its steps; rounding keeps 3/7 * 7 from reading as 2.
-        int level = (int)MathF.Round(m_DefficaltySlider.Value * steps, MidpointRounding.AwayFromZero);
-        if (level != iSliderValue)
-        {
-            if (isLoadingDone) ShellUi.TapSound(_SoundManager);
-            iSliderValue = level;
-        }
-        isLoadingDone = true;
-        if (m_lbl_DefficaltyValues != null) m_lbl_DefficaltyValues.Text = level.ToString(CultureInfo.InvariantCulture);
-        if (!Store.HasKey(Constants.GAME_DIFFICULTI_LEVEL) || Store.GetInt(Constants.GAME_DIFFICULTI_LEVEL) != iSliderValue)
-            Store.SetInt(Constants.GAME_DIFFICULTI_LEVEL, iSliderValue);
-    }
+    public void updateDefficaltyValues() =>
+        OperatorLevelChoice.ReadLevel(m_DefficaltySlider, m_lbl_DefficaltyValues, _SoundManager, ref iSliderValue, ref isLoadingDone);
 
     // ---- sharing ----
 
