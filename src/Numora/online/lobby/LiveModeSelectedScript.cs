@@ -122,6 +122,9 @@ public sealed class LiveModeSelectedScript : Script
             }
         }
         if (InputName != null) InputName.Submitted += _ => OnSubmit();
+        // The keyboard's Enter does what the panel's button does.
+        if (m_PlayerInput != null) m_PlayerInput.Submitted += _ => OkButtonTap(m_OkButton ?? gameObject);
+        if (InputGameId != null) InputGameId.Submitted += _ => JoinGameButtonTap(m_JoinGameButton ?? gameObject);
         ToggleChangeButton(true);
         InvokeRepeating(nameof(UpdateMyChatStatus), 0f, 1f, UpdateMyChatStatus);
 
@@ -134,6 +137,7 @@ public sealed class LiveModeSelectedScript : Script
     private void ResetOnlineState()
     {
         Settings.isOnLineMode = true;
+        Settings.PlayerIndex = 0;
         Settings.isUpdateOnlinePlayerList = false;
         Settings.dicOnlinePlayers.Clear();
         var client = NetworkService.Of(App).Client;
@@ -190,6 +194,8 @@ public sealed class LiveModeSelectedScript : Script
 
     public void OkButtonTap(GameObject button)
     {
+        // The id is made once: nothing here runs again after the name screen has gone.
+        if (!ShellUi.IsShowing(m_EnterNameScreen)) return;
         ShellUi.TapSound(_SoundManager);
         string name = (m_PlayerInput?.Value ?? "").Trim();
         if (NameProblem(name) is string problem)

@@ -98,14 +98,17 @@ public sealed class GameEntryTests
         Assert.True(lobby.Showing("m_EnterGameNumberScreen"));
     }
 
-    [Fact]
-    public void A_five_digit_game_id_opens_the_match_screen_to_join_that_room()
+    [Theory]
+    [InlineData("JoinButton")]
+    [InlineData("EnterKey")]
+    public void A_five_digit_game_id_opens_the_match_screen_to_join_that_room(string how)
     {
         using var lobby = AfterAnEarlierFriendlyGame();
         lobby.Tap("m_JoinFriendGameButton");
         lobby.Host.Type("482139");
         Assert.Equal("48213", lobby.Value("InputGameId"));
-        lobby.Tap("m_JoinGameButton");
+        if (how == "EnterKey") lobby.Host.Type("\n");
+        else lobby.Tap("m_JoinGameButton");
 
         Assert.Equal(Match, lobby.ActiveScene);
         Assert.Equal(new MatchEntry(OnLine: true, Friendly: true, RoomId: "48213", Rows: 5, Cols: 5), lobby.MatchEntered);
