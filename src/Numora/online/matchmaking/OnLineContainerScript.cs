@@ -412,6 +412,13 @@ public sealed class OnLineContainerScript : Script
         {
             m_GoButton?.SetActive(false);
             lbl_WaitingForHost?.gameObject.SetActive(false);
+            // Alone again after a leave: the search card and the ways to bring a friend come back.
+            if (Client.InRoom)
+            {
+                m_SearchBg?.SetActive(true);
+                m_ShareScreen?.SetActive(true);
+                if (Settings.isFriendlyMode) m_InviteFriendButton?.SetActive(true);
+            }
         }
     }
 

@@ -142,3 +142,85 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.Contains("Game+Id+%3A+" + a.RoomName + "%0D%0A", link);
     }
 }
+
+public sealed class RoomLifeTests : IAsyncLifetime
+{
+    private readonly OnlineDevices _net = new();
+
+    public Task InitializeAsync() => _net.InitializeAsync();
+
+    public Task DisposeAsync() => _net.DisposeAsync();
+
+    [Fact]
+    public async Task Ten_seconds_before_the_start_both_back_buttons_go_and_the_countdown_starts_both_matches()
+    {
+        var (a, b) = await _net.Meet(friendly: false);
+        Assert.True(a.Host.IsVisible("OnLineContainer/BackButton") && b.Host.IsVisible("OnLineContainer/BackButton"));
+
+        await _net.Until(() => a.Overlay.isSendHideButtonRPC && b.Overlay.isSendHideButtonRPC, "the hide call on both", frameSeconds: 0.05f);
+        await _net.Until(() => !a.Net.Client.CurrentRoom!.IsOpen, "the room closed", frameSeconds: 0.05f);
+        Assert.False(a.Host.IsVisible("OnLineContainer/BackButton") || b.Host.IsVisible("OnLineContainer/BackButton"));
+        Assert.False(a.Net.Client.CurrentRoom!.IsVisible);
+
+        await _net.Until(() => a.Mine.arrBingoTile.Count == 25 && b.Mine.arrBingoTile.Count == 25, "both matches started by the countdown", frameSeconds: 0.05f);
+        Assert.Equal(a.Tiles(a.Mine), b.Tiles(b.Mine));
+        Assert.False(a.Host.IsVisible("OnLineContainer") || b.Host.IsVisible("OnLineContainer"));
+        // The countdown's start and any repeat are ignored once the match runs.
+        a.Use(() => { a.Overlay.TimeOverAndStartGameRPC("1", "1", "1", "1"); return 0; });
+        Assert.Equal(25, a.Mine.arrBingoTile.Count);
+    }
+
+    [Fact]
+    public async Task When_the_master_leaves_before_the_start_the_guest_becomes_master_with_a_fresh_countdown()
+    {
+        var (a, b) = await _net.Meet(friendly: false);
+        Assert.False(b.Overlay.isSetMasterClient);
+
+        a.Host.Tap("OnLineContainer/BackButton");
+        await _net.Until(() => b.Overlay.isSetMasterClient, "bob takes the master role");
+        await _net.Until(() => b.Host.IsVisible("OnLineContainer/Vs_Bg/SearchBg"), "bob searching again");
+
+        Assert.True(b.Net.Client.IsMasterClient);
+        Assert.Equal(1, b.PlayersListed);
+        Assert.InRange(b.Overlay.fWaitingTime, 85f, 91f);
+        Assert.True(b.Host.IsVisible("OnLineContainer/TimerBg"));
+        Assert.False(b.Host.IsVisible("OnLineContainer/WaitingForHost"));
+        Assert.Equal(25, b.Overlay.strQusIdSequence.Split(',').Length);
+    }
+
+    [Fact]
+    public async Task A_lost_connection_is_told_once_and_Ok_returns_to_the_lobby()
+    {
+        var (a, _) = await _net.Meet(friendly: false);
+        await _net.StopServer();
+
+        await _net.Until(() => a.Host.App.Alerts.IsOpen, "the disconnect alert");
+        Assert.Equal(HeroScript.DisconnectedTitle, a.Host.Text("NativeAlert/Box/Title"));
+        Assert.Equal(HeroScript.DisconnectedMessage, a.Host.Text("NativeAlert/Box/Message"));
+        Assert.True(a.Use(() => Settings.isDisconnet));
+        a.Host.Tap("AlertButton_Ok");
+        a.Host.Frame();
+        Assert.True(a.Game.Logged(OnLineContainerScript.LobbyScene));
+    }
+
+    [Fact]
+    public async Task The_invite_button_opens_the_friends_screen_in_invite_mode_and_the_back_key_closes_it_first()
+    {
+        var a = _net.Enter("ann", friendly: true);
+        await _net.Until(() => a.RoomName != null && a.Host.IsVisible("OnLineContainer/InviteFriendButton"), "the invite button");
+
+        a.Host.Tap("OnLineContainer/InviteFriendButton");
+        a.Host.Frame();
+        var screen = a.Host.Get<Numora.Online.Friends.ShowFriendScreen>("FriendScreens/ShowFriendScreen");
+        Assert.True(screen.isInviteMode);
+        Assert.Equal(a.RoomName, screen.OnlineRoomId);
+        Assert.True(a.Host.IsVisible("FriendScreens/ShowFriendScreen"));
+
+        a.Host.Back();
+        Assert.False(a.Host.IsVisible("FriendScreens/ShowFriendScreen"));
+        Assert.True(a.Net.Client.InRoom);
+        await _net.Until(() => a.Host.IsVisible("OnLineContainer/BackButton"), "the back button", frameSeconds: 0.1f);
+        a.Host.Back();
+        Assert.False(a.Net.Client.InRoom);
+    }
+}

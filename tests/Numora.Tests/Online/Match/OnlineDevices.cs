@@ -54,6 +54,9 @@ public sealed class OnlineDevices : IAsyncLifetime
 
     public async Task InitializeAsync() => _server = await NumoraServerHost.StartAsync("http://127.0.0.1:0");
 
+    /// <summary>The server goes away under the devices, as a lost network would take it.</summary>
+    public Task StopServer() => _server.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(2)).Token);
+
     public async Task DisposeAsync()
     {
         foreach (var d in _devices)

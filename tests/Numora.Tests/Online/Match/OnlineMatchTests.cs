@@ -122,3 +122,34 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Assert.Equal(0f, a.Host.Find("GameOver/AddFriendButton").LocalScale.X, 2);
     }
 }
+
+public sealed class OnlineMatchBackKeyTests : IAsyncLifetime
+{
+    private readonly OnlineDevices _net = new();
+
+    public Task InitializeAsync() => _net.InitializeAsync();
+
+    public Task DisposeAsync() => _net.DisposeAsync();
+
+    [Fact]
+    public async Task The_back_key_pauses_and_resumes_while_both_clocks_run_on_and_after_the_end_leaves_for_the_lobby()
+    {
+        var (a, b) = await _net.Start();
+
+        a.Host.Back();
+        Assert.True(a.Host.IsVisible("PauseScreen"));
+        string before = a.Host.Text("MyBoard/Bar/Timer");
+        await _net.Run(2.1f);
+        Assert.NotEqual(before, a.Host.Text("MyBoard/Bar/Timer"));
+        Assert.Equal(a.Host.Text("MyBoard/Bar/Timer"), a.Host.Text("OppBoard/Hud/Timer"));
+        a.Host.Back();
+        Assert.False(a.Host.IsVisible("PauseScreen"));
+
+        b.Host.Tap("PauseButton");
+        b.Host.Tap("PauseScreen/ExitButton");
+        await _net.Until(() => a.Host.IsVisible("GameOver"), "ann's result");
+        a.Host.Back();
+        a.Host.Frame();
+        Assert.True(a.Game.Logged(Numora.Online.Matchmaking.OnLineContainerScript.LobbyScene));
+    }
+}
