@@ -147,3 +147,52 @@ public sealed class ChoiceTests
         Assert.Contains("tap", lobby.Host.PlayedClips);
     }
 }
+
+/// <summary>The way in from the home screen, with the game-wide chat manager the home screen makes.</summary>
+public sealed class LobbyWalkTests : IAsyncLifetime
+{
+    private NumoraServerHost _server = null!;
+
+    public async Task InitializeAsync() => _server = await NumoraServerHost.StartAsync("http://127.0.0.1:0");
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task From_the_live_button_a_new_player_names_themselves_goes_online_and_back_closes_the_chat()
+    {
+        using var g = new Numora.Tests.Shell.ShellGame(new() { ["Online:ServerUrl"] = _server.Url }).Launch();
+        try
+        {
+            g.GoToModeSelection();
+            g.Host.Tap("ModeSelecationSceneScript.m_NextButton");
+            g.Host.Tap("CompetitiveSceneScript.m_LiveModeButton");
+            g.Host.Frame();
+            Assert.Equal(LobbyScreen.Scene, g.Scene);
+
+            g.Host.Type("Mia");
+            g.Host.Tap("LiveModeSelectedScript.m_OkButton");
+            var dot = g.Host.Get<Numora.Engine.Widgets.Sprite>("LiveModeSelectedScript.m_MyChatStatus");
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while (dot.Color != LiveModeSelectedScript.ChatOnColor && wall.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                g.Host.Frame();
+                await Task.Delay(5);
+            }
+            Assert.Equal(LiveModeSelectedScript.ChatOnColor, dot.Color);
+
+            g.Host.Back();
+            g.Host.Step(0.5f);
+            Assert.Equal("ModeSelecationScene", g.Scene);
+            Assert.True(g.Host.IsVisible("ModeSelecationSceneScript.m_CompetitiveContainer"));
+            g.App.MakeCurrent();
+            Assert.False(OnlineChatManager.IsChatReady);
+            Assert.StartsWith("mia", OnlineChatManager.Instance!.chatClient!.UserId);
+        }
+        finally
+        {
+            g.App.MakeCurrent();
+            if (OnlineChatManager.Instance?.chatClient is { } chat) await chat.DisposeAsync();
+            await Numora.Online.Network.NetworkService.Of(g.App).Client.DisposeAsync();
+        }
+    }
+}
