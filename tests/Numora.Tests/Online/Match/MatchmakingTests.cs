@@ -152,6 +152,27 @@ public sealed class RoomLifeTests : IAsyncLifetime
     public Task DisposeAsync() => _net.DisposeAsync();
 
     [Fact]
+    public async Task From_the_lobby_a_new_friendly_game_is_joined_by_a_friend_typing_its_id()
+    {
+        var a = _net.Enter("ann", friendly: false, scene: OnLineContainerScript.LobbyScene);
+        a.Host.Tap("LiveModeSelectedScript.m_NewGameButton");
+        await _net.Until(() => a.RoomName != null, "ann's new game");
+        Assert.Equal(OnlineDevices.Scene, a.Host.App.Scenes.ActiveSceneName);
+        Assert.Equal(OnLineContainerScript.FriendlyModeText, a.Host.Text("OnLineContainer/ModeType"));
+
+        var b = _net.Enter("bob", friendly: false, scene: OnLineContainerScript.LobbyScene);
+        b.Host.Tap("LiveModeSelectedScript.m_JoinFriendGameButton");
+        b.Host.Type(a.RoomName!);
+        b.Host.Tap("LiveModeSelectedScript.m_JoinGameButton");
+        await _net.Until(() => a.Host.IsVisible("OnLineContainer/GoButton") && b.Host.IsVisible("OnLineContainer/WaitingForHost"), "both in ann's room");
+        Assert.Equal(a.RoomName, b.RoomName);
+
+        a.Host.Tap("OnLineContainer/GoButton");
+        await _net.Until(() => a.Mine.arrBingoTile.Count == 25 && b.Mine.arrBingoTile.Count == 25, "both matches");
+        Assert.Equal(a.Tiles(a.Mine), b.Tiles(b.Mine));
+    }
+
+    [Fact]
     public async Task Ten_seconds_before_the_start_both_back_buttons_go_and_the_countdown_starts_both_matches()
     {
         var (a, b) = await _net.Meet(friendly: false);

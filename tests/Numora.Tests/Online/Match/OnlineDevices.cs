@@ -71,7 +71,8 @@ public sealed class OnlineDevices : IAsyncLifetime
     /// A device with a profile and stored choices, entering the match screen the way the lobby sends it:
     /// friendly or not, with or without a room id.
     /// </summary>
-    public Device Enter(string name, bool friendly, string? roomId = null, int seed = 0, bool[]? operators = null, int level = 1)
+    public Device Enter(string name, bool friendly, string? roomId = null, int seed = 0, bool[]? operators = null, int level = 1,
+        string scene = Scene)
     {
         var game = new GameTestApp(new Dictionary<string, string?>
         {
@@ -100,7 +101,7 @@ public sealed class OnlineDevices : IAsyncLifetime
             Settings.get().iNumCol = 5;
             return 0;
         });
-        device.Host.LoadScene(Scene);
+        device.Host.LoadScene(scene);
         return device;
     }
 
