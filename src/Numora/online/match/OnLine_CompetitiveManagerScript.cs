@@ -74,7 +74,8 @@ public sealed class OnLine_CompetitiveManagerScript : Script
 
     protected override void Update()
     {
-        if (!App.Input.BackPressed) return;
+        // An open alert answers for itself.
+        if (!App.Input.BackPressed || App.Alerts.IsOpen) return;
         if (onLineContainerScript is { } overlay && ShellUi.IsShowing(overlay.gameObject)) overlay.HandleBackKey();
         else if (ShellUi.IsShowing(m_PauseScreen)) m_PauseScreen!.SetActive(false);
         else if (bIsGameOver) App.Scenes.LoadScene(OnLineContainerScript.LobbyScene);
@@ -89,6 +90,13 @@ public sealed class OnLine_CompetitiveManagerScript : Script
         onLineContainerScript?.gameObject.SetActive(false);
         AdsController.Instance?.ShowBannerAdTop();
         LoadQuestionForLevel(strQusIdSequence, strGridQusIdSequence, strQuizType, strDiffLevel);
+        if (U1_Code is not { currentQuestion: not null, arrBingoTile.Count: 25 })
+        {
+            // Sequences this game cannot rebuild (another question bank, a damaged message): no match to play.
+            App.Log.Error("online match: the received questions do not make a board; leaving the room");
+            App.Alerts.Show(OnLineContainerScript.CreateFailedTitle, OnLineContainerScript.CreateFailedMessage, "Ok", _ => OkButtonOnTap(gameObject));
+            return;
+        }
         foreach (var player in Settings.dicOnlinePlayers.Values.ToList())
         {
             if (player.IsDestroyed || player.GetComponent<HeroScript>() is not HeroScript hero) continue;

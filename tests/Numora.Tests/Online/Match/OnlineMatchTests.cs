@@ -153,3 +153,28 @@ public sealed class OnlineMatchBackKeyTests : IAsyncLifetime
         Assert.True(a.Game.Logged(Numora.Online.Matchmaking.OnLineContainerScript.LobbyScene));
     }
 }
+
+public sealed class OnlineMatchBadStartTests : IAsyncLifetime
+{
+    private readonly OnlineDevices _net = new();
+
+    public Task InitializeAsync() => _net.InitializeAsync();
+
+    public Task DisposeAsync() => _net.DisposeAsync();
+
+    [Theory]
+    [InlineData("999999,999998", "999998,999999", "1", "1")]
+    [InlineData("1,2,3", "3,2,1", "1", "9")]
+    public async Task Sequences_that_make_no_board_end_the_match_with_an_alert_and_Ok_leaves(string asking, string tiles, string types, string level)
+    {
+        var (a, _) = await _net.Meet(friendly: false);
+        a.Use(() => { a.Match.ReadyForGame(asking, tiles, types, level); return 0; });
+
+        Assert.True(a.Host.App.Alerts.IsOpen);
+        Assert.Equal(("Alert", "Try again later!"), (a.Host.Text("NativeAlert/Box/Title"), a.Host.Text("NativeAlert/Box/Message")));
+        a.Host.Back();
+        Assert.True(a.Host.App.Alerts.IsOpen);
+        a.Host.Tap("AlertButton_Ok");
+        Assert.False(a.Net.Client.InRoom);
+    }
+}
