@@ -17,6 +17,7 @@ public sealed class HeroScript : Script, INetworkInstantiated
     public const string ObjectName = "OnLinePlayer";
     public const string DisconnectedTitle = "Disconnected";
     public const string DisconnectedMessage = "Disconnected from Server!";
+    public const int MaxAvatarIndex = 10;
 
     public GameObject? m_Container;
     public GameObject? m_BG;
@@ -63,6 +64,10 @@ public sealed class HeroScript : Script, INetworkInstantiated
         if (lbl_Name != null) lbl_Name.Text = strPlayerName;
         strPlayerId = creator?.GetPropertyText("id");
         iAvatarIndex = creator?.GetPropertyText("avatarIndex") ?? "";
+        // Each card shows its player's own animal; anything else keeps the template's picture.
+        if (spr_Avatar != null && int.TryParse(iAvatarIndex, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int avatar)
+            && avatar is >= 1 and <= MaxAvatarIndex)
+            spr_Avatar.SpriteName = "UserIcon_" + avatar.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
         isMine = view.isMine;
         Settings.isUpdateOnlinePlayerList = true;
         gameObject.Name = ObjectName;

@@ -11,6 +11,8 @@ public sealed class MatchmakingTests : IAsyncLifetime
 
     public Task DisposeAsync() => _net.DisposeAsync();
 
+    private static string Avatar(OnlineDevices.Device d) => d.Name == "ann" ? "UserIcon_03" : "UserIcon_08";
+
     private static HeroScript CardUnder(OnlineDevices.Device d, string parent) =>
         d.Host.Find("OnLineContainer/Vs_Bg/" + parent).Children.Single().GetComponent<HeroScript>()!;
 
@@ -28,6 +30,7 @@ public sealed class MatchmakingTests : IAsyncLifetime
             var theirs = CardUnder(me, OnLineContainerScript.OppParent);
             Assert.Equal((me.Name, me.Name + "123456", true), (mine.strPlayerName, mine.strPlayerId, mine.m_BG!.ActiveSelf));
             Assert.Equal((other.Name, other.Name + "123456", false), (theirs.strPlayerName, theirs.strPlayerId, theirs.m_BG!.ActiveSelf));
+            Assert.Equal((Avatar(me), Avatar(other)), (mine.spr_Avatar!.SpriteName, theirs.spr_Avatar!.SpriteName));
             Assert.False(me.Host.IsVisible("OnLineContainer/Vs_Bg/SearchBg"));
             Assert.False(me.Host.IsVisible("OnLineContainer/InviteFriendButton"));
         }

@@ -86,6 +86,8 @@ public sealed class OnlineDevices : IAsyncLifetime
             PlayerProfile.PlayerName = name;
             PlayerProfile.PlayerUID = name + "123456";
             PlayerProfile.isProfileInit = true;
+            // Each player their own animal: ann the bunny, bob the robot, anyone else the cat.
+            PlayerProfile.AvatarIndex = name switch { "ann" => 3, "bob" => 8, _ => 1 };
             var ops = operators ?? [true, false, false, false];
             LocalStorage.Instance.SetBool(Constants.OPERATOR_ADD_SELECTED, ops[0]);
             LocalStorage.Instance.SetBool(Constants.OPERATOR_SUB_SELECTED, ops[1]);
