@@ -3,14 +3,8 @@ using Numora.Persistence;
 
 namespace Numora.Tests.Online.Match;
 
-public sealed class MatchmakingTests : IAsyncLifetime
+public sealed class MatchmakingTests : OnlineTest
 {
-    private readonly OnlineDevices _net = new();
-
-    public Task InitializeAsync() => _net.InitializeAsync();
-
-    public Task DisposeAsync() => _net.DisposeAsync();
-
     private static string Avatar(OnlineDevices.Device d) => d.Name == "ann" ? "UserIcon_03" : "UserIcon_08";
 
     private static HeroScript CardUnder(OnlineDevices.Device d, string parent) =>
@@ -146,14 +140,8 @@ public sealed class MatchmakingTests : IAsyncLifetime
     }
 }
 
-public sealed class RoomLifeTests : IAsyncLifetime
+public sealed class RoomLifeTests : OnlineTest
 {
-    private readonly OnlineDevices _net = new();
-
-    public Task InitializeAsync() => _net.InitializeAsync();
-
-    public Task DisposeAsync() => _net.DisposeAsync();
-
     [Fact]
     public async Task From_the_lobby_a_new_friendly_game_is_joined_by_a_friend_typing_its_id()
     {

@@ -151,3 +151,13 @@ public sealed class OnlineDevices : IAsyncLifetime
         return (a, b);
     }
 }
+
+/// <summary>A test class with its own server and devices for each test.</summary>
+public abstract class OnlineTest : IAsyncLifetime
+{
+    protected readonly OnlineDevices _net = new();
+
+    public Task InitializeAsync() => _net.InitializeAsync();
+
+    public Task DisposeAsync() => _net.DisposeAsync();
+}

@@ -4,14 +4,8 @@ using Numora.Persistence;
 
 namespace Numora.Tests.Online.Match;
 
-public sealed class OnlineMatchTests : IAsyncLifetime
+public sealed class OnlineMatchTests : OnlineTest
 {
-    private readonly OnlineDevices _net = new();
-
-    public Task InitializeAsync() => _net.InitializeAsync();
-
-    public Task DisposeAsync() => _net.DisposeAsync();
-
     [Fact]
     public async Task Both_devices_build_the_same_boards_and_ask_the_same_questions_from_the_masters_sequences()
     {
@@ -123,14 +117,8 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     }
 }
 
-public sealed class OnlineMatchBackKeyTests : IAsyncLifetime
+public sealed class OnlineMatchBackKeyTests : OnlineTest
 {
-    private readonly OnlineDevices _net = new();
-
-    public Task InitializeAsync() => _net.InitializeAsync();
-
-    public Task DisposeAsync() => _net.DisposeAsync();
-
     [Fact]
     public async Task The_back_key_pauses_and_resumes_while_both_clocks_run_on_and_after_the_end_leaves_for_the_lobby()
     {
@@ -154,14 +142,8 @@ public sealed class OnlineMatchBackKeyTests : IAsyncLifetime
     }
 }
 
-public sealed class OnlineMatchBadStartTests : IAsyncLifetime
+public sealed class OnlineMatchBadStartTests : OnlineTest
 {
-    private readonly OnlineDevices _net = new();
-
-    public Task InitializeAsync() => _net.InitializeAsync();
-
-    public Task DisposeAsync() => _net.DisposeAsync();
-
     [Theory]
     [InlineData("999999,999998", "999998,999999", "1", "1")]
     [InlineData("1,2,3", "3,2,1", "1", "9")]
