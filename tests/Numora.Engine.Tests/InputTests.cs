@@ -87,4 +87,31 @@ public class InputTests
         Assert.Equal(1f, slider.Value);
         Assert.Equal(new[] { 3, 6 }, seen);
     }
+
+    [Fact]
+    public void A_back_interceptor_that_answers_true_uses_up_the_press_before_scripts_see_it()
+    {
+        using var host = EngineFixture.Create();
+        bool covering = true;
+        int asked = 0;
+        host.App.Input.AddBackInterceptor(() => { asked++; return covering; });
+        var seen = new List<bool>();
+        host.App.CreateObject("Screen").AddComponent(new BackWatcher(seen));
+        host.Frame();
+
+        host.Back();
+        covering = false;
+        host.Back();
+        host.Frame();
+
+        Assert.Equal(2, asked);
+        Assert.Equal(1, seen.Count(b => b));
+    }
+
+    private sealed class BackWatcher : Numora.Engine.Core.Script
+    {
+        private readonly List<bool> _seen;
+        public BackWatcher(List<bool> seen) => _seen = seen;
+        protected override void Update() => _seen.Add(App.Input.BackPressed);
+    }
 }

@@ -131,6 +131,7 @@ public sealed class EngineApp : IDisposable
         Current = this;
         Scenes.ProcessPending();
         Time.BeginFrame();
+        Input.OfferBackToInterceptors();
         Lifecycle.RunUpdate();
         Scheduler.Run();
         RunDelayedDestroys();

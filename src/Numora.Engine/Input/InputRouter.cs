@@ -39,6 +39,27 @@ public sealed class InputRouter
 
     public void PressBack() => _backPresses++;
 
+    private readonly List<Func<bool>> _backInterceptors = new();
+
+    /// <summary>
+    /// Something drawn over every screen (an advert, say) that takes the back key first: when it answers true
+    /// the press is used up and no script sees it. The latest added is asked first.
+    /// </summary>
+    public void AddBackInterceptor(Func<bool> handler) => _backInterceptors.Add(handler);
+    public void RemoveBackInterceptor(Func<bool> handler) => _backInterceptors.Remove(handler);
+
+    /// <summary>Called by the engine before the frame's scripts run.</summary>
+    internal void OfferBackToInterceptors()
+    {
+        if (_backPresses == 0) return;
+        for (int i = _backInterceptors.Count - 1; i >= 0; i--)
+        {
+            if (!_backInterceptors[i]()) continue;
+            _backPresses--;
+            return;
+        }
+    }
+
     /// <summary>Called by the engine once the frame's scripts have seen the back key.</summary>
     internal void EndFrame() { if (_backPresses > 0) _backPresses--; }
 

@@ -78,6 +78,26 @@ public sealed class AdsTests
     }
 
     [Fact]
+    public void The_back_key_closes_a_showing_interstitial_and_goes_no_further()
+    {
+        using var g = new ShellGame().Launch();
+        var ads = AdsController.Instance!;
+        ads.ShowInterstitialAd();
+        g.Host.Frame();
+        Assert.True(g.Host.IsVisible("HouseAd_Close"));
+
+        g.Host.Back();
+        g.Host.Step(0.5f);
+        Assert.False(g.Host.IsVisible("HouseAd_Close"));
+        Assert.False(g.Host.App.Alerts.IsOpen); // the home screen's quit question did not come up
+        Assert.Equal("SplashScene", g.Host.App.Scenes.ActiveSceneName);
+
+        g.Host.Back();
+        g.Host.Step(0.5f);
+        Assert.True(g.Host.App.Alerts.IsOpen); // with no advert, back reaches the screen again
+    }
+
+    [Fact]
     public void Mode_selection_shows_the_first_interstitial_once_per_run_and_the_bottom_banner_only()
     {
         using var g = new ShellGame().Launch();

@@ -27,10 +27,18 @@ public sealed class HouseAdsNetwork : IAdNetwork
     private readonly float _loadSeconds;
     private int _nextCreative;
     private GameObject? _layer;
+    private HouseInterstitial? _onScreen;
 
     public HouseAdsNetwork(EngineApp app)
     {
         _app = app;
+        // The back key closes a full-screen advert, as on a phone, instead of reaching the screen beneath it.
+        app.Input.AddBackInterceptor(() =>
+        {
+            if (_onScreen is not { IsShowing: true } shown) return false;
+            shown.Close();
+            return true;
+        });
         _creatives = LoadCreatives(app);
         _loadSeconds = Math.Max(0f, ParseSeconds(app.Config.Get(ShellConfig.HouseAdLoadSeconds), 0.5f));
     }
@@ -205,12 +213,14 @@ public sealed class HouseAdsNetwork : IAdNetwork
             if (_view == null) return;
             _view.Depth = 10; // over the banners
             _view.Find("HouseAd_Close")?.GetComponent<TouchArea>()?.AddTapListener(_ => Close());
+            _net._onScreen = this;
         }
 
-        private void Close()
+        public void Close()
         {
             if (_view is { IsDestroyed: false }) _net._app.Destroy(_view);
             _view = null;
+            if (_net._onScreen == this) _net._onScreen = null;
         }
 
         public void Destroy()
