@@ -72,13 +72,7 @@ public sealed class CompetitiveManagerScript : Script
     {
         iYesButtonOnTapCount = 0;
         m_GameOverContainer?.SetActive(false);
-        var store = LocalStorage.Instance;
-        int iDifficultyId = store.GetInt(Constants.GAME_DIFFICULTI_LEVEL);
-        var arrQizType = new List<int>();
-        if (store.GetBool(Constants.OPERATOR_ADD_SELECTED)) arrQizType.Add((int)Constants.OperationType.kAddition);
-        if (store.GetBool(Constants.OPERATOR_SUB_SELECTED)) arrQizType.Add((int)Constants.OperationType.kSubstraction);
-        if (store.GetBool(Constants.OPERATOR_MUL_SELECTED)) arrQizType.Add((int)Constants.OperationType.kMultiplication);
-        if (store.GetBool(Constants.OPERATOR_DIV_SELECTED)) arrQizType.Add((int)Constants.OperationType.kDivision);
+        var (arrQizType, iDifficultyId) = StoredGameChoice.ForBoardGame(nameof(CompetitiveManagerScript));
         foreach (var type in arrQizType) Util.Log("arrQizType : " + type);
         Util.Log(" iDifficultyId : " + iDifficultyId);
 

@@ -85,33 +85,9 @@ public sealed partial class NumoraInGameManager : Script
         DrawGrid();
     }
 
-    /// <summary>The chosen operators, in the order addition, subtraction, multiplication, division.</summary>
-    public static List<int> SelectedOperations()
-    {
-        var store = LocalStorage.Instance;
-        var operations = new List<int>();
-        if (store.GetBool(Constants.OPERATOR_ADD_SELECTED)) operations.Add((int)Constants.OperationType.kAddition);
-        if (store.GetBool(Constants.OPERATOR_SUB_SELECTED)) operations.Add((int)Constants.OperationType.kSubstraction);
-        if (store.GetBool(Constants.OPERATOR_MUL_SELECTED)) operations.Add((int)Constants.OperationType.kMultiplication);
-        if (store.GetBool(Constants.OPERATOR_DIV_SELECTED)) operations.Add((int)Constants.OperationType.kDivision);
-        return operations;
-    }
-
     public void LoadQuestionForLevel()
     {
-        int level = LocalStorage.Instance.GetInt(Constants.GAME_DIFFICULTI_LEVEL);
-        var operations = SelectedOperations();
-        // Opened without the selection screen's choices: play what its first visit would have chosen.
-        if (operations.Count == 0)
-        {
-            Util.PlatformWarn("[NumoraInGameManager] no operator chosen; playing addition");
-            operations.Add((int)Constants.OperationType.kAddition);
-        }
-        if (level < 1 || level > Constants.MaxDiffiLevelValue)
-        {
-            Util.PlatformWarn($"[NumoraInGameManager] difficulty {level} is outside 1 to {Constants.MaxDiffiLevelValue}; playing level 1");
-            level = 1;
-        }
+        var (operations, level) = StoredGameChoice.ForBoardGame(nameof(NumoraInGameManager));
         var generator = QuestionGenerator.getInstance();
         generator.intializeWithLevel(operations, level, 0);
         arrQuestionSet = Util.Shuffle(generator.GetArrQuestionSet(iNumRow * iNumCol));

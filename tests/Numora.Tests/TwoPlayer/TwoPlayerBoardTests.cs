@@ -9,6 +9,19 @@ public sealed class TwoPlayerBoardTests
     private const string P1 = TwoPlayerGame.Board1;
     private const string P2 = TwoPlayerGame.Board2;
 
+    [Fact]
+    public void Opened_without_stored_choices_both_boards_play_additions_at_level_one()
+    {
+        using var game = new TwoPlayerGame(add: false, level: 0);
+        foreach (var board in new[] { P1, P2 })
+        {
+            var b = game.Board(board);
+            Assert.Equal(25, b.arrBingoTile.Count);
+            Assert.All(b.arrBingoTile, t => Assert.Equal((1, 1), (t.question!.OperationType, t.question.DifficultyLevel)));
+        }
+        Assert.Contains(game.Host.App.Log.Recent, l => l.Contains("[CompetitiveManagerScript] no operator chosen; playing addition"));
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(4)]

@@ -311,13 +311,8 @@ public sealed class OnLineContainerScript : Script
     /// <summary>The master's questions: the stored operations and level, drawn once per master role.</summary>
     public void GetQueueSequence()
     {
-        var store = LocalStorage.Instance;
-        int difficulty = store.GetInt(Constants.GAME_DIFFICULTI_LEVEL);
-        var codes = new List<int>();
-        if (store.GetBool(Constants.OPERATOR_ADD_SELECTED)) codes.Add((int)Constants.OperationType.kAddition);
-        if (store.GetBool(Constants.OPERATOR_SUB_SELECTED)) codes.Add((int)Constants.OperationType.kSubstraction);
-        if (store.GetBool(Constants.OPERATOR_MUL_SELECTED)) codes.Add((int)Constants.OperationType.kMultiplication);
-        if (store.GetBool(Constants.OPERATOR_DIV_SELECTED)) codes.Add((int)Constants.OperationType.kDivision);
+        int difficulty = StoredGameChoice.Level();
+        var codes = StoredGameChoice.Operations();
         if (codes.Count == 0)
         {
             codes.Add((int)Constants.OperationType.kAddition);
