@@ -12,11 +12,15 @@ public sealed class EngineLog : IDisposable
     public IReadOnlyList<string> Recent { get { lock (_gate) return _recent.ToArray(); } }
     public bool EchoToConsole { get; set; }
 
+    /// <summary>A log file larger than this at start is kept as "NAME.1" and a new one begun.</summary>
+    public const long MaxFileBytes = 2 * 1024 * 1024;
+
     public void OpenFile(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
             lock (_gate) _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -54,9 +54,7 @@ public sealed class TextInput : Component
     {
         if (Label == null) return;
         bool empty = _value.Length == 0;
-        Label.Text = empty ? Placeholder : _value + (IsFocused && BlinkOn ? "|" : "");
+        Label.Text = empty ? Placeholder : _value + (IsFocused ? "|" : "");
         Label.Color = empty ? PlaceholderColor : TextColor;
     }
-
-    private bool BlinkOn => ((int)(App.Time.UnscaledTime * 2)) % 2 == 0;
 }
