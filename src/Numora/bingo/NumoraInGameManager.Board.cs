@@ -62,7 +62,7 @@ public sealed partial class NumoraInGameManager
 
     private void StartClock()
     {
-        Settings.get().iStartTimer = Util.CurrentUTCTimestamp;
+        SetStartTimer(Util.CurrentUTCTimestamp);
         bIsGameOver = false;
     }
 

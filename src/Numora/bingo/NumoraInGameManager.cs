@@ -53,6 +53,11 @@ public sealed partial class NumoraInGameManager : Script
     public GameObject? m_SoundManager;
     public SoundManager? _SoundManager;
 
+    // The clock's start as stored under the start-timer key, kept here so a frame does not read the store;
+    // and the seconds the timer label shows, so a frame formats the time only when it moves.
+    private int _startTimer;
+    private int _shownSeconds = -1;
+
     protected override void Start()
     {
         _SoundManager = m_SoundManager?.GetComponent<SoundManager>() ?? SoundManager.Instance;
@@ -74,6 +79,7 @@ public sealed partial class NumoraInGameManager : Script
         CancelInvoke(nameof(initScene));
         SetText(m_lbl_IncorrectValues, "0");
         SetText(m_lbl_TimerValues, "00:00");
+        _shownSeconds = -1;
         isTouchEnable = true;
         bIsGameOver = true;
         fNumberOfCorrectAns = 0;
@@ -101,17 +107,24 @@ public sealed partial class NumoraInGameManager : Script
 
     private void UpdateClock()
     {
-        var settings = Settings.get();
         int now = Util.CurrentUTCTimestamp;
         if (isPause)
         {
             // Hold the clock: the played time must not grow while paused. Written only when it moves.
             int held = now - fNumberOfTimeTacken;
-            if (settings.iStartTimer != held) settings.iStartTimer = held;
+            if (_startTimer != held) SetStartTimer(held);
             return;
         }
-        fNumberOfTimeTacken = now - settings.iStartTimer;
+        fNumberOfTimeTacken = now - _startTimer;
+        if (fNumberOfTimeTacken == _shownSeconds) return;
+        _shownSeconds = fNumberOfTimeTacken;
         SetText(m_lbl_TimerValues, BingoBoard.FormatTime(fNumberOfTimeTacken));
+    }
+
+    private void SetStartTimer(int timestamp)
+    {
+        _startTimer = timestamp;
+        Settings.get().iStartTimer = timestamp;
     }
 
     private void OnBackKey()

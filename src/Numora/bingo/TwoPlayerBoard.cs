@@ -48,6 +48,11 @@ public abstract class TwoPlayerBoard : Script
     // A number on a tile takes about half the tile's side, so three digits fit the small tiles of a 5 x 5 board.
     private const float TileFontShare = 0.48f;
 
+    // The stored start of this game, read once after both boards have written it (so they show the same
+    // time) rather than every frame; and the seconds the label shows, so it is rewritten only when they move.
+    private int? _startTimer;
+    private int _shownSeconds = -1;
+
     /// <summary>The tiles' resting turn: half a turn on the board that faces the player opposite.</summary>
     protected float TileRestRotation => isGridRotate ? 180f : 0f;
 
@@ -124,6 +129,8 @@ public abstract class TwoPlayerBoard : Script
         fNumberOfInCorrectAttempt = 0;
         fNumberOfCorrectAns = 0;
         Settings.get().iStartTimer = Util.CurrentUTCTimestamp;
+        _startTimer = null;
+        _shownSeconds = -1;
         if (m_TickMark != null) m_TickMark.FillAmount = 0f;
         bIsWin = false;
         DrawGrid();
@@ -287,7 +294,10 @@ public abstract class TwoPlayerBoard : Script
     public void UpdateTimer()
     {
         if (m_U2_lbl_TimerValues == null) return;
-        int seconds = Util.CurrentUTCTimestamp - Settings.get().iStartTimer;
+        _startTimer ??= Settings.get().iStartTimer;
+        int seconds = Util.CurrentUTCTimestamp - _startTimer.Value;
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
         m_U2_lbl_TimerValues.Text = seconds.ToString(CultureInfo.InvariantCulture);
     }
 
