@@ -71,15 +71,20 @@ internal static class OperatorLevelChoice
         if (slider.Value < 1f / n) slider.Value = 1f / n;
         // The slider snaps to its steps; rounding keeps 3/7 * 7 from reading as 2.
         int level = (int)MathF.Round(slider.Value * n, MidpointRounding.AwayFromZero);
-        if (level != sliderValue)
+        bool changed = level != sliderValue;
+        if (changed)
         {
             if (loadingDone) ShellUi.TapSound(sound);
             sliderValue = level;
         }
+        bool firstReading = !loadingDone;
         loadingDone = true;
         if (valueLabel != null) valueLabel.Text = level.ToString(CultureInfo.InvariantCulture);
-        // Every frame keeps the stored level current; only a change is written.
-        if (!Store.HasKey(Constants.GAME_DIFFICULTI_LEVEL) || Store.GetInt(Constants.GAME_DIFFICULTI_LEVEL) != sliderValue)
+        // The stored level follows the slider: checked against the store on the screen's first reading, then
+        // written on each change, so a frame with the slider at rest does not touch the store.
+        if (firstReading
+                ? !Store.HasKey(Constants.GAME_DIFFICULTI_LEVEL) || Store.GetInt(Constants.GAME_DIFFICULTI_LEVEL) != sliderValue
+                : changed)
             Store.SetInt(Constants.GAME_DIFFICULTI_LEVEL, sliderValue);
     }
 }
