@@ -38,7 +38,18 @@ public sealed class AIManager : Script
     public GameObject? first, second, third, fourth, fifth, sixth, seventh, eight, ninth;
     public bool isInitalagation;
 
-    private GameObject?[] Cells => new[] { first, second, third, fourth, fifth, sixth, seventh, eight, ninth };
+    // Refilled on each read rather than made anew: the computer reads its cells every frame.
+    private readonly GameObject?[] _cells = new GameObject?[9];
+
+    private GameObject?[] Cells
+    {
+        get
+        {
+            (_cells[0], _cells[1], _cells[2], _cells[3], _cells[4], _cells[5], _cells[6], _cells[7], _cells[8]) =
+                (first, second, third, fourth, fifth, sixth, seventh, eight, ninth);
+            return _cells;
+        }
+    }
 
     public void InitAIManager()
     {

@@ -281,8 +281,13 @@ public sealed class LogoTacToeManager : Script
         }
     }
 
-    private bool LineReads(WINNING_DIRECTION dir, string mark) =>
-        arrWinningLines[(int)dir].All(n => MarkOf(arrLogoTacToeTile[n - 1]) == mark);
+    // A plain loop: the winner is checked every frame, and a capturing lambda would be made for each line.
+    private bool LineReads(WINNING_DIRECTION dir, string mark)
+    {
+        foreach (int n in arrWinningLines[(int)dir])
+            if (MarkOf(arrLogoTacToeTile[n - 1]) != mark) return false;
+        return true;
+    }
 
     public void checkChangeTurn()
     {
