@@ -60,12 +60,12 @@ public sealed partial class NumoraInGameManager : Script
 
     protected override void Start()
     {
-        _SoundManager = m_SoundManager?.GetComponent<SoundManager>() ?? SoundManager.Instance;
-        Bind(m_ExitButton, ExitButtonOnTap);
-        Bind(m_ResumeButton, ResumeButtonOnTap);
-        Bind(m_HomeButton, PauseButtonOnTap);
-        Bind(m_HomeButtonButtonWidget, HomeButtonButtonWidgetOnTap);
-        Bind(m_RetryButtonButtonWidget, RetryButtonButtonWidgetOnTap);
+        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        ShellUi.OnTap(m_ExitButton, ExitButtonOnTap);
+        ShellUi.OnTap(m_ResumeButton, ResumeButtonOnTap);
+        ShellUi.OnTap(m_HomeButton, PauseButtonOnTap);
+        ShellUi.OnTap(m_HomeButtonButtonWidget, HomeButtonButtonWidgetOnTap);
+        ShellUi.OnTap(m_RetryButtonButtonWidget, RetryButtonButtonWidgetOnTap);
         SetText(m_lbl_IncorrectValues, "0");
         SetText(m_lbl_TimerValues, "00:00");
         Invoke(initScene, 0f);
@@ -209,12 +209,6 @@ public sealed partial class NumoraInGameManager : Script
     {
         if (_SoundManager is { IsDestroyed: false } sm) sm.PlayAudio(id);
         else SoundManager.Play(id);
-    }
-
-    private static void Bind(GameObject? button, Action<GameObject> handler)
-    {
-        if (button?.GetComponent<TouchArea>() is TouchArea area) area.AddTapListener(handler);
-        else Util.PlatformWarn($"[NumoraInGameManager] button '{button?.Path ?? "(none)"}' has no touch area");
     }
 
     private static void SetText(Label? label, string text)
