@@ -1,4 +1,5 @@
 using System.Numerics;
+using Numora.Bingo;
 using Numora.Engine.Core;
 using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
@@ -218,7 +219,7 @@ public sealed class LogoTacToeManager : Script
     private void ShowTime()
     {
         if (m_lbl_TimerValues != null)
-            m_lbl_TimerValues.Text = string.Format("{0}:{1}", (MAX_TIME_OUT_TIME / 60).ToString("00"), (MAX_TIME_OUT_TIME % 60).ToString("00"));
+            m_lbl_TimerValues.Text = BingoBoard.FormatTime(MAX_TIME_OUT_TIME);
     }
 
     protected override void Update()
