@@ -77,8 +77,6 @@ public sealed class LiveModeSelectedScript : Script
     private bool _leaving;
     private bool _editing;
 
-    private static LocalStorage Store => LocalStorage.Instance;
-
     /// <summary>"Bingo" and a number from 0 to 997: the name offered on the first visit.</summary>
     public string RandomNickname => string.Format(CultureInfo.InvariantCulture, "{0}{1}", "Bingo", App.Random.Range(0, 998));
 
