@@ -154,6 +154,15 @@ public static class BingoBoard
         tile.LocalScale = Vector3.One;
     }
 
+    /// <summary>A new question grows back from whatever size it had to its full size, half a second later.</summary>
+    public static void SettleQuestion(GameObject question)
+    {
+        var grow = Tweener.Add<TweenScale>(question, 0.5f, 0.5f);
+        grow.From = question.LocalScale;
+        grow.To = Vector3.One;
+        RemoveWhenDone(grow);
+    }
+
     private static void RemoveScaleAndRotation(GameObject tile)
     {
         foreach (var t in tile.GetComponents<Tweener>())

@@ -74,10 +74,7 @@ public sealed partial class NumoraInGameManager
             label.Text = QuestionText(question, withAnswer: false);
             label.EffectColor = Color.Black;
             label.Color = Color.White;
-            var grow = Tweener.Add<TweenScale>(label.gameObject, 0.5f, 0.5f);
-            grow.From = label.gameObject.LocalScale;
-            grow.To = Vector3.One;
-            grow.Finished += t => t.Destroy();
+            BingoBoard.SettleQuestion(label.gameObject);
         }
         if (m_TickMark != null) m_TickMark.FillAmount = 0;
     }

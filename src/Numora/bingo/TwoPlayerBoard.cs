@@ -198,10 +198,7 @@ public abstract class TwoPlayerBoard : Script
             label.Text = question.getQuestionEquavation() ?? "";
             label.EffectColor = QuestionEffectColor;
             label.Color = QuestionColor;
-            var pop = Tweener.Add<TweenScale>(label.gameObject, 0.5f, 0.5f);
-            pop.From = label.gameObject.LocalScale;
-            pop.To = Vector3.One;
-            pop.Finished += t => t.Destroy();
+            BingoBoard.SettleQuestion(label.gameObject);
         }
         if (m_TickMark != null) m_TickMark.FillAmount = 0f;
     }
