@@ -20,6 +20,8 @@ public sealed class RaylibOptions
     public string? FontPath { get; init; }
     public bool Audio { get; init; } = true;
     public int TargetFps { get; init; } = 60;
+    /// <summary>Opens the window unmapped, for drawing that nobody needs to watch (the window tests).</summary>
+    public bool Hidden { get; init; }
 }
 
 /// <summary>Thrown when no window can be opened, e.g. with no display.</summary>
@@ -55,6 +57,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio
 
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())

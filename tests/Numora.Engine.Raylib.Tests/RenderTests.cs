@@ -13,7 +13,7 @@ public sealed class RenderTests : WindowTestBase
 
     public RenderTests(WindowFixture window) : base(window) { }
 
-    [Fact]
+    [WindowFact]
     public void A_scene_of_a_sprite_a_label_a_turned_object_and_a_faded_panel_draws_each_where_it_belongs()
     {
         // A sprite: 200 x 100 centred on (-200, 400).
@@ -53,7 +53,7 @@ public sealed class RenderTests : WindowTestBase
         AssertColor(shot, -200, -150, Background);
     }
 
-    [Fact]
+    [WindowFact]
     public void Depth_puts_a_later_sibling_underneath_and_scale_grows_about_the_centre()
     {
         var parent = App.CreateObject("Parent");
@@ -70,7 +70,7 @@ public sealed class RenderTests : WindowTestBase
         AssertColor(shot, 0, 70, Background);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_clipping_panel_cuts_what_lies_below_it_to_its_rectangle()
     {
         var list = App.CreateObject("List");
@@ -86,7 +86,7 @@ public sealed class RenderTests : WindowTestBase
         AssertColor(shot, 0, 300, Background);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(SpriteFill.Horizontal, 0.5f, -50, 0, 50, 0)]
     [InlineData(SpriteFill.Vertical, 0.25f, 0, -70, 0, 20)]
     [InlineData(SpriteFill.Radial, 0.25f, 40, 40, -40, 40)]
@@ -101,7 +101,7 @@ public sealed class RenderTests : WindowTestBase
         AssertColor(shot, outX, outY, Background);
     }
 
-    [Fact]
+    [WindowFact]
     public void An_unknown_art_name_draws_a_placeholder_and_is_logged_once()
     {
         Add("Odd", 0, 0, new Sprite { SpriteName = "no_such_art", Width = 200, Height = 200 });
@@ -114,7 +114,7 @@ public sealed class RenderTests : WindowTestBase
         Assert.Single(App.Log.Recent, l => l.Contains("'no_such_art'"));
     }
 
-    [Fact]
+    [WindowFact]
     public void Every_art_name_draws_something()
     {
         foreach (var name in ArtCatalog.Names)
@@ -132,7 +132,7 @@ public sealed class RenderTests : WindowTestBase
         Assert.DoesNotContain(App.Log.Recent, l => l.Contains("placeholder"));
     }
 
-    [Fact]
+    [WindowFact]
     public void A_screenshot_is_a_png_of_the_design_area_at_its_aspect_ratio()
     {
         Add("Box", 0, 0, new Sprite { SpriteName = "button", Width = 300, Height = 100, Color = Red });

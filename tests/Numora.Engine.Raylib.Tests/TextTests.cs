@@ -37,7 +37,7 @@ public sealed class LabelRenderTests : WindowTestBase
 
     public LabelRenderTests(WindowFixture window) : base(window) { }
 
-    [Fact]
+    [WindowFact]
     public void The_shipped_font_has_every_sign_the_questions_use()
     {
         Add("Question", 0, 0, new Label { Text = "12 ÷ 3 = 4 · 2 × 3 − 1 ≠ 0 ✓ “Bingo!” – é ñ ü €", FontSize = 40, Color = Ink });
@@ -48,7 +48,7 @@ public sealed class LabelRenderTests : WindowTestBase
         Assert.DoesNotContain(App.Log.Recent, l => l.Contains("no glyph"));
     }
 
-    [Fact]
+    [WindowFact]
     public void A_missing_font_falls_back_to_the_built_in_one_with_a_log_line()
     {
         var lines = new List<string>();
@@ -63,7 +63,7 @@ public sealed class LabelRenderTests : WindowTestBase
         Assert.Single(lines, l => l.Contains("missing.ttf") && l.Contains("built-in"));
     }
 
-    [Fact]
+    [WindowFact]
     public void A_character_the_font_lacks_is_logged_once()
     {
         Add("Snow", 0, 0, new Label { Text = "☃ ☃", FontSize = 40, Color = Ink });
@@ -74,7 +74,7 @@ public sealed class LabelRenderTests : WindowTestBase
         Assert.Single(App.Log.Recent, l => l.Contains("U+2603"));
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(TextAlignment.Left)]
     [InlineData(TextAlignment.Center)]
     [InlineData(TextAlignment.Right)]
@@ -94,7 +94,7 @@ public sealed class LabelRenderTests : WindowTestBase
         }
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(LabelEffect.Outline8, 0, 1, false)]
     [InlineData(LabelEffect.Outline, 1, 1, false)]
     [InlineData(LabelEffect.Shadow, 1, -1, true)]

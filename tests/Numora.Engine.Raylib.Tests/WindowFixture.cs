@@ -6,27 +6,30 @@ namespace Numora.Engine.Raylib.Tests;
 
 /// <summary>
 /// The one game window of the test run. OpenGL belongs to the thread that opened the window, so every
-/// call goes through <see cref="Run"/>, which executes it on that thread. With no display, every test
-/// that needs the window fails with the reason.
+/// call goes through <see cref="Run"/>, which executes it on that thread. The window is hidden, on the
+/// user's display or on a private Xvfb; when neither can be had the tests are skipped (see <see cref="TestMachine"/>).
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
     private readonly BlockingCollection<Action> _work = new();
-    private readonly Thread _thread;
+    private readonly Thread? _thread;
     private RaylibFrontend? _window;
     private Exception? _openError;
 
     public WindowFixture()
     {
+        if (TestMachine.WindowSkipReason != null) return;
         using var opened = new ManualResetEventSlim();
         _thread = new Thread(() =>
         {
             try
             {
+                TestDisplay.Ensure();
                 _window = new RaylibFrontend(new RaylibOptions
                 {
                     FontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf"),
                     Audio = false,
+                    Hidden = true,
                 });
             }
             catch (Exception e) { _openError = e; }
@@ -42,7 +45,7 @@ public sealed class WindowFixture : IDisposable
     {
         if (_window == null)
             throw new InvalidOperationException(
-                $"The window tests need a display (run them under xvfb-run -a): {_openError?.Message}", _openError);
+                $"The window tests could not open a window: {_openError?.Message}", _openError);
         T result = default!;
         Exception? failure = null;
         using var done = new ManualResetEventSlim();
@@ -68,7 +71,7 @@ public sealed class WindowFixture : IDisposable
     public void Dispose()
     {
         _work.CompleteAdding();
-        _thread.Join(TimeSpan.FromSeconds(10));
+        _thread?.Join(TimeSpan.FromSeconds(10));
     }
 }
 

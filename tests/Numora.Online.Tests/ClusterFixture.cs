@@ -8,7 +8,7 @@ namespace Numora.Online.Tests;
 
 /// <summary>
 /// A private redis-server on a free loopback port and two server nodes sharing it.
-/// Without a redis-server binary the cluster tests fail: they must not pass by doing nothing.
+/// Without a redis-server binary the cluster tests are skipped, or fail under CI=true (see <see cref="TestMachine"/>).
 /// </summary>
 public sealed class ClusterFixture : IAsyncLifetime
 {
@@ -18,15 +18,6 @@ public sealed class ClusterFixture : IAsyncLifetime
     public LogSink Sink { get; } = new();
     public NumoraServerHost Node1 { get; private set; } = null!;
     public NumoraServerHost Node2 { get; private set; } = null!;
-
-    public static string FindRedisServer()
-    {
-        var dirs = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Concat(["/usr/bin", "/usr/sbin", "/usr/local/bin"]);
-        return dirs.Select(d => Path.Combine(d, "redis-server")).FirstOrDefault(File.Exists)
-            ?? throw new InvalidOperationException(
-                "redis-server was not found on PATH. The cluster tests need it: install it (apt-get install -y redis-server).");
-    }
 
     private static int FreePort()
     {
@@ -39,7 +30,8 @@ public sealed class ClusterFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var binary = FindRedisServer();
+        if (TestMachine.RedisSkipReason != null) return;
+        var binary = TestMachine.RequireProgram("redis-server", "redis-server");
         var port = FreePort();
         _dataDir = Directory.CreateTempSubdirectory("numora-redis-").FullName;
         var start = new ProcessStartInfo(binary)

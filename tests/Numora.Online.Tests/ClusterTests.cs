@@ -22,7 +22,7 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         foreach (var o in _owned) await o.DisposeAsync();
     }
 
-    [Fact]
+    [RedisFact]
     public async Task A_match_works_with_the_two_players_on_different_nodes()
     {
         var a = await On(cluster.Node1.Url, "ann");
@@ -56,7 +56,7 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         await Frames.Until(() => b.Saw("left:1") && b.Saw("master:2"), "master handed on across nodes", a, b);
     }
 
-    [Fact]
+    [RedisFact]
     public async Task Joins_racing_for_the_last_seat_on_two_nodes_never_make_a_third_player()
     {
         const int rounds = 15;
@@ -89,7 +89,7 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         }
     }
 
-    [Fact]
+    [RedisFact]
     public async Task Chat_messages_presence_and_registrations_hold_across_nodes()
     {
         var ann = new Chatter("ann" + _version);
