@@ -1,11 +1,13 @@
 using Numora.Tools;
 
 // Writes the question bank: dotnet run --project tools/QuestionBankGenerator [-- OUTPUT]
+// The bank already at OUTPUT lends its ids to the facts that stay.
 string output = args.Length > 0 ? args[0] : DefaultOutput();
-var rows = QuestionBank.Build();
+var earlier = File.Exists(output) ? QuestionBank.FromJson(File.ReadAllText(output)) : new List<BankRow>();
+var rows = QuestionBank.Build(earlier);
 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
 File.WriteAllText(output, QuestionBank.ToJson(rows));
-Console.WriteLine($"{rows.Count} questions written to {output}");
+Console.WriteLine($"{rows.Count} questions written to {output} ({rows.Count(r => !earlier.Any(e => e.Id == r.Id))} new ids)");
 return 0;
 
 static string DefaultOutput()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json.Nodes;
 
 namespace Numora.Tools;
 
@@ -7,20 +8,26 @@ namespace Numora.Tools;
 public readonly record struct BankRow(int Id, int Operation, int Level, int A, int B);
 
 /// <summary>
-/// Builds the question bank. Sums and differences climb through 5, 10, 20, 100, 500, 1000 and 10000;
-/// products and quotients take the fact families in teaching order (x0 x1 x2 x5 x10, then x3 x9, then
-/// the rest) before multiples of ten, two-digit, three-digit and two-by-two-digit work.
+/// Builds the question bank; the ladder of every operation and level is in README.md beside this file.
+/// Each operation and level holds distinct facts only, at least <see cref="MinRows"/> of them with at least
+/// <see cref="MinAnswers"/> different answers, listed easiest first. A fact keeps the id it had in the bank
+/// being replaced (stored statistics are counted per id); a new fact takes an id above every earlier one.
 /// The output is the same on every run.
 /// </summary>
 public static class QuestionBank
 {
     public const int Seed = 20260105;
-    public const int MinRows = 40;
+    /// <summary>One 5 x 5 board, the largest the games draw from a single operation and level.</summary>
+    public const int MinRows = 25;
+    public const int MinAnswers = 8;
     public const int SampleRows = 60;
     private const int LargestFullPool = 90;
 
     /// <summary>Upper bound of the sum (addition) or the minuend (subtraction) at each level 1 to 7.</summary>
     public static readonly int[] AddSubCap = { 5, 10, 20, 100, 500, 1000, 10000 };
+
+    /// <summary>Level 1 widens a little past sums of 5 so that its boards show eight answers or more.</summary>
+    public const int FirstLevelLargestAddend = 5, FirstLevelLargestMinuend = 7;
 
     /// <summary>The smallest operand at each level, so larger levels avoid trivial steps such as 999 + 1.</summary>
     private static readonly int[] AddSubMinOperand = { 0, 0, 1, 2, 10, 20, 100 };
@@ -28,26 +35,56 @@ public static class QuestionBank
     /// <summary>Fact families of levels 1 to 3 for products and quotients.</summary>
     public static readonly int[][] FactFamilies = { new[] { 0, 1, 2, 5, 10 }, new[] { 3, 9 }, new[] { 4, 6, 7, 8 } };
 
-    public static List<BankRow> Build()
+    /// <summary>The bank with fresh ids, as when there is no earlier bank.</summary>
+    public static List<BankRow> Build() => Build(new List<BankRow>());
+
+    /// <summary>
+    /// The bank, keeping the ids of <paramref name="earlier"/> for the facts that stay. The random source
+    /// draws in the same order as it always has, so the sampled levels keep their facts.
+    /// </summary>
+    public static List<BankRow> Build(IReadOnlyCollection<BankRow> earlier)
     {
+        var keptIds = new Dictionary<(int, int, int, int), int>();
+        foreach (var r in earlier.OrderBy(r => r.Id)) keptIds.TryAdd((r.Operation, r.Level, r.A, r.B), r.Id);
+        int nextId = earlier.Count == 0 ? 1 : earlier.Max(r => r.Id) + 1;
+
         var random = new Random(Seed);
-        var rows = new List<BankRow>();
+        var cells = new List<(int Op, int Level, List<(int A, int B)> Facts)>();
         for (int op = 1; op <= 4; op++)
             for (int level = 1; level <= 7; level++)
-                foreach (var (a, b) in Pick(Pool(op, level, random), random))
-                    rows.Add(new BankRow(rows.Count + 1, op, level, a, b));
-        return rows;
+                cells.Add((op, level, EasiestFirst(op, Pick(Pool(op, level, random), random))));
+
+        // Kept ids first, then new ones in bank order, so a new fact never takes an id a stored count still uses.
+        var ids = new Dictionary<(int, int, int, int), int>();
+        foreach (var (op, level, facts) in cells)
+            foreach (var (a, b) in facts)
+                if (keptIds.TryGetValue((op, level, a, b), out int id)) ids[(op, level, a, b)] = id;
+        foreach (var (op, level, facts) in cells)
+            foreach (var (a, b) in facts)
+                if (!ids.ContainsKey((op, level, a, b))) ids[(op, level, a, b)] = nextId++;
+
+        return cells.SelectMany(c => c.Facts.Select(f => new BankRow(ids[(c.Op, c.Level, f.A, f.B)], c.Op, c.Level, f.A, f.B)))
+            .ToList();
     }
 
-    /// <summary>Small pools are taken whole (repeated when under 40 facts), large ones sampled.</summary>
+    public static int AnswerOf(int op, int a, int b) => op switch
+    {
+        1 => a + b,
+        2 => a - b,
+        3 => a * b,
+        _ => b == 0 ? 0 : a / b,
+    };
+
+    /// <summary>Smaller numbers first: by the largest number the equation shows, then by its operands.</summary>
+    private static List<(int A, int B)> EasiestFirst(int op, List<(int A, int B)> facts) =>
+        facts.OrderBy(f => Math.Max(Math.Max(f.A, f.B), AnswerOf(op, f.A, f.B))).ThenBy(f => f.A).ThenBy(f => f.B).ToList();
+
+    /// <summary>Small pools are taken whole, large ones sampled; each fact once.</summary>
     private static List<(int, int)> Pick(List<(int A, int B)> pool, Random random)
     {
         var distinct = pool.Distinct().ToList();
         if (distinct.Count > LargestFullPool) distinct = distinct.OrderBy(_ => random.Next()).Take(SampleRows).ToList();
-        distinct.Sort();
-        var picked = new List<(int, int)>(distinct);
-        while (picked.Count < MinRows) picked.AddRange(distinct.Take(MinRows - picked.Count));
-        return picked;
+        return distinct;
     }
 
     private static List<(int, int)> Pool(int op, int level, Random random) => op switch
@@ -62,7 +99,7 @@ public static class QuestionBank
     {
         int lo = level == 1 ? 0 : AddSubCap[level - 2] + 1, hi = AddSubCap[level - 1], min = AddSubMinOperand[level - 1];
         // Within 10, the zero facts stay at level 1, which keeps the answers of level 2 spread from 2 to 10.
-        if (level == 1) return Enumerate(0, hi, 0, hi).Where(p => p.Item1 + p.Item2 <= hi).ToList();
+        if (level == 1) return Enumerate(0, FirstLevelLargestAddend, 0, FirstLevelLargestAddend).ToList();
         if (level == 2) return Enumerate(1, hi, 1, hi).Where(p => p.Item1 + p.Item2 <= hi).ToList();
         return Sample(random, () =>
         {
@@ -75,6 +112,7 @@ public static class QuestionBank
     private static List<(int, int)> Subtractions(int level, Random random)
     {
         int lo = level == 1 ? 0 : AddSubCap[level - 2] + 1, hi = AddSubCap[level - 1], min = Math.Max(2, AddSubMinOperand[level - 1]);
+        if (level == 1) hi = FirstLevelLargestMinuend;
         if (level <= 2) return Enumerate(lo, hi, 0, hi).Where(p => p.Item2 <= p.Item1).ToList();
         return Sample(random, () =>
         {
@@ -109,7 +147,10 @@ public static class QuestionBank
         }
         return level switch
         {
-            4 => Enumerate(2, 9, 2, 9).Select(p => (p.Item1 * p.Item2 * 10, p.Item1)).ToList(),
+            // Tens and hundreds over a one-digit divisor: sixteen answers, not eight. At most 90 facts,
+            // so the pool is taken whole and the random source is not drawn.
+            4 => Enumerate(2, 9, 2, 9).Select(p => (p.Item1 * p.Item2 * 10, p.Item1))
+                .Concat(Enumerate(2, 4, 2, 9).Select(p => (p.Item1 * p.Item2 * 100, p.Item1))).ToList(),
             5 => Enumerate(2, 9, 11, 49).Where(p => p.Item2 % 10 != 0 && p.Item1 * p.Item2 <= 99)
                 .Select(p => (p.Item1 * p.Item2, p.Item1)).ToList(),
             6 => Sample(random, () => ExactDivision(random, 100, 999)),
@@ -146,6 +187,18 @@ public static class QuestionBank
         var set = new HashSet<(int, int)>();
         while (set.Count <= LargestFullPool) set.Add(draw());
         return set.OrderBy(p => p).ToList();
+    }
+
+    /// <summary>The rows of a bank resource; rows it cannot read are left out.</summary>
+    public static List<BankRow> FromJson(string text)
+    {
+        var rows = new List<BankRow>();
+        if (JsonNode.Parse(text)?["Questions"] is not JsonArray array) return rows;
+        foreach (var n in array)
+            if (n is JsonObject o)
+                rows.Add(new BankRow((int)o["nQuestionsId"]!, (int)o["nOperatorTypeId"]!, (int)o["nDifficultyLevel"]!,
+                    (int)o["nOperand1"]!, (int)o["nOperand2"]!));
+        return rows;
     }
 
     /// <summary>The bank resource: one object whose "Questions" array holds a row per line.</summary>

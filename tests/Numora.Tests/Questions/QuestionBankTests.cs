@@ -28,8 +28,8 @@ public class QuestionBankTests
     }
 
     [Fact]
-    public void The_shipped_file_is_what_the_generator_writes() =>
-        Assert.Equal(QuestionBank.ToJson(QuestionBank.Build()), ShippedText.ReplaceLineEndings("\n"));
+    public void The_shipped_file_is_what_the_generator_writes_over_it() =>
+        Assert.Equal(QuestionBank.ToJson(QuestionBank.Build(QuestionBank.FromJson(ShippedText))), ShippedText.ReplaceLineEndings("\n"));
 
     [Fact]
     public void Ids_are_unique_and_rows_hold_only_known_operations_and_levels()
@@ -41,12 +41,48 @@ public class QuestionBankTests
 
     [Theory]
     [MemberData(nameof(OperationsAndLevels))]
-    public void Every_operation_and_level_has_enough_rows_with_varied_answers(int op, int level)
+    public void Every_operation_and_level_holds_a_board_of_distinct_facts_easiest_first(int op, int level)
     {
         var rows = At(op, level).ToList();
-        Assert.True(rows.Count >= 40, $"{rows.Count} rows");
+        Assert.True(rows.Count >= 25, $"{rows.Count} rows");
+        Assert.Equal(rows.Count, rows.Select(r => (r.A, r.B)).Distinct().Count());
         int answers = rows.Select(r => Numora.Questions.Question.AnswerOf(op, r.A, r.B)).Distinct().Count();
-        Assert.True(answers >= 6, $"only {answers} different answers");
+        Assert.True(answers >= 8, $"only {answers} different answers");
+        var largest = rows.Select(r => Math.Max(Math.Max(r.A, r.B), Numora.Questions.Question.AnswerOf(op, r.A, r.B))).ToList();
+        Assert.Equal(largest.Order(), largest);
+    }
+
+    // Ids of the first bank, whose counts players already have stored.
+    [Theory]
+    [InlineData(1, 1, 1, 0, 0)]
+    [InlineData(18, 1, 1, 3, 2)]
+    [InlineData(226, 1, 5, 97, 18)]
+    [InlineData(404, 2, 1, 5, 3)]
+    [InlineData(731, 2, 7, 4394, 1713)]
+    [InlineData(890, 3, 2, 9, 7)]
+    [InlineData(1168, 3, 7, 32, 68)]
+    [InlineData(1317, 4, 2, 81, 9)]
+    [InlineData(1411, 4, 4, 180, 6)]
+    [InlineData(1594, 4, 7, 3972, 2)]
+    public void A_fact_that_stays_keeps_its_id(int id, int op, int level, int a, int b) =>
+        Assert.Equal(new Row(id, op, level, a, b), Rows.Single(r => r.Id == id));
+
+    [Fact]
+    public void Rebuilding_keeps_earlier_ids_and_gives_new_facts_ids_above_every_earlier_one()
+    {
+        var fresh = QuestionBank.Build();
+        var kept = fresh.First(r => r.Operation == 3 && r.Level == 2);
+        var earlier = new List<BankRow>
+        {
+            kept with { Id = 5000 },
+            kept with { Id = 7000 },                        // a repeat of the same fact: the lower id stays
+            new(9000, 1, 1, 40, 40),                        // a fact that left the bank: its id is not handed on
+        };
+        var rebuilt = QuestionBank.Build(earlier);
+        Assert.Equal(5000, rebuilt.Single(r => (r.Operation, r.Level, r.A, r.B) == (kept.Operation, kept.Level, kept.A, kept.B)).Id);
+        Assert.DoesNotContain(rebuilt, r => r.Id == 7000 || (r.A, r.B) == (40, 40));
+        Assert.All(rebuilt.Where(r => r.Id != 5000), r => Assert.True(r.Id > 9000, $"id {r.Id}"));
+        Assert.Equal(fresh.Select(r => (r.Operation, r.Level, r.A, r.B)), rebuilt.Select(r => (r.Operation, r.Level, r.A, r.B)));
     }
 
     [Fact]
@@ -58,7 +94,6 @@ public class QuestionBankTests
     }
 
     [Theory]
-    [InlineData(1, 0, 0, 5)]
     [InlineData(2, 2, 6, 10)]
     [InlineData(3, 11, 11, 20)]
     [InlineData(4, 21, 21, 100)]
@@ -70,6 +105,17 @@ public class QuestionBankTests
         Assert.All(At(1, level), r => Assert.InRange(r.A + r.B, lowestSum, highest));
         Assert.All(At(2, level), r => Assert.InRange(r.A, lowestMinuend, highest));
         Assert.Equal(highest, At(1, level).Max(r => r.A + r.B), 0.25 * highest);
+    }
+
+    [Fact]
+    public void Level_one_adds_numbers_up_to_five_and_takes_away_from_numbers_up_to_seven()
+    {
+        for (int a = 0; a <= 5; a++)
+            for (int b = 0; b <= 5; b++)
+                Assert.Contains(At(1, 1), r => (r.A, r.B) == (a, b));
+        Assert.Equal(36, At(1, 1).Count());
+        Assert.All(At(2, 1), r => Assert.InRange(r.A, 0, 7));
+        Assert.Equal(36, At(2, 1).Count());
     }
 
     [Theory]
