@@ -1,17 +1,28 @@
 using Numora;
 using Numora.Engine.Core;
 using Numora.Engine.Hosting;
+using Numora.Engine.Platform;
 using Numora.Engine.Timing;
 
 var cli = CommandLine.Parse(args);
 if (cli.Error != null)
 {
-    Console.Error.WriteLine(cli.Error);
+    Console.Error.WriteLine($"Numora: {cli.Error}");
     Console.Error.WriteLine(CommandLine.Usage);
     return 2;
 }
 
-var config = NumoraGame.LoadConfig(cli.ConfigArgs);
+AppConfig config;
+try
+{
+    config = NumoraGame.LoadConfig(cli.ConfigArgs);
+}
+catch (ConfigFileException e)
+{
+    Console.Error.WriteLine($"Numora: configuration file {e.FilePath} cannot be read: {e.Reason}");
+    return 2;
+}
+
 string dataDir = config.Get("DataDir", Path.Combine(
     Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Numora"));
 string? scriptPath = config["Script"];
@@ -21,15 +32,18 @@ if (scriptPath != null)
     try { scriptText = File.ReadAllText(scriptPath); }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
-        Console.Error.WriteLine($"cannot read script {scriptPath}: {e.Message}");
+        Console.Error.WriteLine($"Numora: cannot read script {scriptPath}: {e.Message}");
         return 2;
     }
 }
 
 int? seed = int.TryParse(config["Seed"], out var s) ? s : null;
 ManualClock? simulated = cli.Headless ? new ManualClock(DateTime.UtcNow) : null;
-IFrontend frontend = cli.Headless ? new HeadlessFrontend() : Frontends.CreateWindow(config);
 
+using var folderLock = DataFolderLock.TryAcquire(dataDir);
+if (folderLock == null) return SecondGame.Refuse(dataDir, cli.Headless, config, scriptText);
+
+IFrontend frontend = cli.Headless ? new HeadlessFrontend() : Frontends.CreateWindow(config);
 using var app = new EngineApp(new EngineOptions
 {
     DataDirectory = dataDir,
@@ -38,8 +52,11 @@ using var app = new EngineApp(new EngineOptions
     Audio = frontend is IHasAudio withAudio ? withAudio.Audio : new Numora.Engine.Audio.RecordingAudio(),
     Config = config,
     Seed = seed,
+    Log = new EngineLog { EchoToConsole = cli.Headless, EchoErrorsToConsole = true },
 });
-app.Log.EchoToConsole = cli.Headless;
+foreach (string warning in config.Warnings) app.Log.Warn(warning);
+if (!cli.Headless && config.Warnings.Count > 0) foreach (string warning in config.Warnings) Console.Error.WriteLine($"Numora: {warning}");
+if (folderLock.Unheld != null) app.Log.Warn($"data folder {dataDir} is not locked for this game: {folderLock.Unheld}");
 NumoraGame.Setup(app);
 // --StartScene=NAME opens another screen first, for checking one screen by hand.
 app.Scenes.LoadScene(config.Get("StartScene", NumoraGame.FirstScene));
@@ -49,10 +66,16 @@ var embeddedServer = StartEmbeddedServer(config.Get("Online:ServerUrl"), app.Log
 
 var loop = new GameLoop(app, frontend, simulated);
 if (scriptText != null) loop.Script = new ScriptRunner(app, scriptText);
-int code = loop.Run();
-frontend.Dispose();
-if (await embeddedServer is { } server) await server.DisposeAsync();
+int code;
+using (QuitPath.ListenForSignals(loop, app.Log)) code = loop.Run();
+await QuitPath.FinishAsync(app, frontend, StopOnlineServices);
 return code;
+
+// The one place the quit path stops the online services this game started.
+async Task StopOnlineServices(CancellationToken cancel)
+{
+    if (await embeddedServer is { } server) await server.StopAsync(cancel);
+}
 
 static async Task<Numora.Server.Hosting.NumoraServerHost?> StartEmbeddedServer(string url, EngineLog log)
 {

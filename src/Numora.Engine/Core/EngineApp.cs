@@ -19,6 +19,8 @@ public sealed class EngineOptions
     public Func<EngineApp, IAppServices>? Services { get; init; }
     public AppConfig Config { get; init; } = AppConfig.Empty;
     public int? Seed { get; init; }
+    /// <summary>The log to write to (the app takes it over); a new one when null.</summary>
+    public EngineLog? Log { get; init; }
 }
 
 /// <summary>
@@ -32,8 +34,10 @@ public sealed class EngineApp : IDisposable
     public EngineApp(EngineOptions options)
     {
         DataDirectory = options.DataDirectory;
-        Directory.CreateDirectory(DataDirectory);
-        Log = new EngineLog();
+        Log = options.Log ?? new EngineLog();
+        // A folder that cannot be made is reported by the log and the preferences below; the game still runs.
+        try { Directory.CreateDirectory(DataDirectory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"data folder {DataDirectory} cannot be made: {e.Message}"); }
         Log.OpenFile(Path.Combine(DataDirectory, "logs", "numora.log"));
         Config = options.Config;
         Resources = options.Resources;

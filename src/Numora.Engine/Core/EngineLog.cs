@@ -10,7 +10,10 @@ public sealed class EngineLog : IDisposable
     public event Action<string>? Written;
     /// <summary>Lines written so far in this run (bounded), for tests and diagnostics.</summary>
     public IReadOnlyList<string> Recent { get { lock (_gate) return _recent.ToArray(); } }
+    /// <summary>Every line also goes to the console (standard error).</summary>
     public bool EchoToConsole { get; set; }
+    /// <summary>Errors also go to the console, so a player who started the game from a terminal sees them.</summary>
+    public bool EchoErrorsToConsole { get; set; }
 
     /// <summary>A log file larger than this at start is kept as "NAME.1" and a new one begun.</summary>
     public const long MaxFileBytes = 2 * 1024 * 1024;
@@ -25,7 +28,10 @@ public sealed class EngineLog : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Error($"log file {path} could not be opened: {e.Message}");
+            // Without a file this line would reach nobody, so it always goes to the console too.
+            string line = $"log file {path} could not be opened: {e.Message}";
+            Error(line);
+            if (!EchoToConsole && !EchoErrorsToConsole) Console.Error.WriteLine("Numora: " + line);
         }
     }
 
@@ -42,7 +48,7 @@ public sealed class EngineLog : IDisposable
             _recent.Add(line);
             try { _file?.WriteLine(line); } catch (IOException) { }
         }
-        if (EchoToConsole) Console.Error.WriteLine(line);
+        if (EchoToConsole || (EchoErrorsToConsole && level == "ERROR")) Console.Error.WriteLine(line);
         Written?.Invoke(line);
     }
 

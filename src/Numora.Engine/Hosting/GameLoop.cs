@@ -21,12 +21,17 @@ public sealed class GameLoop
 
     public ScriptRunner? Script { get; set; }
 
+    private volatile bool _stopRequested;
+
+    /// <summary>Ends the loop through the normal quit path before the next frame; safe from any thread (signal handlers).</summary>
+    public void RequestStop() => _stopRequested = true;
+
     /// <summary>Returns the exit code: 0, or the script's failure code.</summary>
     public int Run()
     {
         while (!_app.QuitRequested)
         {
-            if (_frontend.CloseRequested) { _app.Quit(); break; }
+            if (_frontend.CloseRequested || _stopRequested) { _app.Quit(); break; }
             _simulated?.Advance(SimulatedFrame);
             _frontend.PollInput(_app);
             _app.Frame();

@@ -12,17 +12,36 @@ public sealed class AppConfig
 
     public AppConfig(IConfiguration config) => _config = config;
 
+    /// <summary>What loading noticed without stopping (a missing file); the game logs and shows these.</summary>
+    public IReadOnlyList<string> Warnings { get; private init; } = Array.Empty<string>();
+
     public static AppConfig Empty { get; } = new(new ConfigurationBuilder().Build());
 
     public static AppConfig Load(string? jsonPath, string envPrefix, string[] args, IDictionary<string, string>? switches = null,
         IDictionary<string, string?>? overrides = null)
     {
         var b = new ConfigurationBuilder();
-        if (jsonPath != null) b.AddJsonFile(Path.GetFullPath(jsonPath), optional: true, reloadOnChange: false);
+        var warnings = new List<string>();
+        string? full = jsonPath == null ? null : Path.GetFullPath(jsonPath);
+        if (full != null)
+        {
+            if (File.Exists(full)) b.AddJsonFile(full, optional: false, reloadOnChange: false);
+            else warnings.Add($"configuration file {full} is missing; running with built-in defaults");
+        }
         b.AddEnvironmentVariables(envPrefix);
         b.AddCommandLine(args, switches);
         if (overrides != null) b.AddInMemoryCollection(overrides);
-        return new AppConfig(b.Build());
+        try
+        {
+            return new AppConfig(b.Build()) { Warnings = warnings };
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            // The provider wraps the parser's complaint; the innermost message says what is wrong where.
+            var inner = e;
+            while (inner.InnerException != null) inner = inner.InnerException;
+            throw new ConfigFileException(full ?? "", inner.Message, e);
+        }
     }
 
     public static AppConfig FromValues(IDictionary<string, string?> values) =>
@@ -38,4 +57,17 @@ public sealed class AppConfig
     public bool GetBool(string key, bool fallback) => bool.TryParse(_config[key], out var v) ? v : fallback;
 
     public IConfiguration Raw => _config;
+}
+
+/// <summary>The configuration file exists but cannot be read as a JSON object.</summary>
+public sealed class ConfigFileException : Exception
+{
+    public ConfigFileException(string path, string reason, Exception inner) : base($"{path}: {reason}", inner)
+    {
+        FilePath = path;
+        Reason = reason;
+    }
+
+    public string FilePath { get; }
+    public string Reason { get; }
 }

@@ -1,0 +1,48 @@
+using Numora.Engine.Core;
+using Numora.Engine.Hosting;
+using Numora.Engine.Platform;
+
+namespace Numora;
+
+/// <summary>A game started on a data folder another game is playing on: it says so and touches nothing there.</summary>
+public static class SecondGame
+{
+    public const int ExitCode = 4;
+
+    public static string Message(string dataDir) =>
+        $"Another Numora game is already open on the data folder {Path.GetFullPath(dataDir)}. " +
+        "To play a second game on this computer, start it with a data folder of its own: Numora --data-dir OTHER_FOLDER";
+
+    public static int Refuse(string dataDir, bool headless, AppConfig config, string? scriptText)
+    {
+        string message = Message(dataDir);
+        Console.Error.WriteLine($"Numora: {message}");
+        if (headless) return ExitCode;
+
+        // The window's alert needs an app; it gets a scratch folder, never the one in use.
+        string scratch = Path.Combine(Path.GetTempPath(), "numora-refused-" + Guid.NewGuid().ToString("N"));
+        var frontend = Frontends.CreateWindow(config);
+        try
+        {
+            using var app = new EngineApp(new EngineOptions
+            {
+                DataDirectory = scratch,
+                Resources = NumoraGame.Resources,
+                Config = config,
+                Audio = frontend is IHasAudio withAudio ? withAudio.Audio : new Numora.Engine.Audio.RecordingAudio(),
+            });
+            NumoraGame.Setup(app);
+            app.Alerts.Show("Numora is already open", message, "OK", _ => app.Quit());
+            var loop = new GameLoop(app, frontend, null);
+            if (scriptText != null) loop.Script = new ScriptRunner(app, scriptText);
+            using (QuitPath.ListenForSignals(loop, app.Log)) loop.Run();
+        }
+        finally
+        {
+            frontend.Dispose();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
+        }
+        return ExitCode;
+    }
+}

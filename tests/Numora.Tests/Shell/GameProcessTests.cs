@@ -1,0 +1,113 @@
+using System.Net;
+using System.Net.Sockets;
+using Numora.Engine.Platform;
+using Numora.Tests.Support;
+
+namespace Numora.Tests.Shell;
+
+/// <summary>The game started as a real process: what it refuses, and how it ends.</summary>
+public sealed class GameProcessTests : IDisposable
+{
+    private readonly string _root = GameTestApp.NewTempDirectory("numora-proc-");
+    private string DataDir => Path.Combine(_root, "data");
+
+    [Theory]
+    [InlineData("--seed", "abc")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "--headless")]
+    [InlineData("--server", "not-a-url")]
+    public void A_bad_command_line_value_exits_2_with_the_usage_line(string option, string value)
+    {
+        using var game = GameProcess.Start(new[] { "--headless", option, value });
+        Assert.Equal(2, game.WaitForExit());
+        Assert.Contains(option, game.Output);
+        Assert.Contains(CommandLine.Usage, game.Output);
+    }
+
+    [Theory]
+    [InlineData("{\"Online\": {")]
+    [InlineData("")]
+    [InlineData("\u0001\u0002 binary \u00ff")]
+    [InlineData("[1, 2]")]
+    public void A_bad_configuration_file_stops_the_start_with_one_line_naming_it(string text)
+    {
+        string app = GameProcess.CopyOfGameFolder(Path.Combine(_root, "app"));
+        string configPath = Path.Combine(app, "numora.config.json");
+        File.WriteAllText(configPath, text);
+        using var game = GameProcess.Start(new[] { "--headless", "--data-dir", DataDir, "--script", Quit() }, app);
+
+        Assert.Equal(2, game.WaitForExit());
+        string line = Assert.Single(game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(configPath, line);
+        Assert.False(Directory.Exists(DataDir));
+    }
+
+    [Fact]
+    public void A_missing_configuration_file_is_a_warning_and_the_game_runs()
+    {
+        string app = GameProcess.CopyOfGameFolder(Path.Combine(_root, "app"));
+        File.Delete(Path.Combine(app, "numora.config.json"));
+        using var game = GameProcess.Start(new[] { "--headless", "--data-dir", DataDir, "--script", Quit("expect-scene SplashScene") }, app);
+
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("WARN configuration file " + Path.Combine(app, "numora.config.json") + " is missing", game.Output);
+    }
+
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_says_how_to_run_one_and_touches_nothing()
+    {
+        Directory.CreateDirectory(DataDir);
+        using var held = DataFolderLock.TryAcquire(DataDir);
+        Assert.NotNull(held);
+        var before = Directory.GetFiles(DataDir, "*", SearchOption.AllDirectories).Select(f => (f, File.GetLastWriteTimeUtc(f))).ToList();
+
+        using var game = GameProcess.Start(new[] { "--headless", "--data-dir", DataDir, "--script", Quit() });
+        Assert.Equal(SecondGame.ExitCode, game.WaitForExit());
+        Assert.Contains("already open on the data folder", game.Output);
+        Assert.Contains("--data-dir", game.Output);
+        Assert.Equal(before, Directory.GetFiles(DataDir, "*", SearchOption.AllDirectories).Select(f => (f, File.GetLastWriteTimeUtc(f))).ToList());
+
+        held!.Dispose();
+        using var after = GameProcess.Start(new[] { "--headless", "--data-dir", DataDir, "--script", Quit() });
+        Assert.Equal(0, after.WaitForExit());
+    }
+
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)] // SIGINT
+    public void A_signal_runs_the_quit_path_and_stops_the_online_services_the_game_hosts(int signal)
+    {
+        int port = FreePort();
+        string script = GameProcess.WriteEndlessScript(_root);
+        using var game = GameProcess.Start(new[] { "--headless", "--data-dir", DataDir, "--server", $"http://127.0.0.1:{port}", "--script", script });
+        game.WaitForOutput("online services started in this game");
+        game.WaitForOutput("scene 'SplashScene' loaded");
+
+        game.Signal(signal);
+        Assert.Equal(0, game.WaitForExit(10));
+        Assert.Contains("received; quitting", game.Output);
+        Assert.Contains("INFO quit", game.Output);
+        // The port is free again: the services stopped with the game.
+        using var probe = new TcpListener(IPAddress.Loopback, port);
+        probe.Start();
+    }
+
+    private string Quit(string steps = "")
+    {
+        string path = Path.Combine(_root, "quit-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(path, steps + "\nquit\n");
+        return path;
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+}
