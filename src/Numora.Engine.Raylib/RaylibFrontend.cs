@@ -5,6 +5,7 @@ using Numora.Engine.Audio;
 using Numora.Engine.Core;
 using Color = Raylib_cs.Color;
 using Numora.Engine.Hosting;
+using Numora.Engine.Input;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -47,6 +48,11 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio
     private Vector2 _lastMouse = new(float.NaN);
     private bool _mouseDown;
     private bool _disposed;
+    private readonly Gamepads _pads = new();
+    private static readonly Key[] GameKeys = Enum.GetValues<Key>();
+
+    /// <summary>Held keys that repeat: moving the focus and deleting typed text.</summary>
+    private static bool Repeats(Key key) => key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Backspace;
 
     public RaylibFrontend(RaylibOptions? options = null)
     {
@@ -103,15 +109,18 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio
         var input = app.Input;
         var box = Letterbox;
 
-        if (RL.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
         if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
 
         _typed.Clear();
         for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
             if (ch is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(ch));
-        if (RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) _typed.Append('\b');
-        if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)) _typed.Append('\n');
         if (_typed.Length > 0) input.TypeText(_typed.ToString());
+        foreach (var key in GameKeys)
+        {
+            var k = (KeyboardKey)(int)key;
+            if (RL.IsKeyPressed(k) || (Repeats(key) && RL.IsKeyPressedRepeat(k))) input.PressKey(key);
+        }
+        _pads.Poll(input);
 
         // Touch screens reach a desktop window as mouse events.
         var mouse = box.ToDesign(RL.GetMousePosition());

@@ -12,6 +12,7 @@ namespace Numora.Engine.Raylib;
 //   rounded            (tint) rounded rectangle, corners a fifth of the short side 100 x 100
 //   circle             (tint) filled circle (an ellipse in a non-square sprite)    100 x 100
 //   shadow             soft dark oval to put under things                          100 x 40
+//   focus_ring         (tint) thick rounded outline with a dark rim: the keyboard focus 100 x 100
 // Buttons, panels, popups
 //   button             (tint) candy button: darker lip below, shine on top          300 x 110
 //   button_round       (tint) round candy button                                   120 x 120
@@ -106,6 +107,21 @@ internal static class SpriteArt
         c.Line(-w / 2, h / 2, w / 2, -h / 2, t, Color.Black);
     }
 
+    private static void RoundOutline(Canvas c, float w, float h, float thickness, Color color)
+    {
+        float r = Math.Min(24, Math.Min(w, h) / 2 - thickness / 2);
+        float x = w / 2 - thickness / 2 - r, y = h / 2 - thickness / 2 - r;
+        float ex = w / 2 - thickness / 2, ey = h / 2 - thickness / 2;
+        c.Line(-x, ey, x, ey, thickness, color);
+        c.Line(-x, -ey, x, -ey, thickness, color);
+        c.Line(-ex, -y, -ex, y, thickness, color);
+        c.Line(ex, -y, ex, y, thickness, color);
+        c.Arc(x, y, r, 0, 90, thickness, color);
+        c.Arc(-x, y, r, 90, 180, thickness, color);
+        c.Arc(-x, -y, r, 180, 270, thickness, color);
+        c.Arc(x, -y, r, 270, 360, thickness, color);
+    }
+
     private static Dictionary<string, Entry> Build()
     {
         var d = new Dictionary<string, Entry>(StringComparer.Ordinal);
@@ -118,6 +134,13 @@ internal static class SpriteArt
         {
             c.Ellipse(0, 0, w / 2, h / 2, new Color(0, 0, 0, 0.12f));
             c.Ellipse(0, 0, w * 0.4f, h * 0.36f, new Color(0, 0, 0, 0.14f));
+        });
+
+        Add("focus_ring", 100, 100, static (c, w, h) =>
+        {
+            // Drawn at the same thickness on any control, so a small tile and a wide button are marked alike.
+            RoundOutline(c, w, h, 18, Ink);
+            RoundOutline(c, w - 6, h - 6, 10, WhiteC);
         });
 
         Add("button", 300, 110, static (c, w, h) => Candy(c, w, h, Math.Min(w, h) * 0.38f, WhiteC));

@@ -9,6 +9,8 @@ public class LayoutTests
     [InlineData("BadComponent", "Root/Deep", "unknown component <NoSuchWidget>")]
     [InlineData("BadSetting", "Root/Caption", "unknown setting 'sparkle' on <Label>")]
     [InlineData("BadReference", "Root", "'m_Partner' refers to a missing object 'Nowhere/Ghost'")]
+    [InlineData("BadFocus", "Root", "refers to a missing object 'Nowhere/Button'")]
+    [InlineData("BadSeat", "Root/Board", "focusSeat is 1 or 2, not '3'")]
     public void A_broken_layout_names_its_file_and_path_and_the_running_scene_stays(string scene, string path, string problem)
     {
         using var host = EngineFixture.Create();

@@ -48,6 +48,7 @@ public sealed class EngineApp : IDisposable
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Input = new InputRouter(this);
+        Focus = new FocusNavigator(this);
         Layouts = new LayoutLibrary(this, Resources);
         Scenes = new SceneManager(this);
         Alerts = new AlertDialog(this);
@@ -72,6 +73,7 @@ public sealed class EngineApp : IDisposable
     public Lifecycle Lifecycle { get; }
     public Scheduler Scheduler { get; }
     public InputRouter Input { get; }
+    public FocusNavigator Focus { get; }
     public LayoutLibrary Layouts { get; }
     public SceneManager Scenes { get; }
     public AlertDialog Alerts { get; }
@@ -139,6 +141,7 @@ public sealed class EngineApp : IDisposable
         Lifecycle.RunUpdate();
         Scheduler.Run();
         RunDelayedDestroys();
+        Focus.AfterFrame();
         Audio.Update();
         Input.EndFrame();
         FrameEnded?.Invoke();

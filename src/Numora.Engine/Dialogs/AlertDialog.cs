@@ -1,5 +1,6 @@
 using System.Numerics;
 using Numora.Engine.Core;
+using Numora.Engine.Input;
 using Numora.Engine.Widgets;
 
 namespace Numora.Engine.Dialogs;
@@ -37,6 +38,8 @@ public sealed class AlertDialog
         var root = _app.CreateObject(RootName);
         root.Depth = 100_000;
         root.AddComponent(new Panel());
+        var layer = new FocusLayer();
+        root.AddComponent(layer);
 
         var dim = _app.CreateObject("Dim", root);
         dim.AddComponent(new Sprite { SpriteName = "white", Width = 4000, Height = 4000, Color = new Color(0, 0, 0, 0.55f) });
@@ -62,6 +65,7 @@ public sealed class AlertDialog
             b.LocalPosition = new Vector3(x, -130, 0);
             b.AddComponent(new Sprite { SpriteName = "button", Width = 240, Height = 90, Color = ButtonColor });
             var area = b.AddComponent(new TouchArea { PressScale = 1.08f }) as TouchArea;
+            layer.First ??= b;
             var text = _app.CreateObject("Label", b);
             text.AddComponent(new Label { Text = caption, FontSize = 34, Color = Color.White });
             area!.AddTapListener(_ =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Numora.Engine.Audio;
 using Numora.Engine.Core;
 using Numora.Engine.Hosting;
+using Numora.Engine.Input;
 using Numora.Engine.Platform;
 using Numora.Engine.Timing;
 using Numora.Engine.Widgets;
@@ -99,6 +100,31 @@ public sealed class TestHost : IDisposable
         App.Input.PressBack();
         Frame();
     }
+
+    /// <summary>Presses a key by its name ("Right", "Enter", "KP_5") and runs a frame.</summary>
+    public void Key(string name)
+    {
+        if (!KeyNames.TryParse(name, out var key)) throw new ArgumentException($"no key named '{name}'", nameof(name));
+        App.MakeCurrent();
+        App.Input.PressKey(key);
+        Frame();
+    }
+
+    /// <summary>Presses keys one after another, a frame each: Keys("Down", "Down", "Enter").</summary>
+    public void Keys(params string[] names)
+    {
+        foreach (var n in names) Key(n);
+    }
+
+    public void Pad(int pad, PadButton button)
+    {
+        App.MakeCurrent();
+        App.Input.PressPad(pad, button);
+        Frame();
+    }
+
+    /// <summary>The control the focus ring of a seat is on, or null while the ring is hidden.</summary>
+    public GameObject? Focused(int seat = 1) => App.Focus.FocusedObject(seat);
 
     public void Type(string text)
     {

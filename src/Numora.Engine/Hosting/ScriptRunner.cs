@@ -1,10 +1,11 @@
 using System.Globalization;
 using Numora.Engine.Core;
+using Numora.Engine.Input;
 
 namespace Numora.Engine.Hosting;
 
 /// <summary>
-/// Runs a list of steps against the game, one a line: wait SECONDS, tap NAME, back, type TEXT,
+/// Runs a list of steps against the game, one a line: wait SECONDS, tap NAME, back, key NAME, type TEXT,
 /// expect-scene NAME, expect-text NAME TEXT, expect-visible NAME, expect-hidden NAME, shot FILE.png, quit.
 /// Blank lines and lines starting with # are skipped. The first step that does not hold stops the run.
 /// </summary>
@@ -60,7 +61,7 @@ public sealed class ScriptRunner
                 return true;
             }
             // Let the game react to a tap or key before the next step looks at it.
-            if (text.StartsWith("tap ") || text == "back" || text.StartsWith("type ")) return true;
+            if (text.StartsWith("tap ") || text == "back" || text.StartsWith("key ") || text.StartsWith("type ")) return true;
         }
         Finished = true;
         return false;
@@ -91,6 +92,10 @@ public sealed class ScriptRunner
                 return null;
             }
             case "back": _app.Input.PressBack(); return null;
+            case "key":
+                if (!KeyNames.TryParse(rest, out var key)) return $"no key named '{rest}'";
+                _app.Input.PressKey(key);
+                return null;
             case "type": _app.Input.TypeText(Unquote(rest)); return null;
             case "expect-scene":
                 return _app.Scenes.ActiveSceneName == rest ? null : $"the scene is '{_app.Scenes.ActiveSceneName}'";

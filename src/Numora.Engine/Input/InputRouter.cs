@@ -63,6 +63,70 @@ public sealed class InputRouter
     /// <summary>Called by the engine once the frame's scripts have seen the back key.</summary>
     internal void EndFrame() { if (_backPresses > 0) _backPresses--; }
 
+    private readonly List<Func<Key, bool>> _keyHandlers = new();
+
+    /// <summary>
+    /// A screen's own use of keys (digits typed on a board, say), asked before the keys move the focus ring:
+    /// when it answers true the key is used up. The latest added is asked first.
+    /// </summary>
+    public void AddKeyHandler(Func<Key, bool> handler) => _keyHandlers.Add(handler);
+    public void RemoveKeyHandler(Func<Key, bool> handler) => _keyHandlers.Remove(handler);
+
+    private bool Typing => Focused is { IsDestroyed: false } input && input.gameObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// A key press. Escape is the back key; the arrows, Tab and Enter drive the first player's focus ring, W, A, S, D
+    /// and Space the second's (the same ring unless the screen splits the keyboard). While a text field is typed
+    /// into, letters, digits and Space are its text and Enter submits it.
+    /// </summary>
+    public void PressKey(Key key)
+    {
+        if (key == Key.Escape) { PressBack(); return; }
+        if (Typing)
+        {
+            if (KeyNames.IsEnter(key)) { TypeText("\n"); return; }
+            if (key == Key.Backspace) { TypeText("\b"); return; }
+            if (key is Key.Space or (>= Key.Zero and <= Key.Z) or (>= Key.Kp0 and <= Key.Kp9)) return;
+        }
+        for (int i = _keyHandlers.Count - 1; i >= 0; i--)
+        {
+            try { if (_keyHandlers[i](key)) return; }
+            catch (Exception e) { _app.Log.Error($"key {key} failed: {e}"); return; }
+        }
+        var focus = _app.Focus;
+        switch (key)
+        {
+            case Key.Up: focus.Move(1, FocusMove.Up); break;
+            case Key.Down: focus.Move(1, FocusMove.Down); break;
+            case Key.Left: focus.Move(1, FocusMove.Left); break;
+            case Key.Right: focus.Move(1, FocusMove.Right); break;
+            case Key.Tab: focus.Move(1, FocusMove.Next); break;
+            case Key.Enter or Key.KpEnter: focus.Activate(1); break;
+            case Key.W: focus.Move(2, FocusMove.Up); break;
+            case Key.S: focus.Move(2, FocusMove.Down); break;
+            case Key.A: focus.Move(2, FocusMove.Left); break;
+            case Key.D: focus.Move(2, FocusMove.Right); break;
+            case Key.Space: focus.Activate(2); break;
+        }
+    }
+
+    /// <summary>A gamepad button: the first pad is the first player's, the second pad the second player's.</summary>
+    public void PressPad(int pad, PadButton button)
+    {
+        int seat = pad == 1 ? 2 : 1;
+        var focus = _app.Focus;
+        switch (button)
+        {
+            case PadButton.B: PressBack(); break;
+            case PadButton.A when Typing: TypeText("\n"); break;
+            case PadButton.A: focus.Activate(seat); break;
+            case PadButton.Up: focus.Move(seat, FocusMove.Up); break;
+            case PadButton.Down: focus.Move(seat, FocusMove.Down); break;
+            case PadButton.Left: focus.Move(seat, FocusMove.Left); break;
+            case PadButton.Right: focus.Move(seat, FocusMove.Right); break;
+        }
+    }
+
     public void TypeText(string text)
     {
         if (Focused is { IsDestroyed: false } input && input.gameObject.ActiveInHierarchy) input.Type(text);
@@ -72,6 +136,7 @@ public sealed class InputRouter
     {
         PointerPosition = p;
         IsPointerDown = true;
+        _app.Focus.Hide();
         _downAt = p;
         _dragging = false;
         _pressed = HitTest(p);

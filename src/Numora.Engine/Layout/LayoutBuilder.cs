@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Xml.Linq;
 using Numora.Engine.Core;
+using Numora.Engine.Input;
 
 namespace Numora.Engine.Layout;
 
@@ -16,7 +17,8 @@ namespace Numora.Engine.Layout;
 internal sealed class LayoutBuilder
 {
     private static readonly HashSet<string> ObjectAttributes = new(StringComparer.Ordinal)
-        { "name", "x", "y", "z", "scale", "scaleX", "scaleY", "rotation", "active", "depth", "persistent" };
+        { "name", "x", "y", "z", "scale", "scaleX", "scaleY", "rotation", "active", "depth", "persistent",
+          "focus", "focusSeat" };
 
     private static readonly Dictionary<(Type, string), MemberInfo?> MemberCache = new();
 
@@ -104,6 +106,20 @@ internal sealed class LayoutBuilder
                 case "depth": go.Depth = (int)Float(v, path, key); break;
                 case "active": go.SetActive(Bool(v, path, key)); break;
                 case "persistent": if (Bool(v, path, key)) _persistent.Add(go); break;
+                case "focus":
+                {
+                    var layer = new FocusLayer();
+                    go.AddComponent(layer);
+                    _references.Add((layer, FindMember(typeof(FocusLayer), nameof(FocusLayer.First))!, v, path));
+                    break;
+                }
+                case "focusSeat":
+                {
+                    int seat = (int)Float(v, path, key);
+                    if (seat is not (1 or 2)) throw Fail(path, $"focusSeat is 1 or 2, not '{v}'");
+                    go.AddComponent(new FocusSeat { Seat = seat });
+                    break;
+                }
                 default:
                     if (allowOthers == null || allowOthers.Contains(key)) break; // component settings, handled there
                     throw Fail(path, $"unknown setting '{key}' on <{e.Name.LocalName}>");

@@ -1,0 +1,373 @@
+using System.Numerics;
+using Numora.Engine.Core;
+using Numora.Engine.Hosting;
+using Numora.Engine.Widgets;
+
+namespace Numora.Engine.Input;
+
+public enum FocusMove { Up, Down, Left, Right, Next }
+
+/// <summary>
+/// Keyboard and gamepad focus: a ring (the object "FocusRing", and "FocusRing2" for a second player) drawn over one
+/// control of the top-most focus layer. The controls are the touch areas (and sliders) a tap at their centre would
+/// reach, so whatever a popup's backdrop covers is out of reach here too. The ring stays hidden until a key is
+/// pressed and hides again on a pointer tap. A newly shown layer takes the focus; when it closes, the focus goes
+/// back to where it was in the layer beneath.
+/// </summary>
+public sealed class FocusNavigator
+{
+    public const string RingName = "FocusRing";
+    public const string SecondRingName = "FocusRing2";
+    /// <summary>The design surface; a touch area this large is a popup's backdrop, not a control.</summary>
+    private static readonly Vector2 Surface = new(720, 1280);
+    private const float RingMargin = 14;
+
+    private readonly EngineApp _app;
+    private readonly Ring[] _rings = { new(1, RingName), new(2, SecondRingName) };
+    private readonly List<(FocusLayer? Layer, GameObject?[] Focus)> _returnTo = new();
+    private FocusLayer? _layer;
+    private bool _tracking;
+
+    internal FocusNavigator(EngineApp app) => _app = app;
+
+    /// <summary>Whether the ring shows (a key was pressed since the last pointer tap).</summary>
+    public bool IsShowing => _tracking;
+
+    /// <summary>The control a seat's ring is on, or null while hidden.</summary>
+    public GameObject? FocusedObject(int seat = 1) => _tracking ? _rings[seat - 1].Focused : null;
+
+    /// <summary>True while the top layer gives seat 2 controls of its own (two players on one keyboard).</summary>
+    public bool IsSplit { get; private set; }
+
+    /// <summary>The controls of the top-most layer for a seat, in reading order: rows top to bottom, each left to right.</summary>
+    public IReadOnlyList<GameObject> Order(int seat = 1)
+    {
+        var layer = TopLayer();
+        var all = Candidates(layer);
+        bool split = all.Any(c => c.Seat == 2);
+        return ReadingOrder(all.Where(c => !split || c.Seat == seat)).Select(c => c.Go).ToList();
+    }
+
+    /// <summary>Shows the ring (on the layer's first control when it has none yet) or moves it; a hidden ring only appears.</summary>
+    public void Move(int seat, FocusMove move)
+    {
+        var ring = Show(seat, out bool appeared);
+        if (ring == null || appeared || ring.Focused == null) return;
+        var options = SeatCandidates(ring.Seat);
+        var from = options.FirstOrDefault(c => c.Go == ring.Focused);
+        if (from.Go == null) return;
+        if (from.Slider != null && move is FocusMove.Left or FocusMove.Right)
+        {
+            StepSlider(from.Slider, move == FocusMove.Right ? 1 : -1);
+            return;
+        }
+        var to = Pick(from, options, move);
+        if (to.Go != null) Focus(ring, to.Go);
+    }
+
+    /// <summary>Taps the control a seat's ring is on, the way a pointer tap would; a hidden ring appears and taps its first control.</summary>
+    public void Activate(int seat)
+    {
+        var ring = Show(seat, out _);
+        if (ring?.Focused is not GameObject go) return;
+        var area = go.GetComponent<TouchArea>();
+        if (area == null || !area.Interactable) return;
+        _app.Input.Focus(go.GetComponent<TextInput>());
+        area.Tap();
+    }
+
+    /// <summary>Shows a seat's ring on a control of the top layer; false when that control cannot take the focus now.</summary>
+    public bool FocusOn(GameObject go, int seat = 1)
+    {
+        var ring = Show(seat, out _);
+        if (ring == null || !SeatCandidates(ring.Seat).Any(c => c.Go == go)) return false;
+        Focus(ring, go);
+        return true;
+    }
+
+    /// <summary>A pointer tap: the ring hides until the next key.</summary>
+    public void Hide()
+    {
+        if (!_tracking) return;
+        _tracking = false;
+        _returnTo.Clear();
+        foreach (var r in _rings) r.Object?.SetActive(false);
+    }
+
+    /// <summary>After each frame: follow layers opening and closing, keep the ring on a reachable control and over it.</summary>
+    internal void AfterFrame()
+    {
+        if (!_tracking) return;
+        var top = TopLayer();
+        if (top != _layer) LayerChanged(top);
+        foreach (var ring in _rings)
+        {
+            if (ring.Focused != null && !IsReachable(ring.Focused))
+            {
+                var options = SeatCandidates(ring.Seat);
+                ring.Focused = options.Count == 0 ? null : Nearest(options, ring.LastCentre).Go;
+            }
+            if (ring.Seat == 2 && !IsSplit) ring.Focused = null;
+            Place(ring);
+        }
+    }
+
+    private Ring? Show(int seat, out bool appeared)
+    {
+        appeared = false;
+        if (!_tracking)
+        {
+            _tracking = true;
+            appeared = true;
+            _layer = TopLayer();
+            _returnTo.Clear();
+            var all = Candidates(_layer);
+            IsSplit = all.Any(c => c.Seat == 2);
+            foreach (var r in _rings)
+                if (r.Focused == null || !all.Any(c => c.Go == r.Focused && (!IsSplit || c.Seat == r.Seat)))
+                    r.Focused = FirstOf(_layer, r.Seat, all);
+        }
+        var ring = IsSplit ? _rings[seat - 1] : _rings[0];
+        if (ring.Focused == null || !IsReachable(ring.Focused))
+        {
+            var options = SeatCandidates(ring.Seat);
+            ring.Focused = options.Count == 0 ? null : FirstOf(_layer, ring.Seat, options);
+            appeared = true;
+        }
+        foreach (var r in _rings) Place(r);
+        return ring;
+    }
+
+    private void LayerChanged(FocusLayer? top)
+    {
+        _returnTo.RemoveAll(e => e.Layer is { IsDestroyed: true } || e.Layer?.gameObject.IsDestroyed == true);
+        int back = _returnTo.FindLastIndex(e => e.Layer == top);
+        var all = Candidates(top);
+        IsSplit = all.Any(c => c.Seat == 2);
+        if (back >= 0)
+        {
+            var saved = _returnTo[back].Focus;
+            _returnTo.RemoveRange(back, _returnTo.Count - back);
+            for (int i = 0; i < _rings.Length; i++)
+            {
+                var r = _rings[i];
+                r.Focused = saved[i] != null && all.Any(c => c.Go == saved[i]) ? saved[i] : FirstOf(top, r.Seat, all);
+            }
+        }
+        else
+        {
+            // The layer beneath is only worth returning to while it is still there, just covered.
+            if (_layer == null || _layer.gameObject.ActiveInHierarchy)
+                _returnTo.Add((_layer, _rings.Select(r => r.Focused).ToArray()));
+            foreach (var r in _rings) r.Focused = FirstOf(top, r.Seat, all);
+        }
+        _layer = top;
+    }
+
+    private GameObject? FirstOf(FocusLayer? layer, int seat, List<Candidate> all)
+    {
+        var mine = all.Where(c => !IsSplit || c.Seat == seat).ToList();
+        if (mine.Count == 0) return null;
+        if (seat == 1 && layer?.First is GameObject first)
+        {
+            foreach (var c in mine)
+                if (c.Go == first || IsBelow(c.Go, first)) return c.Go;
+        }
+        return ReadingOrder(mine).First().Go;
+    }
+
+    private void Focus(Ring ring, GameObject go)
+    {
+        ring.Focused = go;
+        Place(ring);
+    }
+
+    /// <summary>The latest active focus layer in draw order, or null when the screen names none.</summary>
+    private FocusLayer? TopLayer()
+    {
+        var order = _app.Tree.DrawOrder;
+        for (int i = order.Count - 1; i >= 0; i--)
+            if (order[i].GetComponent<FocusLayer>() is FocusLayer layer && order[i].ActiveInHierarchy) return layer;
+        return null;
+    }
+
+    private List<Candidate> SeatCandidates(int seat)
+    {
+        var all = Candidates(_layer);
+        IsSplit = all.Any(c => c.Seat == 2);
+        return IsSplit ? all.Where(c => c.Seat == seat).ToList() : all;
+    }
+
+    /// <summary>The reachable controls of a layer; when something unnamed covers all of them, the reachable controls anywhere.</summary>
+    private List<Candidate> Candidates(FocusLayer? layer)
+    {
+        var found = new List<Candidate>();
+        var order = _app.Tree.DrawOrder;
+        int start = 0, end = order.Count;
+        if (layer != null)
+        {
+            start = IndexOf(order, layer.gameObject);
+            if (start < 0) start = end;
+            else
+            {
+                end = start + 1;
+                while (end < order.Count && IsBelow(order[end], layer.gameObject)) end++;
+            }
+        }
+        for (int i = start; i < end; i++)
+        {
+            var go = order[i];
+            if (IsReachable(go)) found.Add(new Candidate(go, SeatOf(go, layer), go.GetComponent<Slider>(), Extent(go)));
+        }
+        if (found.Count == 0 && layer != null) return Candidates(null);
+        return found;
+    }
+
+    private static int IndexOf(IReadOnlyList<GameObject> order, GameObject go)
+    {
+        for (int i = 0; i < order.Count; i++) if (order[i] == go) return i;
+        return -1;
+    }
+
+    private bool IsReachable(GameObject go)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy || !ObjectLocator.IsVisible(go)) return false;
+        var centre = go.WorldPosition;
+        if (MathF.Abs(centre.X) > Surface.X / 2 || MathF.Abs(centre.Y) > Surface.Y / 2) return false;
+        if (go.GetComponent<TouchArea>() is TouchArea area)
+        {
+            var size = area.Size;
+            if (!area.Interactable || size.X <= 0 || size.Y <= 0 || (size.X >= Surface.X && size.Y >= Surface.Y)) return false;
+            return _app.Input.HitTest(centre) == area;
+        }
+        return go.GetComponent<Slider>() != null && _app.Input.HitTest(centre) == null;
+    }
+
+    private static int SeatOf(GameObject go, FocusLayer? layer)
+    {
+        for (var n = go; n != null && n != layer?.gameObject; n = n.Parent)
+            if (n.GetComponent<FocusSeat>() is FocusSeat seat) return seat.Seat;
+        return 1;
+    }
+
+    private static bool IsBelow(GameObject go, GameObject ancestor)
+    {
+        for (var n = go.Parent; n != null; n = n.Parent) if (n == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>A control's rectangle on the design surface (axis-aligned around its rotation).</summary>
+    private static (Vector2 Min, Vector2 Max) Extent(GameObject go)
+    {
+        var size = go.GetComponent<TouchArea>()?.Size ?? (go.GetComponent<Slider>() is Slider s ? new Vector2(s.Width, Math.Max(s.Height, 60)) : Vector2.Zero);
+        var m = go.WorldMatrix;
+        var half = size / 2;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in new[] { -half, half, new Vector2(half.X, -half.Y), new Vector2(-half.X, half.Y) })
+        {
+            var p = Vector2.Transform(corner, m);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    private static List<Candidate> ReadingOrder(IEnumerable<Candidate> items)
+    {
+        var byHeight = items.OrderByDescending(c => c.Centre.Y).ToList();
+        var rows = new List<List<Candidate>>();
+        foreach (var c in byHeight)
+        {
+            // One row: the centre lies level with the row's first control.
+            var row = rows.Count > 0 ? rows[^1] : null;
+            if (row != null && c.Centre.Y >= row[0].Extent.Min.Y && c.Centre.Y <= row[0].Extent.Max.Y) row.Add(c);
+            else rows.Add(new List<Candidate> { c });
+        }
+        return rows.SelectMany(r => r.OrderBy(c => c.Centre.X)).ToList();
+    }
+
+    private static Candidate Pick(Candidate from, List<Candidate> options, FocusMove move)
+    {
+        if (move == FocusMove.Next) return Step(from, options, 1);
+        var dir = move switch
+        {
+            FocusMove.Up => new Vector2(0, 1),
+            FocusMove.Down => new Vector2(0, -1),
+            FocusMove.Left => new Vector2(-1, 0),
+            _ => new Vector2(1, 0),
+        };
+        Candidate best = default;
+        float bestScore = float.MaxValue;
+        foreach (var c in options)
+        {
+            if (c.Go == from.Go) continue;
+            var d = c.Centre - from.Centre;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1) continue;
+            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            // Controls in line (a row for left and right, a column for up and down) come before any off to the side.
+            bool inLine = dir.X != 0
+                ? c.Centre.Y >= from.Extent.Min.Y && c.Centre.Y <= from.Extent.Max.Y
+                : c.Centre.X >= from.Extent.Min.X && c.Centre.X <= from.Extent.Max.X;
+            float score = (inLine ? 0 : 100_000) + along + 2 * across;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        if (best.Go != null) return best;
+        // At the end of a row, right goes on to the next row and left back to the one above, as a child reads.
+        return move switch { FocusMove.Right => Step(from, options, 1), FocusMove.Left => Step(from, options, -1), _ => default };
+    }
+
+    private static Candidate Step(Candidate from, List<Candidate> options, int by)
+    {
+        var order = ReadingOrder(options);
+        int i = order.FindIndex(c => c.Go == from.Go);
+        return order.Count == 0 ? default : order[((i < 0 ? 0 : i + by) % order.Count + order.Count) % order.Count];
+    }
+
+    private static Candidate Nearest(List<Candidate> options, Vector2 to) =>
+        options.OrderBy(c => Vector2.DistanceSquared(c.Centre, to)).First();
+
+    private static void StepSlider(Slider slider, int by)
+    {
+        float step = slider.NumberOfSteps > 1 ? 1f / (slider.NumberOfSteps - 1) : 0.1f;
+        slider.Value += by * step;
+    }
+
+    private void Place(Ring ring)
+    {
+        var target = _tracking ? ring.Focused : null;
+        if (target == null) { ring.Object?.SetActive(false); return; }
+        var obj = ring.Object is { IsDestroyed: false } existing ? existing : ring.Object = CreateRing(ring);
+        var (min, max) = Extent(target);
+        var sprite = obj.GetComponent<Sprite>()!;
+        sprite.Width = max.X - min.X + 2 * RingMargin;
+        sprite.Height = max.Y - min.Y + 2 * RingMargin;
+        ring.LastCentre = (min + max) / 2;
+        obj.LocalPosition = new Vector3(ring.LastCentre, 0);
+        obj.SetActive(true);
+    }
+
+    private GameObject CreateRing(Ring ring)
+    {
+        var go = _app.CreateObject(ring.Name);
+        go.Depth = int.MaxValue;
+        go.AddComponent(new Sprite { SpriteName = "focus_ring", Color = ring.Seat == 1 ? new Color(1f, 0.55f, 0.1f, 1f) : new Color(0.15f, 0.6f, 1f, 1f) });
+        _app.DontDestroyOnLoad(go);
+        return go;
+    }
+
+    private readonly record struct Candidate(GameObject Go, int Seat, Slider? Slider, (Vector2 Min, Vector2 Max) Extent)
+    {
+        public Vector2 Centre => (Extent.Min + Extent.Max) / 2;
+    }
+
+    private sealed class Ring(int seat, string name)
+    {
+        public int Seat { get; } = seat;
+        public string Name { get; } = name;
+        public GameObject? Focused { get; set; }
+        public GameObject? Object { get; set; }
+        public Vector2 LastCentre { get; set; }
+    }
+}
