@@ -8,7 +8,7 @@ namespace Numora.Engine.Raylib;
 /// <summary>
 /// Draws labels: lines broken to the label's width when it wraps, aligned left, centre or right inside the
 /// label's width, the block centred on the object on the middle of its capitals, with a shadow or an
-/// outline (four or eight copies) drawn first.
+/// outline (a filled ring of copies) drawn first.
 /// </summary>
 internal sealed unsafe class LabelPainter
 {
@@ -37,24 +37,34 @@ internal sealed unsafe class LabelPainter
 
         var d = label.EffectDistance;
         var effect = label.EffectColor.WithAlpha(label.EffectColor.A * mainAlpha);
-        switch (label.Effect)
-        {
-            case LabelEffect.Shadow:
-                Pass(label, font, toScreen, d.X, -d.Y, effect);
-                break;
-            case LabelEffect.Outline:
-                Pass(label, font, toScreen, -d.X, d.Y, effect);
-                Pass(label, font, toScreen, d.X, d.Y, effect);
-                Pass(label, font, toScreen, -d.X, -d.Y, effect);
-                Pass(label, font, toScreen, d.X, -d.Y, effect);
-                break;
-            case LabelEffect.Outline8:
-                for (int dy = -1; dy <= 1; dy++)
-                    for (int dx = -1; dx <= 1; dx++)
-                        if (dx != 0 || dy != 0) Pass(label, font, toScreen, dx * d.X, dy * d.Y, effect);
-                break;
-        }
+        if (label.Effect == LabelEffect.Shadow) Pass(label, font, toScreen, d.X, -d.Y, effect);
+        else if (label.Effect is LabelEffect.Outline or LabelEffect.Outline8) Outline(label, font, toScreen, d, pixelsPerUnit, effect);
         Pass(label, font, toScreen, 0, 0, main.WithAlpha(mainAlpha));
+    }
+
+    /// <summary>Largest step in screen pixels between two copies of an outline, below the thinnest stroke.</summary>
+    private const float OutlineStepPixels = 1.25f;
+
+    /// <summary>
+    /// An outline fills the whole ellipse of the effect distance around every stroke: copies on rings
+    /// no more than a pixel or so apart. Eight copies at the full distance leave gaps wherever a stroke
+    /// is thinner than the distance (the serifs of "I", the diagonal of "N").
+    /// </summary>
+    private void Outline(Label label, Font font, Matrix3x2 toScreen, Vector2 d, float pixelsPerUnit, EColor color)
+    {
+        float reach = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)) * pixelsPerUnit;
+        if (reach <= 0) return;
+        int rings = Math.Max(1, (int)MathF.Ceiling(reach / OutlineStepPixels));
+        for (int ring = 1; ring <= rings; ring++)
+        {
+            float k = ring / (float)rings;
+            int copies = Math.Max(8, (int)MathF.Ceiling(2 * MathF.PI * reach * k / OutlineStepPixels));
+            for (int i = 0; i < copies; i++)
+            {
+                float a = i * 2 * MathF.PI / copies;
+                Pass(label, font, toScreen, MathF.Cos(a) * d.X * k, MathF.Sin(a) * d.Y * k, color);
+            }
+        }
     }
 
     private void Pass(Label label, Font font, Matrix3x2 toScreen, float offsetX, float offsetY, EColor color)

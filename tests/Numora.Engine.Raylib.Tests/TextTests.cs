@@ -114,4 +114,22 @@ public sealed class LabelRenderTests : WindowTestBase
         if (oneSided) Assert.False(shot.IsNear(probeX, middle - dirY * 14, Yellow, 40), "the shadow is on both sides");
         Assert.True(shot.IsNear(probeX, probeY, Yellow, 40), shot.Describe(probeX, probeY));
     }
+
+    [Theory]
+    [InlineData(LabelEffect.Outline8)]
+    [InlineData(LabelEffect.Outline)]
+    public void An_outline_wider_than_the_strokes_has_no_gaps(LabelEffect effect)
+    {
+        // A bingo letter as it pulses on its tile: the serifs of an "I" are thinner than its outline is wide,
+        // and copies only at the full distance left thin streaks of background between them.
+        var letter = Add("Letter", 0, 0, new Label { Text = "I", FontSize = 58, Color = Ink, Effect = effect, EffectColor = Yellow, EffectDistance = new(4, 4) });
+        letter.LocalScale = new System.Numerics.Vector3(1.15f, 1.15f, 1);
+
+        var shot = Window.Render(App);
+
+        bool Open(float x, float y) => shot.IsNear(x, y, Background, 60);
+        for (float x = -30; x <= 30; x += 0.5f)
+            for (float y = -40; y <= 40; y += 0.5f)
+                Assert.False(Open(x, y) && !Open(x, y + 2) && !Open(x, y - 2), "a streak through the outline: " + shot.Describe(x, y));
+    }
 }
