@@ -6,7 +6,6 @@ namespace Numora;
 /// <summary>The game's composition root: what every run of the game, windowed, headless or under test, sets up.</summary>
 public static class NumoraGame
 {
-    public const string FirstScene = "SplashScene";
     public const string EnvironmentPrefix = "NUMORA_";
 
     /// <summary>The resources shipped beside the game's executable.</summary>

@@ -1,3 +1,4 @@
+using Numora.Foundation;
 using Numora;
 using Numora.Engine.Core;
 using Numora.Engine.Hosting;
@@ -59,7 +60,7 @@ if (!cli.Headless && config.Warnings.Count > 0) foreach (string warning in confi
 if (folderLock.Unheld != null) app.Log.Warn($"data folder {dataDir} is not locked for this game: {folderLock.Unheld}");
 NumoraGame.Setup(app);
 // --StartScene=NAME opens another screen first, for checking one screen by hand.
-app.Scenes.LoadScene(config.Get("StartScene", NumoraGame.FirstScene));
+app.Scenes.LoadScene(config.Get("StartScene", SceneNames.Home));
 
 // With the loopback default and nothing answering there, this game hosts the online services itself.
 var embeddedServer = StartEmbeddedServer(config.Get("Online:ServerUrl"), app.Log);
@@ -81,7 +82,7 @@ static async Task<Numora.Server.Hosting.NumoraServerHost?> StartEmbeddedServer(s
 {
     try
     {
-        var host = await Numora.Online.Network.EmbeddedServer.StartIfNeededAsync(url, TimeSpan.FromSeconds(1));
+        var host = await Numora.Live.Network.EmbeddedServer.StartIfNeededAsync(url, TimeSpan.FromSeconds(1));
         if (host != null) log.Info($"online services started in this game at {host.Url}");
         return host;
     }

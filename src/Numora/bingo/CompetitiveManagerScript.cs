@@ -1,10 +1,11 @@
+using Numora.Ads;
+using Numora.Common;
 using System.Collections;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Persistence;
 using Numora.Questions;
-using Numora.Shell;
 
 namespace Numora.Bingo;
 
@@ -14,7 +15,6 @@ namespace Numora.Bingo;
 /// </summary>
 public sealed class CompetitiveManagerScript : Script
 {
-    public const string ModeSelectionScene = "ModeSelecationScene";
     public const string Player1WinsText = "Player 1 is winner";
     public const string Player2WinsText = "Player 2 is winner";
     public const string TryAgainText = "Try again";
@@ -45,16 +45,16 @@ public sealed class CompetitiveManagerScript : Script
 
     protected override void Start()
     {
-        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         m_PauseScreen?.SetActive(false);
-        ShellUi.OnTap(m_U2_NoButton, U2_NoButtonOnTap);
-        ShellUi.OnTap(m_U2_YesButton, U2_YesButtonOnTap);
-        ShellUi.OnTap(m_U1_NoButton, U1_NoButtonOnTap);
-        ShellUi.OnTap(m_U1_YesButton, U1_YesButtonOnTap);
-        ShellUi.OnTap(m_U1_HomeButton, HomeButtonOnTap);
-        ShellUi.OnTap(m_U2_HomeButton, HomeButtonOnTap);
-        ShellUi.OnTap(m_ResumeButton, ResumeButtonOnTap);
-        ShellUi.OnTap(m_PauseButton, PauseButtonOnTap);
+        ScreenUi.OnTap(m_U2_NoButton, U2_NoButtonOnTap);
+        ScreenUi.OnTap(m_U2_YesButton, U2_YesButtonOnTap);
+        ScreenUi.OnTap(m_U1_NoButton, U1_NoButtonOnTap);
+        ScreenUi.OnTap(m_U1_YesButton, U1_YesButtonOnTap);
+        ScreenUi.OnTap(m_U1_HomeButton, HomeButtonOnTap);
+        ScreenUi.OnTap(m_U2_HomeButton, HomeButtonOnTap);
+        ScreenUi.OnTap(m_ResumeButton, ResumeButtonOnTap);
+        ScreenUi.OnTap(m_PauseButton, PauseButtonOnTap);
         LoadQuestionForLevel();
         AdsController.Instance?.HideBannerAdBottom();
     }
@@ -64,7 +64,7 @@ public sealed class CompetitiveManagerScript : Script
         if (!App.Input.BackPressed) return;
         if (m_VistriAdContainer is { ActiveSelf: true }) m_VistriAdContainer.SetActive(false);
         else if (m_PauseScreen is { ActiveSelf: true }) m_PauseScreen.SetActive(false);
-        else if (bIsGameOver) App.Scenes.LoadScene(ModeSelectionScene);
+        else if (bIsGameOver) App.Scenes.LoadScene(SceneNames.ModeSelection);
         else m_PauseScreen?.SetActive(true);
     }
 
@@ -131,7 +131,7 @@ public sealed class CompetitiveManagerScript : Script
         PlayTapSound();
         no?.SetActive(false);
         yes?.SetActive(false);
-        LoadScene(0.2f, ModeSelectionScene);
+        LoadScene(0.2f, SceneNames.ModeSelection);
     }
 
     public void RePlayGame()
@@ -158,10 +158,10 @@ public sealed class CompetitiveManagerScript : Script
     public void HomeButtonOnTap(GameObject button)
     {
         PlayTapSound();
-        LoadScene(0.2f, ModeSelectionScene);
+        LoadScene(0.2f, SceneNames.ModeSelection);
     }
 
     public void LoadScene(float delay, string sceneName) => StartCoroutine(Constants.LoadScene(delay, sceneName));
 
-    private void PlayTapSound() => ShellUi.TapSound(_SoundManager is { IsDestroyed: false } sm ? sm : null);
+    private void PlayTapSound() => ScreenUi.TapSound(_SoundManager is { IsDestroyed: false } sm ? sm : null);
 }

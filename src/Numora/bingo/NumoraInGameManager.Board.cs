@@ -1,3 +1,4 @@
+using Numora.Common;
 using System.Globalization;
 using System.Numerics;
 using Numora.Engine.Core;
@@ -5,7 +6,6 @@ using Numora.Engine.Tweens;
 using Numora.Foundation;
 using Numora.Persistence;
 using Numora.Questions;
-using Numora.Shell;
 
 namespace Numora.Bingo;
 

@@ -1,3 +1,5 @@
+using Numora.Ads;
+using Numora.Common;
 using System.Globalization;
 using Numora.Engine.Core;
 using Numora.Engine.Layout;
@@ -5,7 +7,6 @@ using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Persistence;
 using Numora.Questions;
-using Numora.Shell;
 
 namespace Numora.Bingo;
 
@@ -15,7 +16,6 @@ namespace Numora.Bingo;
 /// </summary>
 public sealed partial class NumoraInGameManager : Script
 {
-    public const string ModeSelectionScene = "ModeSelecationScene";
 
     public GameObject? m_VistriAdContainer;
     public bool isPause;
@@ -60,12 +60,12 @@ public sealed partial class NumoraInGameManager : Script
 
     protected override void Start()
     {
-        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
-        ShellUi.OnTap(m_ExitButton, ExitButtonOnTap);
-        ShellUi.OnTap(m_ResumeButton, ResumeButtonOnTap);
-        ShellUi.OnTap(m_HomeButton, PauseButtonOnTap);
-        ShellUi.OnTap(m_HomeButtonButtonWidget, HomeButtonButtonWidgetOnTap);
-        ShellUi.OnTap(m_RetryButtonButtonWidget, RetryButtonButtonWidgetOnTap);
+        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
+        ScreenUi.OnTap(m_ExitButton, ExitButtonOnTap);
+        ScreenUi.OnTap(m_ResumeButton, ResumeButtonOnTap);
+        ScreenUi.OnTap(m_HomeButton, PauseButtonOnTap);
+        ScreenUi.OnTap(m_HomeButtonButtonWidget, HomeButtonButtonWidgetOnTap);
+        ScreenUi.OnTap(m_RetryButtonButtonWidget, RetryButtonButtonWidgetOnTap);
         SetText(m_lbl_IncorrectValues, "0");
         SetText(m_lbl_TimerValues, "00:00");
         Invoke(initScene, 0f);
@@ -131,7 +131,7 @@ public sealed partial class NumoraInGameManager : Script
     {
         if (m_VistriAdContainer is { ActiveSelf: true }) m_VistriAdContainer.SetActive(false);
         else if (m_PauseScreen is { ActiveSelf: true }) ResumeButtonOnTap(m_PauseScreen);
-        else if (bIsGameOver) App.Scenes.LoadScene(ModeSelectionScene);
+        else if (bIsGameOver) App.Scenes.LoadScene(SceneNames.ModeSelection);
         else PauseButtonOnTap(gameObject);
     }
 
@@ -155,7 +155,7 @@ public sealed partial class NumoraInGameManager : Script
     {
         if (bIsGameOver) return;
         PlaySound(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
-        OpenScene(0.2f, ModeSelectionScene);
+        OpenScene(0.2f, SceneNames.ModeSelection);
     }
 
     /// <summary>Score of a finished game: faster is better, each wrong answer costs 25, never below 0.</summary>
@@ -200,7 +200,7 @@ public sealed partial class NumoraInGameManager : Script
     public void HomeButtonButtonWidgetOnTap(GameObject go)
     {
         PlaySound(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
-        OpenScene(0.1f, ModeSelectionScene);
+        OpenScene(0.1f, SceneNames.ModeSelection);
     }
 
     private void OpenScene(float delay, string sceneName) => StartCoroutine(Constants.LoadScene(delay, sceneName));

@@ -1,3 +1,4 @@
+using Numora.Common;
 using System.Globalization;
 using System.Numerics;
 using Numora.Engine.Core;
@@ -7,7 +8,6 @@ using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Persistence;
 using Numora.Questions;
-using Numora.Shell;
 
 namespace Numora.Bingo;
 
@@ -89,7 +89,7 @@ public abstract class TwoPlayerBoard : Script
     protected override void Start()
     {
         if (m_U2_lbl_TimerValues != null) m_U2_lbl_TimerValues.Text = "0";
-        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
     }
 
     protected override void Update()

@@ -1,3 +1,4 @@
+using Numora.Common;
 using System.Collections;
 using Numora.Engine.Core;
 using Numora.Foundation;
@@ -8,10 +9,6 @@ namespace Numora.Shell;
 /// <summary>The game-type panel of the mode selection: board size, mode, and the way into each game.</summary>
 public sealed class CompetitiveSceneScript : Script
 {
-    public const string NormalScene = "GameScene_NormalMode";
-    public const string TwoPlayerScene = "GameScene_CompitetiveMode";
-    public const string TicTacToeScene = "GameScene_TTT_CompetitiveMode";
-    public const string OnlineLobbyScene = "OnLineModeScene";
 
     public GameObject? m_LiveModeButton;
     public GameObject? m_NewStiker;
@@ -39,18 +36,18 @@ public sealed class CompetitiveSceneScript : Script
     {
         var s = Settings.get();
         s.isVistriAdOpenFromInGame = false;
-        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         bModeBingoSelected = s.iGamePlayType;
-        ShellUi.OnTap(m_BackButton, BackButtonOnTap);
-        ShellUi.OnTap(m_NextButton, NextButtonOnTap);
-        ShellUi.OnTap(m_3GridButton, Grid3ButtonOnTap);
-        ShellUi.OnTap(m_4GridButton, Grid4ButtonOnTap);
-        ShellUi.OnTap(m_5GridButton, Grid5ButtonOnTap);
-        ShellUi.OnTap(m_BingoFindButton, BingoFindButtonOnTap);
-        ShellUi.OnTap(m_BingoModeButton, BingoModeButtonOnTap);
-        ShellUi.OnTap(m_BingoNormalModeButton, BingoNormalButtonOnTap);
-        ShellUi.OnTap(m_TTTModeButton, TTTModeButtonOnTap);
-        ShellUi.OnTap(m_LiveModeButton, LiveModeButtonOnTap);
+        ScreenUi.OnTap(m_BackButton, BackButtonOnTap);
+        ScreenUi.OnTap(m_NextButton, NextButtonOnTap);
+        ScreenUi.OnTap(m_3GridButton, Grid3ButtonOnTap);
+        ScreenUi.OnTap(m_4GridButton, Grid4ButtonOnTap);
+        ScreenUi.OnTap(m_5GridButton, Grid5ButtonOnTap);
+        ScreenUi.OnTap(m_BingoFindButton, BingoFindButtonOnTap);
+        ScreenUi.OnTap(m_BingoModeButton, BingoModeButtonOnTap);
+        ScreenUi.OnTap(m_BingoNormalModeButton, BingoNormalButtonOnTap);
+        ScreenUi.OnTap(m_TTTModeButton, TTTModeButtonOnTap);
+        ScreenUi.OnTap(m_LiveModeButton, LiveModeButtonOnTap);
         Util.Log(" <<< OnEnable >>> ");
         _started = true;
         PanelShown();
@@ -69,7 +66,7 @@ public sealed class CompetitiveSceneScript : Script
             m_NewStiker.LocalScale = System.Numerics.Vector3.Zero;
             bool show = Settings.get().iStikerLableCount < 3;
             m_NewStiker.SetActive(show);
-            if (show) ShellUi.PopIn(m_NewStiker, 0.5f);
+            if (show) ScreenUi.PopIn(m_NewStiker, 0.5f);
         }
         Util.Log(" <<< OnEnable >>>  1 ");
         SetBoardSize(3);
@@ -96,7 +93,7 @@ public sealed class CompetitiveSceneScript : Script
     private void GridButton(int size)
     {
         Settings.get().isFindBingo = false;
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         SetBoardSize(size);
     }
 
@@ -108,7 +105,7 @@ public sealed class CompetitiveSceneScript : Script
     {
         var s = Settings.get();
         s.isFindBingo = findBingo;
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         bModeBingoSelected = mode;
         s.iGamePlayType = mode;
         ShowChosenMode();
@@ -124,7 +121,7 @@ public sealed class CompetitiveSceneScript : Script
     {
         var s = Settings.get();
         Settings.isOnLineMode = false;
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         switch (bModeBingoSelected)
         {
             case 1:
@@ -132,35 +129,35 @@ public sealed class CompetitiveSceneScript : Script
                 s.isVistriAdOpenFromInGame = true;
                 s.iNumRow = 5;
                 s.iNumCol = 5;
-                StartCoroutine(LoadScene(0.3f, NormalScene));
+                StartCoroutine(LoadScene(0.3f, SceneNames.NormalGame));
                 break;
             case 3:
-                StartCoroutine(LoadScene(0.3f, TwoPlayerScene));
+                StartCoroutine(LoadScene(0.3f, SceneNames.TwoPlayerGame));
                 break;
             case 4:
-                StartCoroutine(LoadScene(0.3f, TicTacToeScene));
+                StartCoroutine(LoadScene(0.3f, SceneNames.TicTacToe));
                 break;
         }
     }
 
     public void LiveModeButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         if (!App.Services.IsInternetReachable)
         {
-            ShellUi.ShowNoNetworkAlert(App);
+            ScreenUi.ShowNoNetworkAlert(App);
             return;
         }
         Settings.isOnLineMode = true;
         Settings.PlayerIndex = 0;
         Settings.isUpdateOnlinePlayerList = false;
         Settings.dicOnlinePlayers.Clear();
-        App.Scenes.LoadScene(OnlineLobbyScene);
+        App.Scenes.LoadScene(SceneNames.OnlineLobby);
     }
 
     public void BackButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         gameObject.SetActive(false);
     }
 

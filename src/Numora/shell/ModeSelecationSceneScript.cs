@@ -1,3 +1,6 @@
+using Numora.Live.Chat;
+using Numora.Ads;
+using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
@@ -11,8 +14,6 @@ namespace Numora.Shell;
 /// </summary>
 public sealed class ModeSelecationSceneScript : Script
 {
-    public const string HomeScene = "SplashScene";
-    public const string DisconnectMessage = "Disconnect";
     public const string NoOperatorMessage = "Choose at least one operator.";
     public const string RangeFormat = OperatorLevelChoice.RangeFormat;
 
@@ -51,10 +52,10 @@ public sealed class ModeSelecationSceneScript : Script
         OperatorLevelChoice.ShowStoredTicks(arrTickMark);
         OperatorLevelChoice.SetUpSlider(m_DefficaltySlider, m_lbl_ValuesText);
 
-        ShellUi.OnTap(m_NextButton, NextButtonOnTap);
-        ShellUi.OnTap(m_BackButton, BackButtonOnTap);
-        foreach (var b in arrOperatorButton) ShellUi.OnTap(b, OperatorButtonOnTap);
-        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        ScreenUi.OnTap(m_NextButton, NextButtonOnTap);
+        ScreenUi.OnTap(m_BackButton, BackButtonOnTap);
+        foreach (var b in arrOperatorButton) ScreenUi.OnTap(b, OperatorButtonOnTap);
+        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
 
         ads?.ShowBannerAdBottom();
         ads?.HideBannerAdTop();
@@ -65,36 +66,36 @@ public sealed class ModeSelecationSceneScript : Script
     {
         Util.LogError(" DisconnectChat ");
         if (PlayerProfile.isProfileInit && App.Find(GameInitializer.ChatManagerName) is { IsDestroyed: false } chat)
-            chat.SendMessage(DisconnectMessage);
+            chat.SendMessage(OnlineChatManager.DisconnectMessage);
     }
 
     public void OperatorButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         OperatorLevelChoice.Toggle(button.Name, arrTickMark);
     }
 
     public void NextButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         if (OperatorLevelChoice.AnyChosen()) m_CompetitiveContainer?.SetActive(true);
         else App.Alerts.Show("Alert", NoOperatorMessage, "Ok");
     }
 
     public void BackButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
-        StartCoroutine(Constants.LoadScene(0.3f, HomeScene));
+        ScreenUi.TapSound(_SoundManager);
+        StartCoroutine(Constants.LoadScene(0.3f, SceneNames.Home));
     }
 
     protected override void Update()
     {
         if (App.Input.BackPressed && !App.Alerts.IsOpen)
         {
-            if (ShellUi.IsShowing(m_RateUsContainerBG)) m_RateUsContainerBG!.SetActive(false);
-            else if (ShellUi.IsShowing(m_NumoraAdContainerBG)) m_NumoraAdContainerBG!.SetActive(false);
-            else if (ShellUi.IsShowing(m_CompetitiveContainer)) m_CompetitiveContainer!.SetActive(false);
-            else App.Scenes.LoadScene(HomeScene);
+            if (ScreenUi.IsShowing(m_RateUsContainerBG)) m_RateUsContainerBG!.SetActive(false);
+            else if (ScreenUi.IsShowing(m_NumoraAdContainerBG)) m_NumoraAdContainerBG!.SetActive(false);
+            else if (ScreenUi.IsShowing(m_CompetitiveContainer)) m_CompetitiveContainer!.SetActive(false);
+            else App.Scenes.LoadScene(SceneNames.Home);
         }
         updateDefficaltyValues();
     }

@@ -1,3 +1,4 @@
+using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Foundation;
 
@@ -17,11 +18,11 @@ public sealed class MoreGameScript : Script
 
     protected override void Start()
     {
-        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
-        ShellUi.OnTap(m_NumoraProInstallButton, NumoraProInstallButtonOnTap);
-        ShellUi.OnTap(m_FlitwayInstallButton, FlitwayInstallButtonOnTap);
-        ShellUi.OnTap(m_TallixInstallButton, TallixInstallButtonOnTap);
-        ShellUi.OnTap(m_CloseButton, CloseButtonOnTap);
+        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
+        ScreenUi.OnTap(m_NumoraProInstallButton, NumoraProInstallButtonOnTap);
+        ScreenUi.OnTap(m_FlitwayInstallButton, FlitwayInstallButtonOnTap);
+        ScreenUi.OnTap(m_TallixInstallButton, TallixInstallButtonOnTap);
+        ScreenUi.OnTap(m_CloseButton, CloseButtonOnTap);
     }
 
     public void NumoraProInstallButtonOnTap(GameObject button) => OpenIfOnline(ShellConfig.ProEditionShortLink);
@@ -30,14 +31,14 @@ public sealed class MoreGameScript : Script
 
     public void CloseButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         gameObject.SetActive(false);
     }
 
     private void OpenIfOnline(string linkKey)
     {
-        ShellUi.TapSound(_SoundManager);
-        if (!App.Services.IsInternetReachable) ShellUi.ShowNoNetworkAlert(App);
+        ScreenUi.TapSound(_SoundManager);
+        if (!App.Services.IsInternetReachable) ScreenUi.ShowNoNetworkAlert(App);
         else ShellConfig.OpenLink(App, linkKey);
     }
 }

@@ -1,3 +1,4 @@
+using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
@@ -30,9 +31,9 @@ public sealed class NumoraProAdScript : Script
 
     protected override void Start()
     {
-        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
-        ShellUi.OnTap(m_CloseButton, CloseButtonOnTap);
-        ShellUi.OnTap(m_InstallButton, NumoraProInstallButtonOnTap);
+        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
+        ScreenUi.OnTap(m_CloseButton, CloseButtonOnTap);
+        ScreenUi.OnTap(m_InstallButton, NumoraProInstallButtonOnTap);
         var s = Settings.get();
         if (s.iBingoCount > 1 && (s.isNextNumoraAdShow || s.isRatedApp) && !ProInstalled)
         {
@@ -59,16 +60,16 @@ public sealed class NumoraProAdScript : Script
 
     public void CloseButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         m_NumoraAdContainerBG?.SetActive(false);
     }
 
     public void NumoraProInstallButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         if (!App.Services.IsInternetReachable)
         {
-            ShellUi.ShowNoNetworkAlert(App);
+            ScreenUi.ShowNoNetworkAlert(App);
             return;
         }
         if (iAppURLindex >= 0 && iAppURLindex < s_appUrlKeys.Length) ShellConfig.OpenLink(App, s_appUrlKeys[iAppURLindex]);

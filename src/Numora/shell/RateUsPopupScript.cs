@@ -1,3 +1,4 @@
+using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Foundation;
 using Numora.Persistence;
@@ -17,9 +18,9 @@ public sealed class RateUsPopupScript : Script
 
     protected override void Start()
     {
-        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
-        ShellUi.OnTap(m_CloseButton, CloseButtonOnTap);
-        ShellUi.OnTap(m_RateButton, RateButtonOnTap);
+        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
+        ScreenUi.OnTap(m_CloseButton, CloseButtonOnTap);
+        ScreenUi.OnTap(m_RateButton, RateButtonOnTap);
         var s = Settings.get();
         if (!s.isRatedApp && s.iBingoCount > 1
             && (s.isNextRateUsShow || Constants.IsAppInstalled(ShellConfig.ProEditionPackage(App))))
@@ -38,13 +39,13 @@ public sealed class RateUsPopupScript : Script
 
     public void CloseButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         m_RateUsContainerBG?.SetActive(false);
     }
 
     public void RateButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         ShellConfig.OpenLink(App, ShellConfig.GameStorePage);
         m_RateUsContainerBG?.SetActive(false);
         Settings.get().isRatedApp = true;

@@ -1,3 +1,4 @@
+using Numora.Common;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -51,9 +52,9 @@ public sealed class ReportCadmanagerScript : Script
         if (m_ReportCadPanel != null) m_ReportCadPanel.Alpha = 0f;
         // Closed means hidden too: an invisible card must not catch the home screen's taps.
         if (m_ReportCadContainer != null && !isReGrawDetailsGrid) m_ReportCadContainer.SetActive(false);
-        ShellUi.OnTap(m_BackButton, BackButtonOnTap);
-        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
-        foreach (var button in ArrOperatorsButton) ShellUi.OnTap(button, OperatorsButtonOnTap);
+        ScreenUi.OnTap(m_BackButton, BackButtonOnTap);
+        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
+        foreach (var button in ArrOperatorsButton) ScreenUi.OnTap(button, OperatorsButtonOnTap);
     }
 
     public void ShowReportCard()
@@ -77,7 +78,7 @@ public sealed class ReportCadmanagerScript : Script
 
     private void Select(GameObject tapped, IEnumerable<GameObject> group, ref int current)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         int chosen = LeadingNumber(tapped.Name);
         Util.Log(chosen);
         if (chosen == current) return;
@@ -122,7 +123,7 @@ public sealed class ReportCadmanagerScript : Script
             go.Name = i.ToString(CultureInfo.InvariantCulture) + "_Level";
             if (go.Find("Label")?.GetComponent<Label>() is Label label) label.Text = i.ToString(CultureInfo.InvariantCulture);
             ArrDifficultysButton.Add(go);
-            ShellUi.OnTap(go, DifficultysButtonOnTap);
+            ScreenUi.OnTap(go, DifficultysButtonOnTap);
         }
         DifficultysButtonOnTap(ArrDifficultysButton[0]);
         m_DifficultyGrid.CellWidth = w;
@@ -156,7 +157,7 @@ public sealed class ReportCadmanagerScript : Script
         if (m_DifficultyGrid == null) return;
         foreach (var child in m_DifficultyGrid.gameObject.Children.ToList())
         {
-            ShellUi.RemoveTaps(child);
+            ScreenUi.RemoveTaps(child);
             App.Destroy(child);
         }
         ArrDifficultysButton.Clear();
@@ -185,7 +186,7 @@ public sealed class ReportCadmanagerScript : Script
 
     public void BackButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         Util.Log("panelW : " + (m_DetailsBG?.Width ?? 0));
         StopAllCoroutines();
         RemoveDifficultysGrid();

@@ -1,3 +1,4 @@
+using Numora.Common;
 using Numora.Engine.Core;
 
 namespace Numora.Shell;
@@ -9,9 +10,9 @@ public sealed class ShowObjectOnTap : Script
 
     protected override bool WantsUpdate => false;
 
-    protected override void Start() => ShellUi.OnTap(gameObject, _ =>
+    protected override void Start() => ScreenUi.OnTap(gameObject, _ =>
     {
-        ShellUi.TapSound(null);
+        ScreenUi.TapSound(null);
         m_Target?.SetActive(true);
     });
 }

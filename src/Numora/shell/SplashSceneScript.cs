@@ -1,3 +1,5 @@
+using Numora.Ads;
+using Numora.Common;
 using System.Collections;
 using System.Numerics;
 using Numora.Engine.Core;
@@ -14,7 +16,6 @@ namespace Numora.Shell;
 /// </summary>
 public sealed class SplashSceneScript : Script
 {
-    public const string ModeSelectionScene = "ModeSelecationScene";
     public const string LoopBGSoundManagerName = "LoopBGSoundManager";
 
     public GameObject? m_PrivacyContainer;
@@ -68,24 +69,24 @@ public sealed class SplashSceneScript : Script
         }
         else m_PrivacyContainer?.SetActive(false);
 
-        ShellUi.OnTap(m_PrivacyOkButton, PrivacyOkButtonOnTap);
+        ScreenUi.OnTap(m_PrivacyOkButton, PrivacyOkButtonOnTap);
         S.isVistriAdOpenFromInGame = false;
         m_VisTriButton?.SetActive(false);
 
         StartCoroutine(IntroAnimation());
         isTouchActive = false;
 
-        ShellUi.OnTap(m_PlayButton, PlayButtonOnTap);
-        ShellUi.OnTap(m_SettingButton, SettingButtonOnTap);
-        ShellUi.OnTap(m_SoundButton, SoundButtonOnTap);
-        ShellUi.OnTap(m_ReportCardButton, ReportCardButtonOnTap);
-        ShellUi.OnTap(m_SettingsClosedButton, SettingsClosedButtonOnTap);
-        ShellUi.OnTap(m_FreeLifeButton, FreeLifeButtonOnTap);
-        ShellUi.OnTap(m_MoreButton, MoreButtonOnTap);
-        ShellUi.OnTap(m_VisTriButton, VisTriButtonOnTap);
+        ScreenUi.OnTap(m_PlayButton, PlayButtonOnTap);
+        ScreenUi.OnTap(m_SettingButton, SettingButtonOnTap);
+        ScreenUi.OnTap(m_SoundButton, SoundButtonOnTap);
+        ScreenUi.OnTap(m_ReportCardButton, ReportCardButtonOnTap);
+        ScreenUi.OnTap(m_SettingsClosedButton, SettingsClosedButtonOnTap);
+        ScreenUi.OnTap(m_FreeLifeButton, FreeLifeButtonOnTap);
+        ScreenUi.OnTap(m_MoreButton, MoreButtonOnTap);
+        ScreenUi.OnTap(m_VisTriButton, VisTriButtonOnTap);
         m_SettingsContainer?.SetActive(false);
         isStoreScreenOpen = false;
-        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
 
         loop_BG_Sound_Manager = FindMusic();
         loop_BG_Sound_Manager?.PlayAudio(Loop_BG_Sound_Manager.PLAY_LIST.BG_SOUND);
@@ -105,38 +106,38 @@ public sealed class SplashSceneScript : Script
             return;
         }
         m_NewStiker.SetActive(true);
-        ShellUi.PopIn(m_NewStiker, 2.5f);
+        ScreenUi.PopIn(m_NewStiker, 2.5f);
     }
 
     private IEnumerator IntroAnimation()
     {
         yield return null;
-        if (m_Shadow != null) ShellUi.FadeTo(m_Shadow, 1f, 1f);
+        if (m_Shadow != null) ScreenUi.FadeTo(m_Shadow, 1f, 1f);
         Place(m_Tilted_bg, new Vector3(0, -400, 0));
         yield return new WaitForSeconds(0.4f);
 
         if (m_Tilted_bg != null)
         {
-            ShellUi.MoveTo(m_Tilted_bg, new Vector3(0, -15, 0), 0.4f);
-            ShellUi.FadeTo(m_Tilted_bg, 1f, 0.4f);
+            ScreenUi.MoveTo(m_Tilted_bg, new Vector3(0, -15, 0), 0.4f);
+            ScreenUi.FadeTo(m_Tilted_bg, 1f, 0.4f);
         }
         Place(m_Title_Text, new Vector3(-2, 300, 0));
         yield return new WaitForSeconds(0.4f);
 
         if (m_Title_Text != null)
         {
-            ShellUi.MoveTo(m_Title_Text, new Vector3(-2, 0, 0), 0.4f);
-            ShellUi.FadeTo(m_Title_Text, 1f, 0.4f);
+            ScreenUi.MoveTo(m_Title_Text, new Vector3(-2, 0, 0), 0.4f);
+            ScreenUi.FadeTo(m_Title_Text, 1f, 0.4f);
         }
         Place(m_PlayButton, new Vector3(0, -500, 0));
         yield return new WaitForSeconds(0.3f);
 
-        if (m_PlayButton != null) ShellUi.MoveTo(m_PlayButton, Vector3.Zero, 0.4f);
+        if (m_PlayButton != null) ScreenUi.MoveTo(m_PlayButton, Vector3.Zero, 0.4f);
         yield return new WaitForSeconds(0.4f);
 
         foreach (var go in new[] { m_BottomStrip, m_ReportCardButton, m_SoundButton })
-            if (go != null) ShellUi.MoveTo(go, new Vector3(go.LocalPosition.X, 45, 0), 0.2f);
-        if (m_MoreButton != null) ShellUi.MoveTo(m_MoreButton, new Vector3(m_MoreButton.LocalPosition.X, -38, 0), 0.2f);
+            if (go != null) ScreenUi.MoveTo(go, new Vector3(go.LocalPosition.X, 45, 0), 0.2f);
+        if (m_MoreButton != null) ScreenUi.MoveTo(m_MoreButton, new Vector3(m_MoreButton.LocalPosition.X, -38, 0), 0.2f);
         try
         {
             AdsController.Instance?.RequestAndLoadInterstitialAd();
@@ -159,10 +160,10 @@ public sealed class SplashSceneScript : Script
     {
         // An open alert is the topmost thing on screen: nothing under it reacts to the back key.
         if (!App.Input.BackPressed || App.Alerts.IsOpen) return;
-        if (ShellUi.IsShowing(m_PrivacyContainer)) m_PrivacyContainer!.SetActive(false);
-        else if (ShellUi.IsShowing(m_VistriAdContainer)) m_VistriAdContainer!.SetActive(false);
-        else if (ShellUi.IsShowing(m_MoreGameContainer)) m_MoreGameContainer!.SetActive(false);
-        else if (m_ReportCardPanel != null && ShellUi.IsShowing(m_ReportCardContainer) && m_ReportCardPanel.Alpha == 1f)
+        if (ScreenUi.IsShowing(m_PrivacyContainer)) m_PrivacyContainer!.SetActive(false);
+        else if (ScreenUi.IsShowing(m_VistriAdContainer)) m_VistriAdContainer!.SetActive(false);
+        else if (ScreenUi.IsShowing(m_MoreGameContainer)) m_MoreGameContainer!.SetActive(false);
+        else if (m_ReportCardPanel != null && ScreenUi.IsShowing(m_ReportCardContainer) && m_ReportCardPanel.Alpha == 1f)
             m_ReportCadmanager?.BackButtonOnTap(m_ReportCadmanager.m_BackButton ?? gameObject);
         else
             App.Alerts.Show("Quit", "Do you want to quit the game?", new[] { "Yes", "No" }, answer =>
@@ -179,13 +180,13 @@ public sealed class SplashSceneScript : Script
 
     public void PlayButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
-        StartCoroutine(Constants.LoadScene(0.2f, ModeSelectionScene));
+        ScreenUi.TapSound(_SoundManager);
+        StartCoroutine(Constants.LoadScene(0.2f, SceneNames.ModeSelection));
     }
 
     public void SettingButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         float w = SettingsPanelWidth;
         isStoreScreenOpen = true;
         Util.Log("panelW : " + w);
@@ -194,17 +195,17 @@ public sealed class SplashSceneScript : Script
         m_SettingsContainer.SetActive(true);
         var p = m_SettingsContainer.LocalPosition;
         m_SettingsContainer.LocalPosition = new Vector3(-w, p.Y, p.Z);
-        ShellUi.MoveTo(m_SettingsContainer, new Vector3(0, p.Y, p.Z), 0.5f, Engine.Tweens.TweenMethod.EaseOut);
+        ScreenUi.MoveTo(m_SettingsContainer, new Vector3(0, p.Y, p.Z), 0.5f, Engine.Tweens.TweenMethod.EaseOut);
     }
 
     public void SettingsClosedButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         float w = SettingsPanelWidth;
         Util.Log("panelW : " + w);
         if (m_SettingsContainer == null) return;
         var p = m_SettingsContainer.LocalPosition;
-        ShellUi.MoveTo(m_SettingsContainer, new Vector3(-w, p.Y, p.Z), 0.5f, Engine.Tweens.TweenMethod.EaseIn);
+        ScreenUi.MoveTo(m_SettingsContainer, new Vector3(-w, p.Y, p.Z), 0.5f, Engine.Tweens.TweenMethod.EaseIn);
         CancelInvoke(nameof(HideSettings));
         Invoke(HideSettings, 0.5f);
     }
@@ -219,7 +220,7 @@ public sealed class SplashSceneScript : Script
 
     public void SoundButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         bool on = !S.isGameSoundActive;
         S.isGameSoundActive = on;
         if (on)
@@ -240,24 +241,24 @@ public sealed class SplashSceneScript : Script
 
     public void ReportCardButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         isReportCardScreenOpen = true;
         if (m_ReportCardPanel != null) m_ReportCardPanel.Alpha = 1f;
         m_ReportCardContainer?.SetActive(true);
         m_ReportCadmanager?.ShowReportCard();
     }
 
-    public void FreeLifeButtonOnTap(GameObject button) => ShellUi.TapSound(_SoundManager);
+    public void FreeLifeButtonOnTap(GameObject button) => ScreenUi.TapSound(_SoundManager);
 
     public void MoreButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         ShellConfig.OpenLink(App, ShellConfig.DeveloperPage);
     }
 
     public void VisTriButtonOnTap(GameObject button) => m_VistriAdContainer?.SetActive(true);
 
-    public void VideoButtonOnTap(GameObject button) => ShellUi.TapSound(_SoundManager);
+    public void VideoButtonOnTap(GameObject button) => ScreenUi.TapSound(_SoundManager);
 
     /// <summary>There is no progress dialog on the desktop; kept for callers of the old flow.</summary>
     public void TimeoutLoading() { }

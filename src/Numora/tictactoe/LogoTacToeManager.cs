@@ -39,7 +39,6 @@ public sealed class LogoTacToeManager : Script
     public const string LoseText = "You Lose";
     public const string WinText = "You Win";
     public const string TimeOutText = "Time Out";
-    public const string ModeSelectionScene = "ModeSelecationScene";
     public const int GameSeconds = 120;
 
     public static readonly Color FreeColor = new(0.9765625f, 0.98828125f, 0.01171875f, 1f);
@@ -448,7 +447,7 @@ public sealed class LogoTacToeManager : Script
         InitAndRePlay();
     }
 
-    private void ExitToModeSelection() => StartCoroutine(Constants.LoadScene(0f, ModeSelectionScene));
+    private void ExitToModeSelection() => StartCoroutine(Constants.LoadScene(0f, SceneNames.ModeSelection));
 
     // Cells and their marks.
 

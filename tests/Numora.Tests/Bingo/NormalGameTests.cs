@@ -1,3 +1,4 @@
+using Numora.Foundation;
 using System.Globalization;
 using Numora.Bingo;
 using Numora.Persistence;
@@ -190,7 +191,7 @@ public class NormalGameTests
         game.Host.Frame();
 
         Assert.False(game.Host.IsVisible(NormalGame.PauseScreen));
-        Assert.Equal(NumoraInGameManager.ModeSelectionScene, game.App.App.Scenes.ActiveSceneName);
+        Assert.Equal(SceneNames.ModeSelection, game.App.App.Scenes.ActiveSceneName);
     }
 
     [Theory]
@@ -211,7 +212,7 @@ public class NormalGameTests
         }
         Assert.Equal(NormalGame.Scene, game.App.App.Scenes.ActiveSceneName);
         game.Host.Step(0.3f);
-        Assert.Equal(NumoraInGameManager.ModeSelectionScene, game.App.App.Scenes.ActiveSceneName);
+        Assert.Equal(SceneNames.ModeSelection, game.App.App.Scenes.ActiveSceneName);
         Assert.Equal("tap", game.Host.PlayedClips.Last());
     }
 
@@ -330,7 +331,7 @@ public class NormalGameTests
         game.GameStep(1.1f);
 
         Assert.False(game.Host.IsVisible("VistriAdContainer"));
-        Assert.True(Numora.Shell.AdsController.Instance?.interstitialAd?.IsShowing);
+        Assert.True(Numora.Ads.AdsController.Instance?.interstitialAd?.IsShowing);
         Assert.Equal(1, Settings.get().iShowVistriCount);
 
         game.Host.Tap("HouseAd_Close");

@@ -1,3 +1,4 @@
+using Numora.Common;
 using Numora.Engine.Audio;
 using Numora.Foundation;
 using Numora.Persistence;

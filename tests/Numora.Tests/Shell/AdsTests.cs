@@ -1,3 +1,4 @@
+using Numora.Ads;
 using Numora.Persistence;
 using Numora.Shell;
 

@@ -140,12 +140,12 @@ public sealed class PromotionTests
     {
         using var g = new ShellGame(new() { ["Packages:VistriCountsAsInstalled"] = "false" }).Launch();
         var popup = g.Host.Find("SplashSceneScript.m_VistriAdContainer");
-        Assert.False(Numora.Shell.VistriAdScript.ShowVistriOrInterstitial(popup));
+        Assert.False(Numora.Ads.VistriAdScript.ShowVistriOrInterstitial(popup));
         g.Host.Frame();
         Assert.True(g.Host.IsVisible("HouseAd_Close"));
         g.Host.Tap("HouseAd_Close");
 
-        Assert.True(Numora.Shell.VistriAdScript.ShowVistriOrInterstitial(popup));
+        Assert.True(Numora.Ads.VistriAdScript.ShowVistriOrInterstitial(popup));
         g.Host.Frame();
         Assert.True(g.Host.IsVisible("SplashSceneScript.m_VistriAdContainer"));
         Assert.Equal(4, Settings.get().iShowVistriCount);

@@ -1,3 +1,4 @@
+using Numora.Ads;
 using Numora.Engine.Core;
 using Numora.Foundation;
 using Numora.Persistence;

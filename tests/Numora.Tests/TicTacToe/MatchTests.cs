@@ -1,3 +1,4 @@
+using Numora.Foundation;
 using Numora.TicTacToe;
 
 namespace Numora.Tests.TicTacToe;
@@ -299,7 +300,7 @@ public class MatchTests
         if (exit == "back") screen.Host.Back();
         else screen.Host.Tap(exit);
         screen.Host.Step(0.1f);
-        Assert.Equal(LogoTacToeManager.ModeSelectionScene, screen.Host.App.Scenes.ActiveSceneName);
+        Assert.Equal(SceneNames.ModeSelection, screen.Host.App.Scenes.ActiveSceneName);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Numora.Foundation;
 using Numora.Bingo;
 
 namespace Numora.Tests.TwoPlayer;
@@ -27,7 +28,7 @@ public sealed class TwoPlayerLeavingTests
         host.Step(0.15f);
         Assert.Equal(TwoPlayerGame.Scene, host.App.Scenes.ActiveSceneName);
         host.Step(0.1f);
-        Assert.Equal(CompetitiveManagerScript.ModeSelectionScene, host.App.Scenes.ActiveSceneName);
+        Assert.Equal(SceneNames.ModeSelection, host.App.Scenes.ActiveSceneName);
     }
 
     [Fact]
@@ -50,6 +51,6 @@ public sealed class TwoPlayerLeavingTests
         host.Step(4f);
         host.Back();
         host.Frame();
-        Assert.Equal(CompetitiveManagerScript.ModeSelectionScene, host.App.Scenes.ActiveSceneName);
+        Assert.Equal(SceneNames.ModeSelection, host.App.Scenes.ActiveSceneName);
     }
 }

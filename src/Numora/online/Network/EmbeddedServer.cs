@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Numora.Server.Hosting;
 
-namespace Numora.Online.Network;
+namespace Numora.Live.Network;
 
 /// <summary>
 /// The embedded default: when the game is pointed at a loopback address where nothing answers, it runs

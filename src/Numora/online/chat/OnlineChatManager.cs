@@ -1,3 +1,5 @@
+using Numora.Common;
+using Numora.Online;
 using System.Collections;
 using System.Numerics;
 using System.Security.Cryptography;
@@ -5,12 +7,11 @@ using Numora.Engine.Core;
 using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
-using Numora.Online.Network;
+using Numora.Live.Network;
 using Numora.Persistence;
-using Numora.Shell;
 using Constants = Numora.Foundation.Constants;
 
-namespace Numora.Online.Chat;
+namespace Numora.Live.Chat;
 
 /// <summary>
 /// The one chat connection of the running game: presence of the player and of the friends, and invitations
@@ -24,7 +25,8 @@ public sealed class OnlineChatManager : Script
 
     public const string BingoChannel = "Bingo";
     public const string Greeting = "says 'hi'.";
-    public const string OnlineMatchScene = "OnLine_CompitetiveMode";
+    /// <summary>The message that closes the chat connection, sent when the player leaves the online screens.</summary>
+    public const string DisconnectMessage = "Disconnect";
 
     /// <summary>Secured-store key of this install's chat device secret.</summary>
     public const string CHAT_DEVICE_SECRET = "chat_device_secret";
@@ -71,7 +73,7 @@ public sealed class OnlineChatManager : Script
         s_instance.Set(this);
         App.DontDestroyOnLoad(gameObject);
         sChatAppVersion = App.Config.Get("Online:ChatAppVersion", sChatAppVersion);
-        RegisterMessage(ModeSelecationSceneScript.DisconnectMessage, _ => Disconnect());
+        RegisterMessage(DisconnectMessage, _ => Disconnect());
         m_PlayerOnlinePopup?.SetActive(false);
         m_OverLay_GameInvitePopup?.SetActive(false);
         m_InvitePlayerPopup?.SetActive(false);
@@ -79,8 +81,8 @@ public sealed class OnlineChatManager : Script
 
     protected override void Start()
     {
-        ShellUi.OnTap(m_Conform, InviteConformdButtonOnTap);
-        ShellUi.OnTap(m_Cancel, InviteCancelButtonOnTap);
+        ScreenUi.OnTap(m_Conform, InviteConformdButtonOnTap);
+        ScreenUi.OnTap(m_Cancel, InviteCancelButtonOnTap);
     }
 
     protected override void Update() => chatClient?.Service();
@@ -251,10 +253,10 @@ public sealed class OnlineChatManager : Script
         {
             m_PlayerOnlinePopup.SetActive(true);
             m_PlayerOnlinePopup.LocalPosition = PresenceHidden;
-            ShellUi.MoveTo(m_PlayerOnlinePopup, Vector3.Zero, 0.5f);
+            ScreenUi.MoveTo(m_PlayerOnlinePopup, Vector3.Zero, 0.5f);
         }
         yield return new WaitForSeconds(2f);
-        if (m_PlayerOnlinePopup != null) ShellUi.MoveTo(m_PlayerOnlinePopup, PresenceHidden, 0.5f);
+        if (m_PlayerOnlinePopup != null) ScreenUi.MoveTo(m_PlayerOnlinePopup, PresenceHidden, 0.5f);
         fDelay -= 3;
     }
 
@@ -290,7 +292,7 @@ public sealed class OnlineChatManager : Script
         {
             popup.LocalScale = Vector3.One;
             popup.LocalPosition = InviteFromLeft;
-            ShellUi.MoveTo(popup, Vector3.Zero, 0.5f);
+            ScreenUi.MoveTo(popup, Vector3.Zero, 0.5f);
         }
 
         yield return new WaitForSeconds(2f);
@@ -307,7 +309,7 @@ public sealed class OnlineChatManager : Script
         if (popup != null) popup.LocalScale = Vector3.One;
 
         yield return new WaitForSeconds(0.7f);
-        if (popup != null) ShellUi.MoveTo(popup, InviteToRight, 0.5f);
+        if (popup != null) ScreenUi.MoveTo(popup, InviteToRight, 0.5f);
 
         yield return new WaitForSeconds(0.25f);
         m_OverLay_GameInvitePopup?.SetActive(false);
@@ -340,6 +342,6 @@ public sealed class OnlineChatManager : Script
         var realtime = NetworkService.Of(App).Client;
         if (realtime.InRoom) realtime.LeaveRoom();
         if (realtime.State != RealtimeState.Disconnected) realtime.Disconnect();
-        StartCoroutine(Constants.LoadScene(0, OnlineMatchScene));
+        StartCoroutine(Constants.LoadScene(0, SceneNames.OnlineMatch));
     }
 }

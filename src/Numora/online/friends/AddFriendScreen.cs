@@ -1,12 +1,12 @@
+using Numora.Common;
 using System.Globalization;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Online.Wire;
 using Numora.Persistence;
-using Numora.Shell;
 
-namespace Numora.Online.Friends;
+namespace Numora.Live.Friends;
 
 /// <summary>Adds a friend by player id (a name followed by six digits) to the profile's friends list.</summary>
 public sealed class AddFriendScreen : Script
@@ -32,9 +32,9 @@ public sealed class AddFriendScreen : Script
 
     protected override void Start()
     {
-        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
-        ShellUi.OnTap(m_ClosedButton, ClosedButtonOnTap);
-        ShellUi.OnTap(m_AddButton, AddButtonOnTap);
+        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
+        ScreenUi.OnTap(m_ClosedButton, ClosedButtonOnTap);
+        ScreenUi.OnTap(m_AddButton, AddButtonOnTap);
     }
 
     public void ClosedButtonOnTap(GameObject button)

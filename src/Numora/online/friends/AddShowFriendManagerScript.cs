@@ -1,7 +1,7 @@
+using Numora.Common;
 using Numora.Engine.Core;
-using Numora.Shell;
 
-namespace Numora.Online.Friends;
+namespace Numora.Live.Friends;
 
 /// <summary>The lobby's two friends buttons: add a friend, and show the friends list (normal mode).</summary>
 public sealed class AddShowFriendManagerScript : Script
@@ -28,8 +28,8 @@ public sealed class AddShowFriendManagerScript : Script
             if (m_AddFriendScreen == null || m_ShowFrienScreen == null)
                 App.Log.Error($"[AddShowFriendManagerScript] no '{DefaultScreensName}' with both friends screens; the friends buttons do nothing");
         }
-        ShellUi.OnTap(m_AddFriendButton, AddFriendButtonOnTap);
-        ShellUi.OnTap(m_ShowFriendsButton, ShowFriendsButtonOnTap);
+        ScreenUi.OnTap(m_AddFriendButton, AddFriendButtonOnTap);
+        ScreenUi.OnTap(m_ShowFriendsButton, ShowFriendsButtonOnTap);
     }
 
     public void AddFriendButtonOnTap(GameObject button)

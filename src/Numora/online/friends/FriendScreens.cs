@@ -1,7 +1,7 @@
+using Numora.Common;
 using Numora.Engine.Core;
-using Numora.Shell;
 
-namespace Numora.Online.Friends;
+namespace Numora.Live.Friends;
 
 /// <summary>What the screens that hold friends screens share: the back key closes the topmost open one first.</summary>
 public static class FriendScreens
@@ -32,5 +32,5 @@ public static class FriendScreens
         return false;
     }
 
-    internal static void TapSound(SoundManager? player) => ShellUi.TapSound(player);
+    internal static void TapSound(SoundManager? player) => ScreenUi.TapSound(player);
 }

@@ -1,3 +1,4 @@
+using Numora.Common;
 using System.Collections;
 using System.Numerics;
 using Numora.Engine.Core;
@@ -5,11 +6,10 @@ using Numora.Engine.Layout;
 using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
-using Numora.Online.Chat;
+using Numora.Live.Chat;
 using Numora.Persistence;
-using Numora.Shell;
 
-namespace Numora.Online.Friends;
+namespace Numora.Live.Friends;
 
 /// <summary>
 /// The friends list: a row per stored friend with a status dot that follows the chat's status updates.
@@ -43,9 +43,9 @@ public sealed class ShowFriendScreen : Script
         isInviteMode = false;
         m_InviteAllFriendButton?.SetActive(false);
         MoveX(m_AddFriendButton, 0);
-        ShellUi.OnTap(m_ClosedButton, ClosedButtonOnTap);
-        ShellUi.OnTap(m_AddFriendButton, AddFriendButtonOnTap);
-        ShellUi.OnTap(m_InviteAllFriendButton, InviteAllFriendButtonOnTap);
+        ScreenUi.OnTap(m_ClosedButton, ClosedButtonOnTap);
+        ScreenUi.OnTap(m_AddFriendButton, AddFriendButtonOnTap);
+        ScreenUi.OnTap(m_InviteAllFriendButton, InviteAllFriendButtonOnTap);
     }
 
     private static void MoveX(GameObject? go, float x)
@@ -108,8 +108,8 @@ public sealed class ShowFriendScreen : Script
         script.InitRow(Util.getPlayerName(id), id, OnlineChatManager.StatusOffline);
         script.m_SendInviteButton?.SetActive(isInviteMode);
         script.m_DeleteButton?.SetActive(!isInviteMode);
-        if (isInviteMode) ShellUi.OnTap(script.m_SendInviteButton, SendInviteButtonOnTap);
-        else ShellUi.OnTap(script.m_DeleteButton, DeleteButtonOnTap);
+        if (isInviteMode) ScreenUi.OnTap(script.m_SendInviteButton, SendInviteButtonOnTap);
+        else ScreenUi.OnTap(script.m_DeleteButton, DeleteButtonOnTap);
         return row;
     }
 

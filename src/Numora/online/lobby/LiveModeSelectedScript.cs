@@ -1,15 +1,17 @@
+using Numora.Ads;
+using Numora.Common;
+using Numora.Online;
 using System.Globalization;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
-using Numora.Online.Chat;
-using Numora.Online.Friends;
-using Numora.Online.Network;
+using Numora.Live.Chat;
+using Numora.Live.Friends;
+using Numora.Live.Network;
 using Numora.Persistence;
-using Numora.Shell;
 using Constants = Numora.Foundation.Constants;
 
-namespace Numora.Online.Lobby;
+namespace Numora.Live.Lobby;
 
 /// <summary>
 /// The online lobby: greets the player (asking for a name on the first visit), keeps the chat connected,
@@ -18,8 +20,6 @@ namespace Numora.Online.Lobby;
 /// </summary>
 public sealed class LiveModeSelectedScript : Script
 {
-    public const string MatchScene = "OnLine_CompitetiveMode";
-    public const string ModeSelectionScene = "ModeSelecationScene";
     /// <summary>Configuration key of the messaging app's web share address (ends in "text=").</summary>
     public const string ShareAddressKey = "Links:MessagingShare";
 
@@ -86,16 +86,16 @@ public sealed class LiveModeSelectedScript : Script
         AdsController.Instance?.HideBannerAdTop();
         ResetOnlineState();
 
-        ShellUi.OnTap(m_BackButton, BackButtonTap);
-        ShellUi.OnTap(m_NewGameButton, NewGameButtonTap);
-        ShellUi.OnTap(m_PlayNowButton, PlayNowButtonTap);
-        ShellUi.OnTap(m_JoinFriendGameButton, JoinFriendGameButtonTap);
-        ShellUi.OnTap(m_JoinGameButton, JoinGameButtonTap);
-        ShellUi.OnTap(m_CancelGameButton, CancelGameButtonTap);
-        ShellUi.OnTap(m_OkButton, OkButtonTap);
-        ShellUi.OnTap(m_EditNameButton, EditNameButtonOnTap);
-        ShellUi.OnTap(m_ShareIDButton, ShareIDButtonOnTap);
-        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        ScreenUi.OnTap(m_BackButton, BackButtonTap);
+        ScreenUi.OnTap(m_NewGameButton, NewGameButtonTap);
+        ScreenUi.OnTap(m_PlayNowButton, PlayNowButtonTap);
+        ScreenUi.OnTap(m_JoinFriendGameButton, JoinFriendGameButtonTap);
+        ScreenUi.OnTap(m_JoinGameButton, JoinGameButtonTap);
+        ScreenUi.OnTap(m_CancelGameButton, CancelGameButtonTap);
+        ScreenUi.OnTap(m_OkButton, OkButtonTap);
+        ScreenUi.OnTap(m_EditNameButton, EditNameButtonOnTap);
+        ScreenUi.OnTap(m_ShareIDButton, ShareIDButtonOnTap);
+        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
 
         m_EnterGameNumberScreen?.SetActive(false);
         if (m_PlayerInput != null) InputFill.Limit(m_PlayerInput, MaxNameLength);
@@ -128,7 +128,7 @@ public sealed class LiveModeSelectedScript : Script
 
         OperatorLevelChoice.ShowStoredTicks(arrTickMark);
         OperatorLevelChoice.SetUpSlider(m_DefficaltySlider, m_lbl_ValuesText);
-        foreach (var button in arrOperatorButton) ShellUi.OnTap(button, OperatorButtonOnTap);
+        foreach (var button in arrOperatorButton) ScreenUi.OnTap(button, OperatorButtonOnTap);
     }
 
     /// <summary>Every visit starts clean: no room, no earlier friendly choice, no players of an old room.</summary>
@@ -162,8 +162,8 @@ public sealed class LiveModeSelectedScript : Script
         updateDefficaltyValues();
         if (!App.Input.BackPressed || App.Alerts.IsOpen) return;
         if (FriendScreens.CloseTopmost(App)) return;
-        if (ShellUi.IsShowing(m_EnterNameScreen)) OkButtonTap(m_OkButton ?? gameObject);
-        else if (ShellUi.IsShowing(m_EnterGameNumberScreen)) m_EnterGameNumberScreen!.SetActive(false);
+        if (ScreenUi.IsShowing(m_EnterNameScreen)) OkButtonTap(m_OkButton ?? gameObject);
+        else if (ScreenUi.IsShowing(m_EnterGameNumberScreen)) m_EnterGameNumberScreen!.SetActive(false);
         else if (_editing) ToggleChangeButton(true);
         else BackButtonTap(m_BackButton ?? gameObject);
     }
@@ -193,8 +193,8 @@ public sealed class LiveModeSelectedScript : Script
     public void OkButtonTap(GameObject button)
     {
         // The id is made once: nothing here runs again after the name screen has gone.
-        if (!ShellUi.IsShowing(m_EnterNameScreen)) return;
-        ShellUi.TapSound(_SoundManager);
+        if (!ScreenUi.IsShowing(m_EnterNameScreen)) return;
+        ScreenUi.TapSound(_SoundManager);
         string name = (m_PlayerInput?.Value ?? "").Trim();
         if (NameProblem(name) is string problem)
         {
@@ -234,7 +234,7 @@ public sealed class LiveModeSelectedScript : Script
             OnSubmit();
             return;
         }
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         ToggleChangeButton(false);
         string current = PlayerProfile.PlayerName;
         if (lbl_InputName != null) lbl_InputName.Text = current;
@@ -281,7 +281,7 @@ public sealed class LiveModeSelectedScript : Script
         if (_leaving) return;
         if (!App.Services.IsInternetReachable)
         {
-            ShellUi.ShowNoNetworkAlert(App);
+            ScreenUi.ShowNoNetworkAlert(App);
             return;
         }
         if (!OperatorLevelChoice.AnyChosen())
@@ -291,9 +291,9 @@ public sealed class LiveModeSelectedScript : Script
         }
         Settings.iRoomId = null;
         Settings.isFriendlyMode = friendly;
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         LeaveForMatch();
-        StartCoroutine(Constants.LoadScene(0, MatchScene));
+        StartCoroutine(Constants.LoadScene(0, SceneNames.OnlineMatch));
     }
 
     private void LeaveForMatch()
@@ -308,13 +308,13 @@ public sealed class LiveModeSelectedScript : Script
     {
         if (!App.Services.IsInternetReachable)
         {
-            ShellUi.ShowNoNetworkAlert(App);
+            ScreenUi.ShowNoNetworkAlert(App);
             return;
         }
         m_EnterGameNumberScreen?.SetActive(true);
         m_JoinGameButton?.SetActive(true);
         m_CancelGameButton?.SetActive(true);
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         if (InputGameId == null) return;
         InputGameId.Placeholder = GameIdPlaceholder;
         InputFill.Fill(InputGameId, EmptyGameId);
@@ -343,7 +343,7 @@ public sealed class LiveModeSelectedScript : Script
         InputGameId?.Unfocus();
         m_JoinGameButton?.SetActive(false);
         m_CancelGameButton?.SetActive(false);
-        App.Scenes.LoadScene(MatchScene);
+        App.Scenes.LoadScene(SceneNames.OnlineMatch);
     }
 
     public void CancelGameButtonTap(GameObject button)
@@ -357,15 +357,15 @@ public sealed class LiveModeSelectedScript : Script
         if (_leaving) return;
         _leaving = true;
         Settings.get().isDisplayGamePlayType = true;
-        ShellUi.TapSound(_SoundManager);
-        StartCoroutine(Constants.LoadScene(0, ModeSelectionScene));
+        ScreenUi.TapSound(_SoundManager);
+        StartCoroutine(Constants.LoadScene(0, SceneNames.ModeSelection));
     }
 
     // ---- operations and level ----
 
     public void OperatorButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         OperatorLevelChoice.Toggle(button.Name, arrTickMark);
     }
 
@@ -376,7 +376,7 @@ public sealed class LiveModeSelectedScript : Script
 
     public void ShareIDButtonOnTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         string address = App.Config.Get(ShareAddressKey);
         if (address.Length == 0)
         {

@@ -1,17 +1,18 @@
+using Numora.Ads;
+using Numora.Common;
 using System.Collections;
 using System.Numerics;
 using Numora.Engine.Core;
 using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
-using Numora.Online.Chat;
-using Numora.Online.Matchmaking;
-using Numora.Online.Network;
+using Numora.Live.Chat;
+using Numora.Live.Matchmaking;
+using Numora.Live.Network;
 using Numora.Persistence;
 using Numora.Questions;
-using Numora.Shell;
 
-namespace Numora.Online.Match;
+namespace Numora.Live.Match;
 
 /// <summary>
 /// The online match: starts when the overlay hands over the master's sequences, builds the local board and
@@ -49,11 +50,11 @@ public sealed class OnLine_CompetitiveManagerScript : Script
 
     protected override void Start()
     {
-        ShellUi.OnTap(m_PauseButton, PauseButtonOnTap);
-        ShellUi.OnTap(m_ResumeButton, ResumeButtonOnTap);
-        ShellUi.OnTap(m_OkButton, OkButtonOnTap);
-        ShellUi.OnTap(m_ExitButton, OkButtonOnTap);
-        ShellUi.OnTap(m_AddFriendButton, AddFriendButtonOnTap);
+        ScreenUi.OnTap(m_PauseButton, PauseButtonOnTap);
+        ScreenUi.OnTap(m_ResumeButton, ResumeButtonOnTap);
+        ScreenUi.OnTap(m_OkButton, OkButtonOnTap);
+        ScreenUi.OnTap(m_ExitButton, OkButtonOnTap);
+        ScreenUi.OnTap(m_AddFriendButton, AddFriendButtonOnTap);
         if (onLineContainerScript != null)
         {
             if (Settings.isOnLineMode)
@@ -66,7 +67,7 @@ public sealed class OnLine_CompetitiveManagerScript : Script
                 onLineContainerScript.gameObject.SetActive(false);
             }
         }
-        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         AdsController.Instance?.RequestAndLoadInterstitialAd();
         m_PauseScreen?.SetActive(false);
         AdsController.Instance?.HideBannerAdBottom();
@@ -76,9 +77,9 @@ public sealed class OnLine_CompetitiveManagerScript : Script
     {
         // An open alert answers for itself.
         if (!App.Input.BackPressed || App.Alerts.IsOpen) return;
-        if (onLineContainerScript is { } overlay && ShellUi.IsShowing(overlay.gameObject)) overlay.HandleBackKey();
-        else if (ShellUi.IsShowing(m_PauseScreen)) m_PauseScreen!.SetActive(false);
-        else if (bIsGameOver) App.Scenes.LoadScene(OnLineContainerScript.LobbyScene);
+        if (onLineContainerScript is { } overlay && ScreenUi.IsShowing(overlay.gameObject)) overlay.HandleBackKey();
+        else if (ScreenUi.IsShowing(m_PauseScreen)) m_PauseScreen!.SetActive(false);
+        else if (bIsGameOver) App.Scenes.LoadScene(SceneNames.OnlineLobby);
         else m_PauseScreen?.SetActive(true);
     }
 
@@ -194,11 +195,11 @@ public sealed class OnLine_CompetitiveManagerScript : Script
             if (ads.IsInterstitialAdLoad()) ads.ShowInterstitialAd();
             else ads.RequestAndLoadInterstitialAd();
         }
-        StartCoroutine(Constants.LoadScene(0.1f, OnLineContainerScript.LobbyScene));
+        StartCoroutine(Constants.LoadScene(0.1f, SceneNames.OnlineLobby));
     }
 
     /// <summary>No presence popup or invitation may interrupt a match.</summary>
     public void DisconnectChat() => OnlineChatManager.Instance?.Disconnect();
 
-    private void PlayTapSound() => ShellUi.TapSound(_SoundManager is { IsDestroyed: false } sm ? sm : null);
+    private void PlayTapSound() => ScreenUi.TapSound(_SoundManager is { IsDestroyed: false } sm ? sm : null);
 }

@@ -3,11 +3,11 @@ using Numora.Bingo;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
-using Numora.Online.Network;
+using Numora.Live.Network;
 using Numora.Online.Wire;
 using Numora.Questions;
 
-namespace Numora.Online.Match;
+namespace Numora.Live.Match;
 
 /// <summary>
 /// One board of the online match: the local player's own board (<see cref="isMe"/>), which takes taps and

@@ -1,12 +1,12 @@
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
-using Numora.Online.Match;
-using Numora.Online.Network;
+using Numora.Live.Match;
+using Numora.Live.Network;
 using Numora.Online.Wire;
 using Numora.Persistence;
 
-namespace Numora.Online.Matchmaking;
+namespace Numora.Live.Matchmaking;
 
 /// <summary>
 /// A player of the online room as every device sees them: their card while waiting, and later the relay of
@@ -103,7 +103,7 @@ public sealed class HeroScript : Script, INetworkInstantiated
             var client = NetworkService.Of(app).Client;
             if (client.InRoom) client.LeaveRoom();
             // Nothing of the game is called "MainMenu": the lobby is where an online player starts over.
-            app.Scenes.LoadScene(OnLineContainerScript.LobbyScene);
+            app.Scenes.LoadScene(SceneNames.OnlineLobby);
         });
     }
 }

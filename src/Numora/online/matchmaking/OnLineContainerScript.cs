@@ -1,17 +1,17 @@
+using Numora.Common;
 using System.Globalization;
 using Numora.Engine.Core;
 using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
-using Numora.Online.Chat;
-using Numora.Online.Friends;
-using Numora.Online.Network;
+using Numora.Live.Chat;
+using Numora.Live.Friends;
+using Numora.Live.Network;
 using Numora.Online.Wire;
 using Numora.Persistence;
 using Numora.Questions;
-using Numora.Shell;
 
-namespace Numora.Online.Matchmaking;
+namespace Numora.Live.Matchmaking;
 
 /// <summary>
 /// The matchmaking overlay of the online match screen: connects, finds or creates a room for two, shows a
@@ -20,7 +20,6 @@ namespace Numora.Online.Matchmaking;
 /// </summary>
 public sealed class OnLineContainerScript : Script
 {
-    public const string LobbyScene = "OnLineModeScene";
     public const string FriendlyModeText = "This is friendly mode, play with your friend";
     public const string WorldModeText = "This is world mode, play with any random player";
     public const string YourNamePrefix = "Your name : ";
@@ -112,17 +111,17 @@ public sealed class OnLineContainerScript : Script
 
     protected override void Start()
     {
-        _SoundManager = ShellUi.EffectsOf(m_SoundManager);
+        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         lbl_Connecting?.gameObject.SetActive(false);
         m_GoButton?.SetActive(false);
         m_Vs_Bg?.SetActive(false);
         m_SearchBg?.SetActive(false);
         lbl_WaitingForHost?.gameObject.SetActive(false);
-        ShellUi.OnTap(m_BackButton, BackButtonTap);
-        ShellUi.OnTap(m_OkButton, BackButtonTap);
-        ShellUi.OnTap(m_GoButton, GoButtonTap);
-        ShellUi.OnTap(m_ShareButton, ShareButtonOnTap);
-        ShellUi.OnTap(m_InviteFriendButton, InviteFriendButtonOnTap);
+        ScreenUi.OnTap(m_BackButton, BackButtonTap);
+        ScreenUi.OnTap(m_OkButton, BackButtonTap);
+        ScreenUi.OnTap(m_GoButton, GoButtonTap);
+        ScreenUi.OnTap(m_ShareButton, ShareButtonOnTap);
+        ScreenUi.OnTap(m_InviteFriendButton, InviteFriendButtonOnTap);
         if (lbl_ModeType != null) lbl_ModeType.Text = Settings.isFriendlyMode ? FriendlyModeText : WorldModeText;
         m_InviteFriendButton?.SetActive(false);
         OnlineChatManager.Instance?.GetFriendsStatus(null);
@@ -226,7 +225,7 @@ public sealed class OnLineContainerScript : Script
     {
         if (Client.InRoom) Client.LeaveRoom();
         if (Client.IsConnected) Client.Disconnect();
-        App.Scenes.LoadScene(LobbyScene);
+        App.Scenes.LoadScene(SceneNames.OnlineLobby);
     }
 
     private void OnJoinedRoom()
@@ -421,14 +420,14 @@ public sealed class OnLineContainerScript : Script
 
     public void BackButtonTap(GameObject button)
     {
-        ShellUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         CancelInvoke(nameof(ShowBackButton));
         if (Client.InRoom) Client.LeaveRoom();
         if (Client.IsConnected) Client.Disconnect();
         var settings = Settings.get();
         settings.isDisplayGamePlayType = true;
         Settings.isComeToHomeByGameOver = true;
-        StartCoroutine(Constants.LoadScene(0, LobbyScene));
+        StartCoroutine(Constants.LoadScene(0, SceneNames.OnlineLobby));
     }
 
     public void ShareButtonOnTap(GameObject button)
@@ -483,8 +482,8 @@ public sealed class OnLineContainerScript : Script
     public void HandleBackKey()
     {
         if (FriendScreens.CloseTopmost(App)) return;
-        if (ShellUi.IsShowing(m_BackButton)) BackButtonTap(m_BackButton!);
-        else if (ShellUi.IsShowing(m_OkButton)) BackButtonTap(m_OkButton!);
-        else if (ShellUi.IsShowing(m_GoButton)) GoButtonTap(m_GoButton!);
+        if (ScreenUi.IsShowing(m_BackButton)) BackButtonTap(m_BackButton!);
+        else if (ScreenUi.IsShowing(m_OkButton)) BackButtonTap(m_OkButton!);
+        else if (ScreenUi.IsShowing(m_GoButton)) GoButtonTap(m_GoButton!);
     }
 }

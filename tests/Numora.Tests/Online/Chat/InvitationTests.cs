@@ -1,4 +1,5 @@
-using Numora.Online.Chat;
+using Numora.Foundation;
+using Numora.Live.Chat;
 using Numora.Persistence;
 
 namespace Numora.Tests.Online.Chat;
@@ -60,7 +61,7 @@ public sealed class InvitationTests : ChatServerTest
         Assert.Equal("48213", Settings.iRoomId);
         Assert.False(bob.Host.IsVisible(Popup));
         Assert.False(bob.Host.IsVisible("OnlineChatManager_p10/InviteOverlay"));
-        Assert.True(bob.Game.Logged(OnlineChatManager.OnlineMatchScene) || bob.App.Scenes.ActiveSceneName == OnlineChatManager.OnlineMatchScene);
+        Assert.True(bob.Game.Logged(SceneNames.OnlineMatch) || bob.App.Scenes.ActiveSceneName == SceneNames.OnlineMatch);
     }
 
     [Fact]

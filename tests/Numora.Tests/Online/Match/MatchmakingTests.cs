@@ -1,4 +1,5 @@
-using Numora.Online.Matchmaking;
+using Numora.Foundation;
+using Numora.Live.Matchmaking;
 using Numora.Persistence;
 
 namespace Numora.Tests.Online.Match;
@@ -145,13 +146,13 @@ public sealed class RoomLifeTests : OnlineTest
     [Fact]
     public async Task From_the_lobby_a_new_friendly_game_is_joined_by_a_friend_typing_its_id()
     {
-        var a = _net.Enter("ann", friendly: false, scene: OnLineContainerScript.LobbyScene);
+        var a = _net.Enter("ann", friendly: false, scene: SceneNames.OnlineLobby);
         a.Host.Tap("LiveModeSelectedScript.m_NewGameButton");
         await _net.Until(() => a.RoomName != null, "ann's new game");
         Assert.Equal(OnlineDevices.Scene, a.Host.App.Scenes.ActiveSceneName);
         Assert.Equal(OnLineContainerScript.FriendlyModeText, a.Host.Text("OnLineContainer/ModeType"));
 
-        var b = _net.Enter("bob", friendly: false, scene: OnLineContainerScript.LobbyScene);
+        var b = _net.Enter("bob", friendly: false, scene: SceneNames.OnlineLobby);
         b.Host.Tap("LiveModeSelectedScript.m_JoinFriendGameButton");
         b.Host.Type(a.RoomName!);
         b.Host.Tap("LiveModeSelectedScript.m_JoinGameButton");
@@ -212,7 +213,7 @@ public sealed class RoomLifeTests : OnlineTest
         Assert.True(a.Use(() => Settings.isDisconnet));
         a.Host.Tap("AlertButton_Ok");
         a.Host.Frame();
-        Assert.True(a.Game.Logged(OnLineContainerScript.LobbyScene));
+        Assert.True(a.Game.Logged(SceneNames.OnlineLobby));
     }
 
     [Fact]
@@ -223,7 +224,7 @@ public sealed class RoomLifeTests : OnlineTest
 
         a.Host.Tap("OnLineContainer/InviteFriendButton");
         a.Host.Frame();
-        var screen = a.Host.Get<Numora.Online.Friends.ShowFriendScreen>("FriendScreens/ShowFriendScreen");
+        var screen = a.Host.Get<Numora.Live.Friends.ShowFriendScreen>("FriendScreens/ShowFriendScreen");
         Assert.True(screen.isInviteMode);
         Assert.Equal(a.RoomName, screen.OnlineRoomId);
         Assert.True(a.Host.IsVisible("FriendScreens/ShowFriendScreen"));

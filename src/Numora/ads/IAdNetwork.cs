@@ -1,4 +1,4 @@
-namespace Numora.Shell.Ads;
+namespace Numora.Ads;
 
 public enum AdPosition
 {

@@ -1,4 +1,4 @@
-namespace Numora.Shell.Ads;
+namespace Numora.Ads;
 
 /// <summary>The network when ads are switched off: every slot stays empty and nothing is ever ready.</summary>
 public sealed class NullAdNetwork : IAdNetwork

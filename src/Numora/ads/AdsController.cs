@@ -1,8 +1,7 @@
 using Numora.Engine.Core;
 using Numora.Foundation;
-using Numora.Shell.Ads;
 
-namespace Numora.Shell;
+namespace Numora.Ads;
 
 /// <summary>
 /// The one place that talks to the ad network: a bottom banner, a top banner and a full-screen interstitial.

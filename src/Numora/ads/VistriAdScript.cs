@@ -1,8 +1,9 @@
+using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Foundation;
 using Numora.Persistence;
 
-namespace Numora.Shell;
+namespace Numora.Ads;
 
 /// <summary>The cross-promotion of the Vistri app; the script sits on the popup itself.</summary>
 public sealed class VistriAdScript : Script
@@ -14,8 +15,8 @@ public sealed class VistriAdScript : Script
 
     protected override void Awake()
     {
-        ShellUi.OnTap(m_CloseButton, ClosedButtonOnTap);
-        ShellUi.OnTap(m_InstallNowButton, InstallNowButtonOnTap);
+        ScreenUi.OnTap(m_CloseButton, ClosedButtonOnTap);
+        ScreenUi.OnTap(m_InstallNowButton, InstallNowButtonOnTap);
     }
 
     protected override void OnEnable() => AdsController.Instance?.HideBannerAdBottom();

@@ -4,7 +4,7 @@ using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
 
-namespace Numora.Shell.Ads;
+namespace Numora.Ads;
 
 /// <summary>One of the maker's own apps, as shown by the house ads.</summary>
 public sealed record HouseAdCreative(string Name, string Tagline, string Color, string Icon, string Link);

@@ -4,7 +4,7 @@ using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Persistence;
 
-namespace Numora.Shell;
+namespace Numora.Common;
 
 /// <summary>
 /// The stored choice of operations (addition, subtraction, multiplication, division, with their tick marks in
@@ -74,7 +74,7 @@ internal static class OperatorLevelChoice
         bool changed = level != sliderValue;
         if (changed)
         {
-            if (loadingDone) ShellUi.TapSound(sound);
+            if (loadingDone) ScreenUi.TapSound(sound);
             sliderValue = level;
         }
         bool firstReading = !loadingDone;

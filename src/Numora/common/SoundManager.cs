@@ -3,7 +3,7 @@ using Numora.Engine.Core;
 using Numora.Foundation;
 using Numora.Persistence;
 
-namespace Numora.Shell;
+namespace Numora.Common;
 
 /// <summary>
 /// The effects player of a screen: taps, right and wrong answers, cheering. Every play reads the sound
@@ -29,8 +29,6 @@ public sealed class SoundManager : Script
     public List<string> clipList = new();
     public int ACTION_SOURCE;
     public int index = 9;
-    // Only ever logged.
-    public GameManager? gameManager;
 
     /// <summary>The effects player of the screen on show, or null when it has none.</summary>
     public static SoundManager? Instance => s_instance.Value is { IsDestroyed: false } live ? live : null;
@@ -87,7 +85,7 @@ public sealed class SoundManager : Script
 
     protected override void OnDestroy()
     {
-        Util.Log("SOUND MANAGER DESTRoY" + gameManager);
+        Util.Log("SOUND MANAGER DESTRoY");
         if (ReferenceEquals(s_instance.Value, this)) s_instance.Clear();
     }
 

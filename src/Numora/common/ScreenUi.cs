@@ -1,10 +1,10 @@
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 
-namespace Numora.Shell;
+namespace Numora.Common;
 
-/// <summary>Small helpers the shell's screens share.</summary>
-internal static class ShellUi
+/// <summary>Small helpers every screen shares: taps, the tap sound, showing and moving objects.</summary>
+public static class ScreenUi
 {
     /// <summary>Registers a tap handler on a button object; a button missing from the layout is logged once.</summary>
     public static void OnTap(GameObject? button, Action<GameObject> handler)
