@@ -7,7 +7,8 @@ using StackExchange.Redis;
 namespace Numora.Online.Tests;
 
 /// <summary>
-/// A private redis-server on a free loopback port and two server nodes sharing it.
+/// A private redis-server on a free loopback port and two server nodes sharing it, and beside them
+/// one node on its own (in-memory stores), so a case can be shown on both.
 /// Without a redis-server binary the cluster tests are skipped, or fail under CI=true (see <see cref="TestMachine"/>).
 /// </summary>
 public sealed class ClusterFixture : IAsyncLifetime
@@ -18,8 +19,18 @@ public sealed class ClusterFixture : IAsyncLifetime
     public LogSink Sink { get; } = new();
     public NumoraServerHost Node1 { get; private set; } = null!;
     public NumoraServerHost Node2 { get; private set; } = null!;
+    public NumoraServerHost Single { get; private set; } = null!;
+    public string RedisEndpoint { get; private set; } = "";
+    public string KeyPrefix { get; private set; } = "";
 
-    private static int FreePort()
+    /// <summary>Limits of every node here; tests that flood know them.</summary>
+    public static ServerLimits Limits => new() { MessagesPerSecond = 20, MessageBurst = 40, HandshakeSeconds = 2 };
+
+    /// <summary>Where two players of a case connect: "single" puts both on the lone node, "cluster" one on each Redis node.</summary>
+    public (string First, string Second) Nodes(string topology) =>
+        topology == "single" ? (Single.Url, Single.Url) : (Node1.Url, Node2.Url);
+
+    public static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -50,9 +61,12 @@ public sealed class ClusterFixture : IAsyncLifetime
 
         var endpoint = $"127.0.0.1:{port}";
         await WaitForRedis(endpoint);
-        var options = new NumoraServerOptions { Redis = endpoint, RedisKeyPrefix = "test" + Guid.NewGuid().ToString("N")[..6] + ":" };
+        RedisEndpoint = endpoint;
+        KeyPrefix = "test" + Guid.NewGuid().ToString("N")[..6] + ":";
+        var options = new NumoraServerOptions { Redis = endpoint, RedisKeyPrefix = KeyPrefix, Limits = Limits };
         Node1 = await Servers.StartAsync(Sink, options);
         Node2 = await Servers.StartAsync(Sink, options);
+        Single = await Servers.StartAsync(Sink, new NumoraServerOptions { Limits = Limits });
     }
 
     private async Task WaitForRedis(string endpoint)
@@ -80,6 +94,7 @@ public sealed class ClusterFixture : IAsyncLifetime
         {
             if (Node1 is not null) await Node1.DisposeAsync();
             if (Node2 is not null) await Node2.DisposeAsync();
+            if (Single is not null) await Single.DisposeAsync();
         }
         finally
         {

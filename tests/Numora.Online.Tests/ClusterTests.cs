@@ -27,11 +27,11 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
     {
         var a = await On(cluster.Node1.Url, "ann");
         var b = await On(cluster.Node2.Url, "bob");
-        await Matchmaking.RandomMatch(a, "m" + _version);
+        await Matchmaking.RandomMatch(a);
         var heroA = a.Client.Instantiate("OnLinePlayer")!;
         await Frames.For(TimeSpan.FromMilliseconds(100), a);
 
-        await Matchmaking.RandomMatch(b, "other" + _version);
+        await Matchmaking.RandomMatch(b);
         Assert.Equal(a.Client.CurrentRoom!.Name, b.Client.CurrentRoom!.Name);
         await Frames.Until(() => a.Saw("entered:2") && b.Objects.Count == 1, "meeting across nodes", a, b);
         Assert.Equal(heroA.ViewId, b.Objects[0].ViewId);
@@ -65,7 +65,7 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
             var host = await On(cluster.Node1.Url, "host");
             var left = await On(cluster.Node1.Url, "left");
             var right = await On(cluster.Node2.Url, "right");
-            var room = $"race{round}{_version}";
+            var room = RoomNames.Next();
             host.Client.CreateRoom(room, 2, isVisible: true);
             await host.WaitForAny("joined");
 

@@ -26,9 +26,10 @@ public sealed class LimitsTests : IAsyncLifetime
         _owned.Add(b);
         await a.ConnectToLobby(_host.Url);
         await b.ConnectToLobby(_host.Url);
-        a.Client.CreateRoom("limits", 2, isVisible: false);
+        var room = RoomNames.Next();
+        a.Client.CreateRoom(room, 2, isVisible: false);
         await a.WaitForAny("joined");
-        b.Client.JoinRoom("limits");
+        b.Client.JoinRoom(room);
         await b.WaitForAny("joined");
         var hero = a.Client.Instantiate("OnLinePlayer")!;
         await Frames.Until(() => b.Objects.Count == 1, "object copied", a, b);
@@ -54,7 +55,7 @@ public sealed class LimitsTests : IAsyncLifetime
         Assert.Equal(RealtimeState.Disconnected, a.Client.State);
         Assert.Null(a.Client.CurrentRoom);
         Assert.True(b.Calls.Count <= 10, $"{b.Calls.Count} calls got through");
-        if (abuse == "flood") Assert.True(_sink.Contains("flooded"));
+        if (abuse == "flood") Assert.True(_sink.Contains("cut off for flooding"));
     }
 
     [Fact]

@@ -21,8 +21,6 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
     private readonly string _version = "t" + Guid.NewGuid().ToString("N")[..10];
     private readonly List<Player> _players = [];
 
-    private static string RoomName() => "r" + Guid.NewGuid().ToString("N")[..12];
-
     private async Task<Player> Join(string name)
     {
         var p = new Player(name);
@@ -35,7 +33,7 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
     {
         var a = await Join("ann");
         var b = await Join("bob");
-        var room = RoomName();
+        var room = RoomNames.Next();
         a.Client.CreateRoom(room, 2, visible);
         await a.WaitForAny("joined");
         b.Client.JoinRoom(room);
@@ -78,11 +76,11 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
     {
         var a = await Join("ann");
         var b = await Join("bob");
-        await Matchmaking.RandomMatch(a, RoomName());
+        await Matchmaking.RandomMatch(a);
         Assert.True(a.Saw("random-failed:" + JoinStatus.NoOpenRoom));
         Assert.True(a.Client.IsMasterClient);
 
-        await Matchmaking.RandomMatch(b, RoomName());
+        await Matchmaking.RandomMatch(b);
         Assert.False(b.Saw("random-failed:" + JoinStatus.NoOpenRoom));
         Assert.Equal(a.Client.CurrentRoom!.Name, b.Client.CurrentRoom!.Name);
         await Frames.Until(() => a.Saw("entered:2"), "ann sees bob enter", a);
@@ -101,7 +99,7 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
     {
         var a = await Join("ann");
         var b = await Join("bob");
-        var room = RoomName();
+        var room = RoomNames.Next();
         a.Client.CreateRoom(room, 2, isVisible: false);
         await a.WaitForAny("joined");
 
@@ -120,7 +118,7 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
     public async Task A_join_by_name_is_refused_when_the_room_cannot_take_the_player(string situation)
     {
         var (a, _) = situation == "full" ? await TwoInRoom() : (await Join("ann"), null!);
-        var room = a.Client.CurrentRoom?.Name ?? RoomName();
+        var room = a.Client.CurrentRoom?.Name ?? RoomNames.Next();
         if (situation == "closed")
         {
             a.Client.CreateRoom(room, 2, isVisible: true);
@@ -202,7 +200,7 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
     public async Task An_object_created_before_a_player_joined_reaches_that_player()
     {
         var a = await Join("ann");
-        var room = RoomName();
+        var room = RoomNames.Next();
         a.Client.CreateRoom(room, 2, isVisible: false);
         await a.WaitForAny("joined");
         var hero = a.Client.Instantiate("OnLinePlayer")!;
@@ -253,6 +251,17 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
         { "master scene", RemoteCallNames.TimeOverAndStartGame, ["1,2", "3,4", "1,5x", "1"] },
         { "master scene", RemoteCallNames.TimeOverAndStartGame, ["1,2", "3,4", "1"] },
         { "master scene", RemoteCallNames.TimeOverAndStartGame, ["1,2", "3,4", "1", "123"] },
+        // Values the boards and the bank cannot have.
+        { "guest own", RemoteCallNames.CorrentTileList, ["3,25"] },
+        { "guest own", RemoteCallNames.CorrentTileList, ["999"] },
+        { "master scene", RemoteCallNames.TimeOverAndStartGame, ["1,2", "3,4", "9", "1"] },
+        { "master scene", RemoteCallNames.TimeOverAndStartGame, ["1,2", "3,4", "0,1", "1"] },
+        { "master scene", RemoteCallNames.TimeOverAndStartGame, ["1,2", "3,4", "1", "8"] },
+        { "master scene", RemoteCallNames.TimeOverAndStartGame, ["1,2", "3,4", "1", "0"] },
+        { "master scene", RemoteCallNames.TimeOverAndStartGame, ["1,2", "3,4", "1", "99"] },
+        { "master scene", RemoteCallNames.TimeOverAndStartGame, ["0,2", "3,4", "1", "1"] },
+        { "master scene", RemoteCallNames.TimeOverAndStartGame, ["1,2", "3,100000", "1", "1"] },
+        { "master scene", RemoteCallNames.TimeOverAndStartGame, [string.Join(",", Enumerable.Range(1, 26)), "3", "1", "1"] },
     };
 
     [Theory]
@@ -290,7 +299,7 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
     public async Task A_client_cannot_create_objects_under_another_players_views()
     {
         var a = await Join("ann");
-        var room = RoomName();
+        var room = RoomNames.Next();
         a.Client.CreateRoom(room, 2, isVisible: false);
         await a.WaitForAny("joined");
         // A hand-made client that skips the library's own numbering.

@@ -126,11 +126,20 @@ public sealed class Player : IPumped, IAsyncDisposable
     public ValueTask DisposeAsync() => Client.DisposeAsync();
 }
 
+/// <summary>Five-digit room names like the game's, never the same twice in one test run.</summary>
+public static class RoomNames
+{
+    private static int _next = Random.Shared.Next(90_000);
+
+    public static string Next() => (10_000 + Interlocked.Increment(ref _next) % 90_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
 /// <summary>The game's way into a random match: join any open room, else create a visible one.</summary>
 public static class Matchmaking
 {
-    public static async Task RandomMatch(Player p, string roomName)
+    public static async Task RandomMatch(Player p)
     {
+        var roomName = RoomNames.Next();
         p.Client.JoinRandomRoom();
         if (await p.WaitForAny("joined", "random-failed:" + JoinStatus.NoOpenRoom) == "joined") return;
         p.Client.CreateRoom(roomName, 2, isVisible: true);

@@ -131,3 +131,9 @@ public sealed class RedisFactAttribute : FactAttribute
 {
     public RedisFactAttribute() => Skip = TestMachine.RedisSkipReason!;
 }
+
+/// <inheritdoc cref="RedisFactAttribute"/>
+public sealed class RedisTheoryAttribute : TheoryAttribute
+{
+    public RedisTheoryAttribute() => Skip = TestMachine.RedisSkipReason!;
+}

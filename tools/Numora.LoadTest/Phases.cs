@@ -104,6 +104,9 @@ public sealed class Phases(Settings settings, Action<string> say)
         public int HeroView { get; set; }
     }
 
+    // The game's five-digit room names.
+    private static string RoomName(int room) => (10_000 + room).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public async Task<PhaseResult> NumoraRooms(ChildProcess server)
     {
         var stats = new Stats();
@@ -111,10 +114,10 @@ public sealed class Phases(Settings settings, Action<string> say)
         await ForAll(settings.Rooms, 32, async room =>
         {
             var host = await SeatUp(server.Url, seats, room * 2, stats);
-            await Step(host, c => c.CreateRoom("L" + room, 2, isVisible: false), JoinOutcome);
+            await Step(host, c => c.CreateRoom(RoomName(room), 2, isVisible: false), JoinOutcome);
             host.HeroView = Instantiate(host);
             var guest = await SeatUp(server.Url, seats, room * 2 + 1, stats);
-            await Step(guest, c => c.JoinRoom("L" + room), JoinOutcome);
+            await Step(guest, c => c.JoinRoom(RoomName(room)), JoinOutcome);
             guest.HeroView = Instantiate(guest);
         });
         var held = seats.Count(s => s.Client.InRoom && s.Client.CurrentRoom!.PlayerCount == 2);

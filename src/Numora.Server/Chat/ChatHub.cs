@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using Numora.Online.Wire;
 using Numora.Server.Hosting;
+using Numora.Server.Limits;
 using Numora.Server.Stores;
 
 namespace Numora.Server.Chat;
@@ -57,6 +58,7 @@ public sealed class ChatHub(
         }
         if (claim == ClaimResult.Registered) log.LogInformation("Chat user id {User} registered", userId);
         s.UserId = userId;
+        CallLimiter.BindUser(Context.Items, userId);
         await store.AddConnectionAsync(userId);
         await Groups.AddToGroupAsync(Context.ConnectionId, UserGroup(userId));
         return new AuthReply(true, null);

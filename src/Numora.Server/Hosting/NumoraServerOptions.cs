@@ -12,6 +12,12 @@ public sealed class NumoraServerOptions
     /// <summary>Chat application id clients must present; empty accepts any.</summary>
     public string ChatAppId { get; set; } = "";
 
+    /// <summary>The game's question bank file (Questions.json); when set, start calls may name only its ids.</summary>
+    public string QuestionBankPath { get; set; } = "";
+
+    /// <summary>The highest question id a start call may name when no bank file is set.</summary>
+    public int MaxQuestionId { get; set; } = 99_999;
+
     public ServerLimits Limits { get; set; } = new();
 }
 
@@ -20,7 +26,9 @@ public sealed class ServerLimits
     public long MaxMessageBytes { get; set; } = 16 * 1024;
     public double MessagesPerSecond { get; set; } = 20;
     public int MessageBurst { get; set; } = 60;
-    public int MaxPlayersPerRoom { get; set; } = 8;
+
+    /// <summary>Seconds a new socket has to send its request and its hub handshake.</summary>
+    public double HandshakeSeconds { get; set; } = 5;
     public int MaxObjectsPerPlayer { get; set; } = 4;
     public int MaxProperties { get; set; } = 16;
     public int MaxPropertyLength { get; set; } = 128;

@@ -1,7 +1,10 @@
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using Numora.Online.Wire;
 using Numora.Server.Chat;
+using Numora.Server.Limits;
 using Numora.Server.Realtime;
 using Numora.Server.Stores;
 using StackExchange.Redis;
@@ -16,13 +19,22 @@ public static class NumoraServerSetup
         services.AddSingleton(Options.Create(options));
         services.AddSingleton<RealtimeSessions>();
         services.AddSingleton<ChatSessions>();
+        services.AddSingleton<QuestionIds>();
         services.AddSingleton<RpcRules>();
-        services.AddSingleton<FloodGuard>();
+        services.AddSingleton<CallLimiter>();
+        services.AddSingleton<ICallLimiterCounters>(sp => sp.GetRequiredService<CallLimiter>());
+        var handshake = TimeSpan.FromSeconds(options.Limits.HandshakeSeconds);
+        // A socket that never finishes its request or its hub handshake is closed after a few seconds.
+        services.Configure<KestrelServerOptions>(k =>
+        {
+            k.Limits.KeepAliveTimeout = handshake;
+            k.Limits.RequestHeadersTimeout = handshake;
+        });
         var signalR = services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = options.Limits.MaxMessageBytes;
             o.EnableDetailedErrors = false;
-            o.AddFilter<FloodGuard>();
+            o.HandshakeTimeout = handshake;
         });
         if (string.IsNullOrWhiteSpace(options.Redis))
         {
@@ -40,10 +52,22 @@ public static class NumoraServerSetup
     public static WebApplication MapNumoraHubs(this WebApplication app)
     {
         app.UseWebSockets();
-        app.MapHub<RealtimeHub>(HubPaths.Realtime);
-        app.MapHub<ChatHub>(HubPaths.Chat);
+        MapGuardedHub<RealtimeHub>(app, HubPaths.Realtime);
+        MapGuardedHub<ChatHub>(app, HubPaths.Chat);
         app.MapGet("/", () => "Numora online services");
         return app;
+    }
+
+    // What MapHub does, with the limiter between the socket and the hub and WebSockets as the only transport.
+    private static void MapGuardedHub<THub>(WebApplication app, string path) where THub : Hub
+    {
+        var limiter = app.Services.GetRequiredService<CallLimiter>();
+        var endpoint = app.MapConnections(path, new HttpConnectionDispatcherOptions { Transports = HttpTransportType.WebSockets }, connection =>
+        {
+            connection.Use(next => limiter.Guard(typeof(THub).Name, next));
+            connection.UseHub<THub>();
+        });
+        endpoint.WithMetadata(new HubMetadata(typeof(THub)));
     }
 
     /// <summary>Reads the "Numora" section; limits missing there keep their defaults.</summary>

@@ -78,38 +78,37 @@ public sealed class RealtimeHub(
     public Task<JoinReply> CreateRoom(string name, int maxPlayers, bool isVisible)
     {
         var s = Session;
-        if (!Names.IsValid(name, 32) || maxPlayers < 1 || maxPlayers > Limits.MaxPlayersPerRoom)
+        if (!RoomRules.IsGameRoom(name, maxPlayers))
+        {
+            log.LogWarning("Connection {Connection}: room of {Seats} seats named {Room} refused", Context.ConnectionId, maxPlayers, Shorten(name));
             return Task.FromResult(JoinReply.Failed(JoinStatus.Invalid));
-        return JoinCore(s, name, () => store.CreateAsync(new RoomSpec(name, maxPlayers, isVisible, s.Version!), s.Props));
+        }
+        return JoinCore(s, () => store.CreateAsync(new RoomSpec(name, maxPlayers, isVisible, s.Version!), s.Props));
     }
 
     public Task<JoinReply> JoinRoom(string name)
     {
         var s = Session;
-        if (!Names.IsValid(name, 32)) return Task.FromResult(JoinReply.Failed(JoinStatus.NotFound));
-        return JoinCore(s, name, () => store.JoinAsync(name, s.Version!, s.Props));
+        if (!RoomRules.IsRoomName(name)) return Task.FromResult(JoinReply.Failed(JoinStatus.NotFound));
+        return JoinCore(s, () => store.JoinAsync(name, s.Version!, s.Props));
     }
 
     public Task<JoinReply> JoinRandomRoom()
     {
         var s = Session;
-        return JoinCore(s, null, () => store.JoinRandomAsync(s.Version!, s.Props));
+        return JoinCore(s, () => store.JoinRandomAsync(s.Version!, s.Props));
     }
 
-    // The connection enters the room's group before the snapshot is read, so every change
-    // after the snapshot reaches it as an event; the client drops what it already has.
-    private async Task<JoinReply> JoinCore(RealtimeSession s, string? knownRoom, Func<Task<JoinOutcome>> seat)
+    // Only a seat taken in the store lets a connection into the room's group, so a refused joiner
+    // never hears the room. The group is entered before the snapshot is read, so every change after
+    // the snapshot reaches the joiner as an event; the client drops what it already has.
+    private async Task<JoinReply> JoinCore(RealtimeSession s, Func<Task<JoinOutcome>> seat)
     {
         if (s.Version is null) return JoinReply.Failed(JoinStatus.NotConnected);
         if (s.Room is not null) return JoinReply.Failed(JoinStatus.AlreadyInRoom);
-        if (knownRoom is not null) await Groups.AddToGroupAsync(Context.ConnectionId, Group(knownRoom));
         var outcome = await seat();
-        if (outcome.Status != JoinStatus.Ok || outcome.Room is not { } room)
-        {
-            if (knownRoom is not null) await Groups.RemoveFromGroupAsync(Context.ConnectionId, Group(knownRoom));
-            return JoinReply.Failed(outcome.Status);
-        }
-        if (knownRoom is null) await Groups.AddToGroupAsync(Context.ConnectionId, Group(room));
+        if (outcome.Status != JoinStatus.Ok || outcome.Room is not { } room) return JoinReply.Failed(outcome.Status);
+        await Groups.AddToGroupAsync(Context.ConnectionId, Group(room));
         s.Room = room;
         s.Actor = outcome.Actor;
         s.OwnViews.Clear();
