@@ -43,8 +43,14 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio
     private readonly IAudioBackend _audioBackend;
     private readonly List<string> _pendingLog = new();
     private readonly StringBuilder _typed = new();
+    private readonly double _frameSeconds;
     private EngineApp? _app;
     private EngineApp? _lastDrawn;
+    private long _drawnVersion = -1;
+    private (int W, int H) _drawnSize;
+    private bool _drawnFocused;
+    private long _lastDrawAt;
+    private long _lastFrameAt;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _mouseDown;
     private bool _disposed;
@@ -71,6 +77,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio
         RL.SetWindowMinSize(270, 480);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(options.TargetFps);
+        _frameSeconds = 1.0 / (options.TargetFps > 0 ? options.TargetFps : 60);
         // The window opens at its design size, but a smaller screen still needs it to fit.
         int monitor = RL.GetCurrentMonitor();
         int monitorHeight = RL.GetMonitorHeight(monitor);
@@ -138,12 +145,55 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio
         _lastMouse = mouse;
     }
 
+    /// <summary>
+    /// Draws the frame when something on it changed; a still screen is not drawn again, and the frame's
+    /// time is slept away instead (input is still read, so the next frame reacts at once).
+    /// </summary>
     public void Render(EngineApp app)
+    {
+        Attach(app);
+        if (HasNewPicture(app)) Draw(app);
+        else Idle();
+        _lastFrameAt = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Draws and shows the frame whether or not anything changed.</summary>
+    public void Draw(EngineApp app)
     {
         Attach(app);
         RL.BeginDrawing();
         DrawFrame(app);
         RL.EndDrawing();
+        _drawnVersion = app.Tree.Version;
+        _drawnSize = (RL.GetRenderWidth(), RL.GetRenderHeight());
+        _drawnFocused = RL.IsWindowFocused();
+        _lastDrawAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        FramesDrawn++;
+    }
+
+    /// <summary>Frames drawn and shown so far; a still screen adds none.</summary>
+    public long FramesDrawn { get; private set; }
+
+    // A still picture is drawn again now and then all the same, in case the desktop lost what the window
+    // showed without telling (raylib reports no exposure). Rarely: a software-drawn frame costs many cores.
+    private static readonly TimeSpan Refresh = TimeSpan.FromSeconds(30);
+
+    private bool HasNewPicture(EngineApp app)
+    {
+        if (RL.IsWindowMinimized()) return false;
+        // Another window going away usually hands the focus back, so a change of focus redraws.
+        return app != _lastDrawn || app.Tree.Version != _drawnVersion
+            || _drawnSize != (RL.GetRenderWidth(), RL.GetRenderHeight()) || RL.IsWindowResized()
+            || _drawnFocused != RL.IsWindowFocused()
+            || System.Diagnostics.Stopwatch.GetElapsedTime(_lastDrawAt) >= Refresh;
+    }
+
+    private void Idle()
+    {
+        RL.PollInputEvents();
+        double left = _frameSeconds - System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameAt).TotalSeconds;
+        // A plain sleep: raylib's own wait spins for the last part of it.
+        if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     private void DrawFrame(EngineApp app)

@@ -148,4 +148,28 @@ public sealed class RenderTests : WindowTestBase
         Assert.InRange(width / (double)height, 720 / 1280.0 - 0.01, 720 / 1280.0 + 0.01);
         Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(file))!, true);
     }
+
+    [Fact]
+    public void A_still_screen_is_drawn_once_and_again_only_when_something_on_it_changes()
+    {
+        var box = Add("Box", 0, 0, new Sprite { SpriteName = "white", Width = 100, Height = 100, Color = Red });
+        var (still, afterMove, afterHide) = Window.Run(w =>
+        {
+            w.Render(App);
+            long first = w.FramesDrawn;
+            for (int i = 0; i < 5; i++) { App.Frame(); w.Render(App); }
+            long still = w.FramesDrawn - first;
+            box.LocalPosition = new Vector3(50, 0, 0);
+            App.Frame();
+            w.Render(App);
+            long afterMove = w.FramesDrawn - first;
+            box.SetActive(false);
+            App.Frame();
+            w.Render(App);
+            return (still, afterMove, w.FramesDrawn - first);
+        });
+        Assert.Equal(0, still);
+        Assert.Equal(1, afterMove);
+        Assert.Equal(2, afterHide);
+    }
 }

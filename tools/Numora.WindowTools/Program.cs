@@ -6,9 +6,11 @@ using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
 
 // Window tools: "gallery FILE.png" draws every named art with its name; "bench [FRAMES]" times the busiest
-// frame we have (a 5 x 5 board of labelled tiles with running tweens); "sounds" plays every clip.
+// frame we have (a 5 x 5 board of labelled tiles with running tweens); "sounds" plays every clip;
+// "screens [ROUNDS]" times the game's own screens, idle, memory and start beside a bare window.
 // Run under a display (xvfb-run -a).
 string mode = args.Length > 0 ? args[0] : "bench";
+if (Numora.WindowTools.ScreenBench.Handles(mode)) return Numora.WindowTools.ScreenBench.Run(args);
 string data = Path.Combine(Path.GetTempPath(), "numora-window-tools");
 using var app = new EngineApp(new EngineOptions { DataDirectory = data });
 using var window = new RaylibFrontend(new RaylibOptions
@@ -50,7 +52,7 @@ if (mode == "sounds")
 
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 2000;
 Board(app);
-for (int i = 0; i < 120; i++) { window.PollInput(app); app.Frame(); window.Render(app); }
+for (int i = 0; i < 120; i++) { window.PollInput(app); app.Frame(); window.Draw(app); }
 
 var cpu = Stopwatch.StartNew();
 var draw = TimeSpan.Zero;
@@ -62,7 +64,7 @@ for (int i = 0; i < frames; i++)
     long a1 = GC.GetAllocatedBytesForCurrentThread();
     app.Frame();
     long a2 = GC.GetAllocatedBytesForCurrentThread();
-    window.Render(app);
+    window.Draw(app);
     long a3 = GC.GetAllocatedBytesForCurrentThread();
     windowBytes += (a1 - a0) + (a3 - a2);
     engineBytes += a2 - a1;

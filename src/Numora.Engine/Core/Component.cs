@@ -10,6 +10,14 @@ public abstract class Component
 
     internal void Attach(GameObject owner) => gameObject = owner;
 
+    /// <summary>Stores a drawn property; a new value means the window has something new to draw.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        gameObject?.App.Tree.MarkChanged();
+    }
+
     /// <summary>Removes this component (after the current frame's callbacks).</summary>
     public void Destroy() => App.Lifecycle.DestroyComponent(this);
 }

@@ -10,6 +10,17 @@ public sealed class GameObject
     private bool _activeSelf = true;
     private GameObject? _parent;
     private int _depth;
+    private Vector3 _position;
+    private Vector3 _scale = Vector3.One;
+    private float _rotation;
+    // The world transform is kept until this object or one above it moves: each object remembers which
+    // version of its own transform and of its parent's world it was built from.
+    private int _localVersion;
+    private int _worldVersion;
+    private int _builtFromLocal = -1;
+    private int _builtFromParent = -1;
+    private GameObject? _builtUnder;
+    private Matrix3x2 _world = Matrix3x2.Identity;
 
     internal GameObject(EngineApp app, string name)
     {
@@ -22,10 +33,30 @@ public sealed class GameObject
     public GameObject? Parent => _parent;
     public IReadOnlyList<GameObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
-    public Vector3 LocalPosition { get; set; }
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalPosition
+    {
+        get => _position;
+        set { if (_position != value) { _position = value; Moved(); } }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _scale;
+        set { if (_scale != value) { _scale = value; Moved(); } }
+    }
+
     /// <summary>Degrees about the screen axis, counter-clockwise.</summary>
-    public float LocalRotation { get; set; }
+    public float LocalRotation
+    {
+        get => _rotation;
+        set { if (_rotation != value) { _rotation = value; Moved(); } }
+    }
+
+    private void Moved()
+    {
+        _localVersion++;
+        App.Tree.MarkChanged();
+    }
     public bool IsPersistent { get; internal set; }
     public bool IsDestroyed { get; internal set; }
     /// <summary>Set when the object was created and its scripts have been awoken (or are due to be).</summary>
@@ -177,12 +208,26 @@ public sealed class GameObject
     {
         get
         {
-            var local = Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
-                        * Matrix3x2.CreateRotation(LocalRotation * MathF.PI / 180f)
-                        * Matrix3x2.CreateTranslation(LocalPosition.X, LocalPosition.Y);
-            return _parent == null ? local : local * _parent.WorldMatrix;
+            var parent = _parent;
+            var parentWorld = parent == null ? Matrix3x2.Identity : parent.WorldMatrix;
+            int parentVersion = parent?._worldVersion ?? 0;
+            if (_builtFromLocal != _localVersion || _builtUnder != parent || _builtFromParent != parentVersion)
+            {
+                _world = LocalMatrix * parentWorld;
+                _builtFromLocal = _localVersion;
+                _builtUnder = parent;
+                _builtFromParent = parentVersion;
+                _worldVersion++;
+            }
+            return _world;
         }
     }
+
+    /// <summary>Scale, then rotate, then translate.</summary>
+    public Matrix3x2 LocalMatrix =>
+        Matrix3x2.CreateScale(_scale.X, _scale.Y)
+        * Matrix3x2.CreateRotation(_rotation * MathF.PI / 180f)
+        * Matrix3x2.CreateTranslation(_position.X, _position.Y);
 
     public Vector2 WorldPosition => Vector2.Transform(Vector2.Zero, WorldMatrix);
 

@@ -9,9 +9,23 @@ public sealed class SceneTree
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
-    internal void AddRoot(GameObject go) { _roots.Add(go); _orderDirty = true; }
-    internal void RemoveRoot(GameObject go) { _roots.Remove(go); _orderDirty = true; }
-    internal void MarkOrderDirty() => _orderDirty = true;
+    internal void AddRoot(GameObject go) { _roots.Add(go); MarkOrderDirty(); }
+    internal void RemoveRoot(GameObject go) { _roots.Remove(go); MarkOrderDirty(); }
+
+    internal void MarkOrderDirty()
+    {
+        _orderDirty = true;
+        Version++;
+    }
+
+    /// <summary>
+    /// Counts changes to anything drawn: objects moved, shown, hidden, added or removed, and widgets changed.
+    /// A window that has drawn this version has nothing new to draw.
+    /// </summary>
+    public long Version { get; private set; }
+
+    /// <summary>Something drawn changed; the next frame is drawn.</summary>
+    public void MarkChanged() => Version++;
 
     /// <summary>Active objects back to front: tree order, siblings by depth (stable).</summary>
     public IReadOnlyList<GameObject> DrawOrder

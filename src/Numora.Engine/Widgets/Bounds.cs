@@ -17,24 +17,30 @@ public static class Bounds
 
     private static void Accumulate(GameObject go, Matrix3x2 toRoot, ref Vector2 min, ref Vector2 max)
     {
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not Widget w) continue;
             var half = w.Size / 2;
-            foreach (var corner in new[] { new Vector2(-half.X, -half.Y), new Vector2(half.X, -half.Y), new Vector2(-half.X, half.Y), half })
-            {
-                var p = Vector2.Transform(corner, toRoot);
-                min = Vector2.Min(min, p);
-                max = Vector2.Max(max, p);
-            }
+            Include(new Vector2(-half.X, -half.Y), toRoot, ref min, ref max);
+            Include(new Vector2(half.X, -half.Y), toRoot, ref min, ref max);
+            Include(new Vector2(-half.X, half.Y), toRoot, ref min, ref max);
+            Include(half, toRoot, ref min, ref max);
         }
-        foreach (var child in go.Children)
+        var children = go.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf) continue;
-            var local = Matrix3x2.CreateScale(child.LocalScale.X, child.LocalScale.Y)
-                        * Matrix3x2.CreateRotation(child.LocalRotation * MathF.PI / 180f)
-                        * Matrix3x2.CreateTranslation(child.LocalPosition.X, child.LocalPosition.Y);
-            Accumulate(child, local * toRoot, ref min, ref max);
+            Accumulate(child, child.LocalMatrix * toRoot, ref min, ref max);
         }
+    }
+
+    private static void Include(Vector2 corner, Matrix3x2 toRoot, ref Vector2 min, ref Vector2 max)
+    {
+        var p = Vector2.Transform(corner, toRoot);
+        min = Vector2.Min(min, p);
+        max = Vector2.Max(max, p);
     }
 }

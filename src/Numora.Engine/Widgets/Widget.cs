@@ -6,9 +6,12 @@ namespace Numora.Engine.Widgets;
 /// <summary>Something drawn: a rectangle of a size, centred on its object, with a colour.</summary>
 public abstract class Widget : Component
 {
-    public float Width { get; set; }
-    public float Height { get; set; }
-    public Color Color { get; set; } = Color.White;
+    private float _width, _height;
+    private Color _color = Color.White;
+
+    public float Width { get => _width; set => Set(ref _width, value); }
+    public float Height { get => _height; set => Set(ref _height, value); }
+    public Color Color { get => _color; set => Set(ref _color, value); }
     public float Alpha
     {
         get => Color.A;
@@ -23,9 +26,13 @@ public enum SpriteFill { Horizontal, Vertical, Radial }
 /// <summary>A named image; the backend knows how each name is drawn.</summary>
 public sealed class Sprite : Widget
 {
-    public string SpriteName { get; set; } = "";
-    public float FillAmount { get; set; } = 1f;
-    public SpriteFill FillDirection { get; set; } = SpriteFill.Horizontal;
+    private string _spriteName = "";
+    private float _fillAmount = 1f;
+    private SpriteFill _fillDirection = SpriteFill.Horizontal;
+
+    public string SpriteName { get => _spriteName; set => Set(ref _spriteName, value); }
+    public float FillAmount { get => _fillAmount; set => Set(ref _fillAmount, value); }
+    public SpriteFill FillDirection { get => _fillDirection; set => Set(ref _fillDirection, value); }
 }
 
 public enum LabelEffect { None, Shadow, Outline, Outline8 }
@@ -34,23 +41,37 @@ public enum TextAlignment { Center, Left, Right }
 /// <summary>A line (or lines) of text.</summary>
 public sealed class Label : Widget
 {
-    public string Text { get; set; } = "";
-    public int FontSize { get; set; } = 32;
-    public LabelEffect Effect { get; set; } = LabelEffect.None;
-    public Color EffectColor { get; set; } = Color.Black;
-    public Vector2 EffectDistance { get; set; } = new(1, 1);
-    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    private string _text = "";
+    private int _fontSize = 32;
+    private LabelEffect _effect = LabelEffect.None;
+    private Color _effectColor = Color.Black;
+    private Vector2 _effectDistance = new(1, 1);
+    private TextAlignment _alignment = TextAlignment.Center;
+    private bool _wrap;
+
+    public string Text { get => _text; set => Set(ref _text, value); }
+    public int FontSize { get => _fontSize; set => Set(ref _fontSize, value); }
+    public LabelEffect Effect { get => _effect; set => Set(ref _effect, value); }
+    public Color EffectColor { get => _effectColor; set => Set(ref _effectColor, value); }
+    public Vector2 EffectDistance { get => _effectDistance; set => Set(ref _effectDistance, value); }
+    public TextAlignment Alignment { get => _alignment; set => Set(ref _alignment, value); }
     /// <summary>Lines break to fit <see cref="Widget.Width"/> when it is set.</summary>
-    public bool Wrap { get; set; }
+    public bool Wrap { get => _wrap; set => Set(ref _wrap, value); }
 
     /// <summary>Approximate size when no width/height is set; the backend measures exactly.</summary>
     public override Vector2 Size
     {
         get
         {
-            var lines = Text.Split('\n');
-            float w = Width > 0 ? Width : lines.Max(l => l.Length) * FontSize * 0.55f;
-            float h = Height > 0 ? Height : lines.Length * FontSize * 1.2f;
+            // Counted in place: lists measure many rows, and this is called for every one.
+            int lines = 1, longest = 0, current = 0;
+            foreach (char ch in Text)
+            {
+                if (ch == '\n') { lines++; current = 0; }
+                else if (++current > longest) longest = current;
+            }
+            float w = Width > 0 ? Width : longest * FontSize * 0.55f;
+            float h = Height > 0 ? Height : lines * FontSize * 1.2f;
             return new Vector2(w, h);
         }
     }
@@ -59,10 +80,14 @@ public sealed class Label : Widget
 /// <summary>Groups children: multiplies their alpha and can clip them to a rectangle.</summary>
 public sealed class Panel : Component
 {
-    public float Alpha { get; set; } = 1f;
-    public bool Clipping { get; set; }
-    public float ClipWidth { get; set; }
-    public float ClipHeight { get; set; }
+    private float _alpha = 1f;
+    private bool _clipping;
+    private float _clipWidth, _clipHeight;
+
+    public float Alpha { get => _alpha; set => Set(ref _alpha, value); }
+    public bool Clipping { get => _clipping; set => Set(ref _clipping, value); }
+    public float ClipWidth { get => _clipWidth; set => Set(ref _clipWidth, value); }
+    public float ClipHeight { get => _clipHeight; set => Set(ref _clipHeight, value); }
 
     /// <summary>Whether a world point lies inside the clip rectangle (always true without clipping).</summary>
     public bool ClipContains(Vector2 world)

@@ -1,0 +1,353 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Numora.Engine.Core;
+using Numora.Engine.Hosting;
+using Numora.Engine.Raylib;
+using Numora.Engine.Widgets;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Numora.WindowTools;
+
+/// <summary>
+/// The game's own screens timed beside a bare raylib window in the same run. Each measurement runs in a
+/// child process of this tool (raylib has one window per process), three rounds, and the medians are shown.
+/// "screens [ROUNDS]" is the driver; the other modes are its children.
+/// </summary>
+internal static class ScreenBench
+{
+    public static readonly string[] Scenes =
+    {
+        "SplashScene", "ModeSelecationScene", "GameScene_NormalMode", "GameScene_CompitetiveMode",
+        "GameScene_TTT_CompetitiveMode", "OnLineModeScene",
+    };
+
+    private const int WarmFrames = 120;
+
+    public static bool Handles(string mode) => mode is "screens" or "changes" or "frames" or "bare-frames" or "bare-idle" or "friends";
+
+    public static int Run(string[] args) => args[0] switch
+    {
+        "screens" => Drive(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3),
+        "frames" => Frames(args[1], Count(args, 2, 1000)),
+        "bare-frames" => BareFrames(Count(args, 1, 1000)),
+        "bare-idle" => BareIdle(args[1], float.Parse(args[2], CultureInfo.InvariantCulture)),
+        "friends" => Friends(Count(args, 1, 1000)),
+        "changes" => Changes(args[1], Count(args, 2, 3)),
+        _ => 2,
+    };
+
+    private static int Count(string[] args, int at, int fallback) =>
+        args.Length > at && int.TryParse(args[at], out var n) ? n : fallback;
+
+    // ---- the driver ----
+
+    private static int Drive(int rounds)
+    {
+        var results = new Dictionary<string, List<double>>();
+        void Add(string key, double value)
+        {
+            if (!results.TryGetValue(key, out var list)) results[key] = list = new List<double>();
+            list.Add(value);
+        }
+        for (int round = 0; round < rounds; round++)
+        {
+            Console.Error.WriteLine($"round {round + 1} of {rounds}");
+            foreach (var (k, v) in Child("bare-frames", "1000")) Add("bare " + k, v);
+            foreach (var scene in Scenes)
+                foreach (var (k, v) in Child("frames", scene, "1000")) Add(scene + " " + k, v);
+            foreach (var (k, v) in Child("friends", "1000")) Add("friends " + k, v);
+            foreach (var (k, v) in Whole(bare: true)) Add("bare " + k, v);
+            foreach (var (k, v) in Whole(bare: false)) Add("home " + k, v);
+        }
+        Console.WriteLine($"medians of {rounds} rounds (bare = an empty raylib window with the game's window flags)");
+        foreach (var (key, values) in results.OrderBy(r => r.Key, StringComparer.Ordinal))
+        {
+            values.Sort();
+            Console.WriteLine($"  {key,-58} {values[values.Count / 2],10:0.000}");
+        }
+        Ratio(results, "per drawn frame, main-thread CPU ms", Scenes.Select(s => s + " cpu_ms").Append("bare cpu_ms"), "bare cpu_ms");
+        Ratio(results, "start to first frame ms", new[] { "home first_frame_ms", "bare first_frame_ms" }, "bare first_frame_ms");
+        return 0;
+    }
+
+    private static void Ratio(Dictionary<string, List<double>> results, string title, IEnumerable<string> keys, string baseline)
+    {
+        if (!results.TryGetValue(baseline, out var b)) return;
+        double bm = b[b.Count / 2];
+        Console.WriteLine(title + " against the bare window:");
+        foreach (var k in keys)
+            if (results.TryGetValue(k, out var v)) Console.WriteLine($"  {k,-40} {v[v.Count / 2] / bm,6:0.00} x");
+    }
+
+    private static string Self => Path.Combine(AppContext.BaseDirectory, "Numora.WindowTools.dll");
+
+    /// <summary>Runs a child of this tool and reads its "name=value" result lines.</summary>
+    private static IEnumerable<(string, double)> Child(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Self);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var lines = new List<string>();
+        while (p.StandardOutput.ReadLine() is string line) lines.Add(line);
+        p.WaitForExit();
+        var found = new List<(string, double)>();
+        foreach (var line in lines)
+        {
+            int eq = line.IndexOf('=');
+            if (!line.StartsWith("result ") || eq < 0) continue;
+            found.Add((line[7..eq], double.Parse(line[(eq + 1)..], CultureInfo.InvariantCulture)));
+        }
+        if (found.Count == 0) Console.Error.WriteLine($"child {string.Join(' ', args)} gave no result (exit {p.ExitCode})");
+        return found;
+    }
+
+    /// <summary>
+    /// A whole process from outside: start to the first frame shown (its first screenshot written),
+    /// CPU of every thread over 10 idle seconds, and resident memory at the end. The game runs as the
+    /// player starts it, from its own executable.
+    /// </summary>
+    private static IEnumerable<(string, double)> Whole(bool bare)
+    {
+        string dir = Directory.CreateTempSubdirectory("numora-bench-").FullName;
+        string marker = Path.Combine(dir, "first.png");
+        const float idleSeconds = 10, settle = 2;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (bare)
+        {
+            psi.ArgumentList.Add(Self);
+            psi.ArgumentList.Add("bare-idle");
+            psi.ArgumentList.Add(marker);
+            psi.ArgumentList.Add((idleSeconds + settle + 1).ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            string script = Path.Combine(dir, "idle.txt");
+            File.WriteAllText(script, $"shot {marker}\nwait {idleSeconds + settle + 1}\nquit\n");
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Numora.dll"));
+            foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--script", script, "--seed", "1" }) psi.ArgumentList.Add(a);
+        }
+        var started = DateTime.UtcNow;
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(marker) && DateTime.UtcNow < deadline && !p.HasExited) Thread.Sleep(1);
+        if (!File.Exists(marker)) { Console.Error.WriteLine("no first frame"); p.Kill(); yield break; }
+        Thread.Sleep(100);
+        double firstFrame = (File.GetLastWriteTimeUtc(marker) - started).TotalMilliseconds;
+        Thread.Sleep(TimeSpan.FromSeconds(settle));
+        p.Refresh();
+        var cpu0 = p.TotalProcessorTime;
+        var t0 = Stopwatch.GetTimestamp();
+        Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));
+        p.Refresh();
+        var cpu1 = p.TotalProcessorTime;
+        double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        double rss = p.WorkingSet64 / (1024.0 * 1024.0);
+        p.WaitForExit(30_000);
+        if (!p.HasExited) p.Kill();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        yield return ("first_frame_ms", firstFrame);
+        yield return ("idle_cpu_percent_of_one_core", (cpu1 - cpu0).TotalSeconds / wall * 100);
+        yield return ("rss_mib", rss);
+    }
+
+    // ---- children ----
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    /// <summary>CPU time of the calling thread.</summary>
+    private static double ThreadCpuMs()
+    {
+        ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t);
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
+    private static void BareWindow()
+    {
+        // The game window's flags and size, so the comparison is of what is drawn, not of the window.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.InitWindow(540, 960, "bare");
+    }
+
+    private static void BareFrame()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(43, 35, 64, 255));
+        RL.EndDrawing();
+    }
+
+    private static int BareFrames(int frames)
+    {
+        BareWindow();
+        RL.SetTargetFPS(0);
+        for (int i = 0; i < WarmFrames; i++) BareFrame();
+        double c0 = ThreadCpuMs();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) BareFrame();
+        Report("cpu_ms", (ThreadCpuMs() - c0) / frames);
+        Report("alloc_bytes_per_frame", (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames);
+        RL.CloseWindow();
+        return 0;
+    }
+
+    private static int BareIdle(string marker, float seconds)
+    {
+        BareWindow();
+        RL.SetTargetFPS(60);
+        BareFrame();
+        RL.TakeScreenshot(Path.GetFileName(marker));
+        var cwdShot = Path.Combine(Environment.CurrentDirectory, Path.GetFileName(marker));
+        if (File.Exists(cwdShot)) File.Move(cwdShot, marker, true);
+        var end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() < end && !RL.WindowShouldClose()) BareFrame();
+        RL.CloseWindow();
+        return 0;
+    }
+
+    private static (EngineApp App, RaylibFrontend Window, string Dir) Game(string scene)
+    {
+        string dir = Directory.CreateTempSubdirectory("numora-bench-").FullName;
+        var window = new RaylibFrontend(new RaylibOptions
+        {
+            FontPath = NumoraGame.Resources.Resolve("fonts/Andika-Regular.ttf"),
+            Audio = false,
+            TargetFps = 0,
+        });
+        var app = new EngineApp(new EngineOptions
+        {
+            DataDirectory = dir,
+            Resources = NumoraGame.Resources,
+            Audio = window.Audio,
+            Config = NumoraGame.LoadConfig(Array.Empty<string>()),
+            Seed = 1,
+        });
+        NumoraGame.Setup(app);
+        app.Scenes.LoadScene(scene);
+        return (app, window, dir);
+    }
+
+    private static void Step(EngineApp app, RaylibFrontend window)
+    {
+        window.PollInput(app);
+        app.Frame();
+        window.Draw(app);
+    }
+
+    private static int Frames(string scene, int frames)
+    {
+        var (app, window, dir) = Game(scene);
+        for (int i = 0; i < WarmFrames; i++) Step(app, window);
+        double c0 = ThreadCpuMs();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) Step(app, window);
+        Report("cpu_ms", (ThreadCpuMs() - c0) / frames);
+        Report("alloc_bytes_per_frame", (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames);
+        app.Quit();
+        window.Dispose();
+        app.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    /// <summary>The lobby's friends list with many stored friends: the frame that opens it, then frames of scrolling.</summary>
+    private static int Friends(int count)
+    {
+        var (app, window, dir) = Game("OnLineModeScene");
+        for (int i = 0; i < WarmFrames; i++) Step(app, window);
+        var friends = Numora.Persistence.PlayerProfile.FriendsList;
+        for (int i = 0; i < count; i++) friends.Add("P" + (100000 + i).ToString(CultureInfo.InvariantCulture));
+        Numora.Persistence.PlayerProfile.UpdateFriendList();
+        var screen = app.Tree.Roots.SelectMany(r => r.GetComponentsInChildren<Numora.Online.Friends.ShowFriendScreen>(includeInactive: true)).First();
+
+        var open = Stopwatch.StartNew();
+        screen.gameObject.SetActive(true);
+        screen.DisplayFriends();
+        Step(app, window);
+        open.Stop();
+        Report("open_ms", open.Elapsed.TotalMilliseconds);
+        for (int i = 0; i < 10; i++) Step(app, window);
+
+        var scroll = screen.gameObject.GetComponentsInChildren<ScrollView>().First();
+        var centre = scroll.gameObject.WorldPosition;
+        app.Input.PointerDown(centre);
+        const int frames = 300;
+        var worst = TimeSpan.Zero;
+        var all = Stopwatch.StartNew();
+        double c0 = ThreadCpuMs();
+        for (int i = 0; i < frames; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            app.Input.PointerMove(centre + new Vector2(0, (i % 100) * 6));
+            app.Frame();
+            window.Draw(app);
+            var took = Stopwatch.GetElapsedTime(t);
+            if (took > worst) worst = took;
+        }
+        Report("scroll_cpu_ms_per_frame", (ThreadCpuMs() - c0) / frames);
+        Report("scroll_wall_ms_per_frame", all.Elapsed.TotalMilliseconds / frames);
+        Report("scroll_worst_frame_ms", worst.TotalMilliseconds);
+        app.Input.PointerUp(centre);
+        app.Quit();
+        window.Dispose();
+        app.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    /// <summary>
+    /// Lists what still changes on a screen after it has settled, once a second: whatever is listed keeps
+    /// the window drawing.
+    /// </summary>
+    private static int Changes(string scene, int seconds)
+    {
+        var (app, window, dir) = Game(scene);
+        var end = Stopwatch.GetTimestamp() + 2 * Stopwatch.Frequency;
+        while (Stopwatch.GetTimestamp() < end) { window.PollInput(app); app.Frame(); window.Render(app); }
+        for (int s = 0; s < seconds; s++)
+        {
+            var before = Snapshot(app);
+            long drawn = window.FramesDrawn;
+            end = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+            while (Stopwatch.GetTimestamp() < end) { window.PollInput(app); app.Frame(); window.Render(app); }
+            var after = Snapshot(app);
+            Console.WriteLine($"second {s + 1}: {window.FramesDrawn - drawn} frames drawn");
+            foreach (var (path, state) in after)
+                if (!before.TryGetValue(path, out var old) || old != state) Console.WriteLine($"  {path}: {old} -> {state}");
+        }
+        app.Quit();
+        window.Dispose();
+        app.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    private static Dictionary<string, string> Snapshot(EngineApp app)
+    {
+        var map = new Dictionary<string, string>();
+        foreach (var go in app.Tree.DrawOrder)
+        {
+            var parts = new List<string> { $"{go.LocalPosition} {go.LocalScale} {go.LocalRotation}" };
+            foreach (var c in go.Components)
+                if (c is Sprite sp) parts.Add($"sprite {sp.SpriteName} {sp.Width}x{sp.Height} {sp.Color} {sp.FillAmount}");
+                else if (c is Label l) parts.Add($"label '{l.Text}' {l.Color}");
+                else if (c is Panel p) parts.Add($"panel {p.Alpha}");
+            map[go.Path + "#" + go.GetHashCode()] = string.Join("; ", parts);
+        }
+        return map;
+    }
+
+    private static void Report(string name, double value) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result {name}={value:0.000}"));
+}
