@@ -34,5 +34,9 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return true;
     }
 
+    /// <summary>A colour the code names itself, such as "#6A4FB0"; a malformed text is a programming error.</summary>
+    public static Color FromHex(string text) =>
+        TryParse(text, out var color) ? color : throw new FormatException($"'{text}' is not a colour");
+
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
 }

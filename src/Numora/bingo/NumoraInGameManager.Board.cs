@@ -107,6 +107,7 @@ public sealed partial class NumoraInGameManager
         {
             PlaySound(SoundManager.PLAY_LIST.CORRECT_SOUND);
             bingoTile.MarkAnswered();
+            iRightAnswers++;
             bool won = checkNumberOfCharInBingo();
             CancelInvoke(nameof(UpdateTickMark));
             InvokeCollapsed(UpdateTickMark, 0.5f);

@@ -44,6 +44,13 @@ public sealed partial class NumoraInGameManager : Script
     public Label? m_lbl_Your_Score;
     public GameObject? m_HomeButtonButtonWidget;
     public GameObject? m_RetryButtonButtonWidget;
+    /// <summary>The game-over offer of another level; shown only when there is one.</summary>
+    public GameObject? m_LevelSuggestionButton;
+    public Label? m_lbl_LevelSuggestion;
+    public LevelSuggestion levelSuggestion = LevelSuggestion.None;
+    /// <summary>Right answers of this game (the line progress counts marked tiles of the best line only).</summary>
+    public int iRightAnswers;
+    private int _level = 1;
     public List<BingoTile> arrBingoTile = new();
     public List<int> arrBingoCompletedTileId = new();
     public Question? currentQuestion;
@@ -66,6 +73,7 @@ public sealed partial class NumoraInGameManager : Script
         ScreenUi.OnTap(m_HomeButton, PauseButtonOnTap);
         ScreenUi.OnTap(m_HomeButtonButtonWidget, HomeButtonButtonWidgetOnTap);
         ScreenUi.OnTap(m_RetryButtonButtonWidget, RetryButtonButtonWidgetOnTap);
+        ScreenUi.OnTap(m_LevelSuggestionButton, LevelSuggestionOnTap);
         SetText(m_lbl_IncorrectValues, "0");
         SetText(m_lbl_TimerValues, "00:00");
         Invoke(initScene, 0f);
@@ -83,10 +91,13 @@ public sealed partial class NumoraInGameManager : Script
         isTouchEnable = true;
         bIsGameOver = true;
         fNumberOfCorrectAns = 0;
+        iRightAnswers = 0;
         fNumberOfInCorrectAttempt = 0;
         fNumberOfTimeTacken = 0;
         if (m_TickMark != null) m_TickMark.FillAmount = 0;
         m_GameOverContainer?.SetActive(false);
+        m_LevelSuggestionButton?.SetActive(false);
+        levelSuggestion = LevelSuggestion.None;
         bIsWin = false;
         DrawGrid();
     }
@@ -94,6 +105,7 @@ public sealed partial class NumoraInGameManager : Script
     public void LoadQuestionForLevel()
     {
         var (operations, level) = StoredGameChoice.ForBoardGame(nameof(NumoraInGameManager));
+        _level = level;
         var generator = QuestionGenerator.getInstance();
         generator.intializeWithLevel(operations, level, 0);
         arrQuestionSet = Util.Shuffle(generator.GetArrQuestionSet(iNumRow * iNumCol));
@@ -183,7 +195,18 @@ public sealed partial class NumoraInGameManager : Script
             settings.iBestScore = score;
         }
         SetText(m_lbl_Your_Score, "Your Score : " + Num(score));
+        levelSuggestion = LevelSuggestion.After(_level, Constants.MaxDiffiLevelValue, iRightAnswers, fNumberOfInCorrectAttempt, fNumberOfTimeTacken);
+        SetText(m_lbl_LevelSuggestion, levelSuggestion.Text);
+        m_LevelSuggestionButton?.SetActive(levelSuggestion.Level != null);
         Invoke(nameof(ShowPromotionOrAd), 1f, ShowPromotionOrAd);
+    }
+
+    /// <summary>Takes the offered level and plays it at once; the level never changes without this tap.</summary>
+    public void LevelSuggestionOnTap(GameObject go)
+    {
+        if (levelSuggestion.Level is not int level) return;
+        LocalStorage.Instance.SetInt(Constants.GAME_DIFFICULTI_LEVEL, level);
+        RetryButtonButtonWidgetOnTap(go);
     }
 
     /// <summary>After a game over: the sibling app's promotion when its turn has come, else an interstitial.</summary>

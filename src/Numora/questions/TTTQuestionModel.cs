@@ -20,7 +20,16 @@ public sealed class TTTQuestionModel
     public List<TTTQuestion> GetTTTQuestions(int diffLevel = 1)
     {
         int level = Math.Clamp(diffLevel, 1, Constants.MaxDiffiLevelValue);
-        int[] operations = level <= 2 ? new[] { 1, 2 } : new[] { 1, 2, 3, 4 };
+        return GetTTTQuestions(level <= 2 ? new[] { 1, 2 } : new[] { 1, 2, 3, 4 }, level);
+    }
+
+    /// <summary>
+    /// Nine fresh questions of these operations at this level, written as the boards write them, each with
+    /// two near but wrong options.
+    /// </summary>
+    public List<TTTQuestion> GetTTTQuestions(IReadOnlyList<int> operations, int diffLevel)
+    {
+        int level = Math.Clamp(diffLevel, 1, Constants.MaxDiffiLevelValue);
         var rows = QuestionsManager.GetQuestionListByTypeDiff(operations, level) ?? new List<QuestionItem>();
 
         var chosen = new List<Question>();

@@ -24,7 +24,8 @@ public sealed class ReportCadmanagerScript : Script
 
     private static readonly Color NormalOutline = new(0.25f, 0.01171875f, 0.01171875f, 1f);
     private static readonly Color NormalText = new(0.984375f, 0.03125f, 0.03125f, 1f);
-    private static readonly Color SelectedBackground = new(0f, 0.859375f, 0f, 1f);
+    private static readonly Color SelectedBackground = Color.FromHex("#6A4FB0");
+    private static readonly Color SelectedOutline = Color.FromHex("#3C285A");
 
     public Panel? m_ReportCadPanel;
     public GameObject? m_ReportCadContainer;
@@ -38,6 +39,8 @@ public sealed class ReportCadmanagerScript : Script
     public GameObject[] ArrOperatorsButton = Array.Empty<GameObject>();
     public GameObject? m_SoundManager;
     public Label? m_lbl_DetailLoading;
+    /// <summary>One child per standing, named after it, with a "Chip" in its row colour and a "Dot" in its count colour.</summary>
+    public GameObject? m_Legend;
     public int iSelectOperatorType;
     public List<GameObject> ArrDifficultysButton = new();
     public int iSelectDifficultyLevl;
@@ -55,6 +58,11 @@ public sealed class ReportCadmanagerScript : Script
         ScreenUi.OnTap(m_BackButton, BackButtonOnTap);
         _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         foreach (var button in ArrOperatorsButton) ScreenUi.OnTap(button, OperatorsButtonOnTap);
+        foreach (var (standing, colors) in ReportCardDetailsRow.StandingColors)
+        {
+            if (m_Legend?.Find(standing + "/Chip")?.GetComponent<Sprite>() is Sprite chip) chip.Color = colors.Background;
+            if (m_Legend?.Find(standing + "/Dot")?.GetComponent<Sprite>() is Sprite dot) dot.Color = colors.Text;
+        }
     }
 
     public void ShowReportCard()
@@ -102,7 +110,7 @@ public sealed class ReportCadmanagerScript : Script
         button.Find("TickMark")?.SetActive(selected);
         if (button.Find("Label")?.GetComponent<Label>() is Label label)
         {
-            label.EffectColor = selected ? Color.Black : NormalOutline;
+            label.EffectColor = selected ? SelectedOutline : NormalOutline;
             label.Color = selected ? Color.White : NormalText;
         }
         if (button.Find("Background")?.GetComponent<Sprite>() is Sprite bg) bg.Color = selected ? SelectedBackground : Color.White;
@@ -136,12 +144,14 @@ public sealed class ReportCadmanagerScript : Script
         if (m_DetailsGrid == null || prfb_DetailsButton == null) return;
         float rowWidth = (m_DetailsBG?.Width ?? 640f) - 10f;
         var items = QuestionsManager.GetQuestionListByTypeDiff(new[] { iSelectOperatorType }, iSelectDifficultyLevl) ?? new();
-        foreach (var item in items)
+        for (int i = 0; i < items.Count; i++)
         {
             var go = App.Instantiate(prfb_DetailsButton, m_DetailsGrid.gameObject);
             go.LocalScale = Vector3.One;
             go.LocalPosition = new Vector3(0, 0, 1);
-            go.GetComponent<ReportCardDetailsRow>()?.SetValues(item, rowWidth, RowHeight);
+            go.GetComponent<ReportCardDetailsRow>()?.SetValues(items[i], rowWidth, RowHeight);
+            // The table sorts by name: the bank's order, easiest first, is the order a parent reads.
+            go.Name = i.ToString("D5", CultureInfo.InvariantCulture);
         }
         m_DetailsGrid.Reposition();
         if (m_lbl_DetailLoading != null)

@@ -6,9 +6,26 @@ using Numora.Questions;
 
 namespace Numora.Shell;
 
+/// <summary>How a question has gone so far, as the report card marks it.</summary>
+public enum RowStanding { NeverAsked, AllRight, SomeWrong }
+
 /// <summary>One question of the report card: its equation and how often it was answered right.</summary>
 public sealed class ReportCardDetailsRow : Script
 {
+    /// <summary>Row background and count colour of each standing, soft tints of the card's own palette.</summary>
+    public static readonly IReadOnlyDictionary<RowStanding, (Color Background, Color Text)> StandingColors =
+        new Dictionary<RowStanding, (Color, Color)>
+        {
+            [RowStanding.AllRight] = (Color.FromHex("#DDF3E4"), Color.FromHex("#1E6B3C")),
+            [RowStanding.SomeWrong] = (Color.FromHex("#FFE4D2"), Color.FromHex("#A8431C")),
+            [RowStanding.NeverAsked] = (Color.FromHex("#F1ECF7"), Color.FromHex("#65568A")),
+        };
+
+    public static RowStanding StandingOf(int right, int wrong) =>
+        wrong > 0 ? RowStanding.SomeWrong : right > 0 ? RowStanding.AllRight : RowStanding.NeverAsked;
+
+    public RowStanding Standing { get; private set; }
+
     public Sprite? m_Bg;
     public TouchArea? m_BoxCollider;
     public Label? m_lbl_MathExpration;
@@ -21,23 +38,21 @@ public sealed class ReportCardDetailsRow : Script
         if (m_Bg != null) { m_Bg.Width = cellWidth; m_Bg.Height = cellHeight; }
         if (m_BoxCollider != null) { m_BoxCollider.Width = cellWidth; m_BoxCollider.Height = cellHeight; }
 
-        int a = item.qOperand1, b = item.qOperand2;
-        (string sign, int result) = item.qType switch
+        var question = new Question
         {
-            1 => ("+", a + b),
-            2 => ("-", a - b),
-            3 => ("*", a * b),
-            4 => ("÷", b == 0 ? 0 : a / b),
-            _ => ("", 0),
+            OperationType = item.qType, Operand1 = item.qOperand1, Operand2 = item.qOperand2,
+            CorrectAnswer = Question.AnswerOf(item.qType, item.qOperand1, item.qOperand2),
         };
-        if (m_lbl_MathExpration != null) m_lbl_MathExpration.Text = Invariant($"{a} {sign} {b} = {result}");
+        if (m_lbl_MathExpration != null) m_lbl_MathExpration.Text = question.getQuestionEquavationWithAns() ?? "";
 
         string id = item.qId.ToString(CultureInfo.InvariantCulture);
         int c = PlayerProfile.GetQuestionStatCorrect(id);
         int w = PlayerProfile.GetQuestionStatWrong(id);
         if (m_lbl_QusAttempt != null) m_lbl_QusAttempt.Text = Invariant($"{c}/{c + w}");
-        // The table sorts rows by name: most often right first, never answered (NaN) last.
-        gameObject.Name = (9999f - (float)c / (c + w)).ToString(CultureInfo.InvariantCulture);
+        Standing = StandingOf(c, w);
+        var (background, text) = StandingColors[Standing];
+        if (m_Bg != null) m_Bg.Color = background;
+        if (m_lbl_QusAttempt != null) m_lbl_QusAttempt.Color = text;
     }
 
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

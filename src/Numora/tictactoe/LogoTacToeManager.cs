@@ -4,6 +4,7 @@ using Numora.Engine.Core;
 using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
+using Numora.Persistence;
 using Numora.Questions;
 
 namespace Numora.TicTacToe;
@@ -188,7 +189,9 @@ public sealed class LogoTacToeManager : Script
             m_Grid.Reposition();
         }
 
-        arrQuestions = TTTQuestionModel.getInstance().GetTTTQuestions(1);
+        // The operations and level the child chose on the mode selection, as for the bingo boards.
+        var (operations, level) = StoredGameChoice.ForBoardGame("tic-tac-toe");
+        arrQuestions = TTTQuestionModel.getInstance().GetTTTQuestions(operations, level);
         if (arrQuestions.Count < arrLogoTacToeTile.Length)
             App.Log.Error($"tic-tac-toe: {arrQuestions.Count} questions for {arrLogoTacToeTile.Length} cells");
         Invoke(showPauseButton, 2f);

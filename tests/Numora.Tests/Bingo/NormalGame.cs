@@ -32,12 +32,12 @@ public sealed class NormalGame : IDisposable
         Enumerable.Range(0, 11).Select(i => (i, 10 - i)).Concat(Enumerable.Range(0, 19).Select(i => (i + 1, 19 - i))).ToArray();
 
     public NormalGame((int A, int B)[] bank, int size = 5, bool findNumber = false, bool sound = true,
-        Dictionary<string, string?>? config = null, bool waitForBoard = true)
+        Dictionary<string, string?>? config = null, bool waitForBoard = true, int level = 1)
     {
         App = new GameTestApp(config);
-        File.WriteAllText(App.DataFile("Questions"), BankJson(bank));
+        File.WriteAllText(App.DataFile("Questions"), BankJson(bank, level));
         Size = size;
-        StoreChoices(add: true, sub: false, mul: false, div: false, level: 1, size);
+        StoreChoices(add: true, sub: false, mul: false, div: false, level, size);
         var settings = Settings.get();
         settings.isFindBingo = findNumber;
         settings.isGameSoundActive = sound;
@@ -65,12 +65,12 @@ public sealed class NormalGame : IDisposable
         Settings.get().iNumCol = size;
     }
 
-    public static string BankJson((int A, int B)[] rows)
+    public static string BankJson((int A, int B)[] rows, int level = 1)
     {
         var sb = new StringBuilder("{\"Questions\":[");
         for (int i = 0; i < rows.Length; i++)
             sb.Append(CultureInfo.InvariantCulture,
-                $"{(i > 0 ? "," : "")}{{\"nQuestionsId\":{i + 1},\"nOperatorTypeId\":1,\"nDifficultyLevel\":1,\"nOperand1\":{rows[i].A},\"nOperand2\":{rows[i].B}}}");
+                $"{(i > 0 ? "," : "")}{{\"nQuestionsId\":{i + 1},\"nOperatorTypeId\":1,\"nDifficultyLevel\":{level},\"nOperand1\":{rows[i].A},\"nOperand2\":{rows[i].B}}}");
         return sb.Append("]}").ToString();
     }
 

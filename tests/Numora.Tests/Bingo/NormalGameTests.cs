@@ -156,6 +156,30 @@ public class NormalGameTests
         Assert.Equal(1640, Settings.get().iBestScore);
     }
 
+    [Theory]
+    // Five right in 20 seconds at level 3: the level above is offered.
+    [InlineData(3, 20, 0, 4)]
+    // More wrong than right: the level below.
+    [InlineData(3, 90, 12, 2)]
+    // Right but slow: nothing is offered.
+    [InlineData(3, 200, 0, null)]
+    public void The_popup_offers_a_level_and_one_tap_takes_it(int level, int seconds, int wrong, int? offered)
+    {
+        using var game = new NormalGame(NormalGame.TensAndTwenties, level: level);
+        game.Hurry(20);
+        game.PlayToBingo(seconds, wrong);
+        Assert.Equal(offered != null, game.Host.IsVisible("NumoraInGameManager.m_LevelSuggestionButton"));
+        Assert.Equal(offered, game.Manager.levelSuggestion.Level);
+        Assert.Equal(level, LocalStorage.Instance.GetInt(Constants.GAME_DIFFICULTI_LEVEL));
+        if (offered == null) return;
+
+        Assert.Contains(offered.Value.ToString(CultureInfo.InvariantCulture), game.Host.Text("NumoraInGameManager.m_lbl_LevelSuggestion"));
+        game.Host.Tap("NumoraInGameManager.m_LevelSuggestionButton");
+        game.Host.Step(0.2f);
+        Assert.Equal(offered, LocalStorage.Instance.GetInt(Constants.GAME_DIFFICULTI_LEVEL));
+        Assert.False(game.Host.IsVisible(NormalGame.Popup));
+    }
+
     private static int Seconds(string timer) =>
         int.Parse(timer[..2], CultureInfo.InvariantCulture) * 60 + int.Parse(timer[3..], CultureInfo.InvariantCulture);
 

@@ -48,7 +48,7 @@ public sealed class ReportCardTests
     }
 
     [Fact]
-    public void Rows_show_right_out_of_answered_with_the_most_often_right_first_and_unanswered_last()
+    public void Rows_come_in_bank_order_marked_by_how_they_went()
     {
         List<QuestionItem> bank = null!;
         using var g = OpenReportCard(() =>
@@ -59,8 +59,40 @@ public sealed class ReportCardTests
             Answer(bank[2], right: 1, wrong: 0);
         });
         var rows = Rows(g);
-        Assert.Equal(new[] { "1/1", "2/3", "0/1", "0/0" }, rows.Take(4).Select(Attempt));
-        Assert.Equal(Equation(rows[1]), $"{bank[0].qOperand1} + {bank[0].qOperand2} = {bank[0].qOperand1 + bank[0].qOperand2}");
+        Assert.Equal(bank.Select(q => $"{q.qOperand1} + {q.qOperand2} = {q.qOperand1 + q.qOperand2}"), rows.Select(Equation));
+        Assert.Equal(new[] { "2/3", "0/1", "1/1", "0/0" }, rows.Take(4).Select(Attempt));
+        Assert.Equal(new[] { RowStanding.SomeWrong, RowStanding.SomeWrong, RowStanding.AllRight, RowStanding.NeverAsked },
+            rows.Take(4).Select(r => r.GetComponent<ReportCardDetailsRow>()!.Standing));
+        // Each row wears its standing's colours, and the legend shows the same ones.
+        foreach (var row in rows.Take(4))
+        {
+            var script = row.GetComponent<ReportCardDetailsRow>()!;
+            var (background, text) = ReportCardDetailsRow.StandingColors[script.Standing];
+            Assert.Equal((background, text), (script.m_Bg!.Color, script.m_lbl_QusAttempt!.Color));
+            Assert.Equal(background, g.Host.Find("Legend/" + script.Standing + "/Chip").GetComponent<Numora.Engine.Widgets.Sprite>()!.Color);
+        }
+    }
+
+    [Fact]
+    public void Standing_colours_are_three_different_soft_tints_and_a_never_asked_row_is_not_shown_as_right()
+    {
+        var colors = ReportCardDetailsRow.StandingColors;
+        Assert.Equal(3, colors.Values.Select(c => c.Background).Distinct().Count());
+        Assert.NotEqual(colors[RowStanding.AllRight].Text, colors[RowStanding.NeverAsked].Text);
+        Assert.Equal(RowStanding.NeverAsked, ReportCardDetailsRow.StandingOf(0, 0));
+        Assert.Equal(RowStanding.SomeWrong, ReportCardDetailsRow.StandingOf(5, 1));
+        foreach (var (background, text) in colors.Values)
+        {
+            // No pure, glaring channel: every tint keeps some of each colour.
+            Assert.True(Math.Min(background.R, Math.Min(background.G, background.B)) > 0.75f, $"{background} is not a soft tint");
+            Assert.True(Luminance(background) / Luminance(text) > 4.5, $"{text} on {background} is hard to read");
+        }
+    }
+
+    private static double Luminance(Color c)
+    {
+        static double Channel(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B) + 0.05;
     }
 
     [Fact]
@@ -78,7 +110,7 @@ public sealed class ReportCardTests
         Assert.All(first, r => Assert.True(r.IsDestroyed));
         var rows = Rows(g);
         Assert.Equal(Bank(3, 3).Count, rows.Count);
-        Assert.All(rows, r => Assert.Contains(" * ", Equation(r)));
+        Assert.All(rows, r => Assert.Contains(" x ", Equation(r)));
         Assert.False(g.Host.IsVisible("Operators/1_Add/TickMark"));
         Assert.True(g.Host.IsVisible("Operators/3_Mul/TickMark"));
     }
@@ -104,10 +136,10 @@ public sealed class ReportCardTests
     [Theory]
     [InlineData(1, 7, 5, "7 + 5 = 12")]
     [InlineData(2, 9, 4, "9 - 4 = 5")]
-    [InlineData(3, 6, 3, "6 * 3 = 18")]
+    [InlineData(3, 6, 3, "6 x 3 = 18")]
     [InlineData(4, 12, 4, "12 ÷ 4 = 3")]
     [InlineData(4, 5, 0, "5 ÷ 0 = 0")]
-    [InlineData(7, 2, 2, "2  2 = 0")]
+    [InlineData(7, 2, 2, "")]
     public void A_row_prints_its_equation_with_the_operation_sign(int type, int a, int b, string text)
     {
         using var g = new ShellGame();

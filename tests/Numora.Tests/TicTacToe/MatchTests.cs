@@ -1,4 +1,6 @@
 using Numora.Foundation;
+using Numora.Persistence;
+using Numora.Questions;
 using Numora.TicTacToe;
 
 namespace Numora.Tests.TicTacToe;
@@ -20,6 +22,31 @@ public class MatchTests
             if (screen.Match.isYourTurn) yours++;
         }
         Assert.InRange(yours, 550, 650);
+    }
+
+    [Theory]
+    [InlineData(new[] { 1 }, 1, " + ")]
+    [InlineData(new[] { 3 }, 2, " x ")]
+    [InlineData(new[] { 2, 4 }, 5, null)]
+    public void The_questions_are_of_the_chosen_operations_and_level_in_the_boards_signs(int[] operations, int level, string? sign)
+    {
+        using var screen = new TicTacToeScreen();
+        string[] keys = { Constants.OPERATOR_ADD_SELECTED, Constants.OPERATOR_SUB_SELECTED, Constants.OPERATOR_MUL_SELECTED, Constants.OPERATOR_DIV_SELECTED };
+        for (int op = 1; op <= 4; op++) LocalStorage.Instance.SetBool(keys[op - 1], operations.Contains(op));
+        LocalStorage.Instance.SetInt(Constants.GAME_DIFFICULTI_LEVEL, level);
+        for (int game = 0; game < 5; game++)
+        {
+            screen.Match.InitAndRePlay();
+            Assert.Equal(9, screen.Match.arrQuestions.Count);
+            foreach (var q in screen.Match.arrQuestions)
+            {
+                var row = QuestionsManager.GetItemById(q.QuestionsId)!;
+                Assert.Contains(row.qType, operations);
+                Assert.Equal(level, row.qDiff);
+                Assert.StartsWith(row.qOperand1 + Question.SymbolOf(row.qType) + row.qOperand2, q.QuestionExpression);
+                if (sign != null) Assert.Contains(sign, q.QuestionExpression);
+            }
+        }
     }
 
     [Fact]
