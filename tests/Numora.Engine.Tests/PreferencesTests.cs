@@ -36,6 +36,24 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Several_entries_set_together_are_stored_all_or_none()
+    {
+        using var log = new EngineLog();
+        using (var prefs = new Preferences(DbPath, log))
+        {
+            prefs.SetInt("7_Correct", 1);
+            prefs.SetMany(new KeyValuePair<string, object>[] { new("7_Correct", 2), new("Daily_20260105_Right", 5), new("note", "it's") });
+            // One entry the store cannot hold: the ones before it in the same call are not kept either.
+            Assert.Throws<ArgumentException>(() => prefs.SetMany(new KeyValuePair<string, object>[] { new("7_Correct", 3), new("bad", 1.5) }));
+        }
+        using (var prefs = new Preferences(DbPath, log))
+        {
+            Assert.Equal((2, 5, "it's"), (prefs.GetInt("7_Correct"), prefs.GetInt("Daily_20260105_Right"), prefs.GetString("note")));
+            Assert.False(prefs.HasKey("bad"));
+        }
+    }
+
+    [Fact]
     public void A_corrupt_database_is_moved_aside_and_a_fresh_one_started()
     {
         Directory.CreateDirectory(_dir);

@@ -75,9 +75,10 @@ public sealed class Preferences : IDisposable
         return ((Kind)r.GetInt32(0), r.GetValue(1));
     }
 
-    private void Write(string key, Kind kind, object value)
+    private void Write(string key, Kind kind, object value, SqliteTransaction? tx = null)
     {
         using var cmd = _db.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = "INSERT INTO prefs(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
         cmd.Parameters.AddWithValue("$k", key);
         cmd.Parameters.AddWithValue("$t", (int)kind);
@@ -86,6 +87,25 @@ public sealed class Preferences : IDisposable
     }
 
     public void SetInt(string key, int value) => Write(key, Kind.Int, value);
+
+    /// <summary>
+    /// Sets whole numbers and texts in one committed write: after a crash either all of them are stored or
+    /// none, so counts kept under several keys never disagree.
+    /// </summary>
+    public void SetMany(IReadOnlyCollection<KeyValuePair<string, object>> entries)
+    {
+        using var tx = _db.BeginTransaction();
+        foreach (var (key, value) in entries)
+        {
+            switch (value)
+            {
+                case int i: Write(key, Kind.Int, i, tx); break;
+                case string text: Write(key, Kind.String, text, tx); break;
+                default: throw new ArgumentException($"preference '{key}': {value?.GetType().Name ?? "null"} is neither a whole number nor a text");
+            }
+        }
+        tx.Commit();
+    }
     public void SetFloat(string key, float value) => Write(key, Kind.Float, (double)value);
     public void SetString(string key, string value) => Write(key, Kind.String, value ?? "");
 

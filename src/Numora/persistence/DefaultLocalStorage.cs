@@ -36,6 +36,20 @@ public class DefaultLocalStorage : LocalStorage
         _prefs.SetInt(key, value);
     }
 
+    /// <summary>The numbers and the key registry they add to, in one committed write of the preferences.</summary>
+    public override void SetInts(IReadOnlyCollection<KeyValuePair<string, int>> entries)
+    {
+        var writes = new List<KeyValuePair<string, object>>(entries.Count + 1);
+        bool newKeys = false;
+        foreach (var (key, value) in entries)
+        {
+            newKeys |= RegisterKey(key, TYPE_INT);
+            writes.Add(new(key, value));
+        }
+        if (newKeys) writes.Add(new(_KEYS_KEY, _keysText));
+        _prefs.SetMany(writes);
+    }
+
     public override void SetFloat(string key, float value)
     {
         AddKey(key, TYPE_FLOAT);
@@ -94,11 +108,17 @@ public class DefaultLocalStorage : LocalStorage
     /// <summary>Registers a key; the type first recorded stays.</summary>
     public void AddKey(string key, string type)
     {
-        if (!_KEYS.TryAdd(key, type)) return;
+        if (RegisterKey(key, type)) _prefs.SetString(_KEYS_KEY, _keysText);
+    }
+
+    /// <summary>Adds a key to the registry in memory; true when it is new (the stored registry then needs writing).</summary>
+    private bool RegisterKey(string key, string type)
+    {
+        if (!_KEYS.TryAdd(key, type)) return false;
         // Appending keeps a new key cheap in a registry of thousands.
         string pair = string.Format("{0}:{1}", key, type);
         _keysText = _keysText.Length == 0 ? pair : _keysText + SEPARATOR + pair;
-        _prefs.SetString(_KEYS_KEY, _keysText);
+        return true;
     }
 
     public void RemoveKey(string key)

@@ -48,6 +48,12 @@ public abstract class LocalStorage
     public abstract void SetInt(string key, int value);
     public abstract void SetFloat(string key, float value);
     public abstract void SetString(string key, string value);
+    /// <summary>Sets several whole numbers together; stores that can, write them in one operation.</summary>
+    public virtual void SetInts(IReadOnlyCollection<KeyValuePair<string, int>> entries)
+    {
+        foreach (var (key, value) in entries) SetInt(key, value);
+    }
+
     public virtual void SetStringArray(string key, string[] values) => SetString(key, string.Join(SEPARATOR, values));
     public virtual void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
     public virtual void Increment(string key) => SetInt(key, GetIntOrDefault(key) + 1);

@@ -47,14 +47,17 @@ public static class PlayerProfile
         set => Store.SetInt(COINS, value);
     }
 
+    public static string QuestionStatCorrectKey(string questionId) => questionId + "_Correct";
+    public static string QuestionStatWrongKey(string questionId) => questionId + "_Wrong";
+
     public static void SetQuestionStatCorrect(int questionId, int value) =>
-        Store.SetInt(Util.Invariant(questionId) + "_Correct", value);
+        Store.SetInt(QuestionStatCorrectKey(Util.Invariant(questionId)), value);
 
-    public static int GetQuestionStatCorrect(string questionId) => Store.GetInt(questionId + "_Correct");
+    public static int GetQuestionStatCorrect(string questionId) => Store.GetInt(QuestionStatCorrectKey(questionId));
 
-    public static void SetQuestionStatWrong(string questionId, int value) => Store.SetInt(questionId + "_Wrong", value);
+    public static void SetQuestionStatWrong(string questionId, int value) => Store.SetInt(QuestionStatWrongKey(questionId), value);
 
-    public static int GetQuestionStatWrong(string questionId) => Store.GetInt(questionId + "_Wrong");
+    public static int GetQuestionStatWrong(string questionId) => Store.GetInt(QuestionStatWrongKey(questionId));
 
     /// <summary>The live friends list, loaded from storage whenever it is empty.</summary>
     public static List<string> FriendsList

@@ -12,17 +12,25 @@ public sealed class QuestionStatModel
 
     public static QuestionStatModel getInstance() => obj.Get(() => new QuestionStatModel());
 
+    /// <summary>
+    /// Adds the answer to the question's right or wrong count and to the day's history, in one store
+    /// operation, so the report card and the parents' corner never disagree after a crash.
+    /// </summary>
     public void questionStatsForQuestionId(Question question, Constants.AnswerStatus answerStatus)
     {
-        string id = Util.Invariant(question.QuestionId);
+        bool right;
         switch (answerStatus)
         {
-            case Constants.AnswerStatus.kCorrect:
-                PlayerProfile.SetQuestionStatCorrect(question.QuestionId, PlayerProfile.GetQuestionStatCorrect(id) + 1);
-                break;
-            case Constants.AnswerStatus.kWrong:
-                PlayerProfile.SetQuestionStatWrong(id, PlayerProfile.GetQuestionStatWrong(id) + 1);
-                break;
+            case Constants.AnswerStatus.kCorrect: right = true; break;
+            case Constants.AnswerStatus.kWrong: right = false; break;
+            default: return;
         }
+        var store = LocalStorage.Instance;
+        string id = Util.Invariant(question.QuestionId);
+        var entries = DailyHistory.EntriesFor(question.QuestionId, right, store);
+        entries.Insert(0, right
+            ? new(PlayerProfile.QuestionStatCorrectKey(id), PlayerProfile.GetQuestionStatCorrect(id) + 1)
+            : new(PlayerProfile.QuestionStatWrongKey(id), PlayerProfile.GetQuestionStatWrong(id) + 1));
+        store.SetInts(entries);
     }
 }

@@ -1,0 +1,72 @@
+using System.Globalization;
+using Numora.Foundation;
+
+namespace Numora.Persistence;
+
+/// <summary>Answers and practice time of one day.</summary>
+public readonly record struct DayRecord(DateOnly Day, int Right, int Wrong, int Seconds)
+{
+    public int Answers => Right + Wrong;
+}
+
+/// <summary>
+/// Answers per day and practice time, kept beside the per-question counts under keys of their own
+/// ("Daily_yyyyMMdd_Right", "_Wrong", "_Seconds"), and the time each question was last answered ("ID_LastAnswered").
+/// </summary>
+public static class DailyHistory
+{
+    /// <summary>A gap between two answers counts as practice time up to this long; a longer one is a break.</summary>
+    public const int LongestCountedGapSeconds = 30;
+
+    private sealed class State { public DateTime? lastAnswer; }
+    private static readonly AppBound<State> s_state = new();
+
+    public static string DayKey(DateOnly day, string what) =>
+        "Daily_" + day.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + "_" + what;
+
+    public static string LastAnsweredKey(int questionId) => Util.Invariant(questionId) + "_LastAnswered";
+
+    /// <summary>The day a parent would say the answer was given on: the computer's own calendar.</summary>
+    public static DateOnly DayOf(DateTime utc) => DateOnly.FromDateTime(utc.ToLocalTime());
+
+    public static DateTime Now => AppBound<object>.CurrentApp?.Time.UtcNow ?? DateTime.UtcNow;
+
+    /// <summary>
+    /// The history entries one judged answer adds, to be written together with its count: today's right or
+    /// wrong count, today's practice seconds (the time since the previous answer, up to a limit) and the
+    /// question's last-answered time.
+    /// </summary>
+    public static List<KeyValuePair<string, int>> EntriesFor(int questionId, bool right, LocalStorage store)
+    {
+        var now = Now;
+        var day = DayOf(now);
+        var state = s_state.Get(() => new State());
+        int gap = state.lastAnswer is DateTime last ? (int)Math.Clamp((now - last).TotalSeconds, 0, LongestCountedGapSeconds) : 0;
+        state.lastAnswer = now;
+        string countKey = DayKey(day, right ? "Right" : "Wrong");
+        string secondsKey = DayKey(day, "Seconds");
+        var entries = new List<KeyValuePair<string, int>>
+        {
+            new(countKey, store.GetIntOrDefault(countKey) + 1),
+            new(LastAnsweredKey(questionId), (int)Util.ToUnixTimestamp(now)),
+        };
+        if (gap > 0) entries.Add(new(secondsKey, store.GetIntOrDefault(secondsKey) + gap));
+        return entries;
+    }
+
+    public static DayRecord Day(DateOnly day, LocalStorage store) => new(day,
+        store.GetIntOrDefault(DayKey(day, "Right")), store.GetIntOrDefault(DayKey(day, "Wrong")), store.GetIntOrDefault(DayKey(day, "Seconds")));
+
+    /// <summary>The last <paramref name="days"/> days ending today, oldest first, days without play included.</summary>
+    public static List<DayRecord> LastDays(int days, LocalStorage store)
+    {
+        var today = DayOf(Now);
+        return Enumerable.Range(0, days).Select(i => Day(today.AddDays(i - days + 1), store)).ToList();
+    }
+
+    /// <summary>When the question was last answered, or null if never (or before the history was kept).</summary>
+    public static DateTime? LastAnswered(int questionId, LocalStorage store) =>
+        store.HasKey(LastAnsweredKey(questionId))
+            ? DateTime.UnixEpoch.AddSeconds(store.GetInt(LastAnsweredKey(questionId)))
+            : null;
+}

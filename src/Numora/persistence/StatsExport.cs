@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Text;
+using Numora.Foundation;
+using Numora.Questions;
+
+namespace Numora.Persistence;
+
+/// <summary>
+/// Every question's statistics as a CSV file a spreadsheet opens: child, operation, level, question,
+/// right, wrong, last answered (UTC, ISO 8601; empty when never answered or answered before it was kept).
+/// </summary>
+public static class StatsExport
+{
+    public const string Header = "child,operation,level,question,right,wrong,last answered";
+    public const string Folder = "exports";
+
+    public static string OperationName(int op) => op switch
+    {
+        1 => "addition",
+        2 => "subtraction",
+        3 => "multiplication",
+        4 => "division",
+        _ => "unknown",
+    };
+
+    /// <summary>One line per bank row, in bank order, for the child whose counts <paramref name="store"/> holds.</summary>
+    public static IEnumerable<string> Lines(string child, LocalStorage store)
+    {
+        foreach (var item in QuestionsManager.AllQuestions ?? new List<QuestionItem>())
+        {
+            string id = Util.Invariant(item.qId);
+            int right = store.GetIntOrDefault(PlayerProfile.QuestionStatCorrectKey(id));
+            int wrong = store.GetIntOrDefault(PlayerProfile.QuestionStatWrongKey(id));
+            string last = DailyHistory.LastAnswered(item.qId, store)?.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture) ?? "";
+            string question = Util.Invariant(item.qOperand1) + (Question.SymbolOf(item.qType) ?? " ? ") + Util.Invariant(item.qOperand2);
+            yield return string.Join(",", Field(child), OperationName(item.qType), Util.Invariant(item.qDiff), Field(question),
+                Util.Invariant(right), Util.Invariant(wrong), last);
+        }
+    }
+
+    /// <summary>
+    /// A CSV field: quoted when it holds a comma, quote or line break; a leading = + - @ is neutralised with
+    /// an apostrophe, so a typed name never runs as a spreadsheet formula.
+    /// </summary>
+    public static string Field(string value)
+    {
+        if (value.Length > 0 && "=+-@\t\r".Contains(value[0])) value = "'" + value;
+        return value.IndexOfAny(new[] { ',', '"', '\n', '\r' }) >= 0 ? "\"" + value.Replace("\"", "\"\"") + "\"" : value;
+    }
+
+    /// <summary>Writes the file (header, then every child's lines), replacing one of the same name.</summary>
+    public static void Write(string path, IEnumerable<(string Child, LocalStorage Store)> children)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        string temp = path + ".part";
+        using (var writer = new StreamWriter(temp, false, new UTF8Encoding(false)))
+        {
+            writer.NewLine = "\r\n";
+            writer.WriteLine(Header);
+            foreach (var (child, store) in children)
+                foreach (string line in Lines(child, store)) writer.WriteLine(line);
+        }
+        // A half-written file never takes the place of a good one.
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>The file a button press writes: the data folder's exports folder, named with the date and time.</summary>
+    public static string DefaultPath(string dataDirectory, DateTime utc) =>
+        Path.Combine(dataDirectory, Folder, "numora-stats-" + utc.ToLocalTime().ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture) + ".csv");
+}
