@@ -1,3 +1,4 @@
+using Numora.Engine.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

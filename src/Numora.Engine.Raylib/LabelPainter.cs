@@ -1,3 +1,4 @@
+using Numora.Engine.Text;
 using System.Numerics;
 using Numora.Engine.Widgets;
 using Raylib_cs;
@@ -12,7 +13,7 @@ namespace Numora.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class LabelPainter
 {
-    public const float LineSpacing = 1.2f;
+    public const float LineSpacing = TextMeasure.LineSpacing;
 
     private readonly FontSet _font;
     private readonly TextLayout _layout = new();

@@ -73,13 +73,21 @@ public static class ArtCatalog
         size = found ? entry.Size : Vector2.Zero;
         return found;
     }
+
+    /// <summary>The colour drawn at the middle of an art, where a label on it sits, before the sprite's tint; for tiles.</summary>
+    public static bool TryGetFace(string name, out Color face)
+    {
+        bool found = SpriteArt.TryGet(name, out var entry) && entry.Face != null;
+        face = found ? entry.Face!.Value : Color.Clear;
+        return found;
+    }
 }
 
 /// <summary>The catalogue of named art.</summary>
 internal static class SpriteArt
 {
     internal delegate void Painter(Canvas c, float w, float h);
-    internal readonly record struct Entry(Vector2 Size, Painter Paint);
+    internal readonly record struct Entry(Vector2 Size, Painter Paint, Color? Face = null);
 
     private static readonly Color Ink = Hex(0x3C285A);
     private static readonly Color WhiteC = Color.White;
@@ -126,6 +134,12 @@ internal static class SpriteArt
     {
         var d = new Dictionary<string, Entry>(StringComparer.Ordinal);
         void Add(string name, float w, float h, Painter p) => d[name] = new Entry(new Vector2(w, h), p);
+        void AddTile(string name, Color body, Color face, Color? tick = null) =>
+            d[name] = new Entry(new Vector2(132, 132), (c, w, h) =>
+            {
+                Tile(c, w, h, body, face);
+                if (tick is Color ink) TickGlyph(c, Math.Min(w, h) / 100f * 0.9f, ink);
+            }, face);
 
         Add("white", 100, 100, static (c, w, h) => c.Rect(0, 0, w, h, WhiteC));
         Add("rounded", 100, 100, static (c, w, h) => c.RoundRect(0, 0, w, h, Math.Min(w, h) * 0.2f, WhiteC));
@@ -183,14 +197,10 @@ internal static class SpriteArt
         Add("checkbox_off", 64, 64, static (c, w, h) => Box(c, w, h, WhiteC, false));
         Add("checkbox_on", 64, 64, static (c, w, h) => Box(c, w, h, Green, true));
 
-        Add("tile_1", 132, 132, static (c, w, h) => Tile(c, w, h, Hex(0xFFCF4A), Hex(0xFFF3C4)));
-        Add("tile_2", 132, 132, static (c, w, h) => Tile(c, w, h, Hex(0x6EC3FF), Hex(0xDDF2FF)));
-        Add("tile_plain", 132, 132, static (c, w, h) => Tile(c, w, h, Shade(WhiteC, 0.9f), WhiteC));
-        Add("tile_marked", 132, 132, static (c, w, h) =>
-        {
-            Tile(c, w, h, Green, Hex(0x7BDD8F));
-            TickGlyph(c, Math.Min(w, h) / 100f * 0.9f, WhiteC);
-        });
+        AddTile("tile_1", Hex(0xFFCF4A), Hex(0xFFF3C4));
+        AddTile("tile_2", Hex(0x6EC3FF), Hex(0xDDF2FF));
+        AddTile("tile_plain", Shade(WhiteC, 0.9f), WhiteC);
+        AddTile("tile_marked", Green, Hex(0x7BDD8F), tick: WhiteC);
         Add("cell_bg", 200, 200, static (c, w, h) =>
         {
             float r = Math.Min(w, h) * 0.14f;

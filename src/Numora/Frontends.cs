@@ -13,7 +13,7 @@ public static class Frontends
         {
             return new RaylibFrontend(new RaylibOptions
             {
-                FontPath = NumoraGame.Resources.Resolve("fonts/Andika-Regular.ttf"),
+                FontPath = NumoraGame.Resources.Resolve(NumoraGame.FontFile),
                 Audio = config.GetBool("Audio", true),
             });
         }

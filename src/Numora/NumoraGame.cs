@@ -1,5 +1,6 @@
 using Numora.Engine.Core;
 using Numora.Engine.Platform;
+using Numora.Engine.Text;
 
 namespace Numora;
 
@@ -15,9 +16,18 @@ public static class NumoraGame
     public static AppConfig LoadConfig(string[] args, IDictionary<string, string?>? overrides = null) =>
         AppConfig.Load(Path.Combine(AppContext.BaseDirectory, "numora.config.json"), EnvironmentPrefix, args, CommandLine.Switches, overrides);
 
-    /// <summary>Registers the game's components with the layout loader.</summary>
+    /// <summary>The typeface every label is drawn in.</summary>
+    public const string FontFile = "fonts/Andika-Regular.ttf";
+
+    private static readonly Lazy<(TrueTypeMetrics? Metrics, string? Problem)> FontMetrics = new(() =>
+        (TrueTypeMetrics.Load(Resources.Resolve(FontFile), out var problem), problem));
+
+    /// <summary>Registers the game's components with the layout loader and measures text in the game's typeface.</summary>
     public static void Setup(EngineApp app)
     {
         app.Layouts.Catalog.RegisterAssembly(typeof(NumoraGame).Assembly);
+        var (metrics, problem) = FontMetrics.Value;
+        if (metrics != null) TextMeasure.Metrics = metrics;
+        else app.Log.Warn($"{problem}; text is measured by an average width");
     }
 }

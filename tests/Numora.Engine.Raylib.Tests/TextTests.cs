@@ -1,3 +1,4 @@
+using Numora.Engine.Text;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 
@@ -46,6 +47,23 @@ public sealed class LabelRenderTests : WindowTestBase
 
         Assert.False(Window.Run(w => w.UsesBuiltInFont), "the shipped font did not load");
         Assert.DoesNotContain(App.Log.Recent, l => l.Contains("no glyph"));
+    }
+
+    [WindowFact]
+    public void Text_measured_from_the_font_file_is_as_wide_as_the_window_draws_it()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf");
+        var file = TrueTypeMetrics.Load(path, out var problem) ?? throw new InvalidOperationException(problem);
+        const string text = "Waiting… 3525 ÷ 7 = ? Add friend “Well done!” W i";
+
+        float drawn = Window.Run(_ =>
+        {
+            using var font = new FontSet(path, _ => { });
+            return text.Sum(font.Advance);
+        });
+
+        // The window's atlas rounds each advance down to a whole pixel; the file's widths are exact, so never narrower.
+        Assert.InRange(text.Sum(file.Advance), drawn, drawn * 1.03f);
     }
 
     [WindowFact]

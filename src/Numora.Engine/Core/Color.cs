@@ -12,6 +12,29 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => this with { A = a };
 
+    /// <summary>An opaque colour from 0xRRGGBB.</summary>
+    public static Color FromRgb(uint rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
+
+    /// <summary>Channel by channel product: a white-based art's colour under a tint.</summary>
+    public Color Times(Color tint) => new(R * tint.R, G * tint.G, B * tint.B, A * tint.A);
+
+    /// <summary>Relative luminance of the opaque colour, as the WCAG defines it (sRGB channels linearised).</summary>
+    public float Luminance
+    {
+        get
+        {
+            static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+            return 0.2126f * Linear(R) + 0.7152f * Linear(G) + 0.0722f * Linear(B);
+        }
+    }
+
+    /// <summary>WCAG contrast ratio of two opaque colours, 1 (none) to 21 (black on white).</summary>
+    public static float ContrastRatio(Color a, Color b)
+    {
+        float la = a.Luminance, lb = b.Luminance;
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
     /// <summary>Parses "#RRGGBB", "#RRGGBBAA" or "r,g,b[,a]" with channels from 0 to 1.</summary>
     public static bool TryParse(string text, out Color color)
     {

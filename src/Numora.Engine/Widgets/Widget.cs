@@ -1,5 +1,6 @@
 using System.Numerics;
 using Numora.Engine.Core;
+using Numora.Engine.Text;
 
 namespace Numora.Engine.Widgets;
 
@@ -58,22 +59,31 @@ public sealed class Label : Widget
     /// <summary>Lines break to fit <see cref="Widget.Width"/> when it is set.</summary>
     public bool Wrap { get => _wrap; set => Set(ref _wrap, value); }
 
-    /// <summary>Approximate size when no width/height is set; the backend measures exactly.</summary>
+    /// <summary>The box of the label: its width and height where set, else those of its text.</summary>
     public override Vector2 Size
     {
         get
         {
-            // Counted in place: lists measure many rows, and this is called for every one.
-            int lines = 1, longest = 0, current = 0;
-            foreach (char ch in Text)
-            {
-                if (ch == '\n') { lines++; current = 0; }
-                else if (++current > longest) longest = current;
-            }
-            float w = Width > 0 ? Width : longest * FontSize * 0.55f;
-            float h = Height > 0 ? Height : lines * FontSize * 1.2f;
-            return new Vector2(w, h);
+            var text = MeasureText();
+            return new Vector2(Width > 0 ? Width : text.X, Height > 0 ? Height : text.Y);
         }
+    }
+
+    private (string Text, int Size, float Wrap, IGlyphMetrics Metrics, Vector2 Measured) _lastMeasure;
+
+    /// <summary>
+    /// The size of the text itself as drawn (broken to the width when it wraps), whatever the box.
+    /// Lists measure many rows every frame: the last answer is kept until the text, size or width change.
+    /// </summary>
+    public Vector2 MeasureText()
+    {
+        float wrap = Wrap && Width > 0 ? Width : 0;
+        var last = _lastMeasure;
+        if (ReferenceEquals(last.Text, Text) && last.Size == FontSize && last.Wrap == wrap && ReferenceEquals(last.Metrics, TextMeasure.Metrics))
+            return last.Measured;
+        var (w, h) = TextMeasure.Measure(Text, FontSize, wrap);
+        _lastMeasure = (Text, FontSize, wrap, TextMeasure.Metrics, new Vector2(w, h));
+        return _lastMeasure.Measured;
     }
 }
 

@@ -138,7 +138,6 @@ public static class BingoBoard
     public static TweenScale ShowBingoLetter(BingoTile tile, string letter)
     {
         tile.SetButtonLabelBingoText(letter);
-        if (tile.lbl_ButtonAns != null) tile.lbl_ButtonAns.FontSize = BingoLetterFontSize;
         var pulse = Tweener.Add<TweenScale>(tile.gameObject, 0.2f, 0, TweenStyle.PingPong);
         pulse.From = Vector3.One;
         pulse.To = new Vector3(1.15f, 1.15f, 1.15f);

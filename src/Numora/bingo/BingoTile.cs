@@ -1,4 +1,5 @@
 using Numora.Engine.Core;
+using Numora.Engine.Text;
 using Numora.Engine.Widgets;
 using Numora.Questions;
 
@@ -7,14 +8,23 @@ namespace Numora.Bingo;
 /// <summary>One answer tile of a bingo board: a tappable button with a background and a number.</summary>
 public sealed class BingoTile : Script
 {
-    // The looks a tile label takes during a game.
-    public static readonly Color UnmarkedColor = new(0.9765625f, 0.98828125f, 0.01171875f, 1f);
-    public static readonly Color UnmarkedEffectColor = new(0.14453125f, 0.38671875f, 0.4375f, 1f);
+    // The looks a tile label takes during a game. Every number stands out from the face it sits on by a
+    // contrast of at least 4.5 : 1: deep ink on the pale yellow and blue faces, white on the deep purple
+    // of a marked tile, a dark red for a wrong tap, gold letters over a winning line.
+    public static readonly Color UnmarkedColor = Color.FromRgb(0x3C285A);
+    public static readonly Color UnmarkedEffectColor = Color.White;
+    /// <summary>The green of a right answer, where it shows on the question.</summary>
     public static readonly Color CorrectColor = new(0.19921875f, 0.796875f, 0.19921875f, 1f);
-    public static readonly Color WrongColor = new(0.984375f, 0.03125f, 0.03125f, 1f);
-    public static readonly Color WrongEffectColor = new(0.25f, 0.01171875f, 0.01171875f, 1f);
-    public static readonly Color BingoLetterColor = new(1f, 0f, 0f, 1f);
-    public static readonly Color BingoLetterEffectColor = new(1f, 1f, 1f, 1f);
+    public static readonly Color MarkedColor = Color.White;
+    public static readonly Color MarkedEffectColor = Color.FromRgb(0x2A1B4A);
+    public static readonly Color WrongColor = Color.FromRgb(0xB71C1C);
+    public static readonly Color WrongEffectColor = Color.White;
+    public static readonly Color BingoLetterColor = Color.FromRgb(0xFFD54F);
+    public static readonly Color BingoLetterEffectColor = Color.FromRgb(0x2A1B4A);
+
+    /// <summary>The largest number size, and the room a number keeps from the tile's rim.</summary>
+    public const int NumberFontSize = 64;
+    private const float FaceShare = 0.8f, NumberMargin = 10f;
 
     public int tileId;
     public bool isAnswerSet;
@@ -25,7 +35,7 @@ public sealed class BingoTile : Script
     public bool questionSet;
     public Question? question;
     public Action<GameObject>? _OnBingoTileCallback;
-    /// <summary>Drawn over the background once the tile is marked: a green number alone is too close to yellow.</summary>
+    /// <summary>Drawn over the background once the tile is marked.</summary>
     public Sprite? spt_MarkedSprite;
 
     protected override bool WantsUpdate => false;
@@ -43,6 +53,8 @@ public sealed class BingoTile : Script
     public void SetButtonSpriteSize(float fSize)
     {
         int side = (int)fSize;
+        _side = side;
+        FitNumber();
         if (spt_ButtonSprite != null)
         {
             spt_ButtonSprite.Width = side;
@@ -63,7 +75,29 @@ public sealed class BingoTile : Script
 
     public void SetButtonLabel(string label)
     {
-        if (lbl_ButtonAns != null) lbl_ButtonAns.Text = label;
+        if (lbl_ButtonAns == null) return;
+        lbl_ButtonAns.Text = label;
+        FitNumber();
+    }
+
+    private float _side;
+    private int _largest = NumberFontSize;
+
+    /// <summary>The size a short number is drawn at; a long one shrinks below it to fit.</summary>
+    public void SetLargestNumberSize(int fontSize)
+    {
+        _largest = Math.Max(1, fontSize);
+        FitNumber();
+    }
+
+    /// <summary>Long numbers (four digits at the top level) shrink until they fit inside the tile's face with a margin.</summary>
+    private void FitNumber()
+    {
+        if (lbl_ButtonAns == null) return;
+        float side = _side > 0 ? _side : spt_ButtonSprite?.Width ?? 0;
+        if (side <= 0) { lbl_ButtonAns.FontSize = _largest; return; }
+        float room = side * FaceShare - 2 * (NumberMargin + Math.Max(lbl_ButtonAns.EffectDistance.X, 0));
+        lbl_ButtonAns.FontSize = TextMeasure.FontSizeToFit(lbl_ButtonAns.Text, room, _largest);
     }
 
     /// <summary>Image "tile_1" for an even index, "tile_2" for an odd one.</summary>
@@ -72,7 +106,7 @@ public sealed class BingoTile : Script
         if (spt_ButtonSprite != null) spt_ButtonSprite.SpriteName = "tile_" + (Math.Abs(iIndexNum % 2) + 1);
     }
 
-    /// <summary>A letter of the bingo word: red with a white eight-way outline.</summary>
+    /// <summary>A letter of the bingo word: gold with a dark outline.</summary>
     public void SetButtonLabelBingoText(string label)
     {
         if (lbl_ButtonAns == null) return;
@@ -81,12 +115,17 @@ public sealed class BingoTile : Script
         lbl_ButtonAns.Effect = LabelEffect.Outline8;
         lbl_ButtonAns.EffectDistance = new System.Numerics.Vector2(4, 4);
         lbl_ButtonAns.Color = BingoLetterColor;
+        SetLargestNumberSize(BingoBoard.BingoLetterFontSize);
     }
 
-    /// <summary>A right answer: the number turns green and the tile is marked for good.</summary>
+    /// <summary>A right answer: the tile turns deep purple under a white number and is marked for good.</summary>
     public void MarkAnswered()
     {
-        if (lbl_ButtonAns != null) lbl_ButtonAns.Color = CorrectColor;
+        if (lbl_ButtonAns != null)
+        {
+            lbl_ButtonAns.Color = MarkedColor;
+            lbl_ButtonAns.EffectColor = MarkedEffectColor;
+        }
         spt_MarkedSprite?.gameObject.SetActive(true);
         questionSet = true;
     }

@@ -46,7 +46,7 @@ public sealed partial class NumoraInGameManager
                 tile.SetCallBack(BingoTileOnTap);
                 tile.SetButtonSpriteSize(cell - 2);
                 // Numbers as large as the tile allows: a small board gets big numbers.
-                if (tile.lbl_ButtonAns != null) tile.lbl_ButtonAns.FontSize = Math.Clamp((int)((cell - 2) * 0.52f), 40, 110);
+                tile.SetLargestNumberSize(Math.Clamp((int)((cell - 2) * 0.52f), 40, 110));
                 tile.SetButtonLabel(tile.question.CorrectAnswer.ToString(CultureInfo.InvariantCulture));
                 tile.ChangeButtonSprite(e);
                 BingoBoard.PopIn(go, e);

@@ -176,9 +176,8 @@ public abstract class TwoPlayerBoard : Script
                 tile.question = question;
                 if (TakesTaps) tile.SetCallBack(BingoTileOnTap);
                 tile.SetButtonSpriteSize(buttonSize);
+                tile.SetLargestNumberSize((int)(buttonSize * TileFontShare));
                 tile.SetButtonLabel(question.CorrectAnswer.ToString(CultureInfo.InvariantCulture));
-                if (tile.lbl_ButtonAns != null)
-                    tile.lbl_ButtonAns.FontSize = Math.Min(tile.lbl_ButtonAns.FontSize, (int)(buttonSize * TileFontShare));
                 arrBingoTile.Add(tile);
                 OnTileMade(go);
                 go.LocalScale = Vector3.One;

@@ -118,7 +118,7 @@ public sealed class NormalGame : IDisposable
         GameStep(1.75f);
     }
 
-    public bool Marked(int e) => Host.Label("Tile_" + e.ToString(CultureInfo.InvariantCulture)).Color == BingoTile.CorrectColor;
+    public bool Marked(int e) => Host.Label("Tile_" + e.ToString(CultureInfo.InvariantCulture)).Color == BingoTile.MarkedColor;
 
     /// <summary>Rows, columns and both diagonals of the board.</summary>
     public IEnumerable<int[]> Lines()

@@ -74,7 +74,7 @@ public class NormalGameTests
         Assert.Equal(BingoTile.UnmarkedColor, game.Host.Label("Tile_" + wrong).Color);
         game.TapTile(right);
         Assert.Equal("right", game.Host.PlayedClips.Last());
-        Assert.Equal(BingoTile.CorrectColor, game.Host.Label("Tile_" + right).Color);
+        Assert.Equal(BingoTile.MarkedColor, game.Host.Label("Tile_" + right).Color);
         Assert.EndsWith("= " + game.TileText(right), game.Question);
     }
 
@@ -110,7 +110,7 @@ public class NormalGameTests
         game.TapTile(tapped);
 
         Assert.Equal("right", game.Host.PlayedClips.Last());
-        Assert.Equal(BingoTile.CorrectColor, game.Host.Label("Tile_" + tapped).Color);
+        Assert.Equal(BingoTile.MarkedColor, game.Host.Label("Tile_" + tapped).Color);
         Assert.True(game.Host.IsVisible($"Tile_{tapped}/Button/Marked"));
         foreach (var other in showing.Where(e => e != tapped))
         {

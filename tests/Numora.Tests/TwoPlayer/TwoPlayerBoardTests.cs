@@ -84,7 +84,7 @@ public sealed class TwoPlayerBoardTests
 
         Assert.True(game.Board(P1).arrBingoTile[right].questionSet);
         Assert.False(game.Board(P2).arrBingoTile[right].questionSet);
-        Assert.Equal(BingoTile.CorrectColor, host.Label(TwoPlayerGame.TilePath(P1, right)).Color);
+        Assert.Equal(BingoTile.MarkedColor, host.Label(TwoPlayerGame.TilePath(P1, right)).Color);
         Assert.True(host.IsVisible(TwoPlayerGame.TilePath(P1, right) + "/Button/Marked"));
         Assert.False(host.IsVisible(TwoPlayerGame.TilePath(P2, right) + "/Button/Marked"));
         Assert.Equal(" C:1 ", host.Text("U1/Hud/Bar/Correct"));

@@ -52,7 +52,7 @@ public sealed class OnlineMatchTests : OnlineTest
         var mirrored = b.Mirror.arrBingoTile[index];
         await _net.Until(() => mirrored.questionSet, "the mark on bob's mirror of ann's board");
 
-        Assert.Equal(BingoTile.CorrectColor, mirrored.lbl_ButtonAns!.Color);
+        Assert.Equal(BingoTile.MarkedColor, mirrored.lbl_ButtonAns!.Color);
         Assert.Single(b.Mirror.arrBingoTile, t => t.questionSet);
         Assert.Equal(index.ToString(), a.Mine.strCorrentTileList);
         // The mirror never counts: the counters are the opponent's own business.

@@ -1,4 +1,4 @@
-namespace Numora.Engine.Raylib;
+namespace Numora.Engine.Text;
 
 /// <summary>How far the pen moves for a character, in units of the font size.</summary>
 public interface IGlyphMetrics
