@@ -72,10 +72,14 @@ public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [Fact]
-    public async Task Following_a_friend_reports_status_changes_and_going_offline()
+    public async Task A_friend_who_follows_back_hears_status_changes_and_going_offline_and_no_one_else_does()
     {
         var ann = await Online("ann");
         var bob = await Online("bob");
+        // Eve adds bob, who never added her: she hears nothing of him.
+        var eve = await Online("eve");
+        eve.Client.AddFriends(bob.UserId);
+        bob.Client.AddFriends(ann.UserId);
         bob.Client.SetOnlineStatus(ChatUserStatus.Online);
         await Frames.For(TimeSpan.FromMilliseconds(100), bob);
 
@@ -91,8 +95,28 @@ public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixtur
         bob.Client.SetOnlineStatus(ChatUserStatus.Online);
         await Frames.Until(() => ann.Log.Count(l => l == $"status:{bob.UserId}:2:False:") == 2, "bob back", ann, bob);
         await bob.DisposeAsync();
-        await Frames.Until(() => ann.Log.Count(l => l == $"status:{bob.UserId}:0:False:") == 2, "bob offline on disconnect", ann);
+        await Frames.Until(() => ann.Log.Count(l => l == $"status:{bob.UserId}:0:False:") == 2, "bob offline on disconnect", ann, eve);
         Assert.DoesNotContain(ann.Log, l => l.Contains("nobody999999", StringComparison.Ordinal));
+        Assert.DoesNotContain(eve.Log, l => l.StartsWith("status:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task An_invisible_friend_is_not_reported_when_followed()
+    {
+        var ann = await Online("ann");
+        var bob = await Online("bob");
+        bob.Client.AddFriends(ann.UserId);
+        bob.Client.SetOnlineStatus(ChatUserStatus.Invisible, "hiding");
+        var cid = await Online("cid");
+        cid.Client.AddFriends(ann.UserId);
+        ann.Client.AddFriends(cid.UserId);
+        cid.Client.SetOnlineStatus(ChatUserStatus.Online);
+        await Frames.Until(() => ann.Saw($"status:{cid.UserId}:2:False:"), "the sentinel friend", ann, bob, cid);
+
+        ann.Client.AddFriends(bob.UserId);
+        ann.Client.AddFriends(cid.UserId);
+        await Frames.Until(() => ann.Log.Count(l => l == $"status:{cid.UserId}:2:False:") == 2, "cid reported again", ann, bob, cid);
+        Assert.DoesNotContain(ann.Log, l => l.StartsWith($"status:{bob.UserId}", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -100,6 +124,7 @@ public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixtur
     {
         var ann = await Online("ann");
         var bob = await Online("bob");
+        bob.Client.AddFriends(ann.UserId);
         ann.Client.AddFriends(bob.UserId);
         bob.Client.SetOnlineStatus(ChatUserStatus.Online);
         await Frames.Until(() => ann.Saw($"status:{bob.UserId}:2:False:"), "followed", ann, bob);

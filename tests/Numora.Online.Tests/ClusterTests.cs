@@ -101,7 +101,8 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         Assert.Equal("failed:" + ChatConnectFailure.UserIdTaken, await thief.Connect(cluster.Node2.Url));
 
         ann.Client.AddFriends(bob.UserId);
-        await Frames.For(TimeSpan.FromMilliseconds(100), ann);
+        bob.Client.AddFriends(ann.UserId);
+        await Frames.For(TimeSpan.FromMilliseconds(100), ann, bob);
         bob.Client.SetOnlineStatus(ChatUserStatus.Online);
         bob.Client.SendPrivateMessage(ann.UserId, "12345");
         await Frames.Until(() => ann.Saw($"status:{bob.UserId}:2:False:") && ann.Log.Any(l => l.StartsWith($"private:{bob.UserId}:12345", StringComparison.Ordinal)),

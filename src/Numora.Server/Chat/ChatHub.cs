@@ -16,11 +16,11 @@ namespace Numora.Server.Chat;
 public sealed class ChatHub(
     IChatStore store,
     ChatSessions sessions,
+    ChatPresence presence,
     IOptions<NumoraServerOptions> options,
     ILogger<ChatHub> log) : Hub
 {
-    internal static string UserGroup(string userId) => "cu:" + userId;
-    internal static string WatchGroup(string userId) => "cw:" + userId;
+    private static string UserGroup(string userId) => ChatPresence.UserGroup(userId);
     internal static string ChannelGroup(string channel) => "cc:" + channel;
 
     private ChatSession Session => sessions.Open(Context.ConnectionId);
@@ -37,8 +37,7 @@ public sealed class ChatHub(
     {
         if (sessions.Close(Context.ConnectionId)?.UserId is not { } user) return;
         if (await store.RemoveConnectionAsync(user) > 0) return;
-        await store.SetStatusAsync(user, ChatUserStatus.Offline, null);
-        await Clients.Group(WatchGroup(user)).SendAsync(ChatEvents.StatusUpdate, new StatusUpdateDto(user, ChatUserStatus.Offline, false, null));
+        await presence.WentOfflineAsync(Clients, user);
     }
 
     public async Task<AuthReply> Authenticate(string appId, string appVersion, string userId, string deviceSecret)
@@ -50,6 +49,12 @@ public sealed class ChatHub(
         if (!Names.IsValid(appVersion, 32) || !Names.IsValid(userId)) return new AuthReply(false, "invalid request");
         if (deviceSecret is null || deviceSecret.Length < Limits.MinSecretLength || deviceSecret.Length > Limits.MaxSecretLength)
             return new AuthReply(false, "invalid request");
+        if (!await store.IsRegisteredAsync(userId) && !await NewIdAllowed())
+        {
+            log.LogWarning("Chat user id {User} not registered: {Count} new ids from {Address} within the hour (limit {Limit})",
+                userId, Limits.NewIdsPerAddressPerHour + 1, Address, Limits.NewIdsPerAddressPerHour);
+            return new AuthReply(false, "too many new ids");
+        }
         var claim = await store.ClaimAsync(userId, HashSecret(deviceSecret));
         if (claim == ClaimResult.Refused)
         {
@@ -63,6 +68,11 @@ public sealed class ChatHub(
         await Groups.AddToGroupAsync(Context.ConnectionId, UserGroup(userId));
         return new AuthReply(true, null);
     }
+
+    private string Address => Context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    private async Task<bool> NewIdAllowed() =>
+        await store.CountAsync("newid:" + Address, TimeSpan.FromHours(1)) <= Limits.NewIdsPerAddressPerHour;
 
     internal static string HashSecret(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
 
@@ -105,6 +115,9 @@ public sealed class ChatHub(
     {
         var s = Session;
         if (s.UserId is not { } user || !Names.IsValid(target) || !ValidText(message)) return Refuse("private message");
+        // Invitations are private messages: one user, on however many connections and nodes, sends only so many.
+        if (await store.CountAsync("pm:" + user, TimeSpan.FromMinutes(1)) > Limits.PrivateMessagesPerMinute)
+            return Refuse("private message beyond the limit of " + Limits.PrivateMessagesPerMinute + " a minute");
         var dto = new PrivateMessageDto(user, target, message);
         // The sender gets its own copy, as the game expects of the service.
         IReadOnlyList<string> groups = target == user ? [UserGroup(user)] : [UserGroup(target), UserGroup(user)];
@@ -115,17 +128,15 @@ public sealed class ChatHub(
     public async Task<bool> AddFriends(string[] userIds)
     {
         var s = Session;
-        if (s.UserId is null) return Refuse("add friends");
-        foreach (var friend in userIds ?? [])
+        if (s.UserId is not { } user) return Refuse("add friends");
+        var friends = (userIds ?? []).Where(f => Names.IsValid(f) && f != user).Distinct(StringComparer.Ordinal).ToList();
+        if (friends.Count(f => !s.Friends.Contains(f)) + s.Friends.Count > Limits.MaxFriends) return Refuse("add friends beyond the limit");
+        s.Friends.UnionWith(friends);
+        await store.FollowAsync(user, friends);
+        foreach (var friend in friends)
         {
-            if (!Names.IsValid(friend)) continue;
-            if (!s.Friends.Contains(friend))
-            {
-                if (s.Friends.Count >= Limits.MaxFriends) return Refuse("add friends beyond the limit");
-                s.Friends.Add(friend);
-                await Groups.AddToGroupAsync(Context.ConnectionId, WatchGroup(friend));
-            }
-            // Following reports the friend's present status; friends who are offline or invisible are not reported.
+            // Following reports the friend's present status, if the friend follows back and is to be seen.
+            if (!await store.FollowsAsync(friend, user)) continue;
             var status = await store.GetStatusAsync(friend);
             if (status.Status is not (ChatUserStatus.Offline or ChatUserStatus.Invisible))
                 await Clients.Caller.SendAsync(ChatEvents.StatusUpdate, status);
@@ -136,12 +147,10 @@ public sealed class ChatHub(
     public async Task<bool> RemoveFriends(string[] userIds)
     {
         var s = Session;
-        foreach (var friend in userIds ?? [])
-        {
-            if (friend is not null && s.Friends.Remove(friend))
-                await Groups.RemoveFromGroupAsync(Context.ConnectionId, WatchGroup(friend));
-        }
-        return s.UserId is not null;
+        if (s.UserId is not { } user) return false;
+        var gone = (userIds ?? []).Where(f => f is not null && s.Friends.Remove(f)).ToList();
+        await store.UnfollowAsync(user, gone);
+        return true;
     }
 
     public async Task<bool> SetStatus(int status, string? message)
@@ -150,11 +159,7 @@ public sealed class ChatHub(
         if (s.UserId is not { } user || !ChatUserStatus.IsValid(status) || (message is not null && !ValidText(message)))
             return Refuse("status");
         await store.SetStatusAsync(user, status, message);
-        // Invisible users look offline to those who follow them.
-        var seen = status == ChatUserStatus.Invisible
-            ? new StatusUpdateDto(user, ChatUserStatus.Offline, false, null)
-            : new StatusUpdateDto(user, status, message is not null, message);
-        await Clients.Group(WatchGroup(user)).SendAsync(ChatEvents.StatusUpdate, seen);
+        await presence.AnnounceAsync(Clients, ChatPresence.Seen(user, status, message));
         return true;
     }
 

@@ -18,6 +18,15 @@ public sealed class NumoraServerOptions
     /// <summary>The highest question id a start call may name when no bank file is set.</summary>
     public int MaxQuestionId { get; set; } = 99_999;
 
+    /// <summary>A chat id unused this long is forgotten and may be registered again by any device.</summary>
+    public double ChatIdLifetimeDays { get; set; } = 90;
+
+    /// <summary>How long a room lives after its last change when no node is left to close it.</summary>
+    public double RoomLifetimeMinutes { get; set; } = 120;
+
+    /// <summary>A node's lease in the cluster; a node that has not renewed it for this long is taken for dead.</summary>
+    public double NodeLeaseSeconds { get; set; } = 6;
+
     public ServerLimits Limits { get; set; } = new();
 }
 
@@ -36,6 +45,12 @@ public sealed class ServerLimits
     public int MaxChatMessageLength { get; set; } = 1024;
     public int MaxFriends { get; set; } = 500;
     public int MaxChannels { get; set; } = 16;
+
+    /// <summary>New chat ids one network address may register in an hour.</summary>
+    public int NewIdsPerAddressPerHour { get; set; } = 60;
+
+    /// <summary>Private messages (invitations) one chat user may send in a minute, over all its connections.</summary>
+    public int PrivateMessagesPerMinute { get; set; } = 30;
     public int MinSecretLength { get; set; } = 16;
     public int MaxSecretLength { get; set; } = 256;
 }

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using Numora.Online.Wire;
 using Numora.Server.Chat;
+using Numora.Server.Cluster;
 using Numora.Server.Limits;
 using Numora.Server.Realtime;
 using Numora.Server.Stores;
@@ -36,16 +37,31 @@ public static class NumoraServerSetup
             o.EnableDetailedErrors = false;
             o.HandshakeTimeout = handshake;
         });
+        services.AddSingleton<ChatPresence>();
+        var registrationLifetime = TimeSpan.FromDays(options.ChatIdLifetimeDays);
         if (string.IsNullOrWhiteSpace(options.Redis))
         {
             services.AddSingleton<IRoomStore, MemoryRoomStore>();
-            services.AddSingleton<IChatStore, MemoryChatStore>();
+            services.AddSingleton<IChatStore>(_ => new MemoryChatStore(registrationLifetime));
+            services.AddSingleton<INodeLeaseState, StandaloneNode>();
             return services;
         }
+        var prefix = options.RedisKeyPrefix;
+        var nodeId = Guid.NewGuid().ToString("N");
+        var roomLifetime = TimeSpan.FromMinutes(options.RoomLifetimeMinutes);
         services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(options.Redis));
-        services.AddSingleton<IRoomStore>(sp => new RedisRoomStore(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisKeyPrefix));
-        services.AddSingleton<IChatStore>(sp => new RedisChatStore(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisKeyPrefix));
-        signalR.AddStackExchangeRedis(options.Redis, o => o.Configuration.ChannelPrefix = RedisChannel.Literal(options.RedisKeyPrefix + "bus"));
+        services.AddSingleton(sp => new RedisRoomStore(sp.GetRequiredService<IConnectionMultiplexer>(), prefix, nodeId, roomLifetime));
+        services.AddSingleton<IRoomStore>(sp => sp.GetRequiredService<RedisRoomStore>());
+        services.AddSingleton(sp => new RedisChatStore(sp.GetRequiredService<IConnectionMultiplexer>(), prefix, nodeId, registrationLifetime));
+        services.AddSingleton<IChatStore>(sp => sp.GetRequiredService<RedisChatStore>());
+        services.AddSingleton(sp => new NodeLease(
+            sp.GetRequiredService<IConnectionMultiplexer>(), prefix, nodeId, TimeSpan.FromSeconds(options.NodeLeaseSeconds),
+            sp.GetRequiredService<RedisRoomStore>(), sp.GetRequiredService<RedisChatStore>(), sp.GetRequiredService<ChatPresence>(),
+            sp.GetRequiredService<IHubContext<RealtimeHub>>(), sp.GetRequiredService<IHubContext<ChatHub>>(),
+            sp.GetRequiredService<ILogger<NodeLease>>()));
+        services.AddSingleton<INodeLeaseState>(sp => sp.GetRequiredService<NodeLease>());
+        services.AddHostedService(sp => sp.GetRequiredService<NodeLease>());
+        signalR.AddStackExchangeRedis(options.Redis, o => o.Configuration.ChannelPrefix = RedisChannel.Literal(prefix + "bus"));
         return services;
     }
 

@@ -138,12 +138,7 @@ public sealed class RealtimeHub(
         s.Actor = 0;
         s.OwnViews.Clear();
         if (removeFromGroup) await Groups.RemoveFromGroupAsync(Context.ConnectionId, Group(room));
-        var outcome = await store.LeaveAsync(room, actor);
-        if (outcome.Kind is LeaveKind.NotMember or LeaveKind.RoomClosed) return;
-        var group = Clients.Group(Group(room));
-        await group.SendAsync(RealtimeEvents.PlayerLeft, new PlayerLeftDto(room, actor));
-        if (outcome.Kind == LeaveKind.MasterChanged)
-            await group.SendAsync(RealtimeEvents.MasterSwitched, new MasterDto(room, outcome.NewMaster));
+        await LeaveAnnouncement.SendAsync(Clients, room, actor, await store.LeaveAsync(room, actor));
     }
 
     public async Task<bool> SetRoomFlags(bool? isOpen, bool? isVisible)

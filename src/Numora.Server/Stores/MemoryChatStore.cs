@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Numora.Online.Wire;
@@ -5,20 +6,46 @@ using Numora.Online.Wire;
 namespace Numora.Server.Stores;
 
 /// <summary>Chat registrations and presence of a single node.</summary>
-public sealed class MemoryChatStore : IChatStore
+public sealed class MemoryChatStore(TimeSpan registrationLifetime) : IChatStore
 {
+    private sealed record Registration(string Hash, long LastUsed);
+
     private readonly Lock _gate = new();
-    private readonly Dictionary<string, string> _secrets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Registration> _secrets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _connections = new(StringComparer.Ordinal);
     private readonly Dictionary<string, StatusUpdateDto> _status = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<string>> _follows = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long Count, long Start, TimeSpan Window)> _counters = new(StringComparer.Ordinal);
+
+    private static long Now => Stopwatch.GetTimestamp();
+
+    // Callers hold the gate. A registration in use (connected) never lapses.
+    private Registration? Live(string userId)
+    {
+        if (!_secrets.TryGetValue(userId, out var r)) return null;
+        if (_connections.ContainsKey(userId) || Stopwatch.GetElapsedTime(r.LastUsed) < registrationLifetime) return r;
+        _secrets.Remove(userId);
+        return null;
+    }
 
     public Task<ClaimResult> ClaimAsync(string userId, string secretHash)
     {
         lock (_gate)
         {
-            if (_secrets.TryAdd(userId, secretHash)) return Task.FromResult(ClaimResult.Registered);
-            return Task.FromResult(SameHash(_secrets[userId], secretHash) ? ClaimResult.Verified : ClaimResult.Refused);
+            if (Live(userId) is not { } r)
+            {
+                _secrets[userId] = new Registration(secretHash, Now);
+                return Task.FromResult(ClaimResult.Registered);
+            }
+            if (!SameHash(r.Hash, secretHash)) return Task.FromResult(ClaimResult.Refused);
+            _secrets[userId] = r with { LastUsed = Now };
+            return Task.FromResult(ClaimResult.Verified);
         }
+    }
+
+    public Task<bool> IsRegisteredAsync(string userId)
+    {
+        lock (_gate) return Task.FromResult(Live(userId) is not null);
     }
 
     internal static bool SameHash(string stored, string offered) =>
@@ -42,6 +69,7 @@ public sealed class MemoryChatStore : IChatStore
             n = Math.Max(0, n - 1);
             if (n == 0) _connections.Remove(userId);
             else _connections[userId] = n;
+            if (_secrets.TryGetValue(userId, out var r)) _secrets[userId] = r with { LastUsed = Now };
             return Task.FromResult(n);
         }
     }
@@ -59,6 +87,64 @@ public sealed class MemoryChatStore : IChatStore
             return Task.FromResult(_status.TryGetValue(userId, out var s)
                 ? s
                 : new StatusUpdateDto(userId, ChatUserStatus.Offline, false, null));
+        }
+    }
+
+    public Task FollowAsync(string userId, IReadOnlyCollection<string> friends)
+    {
+        lock (_gate)
+        {
+            if (!_follows.TryGetValue(userId, out var set)) _follows[userId] = set = new(StringComparer.Ordinal);
+            set.UnionWith(friends);
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task UnfollowAsync(string userId, IReadOnlyCollection<string> friends)
+    {
+        lock (_gate)
+        {
+            if (_follows.TryGetValue(userId, out var set)) set.ExceptWith(friends);
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task ForgetFollowsAsync(string userId)
+    {
+        lock (_gate) _follows.Remove(userId);
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> FollowsAsync(string follower, string userId)
+    {
+        lock (_gate) return Task.FromResult(_follows.TryGetValue(follower, out var set) && set.Contains(userId));
+    }
+
+    public Task<IReadOnlyList<string>> MutualFriendsAsync(string userId)
+    {
+        lock (_gate)
+        {
+            if (!_follows.TryGetValue(userId, out var mine)) return Task.FromResult<IReadOnlyList<string>>([]);
+            IReadOnlyList<string> mutual = mine.Where(f => _follows.TryGetValue(f, out var theirs) && theirs.Contains(userId)).ToList();
+            return Task.FromResult(mutual);
+        }
+    }
+
+    public Task<long> CountAsync(string key, TimeSpan window)
+    {
+        lock (_gate)
+        {
+            var now = Now;
+            if (!_counters.TryGetValue(key, out var c) || Stopwatch.GetElapsedTime(c.Start, now) >= c.Window) c = (0, now, window);
+            c.Count++;
+            _counters[key] = c;
+            // Lapsed windows are swept now and then, so the table stays small.
+            if (_counters.Count > 10_000)
+            {
+                foreach (var old in _counters.Where(p => Stopwatch.GetElapsedTime(p.Value.Start, now) >= p.Value.Window).Select(p => p.Key).ToList())
+                    _counters.Remove(old);
+            }
+            return Task.FromResult(c.Count);
         }
     }
 }

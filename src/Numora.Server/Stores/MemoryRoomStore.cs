@@ -2,7 +2,10 @@ using Numora.Online.Wire;
 
 namespace Numora.Server.Stores;
 
-/// <summary>Room state of a single node; one lock keeps every operation atomic.</summary>
+/// <summary>
+/// Room state of a single node; one lock keeps every operation atomic. Rooms a random join may take
+/// (open, visible, a seat free) are kept in an index by game version, updated by every change.
+/// </summary>
 public sealed class MemoryRoomStore : IRoomStore
 {
     private sealed class Room(RoomSpec spec)
@@ -16,10 +19,21 @@ public sealed class MemoryRoomStore : IRoomStore
         public SortedDictionary<int, NetObjectDto> Objects { get; } = [];
 
         public RoomDto ToDto() => new(Spec.Name, Spec.MaxPlayers, IsOpen, IsVisible, Master);
+
+        public bool TakesRandomJoins => IsOpen && IsVisible && Players.Count > 0 && Players.Count < Spec.MaxPlayers;
     }
 
     private readonly Lock _gate = new();
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<string>> _joinable = new(StringComparer.Ordinal);
+
+    private void Reindex(Room r)
+    {
+        if (!_joinable.TryGetValue(r.Spec.Version, out var open)) _joinable[r.Spec.Version] = open = new(StringComparer.Ordinal);
+        if (r.TakesRandomJoins && _rooms.ContainsKey(r.Spec.Name)) open.Add(r.Spec.Name);
+        else open.Remove(r.Spec.Name);
+        if (open.Count == 0) _joinable.Remove(r.Spec.Version);
+    }
 
     public Task<JoinOutcome> CreateAsync(RoomSpec spec, PlayerProps props)
     {
@@ -29,6 +43,7 @@ public sealed class MemoryRoomStore : IRoomStore
             var room = new Room(spec);
             room.Players[1] = props;
             _rooms[spec.Name] = room;
+            Reindex(room);
             return Task.FromResult(new JoinOutcome(JoinStatus.Ok, spec.Name, 1));
         }
     }
@@ -47,11 +62,9 @@ public sealed class MemoryRoomStore : IRoomStore
     {
         lock (_gate)
         {
-            foreach (var r in _rooms.Values)
-            {
-                if (r.IsVisible && Refusal(r, version) is null) return Task.FromResult(Seat(r, props));
-            }
-            return Task.FromResult(JoinOutcome.Fail(JoinStatus.NoOpenRoom));
+            if (!_joinable.TryGetValue(version, out var open) || open.Count == 0)
+                return Task.FromResult(JoinOutcome.Fail(JoinStatus.NoOpenRoom));
+            return Task.FromResult(Seat(_rooms[open.First()], props));
         }
     }
 
@@ -63,10 +76,11 @@ public sealed class MemoryRoomStore : IRoomStore
         return null;
     }
 
-    private static JoinOutcome Seat(Room r, PlayerProps props)
+    private JoinOutcome Seat(Room r, PlayerProps props)
     {
         var actor = ++r.LastActor;
         r.Players[actor] = props;
+        Reindex(r);
         return new JoinOutcome(JoinStatus.Ok, r.Spec.Name, actor);
     }
 
@@ -80,8 +94,10 @@ public sealed class MemoryRoomStore : IRoomStore
             if (r.Players.Count == 0)
             {
                 _rooms.Remove(room);
+                Reindex(r);
                 return Task.FromResult(new LeaveOutcome(LeaveKind.RoomClosed, 0));
             }
+            Reindex(r);
             if (r.Master != actor) return Task.FromResult(new LeaveOutcome(LeaveKind.Left, r.Master));
             r.Master = r.Players.Keys.First();
             return Task.FromResult(new LeaveOutcome(LeaveKind.MasterChanged, r.Master));
@@ -112,6 +128,7 @@ public sealed class MemoryRoomStore : IRoomStore
             if (widens && r.Master != actor) return Task.FromResult<RoomFlagsDto?>(null);
             r.IsOpen = isOpen ?? r.IsOpen;
             r.IsVisible = isVisible ?? r.IsVisible;
+            Reindex(r);
             return Task.FromResult<RoomFlagsDto?>(new RoomFlagsDto(room, r.IsOpen, r.IsVisible));
         }
     }

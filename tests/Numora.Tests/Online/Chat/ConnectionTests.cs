@@ -40,7 +40,7 @@ public sealed class ConnectionTests : ChatServerTest
     public async Task The_mode_selections_disconnect_message_closes_the_chat_and_friends_see_it()
     {
         var ann = Device("ann123456", "bob654321");
-        var bob = Device("bob654321");
+        var bob = Device("bob654321", "ann123456");
         await Connected(ann, bob);
         await ChatDevice.Until(() => ann.PlayerProfileOf(() => PlayerProfile.dicLastFriendsStatus.GetValueOrDefault("bob654321", -1)) == 2,
             "ann sees bob online", ann, bob);

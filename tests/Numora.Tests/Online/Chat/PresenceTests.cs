@@ -10,7 +10,8 @@ public sealed class PresenceTests : ChatServerTest
     {
         var ann = Device("ann123456", "bob654321");
         await Connected(ann);
-        var bob = Device("bob654321");
+        // Presence goes only to friends who follow back: bob has ann on his list too.
+        var bob = Device("bob654321", "ann123456");
         await Connected(bob);
 
         await ChatDevice.Until(() => ann.Host.IsVisible("PresenceAnchor/PlayerOnlinePopup"), "ann sees bob come online", ann, bob);
@@ -19,7 +20,9 @@ public sealed class PresenceTests : ChatServerTest
         Assert.Equal("bob654321", ann.Host.Text("PresenceAnchor/PlayerOnlinePopup/Id"));
         Assert.Equal(OnlineChatManager.StatusColor(2), ann.Host.Get<Numora.Engine.Widgets.Sprite>("PresenceAnchor/PlayerOnlinePopup/StatusDot").Color);
         Assert.Equal(new Dictionary<string, int> { ["bob654321"] = 2 }, ann.PlayerProfileOf(() => PlayerProfile.dicLastFriendsStatus));
-        Assert.False(bob.Host.IsVisible("PresenceAnchor/PlayerOnlinePopup"));
+        await ChatDevice.Until(() => bob.Host.IsVisible("PresenceAnchor/PlayerOnlinePopup"), "bob sees ann, online before him", ann, bob);
+        bob.Host.Step(0.6f);
+        Assert.Equal("ann", bob.Host.Text("PresenceAnchor/PlayerOnlinePopup/Name"));
 
         bob.Use();
         bob.Chat.Disconnect();

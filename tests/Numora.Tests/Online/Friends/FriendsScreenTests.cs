@@ -164,7 +164,7 @@ public sealed class FriendsScreenTests : ChatServerTest
         var ann = Device("ann123456", "bob654321", "cat111111");
         await Connected(ann);
         OpenList(ann);
-        var bob = Device("bob654321");
+        var bob = Device("bob654321", "ann123456");
         await Connected(bob);
         await ChatDevice.Until(() => Dot(ann, "bob654321").Color == new Color(0f, 1f, 0f, 1f), "bob's dot turns green", ann, bob);
         Assert.Equal(Grey, Dot(ann, "cat111111").Color);
@@ -179,7 +179,7 @@ public sealed class FriendsScreenTests : ChatServerTest
     public async Task A_deleted_friend_is_no_longer_followed()
     {
         var ann = Device("ann123456", "bob654321");
-        var bob = Device("bob654321");
+        var bob = Device("bob654321", "ann123456", "carl111111");
         await Connected(ann, bob);
         var heard = new List<int>();
         ann.Chat.chatClient!.StatusUpdate += (user, status, _, _) => heard.Add(status);
