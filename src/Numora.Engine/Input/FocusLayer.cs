@@ -15,9 +15,11 @@ public sealed class FocusLayer : Component
 /// <summary>
 /// Gives the controls below this object to one player's keys when two share the keyboard: seat 1 moves with the
 /// arrows and Enter (and the first gamepad), seat 2 with W, A, S, D and Space (and the second gamepad).
-/// Layouts write it as the object attribute focusSeat="2"; controls outside any seat belong to seat 1.
+/// Layouts write it as the object attribute focusSeat="2" (with focus="Path" naming that player's first control);
+/// controls outside any seat belong to seat 1.
 /// </summary>
 public sealed class FocusSeat : Component
 {
     public int Seat { get; set; } = 1;
+    public GameObject? First { get; set; }
 }

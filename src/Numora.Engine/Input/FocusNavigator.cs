@@ -27,6 +27,8 @@ public sealed class FocusNavigator
     private readonly List<(FocusLayer? Layer, GameObject?[] Focus)> _returnTo = new();
     private FocusLayer? _layer;
     private bool _tracking;
+    private int _framesSinceRetry;
+    private const int RetryFrames = 6;
 
     internal FocusNavigator(EngineApp app) => _app = app;
 
@@ -70,6 +72,7 @@ public sealed class FocusNavigator
     {
         var ring = Show(seat, out _);
         if (ring?.Focused is not GameObject go) return;
+        ring.Chosen = true;
         var area = go.GetComponent<TouchArea>();
         if (area == null || !area.Interactable) return;
         _app.Input.Focus(go.GetComponent<TextInput>());
@@ -100,12 +103,24 @@ public sealed class FocusNavigator
         if (!_tracking) return;
         var top = TopLayer();
         if (top != _layer) LayerChanged(top);
+        // A layer that fades or slides in may have nothing to focus for a few frames; look again now and then.
+        bool retry = ++_framesSinceRetry >= RetryFrames;
+        if (retry) _framesSinceRetry = 0;
         foreach (var ring in _rings)
         {
             if (ring.Focused != null && !IsReachable(ring.Focused))
             {
                 var options = SeatCandidates(ring.Seat);
                 ring.Focused = options.Count == 0 ? null : Nearest(options, ring.LastCentre).Go;
+            }
+            else if (retry && (ring.Focused == null || !ring.Chosen) && (ring.Seat == 1 || IsSplit))
+            {
+                // Until the player moves, the ring waits for the layer's named first control (a board's tiles pop in late).
+                var all = Candidates(_layer);
+                IsSplit = all.Any(c => c.Seat == 2);
+                var first = FirstOf(_layer, ring.Seat, all, out bool settled) ?? ring.Focused;
+                ring.Focused = first;
+                ring.Chosen = settled;
             }
             if (ring.Seat == 2 && !IsSplit) ring.Focused = null;
             Place(ring);
@@ -151,7 +166,9 @@ public sealed class FocusNavigator
             for (int i = 0; i < _rings.Length; i++)
             {
                 var r = _rings[i];
-                r.Focused = saved[i] != null && all.Any(c => c.Go == saved[i]) ? saved[i] : FirstOf(top, r.Seat, all);
+                bool stillThere = saved[i] != null && all.Any(c => c.Go == saved[i]);
+                r.Focused = stillThere ? saved[i] : FirstOf(top, r.Seat, all);
+                r.Chosen = stillThere;
             }
         }
         else
@@ -164,21 +181,36 @@ public sealed class FocusNavigator
         _layer = top;
     }
 
-    private GameObject? FirstOf(FocusLayer? layer, int seat, List<Candidate> all)
+    private GameObject? FirstOf(FocusLayer? layer, int seat, List<Candidate> all) => FirstOf(layer, seat, all, out _);
+
+    /// <summary>The control a seat starts on; settled is false while the layer names a first control that is not there yet.</summary>
+    private GameObject? FirstOf(FocusLayer? layer, int seat, List<Candidate> all, out bool settled)
     {
+        settled = false;
         var mine = all.Where(c => !IsSplit || c.Seat == seat).ToList();
         if (mine.Count == 0) return null;
-        if (seat == 1 && layer?.First is GameObject first)
+        var named = SeatFirst(mine, seat) ?? (seat == 1 ? layer?.First : null);
+        if (named != null)
         {
             foreach (var c in mine)
-                if (c.Go == first || IsBelow(c.Go, first)) return c.Go;
+                if (c.Go == named || IsBelow(c.Go, named)) { settled = true; return c.Go; }
         }
+        settled = named == null;
         return ReadingOrder(mine).First().Go;
+    }
+
+    private static GameObject? SeatFirst(List<Candidate> mine, int seat)
+    {
+        foreach (var c in mine)
+            for (var n = c.Go; n != null; n = n.Parent)
+                if (n.GetComponent<FocusSeat>() is FocusSeat s) { if (s.Seat == seat && s.First != null) return s.First; break; }
+        return null;
     }
 
     private void Focus(Ring ring, GameObject go)
     {
         ring.Focused = go;
+        ring.Chosen = true;
         Place(ring);
     }
 
@@ -366,7 +398,10 @@ public sealed class FocusNavigator
     {
         public int Seat { get; } = seat;
         public string Name { get; } = name;
-        public GameObject? Focused { get; set; }
+        private GameObject? _focused;
+        public GameObject? Focused { get => _focused; set { _focused = value; Chosen = false; } }
+        /// <summary>Set once the player moved the ring here; until then it may still go to the layer's first control.</summary>
+        public bool Chosen { get; set; }
         public GameObject? Object { get; set; }
         public Vector2 LastCentre { get; set; }
     }

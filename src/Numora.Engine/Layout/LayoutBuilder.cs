@@ -90,6 +90,7 @@ internal sealed class LayoutBuilder
     {
         var pos = go.LocalPosition;
         var scale = go.LocalScale;
+        string? focus = null;
         foreach (var a in e.Attributes())
         {
             string key = a.Name.LocalName, v = a.Value;
@@ -106,13 +107,7 @@ internal sealed class LayoutBuilder
                 case "depth": go.Depth = (int)Float(v, path, key); break;
                 case "active": go.SetActive(Bool(v, path, key)); break;
                 case "persistent": if (Bool(v, path, key)) _persistent.Add(go); break;
-                case "focus":
-                {
-                    var layer = new FocusLayer();
-                    go.AddComponent(layer);
-                    _references.Add((layer, FindMember(typeof(FocusLayer), nameof(FocusLayer.First))!, v, path));
-                    break;
-                }
+                case "focus": focus = v; break;
                 case "focusSeat":
                 {
                     int seat = (int)Float(v, path, key);
@@ -127,6 +122,12 @@ internal sealed class LayoutBuilder
         }
         go.LocalPosition = pos;
         go.LocalScale = scale;
+        if (focus != null)
+        {
+            // On a seat, focus names that player's first control; anywhere else it makes a layer of focus.
+            Component owner = go.GetComponent<FocusSeat>() is FocusSeat seat ? seat : go.AddComponent(new FocusLayer());
+            _references.Add((owner, FindMember(owner.GetType(), "First")!, focus, path));
+        }
     }
 
     private void AddComponent(GameObject go, XElement e, string path)

@@ -1,0 +1,35 @@
+using Numora.Tests.Support;
+
+namespace Numora.Tests.Shell;
+
+/// <summary>Where the keyboard focus starts on each screen and popup, and the order the arrows and Tab go through.</summary>
+public class FocusOrderTests
+{
+    [Theory]
+    [InlineData("SplashScene", "Home/Privacy", "OkButton", "OkButton")]
+    [InlineData("SplashScene", null, "PlayButton", "SettingButton MoreButton PlayButton SoundButton ReportCardButton")]
+    [InlineData("SplashScene", "Home/Settings", "CloseButton", "CloseButton FreeLifeButton MoreGamesButton")]
+    [InlineData("SplashScene", "Home/MoreGames", "CloseButton", "CloseButton ProButton FlitwayButton TallixButton")]
+    [InlineData("ModeSelecationScene", null, "NextButton", "BackButton 1 2 3 4 Slider NextButton")]
+    [InlineData("ModeSelecationScene", "Mode/GameType", "NextButton",
+        "BackButton Grid3 Grid4 Grid5 BingoFindButton BingoNormalModeButton BingoModeButton TTTModeButton LiveModeButton NextButton")]
+    [InlineData("ModeSelecationScene", "Mode/RateUs", "CloseButton", "CloseButton RateButton")]
+    [InlineData("GameScene_NormalMode", "PauseScreen", "ResumeButton", "ResumeButton ExitButton")]
+    [InlineData("GameScene_NormalMode", "GameOverPopup", "RetryButton", "HomeButton RetryButton")]
+    [InlineData("GameScene_TTT_CompetitiveMode", "GameOverContainer", "ResultReplayButton", "ResultReplayButton ResultExitButton")]
+    public void Each_layer_starts_on_its_main_action_and_reads_in_rows(string scene, string? popup, string first, string order)
+    {
+        using var game = new GameTestApp();
+        var host = game.Host;
+        host.LoadScene(scene);
+        host.Step(3f);
+        foreach (var open in new[] { "Home/Privacy", "PauseScreen", "GameOverPopup", "GameOverContainer" })
+            if (open != popup && host.TryFind(open) is { } other) other.SetActive(false);
+        if (popup != null) host.Find(popup).SetActive(true);
+        host.Step(1f);
+
+        Assert.Equal(order.Split(" "), host.App.Focus.Order().Select(o => o.Name));
+        host.Key("Tab"); // the first key only shows the ring
+        Assert.Equal(first, host.Focused()?.Name);
+    }
+}
