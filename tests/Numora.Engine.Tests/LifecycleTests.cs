@@ -77,4 +77,36 @@ public class LifecycleTests
         host.Step(0.2f);
         Assert.True(ordinary.IsDestroyed);
     }
+
+    private sealed class Remover : Script
+    {
+        public Script? Victim;
+        protected override void Update()
+        {
+            if (Victim == null) return;
+            Victim.Destroy();
+            Journal.Entries.Add($"removed, still on its object: {Victim.gameObject.Components.Contains(Victim)}, found: {Victim.gameObject.GetComponent<Journal>() != null}");
+            Victim = null;
+        }
+    }
+
+    // Destroying a component in the middle of a frame takes it out of lookups and updates at once; its
+    // OnDisable and OnDestroy run after every script's update of that frame, never inside the caller.
+    [Fact]
+    public void A_destroyed_component_leaves_at_the_end_of_the_frame()
+    {
+        using var host = EngineFixture.Create();
+        var go = host.App.CreateObject("Holder");
+        var remover = go.AddComponent<Remover>();
+        var victim = (Journal)go.AddComponent(new Journal { Tag = "V" });
+        var after = (Journal)host.App.CreateObject("After").AddComponent(new Journal { Tag = "W" });
+        host.Frame();
+        Journal.Entries.Clear();
+        remover.Victim = victim;
+        host.Frame();
+        Assert.Equal(new[] { "removed, still on its object: True, found: False", "V.OnDisable", "V.OnDestroy" }, Journal.Entries);
+        Assert.DoesNotContain(victim, go.Components);
+        Assert.True(victim.IsDestroyed);
+        Assert.False(after.IsDestroyed);
+    }
 }

@@ -42,23 +42,48 @@ public class SchedulerTests
     {
         var (host, probe) = Make();
         using var _ = host;
-        probe.Invoke(probe.Tick, 0.5f);
-        Assert.True(probe.IsInvoking("Tick"));
-        probe.CancelInvoke("Tick");
-        Assert.False(probe.IsInvoking("Tick"));
+        var call = probe.Invoke(probe.Tick, 0.5f);
+        var other = probe.Invoke(probe.Tick, 0.6f);
+        Assert.True(call.IsPending);
+        call.Cancel();
+        Assert.False(call.IsPending);
+        Assert.True(other.IsPending);
         host.Step(1f);
-        Assert.Empty(probe.Calls);
+        Assert.Single(probe.Calls);
+        Assert.False(other.IsPending);
+        default(DelayedCall).Cancel(); // no call: nothing to do
     }
 
     [Fact]
-    public void Collapsed_requests_run_once_at_the_earliest_time()
+    public void A_scope_cancels_every_call_and_routine_started_in_it_and_nothing_else()
+    {
+        var (host, probe) = Make();
+        using var _ = host;
+        var game = new CallScope();
+        probe.Invoke(probe.Tick, 0.2f, game);
+        probe.InvokeRepeating(probe.Tick, 0.1f, 0.1f, game);
+        probe.StartCoroutine(probe.Sequence(), game);
+        var kept = probe.Invoke(() => probe.Calls.Add("kept"), 0.3f);
+        game.CancelAll();
+        host.Step(2f);
+        Assert.Equal(new[] { "begin", "kept" }, probe.Calls);
+        Assert.False(kept.IsPending);
+
+        probe.Invoke(probe.Tick, 0.1f, game); // still usable after cancelling
+        host.Step(0.5f);
+        Assert.Equal(3, probe.Calls.Count);
+    }
+
+    [Fact]
+    public void Requests_kept_in_one_slot_run_once_at_the_earliest_time()
     {
         var (host, probe) = Make();
         using var _ = host;
         float t0 = host.App.Time.Time;
-        probe.InvokeCollapsed(probe.Tick, 0.7f);
-        probe.InvokeCollapsed(probe.Tick, 0.3f);
-        probe.InvokeCollapsed(probe.Tick, 0.5f);
+        DelayedCall slot = default;
+        probe.InvokeOnce(ref slot, probe.Tick, 0.7f);
+        probe.InvokeOnce(ref slot, probe.Tick, 0.3f);
+        probe.InvokeOnce(ref slot, probe.Tick, 0.5f);
         host.Step(2f);
         var only = Assert.Single(probe.Calls);
         float ranAt = float.Parse(only.Split('@')[1], System.Globalization.CultureInfo.InvariantCulture);
@@ -70,16 +95,17 @@ public class SchedulerTests
     {
         var (host, probe) = Make();
         using var _ = host;
-        probe.Invoke("one", 0.1f, probe.Tick);
-        probe.Invoke("one", 0.2f, probe.Tick);
+        probe.Invoke(probe.Tick, 0.1f);
+        probe.Invoke(probe.Tick, 0.2f);
         host.Step(0.5f);
         Assert.Equal(2, probe.Calls.Count);
 
         probe.Calls.Clear();
-        probe.InvokeRepeating("rep", 0f, 0.25f, probe.Tick);
+        var rep = probe.InvokeRepeating(probe.Tick, 0f, 0.25f);
         host.Step(1.01f);
         Assert.Equal(5, probe.Calls.Count); // at 0, 0.25, 0.5, 0.75, 1.0
-        probe.CancelInvoke("rep");
+        Assert.True(rep.IsPending);
+        rep.Cancel();
         host.Step(1f);
         Assert.Equal(5, probe.Calls.Count);
     }
@@ -104,6 +130,39 @@ public class SchedulerTests
         Assert.Equal(new[] { "begin", $"frame {frame + 1}", "after 1s", "nested", "end" }, probe.Calls);
         Assert.InRange(probe.Times[0] - start, 1f, 1f + 1.5f / 60);
         Assert.InRange(probe.Times[1] - probe.Times[0], 0.5f, 0.5f + 1.5f / 60);
+    }
+
+    private sealed class Starter : Script
+    {
+        public Probe? Target;
+        public bool FromDelayedCall;
+        protected override void Update()
+        {
+            if (Target == null || FromDelayedCall) return;
+            Target.StartCoroutine(Target.Sequence());
+            Target = null;
+        }
+        public void StartLater(float delay) => Invoke(() => Target!.StartCoroutine(Target.Sequence()), delay);
+    }
+
+    // A routine started during a frame (by a script's update or by a delayed call, both before the frame's routines
+    // run) runs to its first wait at once and goes on in the next frame, not in the frame that started it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_started_in_a_frame_waits_for_the_next(bool fromDelayedCall)
+    {
+        var (host, probe) = Make();
+        using var _ = host;
+        var starter = host.App.CreateObject("Starter").AddComponent<Starter>();
+        starter.Target = probe;
+        starter.FromDelayedCall = fromDelayedCall;
+        if (fromDelayedCall) starter.StartLater(0f);
+        host.Frame();
+        long started = host.App.Time.FrameCount;
+        Assert.Equal(new[] { "begin" }, probe.Calls);
+        host.Frame();
+        Assert.Equal(new[] { "begin", $"frame {started + 1}" }, probe.Calls);
     }
 
     [Fact]

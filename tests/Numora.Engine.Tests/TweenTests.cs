@@ -36,12 +36,9 @@ public class TweenTests
     {
         using var host = EngineFixture.Create();
         var go = host.App.CreateObject("Tile");
-        var grow = Tweener.Add<TweenScale>(go, 0.3f);
-        grow.From = Vector3.One; grow.To = new Vector3(1.15f, 1.15f, 1);
-        var shrink = Tweener.Add<TweenScale>(go, 1f, delay: 0.3f, method: TweenMethod.BounceIn);
-        shrink.From = new Vector3(1.15f, 1.15f, 1); shrink.To = Vector3.One;
-        var spin = Tweener.Add<TweenRotation>(go, 1.5f, style: TweenStyle.PingPong);
-        spin.From = -5; spin.To = 5;
+        var grow = Tween.Scale(go, Vector3.One, new Vector3(1.15f, 1.15f, 1), 0.3f);
+        Tween.Scale(go, new Vector3(1.15f, 1.15f, 1), Vector3.One, 1f, delay: 0.3f, curve: TweenMethod.BounceIn, showStart: false);
+        var spin = Tween.Rotation(go, -5, 5, 1.5f, style: TweenStyle.PingPong);
         int finished = 0;
         grow.Finished += _ => finished++;
 
@@ -60,16 +57,51 @@ public class TweenTests
         Assert.Equal(rot, go.LocalRotation);
     }
 
+    // A delayed tween made configured shows its own start through the delay, never a default one; told not to
+    // show it, it leaves the object alone until the delay ends.
+    [Theory]
+    [InlineData(true, 0.3f, 100f)]
+    [InlineData(false, 0.3f, 40f)]
+    [InlineData(true, 0.75f, 150f)]
+    [InlineData(false, 0.75f, 150f)]
+    public void A_delayed_tween_starts_where_it_was_told(bool showStart, float at, float expectedX)
+    {
+        using var host = EngineFixture.Create();
+        var go = host.App.CreateObject("Mover");
+        go.LocalPosition = new Vector3(40, 50, 0);
+        host.Frame(0);
+        Tween.Position(go, new Vector3(100, 50, 0), new Vector3(200, 50, 0), 0.5f, delay: 0.5f, showStart: showStart);
+        Assert.Equal(showStart ? 100f : 40f, go.LocalPosition.X);
+        Assert.Equal(50f, go.LocalPosition.Y);
+        host.Step(at);
+        Assert.Equal(expectedX, go.LocalPosition.X, 0);
+    }
+
+    [Fact]
+    public void Replacing_stops_only_the_running_tweens_of_the_same_kind_and_done_tweens_can_leave()
+    {
+        using var host = EngineFixture.Create();
+        var go = host.App.CreateObject("Tile");
+        var first = Tween.Scale(go, Vector3.One, new Vector3(2, 2, 1), 1f, style: TweenStyle.PingPong);
+        var spin = Tween.Rotation(go, 0, 90, 1f, style: TweenStyle.PingPong);
+        var second = Tween.Scale(go, Vector3.One, new Vector3(3, 3, 1), 0.5f, replace: true, removeWhenDone: true);
+        Assert.True(first.IsDestroyed);
+        Assert.False(spin.IsDestroyed);
+        Assert.Same(second, go.GetComponent<TweenScale>());
+        host.Step(1f);
+        Assert.Equal(3f, go.LocalScale.X, 3);
+        Assert.Null(go.GetComponent<TweenScale>());
+        Assert.NotNull(go.GetComponent<TweenRotation>());
+    }
+
     [Fact]
     public void Tweens_that_ignore_time_scale_keep_moving_in_a_paused_game()
     {
         using var host = EngineFixture.Create();
         var go = host.App.CreateObject("Pulse");
-        var scaled = Tweener.Add<TweenPosition>(go, 1f);
-        scaled.To = new Vector3(100, 0, 0);
+        Tween.Position(go, Vector3.Zero, new Vector3(100, 0, 0), 1f);
         var other = host.App.CreateObject("Real");
-        var real = Tweener.Add<TweenPosition>(other, 1f);
-        real.To = new Vector3(100, 0, 0);
+        var real = Tween.Position(other, Vector3.Zero, new Vector3(100, 0, 0), 1f);
         real.IgnoreTimeScale = true;
         host.Frame(0);
         host.App.Time.TimeScale = 0;

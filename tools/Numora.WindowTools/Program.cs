@@ -101,17 +101,11 @@ static void Board(EngineApp app)
         tile.AddComponent(new TouchArea { PressScale = 1.08f });
         var label = app.CreateObject("Label", tile);
         label.AddComponent(new Label { Text = (i * 7 % 100).ToString(), FontSize = 52, Color = new Color(0.24f, 0.16f, 0.35f), Effect = LabelEffect.Outline8, EffectColor = Color.White, EffectDistance = new Vector2(2, 2) });
-        var pulse = Tweener.Add<TweenScale>(tile, 0.8f, style: TweenStyle.PingPong, method: TweenMethod.EaseInOut);
-        pulse.From = Vector3.One;
-        pulse.To = new Vector3(1.06f, 1.06f, 1);
-        var spin = Tweener.Add<TweenRotation>(label, 2f, style: TweenStyle.PingPong, method: TweenMethod.EaseInOut);
-        spin.From = -6;
-        spin.To = 6;
+        Tween.Scale(tile, Vector3.One, new Vector3(1.06f, 1.06f, 1), 0.8f, curve: TweenMethod.EaseInOut, style: TweenStyle.PingPong);
+        Tween.Rotation(label, -6, 6, 2f, curve: TweenMethod.EaseInOut, style: TweenStyle.PingPong);
         var mark = app.CreateObject("Tick", tile);
         mark.AddComponent(new Sprite { SpriteName = "tick", Width = 60, Height = 60, FillAmount = 0.5f });
-        var fade = Tweener.Add<TweenAlpha>(mark, 1f, style: TweenStyle.PingPong);
-        fade.From = 0.2f;
-        fade.To = 1f;
+        Tween.Alpha(mark, 0.2f, 1f, 1f, style: TweenStyle.PingPong);
     }
 }
 

@@ -7,6 +7,8 @@ public abstract class Component
     public GameObject gameObject { get; private set; } = null!;
     public EngineApp App => gameObject.App;
     public bool IsDestroyed { get; internal set; }
+    /// <summary>Its destruction has run: callbacks done, off its object.</summary>
+    internal bool Removed;
 
     internal void Attach(GameObject owner) => gameObject = owner;
 
@@ -18,6 +20,9 @@ public abstract class Component
         gameObject?.App.Tree.MarkChanged();
     }
 
-    /// <summary>Removes this component (after the current frame's callbacks).</summary>
+    /// <summary>
+    /// Removes this component: at once it is no longer found, updated or called; its OnDisable and OnDestroy
+    /// run at the end of the frame.
+    /// </summary>
     public void Destroy() => App.Lifecycle.DestroyComponent(this);
 }

@@ -141,6 +141,7 @@ public sealed class EngineApp : IDisposable
         Lifecycle.RunUpdate();
         Scheduler.Run();
         RunDelayedDestroys();
+        Lifecycle.FlushDestroyed();
         Focus.AfterFrame();
         Audio.Update();
         Input.EndFrame();

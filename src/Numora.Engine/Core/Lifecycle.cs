@@ -6,6 +6,7 @@ public sealed class Lifecycle
     private readonly EngineApp _app;
     private readonly List<Script> _updating = new();
     private readonly List<Script> _pendingStart = new();
+    private readonly List<Component> _destroyQueue = new();
     private bool _updatingDirty;
 
     internal Lifecycle(EngineApp app) => _app = app;
@@ -64,6 +65,7 @@ public sealed class Lifecycle
 
     internal void EnabledChanged(Script s)
     {
+        if (s.IsDestroyed) return;
         if (s.enabled) { if (s.gameObject.ActiveInHierarchy) Wake(s); }
         else Sleep(s);
     }
@@ -90,11 +92,29 @@ public sealed class Lifecycle
         _app.Tree.MarkOrderDirty();
     }
 
-    internal void DestroyComponent(Component c) => DestroyComponentNow(c);
+    /// <summary>
+    /// From now on the component is gone for lookups, updates and delayed calls; its OnDisable and OnDestroy
+    /// run and it leaves its object at the end of the frame, so nobody's callback is cut short by it.
+    /// </summary>
+    internal void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.IsDestroyed = true;
+        _updatingDirty = true;
+        _destroyQueue.Add(c);
+    }
+
+    /// <summary>Finishes the components destroyed during the frame.</summary>
+    internal void FlushDestroyed()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyComponentNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+    }
 
     private void DestroyComponentNow(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.Removed) return;
+        c.Removed = true;
         if (c is Script s)
         {
             Sleep(s);
@@ -149,7 +169,7 @@ public sealed class Lifecycle
     private void BroadcastTo(GameObject go, Action<Script> call, string what)
     {
         foreach (var c in go.ComponentList.ToArray())
-            if (c is Script s && s.Running) Call(s, what, call);
+            if (c is Script s && s.Running && !s.IsDestroyed) Call(s, what, call);
         foreach (var child in go.ChildList.ToArray()) BroadcastTo(child, call, what);
     }
 

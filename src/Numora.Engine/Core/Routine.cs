@@ -36,6 +36,7 @@ public sealed class Routine
     internal float ResumeAtGameTime;
     internal float ResumeAtRealTime;
     internal Func<bool>? ResumeWhen;
+    internal long LastStepFrame;
 
     public void Stop() => IsDone = true;
 

@@ -5,7 +5,7 @@ namespace Numora.Engine.Core;
 /// <summary>Delayed and repeating calls and waiting routines, all run on the main thread in game time.</summary>
 public sealed class Scheduler
 {
-    private sealed class Timer
+    internal sealed class Timer
     {
         public Script Owner = null!;
         public string Name = "";
@@ -26,15 +26,18 @@ public sealed class Scheduler
 
     public int PendingCount => _timers.Count;
 
-    internal void Add(Script owner, string name, float delay, float rate, Action action)
+    internal DelayedCall Add(Script owner, string name, float delay, float rate, Action action)
     {
-        _timers.Add(new Timer { Owner = owner, Name = name, Due = _app.Time.Time + Math.Max(0, delay), Rate = rate, Action = action, Order = _order++ });
+        var timer = new Timer { Owner = owner, Name = name, Due = _app.Time.Time + Math.Max(0, delay), Rate = rate, Action = action, Order = _order++ };
+        _timers.Add(timer);
+        return new DelayedCall(this, timer);
     }
 
-    internal void Cancel(Script owner, string name)
+    internal void Cancel(Timer timer)
     {
-        foreach (var t in _timers) if (t.Owner == owner && t.Name == name) t.Cancelled = true;
-        _timers.RemoveAll(t => t.Cancelled);
+        if (timer.Cancelled) return;
+        timer.Cancelled = true;
+        _timers.Remove(timer);
     }
 
     internal void CancelAll(Script owner)
@@ -43,16 +46,12 @@ public sealed class Scheduler
         _timers.RemoveAll(t => t.Cancelled);
     }
 
-    internal bool IsPending(Script owner, string name)
-    {
-        foreach (var t in _timers) if (t.Owner == owner && t.Name == name && !t.Cancelled) return true;
-        return false;
-    }
-
     internal Routine StartRoutine(Script owner, IEnumerator body)
     {
         var routine = new Routine(owner, body);
-        // The routine runs up to its first wait at once, as callers expect.
+        // The routine runs up to its first wait at once, as callers expect; whatever it waits for, it goes on
+        // in a later frame at the earliest, even when started before this frame's routines run.
+        routine.LastStepFrame = _app.Time.FrameCount;
         if (routine.Step(_app.Time.Time, _app.Time.UnscaledTime)) _routines.Add(routine);
         return routine;
     }
@@ -95,8 +94,10 @@ public sealed class Scheduler
             {
                 var r = _routines[i];
                 if (r.IsDone || r.Owner.IsDestroyed || !r.Owner.gameObject.ActiveInHierarchy) { r.Stop(); continue; }
+                if (r.LastStepFrame == _app.Time.FrameCount) continue;
                 if (r.ResumeAtGameTime > now || r.ResumeAtRealTime > real) continue;
                 if (r.ResumeWhen != null) { if (!r.ResumeWhen()) continue; r.ResumeWhen = null; }
+                r.LastStepFrame = _app.Time.FrameCount;
                 try { r.Step(now, real); }
                 catch (Exception e) { r.Stop(); _app.Log.Error($"routine on '{r.Owner.gameObject.Path}' failed: {e}"); }
             }

@@ -54,34 +54,48 @@ public abstract class Script : Component
     internal void RunOnApplicationPause(bool paused) => OnApplicationPause(paused);
     internal bool RunsEveryFrame => WantsUpdate;
 
-    // Delayed calls. The name identifies the request for CancelInvoke and IsInvoking.
-    public void Invoke(Action action, float delay, [CallerArgumentExpression(nameof(action))] string name = "") =>
-        App.Scheduler.Add(this, CallName(name), delay, 0f, action);
-
-    public void Invoke(string name, float delay, Action action) => App.Scheduler.Add(this, name, delay, 0f, action);
-
-    /// <summary>
-    /// A delayed call that, when it runs, cancels every other pending request of the same name:
-    /// several requests before it runs give one run, at the earliest requested time.
-    /// </summary>
-    public void InvokeCollapsed(Action action, float delay, [CallerArgumentExpression(nameof(action))] string name = "")
+    // Delayed calls, in game time. Each returns a handle that cancels it; a scope groups calls to cancel together.
+    // The name only labels the call in the log when it fails.
+    public DelayedCall Invoke(Action action, float delay, CallScope? scope = null,
+        [CallerArgumentExpression(nameof(action))] string name = "")
     {
-        string key = CallName(name);
-        App.Scheduler.Add(this, key, delay, 0f, () => { CancelInvoke(key); action(); });
+        var call = App.Scheduler.Add(this, name, delay, 0f, action);
+        scope?.Track(call);
+        return call;
     }
 
-    // "Tick", "this.Tick" and "probe.Tick" all name the method Tick.
-    private static string CallName(string expression) => expression[(expression.LastIndexOf('.') + 1)..];
+    public DelayedCall InvokeRepeating(Action action, float delay, float rate, CallScope? scope = null,
+        [CallerArgumentExpression(nameof(action))] string name = "")
+    {
+        var call = App.Scheduler.Add(this, name, delay, Math.Max(rate, 0.0001f), action);
+        scope?.Track(call);
+        return call;
+    }
 
-    public void InvokeRepeating(string name, float delay, float rate, Action action) =>
-        App.Scheduler.Add(this, name, delay, Math.Max(rate, 0.0001f), action);
+    /// <summary>
+    /// A delayed call kept in one slot: while the slot's call is pending, a request for a later time changes
+    /// nothing and one for an earlier time moves it there, so several requests give one run, at the earliest.
+    /// </summary>
+    public void InvokeOnce(ref DelayedCall slot, Action action, float delay, CallScope? scope = null,
+        [CallerArgumentExpression(nameof(action))] string name = "")
+    {
+        if (slot.IsPending && slot.DueAt <= App.Time.Time + Math.Max(0, delay)) return;
+        slot.Cancel();
+        slot = Invoke(action, delay, scope, name);
+    }
 
-    public void CancelInvoke(string name) => App.Scheduler.Cancel(this, name);
+    /// <summary>Cancels every delayed call of this script.</summary>
     public void CancelInvoke() => App.Scheduler.CancelAll(this);
-    public bool IsInvoking(string name) => App.Scheduler.IsPending(this, name);
 
     // Waiting routines: yield null for one frame, WaitForSeconds for game time, WaitForSecondsRealtime for wall time.
-    public Routine StartCoroutine(IEnumerator routine) => App.Scheduler.StartRoutine(this, routine);
+    // The body runs to its first wait at once; it goes on in a later frame at the earliest.
+    public Routine StartCoroutine(IEnumerator routine, CallScope? scope = null)
+    {
+        var started = App.Scheduler.StartRoutine(this, routine);
+        scope?.Track(started);
+        return started;
+    }
+
     public void StopCoroutine(Routine routine) => routine.Stop();
     public void StopAllCoroutines() => App.Scheduler.StopRoutines(this);
 

@@ -31,7 +31,16 @@ public abstract class Tweener : Script
     /// <summary>For tweens that end on their own terms (groups): runs the Finished callbacks.</summary>
     protected void RaiseFinished() => Finished?.Invoke(this);
 
-    protected override void OnEnable() => Sample(Factor);
+    /// <summary>
+    /// Whether the object shows the start value while the delay runs (the default); when false the property is
+    /// left alone until the delay is over, for a tween that follows another on the same property.
+    /// </summary>
+    public bool ShowStartDuringDelay { get; set; } = true;
+
+    protected override void OnEnable()
+    {
+        if (ShowStartDuringDelay || _elapsed >= Delay) Sample(Factor);
+    }
 
     protected override void Update()
     {
@@ -91,15 +100,6 @@ public abstract class Tweener : Script
         _elapsed = 0;
         Factor = 0;
         enabled = true;
-    }
-
-    /// <summary>Adds a tween of type T to an object, configured and playing.</summary>
-    public static T Add<T>(GameObject go, float duration, float delay = 0, TweenStyle style = TweenStyle.Once,
-        TweenMethod method = TweenMethod.Linear) where T : Tweener, new()
-    {
-        var t = new T { Duration = duration, Delay = delay, Style = style, Method = method };
-        go.AddComponent(t);
-        return t;
     }
 }
 

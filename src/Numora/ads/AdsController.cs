@@ -35,7 +35,7 @@ public sealed class AdsController : Script
         bool enabled = app.Config.GetBool(ShellConfig.AdsEnabled, true);
         string kind = app.Config.Get(ShellConfig.AdsNetwork, "house");
         if (!enabled || kind.Equals("none", StringComparison.OrdinalIgnoreCase))
-            return new NullAdNetwork(step => Instance?.Invoke("step", 0f, step));
+            return new NullAdNetwork(step => Instance?.Invoke(step, 0f));
         if (!kind.Equals("house", StringComparison.OrdinalIgnoreCase))
             app.Log.Warn($"unknown ad network '{kind}'; using the house ads");
         return new HouseAdsNetwork(app);

@@ -51,7 +51,7 @@ public sealed class HouseAdsNetwork : IAdNetwork
         initComplete(_creatives.Count > 0 ? "ready" : "no creatives");
     }
 
-    public void RunOnMainThread(Action step) => Pump.Invoke("step", 0f, step);
+    public void RunOnMainThread(Action step) => Pump.Invoke(step, 0f);
 
     public IBannerView CreateBanner(string adUnitId, AdPosition position) => new HouseBanner(this, position);
     public IInterstitialAd CreateInterstitial(string adUnitId) => new HouseInterstitial(this);
@@ -78,7 +78,7 @@ public sealed class HouseAdsNetwork : IAdNetwork
     }
 
     /// <summary>Simulated network time before a load finishes.</summary>
-    private void AfterLoad(string name, Action done) => Pump.Invoke(name, _loadSeconds, done);
+    private DelayedCall AfterLoad(Action done) => Pump.Invoke(done, _loadSeconds);
 
     private GameObject? Build(string template, HouseAdCreative creative, Action<GameObject> onOpen)
     {
@@ -128,7 +128,7 @@ public sealed class HouseAdsNetwork : IAdNetwork
     {
         private readonly HouseAdsNetwork _net;
         private readonly AdPosition _position;
-        private readonly string _loadName;
+        private DelayedCall _load;
         private GameObject? _view;
         private bool _hidden;
         private bool _destroyed;
@@ -137,7 +137,6 @@ public sealed class HouseAdsNetwork : IAdNetwork
         {
             _net = net;
             _position = position;
-            _loadName = "banner-" + position;
         }
 
         public bool IsLoaded => _view is { IsDestroyed: false };
@@ -146,8 +145,8 @@ public sealed class HouseAdsNetwork : IAdNetwork
         public void LoadAd(AdRequest request)
         {
             if (_destroyed) return;
-            _net.Pump.CancelInvoke(_loadName);
-            _net.AfterLoad(_loadName, Loaded);
+            _load.Cancel();
+            _load = _net.AfterLoad(Loaded);
         }
 
         private void Loaded()
@@ -178,7 +177,7 @@ public sealed class HouseAdsNetwork : IAdNetwork
         public void Destroy()
         {
             _destroyed = true;
-            _net.Pump.CancelInvoke(_loadName);
+            _load.Cancel();
             if (_view is { IsDestroyed: false }) _net._app.Destroy(_view);
             _view = null;
         }
@@ -186,9 +185,8 @@ public sealed class HouseAdsNetwork : IAdNetwork
 
     private sealed class HouseInterstitial : IInterstitialAd
     {
-        private static int s_serial;
         private readonly HouseAdsNetwork _net;
-        private readonly string _loadName = "interstitial-" + Interlocked.Increment(ref s_serial);
+        private DelayedCall _load;
         private HouseAdCreative? _creative;
         private GameObject? _view;
         private bool _destroyed;
@@ -201,7 +199,7 @@ public sealed class HouseAdsNetwork : IAdNetwork
         public void LoadAd(AdRequest request)
         {
             if (_destroyed) return;
-            _net.AfterLoad(_loadName, () => { if (!_destroyed) _creative = _net.NextCreative(); });
+            _load = _net.AfterLoad(() => { if (!_destroyed) _creative = _net.NextCreative(); });
         }
 
         public void Show()
@@ -227,7 +225,7 @@ public sealed class HouseAdsNetwork : IAdNetwork
         {
             _destroyed = true;
             _creative = null;
-            if (_net._layer is { IsDestroyed: false }) _net.Pump.CancelInvoke(_loadName);
+            _load.Cancel();
             // An interstitial on show stays until the player closes it.
         }
     }

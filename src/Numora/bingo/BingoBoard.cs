@@ -12,6 +12,7 @@ namespace Numora.Bingo;
 public static class BingoBoard
 {
     public const int BingoLetterFontSize = 58;
+    private static readonly Vector3 Swollen = new(1.15f, 1.15f, 1.15f);
 
     /// <summary>Outcome of a line check: the best progress of any line, and the first complete line in line order.</summary>
     public sealed record LineCheck(int Progress, IReadOnlyList<int> CompletedLine)
@@ -83,25 +84,17 @@ public static class BingoBoard
     /// <summary>Tile e grows in from nothing, one after another.</summary>
     public static void PopIn(GameObject tile, int index)
     {
-        var grow = Tweener.Add<TweenScale>(tile, 0.2f, 0.07f * (index + 1), TweenStyle.Once, TweenMethod.EaseInOut);
-        grow.From = new Vector3(0, 0, 1);
-        grow.To = Vector3.One;
         // Hidden until its turn comes.
-        grow.Sample(0);
-        RemoveWhenDone(grow);
+        Tween.Scale(tile, new Vector3(0, 0, 1), Vector3.One, 0.2f, delay: 0.07f * (index + 1), curve: TweenMethod.EaseInOut,
+            removeWhenDone: true);
     }
 
     /// <summary>A right answer: the tile swells and bounces back.</summary>
     public static void PlayCorrectTapAnimation(GameObject tile)
     {
-        var swell = Tweener.Add<TweenScale>(tile, 0.3f);
-        swell.From = Vector3.One;
-        swell.To = new Vector3(1.15f, 1.15f, 1.15f);
-        RemoveWhenDone(swell);
-        var settle = Tweener.Add<TweenScale>(tile, 1f, 0.3f, TweenStyle.Once, TweenMethod.BounceIn);
-        settle.From = new Vector3(1.15f, 1.15f, 1.15f);
-        settle.To = Vector3.One;
-        RemoveWhenDone(settle);
+        Tween.Scale(tile, Vector3.One, Swollen, 0.3f, removeWhenDone: true);
+        // Takes over from the swell when it ends.
+        Tween.Scale(tile, Swollen, Vector3.One, 1f, delay: 0.3f, curve: TweenMethod.BounceIn, removeWhenDone: true, showStart: false);
     }
 
     /// <summary>
@@ -110,15 +103,12 @@ public static class BingoBoard
     /// </summary>
     public static void PlayWrongTileAnimation(GameObject tile, float restRotation = 0)
     {
-        RemoveScaleAndRotation(tile);
-        var throb = Tweener.Add<TweenScale>(tile, 0.5f, 0.1f, TweenStyle.PingPong, TweenMethod.EaseInOut);
-        throb.From = Vector3.One;
-        throb.To = new Vector3(1.1f, 1.1f, 1.1f);
-        var wobble = Tweener.Add<TweenRotation>(tile, 1.5f, 0.1f, TweenStyle.PingPong, TweenMethod.EaseInOut);
-        wobble.From = restRotation - 5;
-        wobble.To = restRotation + 5;
-        // The new tween set its default start (upright) when added; hold the resting turn through its delay.
+        Tween.Scale(tile, Vector3.One, new Vector3(1.1f, 1.1f, 1.1f), 0.5f, delay: 0.1f, curve: TweenMethod.EaseInOut,
+            style: TweenStyle.PingPong, replace: true);
+        // Rests at its turn through the delay, then swings either side of it.
         tile.LocalRotation = restRotation;
+        Tween.Rotation(tile, restRotation - 5, restRotation + 5, 1.5f, delay: 0.1f, curve: TweenMethod.EaseInOut,
+            style: TweenStyle.PingPong, replace: true, showStart: false);
     }
 
     /// <summary>Ends the wrong-answer animation and gives the tile the look of an unmarked tile.</summary>
@@ -138,10 +128,7 @@ public static class BingoBoard
     public static TweenScale ShowBingoLetter(BingoTile tile, string letter)
     {
         tile.SetButtonLabelBingoText(letter);
-        var pulse = Tweener.Add<TweenScale>(tile.gameObject, 0.2f, 0, TweenStyle.PingPong);
-        pulse.From = Vector3.One;
-        pulse.To = new Vector3(1.15f, 1.15f, 1.15f);
-        return pulse;
+        return Tween.Scale(tile.gameObject, Vector3.One, Swollen, 0.2f, style: TweenStyle.PingPong);
     }
 
     /// <summary>Stops a letter's pulse and leaves the tile at its rest size.</summary>
@@ -156,17 +143,12 @@ public static class BingoBoard
     /// <summary>A new question grows back from whatever size it had to its full size, half a second later.</summary>
     public static void SettleQuestion(GameObject question)
     {
-        var grow = Tweener.Add<TweenScale>(question, 0.5f, 0.5f);
-        grow.From = question.LocalScale;
-        grow.To = Vector3.One;
-        RemoveWhenDone(grow);
+        Tween.Scale(question, question.LocalScale, Vector3.One, 0.5f, delay: 0.5f, removeWhenDone: true);
     }
 
     private static void RemoveScaleAndRotation(GameObject tile)
     {
-        foreach (var t in tile.GetComponents<Tweener>())
-            if (t is TweenScale or TweenRotation) t.Destroy();
+        Tween.StopAll<TweenScale>(tile);
+        Tween.StopAll<TweenRotation>(tile);
     }
-
-    private static void RemoveWhenDone(Tweener t) => t.Finished += done => done.Destroy();
 }

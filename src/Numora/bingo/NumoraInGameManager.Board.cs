@@ -13,6 +13,9 @@ namespace Numora.Bingo;
 public sealed partial class NumoraInGameManager
 {
     private readonly List<TweenScale> _letterPulses = new();
+    // Everything one game schedules, so a retry cancels it in one go.
+    private readonly CallScope _game = new();
+    private DelayedCall _tick, _nextQuestion, _stopWrong, _bingo;
 
     public void DrawGrid()
     {
@@ -57,7 +60,7 @@ public sealed partial class NumoraInGameManager
 
         arrQuestionSet = Util.Shuffle(arrQuestionSet);
         SetMathProblem(arrQuestionSet[0]);
-        Invoke(nameof(StartClock), 0.07f * (n * n + 1), StartClock);
+        Invoke(StartClock, 0.07f * (n * n + 1), _game);
     }
 
     private void StartClock()
@@ -109,8 +112,8 @@ public sealed partial class NumoraInGameManager
             bingoTile.MarkAnswered();
             iRightAnswers++;
             bool won = checkNumberOfCharInBingo();
-            CancelInvoke(nameof(UpdateTickMark));
-            InvokeCollapsed(UpdateTickMark, 0.5f);
+            _tick.Cancel();
+            _tick = Invoke(UpdateTickMark, 0.5f, _game);
             if (m_lbl_QuestionEquavation is { } label)
             {
                 label.Text = QuestionText(asked, withAnswer: true);
@@ -120,7 +123,7 @@ public sealed partial class NumoraInGameManager
             playInCorrectTileAnimation(bingoTile.gameObject);
             if (won) showGameOverPopup(3f);
             QuestionStatModel.getInstance().questionStatsForQuestionId(asked, Constants.AnswerStatus.kCorrect);
-            Invoke(EnableTouch, 2.1f);
+            Invoke(EnableTouch, 2.1f, _game);
         }
         else
         {
@@ -128,7 +131,7 @@ public sealed partial class NumoraInGameManager
             showInCorrectTile(bingoTile);
             bingoTile.ShowWrongLook();
             QuestionStatModel.getInstance().questionStatsForQuestionId(asked, Constants.AnswerStatus.kWrong);
-            Invoke(EnableTouch, 1.7f);
+            Invoke(EnableTouch, 1.7f, _game);
         }
     }
 
@@ -145,9 +148,9 @@ public sealed partial class NumoraInGameManager
         {
             bIsWin = true;
             bIsGameOver = true;
-            InvokeCollapsed(playBingoAnimation, 0.2f);
+            InvokeOnce(ref _bingo, playBingoAnimation, 0.2f, _game);
         }
-        else InvokeCollapsed(generateNewQus, 2f);
+        else InvokeOnce(ref _nextQuestion, generateNewQus, 2f, _game);
         return bIsWin;
     }
 
@@ -165,7 +168,7 @@ public sealed partial class NumoraInGameManager
         if (m_TickMark == null) return;
         if (m_TickMark.FillAmount >= 1f) { m_TickMark.FillAmount = 1f; return; }
         m_TickMark.FillAmount = Math.Min(1f, m_TickMark.FillAmount + 0.1f);
-        InvokeCollapsed(UpdateTickMark, 0.07f);
+        InvokeOnce(ref _tick, UpdateTickMark, 0.07f, _game);
     }
 
     /// <summary>The animation of a correct tap, whatever the name says.</summary>
@@ -176,7 +179,7 @@ public sealed partial class NumoraInGameManager
         fNumberOfInCorrectAttempt += 1;
         BingoBoard.PlayWrongTileAnimation(bingoTile.gameObject);
         go_InCorrectTile = bingoTile.gameObject;
-        InvokeCollapsed(stopTileAnimation, 1.6f);
+        InvokeOnce(ref _stopWrong, stopTileAnimation, 1.6f, _game);
         SetText(m_lbl_IncorrectValues, Num(fNumberOfInCorrectAttempt));
     }
 
@@ -198,7 +201,7 @@ public sealed partial class NumoraInGameManager
             if (e < 0 || e >= arrBingoTile.Count) continue;
             _letterPulses.Add(BingoBoard.ShowBingoLetter(arrBingoTile[e], word[k]));
         }
-        Invoke(nameof(StopBingoPulses), 2.4f, StopBingoPulses);
+        Invoke(StopBingoPulses, 2.4f, _game);
     }
 
     private void StopBingoPulses()
@@ -210,9 +213,7 @@ public sealed partial class NumoraInGameManager
     /// <summary>Removes the tiles of the last game and whatever of it is still pending.</summary>
     private void ClearBoard()
     {
-        foreach (var name in new[] { nameof(UpdateTickMark), nameof(stopTileAnimation), nameof(playBingoAnimation),
-                     nameof(generateNewQus), nameof(EnableTouch), nameof(StopBingoPulses), nameof(StartClock), nameof(showGameOverPopup) })
-            CancelInvoke(name);
+        _game.CancelAll();
         _letterPulses.Clear();
         go_InCorrectTile = null;
         if (grid != null)

@@ -64,6 +64,7 @@ public sealed partial class NumoraInGameManager : Script
     // and the seconds the timer label shows, so a frame formats the time only when it moves.
     private int _startTimer;
     private int _shownSeconds = -1;
+    private DelayedCall _init;
 
     protected override void Start()
     {
@@ -76,7 +77,7 @@ public sealed partial class NumoraInGameManager : Script
         ScreenUi.OnTap(m_LevelSuggestionButton, LevelSuggestionOnTap);
         SetText(m_lbl_IncorrectValues, "0");
         SetText(m_lbl_TimerValues, "00:00");
-        Invoke(initScene, 0f);
+        InvokeOnce(ref _init, initScene, 0f);
     }
 
     public void initScene()
@@ -84,7 +85,7 @@ public sealed partial class NumoraInGameManager : Script
         var settings = Settings.get();
         iNumRow = settings.iNumRow;
         iNumCol = settings.iNumCol;
-        CancelInvoke(nameof(initScene));
+        _init.Cancel();
         SetText(m_lbl_IncorrectValues, "0");
         SetText(m_lbl_TimerValues, "00:00");
         _shownSeconds = -1;
@@ -177,7 +178,7 @@ public sealed partial class NumoraInGameManager : Script
         return Math.Max(score, 0);
     }
 
-    public void showGameOverPopup(float delay) => Invoke(nameof(showGameOverPopup), delay, ShowGameOverNow);
+    public void showGameOverPopup(float delay) => Invoke(ShowGameOverNow, delay, _game);
 
     private void ShowGameOverNow()
     {
@@ -198,7 +199,7 @@ public sealed partial class NumoraInGameManager : Script
         levelSuggestion = LevelSuggestion.After(_level, Constants.MaxDiffiLevelValue, iRightAnswers, fNumberOfInCorrectAttempt, fNumberOfTimeTacken);
         SetText(m_lbl_LevelSuggestion, levelSuggestion.Text);
         m_LevelSuggestionButton?.SetActive(levelSuggestion.Level != null);
-        Invoke(nameof(ShowPromotionOrAd), 1f, ShowPromotionOrAd);
+        Invoke(ShowPromotionOrAd, 1f);
     }
 
     /// <summary>Takes the offered level and plays it at once; the level never changes without this tap.</summary>
@@ -217,7 +218,7 @@ public sealed partial class NumoraInGameManager : Script
         AdsController.Instance?.RequestAndLoadInterstitialAd();
         PlaySound(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
         ClearBoard();
-        Invoke(initScene, 0.1f);
+        InvokeOnce(ref _init, initScene, 0.1f);
     }
 
     public void HomeButtonButtonWidgetOnTap(GameObject go)

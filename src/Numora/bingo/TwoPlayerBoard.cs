@@ -52,6 +52,7 @@ public abstract class TwoPlayerBoard : Script
     // time) rather than every frame; and the seconds the label shows, so it is rewritten only when they move.
     private int? _startTimer;
     private int _shownSeconds = -1;
+    private DelayedCall _tick, _nextQuestion, _stopWrong, _bingo;
 
     /// <summary>The tiles' resting turn: half a turn on the board that faces the player opposite.</summary>
     protected float TileRestRotation => isGridRotate ? 180f : 0f;
@@ -226,8 +227,8 @@ public abstract class TwoPlayerBoard : Script
             PlaySound(SoundManager.PLAY_LIST.CORRECT_SOUND);
             bingoTile.MarkAnswered();
             bool isWin = checkNumberOfCharInBingo();
-            CancelInvoke(nameof(UpdateTickMark));
-            InvokeCollapsed(UpdateTickMark, 0.5f);
+            _tick.Cancel();
+            _tick = Invoke(UpdateTickMark, 0.5f);
             if (m_U2_lbl_QuestionEquavation is Label label)
             {
                 label.Text = currentQuestion.getQuestionEquavationWithAns() ?? "";
@@ -264,18 +265,18 @@ public abstract class TwoPlayerBoard : Script
             bIsWin = true;
             if (HasMatch) IsMatchOver = true;
             // A won board checked again spells its line once.
-            if (first) InvokeCollapsed(playBingoAnimation, 0.2f);
+            if (first) InvokeOnce(ref _bingo, playBingoAnimation, 0.2f);
         }
         else if (!bIsWin)
         {
-            InvokeCollapsed(generateNewQus, 2f);
+            InvokeOnce(ref _nextQuestion, generateNewQus, 2f);
         }
         return bIsWin;
     }
 
     public void generateNewQus()
     {
-        CancelInvoke(nameof(generateNewQus));
+        _nextQuestion.Cancel();
         Util.Log(" arrQuestionSet.Count : " + arrQuestionSet.Count);
         Util.Log(" currentQuestion : " + currentQuestion?.getQuestionEquavationWithAns());
         if (arrQuestionSet.Count > 0 && currentQuestion != null) arrQuestionSet.Remove(currentQuestion);
@@ -317,7 +318,7 @@ public abstract class TwoPlayerBoard : Script
             return;
         }
         m_TickMark.FillAmount = Math.Min(1f, m_TickMark.FillAmount + 0.1f);
-        InvokeCollapsed(UpdateTickMark, 0.07f);
+        InvokeOnce(ref _tick, UpdateTickMark, 0.07f);
     }
 
     public void showInCorrectTile(BingoTile bingoTile)
@@ -326,7 +327,7 @@ public abstract class TwoPlayerBoard : Script
         // Shaken about its resting turn, so a tile of the turned board stays readable for its player.
         BingoBoard.PlayWrongTileAnimation(bingoTile.gameObject, TileRestRotation);
         go_InCorrectTile = bingoTile.gameObject;
-        InvokeCollapsed(stopTileAnimation, 1.6f);
+        InvokeOnce(ref _stopWrong, stopTileAnimation, 1.6f);
         UpdateInCorrectAttempt();
     }
 
@@ -348,11 +349,11 @@ public abstract class TwoPlayerBoard : Script
             int index = arrBingoCompletedTileId[k];
             if (index < 0 || index >= arrBingoTile.Count) continue;
             var pulse = BingoBoard.ShowBingoLetter(arrBingoTile[index], word[k]);
-            Invoke("stopBingoPulse", 2.4f, () => BingoBoard.StopBingoLetter(pulse));
+            Invoke(() => BingoBoard.StopBingoLetter(pulse), 2.4f);
         }
     }
 
-    public void SetTouchStat(float delay, bool bValue) => Invoke(nameof(SetTouchStat), delay, () => isTouchEnable = bValue);
+    public void SetTouchStat(float delay, bool bValue) => Invoke(() => isTouchEnable = bValue, delay);
 
     protected void PlaySound(SoundManager.PLAY_LIST sound)
     {

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Numora.Engine.Core;
+using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
 
 namespace Numora.Common;
@@ -28,39 +30,18 @@ public static class ScreenUi
     }
 
     /// <summary>Grows a sticker from nothing after a delay, once.</summary>
-    public static void PopIn(GameObject sticker, float delay)
-    {
-        foreach (var old in sticker.Components.OfType<Engine.Tweens.TweenScale>().ToList()) old.Destroy();
-        sticker.LocalScale = System.Numerics.Vector3.Zero;
-        var grow = Engine.Tweens.Tweener.Add<Engine.Tweens.TweenScale>(sticker, 1f, delay, Engine.Tweens.TweenStyle.Once,
-            Engine.Tweens.TweenMethod.EaseInOut);
-        grow.From = System.Numerics.Vector3.Zero;
-        grow.To = System.Numerics.Vector3.One;
-        grow.Sample(0);
-    }
+    public static void PopIn(GameObject sticker, float delay) =>
+        Tween.Scale(sticker, Vector3.Zero, Vector3.One, 1f, delay: delay, curve: TweenMethod.EaseInOut, replace: true);
 
     /// <summary>Moves an object to a point over a time, replacing any move it was making.</summary>
-    public static Engine.Tweens.TweenPosition MoveTo(GameObject go, System.Numerics.Vector3 to, float duration,
-        Engine.Tweens.TweenMethod method = Engine.Tweens.TweenMethod.Linear)
-    {
-        foreach (var old in go.Components.OfType<Engine.Tweens.TweenPosition>().ToList()) old.Destroy();
-        // Read the start first: a new tween samples its (still empty) start as soon as it is added.
-        var from = go.LocalPosition;
-        var move = Engine.Tweens.Tweener.Add<Engine.Tweens.TweenPosition>(go, duration, 0, Engine.Tweens.TweenStyle.Once, method);
-        move.From = from;
-        move.To = to;
-        move.Sample(0);
-        return move;
-    }
+    public static TweenPosition MoveTo(GameObject go, Vector3 to, float duration, TweenMethod curve = TweenMethod.Linear) =>
+        Tween.MoveTo(go, to, duration, curve: curve);
 
+    /// <summary>Fades an object from its alpha now, replacing any fade it was making.</summary>
     public static void FadeTo(GameObject go, float to, float duration)
     {
-        foreach (var old in go.Components.OfType<Engine.Tweens.TweenAlpha>().ToList()) old.Destroy();
         float from = go.GetComponent<Panel>()?.Alpha ?? go.Components.OfType<Widget>().FirstOrDefault()?.Alpha ?? 0f;
-        var fade = Engine.Tweens.Tweener.Add<Engine.Tweens.TweenAlpha>(go, duration);
-        fade.From = from;
-        fade.To = to;
-        fade.Sample(0);
+        Tween.Alpha(go, from, to, duration, replace: true);
     }
 
     public const string NoNetworkMessage = "Please check the internet connection and try again.";

@@ -9,6 +9,7 @@ namespace Numora.Shell;
 /// <summary>Invites the player to the pro edition; takes turns with the rate-us popup.</summary>
 public sealed class NumoraProAdScript : Script
 {
+    private DelayedCall _openNRProPopUpCall;
     public const string ProTitle = "Numora Grade K-4";
     public const string ProMessage =
         "- Common Core Standards\n\n- Kindergarden, 1st Grade, 2nd Grade, 3rd Grade and 4th Grade\n\n-detailed Report Card ";
@@ -38,7 +39,7 @@ public sealed class NumoraProAdScript : Script
         if (s.iBingoCount > 1 && (s.isNextNumoraAdShow || s.isRatedApp) && !ProInstalled)
         {
             iAppURLindex = 0;
-            Invoke(OpenNRProPopUp, 1f);
+            _openNRProPopUpCall = Invoke(OpenNRProPopUp, 1f);
         }
     }
 
@@ -54,7 +55,7 @@ public sealed class NumoraProAdScript : Script
             s.isNextNumoraAdShow = false;
         }
         s.iBingoCount = 0;
-        CancelInvoke(nameof(OpenNRProPopUp));
+        _openNRProPopUpCall.Cancel();
         m_NumoraAdContainerBG?.SetActive(true);
     }
 

@@ -8,6 +8,7 @@ namespace Numora.Shell;
 /// <summary>Asks the player to rate the game; takes turns with the pro-edition popup on the mode selection.</summary>
 public sealed class RateUsPopupScript : Script
 {
+    private DelayedCall _openRateUsPopUpCall;
     public GameObject? m_RateUsContainerBG;
     public GameObject? m_CloseButton;
     public GameObject? m_RateButton;
@@ -24,12 +25,11 @@ public sealed class RateUsPopupScript : Script
         var s = Settings.get();
         if (!s.isRatedApp && s.iBingoCount > 1
             && (s.isNextRateUsShow || Constants.IsAppInstalled(ShellConfig.ProEditionPackage(App))))
-            Invoke(OpenRateUsPopUp, 1f);
+            InvokeOnce(ref _openRateUsPopUpCall, OpenRateUsPopUp, 1f);
     }
 
     public void OpenRateUsPopUp()
     {
-        CancelInvoke(nameof(OpenRateUsPopUp));
         m_RateUsContainerBG?.SetActive(true);
         var s = Settings.get();
         s.iBingoCount = 0;

@@ -16,6 +16,7 @@ namespace Numora.Shell;
 /// </summary>
 public sealed class SplashSceneScript : Script
 {
+    private DelayedCall _hideSettingsCall;
     public const string LoopBGSoundManagerName = "LoopBGSoundManager";
 
     public GameObject? m_PrivacyContainer;
@@ -191,7 +192,7 @@ public sealed class SplashSceneScript : Script
         isStoreScreenOpen = true;
         Util.Log("panelW : " + w);
         if (m_SettingsContainer == null) return;
-        CancelInvoke(nameof(HideSettings));
+        _hideSettingsCall.Cancel();
         m_SettingsContainer.SetActive(true);
         var p = m_SettingsContainer.LocalPosition;
         m_SettingsContainer.LocalPosition = new Vector3(-w, p.Y, p.Z);
@@ -206,8 +207,8 @@ public sealed class SplashSceneScript : Script
         if (m_SettingsContainer == null) return;
         var p = m_SettingsContainer.LocalPosition;
         ScreenUi.MoveTo(m_SettingsContainer, new Vector3(-w, p.Y, p.Z), 0.5f, Engine.Tweens.TweenMethod.EaseIn);
-        CancelInvoke(nameof(HideSettings));
-        Invoke(HideSettings, 0.5f);
+        _hideSettingsCall.Cancel();
+        _hideSettingsCall = Invoke(HideSettings, 0.5f);
     }
 
     private void HideSettings()

@@ -12,6 +12,10 @@ namespace Numora.TicTacToe;
 /// </summary>
 public sealed class AnswerOptionView : Script
 {
+    private DelayedCall _activeAllAnswerBoxObjCall;
+    private DelayedCall _closAnswerBoxCall;
+    private DelayedCall _sendMsgToPlayerScriptCall;
+    private DelayedCall _setOptinLableCall;
     public const string OptionSprite = "play_button_small";
     public const float OpenDelay = 0.05f;
     public const float ShowAnswerTime = 0.7f;
@@ -36,7 +40,7 @@ public sealed class AnswerOptionView : Script
     public bool isAnswerBoxOpen => transperenBgButton is { ActiveSelf: true } || answerBox is { ActiveSelf: true };
 
     /// <summary>An option was tapped and its report has not gone out yet.</summary>
-    public bool isAnswerPending => IsInvoking(nameof(sendMsgToPlayerScript));
+    public bool isAnswerPending => _sendMsgToPlayerScriptCall.IsPending;
 
     protected override bool WantsUpdate => false;
 
@@ -78,8 +82,8 @@ public sealed class AnswerOptionView : Script
         bIsTouchOptinBtn = bIsSelectedOptionRight = false;
         correctIndexId = correct;
         _pending = arrValues;
-        Invoke(activeAllAnswerBoxObj, OpenDelay);
-        Invoke(setOptinLable, OpenDelay);
+        _activeAllAnswerBoxObjCall = Invoke(activeAllAnswerBoxObj, OpenDelay);
+        _setOptinLableCall = Invoke(setOptinLable, OpenDelay);
     }
 
     public void activeAllAnswerBoxObj()
@@ -115,8 +119,8 @@ public sealed class AnswerOptionView : Script
         if (OptionSpriteOf(optionBtn.ElementAtOrDefault(correctIndexId)) is Sprite right) right.Color = RightColor;
         if (tapped == correctIndexId) bIsSelectedOptionRight = true;
         else if (OptionSpriteOf(button) is Sprite chosen) chosen.Color = WrongColor;
-        Invoke(closAnswerBox, ShowAnswerTime);
-        Invoke(sendMsgToPlayerScript, ShowAnswerTime);
+        _closAnswerBoxCall = Invoke(closAnswerBox, ShowAnswerTime);
+        _sendMsgToPlayerScriptCall = Invoke(sendMsgToPlayerScript, ShowAnswerTime);
     }
 
     public void sendMsgToPlayerScript() =>
@@ -124,10 +128,10 @@ public sealed class AnswerOptionView : Script
 
     public void closAnswerBox()
     {
-        CancelInvoke(nameof(closAnswerBox));
+        _closAnswerBoxCall.Cancel();
         // Closed while still opening: it must not pop back up.
-        CancelInvoke(nameof(activeAllAnswerBoxObj));
-        CancelInvoke(nameof(setOptinLable));
+        _activeAllAnswerBoxObjCall.Cancel();
+        _setOptinLableCall.Cancel();
         SetPartsActive(false);
         SendToPlayer(PlayerManager.ClosedReport);
     }

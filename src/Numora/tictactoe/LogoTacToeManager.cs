@@ -17,6 +17,7 @@ namespace Numora.TicTacToe;
 /// </summary>
 public sealed class LogoTacToeManager : Script
 {
+    private DelayedCall _updateTimerCall;
     public enum WINNING_DIRECTION
     {
         NON = -1,
@@ -164,11 +165,8 @@ public sealed class LogoTacToeManager : Script
             cell.SetActive(true);
             RemoveTweens(cell);
             SetMark(cell, FreeMark, FreeColor);
-            var pop = Tweener.Add<TweenScale>(cell, 0.4f, 0.1f * i, TweenStyle.Once, TweenMethod.EaseIn);
-            pop.From = Vector3.Zero;
-            pop.To = Vector3.One;
-            pop.Finished += t => t.Destroy();
-            cell.LocalScale = new Vector3(0, 0, 1);
+            // Hidden until its turn to pop in.
+            Tween.Scale(cell, new Vector3(0, 0, 1), Vector3.One, 0.4f, delay: 0.1f * i, curve: TweenMethod.EaseIn, removeWhenDone: true);
             if (cell.GetComponent<TouchArea>() is TouchArea area)
             {
                 area.Width = b;
@@ -201,9 +199,9 @@ public sealed class LogoTacToeManager : Script
     {
         foreach (var cell in arrLogoTacToeTile)
             if (cell.GetComponent<TouchArea>() is TouchArea area) area.PressScale = CellPressScale;
-        CancelInvoke(nameof(UpdateTimer));
+        _updateTimerCall.Cancel();
         // Repeating keeps the seconds on the clock's beat; re-requesting each tick would drift by a frame a second.
-        InvokeRepeating(nameof(UpdateTimer), 1f, 1f, UpdateTimer);
+        _updateTimerCall = InvokeRepeating(UpdateTimer, 1f, 1f);
         lblTurn?.gameObject.SetActive(true);
         AI_script?.InitAIManager();
         bIsTimeOver = false;
@@ -214,7 +212,7 @@ public sealed class LogoTacToeManager : Script
         MAX_TIME_OUT_TIME = Math.Max(0, MAX_TIME_OUT_TIME - 1);
         ShowTime();
         if (MAX_TIME_OUT_TIME > 0) return;
-        CancelInvoke(nameof(UpdateTimer));
+        _updateTimerCall.Cancel();
         bIsTimeOver = true;
     }
 
@@ -397,10 +395,8 @@ public sealed class LogoTacToeManager : Script
                 cell.SetActive(false);
                 continue;
             }
-            var pulse = Tweener.Add<TweenScale>(cell, 0.5f, 0f, TweenStyle.PingPong, TweenMethod.EaseInOut);
-            pulse.From = Vector3.One;
-            pulse.To = new Vector3(1.15f, 1.15f, 1.15f);
-            pulse.Group = PulseGroup;
+            Tween.Scale(cell, Vector3.One, new Vector3(1.15f, 1.15f, 1.15f), 0.5f, curve: TweenMethod.EaseInOut,
+                style: TweenStyle.PingPong).Group = PulseGroup;
         }
         Invoke(removeWinPulse, 1f);
         ninjaAndEnemyMoveOutAni();
@@ -475,7 +471,7 @@ public sealed class LogoTacToeManager : Script
 
     private static void RemoveTweens(GameObject cell)
     {
-        foreach (var t in cell.GetComponents<TweenScale>()) t.Destroy();
+        Tween.StopAll<TweenScale>(cell);
         cell.LocalScale = Vector3.One;
     }
 }

@@ -44,23 +44,15 @@ public sealed class ThrowFlight : Script
         m_Projectile.LocalScale = Vector3.One;
         m_Projectile.SetActive(true);
 
-        var path = Add<TweenPosition>(m_Projectile, duration, TweenStyle.Once, TweenMethod.EaseIn);
-        path.From = _home;
-        path.To = new Vector3(aim.X, aim.Y, _home.Z);
-        var spin = Add<TweenRotation>(m_Projectile, duration, TweenStyle.Once, TweenMethod.Linear);
-        spin.To = fSpin;
-        var grow = Add<TweenScale>(m_Projectile, duration, TweenStyle.Once, TweenMethod.EaseOut);
-        grow.To = new Vector3(fLandingScale, fLandingScale, 1);
+        var path = Keep(Tween.Position(m_Projectile, _home, new Vector3(aim.X, aim.Y, _home.Z), duration, curve: TweenMethod.EaseIn));
+        Keep(Tween.Rotation(m_Projectile, 0, fSpin, duration));
+        Keep(Tween.Scale(m_Projectile, Vector3.One, new Vector3(fLandingScale, fLandingScale, 1), duration, curve: TweenMethod.EaseOut));
         path.Finished += _ => Arrive(target);
-        // Added tweens show their default ends until their first step; start them from the right place.
-        foreach (var t in _tweens) t.Sample(0);
 
         if (m_Body != null)
         {
-            var swing = Add<TweenRotation>(m_Body, duration / 2, TweenStyle.PingPong, TweenMethod.EaseOut);
-            swing.To = fSwing;
-            swing.Sample(0);
-            Invoke(nameof(SettleBody), duration, SettleBody);
+            Keep(Tween.Rotation(m_Body, 0, fSwing, duration / 2, curve: TweenMethod.EaseOut, style: TweenStyle.PingPong));
+            Invoke(SettleBody, duration);
         }
     }
 
@@ -83,10 +75,7 @@ public sealed class ThrowFlight : Script
         Land();
         if (target.IsDestroyed) return;
         _thumped = target;
-        var thump = Add<TweenScale>(target, 0.25f, TweenStyle.Once, TweenMethod.BounceOut);
-        thump.From = new Vector3(1.6f, 1.6f, 1);
-        thump.To = Vector3.One;
-        thump.Sample(0);
+        var thump = Keep(Tween.Scale(target, new Vector3(1.6f, 1.6f, 1), Vector3.One, 0.25f, curve: TweenMethod.BounceOut));
         thump.Finished += t => { t.Destroy(); _tweens.Remove(t); };
     }
 
@@ -100,11 +89,10 @@ public sealed class ThrowFlight : Script
         if (m_Body != null) m_Body.LocalRotation = 0;
     }
 
-    private T Add<T>(GameObject go, float duration, TweenStyle style, TweenMethod method) where T : Tweener, new()
+    private T Keep<T>(T tween) where T : Tweener
     {
-        var t = Tweener.Add<T>(go, duration, 0f, style, method);
-        _tweens.Add(t);
-        return t;
+        _tweens.Add(tween);
+        return tween;
     }
 
     private static Vector2 PointIn(GameObject? parent, Vector2 world) =>

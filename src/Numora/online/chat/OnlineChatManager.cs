@@ -298,11 +298,7 @@ public sealed class OnlineChatManager : Script
         yield return new WaitForSeconds(2f);
         TweenScale? pulse = null;
         if (popup != null)
-        {
-            pulse = Tweener.Add<TweenScale>(popup, 0.5f, 0f, TweenStyle.PingPong, TweenMethod.EaseInOut);
-            pulse.From = Vector3.One;
-            pulse.To = new Vector3(1.1f, 1.1f, 1f);
-        }
+            pulse = Tween.Scale(popup, Vector3.One, new Vector3(1.1f, 1.1f, 1f), 0.5f, curve: TweenMethod.EaseInOut, style: TweenStyle.PingPong);
 
         yield return new WaitForSeconds(3.5f);
         pulse?.Destroy();

@@ -17,6 +17,7 @@ namespace Numora.Live.Friends;
 /// </summary>
 public sealed class ShowFriendScreen : Script
 {
+    private DelayedCall _refreshListCall;
     public const string NormalHeader = "Friend's";
     public const string InviteHeader = "Invite Friend";
 
@@ -150,7 +151,7 @@ public sealed class ShowFriendScreen : Script
             table.gameObject.SetActive(true);
             table.Reposition();
         }
-        Invoke(RefreshList, 0.5f);
+        InvokeOnce(ref _refreshListCall, RefreshList, 0.5f);
     }
 
     private void DeleteRow(GameObject row)
@@ -163,7 +164,7 @@ public sealed class ShowFriendScreen : Script
         OnlineChatManager.Instance?.UnfollowFriend(script.sId);
         App.Destroy(row, 0.1f);
         // Close the gap the row leaves (and show the empty note) once it has gone.
-        Invoke(RefreshList, 0.15f);
+        InvokeOnce(ref _refreshListCall, RefreshList, 0.15f);
     }
 
     public void SendInviteButtonOnTap(GameObject button)
@@ -195,17 +196,12 @@ public sealed class ShowFriendScreen : Script
 
     private static void Fade(GameObject go, float from, float to, float delay)
     {
-        foreach (var old in go.Components.OfType<TweenAlpha>().ToList()) old.Destroy();
         go.SetActive(true);
-        var fade = Tweener.Add<TweenAlpha>(go, 1f, delay, TweenStyle.Once, TweenMethod.Linear);
-        fade.From = from;
-        fade.To = to;
-        fade.Sample(0);
+        Tween.Alpha(go, from, to, 1f, delay: delay, replace: true);
     }
 
     public void RefreshList()
     {
-        CancelInvoke(nameof(RefreshList));
         DisplayFriends();
     }
 }

@@ -20,6 +20,7 @@ namespace Numora.Live.Lobby;
 /// </summary>
 public sealed class LiveModeSelectedScript : Script
 {
+    private DelayedCall _chatConnectCall;
     /// <summary>Configuration key of the messaging app's web share address (ends in "text=").</summary>
     public const string ShareAddressKey = "Links:MessagingShare";
 
@@ -106,7 +107,7 @@ public sealed class LiveModeSelectedScript : Script
         {
             m_EnterNameScreen?.SetActive(false);
             ShowIdentity();
-            Invoke(ChatConnect, 0.5f);
+            InvokeOnce(ref _chatConnectCall, ChatConnect, 0.5f);
         }
         else
         {
@@ -124,7 +125,7 @@ public sealed class LiveModeSelectedScript : Script
         if (m_PlayerInput != null) m_PlayerInput.Submitted += _ => OkButtonTap(m_OkButton ?? gameObject);
         if (InputGameId != null) InputGameId.Submitted += _ => JoinGameButtonTap(m_JoinGameButton ?? gameObject);
         ToggleChangeButton(true);
-        InvokeRepeating(nameof(UpdateMyChatStatus), 0f, 1f, UpdateMyChatStatus);
+        InvokeRepeating(UpdateMyChatStatus, 0f, 1f);
 
         OperatorLevelChoice.ShowStoredTicks(arrTickMark);
         OperatorLevelChoice.SetUpSlider(m_DefficaltySlider, m_lbl_ValuesText);
@@ -173,7 +174,6 @@ public sealed class LiveModeSelectedScript : Script
     public void ChatConnect()
     {
         Util.Log("[ LiveModeSelectedScript ] : ChatConnect ");
-        CancelInvoke(nameof(ChatConnect));
         var chat = OnlineChatManager.Instance;
         if (!PlayerProfile.isProfileInit || chat == null) return;
         if (chat.chatClient == null || chat.chatClient.State != ChatState.ConnectedToFrontEnd)
@@ -208,7 +208,7 @@ public sealed class LiveModeSelectedScript : Script
         m_PlayerInput?.Unfocus();
         m_EnterNameScreen?.SetActive(false);
         ShowIdentity();
-        Invoke(ChatConnect, 0.5f);
+        InvokeOnce(ref _chatConnectCall, ChatConnect, 0.5f);
     }
 
     /// <summary>Why a name cannot be used, or null when it can.</summary>

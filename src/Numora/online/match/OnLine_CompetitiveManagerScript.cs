@@ -140,11 +140,7 @@ public sealed class OnLine_CompetitiveManagerScript : Script
         if (playerId != null) PlayerProfile.AddFriend(playerId);
         if (button.GetComponent<TouchArea>() is TouchArea area) area.Interactable = false;
         if (m_AddFriendButton != null)
-        {
-            var shrink = Tweener.Add<TweenScale>(m_AddFriendButton, 0.5f, 0, TweenStyle.Once, TweenMethod.BounceOut);
-            shrink.From = m_AddFriendButton.LocalScale;
-            shrink.To = Vector3.Zero;
-        }
+            Tween.Scale(m_AddFriendButton, m_AddFriendButton.LocalScale, Vector3.Zero, 0.5f, curve: TweenMethod.BounceOut);
     }
 
     public void OpponentLeaveGame()

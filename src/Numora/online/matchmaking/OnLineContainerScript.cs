@@ -20,6 +20,9 @@ namespace Numora.Live.Matchmaking;
 /// </summary>
 public sealed class OnLineContainerScript : Script
 {
+    private DelayedCall _showBackButtonCall;
+    private DelayedCall _updateTimerCall;
+    private DelayedCall _updateWaitingCall;
     public const string FriendlyModeText = "This is friendly mode, play with your friend";
     public const string WorldModeText = "This is world mode, play with any random player";
     public const string YourNamePrefix = "Your name : ";
@@ -100,11 +103,11 @@ public sealed class OnLineContainerScript : Script
         m_TimerBg?.SetActive(false);
         m_BackButton?.SetActive(false);
         isSendGameStartRPC = false;
-        Invoke(ShowBackButton, 10f);
+        _showBackButtonCall = Invoke(ShowBackButton, 10f);
         iIndex = 0;
         if (lbl_PlayerName != null) lbl_PlayerName.Text = YourNamePrefix + PlayerProfile.PlayerName;
         if (lbl_Waiting != null && listWaitig.Count > 0) lbl_Waiting.Text = listWaitig[0];
-        Invoke(UpdateWaiting, 0.2f);
+        InvokeOnce(ref _updateWaitingCall, UpdateWaiting, 0.2f);
         // The lobby is joined by hand once connected; there is no background keep-alive to tune on the desktop.
         Client.AutoJoinLobby = false;
     }
@@ -261,7 +264,7 @@ public sealed class OnLineContainerScript : Script
         isSendHideButtonRPC = false;
         if (Client.CurrentRoom?.Players.FirstOrDefault(p => p.IsLocal) is { } me) Client.SetMasterClient(me.ActorNumber);
         fWaitingTime = CountdownSeconds;
-        Invoke(UpdateTimer, 0f);
+        InvokeOnce(ref _updateTimerCall, UpdateTimer, 0f);
         m_TimerBg?.SetActive(true);
         if (lbl_Timer != null) lbl_Timer.Text = ((int)fWaitingTime).ToString(CultureInfo.InvariantCulture);
         GetQueueSequence();
@@ -269,7 +272,6 @@ public sealed class OnLineContainerScript : Script
 
     public void UpdateTimer()
     {
-        CancelInvoke(nameof(UpdateTimer));
         if (lbl_Timer != null) lbl_Timer.Text = ((int)fWaitingTime).ToString(CultureInfo.InvariantCulture);
         if (fWaitingTime <= 10 && Settings.dicOnlinePlayers.Count >= 2 && !isSendHideButtonRPC)
         {
@@ -282,7 +284,7 @@ public sealed class OnLineContainerScript : Script
         {
             CloseRoom();
         }
-        if (fWaitingTime > 0) Invoke(UpdateTimer, fTimerDecBy);
+        if (fWaitingTime > 0) InvokeOnce(ref _updateTimerCall, UpdateTimer, fTimerDecBy);
         else SendStart();
         fWaitingTime -= fTimerDecBy;
     }
@@ -299,7 +301,7 @@ public sealed class OnLineContainerScript : Script
 
     public void GoButtonTap(GameObject button)
     {
-        CancelInvoke(nameof(UpdateTimer));
+        _updateTimerCall.Cancel();
         if (Settings.dicOnlinePlayers.Count <= 1) return;
         CloseRoom();
         m_GoButton?.SetActive(false);
@@ -421,7 +423,7 @@ public sealed class OnLineContainerScript : Script
     public void BackButtonTap(GameObject button)
     {
         ScreenUi.TapSound(_SoundManager);
-        CancelInvoke(nameof(ShowBackButton));
+        _showBackButtonCall.Cancel();
         if (Client.InRoom) Client.LeaveRoom();
         if (Client.IsConnected) Client.Disconnect();
         var settings = Settings.get();
@@ -465,16 +467,15 @@ public sealed class OnLineContainerScript : Script
 
     public void UpdateWaiting()
     {
-        CancelInvoke(nameof(UpdateWaiting));
         if (listWaitig.Count == 0) return;
         iIndex = (iIndex + 1) % listWaitig.Count;
         if (lbl_Waiting != null) lbl_Waiting.Text = listWaitig[iIndex];
-        Invoke(UpdateWaiting, 0.5f);
+        InvokeOnce(ref _updateWaitingCall, UpdateWaiting, 0.5f);
     }
 
     public void ShowBackButton()
     {
-        CancelInvoke(nameof(ShowBackButton));
+        _showBackButtonCall.Cancel();
         m_BackButton?.SetActive(true);
     }
 
