@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Data.Sqlite;
 using Numora.Engine.Core;
 using Numora.Engine.Platform;
 using Numora.Engine.Timing;
@@ -18,13 +19,31 @@ using var app = new EngineApp(new EngineOptions
 });
 Console.WriteLine($"data directory: {root}");
 
+const int StoreSize = 10_000;
 var store = LocalStorage.Instance;
-for (int i = 0; i < 2000; i++) store.SetInt($"{i}_Correct", i);
+for (int i = 0; i < StoreSize; i++) store.SetInt($"{i}_Correct", i);
 
-Report("preferences set, existing key (2,000 stored)", 2000, i => store.SetInt($"{i % 2000}_Correct", i));
+Report($"preferences set, existing key ({StoreSize:N0} stored)", 2000, i => store.SetInt($"{i % StoreSize}_Correct", i));
 int fresh = 0;
-Report("preferences set, new key (2,000+ stored)", 500, _ => store.SetInt($"{2000 + fresh++}_Wrong", 1));
-Report("engine preferences write alone", 2000, i => app.Preferences.SetInt($"{i % 2000}_Correct", i));
+Report($"preferences set, new key ({StoreSize:N0}+ stored)", 2000, _ => store.SetInt($"{StoreSize + fresh++}_Wrong", 1));
+Report("preferences count one more answer", 2000, i => store.Increment($"{i % StoreSize}_Correct"));
+Report("engine preferences write alone", 2000, i => app.Preferences.SetInt($"{i % StoreSize}_Correct", i));
+
+// The baseline: a bare Microsoft.Data.Sqlite insert of a new key into a table of the same shape and size, same settings.
+using (var plain = new SqliteConnection($"Data Source={Path.Combine(root, "plain.sqlite")};Pooling=False"))
+{
+    plain.Open();
+    Exec(plain, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;" +
+                "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+    using (var tx = plain.BeginTransaction())
+    {
+        for (int i = 0; i < StoreSize; i++) Insert(plain, $"{i}_Correct", i, tx);
+        tx.Commit();
+    }
+    int plainFresh = 0;
+    Report($"plain SQLite insert, new key ({StoreSize:N0}+ rows)", 2000, _ => Insert(plain, $"{StoreSize + plainFresh++}_Wrong", 1, null));
+}
+
 Report("secured store set (whole file rewritten)", 500, i => LocalStorage.Secured.SetInt("GAME_REVIVE_COUNTS", i));
 Report("load the question bank", 50, _ => QuestionsManager.Instance.Refresh());
 var generator = QuestionGenerator.getInstance();
@@ -34,6 +53,23 @@ Report("intializeWithLevel + GetArrQuestionSet(25)", 500, _ =>
     if (generator.GetArrQuestionSet(25).Count != 25) throw new InvalidOperationException("short question set");
 });
 return 0;
+
+static void Exec(SqliteConnection db, string sql)
+{
+    using var cmd = db.CreateCommand();
+    cmd.CommandText = sql;
+    cmd.ExecuteNonQuery();
+}
+
+static void Insert(SqliteConnection db, string key, int value, SqliteTransaction? tx)
+{
+    using var cmd = db.CreateCommand();
+    cmd.Transaction = tx;
+    cmd.CommandText = "INSERT INTO prefs(key, kind, value) VALUES($k, 1, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
+    cmd.Parameters.AddWithValue("$k", key);
+    cmd.Parameters.AddWithValue("$v", value);
+    cmd.ExecuteNonQuery();
+}
 
 static void Report(string name, int runs, Action<int> step)
 {

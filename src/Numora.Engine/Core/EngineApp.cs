@@ -30,6 +30,8 @@ public sealed class EngineOptions
 public sealed class EngineApp : IDisposable
 {
     private readonly List<(GameObject Target, float At)> _delayedDestroys = new();
+    // Storage trouble waiting to be told to the player once a screen is up.
+    private string? _storageNotice;
 
     public EngineApp(EngineOptions options)
     {
@@ -53,6 +55,8 @@ public sealed class EngineApp : IDisposable
         Scenes = new SceneManager(this);
         Alerts = new AlertDialog(this);
         Preferences = new Preferences(Path.Combine(DataDirectory, "preferences.sqlite"), Log);
+        _storageNotice = Preferences.Trouble;
+        Preferences.TroubleFound += notice => _storageNotice = notice;
         Services = options.Services?.Invoke(this) ?? new DesktopAppServices(DataDirectory, Resources, Log, Quit);
         Current = this;
     }
@@ -136,6 +140,7 @@ public sealed class EngineApp : IDisposable
     {
         Current = this;
         Scenes.ProcessPending();
+        ShowStorageNotice();
         Time.BeginFrame();
         Input.OfferBackToInterceptors();
         Lifecycle.RunUpdate();
@@ -147,6 +152,20 @@ public sealed class EngineApp : IDisposable
         Input.EndFrame();
         FrameEnded?.Invoke();
     }
+
+    /// <summary>Storage trouble is said once, over the first screen that is up, with the engine's alert.</summary>
+    private void ShowStorageNotice()
+    {
+        if (_storageNotice == null || Scenes.ActiveSceneName.Length == 0) return;
+        string notice = _storageNotice;
+        _storageNotice = null;
+        if (StorageNoticeShown) return;
+        StorageNoticeShown = true;
+        Alerts.Show("Saving", notice, "OK");
+    }
+
+    /// <summary>Whether the player has been told this run that the store cannot keep what they do.</summary>
+    public bool StorageNoticeShown { get; private set; }
 
     private void RunDelayedDestroys()
     {

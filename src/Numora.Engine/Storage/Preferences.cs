@@ -7,86 +7,317 @@ namespace Numora.Engine.Storage;
 /// Typed key-value preferences in an SQLite file. Every set is its own committed write, so a crash
 /// loses nothing that was already set. A value read with the wrong type answers the default.
 /// </summary>
+/// <remarks>
+/// Only SQLite's own verdict that the file is damaged moves it aside. Any other trouble (a lock held
+/// elsewhere, a full disk, a read-only file or folder, a table of another shape) leaves the file as it
+/// is: the store runs on with what it could read, keeps new values in memory, retries them at the next
+/// write, and says so once through <see cref="TroubleFound"/>. No error of the store reaches a caller.
+/// </remarks>
 public sealed class Preferences : IDisposable
 {
     private enum Kind { Int = 1, Float = 2, String = 3 }
 
+    private readonly record struct Entry(Kind Kind, object Value);
+
+    /// <summary>How long an open or a write waits for a lock held by another connection.</summary>
+    public static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(2);
+
     private readonly string _path;
     private readonly EngineLog _log;
-    private SqliteConnection _db = null!;
+    private readonly int _busySeconds;
+    private SqliteConnection? _db;
+    private bool _readOnly;
+    // Values set (null: deleted) that have not reached the file yet; they answer reads until they do.
+    private readonly Dictionary<string, Entry?> _unsaved = new(StringComparer.Ordinal);
+    private bool _unsavedDeleteAll;
+    private bool _writeFailing;
+    private long _lastBusy;
+    // After a write met a lock, a retry waits this long, so a lock held elsewhere does not stall every frame.
+    private static readonly TimeSpan RetryPause = TimeSpan.FromSeconds(2);
+    private readonly HashSet<string> _warnedKeys = new(StringComparer.Ordinal);
+    // Keys with appended pieces not yet folded into their row (this game is the folder's only writer).
+    private readonly HashSet<string> _tailKeys = new(StringComparer.Ordinal);
 
-    public Preferences(string path, EngineLog log)
+    public Preferences(string path, EngineLog log) : this(path, log, DefaultBusyTimeout) { }
+
+    public Preferences(string path, EngineLog log, TimeSpan busyTimeout)
     {
         _path = path;
         _log = log;
+        _busySeconds = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds));
         Open();
     }
 
     public string FilePath => _path;
 
+    /// <summary>Whether values set now reach the file (false while running on in memory or read-only).</summary>
+    public bool IsWritable => _db != null && !_readOnly;
+
+    /// <summary>The first trouble, in words for the player; null while all is well.</summary>
+    public string? Trouble { get; private set; }
+
+    /// <summary>Raised once, with <see cref="Trouble"/>, when the store first cannot keep what it is given.</summary>
+    public event Action<string>? TroubleFound;
+
     private void Open()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
         try
         {
-            OpenAndCheck();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            RunInMemory($"preferences folder for {_path} cannot be made ({e.Message})", "the data folder cannot be made");
+            return;
+        }
+
+        try
+        {
+            _db = Connect(readOnly: false);
+            Prepare(_db);
+            _readOnly = SQLitePCL.raw.sqlite3_db_readonly(_db.Handle, "main") == 1;
+            if (_readOnly) Report($"preferences {_path} are read-only; this run's changes stay in memory", "the saved progress is read-only");
+            try { FoldTails(); }
+            catch (SqliteException e) { _log.Warn($"preferences: appended texts not folded yet ({e.Message})"); }
+            LoadTailKeys();
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            Close();
+            MoveAsideAndStartFresh(e);
+        }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            Close();
+            RunInMemory($"preferences {_path} are locked by another program ({e.Message}); waited {_busySeconds} s", "another program is using the saved progress");
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 1)
+        {
+            // A sound database whose table is not ours: it stays exactly as it is.
+            Close();
+            RunInMemory($"preferences {_path} hold a database of another shape ({e.Message}); left untouched", "the saved progress is in a form this game does not know");
         }
         catch (SqliteException e)
         {
-            // A damaged file is kept beside the new one so nothing is thrown away for good.
-            _db?.Dispose();
-            SqliteConnection.ClearAllPools();
-            string aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            _log.Error($"preferences {_path} unreadable ({e.Message}); moved aside to {aside}, starting fresh");
-            File.Move(_path, aside, overwrite: true);
-            OpenAndCheck();
+            // Full, read-only, unwritable or failing: keep the file and read what can be read.
+            Close();
+            OpenReadOnlyAfter(e);
         }
     }
 
-    private void OpenAndCheck()
+    private SqliteConnection Connect(bool readOnly, bool immutable = false)
     {
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
-        _db.Open();
-        Exec("PRAGMA journal_mode=WAL;");
-        Exec("PRAGMA synchronous=NORMAL;");
-        using (var check = _db.CreateCommand())
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            // A file on a read-only disk is opened as immutable: nothing beside it (the WAL's index) can be made there.
+            DataSource = immutable ? new Uri(Path.GetFullPath(_path)).AbsoluteUri + "?immutable=1" : _path,
+            Pooling = false,
+            DefaultTimeout = _busySeconds,
+            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
+        }.ToString());
+        db.Open();
+        return db;
+    }
+
+    /// <summary>Checks the file before anything is written to it: a damaged or foreign file must stay byte for byte.</summary>
+    private void Prepare(SqliteConnection db)
+    {
+        using (var check = db.CreateCommand())
         {
             check.CommandText = "PRAGMA quick_check;";
             var result = check.ExecuteScalar() as string;
             if (result != "ok") throw new SqliteException($"integrity check failed: {result}", 11);
         }
-        Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+        long ours, others;
+        using (var find = db.CreateCommand())
+        {
+            find.CommandText = "SELECT COUNT(*) FILTER (WHERE name = 'prefs'), COUNT(*) FILTER (WHERE name NOT IN ('prefs', 'prefs_tail')) FROM sqlite_master WHERE type = 'table';";
+            using var r = find.ExecuteReader();
+            r.Read();
+            (ours, others) = (r.GetInt64(0), r.GetInt64(1));
+        }
+        // Another program's database gets no table of ours added to it.
+        if (ours == 0 && others > 0) throw new SqliteException("the database holds other tables and no preferences", 1);
+        // The shape the store reads, checked once here rather than failing at every read.
+        if (ours > 0) Exec(db, "SELECT key, kind, value FROM prefs LIMIT 0;");
+        if (SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 1) return;
+        Exec(db, "PRAGMA journal_mode=WAL;");
+        Exec(db, "PRAGMA synchronous=NORMAL;");
+        Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+        Exec(db, "CREATE TABLE IF NOT EXISTS prefs_tail (key TEXT NOT NULL, seq INTEGER NOT NULL, piece TEXT NOT NULL, PRIMARY KEY (key, seq)) WITHOUT ROWID;");
     }
 
-    private void Exec(string sql)
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 11 or 26; // CORRUPT, NOTADB
+    private static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 5 or 6; // BUSY, LOCKED
+
+    private void MoveAsideAndStartFresh(SqliteException damage)
     {
-        using var cmd = _db.CreateCommand();
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        string aside = $"{_path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{_path}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(_path, aside);
+            foreach (string side in new[] { "-wal", "-shm" })
+                if (File.Exists(_path + side)) File.Move(_path + side, aside + side);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            RunInMemory($"preferences {_path} are damaged ({damage.Message}) and could not be moved aside ({e.Message}); left as they are",
+                "the saved progress is damaged");
+            return;
+        }
+        _log.Error($"preferences {_path} were damaged ({damage.Message}); kept as {aside}, starting a fresh store");
+        try
+        {
+            _db = Connect(readOnly: false);
+            Prepare(_db);
+        }
+        catch (SqliteException e)
+        {
+            Close();
+            RunInMemory($"a fresh preferences store at {_path} could not be made ({e.Message})", "the saved progress cannot be written");
+        }
+    }
+
+    private void OpenReadOnlyAfter(SqliteException trouble)
+    {
+        try
+        {
+            if (File.Exists(_path))
+            {
+                try
+                {
+                    _db = Connect(readOnly: true);
+                    Exec(_db, "SELECT key, kind, value FROM prefs LIMIT 0;");
+                }
+                catch (SqliteException)
+                {
+                    Close();
+                    _db = Connect(readOnly: true, immutable: true);
+                    Exec(_db, "SELECT key, kind, value FROM prefs LIMIT 0;");
+                }
+                _readOnly = true;
+                LoadTailKeys();
+                Report($"preferences {_path} cannot be written ({trouble.Message}); read what is there, this run's changes stay in memory",
+                    "the saved progress cannot be written");
+                return;
+            }
+        }
+        catch (SqliteException)
+        {
+            Close();
+        }
+        RunInMemory($"preferences {_path} cannot be opened ({trouble.Message}); left untouched", "the saved progress cannot be opened");
+    }
+
+    private void RunInMemory(string logLine, string cause)
+    {
+        _db = null;
+        Report(logLine + "; running on in memory", cause);
+    }
+
+    private void Report(string logLine, string cause)
+    {
+        _log.Error(logLine);
+        if (Trouble != null) return;
+        Trouble = $"Numora cannot save right now: {cause}. You can keep playing, but what you do now may not be kept.";
+        TroubleFound?.Invoke(Trouble);
+    }
+
+    private void Close()
+    {
+        _db?.Dispose();
+        _db = null;
+    }
+
+    private static void Exec(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 
-    private (Kind kind, object value)? Read(string key)
+    // ---- reads ----
+
+    private Entry? Read(string key)
     {
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = "SELECT kind, value FROM prefs WHERE key = $k;";
+        if (_unsaved.TryGetValue(key, out var pending)) return pending;
+        if (_unsavedDeleteAll || _db == null) return null;
+        try
+        {
+            using var cmd = _db.CreateCommand();
+            cmd.CommandText = "SELECT kind, value FROM prefs WHERE key = $k;";
+            cmd.Parameters.AddWithValue("$k", key);
+            object kind, value;
+            using (var r = cmd.ExecuteReader())
+            {
+                if (!r.Read()) return null;
+                (kind, value) = (r.GetValue(0), r.GetValue(1));
+            }
+            if (!Fits(kind, value)) return Bad(key, $"kind {kind}, value {Describe(value)}");
+            if (value is string head && _tailKeys.Contains(key)) value = WithTail(key, head);
+            return new Entry((Kind)(long)kind, value);
+        }
+        catch (SqliteException e)
+        {
+            return Bad(key, e.Message);
+        }
+    }
+
+    private string WithTail(string key, string head)
+    {
+        using var cmd = _db!.CreateCommand();
+        cmd.CommandText = "SELECT piece FROM prefs_tail WHERE key = $k ORDER BY seq;";
         cmd.Parameters.AddWithValue("$k", key);
         using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
-        return ((Kind)r.GetInt32(0), r.GetValue(1));
+        var text = new System.Text.StringBuilder(head);
+        while (r.Read()) text.Append(r.GetString(0));
+        return text.ToString();
     }
 
-    private void Write(string key, Kind kind, object value, SqliteTransaction? tx = null)
+    /// <summary>Whether a stored row is a value this store could have written: a known kind and a value of that kind.</summary>
+    private static bool Fits(object kind, object value) => kind switch
     {
-        using var cmd = _db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "INSERT INTO prefs(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
-        cmd.Parameters.AddWithValue("$k", key);
-        cmd.Parameters.AddWithValue("$t", (int)kind);
-        cmd.Parameters.AddWithValue("$v", value);
-        cmd.ExecuteNonQuery();
+        (long)Kind.Int => value is long l && l >= int.MinValue && l <= int.MaxValue,
+        (long)Kind.Float => value is double or long,
+        (long)Kind.String => value is string or long or double,
+        _ => false,
+    };
+
+    /// <summary>A value that cannot be what was stored reads as absent, with one warning naming its key.</summary>
+    private Entry? Bad(string key, string what)
+    {
+        if (_warnedKeys.Add(key)) _log.Warn($"preferences: '{key}' holds an impossible value ({what}); reading its default");
+        return null;
     }
 
-    public void SetInt(string key, int value) => Write(key, Kind.Int, value);
+    private static string Describe(object value) => value switch
+    {
+        DBNull => "NULL",
+        string s => $"text '{(s.Length > 40 ? s[..40] + "..." : s)}'",
+        byte[] b => $"{b.Length} bytes",
+        _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "?",
+    };
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        Read(key) is { Kind: Kind.Int } v ? (int)(long)v.Value : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        Read(key) is { Kind: Kind.Float } v ? (float)Convert.ToDouble(v.Value, System.Globalization.CultureInfo.InvariantCulture) : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        Read(key) is { Kind: Kind.String } v ? Convert.ToString(v.Value, System.Globalization.CultureInfo.InvariantCulture) ?? defaultValue : defaultValue;
+
+    public bool HasKey(string key) => Read(key) is not null;
+
+    // ---- writes ----
+
+    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, (long)value));
+    public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, (double)value));
+    public void SetString(string key, string value) => Put(key, new Entry(Kind.String, value ?? ""));
+
+    public void DeleteKey(string key) => Put(key, null);
 
     /// <summary>
     /// Sets whole numbers and texts in one committed write: after a crash either all of them are stored or
@@ -94,52 +325,218 @@ public sealed class Preferences : IDisposable
     /// </summary>
     public void SetMany(IReadOnlyCollection<KeyValuePair<string, object>> entries)
     {
-        using var tx = _db.BeginTransaction();
+        var checkedEntries = new List<(string Key, Entry Entry)>(entries.Count);
         foreach (var (key, value) in entries)
         {
-            switch (value)
+            checkedEntries.Add(value switch
             {
-                case int i: Write(key, Kind.Int, i, tx); break;
-                case string text: Write(key, Kind.String, text, tx); break;
-                default: throw new ArgumentException($"preference '{key}': {value?.GetType().Name ?? "null"} is neither a whole number nor a text");
+                int i => (key, new Entry(Kind.Int, (long)i)),
+                string text => (key, new Entry(Kind.String, text)),
+                _ => throw new ArgumentException($"preference '{key}': {value?.GetType().Name ?? "null"} is neither a whole number nor a text"),
+            });
+        }
+        foreach (var (key, entry) in checkedEntries) _unsaved[key] = entry;
+        Flush();
+    }
+
+    public void DeleteAll()
+    {
+        _unsaved.Clear();
+        _unsavedDeleteAll = true;
+        Flush();
+    }
+
+    /// <summary>
+    /// Adds <paramref name="piece"/> to the end of a stored text in one small write, whatever the text's
+    /// length: the pieces are kept beside the text and joined to it on reading, and folded into it at
+    /// <see cref="Save"/> and at the next open. Readers see the whole text throughout.
+    /// </summary>
+    public void AppendString(string key, string piece)
+    {
+        if (IsWritable && !_writeFailing && _unsaved.Count == 0 && !_unsavedDeleteAll)
+        {
+            try
+            {
+                using var tx = _db!.BeginTransaction();
+                using (var cmd = _db.CreateCommand())
+                {
+                    cmd.Transaction = tx;
+                    cmd.CommandText =
+                        "INSERT INTO prefs(key, kind, value) VALUES($k, 3, '') ON CONFLICT(key) DO UPDATE SET kind = 3, value = CASE WHEN prefs.kind = 3 AND typeof(prefs.value) = 'text' THEN prefs.value ELSE '' END;" +
+                        "INSERT INTO prefs_tail(key, seq, piece) VALUES($k, (SELECT COALESCE(MAX(seq), 0) + 1 FROM prefs_tail WHERE key = $k), $p);";
+                    cmd.Parameters.AddWithValue("$k", key);
+                    cmd.Parameters.AddWithValue("$p", piece);
+                    cmd.ExecuteNonQuery();
+                }
+                tx.Commit();
+                _tailKeys.Add(key);
+                WriteSucceeded();
+                return;
+            }
+            catch (SqliteException e)
+            {
+                WriteFailed(e);
             }
         }
-        tx.Commit();
+        Put(key, new Entry(Kind.String, GetString(key) + piece));
     }
-    public void SetFloat(string key, float value) => Write(key, Kind.Float, (double)value);
-    public void SetString(string key, string value) => Write(key, Kind.String, value ?? "");
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        Read(key) is { kind: Kind.Int } v ? Convert.ToInt32(v.value) : defaultValue;
-
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        Read(key) is { kind: Kind.Float } v ? Convert.ToSingle(v.value) : defaultValue;
-
-    public string GetString(string key, string defaultValue = "") =>
-        Read(key) is { kind: Kind.String } v ? Convert.ToString(v.value) ?? defaultValue : defaultValue;
-
-    public bool HasKey(string key) => Read(key) is not null;
-
-    public void DeleteKey(string key)
+    /// <summary>
+    /// Adds to a stored whole number in one store operation (no read then write that another writer could
+    /// come between), stopping at the int range's ends instead of wrapping. A missing or impossible value counts from 0.
+    /// </summary>
+    public int Increment(string key, int by = 1)
     {
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = "DELETE FROM prefs WHERE key = $k;";
+        if (IsWritable && !_writeFailing && _unsaved.Count == 0 && !_unsavedDeleteAll)
+        {
+            try
+            {
+                using var cmd = _db!.CreateCommand();
+                cmd.CommandText =
+                    "INSERT INTO prefs(key, kind, value) VALUES($k, 1, $by) ON CONFLICT(key) DO UPDATE SET kind = 1, value = " +
+                    "CASE WHEN prefs.kind = 1 AND typeof(prefs.value) = 'integer' AND prefs.value BETWEEN -2147483648 AND 2147483647 " +
+                    "THEN MAX(-2147483648, MIN(2147483647, prefs.value + $by)) ELSE $by END RETURNING value;";
+                cmd.Parameters.AddWithValue("$k", key);
+                cmd.Parameters.AddWithValue("$by", (long)by);
+                var result = (long)cmd.ExecuteScalar()!;
+                WriteSucceeded();
+                return (int)result;
+            }
+            catch (SqliteException e)
+            {
+                WriteFailed(e);
+            }
+        }
+        int next = (int)Math.Clamp((long)GetInt(key) + by, int.MinValue, int.MaxValue);
+        SetInt(key, next);
+        return next;
+    }
+
+    private void Put(string key, Entry? entry)
+    {
+        _unsaved[key] = entry;
+        Flush();
+    }
+
+    /// <summary>Writes every value not yet on disk in one transaction; on failure they wait for the next write.</summary>
+    private void Flush(bool force = false)
+    {
+        if (!IsWritable) return;
+        if (_lastBusy != 0 && !force && System.Diagnostics.Stopwatch.GetElapsedTime(_lastBusy) < RetryPause) return;
+        try
+        {
+            if (_unsaved.Count == 1 && !_unsavedDeleteAll && !_tailKeys.Overlaps(_unsaved.Keys))
+            {
+                // The usual case: one statement, committed on its own.
+                foreach (var (key, entry) in _unsaved) WriteRow(key, entry, null);
+            }
+            else
+            {
+                using var tx = _db!.BeginTransaction();
+                if (_unsavedDeleteAll)
+                {
+                    using var all = _db.CreateCommand();
+                    all.Transaction = tx;
+                    all.CommandText = "DELETE FROM prefs; DELETE FROM prefs_tail;";
+                    all.ExecuteNonQuery();
+                    _tailKeys.Clear();
+                }
+                foreach (var (key, entry) in _unsaved) WriteRow(key, entry, tx);
+                tx.Commit();
+                _tailKeys.ExceptWith(_unsaved.Keys);
+            }
+            _unsaved.Clear();
+            _unsavedDeleteAll = false;
+            WriteSucceeded();
+        }
+        catch (SqliteException e)
+        {
+            WriteFailed(e);
+        }
+    }
+
+    private void WriteRow(string key, Entry? entry, SqliteTransaction? tx)
+    {
+        using var cmd = _db!.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = entry == null
+            ? "DELETE FROM prefs WHERE key = $k;"
+            : "INSERT INTO prefs(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+        // A whole new value replaces any appended pieces too.
+        if (_tailKeys.Contains(key)) cmd.CommandText += "DELETE FROM prefs_tail WHERE key = $k;";
         cmd.Parameters.AddWithValue("$k", key);
+        if (entry is { } e)
+        {
+            cmd.Parameters.AddWithValue("$t", (int)e.Kind);
+            cmd.Parameters.AddWithValue("$v", e.Value);
+        }
         cmd.ExecuteNonQuery();
     }
 
-    public void DeleteAll() => Exec("DELETE FROM prefs;");
+    private void WriteFailed(SqliteException e)
+    {
+        _lastBusy = IsBusy(e) ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        if (_writeFailing) return;
+        _writeFailing = true;
+        Report($"preferences write to {_path} failed ({e.Message}); values kept in memory and retried at the next write",
+            (e.SqliteErrorCode & 0xFF) == 13 ? "the disk is full" : "the saved progress cannot be written");
+    }
 
-    /// <summary>Writes are already durable; this folds the write-ahead log into the main file.</summary>
+    private void WriteSucceeded()
+    {
+        _lastBusy = 0;
+        if (!_writeFailing) return;
+        _writeFailing = false;
+        _log.Info($"preferences write to {_path} works again; the values kept in memory are saved");
+    }
+
+    /// <summary>The keys whose appended pieces are still beside their row (after a crash, or on a file that cannot be written).</summary>
+    private void LoadTailKeys()
+    {
+        try
+        {
+            using var cmd = _db!.CreateCommand();
+            cmd.CommandText = "SELECT DISTINCT key FROM prefs_tail;";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) _tailKeys.Add(r.GetString(0));
+        }
+        catch (SqliteException)
+        {
+            // A file from before pieces were appended has no such table: nothing to join.
+        }
+    }
+
+    /// <summary>Folds appended pieces into their texts, so the file holds each text whole in its row.</summary>
+    private void FoldTails()
+    {
+        if (!IsWritable) return;
+        using var tx = _db!.BeginTransaction();
+        using var cmd = _db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText =
+            "UPDATE prefs SET value = value || (SELECT group_concat(piece, '') FROM (SELECT piece FROM prefs_tail t WHERE t.key = prefs.key ORDER BY seq)) " +
+            "WHERE key IN (SELECT DISTINCT key FROM prefs_tail); DELETE FROM prefs_tail;";
+        cmd.ExecuteNonQuery();
+        tx.Commit();
+        _tailKeys.Clear();
+    }
+
+    /// <summary>Writes are already durable; this retries what is waiting, folds appended texts and the write-ahead log into the main file.</summary>
     public void Save()
     {
-        try { Exec("PRAGMA wal_checkpoint(TRUNCATE);"); }
+        if (_unsaved.Count > 0 || _unsavedDeleteAll) Flush(force: true);
+        if (!IsWritable) return;
+        try
+        {
+            FoldTails();
+            Exec(_db!, "PRAGMA wal_checkpoint(TRUNCATE);");
+        }
         catch (SqliteException e) { _log.Error($"preferences flush failed: {e.Message}"); }
     }
 
     public void Dispose()
     {
         Save();
-        _db.Dispose();
+        Close();
     }
 }

@@ -192,7 +192,7 @@ public sealed partial class NumoraInGameManager
     public void playBingoAnimation()
     {
         var settings = Settings.get();
-        settings.iBingoCount += 1;
+        settings.CountBingo();
         PlaySound(SoundManager.PLAY_LIST.CHEERUP_SOUND);
         var word = BingoBoard.BingoWord(iNumCol);
         for (int k = 0; k < arrBingoCompletedTileId.Count && k < word.Count; k++)

@@ -341,7 +341,7 @@ public abstract class TwoPlayerBoard : Script
 
     public void playBingoAnimation()
     {
-        Settings.get().iBingoCount += 1;
+        Settings.get().CountBingo();
         PlaySound(SoundManager.PLAY_LIST.CHEERUP_SOUND);
         var word = BingoBoard.BingoWord(iNumRow);
         for (int k = 0; k < arrBingoCompletedTileId.Count && k < word.Count; k++)

@@ -47,10 +47,10 @@ public static class DailyHistory
         string secondsKey = DayKey(day, "Seconds");
         var entries = new List<KeyValuePair<string, int>>
         {
-            new(countKey, store.GetIntOrDefault(countKey) + 1),
+            new(countKey, LocalStorage.Saturated((long)store.GetIntOrDefault(countKey) + 1)),
             new(LastAnsweredKey(questionId), (int)Util.ToUnixTimestamp(now)),
         };
-        if (gap > 0) entries.Add(new(secondsKey, store.GetIntOrDefault(secondsKey) + gap));
+        if (gap > 0) entries.Add(new(secondsKey, LocalStorage.Saturated((long)store.GetIntOrDefault(secondsKey) + gap)));
         return entries;
     }
 

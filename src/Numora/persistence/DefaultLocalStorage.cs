@@ -17,7 +17,6 @@ public class DefaultLocalStorage : LocalStorage
     public const string _KEYS_KEY = "__KEYS";
 
     protected readonly Dictionary<string, string> _KEYS = new();
-    private string _keysText = "";
     private readonly Preferences _prefs;
 
     public DefaultLocalStorage()
@@ -36,17 +35,18 @@ public class DefaultLocalStorage : LocalStorage
         _prefs.SetInt(key, value);
     }
 
-    /// <summary>The numbers and the key registry they add to, in one committed write of the preferences.</summary>
+    /// <summary>
+    /// The numbers in one committed write of the preferences. New keys are registered first, so a crash
+    /// between the two leaves at most a registered key without a value, never a value the registry misses.
+    /// </summary>
     public override void SetInts(IReadOnlyCollection<KeyValuePair<string, int>> entries)
     {
-        var writes = new List<KeyValuePair<string, object>>(entries.Count + 1);
-        bool newKeys = false;
+        var writes = new List<KeyValuePair<string, object>>(entries.Count);
         foreach (var (key, value) in entries)
         {
-            newKeys |= RegisterKey(key, TYPE_INT);
+            AddKey(key, TYPE_INT);
             writes.Add(new(key, value));
         }
-        if (newKeys) writes.Add(new(_KEYS_KEY, _keysText));
         _prefs.SetMany(writes);
     }
 
@@ -60,6 +60,19 @@ public class DefaultLocalStorage : LocalStorage
     {
         AddKey(key, TYPE_STRING);
         _prefs.SetString(key, value);
+    }
+
+    /// <summary>One store operation, stopping at the largest value instead of wrapping.</summary>
+    public override void Increment(string key)
+    {
+        AddKey(key, TYPE_INT);
+        _prefs.Increment(key);
+    }
+
+    public override void Decrement(string key)
+    {
+        AddKey(key, TYPE_INT);
+        _prefs.Increment(key, -1);
     }
 
     /// <summary>Stores the text without registering the key or flushing.</summary>
@@ -83,7 +96,6 @@ public class DefaultLocalStorage : LocalStorage
     {
         Util.Log("[DefaultLocalStorage] DeleteAll - " + _KEYS.Count);
         _KEYS.Clear();
-        _keysText = "";
         _prefs.DeleteAll();
     }
 
@@ -108,24 +120,16 @@ public class DefaultLocalStorage : LocalStorage
     /// <summary>Registers a key; the type first recorded stays.</summary>
     public void AddKey(string key, string type)
     {
-        if (RegisterKey(key, type)) _prefs.SetString(_KEYS_KEY, _keysText);
-    }
-
-    /// <summary>Adds a key to the registry in memory; true when it is new (the stored registry then needs writing).</summary>
-    private bool RegisterKey(string key, string type)
-    {
-        if (!_KEYS.TryAdd(key, type)) return false;
-        // Appending keeps a new key cheap in a registry of thousands.
+        if (!_KEYS.TryAdd(key, type)) return;
+        // One small appended write, however many keys the registry already holds; it reads back as one text.
         string pair = string.Format("{0}:{1}", key, type);
-        _keysText = _keysText.Length == 0 ? pair : _keysText + SEPARATOR + pair;
-        return true;
+        _prefs.AppendString(_KEYS_KEY, _KEYS.Count == 1 ? pair : SEPARATOR + pair);
     }
 
     public void RemoveKey(string key)
     {
         if (!_KEYS.Remove(key)) return;
-        _keysText = SerializeKeys();
-        _prefs.SetString(_KEYS_KEY, _keysText);
+        _prefs.SetString(_KEYS_KEY, SerializeKeys());
     }
 
     public string SerializeKeys() => string.Join(SEPARATOR, _KEYS.Select(kv => string.Format("{0}:{1}", kv.Key, kv.Value)));
@@ -140,7 +144,6 @@ public class DefaultLocalStorage : LocalStorage
             if (colon < 0) continue;
             _KEYS[piece[..colon]] = piece[(colon + 1)..];
         }
-        _keysText = SerializeKeys();
     }
 
     /// <summary>The registered type of a key, or null.</summary>

@@ -56,8 +56,12 @@ public abstract class LocalStorage
 
     public virtual void SetStringArray(string key, string[] values) => SetString(key, string.Join(SEPARATOR, values));
     public virtual void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
-    public virtual void Increment(string key) => SetInt(key, GetIntOrDefault(key) + 1);
-    public virtual void Decrement(string key) => SetInt(key, GetIntOrDefault(key) - 1);
+    /// <summary>Counts up by one, stopping at the largest int instead of wrapping to a negative count.</summary>
+    public virtual void Increment(string key) => SetInt(key, Saturated((long)GetIntOrDefault(key) + 1));
+    public virtual void Decrement(string key) => SetInt(key, Saturated((long)GetIntOrDefault(key) - 1));
+
+    /// <summary>A count kept inside the int range: it stops at either end.</summary>
+    public static int Saturated(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     public abstract void Initialize();
     public abstract bool HasKey(string key);

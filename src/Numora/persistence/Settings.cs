@@ -129,6 +129,12 @@ public sealed class Settings
     }
 
     public int iBingoCount { get => Plain.GetInt(BINGO_COUNT); set => Plain.SetInt(BINGO_COUNT, value); }
+
+    /// <summary>One more bingo, in one store operation, stopping at the largest count.</summary>
+    public void CountBingo() => Plain.Increment(BINGO_COUNT);
+
+    /// <summary>One more sticker shown, in one store operation, stopping at the largest count.</summary>
+    public void CountSticker() => Plain.Increment(NEW_STIKER_COUNT);
     public int iReviveCounts { get => LocalStorage.Secured.GetInt(GAME_REVIVE_COUNTS); set => LocalStorage.Secured.SetInt(GAME_REVIVE_COUNTS, value); }
 
     public static string GetWorldNameById(int worldId) => worldId switch

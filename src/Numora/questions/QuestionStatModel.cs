@@ -29,8 +29,8 @@ public sealed class QuestionStatModel
         string id = Util.Invariant(question.QuestionId);
         var entries = DailyHistory.EntriesFor(question.QuestionId, right, store);
         entries.Insert(0, right
-            ? new(PlayerProfile.QuestionStatCorrectKey(id), PlayerProfile.GetQuestionStatCorrect(id) + 1)
-            : new(PlayerProfile.QuestionStatWrongKey(id), PlayerProfile.GetQuestionStatWrong(id) + 1));
+            ? new(PlayerProfile.QuestionStatCorrectKey(id), LocalStorage.Saturated((long)PlayerProfile.GetQuestionStatCorrect(id) + 1))
+            : new(PlayerProfile.QuestionStatWrongKey(id), LocalStorage.Saturated((long)PlayerProfile.GetQuestionStatWrong(id) + 1)));
         store.SetInts(entries);
     }
 }

@@ -75,7 +75,7 @@ public sealed class ReportCadmanagerScript : Script
         GrawDifficultyGrid();
         GrawDetailsGrid();
         isReGrawDetailsGrid = true;
-        Settings.get().iStikerLableCount += 1;
+        Settings.get().CountSticker();
     }
 
     public void OperatorsButtonOnTap(GameObject button) =>

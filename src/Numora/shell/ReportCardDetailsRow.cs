@@ -48,7 +48,8 @@ public sealed class ReportCardDetailsRow : Script
         string id = item.qId.ToString(CultureInfo.InvariantCulture);
         int c = PlayerProfile.GetQuestionStatCorrect(id);
         int w = PlayerProfile.GetQuestionStatWrong(id);
-        if (m_lbl_QusAttempt != null) m_lbl_QusAttempt.Text = Invariant($"{c}/{c + w}");
+        long tries = (long)c + w; // two full counts would overflow an int
+        if (m_lbl_QusAttempt != null) m_lbl_QusAttempt.Text = Invariant($"{c}/{tries}");
         Standing = StandingOf(c, w);
         var (background, text) = StandingColors[Standing];
         if (m_Bg != null) m_Bg.Color = background;

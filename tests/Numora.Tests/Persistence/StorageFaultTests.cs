@@ -1,0 +1,100 @@
+using Microsoft.Data.Sqlite;
+using Numora.Foundation;
+using Numora.Persistence;
+using Numora.Questions;
+using Numora.Shell;
+using Numora.Tests.Shell;
+
+namespace Numora.Tests.Persistence;
+
+/// <summary>The game over a preferences file that holds what it should not: it plays on and loses nothing else.</summary>
+public sealed class StorageFaultTests
+{
+    private static void Raw(string path, string sql)
+    {
+        using var db = new SqliteConnection($"Data Source={path};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Theory]
+    [InlineData(Constants.NUM_ROW, "1", "'five'", 5)]
+    [InlineData(Constants.NUM_COL, "1", "1099511627776", 5)]
+    [InlineData(Constants.GAME_TYPE, "1", "NULL", 1)]
+    [InlineData(Constants.IS_GAME_SOUND, "7", "0", 1)]
+    [InlineData(Constants.CURR_BINGO_COUNT, "1", "X'00FF'", 1)]
+    public void An_impossible_stored_value_reads_as_its_default_and_the_home_screen_still_plays(string key, string kind, string value, int expected)
+    {
+        using var g = new ShellGame().Launch();
+        PlayerProfile.PlayerName = "Ada";
+        Raw(g.Game.DataFile("preferences.sqlite"), $"UPDATE prefs SET kind = {kind}, value = {value} WHERE key = '{key}'; " +
+            $"INSERT OR IGNORE INTO prefs(key, kind, value) VALUES('{key}', {kind}, {value});");
+        g.Relaunch();
+
+        Assert.Equal("Ada", PlayerProfile.PlayerName);
+        Assert.True(g.Game.Logged($"'{key}' holds an impossible value"));
+        g.GoToModeSelection();
+        Assert.Equal("ModeSelecationScene", g.Scene);
+        Assert.Equal(expected, LocalStorage.Instance.GetInt(key));
+    }
+
+    [Fact]
+    public void A_preferences_file_of_another_program_is_left_as_it_is_and_the_player_is_told_once()
+    {
+        using var g = new ShellGame();
+        string path = g.Game.DataFile("preferences.sqlite");
+        g.Game.Host.Dispose();
+        SqliteConnection.ClearAllPools();
+        File.Delete(path);
+        Raw(path, "CREATE TABLE prefs (name TEXT, data BLOB); INSERT INTO prefs VALUES ('x', X'01');");
+        var before = File.ReadAllBytes(path);
+
+        g.Game.Restart();
+        g.Launch(dismissPrivacy: false);
+        Assert.True(g.App.Alerts.IsOpen);
+        Assert.Contains("cannot save", g.Host.Text("NativeAlert/Box/Message"));
+        g.Host.Tap("AlertButton_OK");
+        g.Host.Step(0.5f);
+        Assert.False(g.App.Alerts.IsOpen);
+        if (g.Host.IsVisible("SplashSceneScript.m_PrivacyOkButton")) g.Host.Tap("SplashSceneScript.m_PrivacyOkButton");
+        g.GoToModeSelection();
+        Assert.Equal("ModeSelecationScene", g.Scene);
+        Assert.False(g.App.Alerts.IsOpen);
+
+        g.Game.Restart();
+        Assert.Equal(before, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void Answer_counts_stop_at_the_largest_count_and_the_report_card_shows_them_whole()
+    {
+        using var g = new ShellGame();
+        var item = QuestionsManager.GetQuestionListByTypeDiff(new[] { 1 }, 1)![0];
+        string id = item.qId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        LocalStorage.Instance.SetInt(id + "_Correct", int.MaxValue - 1);
+        var question = new Question { QuestionId = item.qId, Operand1 = item.qOperand1, Operand2 = item.qOperand2, OperationType = item.qType, DifficultyLevel = item.qDiff };
+        for (int i = 0; i < 3; i++) QuestionStatModel.getInstance().questionStatsForQuestionId(question, Constants.AnswerStatus.kCorrect);
+        QuestionStatModel.getInstance().questionStatsForQuestionId(question, Constants.AnswerStatus.kWrong);
+        Assert.Equal((int.MaxValue, 1), (PlayerProfile.GetQuestionStatCorrect(id), PlayerProfile.GetQuestionStatWrong(id)));
+
+        g.Launch();
+        g.Host.Tap("SplashSceneScript.m_ReportCardButton");
+        var labels = g.Host.Find("ReportCadmanagerScript.m_DetailsGrid").Children
+            .Select(r => r.GetComponent<ReportCardDetailsRow>()!.m_lbl_QusAttempt!.Text).ToList();
+        Assert.Contains("2147483647/2147483648", labels);
+    }
+
+    [Fact]
+    public void Bingo_and_sticker_counters_stop_at_the_largest_count()
+    {
+        using var g = new ShellGame();
+        var settings = Settings.get();
+        settings.iBingoCount = int.MaxValue;
+        settings.iStikerLableCount = int.MaxValue;
+        settings.CountBingo();
+        settings.CountSticker();
+        Assert.Equal((int.MaxValue, int.MaxValue), (settings.iBingoCount, settings.iStikerLableCount));
+    }
+}
