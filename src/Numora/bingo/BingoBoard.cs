@@ -72,14 +72,7 @@ public static class BingoBoard
     };
 
     /// <summary>Played time as mm:ss (minutes keep growing past 99).</summary>
-    public static string FormatTime(int seconds)
-    {
-        seconds = Math.Max(seconds, 0);
-        int minutes = seconds / 60, rest = seconds % 60;
-        string m = (seconds < 600 ? "0" : "") + minutes.ToString(CultureInfo.InvariantCulture);
-        string s = (rest < 10 ? "0" : "") + rest.ToString(CultureInfo.InvariantCulture);
-        return string.Format(CultureInfo.InvariantCulture, "{0}:{1}", m, s);
-    }
+    public static string FormatTime(int seconds) => Common.TimerText.Clock(seconds);
 
     /// <summary>Tile e grows in from nothing, one after another.</summary>
     public static void PopIn(GameObject tile, int index)

@@ -295,7 +295,7 @@ public abstract class TwoPlayerBoard : Script
         int seconds = Util.CurrentUTCTimestamp - _startTimer.Value;
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
-        m_U2_lbl_TimerValues.Text = seconds.ToString(CultureInfo.InvariantCulture);
+        m_U2_lbl_TimerValues.Text = Common.TimerText.Count(seconds);
     }
 
     public void UpdateCorrectAttempt()
