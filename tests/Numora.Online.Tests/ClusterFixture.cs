@@ -1,8 +1,4 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Numora.Server.Hosting;
-using StackExchange.Redis;
 
 namespace Numora.Online.Tests;
 
@@ -13,8 +9,7 @@ namespace Numora.Online.Tests;
 /// </summary>
 public sealed class ClusterFixture : IAsyncLifetime
 {
-    private Process? _redis;
-    private string? _dataDir;
+    private RedisProcess? _redis;
 
     public LogSink Sink { get; } = new();
     public NumoraServerHost Node1 { get; private set; } = null!;
@@ -30,62 +25,18 @@ public sealed class ClusterFixture : IAsyncLifetime
     public (string First, string Second) Nodes(string topology) =>
         topology == "single" ? (Single.Url, Single.Url) : (Node1.Url, Node2.Url);
 
-    public static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
+    public static int FreePort() => RedisProcess.FreePort();
 
     public async Task InitializeAsync()
     {
         if (TestMachine.RedisSkipReason != null) return;
-        var binary = TestMachine.RequireProgram("redis-server", "redis-server");
-        var port = FreePort();
-        _dataDir = Directory.CreateTempSubdirectory("numora-redis-").FullName;
-        var start = new ProcessStartInfo(binary)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", _dataDir })
-            start.ArgumentList.Add(arg);
-        _redis = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start");
-        _redis.OutputDataReceived += (_, _) => { };
-        _redis.ErrorDataReceived += (_, _) => { };
-        _redis.BeginOutputReadLine();
-        _redis.BeginErrorReadLine();
-
-        var endpoint = $"127.0.0.1:{port}";
-        await WaitForRedis(endpoint);
-        RedisEndpoint = endpoint;
+        _redis = await RedisProcess.StartAsync();
+        RedisEndpoint = _redis.Endpoint;
         KeyPrefix = "test" + Guid.NewGuid().ToString("N")[..6] + ":";
-        var options = new NumoraServerOptions { Redis = endpoint, RedisKeyPrefix = KeyPrefix, Limits = Limits };
+        var options = new NumoraServerOptions { Redis = RedisEndpoint, RedisKeyPrefix = KeyPrefix, Limits = Limits };
         Node1 = await Servers.StartAsync(Sink, options);
         Node2 = await Servers.StartAsync(Sink, options);
         Single = await Servers.StartAsync(Sink, new NumoraServerOptions { Limits = Limits });
-    }
-
-    private async Task WaitForRedis(string endpoint)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            if (_redis!.HasExited) throw new InvalidOperationException($"redis-server exited at start with code {_redis.ExitCode}");
-            try
-            {
-                await using var probe = await ConnectionMultiplexer.ConnectAsync(endpoint + ",connectTimeout=500");
-                await probe.GetDatabase().PingAsync();
-                return;
-            }
-            catch (RedisConnectionException) when (clock.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                await Task.Delay(100);
-            }
-        }
     }
 
     public async Task DisposeAsync()
@@ -98,13 +49,7 @@ public sealed class ClusterFixture : IAsyncLifetime
         }
         finally
         {
-            if (_redis is { HasExited: false })
-            {
-                _redis.Kill(entireProcessTree: true);
-                await _redis.WaitForExitAsync();
-            }
-            _redis?.Dispose();
-            if (_dataDir is not null) Directory.Delete(_dataDir, recursive: true);
+            if (_redis is not null) await _redis.DisposeAsync();
         }
     }
 }

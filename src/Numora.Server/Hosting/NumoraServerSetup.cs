@@ -31,6 +31,7 @@ public static class NumoraServerSetup
             k.Limits.KeepAliveTimeout = handshake;
             k.Limits.RequestHeadersTimeout = handshake;
         });
+        services.AddNumoraOperations();
         var signalR = services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = options.Limits.MaxMessageBytes;
@@ -71,6 +72,7 @@ public static class NumoraServerSetup
         MapGuardedHub<RealtimeHub>(app, HubPaths.Realtime);
         MapGuardedHub<ChatHub>(app, HubPaths.Chat);
         app.MapGet("/", () => "Numora online services");
+        app.MapNumoraOperations();
         return app;
     }
 

@@ -22,6 +22,9 @@ public sealed class RealtimeSessions
 
     public int Count => _byConnection.Count;
 
+    /// <summary>Rooms with a player on this node (a snapshot; sessions may move while it is taken).</summary>
+    public int RoomCount => _byConnection.Values.Select(s => s.Room).OfType<string>().Distinct().Count();
+
     public RealtimeSession Open(string connectionId) => _byConnection.GetOrAdd(connectionId, _ => new RealtimeSession());
 
     public RealtimeSession? Close(string connectionId) => _byConnection.TryRemove(connectionId, out var s) ? s : null;

@@ -1,0 +1,96 @@
+using System.Runtime.InteropServices;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+using Numora.Online.Wire;
+using OpenTelemetry.Metrics;
+
+namespace Numora.Server.Hosting;
+
+/// <summary>Settings of a node's shutdown (section "Numora:Operations" of appsettings.json).</summary>
+public sealed class OperationsOptions
+{
+    /// <summary>How long a stopping node waits for running matches to end before it closes the connections left.</summary>
+    public double DrainSeconds { get; set; } = 30;
+}
+
+/// <summary>What an operator needs of every node: readiness at /healthz, metrics at /metrics, and a draining stop.</summary>
+public static class NumoraOperations
+{
+    public static IServiceCollection AddNumoraOperations(this IServiceCollection services)
+    {
+        services.TryAddSingleton<ServerMetrics>();
+        services.TryAddSingleton<MetricsHubFilter>();
+        services.TryAddSingleton<OperationsState>();
+        // Registered before the hubs' own filters, so calls those refuse count as dropped.
+        services.Configure<HubOptions>(o => o.AddFilter<MetricsHubFilter>());
+        services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
+        services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(ServerMetrics.MeterName)
+            .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
+        return services;
+    }
+
+    public static WebApplication MapNumoraOperations(this WebApplication app)
+    {
+        var state = app.Services.GetRequiredService<OperationsState>();
+        app.Use(async (context, next) =>
+        {
+            if (state.Draining && (context.Request.Path.StartsWithSegments(HubPaths.Realtime) || context.Request.Path.StartsWithSegments(HubPaths.Chat)))
+            {
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return;
+            }
+            await next(context);
+        });
+        app.MapHealthChecks("/healthz");
+        app.MapPrometheusScrapingEndpoint("/metrics");
+        return app;
+    }
+
+    /// <summary>
+    /// Stops taking connections and waits up to <paramref name="limit"/> for the open ones to end by themselves
+    /// (matches finish, players leave). Returns how many were still open when the time ran out.
+    /// </summary>
+    public static async Task<int> DrainAsync(IServiceProvider services, TimeSpan limit, CancellationToken cancellationToken = default)
+    {
+        var metrics = services.GetRequiredService<ServerMetrics>();
+        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(NumoraOperations).FullName!);
+        services.GetRequiredService<OperationsState>().BeginDraining();
+        log.LogInformation("Draining: no new connections; waiting up to {Seconds} s for {Open} open connections",
+            limit.TotalSeconds, metrics.OpenConnections);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        deadline.CancelAfter(limit);
+        try
+        {
+            while (metrics.OpenConnections > 0) await Task.Delay(100, deadline.Token);
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested) { }
+        var left = metrics.OpenConnections;
+        if (left > 0) log.LogWarning("Drain time over; closing {Open} connections (their players are told the server went away)", left);
+        else log.LogInformation("Drained: no connection left");
+        return left;
+    }
+
+    /// <summary>
+    /// Runs the node until SIGTERM or SIGINT, then drains for the configured time before stopping,
+    /// instead of dropping every match at once.
+    /// </summary>
+    public static async Task RunDrainingAsync(this WebApplication app)
+    {
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        await app.StartAsync();
+        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+        await Task.WhenAny(stop.Task, Task.Delay(Timeout.Infinite, lifetime.ApplicationStopping));
+        var options = app.Services.GetRequiredService<IOptions<OperationsOptions>>().Value;
+        if (!lifetime.ApplicationStopping.IsCancellationRequested)
+            await DrainAsync(app.Services, TimeSpan.FromSeconds(Math.Max(0, options.DrainSeconds)));
+        await app.StopAsync();
+    }
+}

@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Options;
+using StackExchange.Redis;
+
+namespace Numora.Server.Hosting;
+
+/// <summary>
+/// Readiness: a node is ready only when its store answers. With Redis, that is a PING that comes back;
+/// with the in-process store, the node is its own store. Each probe's round trip is recorded as store latency.
+/// </summary>
+public sealed class StoreHealthCheck(IServiceProvider services, IOptions<NumoraServerOptions> settings, ServerMetrics metrics, OperationsState state) : IHealthCheck
+{
+    public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+    {
+        if (state.Draining) return HealthCheckResult.Unhealthy("draining: shutting down");
+        if (string.IsNullOrWhiteSpace(settings.Value.Redis)) return HealthCheckResult.Healthy("in-process store");
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            // The multiplexer is made on first use; while Redis is down that throws, and the next probe tries again.
+            var redis = services.GetRequiredService<IConnectionMultiplexer>();
+            await redis.GetDatabase().PingAsync().WaitAsync(TimeSpan.FromSeconds(2), cancellationToken);
+            metrics.StoreRoundTrip(clock.Elapsed);
+            return HealthCheckResult.Healthy("redis answers");
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException or InvalidOperationException)
+        {
+            return HealthCheckResult.Unhealthy("redis does not answer: " + e.Message);
+        }
+    }
+}
+
+/// <summary>Whether this node is shutting down; a draining node takes no new connections and reports not ready.</summary>
+public sealed class OperationsState
+{
+    private volatile bool _draining;
+
+    public bool Draining => _draining;
+
+    public void BeginDraining() => _draining = true;
+}

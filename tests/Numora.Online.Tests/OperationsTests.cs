@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Net;
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.DependencyInjection;
+using Numora.Online.Wire;
+using Numora.Server.Hosting;
+
+namespace Numora.Online.Tests;
+
+/// <summary>
+/// The metrics exporter listens to every meter of its name in the process, so the test that reads exact
+/// figures runs alone, after the tests whose servers would add to them.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "alone";
+}
+
+[Collection(AloneCollection.Name)]
+public sealed partial class MetricsTests : IAsyncLifetime
+{
+    private readonly List<IAsyncDisposable> _owned = [];
+    private NumoraServerHost _host = null!;
+    private readonly HttpClient _http = new();
+
+    public async Task InitializeAsync() =>
+        _host = await Servers.StartAsync(options: new NumoraServerOptions { Limits = new ServerLimits { MessagesPerSecond = 1, MessageBurst = 12 } });
+
+    public async Task DisposeAsync()
+    {
+        foreach (var o in _owned) await o.DisposeAsync();
+        await _host.DisposeAsync();
+        _http.Dispose();
+    }
+
+    [GeneratedRegex(@"^(?<name>[a-z_]+)(\{(?<labels>[^}]*)\})? (?<value>\S+)", RegexOptions.Multiline)]
+    private static partial Regex Sample();
+
+    /// <summary>The sum of a metric's samples whose labels contain <paramref name="label"/>.</summary>
+    private async Task<double> Read(string metric, string label = "")
+    {
+        var text = await _http.GetStringAsync(_host.Url + "/metrics");
+        return Sample().Matches(text)
+            .Where(m => m.Groups["name"].Value == metric && m.Groups["labels"].Value.Contains(label, StringComparison.Ordinal))
+            .Sum(m => double.Parse(m.Groups["value"].Value, CultureInfo.InvariantCulture));
+    }
+
+    private async Task<Player> Join(string name)
+    {
+        var p = new Player(name);
+        _owned.Add(p);
+        await p.ConnectToLobby(_host.Url);
+        await Matchmaking.RandomMatch(p, "metrics-room");
+        return p;
+    }
+
+    [Fact]
+    public async Task A_scripted_match_shows_in_the_connections_rooms_and_relayed_messages_and_a_flood_as_a_cut()
+    {
+        Assert.Equal(0, await Read("numora_connections"));
+        var a = await Join("ann");
+        var b = await Join("bob");
+        var hero = a.Client.Instantiate("OnLinePlayer")!;
+        await Frames.Until(() => b.Objects.Count == 1, "bob gets ann's object", a, b);
+        Assert.Equal(2, await Read("numora_connections"));
+        Assert.Equal(1, await Read("numora_rooms"));
+
+        var before = await Read("numora_messages_relayed_total", "hub=\"RealtimeHub\"");
+        for (var i = 0; i < 3; i++) a.Client.Rpc(hero.ViewId, RemoteCallNames.CorrentTileList, RpcTarget.Others, "1");
+        await Frames.Until(() => b.Calls.Count == 3, "bob gets three calls", a, b);
+        Assert.Equal(before + 3, await Read("numora_messages_relayed_total", "hub=\"RealtimeHub\""));
+        Assert.Equal(0, await Read("numora_limiter_cuts_total"));
+
+        for (var i = 0; i < 30; i++) a.Client.Rpc(hero.ViewId, RemoteCallNames.CorrentTileList, RpcTarget.Others, "1");
+        await Frames.Until(() => a.Saw("disconnected") && b.Saw("left:1"), "ann is cut off", a, b);
+        Assert.Equal(1, await Read("numora_limiter_cuts_total"));
+        Assert.True(await Read("numora_limiter_dropped_total") >= 1, "the calls that came after the cut are counted as dropped");
+        await Frames.Until(() => _host.Services.GetRequiredService<ServerMetrics>().OpenConnections == 1, "ann's connection closes");
+        Assert.Equal(1, await Read("numora_connections"));
+    }
+}
+
+public sealed class HealthTests
+{
+    private static async Task<HttpStatusCode> Health(HttpClient http, NumoraServerHost host) =>
+        (await http.GetAsync(host.Url + "/healthz")).StatusCode;
+
+    [Fact]
+    public async Task A_node_with_its_store_in_process_is_ready_until_it_drains()
+    {
+        using var http = new HttpClient();
+        await using var host = await Servers.StartAsync();
+        Assert.Equal(HttpStatusCode.OK, await Health(http, host));
+
+        await using var staying = new Player("ann");
+        await staying.ConnectToLobby(host.Url);
+        var drain = NumoraOperations.DrainAsync(host.Services, TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await Health(http, host));
+        await using var late = new Player("bob");
+        late.Client.Connect(host.Url, "1.0");
+        Assert.Equal("connect-failed", await late.WaitForAny("connected", "connect-failed"));
+        Assert.False(drain.IsCompleted, "the drain waits for ann");
+
+        await staying.Client.DisposeAsync();
+        Assert.Equal(0, await drain.WaitAsync(Frames.Timeout));
+    }
+
+    [Fact]
+    public async Task A_drain_that_runs_out_of_time_names_the_connections_it_leaves()
+    {
+        await using var host = await Servers.StartAsync();
+        await using var staying = new Player("ann");
+        await staying.ConnectToLobby(host.Url);
+        Assert.Equal(1, await NumoraOperations.DrainAsync(host.Services, TimeSpan.FromMilliseconds(300)));
+    }
+
+    [RedisFact]
+    public async Task A_clustered_node_turns_ready_when_its_redis_starts()
+    {
+        using var http = new HttpClient();
+        var port = RedisProcess.FreePort();
+        await using var host = await Servers.StartAsync(options: new NumoraServerOptions { Redis = $"127.0.0.1:{port},connectTimeout=500" });
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await Health(http, host));
+
+        await using var redis = await RedisProcess.StartAsync(port);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (await Health(http, host) != HttpStatusCode.OK)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the node never saw its redis");
+            await Task.Delay(200);
+        }
+    }
+}
