@@ -12,6 +12,12 @@ public sealed class OnlineClientOptions
 
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Awaited before each connection attempt, within <see cref="ConnectTimeout"/>, with the server address
+    /// (lets a game start the online services it runs on this computer first).
+    /// </summary>
+    public Func<string, CancellationToken, Task>? BeforeConnect { get; init; }
+
     /// <summary>How long the server may stay silent before the connection counts as lost.</summary>
     public TimeSpan ServerTimeout { get; init; } = TimeSpan.FromSeconds(30);
 

@@ -5,6 +5,9 @@ using Numora.Engine.Hosting;
 using Numora.Engine.Platform;
 using Numora.Engine.Timing;
 
+// The online services a game started for this computer run in their own background process.
+if (Numora.Live.Network.EmbeddedServices.IsServiceCommand(args)) return await Numora.Live.Network.EmbeddedServices.RunServiceAsync(args);
+
 var cli = CommandLine.Parse(args);
 if (cli.Error != null)
 {
@@ -62,8 +65,8 @@ NumoraGame.Setup(app);
 // --StartScene=NAME opens another screen first, for checking one screen by hand.
 app.Scenes.LoadScene(config.Get("StartScene", SceneNames.Home));
 
-// With the loopback default and nothing answering there, this game hosts the online services itself.
-var embeddedServer = StartEmbeddedServer(config.Get("Online:ServerUrl"), app.Log);
+// With the loopback default and nothing answering there, the first online screen starts the services.
+var onlineServices = Numora.Live.Network.EmbeddedServices.Install(app);
 
 var loop = new GameLoop(app, frontend, simulated);
 if (scriptText != null) loop.Script = new ScriptRunner(app, scriptText);
@@ -72,24 +75,5 @@ using (QuitPath.ListenForSignals(loop, app.Log)) code = loop.Run();
 await QuitPath.FinishAsync(app, frontend, StopOnlineServices);
 return code;
 
-// The one place the quit path stops the online services this game started.
-async Task StopOnlineServices(CancellationToken cancel)
-{
-    if (await embeddedServer is { } server) await server.StopAsync(cancel);
-}
-
-static async Task<Numora.Server.Hosting.NumoraServerHost?> StartEmbeddedServer(string url, EngineLog log)
-{
-    try
-    {
-        var host = await Numora.Live.Network.EmbeddedServer.StartIfNeededAsync(url, TimeSpan.FromSeconds(1));
-        if (host != null) log.Info($"online services started in this game at {host.Url}");
-        return host;
-    }
-    catch (Exception e)
-    {
-        // Offline play goes on; the online screens report the missing server.
-        log.Error($"embedded online services did not start: {e.Message}");
-        return null;
-    }
-}
+// The one place the quit path lets go of the online services: they outlive this game, but a start under way is finished.
+Task StopOnlineServices(CancellationToken cancel) => onlineServices.ReleaseAsync(cancel);

@@ -78,6 +78,7 @@ internal sealed class HubLink(string hubPath, OnlineClientOptions options)
             try
             {
                 using var timeout = new CancellationTokenSource(options.ConnectTimeout);
+                if (options.BeforeConnect is { } before) await before(serverUrl, timeout.Token);
                 await connection.StartAsync(timeout.Token);
                 error = await handshake(connection, timeout.Token);
             }

@@ -216,17 +216,15 @@ public sealed class NetworkGlueTests : IAsyncLifetime
         Assert.Empty(a.Heroes);
     }
 
-    [Fact]
-    public async Task The_embedded_server_starts_only_where_nothing_answers()
+    [Theory]
+    [InlineData("running")]
+    [InlineData("http://192.0.2.1:5710")]
+    [InlineData("https://127.0.0.1:5710")]
+    public async Task Embedded_services_are_started_only_for_a_loopback_address_where_nothing_answers(string address)
     {
-        Assert.Null(await EmbeddedServer.StartIfNeededAsync(_server.Url, TimeSpan.FromSeconds(1)));
-        Assert.Null(await EmbeddedServer.StartIfNeededAsync("http://192.0.2.1:5710", TimeSpan.FromSeconds(1)));
-
-        var port = new Uri(_server.Url).Port;
-        await _server.DisposeAsync();
-        _server = (await EmbeddedServer.StartIfNeededAsync($"http://127.0.0.1:{port}", TimeSpan.FromSeconds(1)))!;
-        Assert.NotNull(_server);
         var device = NewDevice("pat");
-        await Until(() => device.Net.Client.InLobby, "a client reaches the embedded server", device);
+        var services = EmbeddedServices.Install(device.Host.App);
+        await services.EnsureRunningAsync(address == "running" ? _server.Url : address, CancellationToken.None);
+        Assert.DoesNotContain(device.Host.App.Log.Recent, l => l.Contains("online services", StringComparison.Ordinal));
     }
 }

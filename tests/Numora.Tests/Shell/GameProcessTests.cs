@@ -75,21 +75,35 @@ public sealed class GameProcessTests : IDisposable
     [Theory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)] // SIGINT
-    public void A_signal_runs_the_quit_path_and_stops_the_online_services_the_game_hosts(int signal)
+    public void A_signal_runs_the_quit_path_and_leaves_the_online_services_the_game_started_to_end_by_themselves(int signal)
     {
         int port = FreePort();
         string script = GameProcess.WriteEndlessScript(_root);
-        using var game = GameProcess.Start(new[] { "--headless", "--data-dir", DataDir, "--server", $"http://127.0.0.1:{port}", "--script", script });
-        game.WaitForOutput("online services started in this game");
-        game.WaitForOutput("scene 'SplashScene' loaded");
+        using var game = GameProcess.Start(new[] { "--headless", "--data-dir", DataDir, "--server", $"http://127.0.0.1:{port}",
+            "--StartScene=OnLineModeScene", "--Online:EmbeddedIdleSeconds=1", "--script", script });
+        game.WaitForOutput("online services starting in the background");
+        game.WaitForOutput("scene 'OnLineModeScene' loaded");
 
         game.Signal(signal);
         Assert.Equal(0, game.WaitForExit(10));
         Assert.Contains("received; quitting", game.Output);
         Assert.Contains("INFO quit", game.Output);
-        // The port is free again: the services stopped with the game.
-        using var probe = new TcpListener(IPAddress.Loopback, port);
-        probe.Start();
+        // The services belong to no game: still there after it, then gone once nobody has used them for a second.
+        using (var client = new TcpClient()) client.Connect(IPAddress.Loopback, port);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                break;
+            }
+            catch (SocketException) when (clock.Elapsed < TimeSpan.FromSeconds(15))
+            {
+                Thread.Sleep(100);
+            }
+        }
     }
 
     private string Quit(string steps = "")

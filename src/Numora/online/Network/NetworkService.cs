@@ -30,7 +30,7 @@ public sealed class NetworkService
     }
 
     /// <summary>The service of a running game, made on first use.</summary>
-    public static NetworkService Of(EngineApp app) => Services.GetValue(app, a => new NetworkService(a, new RealtimeClient()));
+    public static NetworkService Of(EngineApp app) => Services.GetValue(app, a => new NetworkService(a, new RealtimeClient(EmbeddedServices.ClientOptionsOf(a))));
 
     public RealtimeClient Client { get; }
 

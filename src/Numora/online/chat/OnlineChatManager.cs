@@ -107,7 +107,7 @@ public sealed class OnlineChatManager : Script
         }
         if (chatClient == null)
         {
-            chatClient = new ChatClient();
+            chatClient = new ChatClient(EmbeddedServices.ClientOptionsOf(App));
             chatClient.Connected += OnConnected;
             chatClient.Subscribed += OnSubscribed;
             chatClient.StatusUpdate += (user, status, got, message) => OnStatusUpdate(user, status, got, message);

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Numora.Engine.Core;
+using Numora.Foundation;
+using Numora.Online;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Numora.Server.Hosting;
+
+namespace Numora.Live.Network;
+
+/// <summary>
+/// The online services for games on one computer. When the game is pointed at a loopback address where nothing
+/// answers, the first online screen it opens starts them: this game's own executable, run in the background
+/// with <see cref="ServiceFlag"/>. That process belongs to no window, so closing the game that started it drops
+/// nobody's match; it ends itself once no game has been connected to it for <c>Online:EmbeddedIdleSeconds</c>.
+/// </summary>
+public sealed class EmbeddedServices
+{
+    public const string ServiceFlag = "--online-services";
+    private static readonly ConditionalWeakTable<EngineApp, EmbeddedServices> Installed = new();
+    private static readonly HashSet<string> OnlineScenes = [SceneNames.OnlineLobby, SceneNames.OnlineMatch];
+    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(15);
+
+    private readonly EngineLog _log;
+    private readonly int _idleSeconds;
+    private readonly object _gate = new();
+    private Task _starting = Task.CompletedTask;
+
+    private EmbeddedServices(EngineLog log, int idleSeconds)
+    {
+        _log = log;
+        _idleSeconds = idleSeconds;
+        ClientOptions = new OnlineClientOptions { BeforeConnect = EnsureRunningAsync };
+    }
+
+    /// <summary>What the online clients of a game with embedded services connect with.</summary>
+    public OnlineClientOptions ClientOptions { get; }
+
+    /// <summary>Lets this game start the services: on its first online screen, and before any connection.</summary>
+    public static EmbeddedServices Install(EngineApp app)
+    {
+        var services = new EmbeddedServices(app.Log, Math.Max(1, app.Config.GetInt("Online:EmbeddedIdleSeconds", 60)));
+        Installed.AddOrUpdate(app, services);
+        app.Scenes.SceneLoaded += name =>
+        {
+            if (OnlineScenes.Contains(name)) _ = services.EnsureRunningAsync(NetworkService.Of(app).ServerUrl, CancellationToken.None);
+        };
+        return services;
+    }
+
+    /// <summary>The client settings of a game; games without embedded services (tests) connect plainly.</summary>
+    public static OnlineClientOptions ClientOptionsOf(EngineApp app) =>
+        Installed.TryGetValue(app, out var services) ? services.ClientOptions : new OnlineClientOptions();
+
+    /// <summary>
+    /// Makes sure something answers at a loopback <paramref name="serverUrl"/>, starting the services if nothing
+    /// does; other addresses are left alone. Concurrent callers share one start.
+    /// </summary>
+    public Task EnsureRunningAsync(string serverUrl, CancellationToken cancel)
+    {
+        if (LoopbackPort(serverUrl) is not { } port) return Task.CompletedTask;
+        lock (_gate)
+        {
+            if (_starting.IsCompleted) _starting = StartAsync(port);
+            return _starting.WaitAsync(cancel);
+        }
+    }
+
+    /// <summary>Waits for a start under way, so a game that quits right after opening an online screen still leaves its services running.</summary>
+    public Task ReleaseAsync(CancellationToken cancel)
+    {
+        lock (_gate) return _starting.WaitAsync(cancel);
+    }
+
+    private async Task StartAsync(int port)
+    {
+        if (await Answers(port)) return;
+        try
+        {
+            using var process = Launch(port);
+            _log.Info($"online services starting in the background on port {port} (process {process.Id})");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _log.Error($"online services could not be started: {e.Message}");
+            return;
+        }
+        // A service that lost the port to another game's exits at once; whichever holds it will answer.
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < StartTimeout)
+        {
+            if (await Answers(port)) return;
+            await Task.Delay(100);
+        }
+        _log.Error($"online services did not answer on port {port} within {StartTimeout.TotalSeconds:0} s");
+    }
+
+    private Process Launch(int port)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath ?? throw new InvalidOperationException("the game's executable is unknown"))
+        {
+            UseShellExecute = false,
+            CreateNoWindow = true,
+            // Its own pipes, never the game's: whoever reads the game's output must not wait for the services.
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        // Run as "dotnet Numora.dll", the executable is the host and the game is its first argument.
+        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet" && typeof(EmbeddedServices).Assembly.Location is { Length: > 0 } dll)
+            start.ArgumentList.Add(dll);
+        start.ArgumentList.Add(ServiceFlag);
+        start.ArgumentList.Add(port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(_idleSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return Process.Start(start) ?? throw new InvalidOperationException("the process did not start");
+    }
+
+    private static int? LoopbackPort(string serverUrl)
+    {
+        if (!Uri.TryCreate(serverUrl, UriKind.Absolute, out var uri) || uri.Scheme != "http") return null;
+        bool loopback = uri.Host == "localhost" || (IPAddress.TryParse(uri.Host, out var ip) && IPAddress.IsLoopback(ip));
+        return loopback ? uri.Port : null;
+    }
+
+    private static async Task<bool> Answers(int port)
+    {
+        using var client = new TcpClient();
+        using var timeout = new CancellationTokenSource(ProbeTimeout);
+        try
+        {
+            await client.ConnectAsync(IPAddress.Loopback, port, timeout.Token);
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    public static bool IsServiceCommand(string[] args) => args.Length > 0 && args[0] == ServiceFlag;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setsid();
+
+    /// <summary>
+    /// The background process: the services on the loopback port until no game has been connected for the
+    /// idle time. Arguments: the flag, the port, the idle seconds.
+    /// </summary>
+    public static async Task<int> RunServiceAsync(string[] args)
+    {
+        if (args.Length != 3 || !int.TryParse(args[1], out var port) || port is < 1 or > 65535
+            || !int.TryParse(args[2], out var idleSeconds) || idleSeconds < 1)
+        {
+            Console.Error.WriteLine($"usage: Numora {ServiceFlag} PORT IDLE_SECONDS");
+            return 2;
+        }
+        // Its own session: the terminal's Ctrl+C or hang-up, meant for a game, must not end the services.
+        if (!OperatingSystem.IsWindows()) setsid();
+        NumoraServerHost host;
+        try
+        {
+            host = await NumoraServerHost.StartAsync($"http://127.0.0.1:{port}", logging: l => l.ClearProviders());
+        }
+        catch (IOException)
+        {
+            return 0; // another game's services hold the port; they serve this game too
+        }
+        await using (host)
+        {
+            var metrics = host.Services.GetRequiredService<ServerMetrics>();
+            var idle = TimeSpan.FromSeconds(idleSeconds);
+            // The idle time counts from the start too: the game that started it connects within it.
+            while (metrics.IdleFor < idle) await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, idle.TotalMilliseconds / 4)));
+        }
+        return 0;
+    }
+}
