@@ -51,7 +51,7 @@ public sealed partial class MetricsTests : IAsyncLifetime
         var p = new Player(name);
         _owned.Add(p);
         await p.ConnectToLobby(_host.Url);
-        await Matchmaking.RandomMatch(p, "metrics-room");
+        await Matchmaking.RandomMatch(p);
         return p;
     }
 

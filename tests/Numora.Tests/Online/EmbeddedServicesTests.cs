@@ -118,9 +118,9 @@ public sealed class EmbeddedServicesTests : IDisposable
             client.JoinLobby();
             await Until(() => client.InLobby, "in the lobby", null, client);
         }
-        host.CreateRoom("match", 2, isVisible: false);
+        host.CreateRoom("48213", 2, isVisible: false);
         await Until(() => host.InRoom, "the room is made", null, host);
-        guest.JoinRoom("match");
+        guest.JoinRoom("48213");
         await Until(() => guest.InRoom && host.CurrentRoom!.PlayerCount == 2, "both in the match", null, host, guest);
         Assert.False(first.HasExited, "the first game is still open while the match begins");
 
