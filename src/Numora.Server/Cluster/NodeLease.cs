@@ -77,9 +77,20 @@ public sealed class NodeLease(
     private IDatabase Db => redis.GetDatabase();
 
     /// <summary>Takes the lease before the node serves anyone, so no seat is ever written under a node without one.</summary>
+    /// <remarks>
+    /// A node started before its Redis is up does not fail: it reports not ready at /healthz (no load balancer
+    /// sends it players) and takes the lease at the next renewal that reaches Redis.
+    /// </remarks>
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
-        await RenewAsync();
+        try
+        {
+            await RenewAsync();
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            log.LogError("Node {Node}: no lease yet, Redis does not answer ({Error}); retrying", nodeId, e.Message);
+        }
         await base.StartAsync(cancellationToken);
     }
 

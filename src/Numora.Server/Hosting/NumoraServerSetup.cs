@@ -50,7 +50,13 @@ public static class NumoraServerSetup
         var prefix = options.RedisKeyPrefix;
         var nodeId = Guid.NewGuid().ToString("N");
         var roomLifetime = TimeSpan.FromMinutes(options.RoomLifetimeMinutes);
-        services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(options.Redis));
+        // Not aborting on a failed first connect: a node may start before its Redis, and connects when Redis does.
+        services.AddSingleton<IConnectionMultiplexer>(_ =>
+        {
+            var redis = ConfigurationOptions.Parse(options.Redis);
+            redis.AbortOnConnectFail = false;
+            return ConnectionMultiplexer.Connect(redis);
+        });
         services.AddSingleton(sp => new RedisRoomStore(sp.GetRequiredService<IConnectionMultiplexer>(), prefix, nodeId, roomLifetime));
         services.AddSingleton<IRoomStore>(sp => sp.GetRequiredService<RedisRoomStore>());
         services.AddSingleton(sp => new RedisChatStore(sp.GetRequiredService<IConnectionMultiplexer>(), prefix, nodeId, registrationLifetime));

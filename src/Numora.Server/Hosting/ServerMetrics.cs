@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Diagnostics.Metrics;
 using Microsoft.AspNetCore.SignalR;
+using Numora.Server.Cluster;
 using Numora.Server.Limits;
 using Numora.Server.Realtime;
 
@@ -8,7 +9,7 @@ namespace Numora.Server.Hosting;
 
 /// <summary>
 /// What an operator watches on a node: open connections, rooms with a player here, messages relayed and
-/// dropped, limiter cuts and store latency, on the "Numora.Server" meter (exported at /metrics).
+/// dropped, limiter cuts, store latency and the cluster lease, on the "Numora.Server" meter (exported at /metrics).
 /// The open-connection count also tells an embedded server when no game uses it any more.
 /// </summary>
 public sealed class ServerMetrics : IDisposable
@@ -22,7 +23,7 @@ public sealed class ServerMetrics : IDisposable
     private int _open;
     private long _lastClosed = Stopwatch.GetTimestamp();
 
-    public ServerMetrics(RealtimeSessions sessions, ICallLimiterCounters limiter)
+    public ServerMetrics(RealtimeSessions sessions, ICallLimiterCounters limiter, INodeLeaseState lease)
     {
         _meter = new Meter(MeterName);
         _meter.CreateObservableUpDownCounter("numora.connections", () => Volatile.Read(ref _open),
@@ -34,6 +35,11 @@ public sealed class ServerMetrics : IDisposable
         _meter.CreateObservableCounter("numora.limiter.cuts", () => limiter.Cuts, description: "Connections cut off for sending too much");
         _meter.CreateObservableCounter("numora.limiter.dropped", () => limiter.Dropped,
             description: "Messages that had arrived from a connection when it was cut, never read");
+        _meter.CreateObservableGauge("numora.cluster.lease_held", () => lease.Held ? 1 : 0,
+            description: "1 while this node holds its cluster lease (always 1 on its own)");
+        _meter.CreateObservableCounter("numora.cluster.nodes_released", () => lease.NodesReleased,
+            description: "Dead nodes whose seats and chat users this node released");
+        _meter.CreateObservableCounter("numora.cluster.seats_released", () => lease.SeatsReleased);
         _storeLatency = _meter.CreateHistogram<double>("numora.store.latency", unit: "ms",
             description: "Round trip of the readiness probe to the room and chat store");
     }

@@ -1,15 +1,17 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Options;
+using Numora.Server.Cluster;
 using StackExchange.Redis;
 
 namespace Numora.Server.Hosting;
 
 /// <summary>
 /// Readiness: a node is ready only when its store answers. With Redis, that is a PING that comes back;
-/// with the in-process store, the node is its own store. Each probe's round trip is recorded as store latency.
+/// with the in-process store, the node is its own store. A clustered node also needs its lease. Each probe's round trip is recorded as store latency.
 /// </summary>
-public sealed class StoreHealthCheck(IServiceProvider services, IOptions<NumoraServerOptions> settings, ServerMetrics metrics, OperationsState state) : IHealthCheck
+public sealed class StoreHealthCheck(
+    IServiceProvider services, IOptions<NumoraServerOptions> settings, INodeLeaseState lease, ServerMetrics metrics, OperationsState state) : IHealthCheck
 {
     public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
     {
@@ -22,7 +24,8 @@ public sealed class StoreHealthCheck(IServiceProvider services, IOptions<NumoraS
             var redis = services.GetRequiredService<IConnectionMultiplexer>();
             await redis.GetDatabase().PingAsync().WaitAsync(TimeSpan.FromSeconds(2), cancellationToken);
             metrics.StoreRoundTrip(clock.Elapsed);
-            return HealthCheckResult.Healthy("redis answers");
+            // Seats are written only under a live lease, so a node that has none yet serves nobody.
+            return lease.Held ? HealthCheckResult.Healthy("redis answers") : HealthCheckResult.Unhealthy("redis answers; no node lease yet");
         }
         catch (Exception e) when (e is RedisException or TimeoutException or InvalidOperationException)
         {
