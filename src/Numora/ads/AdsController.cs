@@ -1,5 +1,6 @@
 using Numora.Engine.Core;
 using Numora.Foundation;
+using Numora.Persistence;
 
 namespace Numora.Ads;
 
@@ -32,7 +33,7 @@ public sealed class AdsController : Script
 
     public static IAdNetwork DefaultNetwork(EngineApp app)
     {
-        bool enabled = app.Config.GetBool(ShellConfig.AdsEnabled, true);
+        bool enabled = Settings.AdsAllowed(app);
         string kind = app.Config.Get(ShellConfig.AdsNetwork, "house");
         if (!enabled || kind.Equals("none", StringComparison.OrdinalIgnoreCase))
             return new NullAdNetwork(step => Instance?.Invoke(step, 0f));
@@ -53,6 +54,19 @@ public sealed class AdsController : Script
     }
 
     protected override void Start() => Network?.Initialize(HandleInitCompleteAction);
+
+    /// <summary>After a parent's switch: drops every advert on show and builds the network the switch now allows.</summary>
+    public void ApplyAdsChoice()
+    {
+        DestroyInterstitialAd();
+        DestroyBannerAdBottom();
+        DestroyBannerAdTop();
+        interstitialAd = null;
+        bottomBannerView = null;
+        topBannerView = null;
+        Network = NetworkFactory(App);
+        Network.Initialize(HandleInitCompleteAction);
+    }
 
     public void HandleInitCompleteAction(string status)
     {

@@ -39,6 +39,7 @@ public sealed class VistriAdScript : Script
         var s = Settings.get();
         s.iShowVistriCount -= 1;
         var app = AppBound<object>.CurrentApp;
+        if (app != null && !Settings.AdsAllowed(app)) return false;
         if (app != null && s.iShowVistriCount <= 0 && vistriPopup != null && !Constants.IsAppInstalled(ShellConfig.VistriPackage(app)))
         {
             s.iShowVistriCount = 4;

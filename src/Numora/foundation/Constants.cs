@@ -55,6 +55,8 @@ public static partial class Constants
     public const string BEST_SCORE = "BEST_SCORE";
     public const string IS_DISPLAY_GAME_TYPE_SCREEN = "IS_DISPLAY_GAME_TYPE_SCREEN";
     public const string IS_AD_ENABLE = "IS_AD_ENABLE";
+    public const string IS_MUSIC_ON = "IS_MUSIC_ON";
+    public const string BREAK_AFTER_MINUTES = "BREAK_AFTER_MINUTES";
     public const string START_TIMER = "START_TIMER";
     public const string IS_LTR_DIRECTION = "IS_LTR_DIRECTION";
     public const string IS_AUTO_SHOW_DIGIT_INPUT_HELP_TUTORIAL = "IS_AUTO_SHOW_DIGIT_INPUT_HELP_TUTORIAL";

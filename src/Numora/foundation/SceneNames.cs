@@ -13,4 +13,5 @@ public static class SceneNames
     public const string TicTacToe = "GameScene_TTT_CompetitiveMode";
     public const string OnlineLobby = "OnLineModeScene";
     public const string OnlineMatch = "OnLine_CompitetiveMode";
+    public const string ParentsCorner = "ParentsCorner";
 }

@@ -119,6 +119,16 @@ public sealed class Settings
         set => Plain.SetBool(IS_AD_ENABLE, value);
     }
 
+    /// <summary>The background music, apart from the effects; on until a parent turns it off.</summary>
+    public bool isMusicOn { get => !Plain.HasKey(IS_MUSIC_ON) || Plain.GetBool(IS_MUSIC_ON); set => Plain.SetBool(IS_MUSIC_ON, value); }
+
+    /// <summary>Minutes of play before the break screen; 0 (the default) for never.</summary>
+    public int iBreakAfterMinutes { get => Math.Max(0, Plain.GetIntOrDefault(BREAK_AFTER_MINUTES)); set => Plain.SetInt(BREAK_AFTER_MINUTES, value); }
+
+    /// <summary>Adverts and promotions: on unless configured off or a parent switched them off.</summary>
+    public static bool AdsAllowed(EngineApp app) =>
+        app.Config.GetBool(ShellConfig.AdsEnabled, true) && get().bIsAdEnable;
+
     public int iStartTimer { get => Plain.GetInt(START_TIMER); set => Plain.SetInt(START_TIMER, value); }
     public bool isLTRDirection { get => Plain.GetBool(IS_LTR_DIRECTION); set => Plain.SetBool(IS_LTR_DIRECTION, value); }
 

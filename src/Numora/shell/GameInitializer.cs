@@ -12,10 +12,12 @@ public sealed class GameInitializer : Script
     public const string GameManagerName = "GameManager";
     public const string AdsManagerName = "AdsAndroidManager";
     public const string ChatManagerName = "OnlineChatManager_p10";
+    public const string BreakReminderName = "BreakReminder";
 
     public Template? m_GameManager;
     public Template? m_AdsAndroidManager;
     public Template? m_OnlineChatManager;
+    public Template? m_BreakReminder;
 
     protected override bool WantsUpdate => false;
 
@@ -28,6 +30,7 @@ public sealed class GameInitializer : Script
         CreateOnce(m_GameManager, GameManagerName);
         CreateOnce(m_AdsAndroidManager, AdsManagerName);
         CreateOnce(m_OnlineChatManager, ChatManagerName);
+        CreateOnce(m_BreakReminder, BreakReminderName);
     }
 
     /// <summary>Builds the template at the origin under the given name unless that object already exists.</summary>

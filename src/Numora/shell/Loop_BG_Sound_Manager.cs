@@ -38,7 +38,7 @@ public sealed class Loop_BG_Sound_Manager : Script
 
     public void PlayAudio(int soundId)
     {
-        if (!isLoopSpundPlay || soundId > (int)PLAY_LIST.BG_LOOSE_SOUND || !Settings.get().isGameSoundActive) return;
+        if (!isLoopSpundPlay || soundId > (int)PLAY_LIST.BG_LOOSE_SOUND || !Settings.get().isGameSoundActive || !Settings.get().isMusicOn) return;
         if (soundId < 0 || soundId >= clipList.Count || Source() is not AudioSource source) return;
         source.Clip = clipList[soundId];
         source.Loop = true;

@@ -36,7 +36,7 @@ public sealed class NumoraProAdScript : Script
         ScreenUi.OnTap(m_CloseButton, CloseButtonOnTap);
         ScreenUi.OnTap(m_InstallButton, NumoraProInstallButtonOnTap);
         var s = Settings.get();
-        if (s.iBingoCount > 1 && (s.isNextNumoraAdShow || s.isRatedApp) && !ProInstalled)
+        if (Settings.AdsAllowed(App) && s.iBingoCount > 1 && (s.isNextNumoraAdShow || s.isRatedApp) && !ProInstalled)
         {
             iAppURLindex = 0;
             _openNRProPopUpCall = Invoke(OpenNRProPopUp, 1f);

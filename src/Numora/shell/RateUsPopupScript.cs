@@ -23,7 +23,7 @@ public sealed class RateUsPopupScript : Script
         ScreenUi.OnTap(m_CloseButton, CloseButtonOnTap);
         ScreenUi.OnTap(m_RateButton, RateButtonOnTap);
         var s = Settings.get();
-        if (!s.isRatedApp && s.iBingoCount > 1
+        if (Settings.AdsAllowed(App) && !s.isRatedApp && s.iBingoCount > 1
             && (s.isNextRateUsShow || Constants.IsAppInstalled(ShellConfig.ProEditionPackage(App))))
             InvokeOnce(ref _openRateUsPopUpCall, OpenRateUsPopUp, 1f);
     }

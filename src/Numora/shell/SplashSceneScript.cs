@@ -50,6 +50,8 @@ public sealed class SplashSceneScript : Script
     public bool isTouchActive;
     public Loop_BG_Sound_Manager? loop_BG_Sound_Manager;
     public Template? m_LoopBGSoundManager;
+    /// <summary>Opens the parents' corner, which asks its grown-ups' question first.</summary>
+    public GameObject? m_ParentsButton;
 
     private Settings S => Settings.get();
 
@@ -85,6 +87,7 @@ public sealed class SplashSceneScript : Script
         ScreenUi.OnTap(m_FreeLifeButton, FreeLifeButtonOnTap);
         ScreenUi.OnTap(m_MoreButton, MoreButtonOnTap);
         ScreenUi.OnTap(m_VisTriButton, VisTriButtonOnTap);
+        ScreenUi.OnTap(m_ParentsButton, ParentsButtonOnTap);
         m_SettingsContainer?.SetActive(false);
         isStoreScreenOpen = false;
         _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
@@ -136,7 +139,7 @@ public sealed class SplashSceneScript : Script
         if (m_PlayButton != null) ScreenUi.MoveTo(m_PlayButton, Vector3.Zero, 0.4f);
         yield return new WaitForSeconds(0.4f);
 
-        foreach (var go in new[] { m_BottomStrip, m_ReportCardButton, m_SoundButton })
+        foreach (var go in new[] { m_BottomStrip, m_ReportCardButton, m_SoundButton, m_ParentsButton })
             if (go != null) ScreenUi.MoveTo(go, new Vector3(go.LocalPosition.X, 45, 0), 0.2f);
         if (m_MoreButton != null) ScreenUi.MoveTo(m_MoreButton, new Vector3(m_MoreButton.LocalPosition.X, -38, 0), 0.2f);
         try
@@ -218,6 +221,12 @@ public sealed class SplashSceneScript : Script
     }
 
     private float SettingsPanelWidth => m_SettingsPanel?.Width ?? 720f;
+
+    public void ParentsButtonOnTap(GameObject button)
+    {
+        ScreenUi.TapSound(_SoundManager);
+        StartCoroutine(Constants.LoadScene(0.1f, SceneNames.ParentsCorner));
+    }
 
     public void SoundButtonOnTap(GameObject button)
     {

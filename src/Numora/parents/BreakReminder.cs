@@ -1,0 +1,45 @@
+using Numora.Common;
+using Numora.Engine.Core;
+using Numora.Foundation;
+using Numora.Persistence;
+
+namespace Numora.Parents;
+
+/// <summary>
+/// Counts the time spent in the games and, once it reaches the minutes a parent set, shows a friendly
+/// "time for a break" screen over the game; its button leads home and the count starts again. Off (0 minutes) by default.
+/// </summary>
+public sealed class BreakReminder : Script
+{
+    public static readonly string[] GameScenes =
+        { SceneNames.NormalGame, SceneNames.TwoPlayerGame, SceneNames.TicTacToe, SceneNames.OnlineMatch };
+
+    public GameObject? m_Screen;
+    public GameObject? m_OkButton;
+    public float playedSeconds;
+
+    protected override void Awake()
+    {
+        App.DontDestroyOnLoad(gameObject);
+        m_Screen?.SetActive(false);
+    }
+
+    protected override void Start() => ScreenUi.OnTap(m_OkButton, _ => TakeBreak());
+
+    public static bool IsDue(float playedSeconds, int minutes) => minutes > 0 && playedSeconds >= minutes * 60f;
+
+    protected override void Update()
+    {
+        if (m_Screen is { ActiveSelf: true }) return;
+        if (!GameScenes.Contains(App.Scenes.ActiveSceneName)) return;
+        playedSeconds += App.Time.UnscaledDeltaTime;
+        if (IsDue(playedSeconds, Settings.get().iBreakAfterMinutes)) m_Screen?.SetActive(true);
+    }
+
+    public void TakeBreak()
+    {
+        playedSeconds = 0;
+        m_Screen?.SetActive(false);
+        App.Scenes.LoadScene(SceneNames.Home);
+    }
+}

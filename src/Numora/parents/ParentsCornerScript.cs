@@ -1,0 +1,300 @@
+using System.Globalization;
+using System.Numerics;
+using Numora.Ads;
+using Numora.Common;
+using Numora.Engine.Core;
+using Numora.Engine.Layout;
+using Numora.Engine.Widgets;
+using Numora.Foundation;
+using Numora.Persistence;
+using Numora.Shell;
+
+namespace Numora.Parents;
+
+/// <summary>
+/// The parents' corner, behind the grown-ups' question: answers and accuracy per operation and level,
+/// accuracy per level and the last 30 days as charts, the ten weakest facts; the switches a parent
+/// expects (adverts and promotions, sound, music, a break reminder) and the statistics export.
+/// </summary>
+public sealed class ParentsCornerScript : Script
+{
+    public const int Days = 30;
+    public static readonly int[] BreakChoices = { 0, 15, 30, 45, 60 };
+    public static readonly string[] OperationSigns = { "+", "−", "×", "÷" };
+
+    public static readonly Color RightColor = Color.FromHex("#4FAE72");
+    public static readonly Color WrongColor = Color.FromHex("#F08A5D");
+    public static readonly Color MinutesColor = Color.FromHex("#8E6CEF");
+    public static readonly Color LevelColor = Color.FromHex("#6A4FB0");
+    private static readonly Color SwitchOn = Color.FromHex("#4CC76A");
+    private static readonly Color SwitchOff = Color.FromHex("#9C92B0");
+
+    public GameObject? m_BackButton;
+    public GameObject? m_Gate;
+    public Label? m_lbl_GateQuestion;
+    public TextInput? m_GateInput;
+    public GameObject? m_GateOkButton;
+    public GameObject? m_GateCancelButton;
+    public Label? m_lbl_GateMessage;
+    public GameObject? m_Content;
+    public GameObject? m_ProgressTab;
+    public GameObject? m_SettingsTab;
+    public GameObject? m_ProgressPage;
+    public GameObject? m_SettingsPage;
+    public GameObject? m_Table;
+    public Template? prfb_TableCell;
+    public BarChartView? m_LevelChart;
+    public BarChartView? m_DailyChart;
+    public BarChartView? m_DailyMinutesChart;
+    public Label? m_lbl_DailySummary;
+    public GameObject? m_WeakList;
+    public Label? m_lbl_NoWeak;
+    public GameObject? m_AdsSwitch;
+    public GameObject? m_SoundSwitch;
+    public GameObject? m_MusicSwitch;
+    public GameObject? m_BreakSwitch;
+    public GameObject? m_ExportButton;
+    public Label? m_lbl_ExportResult;
+    public GameObject? m_SoundManager;
+
+    /// <summary>Table cell spacing; the level chart's bars stand under the table's columns.</summary>
+    public float columnStep = 78f, rowStep = 55f;
+
+    public GrownUpGate Gate { get; private set; } = GrownUpGate.Make(_ => 0);
+    public ParentReport? Report { get; private set; }
+    public string? LastExport { get; private set; }
+    private SoundManager? _sound;
+
+    protected override void Start()
+    {
+        _sound = ScreenUi.EffectsOf(m_SoundManager);
+        ScreenUi.OnTap(m_BackButton, _ => GoHome());
+        ScreenUi.OnTap(m_GateCancelButton, _ => GoHome());
+        ScreenUi.OnTap(m_GateOkButton, _ => CheckGate());
+        if (m_GateInput != null) m_GateInput.Submitted += _ => CheckGate();
+        ScreenUi.OnTap(m_ProgressTab, _ => ShowPage(progress: true));
+        ScreenUi.OnTap(m_SettingsTab, _ => ShowPage(progress: false));
+        ScreenUi.OnTap(m_AdsSwitch, _ => ToggleAds());
+        ScreenUi.OnTap(m_SoundSwitch, _ => ToggleSound());
+        ScreenUi.OnTap(m_MusicSwitch, _ => ToggleMusic());
+        ScreenUi.OnTap(m_BreakSwitch, _ => NextBreakChoice());
+        ScreenUi.OnTap(m_ExportButton, _ => Export());
+        m_Content?.SetActive(false);
+        m_Gate?.SetActive(true);
+        AskGate("");
+    }
+
+    protected override void Update()
+    {
+        if (App.Input.BackPressed) GoHome();
+    }
+
+    private void GoHome() => StartCoroutine(Constants.LoadScene(0.1f, SceneNames.Home));
+
+    private void AskGate(string message)
+    {
+        Gate = GrownUpGate.Make();
+        if (m_lbl_GateQuestion != null) m_lbl_GateQuestion.Text = Gate.Question;
+        if (m_lbl_GateMessage != null) m_lbl_GateMessage.Text = message;
+        if (m_GateInput != null)
+        {
+            m_GateInput.Value = "";
+            m_GateInput.Focus();
+        }
+    }
+
+    public void CheckGate()
+    {
+        ScreenUi.TapSound(_sound);
+        if (!Gate.Accepts(m_GateInput?.Value ?? ""))
+        {
+            // A child who guesses simply gets another question: no alarm, no lock-out.
+            AskGate("Not quite. Here is another one.");
+            return;
+        }
+        m_GateInput?.Unfocus();
+        m_Gate?.SetActive(false);
+        m_Content?.SetActive(true);
+        ShowPage(progress: true);
+        ShowSwitches();
+    }
+
+    public void ShowPage(bool progress)
+    {
+        m_ProgressPage?.SetActive(progress);
+        m_SettingsPage?.SetActive(!progress);
+        Highlight(m_ProgressTab, progress);
+        Highlight(m_SettingsTab, !progress);
+        if (progress) ShowProgress();
+    }
+
+    private static void Highlight(GameObject? tab, bool selected)
+    {
+        if (tab?.GetComponent<Sprite>() is Sprite bg) bg.Color = selected ? LevelColor : Color.FromHex("#FFFFFF");
+        if (tab?.Find("Caption")?.GetComponent<Label>() is Label label) label.Color = selected ? Color.White : Color.FromHex("#3C285A");
+    }
+
+    public void ShowProgress()
+    {
+        var store = LocalStorage.Instance;
+        Report = ParentReport.FromStore(store);
+        ShowTable(Report);
+        ShowLevelChart(Report);
+        ShowDays(DailyHistory.LastDays(Days, store));
+        ShowWeakest(Report.Weakest());
+    }
+
+    private void ShowTable(ParentReport report)
+    {
+        if (m_Table == null || prfb_TableCell == null) return;
+        foreach (var child in m_Table.Children.Where(c => c.Name.StartsWith("Cell_", StringComparison.Ordinal)).ToList()) App.Destroy(child);
+        for (int op = 1; op <= 4; op++)
+            for (int level = 1; level <= Constants.MaxDiffiLevelValue; level++)
+            {
+                var tally = report.For(op, level);
+                var cell = App.Instantiate(prfb_TableCell, m_Table);
+                cell.Name = $"Cell_{op}_{level}";
+                cell.LocalPosition = new Vector3((level - 1) * columnStep, -(op - 1) * rowStep, 0);
+                SetLabel(cell.Find("Accuracy"), Percent(tally.Accuracy));
+                SetLabel(cell.Find("Answers"), tally.Answers == 0 ? "" : Util.Invariant(tally.Answers));
+                if (cell.Find("Bg")?.GetComponent<Sprite>() is Sprite bg) bg.Color = CellColor(tally.Accuracy);
+            }
+    }
+
+    /// <summary>The cell tint: the report card's own marks, by how well the answers went.</summary>
+    public static Color CellColor(double? accuracy) => accuracy switch
+    {
+        null => ReportCardDetailsRow.StandingColors[RowStanding.NeverAsked].Background,
+        >= 0.8 => ReportCardDetailsRow.StandingColors[RowStanding.AllRight].Background,
+        _ => ReportCardDetailsRow.StandingColors[RowStanding.SomeWrong].Background,
+    };
+
+    public static string Percent(double? accuracy) =>
+        accuracy is double a ? ((int)Math.Round(a * 100)).ToString(CultureInfo.InvariantCulture) + "%" : "–";
+
+    private void ShowLevelChart(ParentReport report)
+    {
+        var bars = Enumerable.Range(1, Constants.MaxDiffiLevelValue)
+            .Select(level => new[] { (float)(report.ForLevel(level).Accuracy ?? 0) }).ToList();
+        m_LevelChart?.Show(bars, new[] { LevelColor }, 1f);
+    }
+
+    private void ShowDays(List<DayRecord> days)
+    {
+        int most = Math.Max(10, days.Max(d => d.Answers));
+        m_DailyChart?.Show(days.Select(d => new float[] { d.Right, d.Wrong }).ToList(), new[] { RightColor, WrongColor }, most);
+        float longest = Math.Max(10, days.Max(d => d.Seconds / 60f));
+        m_DailyMinutesChart?.Show(days.Select(d => new[] { d.Seconds / 60f }).ToList(), new[] { MinutesColor }, longest);
+        int answers = days.Sum(d => d.Answers), minutes = (int)Math.Round(days.Sum(d => d.Seconds) / 60.0), played = days.Count(d => d.Answers > 0);
+        SetLabel(m_lbl_DailySummary, Invariant($"{answers} answers, {minutes} min of practice, on {played} of {Days} days"));
+    }
+
+    private void ShowWeakest(IReadOnlyList<FactStat> weakest)
+    {
+        if (m_WeakList == null) return;
+        for (int i = 0; i < ParentReport.WeakestCount; i++)
+        {
+            var row = m_WeakList.Find("Weak_" + Util.Invariant(i));
+            if (row == null) continue;
+            row.SetActive(i < weakest.Count);
+            if (i < weakest.Count)
+                SetLabel(row, Invariant($"{weakest[i].Equation}   {weakest[i].Right}/{weakest[i].Answers}"));
+        }
+        m_lbl_NoWeak?.gameObject.SetActive(weakest.Count == 0);
+    }
+
+    private void ShowSwitches()
+    {
+        var s = Settings.get();
+        bool ads = Settings.AdsAllowed(App);
+        SetSwitch(m_AdsSwitch, ads, ads ? "On" : "Off");
+        SetSwitch(m_SoundSwitch, s.isGameSoundActive, s.isGameSoundActive ? "On" : "Off");
+        SetSwitch(m_MusicSwitch, s.isMusicOn, s.isMusicOn ? "On" : "Off");
+        int minutes = s.iBreakAfterMinutes;
+        SetSwitch(m_BreakSwitch, minutes > 0, minutes > 0 ? Invariant($"{minutes} min") : "Off");
+    }
+
+    private static void SetSwitch(GameObject? button, bool on, string text)
+    {
+        if (button?.GetComponent<Sprite>() is Sprite bg) bg.Color = on ? SwitchOn : SwitchOff;
+        SetLabel(button?.Find("Caption"), text);
+    }
+
+    public void ToggleAds()
+    {
+        ScreenUi.TapSound(_sound);
+        var s = Settings.get();
+        s.bIsAdEnable = !s.bIsAdEnable;
+        AdsController.Instance?.ApplyAdsChoice();
+        ShowSwitches();
+    }
+
+    public void ToggleSound()
+    {
+        var s = Settings.get();
+        s.isGameSoundActive = !s.isGameSoundActive;
+        ApplyMusic();
+        ScreenUi.TapSound(_sound);
+        ShowSwitches();
+    }
+
+    public void ToggleMusic()
+    {
+        ScreenUi.TapSound(_sound);
+        var s = Settings.get();
+        s.isMusicOn = !s.isMusicOn;
+        ApplyMusic();
+        ShowSwitches();
+    }
+
+    private static void ApplyMusic()
+    {
+        var music = Loop_BG_Sound_Manager.Instance;
+        var s = Settings.get();
+        if (s.isGameSoundActive && s.isMusicOn) music?.PlayAudio(Loop_BG_Sound_Manager.PLAY_LIST.BG_SOUND);
+        else music?.StopAudio();
+    }
+
+    public void NextBreakChoice()
+    {
+        ScreenUi.TapSound(_sound);
+        var s = Settings.get();
+        int at = Array.IndexOf(BreakChoices, s.iBreakAfterMinutes);
+        s.iBreakAfterMinutes = BreakChoices[(at + 1) % BreakChoices.Length];
+        ShowSwitches();
+    }
+
+    public void Export()
+    {
+        ScreenUi.TapSound(_sound);
+        string path = StatsExport.DefaultPath(App.DataDirectory, App.Time.UtcNow);
+        try
+        {
+            StatsExport.Write(path, new[] { (ChildName(), LocalStorage.Instance) });
+            LastExport = path;
+            SetLabel(m_lbl_ExportResult, "Saved to " + path);
+            App.Log.Info($"statistics exported to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LastExport = null;
+            SetLabel(m_lbl_ExportResult, "Could not save the file: " + e.Message);
+            App.Log.Error($"statistics export to {path} failed: {e.Message}");
+        }
+    }
+
+    /// <summary>The name the child plays under, or a plain stand-in before one was chosen.</summary>
+    public static string ChildName() => PlayerProfile.PlayerName is { Length: > 0 } name ? name : "Child";
+
+    private static void SetLabel(GameObject? go, string text)
+    {
+        if (go?.GetComponent<Label>() is Label label) label.Text = text;
+    }
+
+    private static void SetLabel(Label? label, string text)
+    {
+        if (label != null) label.Text = text;
+    }
+
+    private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Numora.Ads;
+using Numora.Foundation;
+using Numora.Parents;
+using Numora.Persistence;
+using Numora.Questions;
+using Numora.Tests.Bingo;
+using Numora.Tests.Shell;
+
+namespace Numora.Tests.Parents;
+
+public class ParentsCornerTests
+{
+    private const string Corner = "ParentsCornerScript.m_Content";
+
+    private static ParentsCornerScript Script(Engine.Headless.TestHost host) => host.Get<ParentsCornerScript>("Parents");
+
+    private static string TextUnder(Engine.Core.GameObject? root, string path) =>
+        root!.Find(path)!.GetComponent<Engine.Widgets.Label>()!.Text;
+
+    /// <summary>Opens the corner from the home screen and answers its question the way a parent types it.</summary>
+    private static ParentsCornerScript Enter(ShellGame g)
+    {
+        g.Host.Tap("ParentsButton");
+        g.Host.Step(0.3f);
+        Assert.Equal(SceneNames.ParentsCorner, g.Scene);
+        var script = Script(g.Host);
+        g.Host.Type(script.Gate.Answer.ToString(CultureInfo.InvariantCulture));
+        g.Host.Tap("ParentsCornerScript.m_GateOkButton");
+        return script;
+    }
+
+    [Fact]
+    public void The_grown_ups_question_keeps_the_corner_shut_until_answered_and_a_wrong_answer_only_asks_again()
+    {
+        using var g = new ShellGame().Launch();
+        g.Host.Tap("ParentsButton");
+        g.Host.Step(0.3f);
+        var script = Script(g.Host);
+        Assert.False(g.Host.IsVisible(Corner));
+        var first = script.Gate;
+        Assert.Equal(first.Question, g.Host.Text("ParentsCornerScript.m_lbl_GateQuestion"));
+
+        g.Host.Type((first.Answer + 1).ToString(CultureInfo.InvariantCulture));
+        g.Host.Tap("ParentsCornerScript.m_GateOkButton");
+        Assert.False(g.Host.IsVisible(Corner));
+        Assert.True(g.Host.IsVisible("ParentsCornerScript.m_Gate"));
+        Assert.Equal("", script.m_GateInput!.Value);
+        Assert.Equal(script.Gate.Question, g.Host.Text("ParentsCornerScript.m_lbl_GateQuestion"));
+
+        g.Host.Type(script.Gate.Answer.ToString(CultureInfo.InvariantCulture));
+        g.Host.Key("Enter");
+        Assert.True(g.Host.IsVisible(Corner));
+        Assert.False(g.Host.IsVisible("ParentsCornerScript.m_Gate"));
+
+        g.Host.Tap("ParentsCornerScript.m_BackButton");
+        g.Host.Step(0.3f);
+        Assert.Equal(SceneNames.Home, g.Scene);
+    }
+
+    [Theory]
+    [InlineData("221", true)]
+    [InlineData(" 221 ", true)]
+    [InlineData("0221", true)]
+    [InlineData("222", false)]
+    [InlineData("-221", false)]
+    [InlineData("22l", false)]
+    [InlineData("", false)]
+    public void The_gate_takes_only_the_number(string typed, bool opens)
+    {
+        var gate = GrownUpGate.Make(_ => 0);
+        Assert.Equal("What is thirteen times thirteen?", gate.Question);
+        Assert.Equal(opens, (gate with { Answer = 221 }).Accepts(typed));
+    }
+
+    [Fact]
+    public void After_a_game_the_corner_shows_its_answers_per_level_its_days_and_its_weakest_facts()
+    {
+        using var game = new NormalGame(NormalGame.TensAndTwenties);
+        game.Hurry(20);
+        game.PlayToBingo(40, wrongTaps: 3);
+        int right = game.Manager.iRightAnswers;
+
+        game.Host.LoadScene(SceneNames.ParentsCorner);
+        game.Host.Step(0.2f);
+        var script = Script(game.Host);
+        game.Host.Type(script.Gate.Answer.ToString(CultureInfo.InvariantCulture));
+        game.Host.Tap("ParentsCornerScript.m_GateOkButton");
+
+        var table = script.m_Table;
+        Assert.Equal(ParentsCornerScript.Percent((double)right / (right + 3)), TextUnder(table, "Cell_1_1/Accuracy"));
+        Assert.Equal((right + 3).ToString(CultureInfo.InvariantCulture), TextUnder(table, "Cell_1_1/Answers"));
+        Assert.Equal("–", TextUnder(table, "Cell_2_1/Accuracy"));
+        Assert.Equal(28, game.Host.Find("ParentsCornerScript.m_Table").Children.Count(c => c.Name.StartsWith("Cell_")));
+
+        // Level 1 holds every answer: its bar is the only one, as tall as its share right.
+        var levels = script.m_LevelChart!.DrawnHeights;
+        Assert.Equal(7, levels.Count);
+        Assert.Equal(96f * right / (right + 3), levels[0][0], 2);
+        Assert.All(levels.Skip(1), l => Assert.Equal(0f, l[0]));
+
+        var days = script.m_DailyChart!.DrawnHeights;
+        Assert.Equal(ParentsCornerScript.Days, days.Count);
+        Assert.True(days[^1][0] > 0 && days[^1][1] > 0, "today's right and wrong answers are drawn");
+        Assert.Equal(right / 3f, days[^1][0] / days[^1][1], 2);
+        Assert.All(days.Take(ParentsCornerScript.Days - 1), d => Assert.Equal(0f, d.Sum()));
+        Assert.True(game.Host.IsVisible("Bar_29_0"));
+        Assert.True(script.m_DailyMinutesChart!.DrawnHeights[^1][0] > 0);
+        Assert.StartsWith($"{right + 3} answers, ", game.Host.Text("ParentsCornerScript.m_lbl_DailySummary"));
+
+        var weakest = script.Report!.Weakest();
+        Assert.InRange(weakest.Count, 1, 3);
+        Assert.Equal(weakest[0].Equation + "   " + weakest[0].Right + "/" + weakest[0].Answers, game.Host.Text("Weak_0"));
+        Assert.False(game.Host.IsVisible("Weak_" + weakest.Count));
+    }
+
+    [Fact]
+    public void The_weakest_facts_are_the_lowest_share_right_then_the_most_wrong_and_never_a_fact_never_missed()
+    {
+        QuestionItem Item(int id) => new(new JsonObject { ["nQuestionsId"] = id, ["nOperatorTypeId"] = 3, ["nDifficultyLevel"] = 1, ["nOperand1"] = id, ["nOperand2"] = 2 });
+        var report = new ParentReport(new[]
+        {
+            new FactStat(Item(1), 5, 0), new FactStat(Item(2), 1, 1), new FactStat(Item(3), 0, 2),
+            new FactStat(Item(4), 0, 0), new FactStat(Item(5), 3, 3), new FactStat(Item(6), 0, 5),
+        });
+        Assert.Equal(new[] { 6, 3, 5, 2 }, report.Weakest().Select(f => f.Item.qId));
+        Assert.Equal(new[] { 6, 3 }, report.Weakest(2).Select(f => f.Item.qId));
+        Assert.Equal("3 x 2 = 6", report.Facts[2].Equation);
+        Assert.Null(report.For(3, 2).Accuracy);
+        Assert.Equal(9.0 / 20, report.For(3, 1).Accuracy);
+    }
+
+    [Fact]
+    public void Switches_turn_adverts_and_promotions_off_sound_music_and_the_break_reminder_and_are_remembered()
+    {
+        using var g = new ShellGame().Launch();
+        var script = Enter(g);
+        script.ShowPage(progress: false);
+        Assert.IsNotType<NullAdNetwork>(AdsController.Instance!.Network);
+
+        g.Host.Tap("ParentsCornerScript.m_AdsSwitch");
+        g.Host.Tap("ParentsCornerScript.m_MusicSwitch");
+        g.Host.Tap("ParentsCornerScript.m_BreakSwitch");
+        g.Host.Tap("ParentsCornerScript.m_BreakSwitch");
+        Assert.Equal("Off", TextUnder(script.m_AdsSwitch, "Caption"));
+        Assert.Equal("30 min", TextUnder(script.m_BreakSwitch, "Caption"));
+        Assert.IsType<NullAdNetwork>(AdsController.Instance!.Network);
+
+        g.Relaunch();
+        var s = Settings.get();
+        Assert.Equal((false, false, true, 30), (s.bIsAdEnable, s.isMusicOn, s.isGameSoundActive, s.iBreakAfterMinutes));
+        Assert.IsType<NullAdNetwork>(AdsController.Instance!.Network);
+        Assert.False(VistriAdScript.ShowVistriOrInterstitial(g.Host.Find("VistriAd")));
+        Assert.False(g.Host.IsVisible("VistriAd"));
+    }
+
+    [Fact]
+    public void The_export_button_writes_the_file_in_the_exports_folder_and_says_where()
+    {
+        using var g = new ShellGame().Launch();
+        var stats = QuestionStatModel.getInstance();
+        stats.questionStatsForQuestionId(new Question { QuestionId = 3, OperationType = 1 }, Constants.AnswerStatus.kWrong);
+        var script = Enter(g);
+        script.ShowPage(progress: false);
+        g.Host.Tap("ParentsCornerScript.m_ExportButton");
+
+        string path = script.LastExport!;
+        Assert.Equal(Path.Combine(g.App.DataDirectory, "exports"), Path.GetDirectoryName(path));
+        Assert.Equal("Saved to " + path, g.Host.Text("ParentsCornerScript.m_lbl_ExportResult"));
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(StatsExport.Header, lines[0]);
+        Assert.Contains(lines, l => l.StartsWith("Child,addition,1,0 + 2,0,1,", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void After_the_set_minutes_in_a_game_a_break_screen_shows_and_leads_home()
+    {
+        using var g = new ShellGame().Launch();
+        Settings.get().iBreakAfterMinutes = 15;
+        g.App.Scenes.LoadScene(SceneNames.NormalGame);
+        g.Host.Step(14 * 60);
+        Assert.False(g.Host.IsVisible("BreakScreen"));
+        g.Host.Step(61);
+        Assert.True(g.Host.IsVisible("BreakScreen"));
+        Assert.Contains("break", g.Host.Text("BreakScreen/Card/Title"));
+
+        g.Host.Tap("BreakScreen/Card/OkButton");
+        g.Host.Frame();
+        Assert.Equal(SceneNames.Home, g.Scene);
+        Assert.False(g.Host.IsVisible("BreakScreen"));
+    }
+
+    [Fact]
+    public void With_the_reminder_off_no_break_screen_comes()
+    {
+        using var g = new ShellGame().Launch();
+        Assert.Equal(0, Settings.get().iBreakAfterMinutes);
+        g.App.Scenes.LoadScene(SceneNames.NormalGame);
+        g.Host.Step(3 * 60 * 60);
+        Assert.False(g.Host.IsVisible("BreakScreen"));
+        Assert.Equal(SceneNames.NormalGame, g.Scene);
+    }
+}
