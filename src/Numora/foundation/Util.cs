@@ -246,15 +246,28 @@ public static class Util
     {
         string full = Path.GetFullPath(filePath);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + ".tmp";
+        // A name of this process's own: two games never share, or clobber, one temporary file.
+        string temp = TemporaryFileFor(full);
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             var bytes = new UTF8Encoding(false).GetBytes(text);
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
-        File.Move(temp, full, overwrite: true);
+        try
+        {
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
+
+    /// <summary>The temporary file a whole-file write of this process goes through before it replaces the target.</summary>
+    public static string TemporaryFileFor(string filePath) =>
+        $"{Path.GetFullPath(filePath)}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.tmp";
 
     /// <summary>The default loader of configurations: a plain JSON file of that name in the data folder, else the packaged resource.</summary>
     public static JsonObject? DeSerializeJsonDocFromCacheOrResource(string resourceName)

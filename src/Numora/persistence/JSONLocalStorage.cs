@@ -35,17 +35,47 @@ public class JSONLocalStorage : LocalStorage
         DATA ??= new Dictionary<string, object?>();
     }
 
+    private static readonly AppBound<string> s_writesHeld = new();
+
+    /// <summary>Why this run does not write the save file (an unreadable one could not be kept aside); null when it does.</summary>
+    public static string? WritesHeldBecause => s_writesHeld.Value;
+
     public virtual void ReadDataFromFile()
     {
+        string path = FILE_PATH;
         try
         {
-            string path = FILE_PATH;
-            Deserialize(File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null);
+            Deserialize(File.Exists(path) ? File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true)) : null);
+            if (DATA != null) return;
+            KeepAside(path, "it does not hold a JSON object");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException
                                       or InvalidOperationException or DecoderFallbackException)
         {
             Util.PlatformError("[JSONLocalStorage] Error in ReadDataFromFile - " + e.Message);
+            KeepAside(path, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// A save file that could not be read is never written over: it is moved aside under a timestamped
+    /// name first, and if even that fails, this run keeps its values in memory only.
+    /// </summary>
+    private static void KeepAside(string path, string why)
+    {
+        DATA = null;
+        if (!File.Exists(path)) return;
+        string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            Util.PlatformError($"[JSONLocalStorage] the save file could not be read ({why}); kept as {aside}, starting empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s_writesHeld.Set($"the unreadable save file could not be kept aside ({e.Message})");
+            Util.PlatformError($"[JSONLocalStorage] the save file could not be read ({why}) nor moved aside ({e.Message}); it is left as it is and this run's values stay in memory");
         }
     }
 
@@ -65,7 +95,6 @@ public class JSONLocalStorage : LocalStorage
         }
         else
         {
-            Util.PlatformWarn("[JSONLocalStorage] the save file does not hold a JSON object; starting empty");
             DATA = null;
         }
     }
@@ -87,7 +116,7 @@ public class JSONLocalStorage : LocalStorage
     public virtual void WriteDataToFile()
     {
         string? text = Serialize(DATA);
-        if (text == null) return;
+        if (text == null || WritesHeldBecause != null) return;
         try
         {
             Util.WriteFileWhole(FILE_PATH, text);

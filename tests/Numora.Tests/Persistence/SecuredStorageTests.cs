@@ -36,7 +36,7 @@ public class SecuredStorageTests
         string text = File.ReadAllText(SaveFile(game));
         Assert.Equal(Util.ROT47Str("{\"GAME_REVIVE_COUNTS\":3,\"f\":0.5,\"s\":\"a\\u0022b\"}"), text);
         Assert.False(Unscrambled(game).ContainsKey("hash_key"));
-        Assert.False(File.Exists(SaveFile(game) + ".tmp"));
+        Assert.Empty(Directory.GetFiles(game.DataDirectory, "*.tmp"));
     }
 
     [Fact]
@@ -109,14 +109,14 @@ public class SecuredStorageTests
         using var game = new GameTestApp();
         LocalStorage.Secured.SetInt("a", 1);
         string before = File.ReadAllText(SaveFile(game));
-        Directory.CreateDirectory(SaveFile(game) + ".tmp"); // the temporary file cannot be created
+        Directory.CreateDirectory(Util.TemporaryFileFor(SaveFile(game))); // the temporary file cannot be created
 
         LocalStorage.Secured.SetInt("a", 2);
         Assert.Equal(before, File.ReadAllText(SaveFile(game)));
         Assert.Equal(2, LocalStorage.Secured.GetInt("a"));
         Assert.True(game.Logged("[JSONLocalStorage] Error in WriteDataToFile - "));
 
-        Directory.Delete(SaveFile(game) + ".tmp");
+        Directory.Delete(Util.TemporaryFileFor(SaveFile(game)));
         LocalStorage.Secured.SetInt("b", 3);
         game.Restart();
         Assert.Equal((2, 3), (LocalStorage.Secured.GetInt("a"), LocalStorage.Secured.GetInt("b")));

@@ -86,6 +86,25 @@ public sealed class StorageFaultTests
         Assert.Contains("2147483647/2147483648", labels);
     }
 
+    [Theory]
+    [InlineData("{\"coins\": 5")]
+    [InlineData("[1, 2]")]
+    [InlineData("\u00ff\u00fe binary")]
+    public void An_unreadable_secured_file_is_kept_aside_before_a_fresh_one_is_written(string text)
+    {
+        using var game = new Numora.Tests.Support.GameTestApp();
+        string path = game.DataFile(JSONLocalStorage.FILE_NAME);
+        byte[] damaged = text.StartsWith('\u00ff') ? new byte[] { 0xFF, 0xFE, 0x00, 0x81 } : System.Text.Encoding.UTF8.GetBytes(text);
+        File.WriteAllBytes(path, damaged);
+        game.Restart();
+
+        LocalStorage.Secured.SetInt("GAME_REVIVE_COUNTS", 2);
+        string aside = Assert.Single(Directory.GetFiles(game.DataDirectory, JSONLocalStorage.FILE_NAME + ".unreadable-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        game.Restart();
+        Assert.Equal(2, LocalStorage.Secured.GetInt("GAME_REVIVE_COUNTS"));
+    }
+
     [Fact]
     public void Bingo_and_sticker_counters_stop_at_the_largest_count()
     {

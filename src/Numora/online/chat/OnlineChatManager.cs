@@ -7,6 +7,7 @@ using Numora.Engine.Core;
 using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
+using Numora.Live.Lobby;
 using Numora.Live.Network;
 using Numora.Persistence;
 using Constants = Numora.Foundation.Constants;
@@ -132,12 +133,43 @@ public sealed class OnlineChatManager : Script
         return made;
     }
 
+    /// <summary>What the lobby tells the player once when the online id had to be made anew.</summary>
+    public const string IdResetMessage =
+        "This computer's online id was reset, so your friends need your new id to find you: ";
+
+    private static readonly AppBound<string> s_idResetNotice = new();
+    private bool _idResetThisRun;
+
+    /// <summary>The lobby's notice of a reset online id (message and new id), given once; null when there is none.</summary>
+    public static string? TakeIdResetNotice()
+    {
+        string? notice = s_idResetNotice.Value;
+        if (notice != null) s_idResetNotice.Clear();
+        return notice;
+    }
+
     private void OnConnectFailed(ChatConnectFailure failure, string cause)
     {
         string why = failure == ChatConnectFailure.UserIdTaken
             ? "the player id " + UserName + " is registered to another device"
             : failure + " (" + cause + ")";
         App.Log.Warn("[OnlineChatManager] chat connect failed: " + why);
+        if (failure == ChatConnectFailure.UserIdTaken && !_idResetThisRun) ResetOnlineId();
+    }
+
+    /// <summary>
+    /// The services know this id by a secret this computer no longer has (its secured file was lost or
+    /// damaged, or another device took the id), so they would refuse it for good. A new id signs in
+    /// with this computer's secret, and the lobby says so.
+    /// </summary>
+    private void ResetOnlineId()
+    {
+        _idResetThisRun = true;
+        string old = PlayerProfile.PlayerUID;
+        PlayerProfile.PlayerUID = LiveModeSelectedScript.MakePlayerId(PlayerProfile.PlayerName, App.Random.Range(100000, 999999));
+        App.Log.Warn($"[OnlineChatManager] online id {old} cannot be used from this computer; it is now {PlayerProfile.PlayerUID}");
+        s_idResetNotice.Set(IdResetMessage + PlayerProfile.PlayerUID);
+        Connect();
     }
 
     public void Disconnect()

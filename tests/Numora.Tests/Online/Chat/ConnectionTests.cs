@@ -23,17 +23,19 @@ public sealed class ConnectionTests : ChatServerTest
     }
 
     [Fact]
-    public async Task Another_device_cannot_sign_in_under_a_player_id_it_did_not_register()
+    public async Task Another_device_cannot_sign_in_under_a_player_id_it_did_not_register_and_gets_an_id_of_its_own()
     {
         var ann = Device("ann123456");
         await Connected(ann);
         var impostor = Device("ann123456");
         impostor.Connect();
-        await ChatDevice.Until(() => impostor.Chat.chatClient!.State == ChatState.Disconnected, "the impostor refused", ann, impostor);
-        Assert.True(impostor.Game.Logged("registered to another device"));
-        Assert.False(OnlineChatManager.IsChatReady);
+        await ChatDevice.Until(() => impostor.Game.Logged("registered to another device"), "the impostor refused", ann, impostor);
+        await ChatDevice.Until(() => impostor.Ready, "the other device signed in under a new id", ann, impostor);
+        Assert.NotEqual("ann123456", impostor.Id);
+        Assert.Equal(impostor.Id, impostor.Chat.chatClient!.UserId);
         ann.Use();
         Assert.True(OnlineChatManager.IsChatReady);
+        Assert.Equal("ann123456", ann.Chat.chatClient!.UserId);
     }
 
     [Fact]
