@@ -25,6 +25,24 @@ public sealed class ClusterFixture : IAsyncLifetime
     public (string First, string Second) Nodes(string topology) =>
         topology == "single" ? (Single.Url, Single.Url) : (Node1.Url, Node2.Url);
 
+    /// <summary>
+    /// Nodes of their own with other settings: one in-memory node for "single", or two nodes on this Redis
+    /// under a fresh key prefix for "cluster". The caller disposes them.
+    /// </summary>
+    public async Task<NumoraServerHost[]> StartNodesAsync(string topology, Action<NumoraServerOptions> adjust)
+    {
+        var options = new NumoraServerOptions { Limits = Limits };
+        if (topology == "single")
+        {
+            adjust(options);
+            return [await Servers.StartAsync(Sink, options)];
+        }
+        options.Redis = RedisEndpoint;
+        options.RedisKeyPrefix = "own" + Guid.NewGuid().ToString("N")[..6] + ":";
+        adjust(options);
+        return [await Servers.StartAsync(Sink, options), await Servers.StartAsync(Sink, options)];
+    }
+
     public static int FreePort() => RedisProcess.FreePort();
 
     public async Task InitializeAsync()
