@@ -50,6 +50,44 @@ public sealed class FloodTests(ClusterFixture cluster) : IClassFixture<ClusterFi
     [RedisTheory]
     [InlineData("single")]
     [InlineData("cluster")]
+    public async Task An_address_whose_connections_keep_being_cut_is_refused_new_ones_while_its_players_play_on(string topology)
+    {
+        var nodes = await cluster.StartNodesAsync(topology, o =>
+        {
+            o.Limits.CutsBeforePenalty = 2;
+            o.Limits.PenaltySeconds = 60;
+            o.Limits.RefusalDelaySeconds = 0.2;
+        });
+        try
+        {
+            var honest = new Player("ann");
+            await using var _ = honest;
+            await honest.ConnectToLobby(nodes[^1].Url);
+            var flood = string.Concat(Enumerable.Repeat("{\"type\":6}" + RawSocket.Separator, ClusterFixture.Limits.MessageBurst * 3));
+            for (var i = 0; i < 2; i++)
+            {
+                await using var attacker = await RawSocket.ConnectAsync(nodes[^1].Url, HubPaths.Realtime);
+                await attacker.SendAsync(flood);
+                await attacker.UntilClosed();
+            }
+            var refused = await Assert.ThrowsAnyAsync<Exception>(() => RawSocket.ConnectAsync(nodes[^1].Url, HubPaths.Realtime));
+            Assert.Contains("429", refused.ToString());
+            Assert.True(cluster.Sink.Contains("refused new connections for 60 s"));
+
+            // The player already connected from that address is not touched; on the other node nobody is boxed.
+            honest.Client.CreateRoom(RoomNames.Next(), 2, isVisible: false);
+            Assert.Equal("joined", await honest.WaitForAny("joined", "create-failed:" + JoinStatus.Invalid));
+            await using var elsewhere = await RawSocket.ConnectAsync(nodes[0].Url == nodes[^1].Url ? cluster.Node1.Url : nodes[0].Url, HubPaths.Realtime);
+        }
+        finally
+        {
+            foreach (var node in nodes) await node.DisposeAsync();
+        }
+    }
+
+    [RedisTheory]
+    [InlineData("single")]
+    [InlineData("cluster")]
     public async Task One_user_id_on_many_connections_shares_one_budget(string topology)
     {
         var (first, second) = cluster.Nodes(topology);

@@ -7,14 +7,28 @@ namespace Numora.LoadTest;
 public sealed class ChildProcess : IAsyncDisposable
 {
     private readonly Process _process;
+    private long _logLines;
+    private long _logBytes;
 
     private ChildProcess(Process process, string url)
     {
         _process = process;
         Url = url;
+        // The server's log goes to its stdout; it is read (so the server never blocks on it) and measured.
+        _ = Task.Run(async () =>
+        {
+            while (await process.StandardOutput.ReadLineAsync() is { } line)
+            {
+                Interlocked.Increment(ref _logLines);
+                Interlocked.Add(ref _logBytes, line.Length + 1);
+            }
+        });
     }
 
     public string Url { get; }
+
+    public long LogLines => Interlocked.Read(ref _logLines);
+    public long LogBytes => Interlocked.Read(ref _logBytes);
 
     public static async Task<ChildProcess> StartAsync(string kind)
     {

@@ -44,7 +44,8 @@ public static class ChildServer
 
     private static async Task<Running> StartNumora()
     {
-        var host = await NumoraServerHost.StartAsync("http://127.0.0.1:0");
+        // Warnings and errors go to stdout, where the harness measures how much the server logs.
+        var host = await NumoraServerHost.StartAsync("http://127.0.0.1:0", logging: logging => logging.AddSimpleConsole(o => o.SingleLine = true));
         return new Running(host.Url, host.DisposeAsync);
     }
 

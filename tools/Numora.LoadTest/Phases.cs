@@ -5,7 +5,11 @@ using Numora.Online.Wire;
 
 namespace Numora.LoadTest;
 
-public sealed record PhaseResult(string Name, int ConnectionsHeld, Stats Stats, double MessagesPerSecond, long ServerRssBytes);
+public sealed record PhaseResult(string Name, int ConnectionsHeld, Stats Stats, double MessagesPerSecond, long ServerRssBytes, long LogLines, long LogBytes)
+{
+    /// <summary>Connections the attackers opened during the phase (each cut off and opened again), if any attacked.</summary>
+    public long AttackerConnections { get; init; }
+}
 
 /// <summary>The three measurements: the bare relay, Numora rooms, and idle connections.</summary>
 public sealed class Phases(Settings settings, Action<string> say)
@@ -36,6 +40,8 @@ public sealed class Phases(Settings settings, Action<string> say)
     /// <summary>Every sender sends once per interval, starting at a random phase, until told to stop.</summary>
     private async Task<PhaseResult> Measure(string name, ChildProcess server, int held, Stats stats, IReadOnlyList<Func<Task>> senders)
     {
+        var (sentMark, receivedMark) = (stats.SentCount, stats.ReceivedCount);
+        var logMark = (server.LogLines, server.LogBytes);
         using var stop = new CancellationTokenSource();
         var interval = TimeSpan.FromSeconds(settings.IntervalSeconds);
         var loops = senders.Select(async send =>
@@ -66,7 +72,8 @@ public sealed class Phases(Settings settings, Action<string> say)
         await stop.CancelAsync();
         await Task.WhenAll(loops);
         await Task.Delay(TimeSpan.FromSeconds(3)); // let the last messages land
-        return new PhaseResult(name, held, stats, rate, rss);
+        return new PhaseResult(name, held, stats.TakeMeasurement(sentMark, receivedMark), rate, rss,
+            server.LogLines - logMark.LogLines, server.LogBytes - logMark.LogBytes);
     }
 
     public async Task<PhaseResult> BareRelay(ChildProcess server)
@@ -107,7 +114,8 @@ public sealed class Phases(Settings settings, Action<string> say)
     // The game's five-digit room names.
     private static string RoomName(int room) => (10_000 + room).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public async Task<PhaseResult> NumoraRooms(ChildProcess server)
+    /// <summary>The Numora rooms measured quiet, then again while attackers flood the same server.</summary>
+    public async Task<(PhaseResult Quiet, PhaseResult? Flooded)> NumoraRooms(ChildProcess server)
     {
         var stats = new Stats();
         var seats = new Seat[settings.Rooms * 2];
@@ -131,9 +139,18 @@ public sealed class Phases(Settings settings, Action<string> say)
             }
             return Task.CompletedTask;
         })).ToList();
-        var result = await Measure("numora", server, held, stats, senders);
+        var quiet = await Measure("numora", server, held, stats, senders);
+        PhaseResult? flooded = null;
+        if (settings.Attackers > 0)
+        {
+            using var stop = new CancellationTokenSource();
+            var attackers = Enumerable.Range(0, settings.Attackers).Select(_ => Attacker.RunAsync(server.Url + HubPaths.Realtime, stop.Token)).ToList();
+            flooded = await Measure($"numora, {settings.Attackers} attackers", server, held, stats, senders);
+            await stop.CancelAsync();
+            flooded = flooded with { AttackerConnections = (await Task.WhenAll(attackers)).Sum() };
+        }
         await Task.WhenAll(seats.Select(s => s.Client.DisposeAsync().AsTask()));
-        return result;
+        return (quiet, flooded);
     }
 
     private static int Instantiate(Seat seat)

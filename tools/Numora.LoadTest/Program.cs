@@ -25,6 +25,7 @@ _ = Task.Delay(TimeSpan.FromMinutes(settings.MaxMinutes)).ContinueWith(_ =>
 
 var phases = new Phases(settings, Say);
 PhaseResult relay, numora;
+PhaseResult? flooded;
 await using (var relayServer = await ChildProcess.StartAsync("relay"))
 {
     Say($"bare relay at {relayServer.Url}, idle RSS {Mb(relayServer.RssBytes())}");
@@ -33,7 +34,7 @@ await using (var relayServer = await ChildProcess.StartAsync("relay"))
 await using (var numoraServer = await ChildProcess.StartAsync("numora"))
 {
     Say($"numora server at {numoraServer.Url}, idle RSS {Mb(numoraServer.RssBytes())}");
-    numora = await phases.NumoraRooms(numoraServer);
+    (numora, flooded) = await phases.NumoraRooms(numoraServer);
 }
 (int Held, long Rss) idle = (0, 0);
 if (settings.Idle > 0)
@@ -44,14 +45,20 @@ if (settings.Idle > 0)
 
 Console.WriteLine();
 Console.WriteLine($"Load run: {settings.Rooms} rooms x 2 clients, one remote call per client every {settings.IntervalSeconds} s, {settings.Seconds} s measured after {settings.WarmupSeconds} s warm-up");
-Console.WriteLine("| hub | connections held | p50 ms | p99 ms | max ms | msgs/s | sent | received | dropped | server RSS |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
-foreach (var r in new[] { relay, numora })
+Console.WriteLine("| hub | connections held | p50 ms | p99 ms | max ms | msgs/s | sent | received | dropped | server RSS | server log |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+foreach (var r in flooded is null ? new[] { relay, numora } : [relay, numora, flooded])
 {
     var (p50, p99, max, _) = r.Stats.Percentiles();
     var dropped = r.Stats.SentCount - r.Stats.ReceivedCount;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {r.Name} | {r.ConnectionsHeld} | {p50:F2} | {p99:F2} | {max:F1} | {r.MessagesPerSecond:F0} | {r.Stats.SentCount} | {r.Stats.ReceivedCount} | {dropped} | {Mb(r.ServerRssBytes)} |"));
+        $"| {r.Name} | {r.ConnectionsHeld} | {p50:F2} | {p99:F2} | {max:F1} | {r.MessagesPerSecond:F0} | {r.Stats.SentCount} | {r.Stats.ReceivedCount} | {dropped} | {Mb(r.ServerRssBytes)} | {r.LogLines} lines, {r.LogBytes / 1024.0:F0} KB |"));
+}
+if (flooded is not null)
+{
+    var floodRatio = flooded.Stats.Percentiles().P99 / numora.Stats.Percentiles().P99;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"Attackers: {settings.Attackers}, {flooded.AttackerConnections} connections opened (each cut off, then opened again); honest p99 flooded/quiet: {floodRatio:F2} (aim: at most 2)"));
 }
 if (settings.Idle > 0) Console.WriteLine($"Idle: {idle.Held} of {settings.Idle} realtime connections held for {settings.IdleSeconds} s by one node, server RSS {Mb(idle.Rss)}");
 var ratio = numora.Stats.Percentiles().P99 / relay.Stats.Percentiles().P99;
@@ -62,9 +69,9 @@ static string Mb(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{b
 
 namespace Numora.LoadTest
 {
-    public sealed record Settings(int Rooms, double IntervalSeconds, int Seconds, int WarmupSeconds, int Idle, int IdleSeconds, int MaxMinutes)
+    public sealed record Settings(int Rooms, double IntervalSeconds, int Seconds, int WarmupSeconds, int Idle, int IdleSeconds, int MaxMinutes, int Attackers = 20)
     {
-        public const string Usage = "Numora.LoadTest [--rooms 1000] [--interval 2] [--seconds 60] [--warmup 6] [--idle 10000] [--idle-seconds 15] [--max-minutes 15]";
+        public const string Usage = "Numora.LoadTest [--rooms 1000] [--interval 2] [--seconds 60] [--warmup 6] [--idle 10000] [--idle-seconds 15] [--max-minutes 15] [--attackers 20]";
 
         public static Settings? Parse(string[] args)
         {
@@ -81,6 +88,7 @@ namespace Numora.LoadTest
                     "--idle" => s with { Idle = (int)Math.Min(v, 20_000) },
                     "--idle-seconds" => s with { IdleSeconds = (int)Math.Min(v, 300) },
                     "--max-minutes" => s with { MaxMinutes = (int)Math.Clamp(v, 1, 60) },
+                    "--attackers" => s with { Attackers = (int)Math.Min(v, 200) },
                     _ => null!,
                 };
                 if (s is null) return null;

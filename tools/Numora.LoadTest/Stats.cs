@@ -27,6 +27,14 @@ public sealed class Stats
 
     public bool Recording { get; set; }
 
+    /// <summary>What was measured so far, sends and receipts counted from the given marks; the latencies start again empty.</summary>
+    public Stats TakeMeasurement(long sentMark, long receivedMark)
+    {
+        var taken = new Stats { _sent = SentCount - sentMark, _received = ReceivedCount - receivedMark, _unmatched = Unmatched };
+        while (_latencies.TryTake(out var ms)) taken._latencies.Add(ms);
+        return taken;
+    }
+
     public void Sent(Flow flow)
     {
         flow.Sent();

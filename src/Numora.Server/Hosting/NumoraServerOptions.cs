@@ -46,6 +46,15 @@ public sealed class ServerLimits
     public int MaxFriends { get; set; } = 500;
     public int MaxChannels { get; set; } = 16;
 
+    /// <summary>Connections of one address cut off within a minute before the address is refused new ones.</summary>
+    public int CutsBeforePenalty { get; set; } = 20;
+
+    /// <summary>How long such an address is refused new connections.</summary>
+    public double PenaltySeconds { get; set; } = 10;
+
+    /// <summary>How long a refused connection attempt waits for its answer.</summary>
+    public double RefusalDelaySeconds { get; set; } = 1;
+
     /// <summary>New chat ids one network address may register in an hour.</summary>
     public int NewIdsPerAddressPerHour { get; set; } = 60;
 

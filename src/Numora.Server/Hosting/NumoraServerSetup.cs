@@ -22,6 +22,7 @@ public static class NumoraServerSetup
         services.AddSingleton<ChatSessions>();
         services.AddSingleton<QuestionIds>();
         services.AddSingleton<RpcRules>();
+        services.AddSingleton<AddressPenalty>();
         services.AddSingleton<CallLimiter>();
         services.AddSingleton<ICallLimiterCounters>(sp => sp.GetRequiredService<CallLimiter>());
         var handshake = TimeSpan.FromSeconds(options.Limits.HandshakeSeconds);
@@ -74,6 +75,8 @@ public static class NumoraServerSetup
 
     public static WebApplication MapNumoraHubs(this WebApplication app)
     {
+        var penalty = app.Services.GetRequiredService<AddressPenalty>();
+        app.Use((context, next) => penalty.GuardAsync(context, () => next(context)));
         app.UseWebSockets();
         MapGuardedHub<RealtimeHub>(app, HubPaths.Realtime);
         MapGuardedHub<ChatHub>(app, HubPaths.Chat);

@@ -15,6 +15,9 @@ public interface ICallLimiterCounters
     /// <summary>Connections cut off for sending too much.</summary>
     long Cuts { get; }
 
+    /// <summary>New connections refused because their address had too many connections cut off.</summary>
+    long Refused { get; }
+
     /// <summary>Messages that had already arrived from a connection when it was cut, and were never read.</summary>
     long Dropped { get; }
 }
@@ -47,7 +50,7 @@ internal sealed class TokenBucket(double rate, double burst)
 /// node. A sender over either budget is cut off: what it sent past the budget is never parsed, and the
 /// cut is logged once, with its counts.
 /// </summary>
-public sealed class CallLimiter(IOptions<NumoraServerOptions> options, ILogger<CallLimiter> log) : ICallLimiterCounters
+public sealed class CallLimiter(IOptions<NumoraServerOptions> options, AddressPenalty penalty, ILogger<CallLimiter> log) : ICallLimiterCounters
 {
     private sealed class UserBucket(TokenBucket bucket)
     {
@@ -58,6 +61,9 @@ public sealed class CallLimiter(IOptions<NumoraServerOptions> options, ILogger<C
     /// <summary>The per-connection state, also kept in the connection's items so a hub can name its user.</summary>
     internal sealed class ConnectionBudget(CallLimiter owner, ConnectionContext connection, string hub)
     {
+        public string Address { get; } =
+            Microsoft.AspNetCore.Http.Connections.HttpConnectionContextExtensions.GetHttpContext(connection)?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
         private readonly TokenBucket _own = owner.NewBucket();
         private UserBucket? _user;
         private string? _userId;
@@ -102,6 +108,7 @@ public sealed class CallLimiter(IOptions<NumoraServerOptions> options, ILogger<C
     public long Admitted => Interlocked.Read(ref _admitted);
     public long Cuts => Interlocked.Read(ref _cuts);
     public long Dropped => Interlocked.Read(ref _dropped);
+    public long Refused => penalty.Refused;
 
     private TokenBucket NewBucket()
     {
@@ -165,8 +172,9 @@ public sealed class CallLimiter(IOptions<NumoraServerOptions> options, ILogger<C
         Interlocked.Add(ref _dropped, unread);
         var limits = options.Value.Limits;
         log.LogWarning(
-            "Connection {Connection} on {Hub} ({User}) cut off for flooding: {Admitted} messages let through, {Unread} more unread; limit {Rate}/s, burst {Burst}",
-            budget.ConnectionId, budget.Hub, budget.UserId ?? "no user", budget.Admitted, unread, limits.MessagesPerSecond, limits.MessageBurst);
+            "Connection {Connection} on {Hub} ({User}, {Address}) cut off for flooding: {Admitted} messages let through, {Unread} more unread; limit {Rate}/s, burst {Burst}",
+            budget.ConnectionId, budget.Hub, budget.UserId ?? "no user", budget.Address, budget.Admitted, unread, limits.MessagesPerSecond, limits.MessageBurst);
+        penalty.RecordCut(budget.Address);
     }
 
     private sealed class GuardedPipe(System.IO.Pipelines.PipeReader input, System.IO.Pipelines.PipeWriter output) : System.IO.Pipelines.IDuplexPipe
