@@ -156,6 +156,10 @@ public sealed class HouseAdsNetwork : IAdNetwork
             _view = _net.Build(BannerTemplate, creative, _ => _net.OpenCreative(creative));
             if (_view == null) return;
             _view.Name = _position == AdPosition.Bottom ? "HouseAd_BannerBottom" : "HouseAd_BannerTop";
+            var shade = _net._app.CreateObject("Shade", _view);
+            var shadeSprite = new Sprite { SpriteName = "rounded", Width = BannerWidth, Height = BannerHeight, Color = Color.Clear };
+            shade.AddComponent(shadeSprite);
+            _view.AddComponent(new BannerShade { Shade = shadeSprite, Area = _view.GetComponent<TouchArea>() });
             _view.LocalPosition = _position == AdPosition.Bottom
                 ? new Vector3(0, -DesignHalfHeight + BannerHeight / 2, 0)
                 : new Vector3(DesignHalfWidth - BannerWidth / 2, DesignHalfHeight - BannerHeight / 2, 0);

@@ -48,6 +48,12 @@ public sealed class BingoTile : Script
 
     public void SetCallBack(Action<GameObject>? callback) => _OnBingoTileCallback = callback;
 
+    /// <summary>A board only shown (the opponent's mirror): its tiles still stop taps but answer none.</summary>
+    public void DisableTaps()
+    {
+        if (ButtonArea() is TouchArea area) area.Interactable = false;
+    }
+
     public void TileButtonTap(GameObject go) => _OnBingoTileCallback?.Invoke(gameObject);
 
     public void SetButtonSpriteSize(float fSize)

@@ -15,8 +15,8 @@ namespace Numora.Bingo;
 /// </summary>
 public sealed class CompetitiveManagerScript : Script
 {
-    public const string Player1WinsText = "Player 1 is winner";
-    public const string Player2WinsText = "Player 2 is winner";
+    public const string Player1WinsText = "Player 1 wins!";
+    public const string Player2WinsText = "Player 2 wins!";
     public const string TryAgainText = "Try again";
 
     public GameObject? m_VistriAdContainer;

@@ -176,6 +176,7 @@ public abstract class TwoPlayerBoard : Script
                 }
                 tile.question = question;
                 if (TakesTaps) tile.SetCallBack(BingoTileOnTap);
+                else tile.DisableTaps();
                 tile.SetButtonSpriteSize(buttonSize);
                 tile.SetLargestNumberSize((int)(buttonSize * TileFontShare));
                 tile.SetButtonLabel(question.CorrectAnswer.ToString(CultureInfo.InvariantCulture));

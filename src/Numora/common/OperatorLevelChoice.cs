@@ -13,7 +13,10 @@ namespace Numora.Common;
 internal static class OperatorLevelChoice
 {
     // The old text carried an invisible control character here; the game's font would print it as "?".
-    public const string RangeFormat = "defficalty values ({0}-{1})";
+    /// <summary>The alert when no operation is ticked.</summary>
+    public const string NoOperatorTitle = "Oops!", NoOperatorMessage = "Pick at least one sign: +, −, × or ÷.";
+
+    public const string RangeFormat = "Levels {0} to {1}";
 
     private static readonly string[] s_keys =
     [

@@ -14,7 +14,7 @@ namespace Numora.Shell;
 /// </summary>
 public sealed class ModeSelecationSceneScript : Script
 {
-    public const string NoOperatorMessage = "Choose at least one operator.";
+    public const string NoOperatorMessage = OperatorLevelChoice.NoOperatorMessage;
     public const string RangeFormat = OperatorLevelChoice.RangeFormat;
 
     public GameObject? m_CompetitiveContainer;
@@ -79,7 +79,7 @@ public sealed class ModeSelecationSceneScript : Script
     {
         ScreenUi.TapSound(_SoundManager);
         if (OperatorLevelChoice.AnyChosen()) m_CompetitiveContainer?.SetActive(true);
-        else App.Alerts.Show("Alert", NoOperatorMessage, "Ok");
+        else App.Alerts.Show(OperatorLevelChoice.NoOperatorTitle, NoOperatorMessage, "Ok");
     }
 
     public void BackButtonOnTap(GameObject button)

@@ -20,7 +20,7 @@ public sealed class ReportCadmanagerScript : Script
     public const string NoRecordText = "No Record Found";
     public const string LoadingText = "Loading...";
     public const float RowHeight = 60f;
-    public const float LevelButtonHeight = 66f;
+    public const float LevelButtonHeight = 96f;
 
     private static readonly Color NormalOutline = new(0.25f, 0.01171875f, 0.01171875f, 1f);
     private static readonly Color NormalText = new(0.984375f, 0.03125f, 0.03125f, 1f);
@@ -124,10 +124,10 @@ public sealed class ReportCadmanagerScript : Script
         for (int i = 1; i <= n; i++)
         {
             var go = App.Instantiate(prfb_DifficultyButton, m_DifficultyGrid.gameObject);
-            go.LocalScale = new Vector3(0.8f, 0.8f, 1f);
             go.LocalPosition = new Vector3(0, 0, 1);
             if (go.GetComponent<TouchArea>() is TouchArea area) { area.Width = w; area.Height = LevelButtonHeight; }
-            if (go.Find("Background")?.GetComponent<Sprite>() is Sprite sprite) { sprite.Width = w; sprite.Height = LevelButtonHeight; }
+            // A little gap between neighbours; the touch areas still meet.
+            if (go.Find("Background")?.GetComponent<Sprite>() is Sprite sprite) { sprite.Width = w - 8; sprite.Height = LevelButtonHeight - 8; }
             go.Name = i.ToString(CultureInfo.InvariantCulture) + "_Level";
             if (go.Find("Label")?.GetComponent<Label>() is Label label) label.Text = i.ToString(CultureInfo.InvariantCulture);
             ArrDifficultysButton.Add(go);

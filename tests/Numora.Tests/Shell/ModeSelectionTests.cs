@@ -1,3 +1,4 @@
+using Numora.Shell;
 using System.Numerics;
 using Numora.Engine.Widgets;
 using Numora.Persistence;
@@ -26,7 +27,7 @@ public sealed class ModeSelectionTests
         Assert.False(LocalStorage.Instance.GetBool("OPERATOR_DIV_SELECTED"));
         Assert.Equal(1, LocalStorage.Instance.GetInt("GAME_DIFFICULTI_LEVEL"));
         Assert.Equal("1", g.Host.Text("ModeSelecationSceneScript.m_lbl_DefficaltyValues"));
-        Assert.Equal("defficalty values (1-7)", g.Host.Text("ModeSelecationSceneScript.m_lbl_ValuesText"));
+        Assert.Equal("Levels 1 to 7", g.Host.Text("ModeSelecationSceneScript.m_lbl_ValuesText"));
     }
 
     [Fact]
@@ -52,8 +53,8 @@ public sealed class ModeSelectionTests
         using var g = AtModeSelection();
         g.Host.Tap("Operators/1");
         g.Host.Tap("ModeSelecationSceneScript.m_NextButton");
-        Assert.Equal("Choose at least one operator.", g.Host.Text("NativeAlert/Box/Message"));
-        Assert.Equal("Alert", g.Host.Text("NativeAlert/Box/Title"));
+        Assert.Equal(ModeSelecationSceneScript.NoOperatorMessage, g.Host.Text("NativeAlert/Box/Message"));
+        Assert.Equal("Oops!", g.Host.Text("NativeAlert/Box/Title"));
         g.Host.Tap("AlertButton_Ok");
         Assert.False(g.Host.IsVisible(Panel));
 

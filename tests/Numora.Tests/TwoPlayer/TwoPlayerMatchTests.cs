@@ -11,8 +11,8 @@ public sealed class TwoPlayerMatchTests
     private const string U2Card = "GameOver/U2Card";
 
     [Theory]
-    [InlineData(P1, "Player 1 is winner", "Try again")]
-    [InlineData(P2, "Try again", "Player 2 is winner")]
+    [InlineData(P1, "Player 1 wins!", "Try again")]
+    [InlineData(P2, "Try again", "Player 2 wins!")]
     public void The_first_line_wins_and_the_popup_names_the_winner_three_seconds_later(string winner, string player1Text, string player2Text)
     {
         using var game = new TwoPlayerGame(size: 4);
@@ -62,7 +62,7 @@ public sealed class TwoPlayerMatchTests
         Assert.Equal(1, loser.arrBingoTile.Count(t => t.questionSet));
         Assert.Equal(question, host.Text("U2/Hud/Question"));
         Assert.False(loser.isTouchEnable);
-        Assert.Equal("Player 1 is winner", host.Text(U1Card + "/Result"));
+        Assert.Equal("Player 1 wins!", host.Text(U1Card + "/Result"));
     }
 
     [Fact]

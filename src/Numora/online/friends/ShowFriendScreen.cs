@@ -18,7 +18,7 @@ namespace Numora.Live.Friends;
 public sealed class ShowFriendScreen : Script
 {
     private DelayedCall _refreshListCall;
-    public const string NormalHeader = "Friend's";
+    public const string NormalHeader = "Friends";
     public const string InviteHeader = "Invite Friend";
 
     public string OnlineRoomId = "";

@@ -31,7 +31,7 @@ public sealed class LiveModeSelectedScript : Script
     public const string SameNameMessage = "Cannot use previously used name!";
     public const string EnterGameIdMessage = "Please enter a game id!";
     public const string GameIdLengthMessage = "Game id must be 5 digits!";
-    public const string NoOperatorMessage = "Choose at least one operator.";
+    public const string NoOperatorMessage = OperatorLevelChoice.NoOperatorMessage;
     public const string EmptyGameId = "00000";
     public const string GameIdPlaceholder = "11111";
     /// <summary>Long enough for any first name, short enough to fit the greeting.</summary>
@@ -291,7 +291,7 @@ public sealed class LiveModeSelectedScript : Script
         }
         if (!OperatorLevelChoice.AnyChosen())
         {
-            App.Alerts.Show("Alert", NoOperatorMessage, "Ok");
+            App.Alerts.Show(OperatorLevelChoice.NoOperatorTitle, NoOperatorMessage, "Ok");
             return;
         }
         Settings.iRoomId = null;

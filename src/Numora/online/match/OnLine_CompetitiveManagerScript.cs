@@ -22,9 +22,9 @@ public sealed class OnLine_CompetitiveManagerScript : Script
 {
     public const string WonText = "You Won";
     public const string LostText = "You Lost";
-    public const string WonMessage = "Congratulation you are winner.";
-    public const string WonByLeaveMessage = "Congratulation you are winner. Opponent leave the match!";
-    public const string LostMessage = "better luck next time.";
+    public const string WonMessage = "You won! Well done!";
+    public const string WonByLeaveMessage = "You won! Your friend left the game.";
+    public const string LostMessage = "Good try! Play again soon.";
 
     public GameObject? m_AddFriendButton;
     public string? playerId;

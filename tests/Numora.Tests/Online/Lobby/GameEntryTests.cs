@@ -61,7 +61,7 @@ public sealed class GameEntryTests
         lobby.Tap(button);
         lobby.Host.Step(0.1f);
 
-        Assert.Equal(("Alert", "Choose at least one operator."), (lobby.AlertTitle, lobby.AlertMessage));
+        Assert.Equal(("Oops!", "Pick at least one sign: +, −, × or ÷."), (lobby.AlertTitle, lobby.AlertMessage));
         Assert.Equal(LobbyScreen.Scene, lobby.ActiveScene);
         Assert.All(new[] { "OPERATOR_ADD_SELECTED", "OPERATOR_SUB_SELECTED", "OPERATOR_MUL_SELECTED", "OPERATOR_DIV_SELECTED" },
             key => Assert.False(LocalStorage.Instance.GetBool(key)));

@@ -125,7 +125,7 @@ public sealed class ChoiceTests
 
         Assert.Equal(level.ToString(CultureInfo.InvariantCulture), lobby.Text("m_lbl_DefficaltyValues"));
         Assert.Equal(level, LocalStorage.Instance.GetInt("GAME_DIFFICULTI_LEVEL"));
-        Assert.Equal("defficalty values (1-7)", lobby.Text("m_lbl_ValuesText"));
+        Assert.Equal("Levels 1 to 7", lobby.Text("m_lbl_ValuesText"));
         Assert.DoesNotContain("tap", lobby.Host.PlayedClips);
     }
 

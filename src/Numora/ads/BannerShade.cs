@@ -1,0 +1,48 @@
+using Numora.Engine.Core;
+using Numora.Engine.Widgets;
+
+namespace Numora.Ads;
+
+/// <summary>
+/// Banners are drawn above every screen, so a popup's dim would leave them bright: while a see-through
+/// cover of the whole screen is up, the banner takes the dim's colour over itself and takes no taps.
+/// </summary>
+public sealed class BannerShade : Script
+{
+    private const float ScreenWidth = 720, ScreenHeight = 1280;
+
+    public Sprite? Shade { get; set; }
+    public TouchArea? Area { get; set; }
+
+    /// <summary>Whether a popup's dim is up and the banner is shaded with it.</summary>
+    public bool Dimmed { get; private set; }
+
+    protected override void Update()
+    {
+        var dim = TopmostDim();
+        Dimmed = dim != null;
+        if (Shade != null) Shade.Color = dim?.Color ?? Color.Clear;
+        if (Area != null) Area.Interactable = dim == null;
+    }
+
+    private Sprite? TopmostDim()
+    {
+        var order = App.Tree.DrawOrder;
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var go = order[i];
+            if (!go.ActiveInHierarchy || RootOf(go) == RootOf(gameObject)) continue;
+            if (go.GetComponent<TouchArea>() is not { } area || go.GetComponent<Sprite>() is not { } sprite) continue;
+            if (sprite.Color.A <= 0.01f || sprite.Color.A >= 0.99f) continue;
+            var size = area.Size;
+            if (size.X >= ScreenWidth && size.Y >= ScreenHeight) return sprite;
+        }
+        return null;
+    }
+
+    private static GameObject RootOf(GameObject go)
+    {
+        while (go.Parent != null) go = go.Parent;
+        return go;
+    }
+}

@@ -1,0 +1,152 @@
+using Numora.Engine.Headless;
+using Numora.Tests.Bingo;
+using Numora.Tests.Online.Lobby;
+using Numora.Tests.Online.Match;
+using Numora.Tests.Support;
+using Numora.Tests.TicTacToe;
+using Numora.Tests.TwoPlayer;
+
+namespace Numora.Tests.Shell;
+
+/// <summary>
+/// Every screen and popup of the game, opened the way a child gets there, looked at as a picture would be:
+/// texts fit and are big enough, targets are big enough and uncovered, dims darken all beneath them, sliders
+/// show their value, tile numbers stand out.
+/// </summary>
+public sealed class ScreenAuditTests
+{
+    private static readonly Dictionary<string, Func<(IDisposable Owner, TestHost Host)>> Screens = new()
+    {
+        ["privacy"] = () => Shell(s => s.Launch(dismissPrivacy: false)),
+        ["home"] = () => Shell(s => s.Launch()),
+        ["settings"] = () => Shell(s => { s.Launch(); s.Host.Tap("SplashSceneScript.m_SettingButton"); s.Host.Step(1); }),
+        ["more games"] = () => Shell(s =>
+        {
+            s.Launch();
+            s.Host.Tap("SplashSceneScript.m_SettingButton");
+            s.Host.Step(1);
+            s.Host.Tap("Settings/PanelBg/MoreGamesButton");
+            s.Host.Step(1);
+        }),
+        ["report card"] = () => Shell(s => { s.Launch(); s.Host.Tap("SplashSceneScript.m_ReportCardButton"); s.Host.Step(1); }),
+        ["mode selection"] = () => Shell(s => { s.Launch(); s.GoToModeSelection(); s.Host.Step(1); }),
+        ["game type panel"] = () => Shell(s => { s.Launch(); s.GoToModeSelection(); s.Host.Tap("Mode/NextButton"); s.Host.Step(1); }),
+        ["normal game"] = () => Normal(g => g.TapTile(g.TileShowing(right: false))),
+        ["normal game paused"] = () => Normal(g => { g.Host.Tap(NormalGame.PauseButton); g.Host.Step(1); }),
+        ["normal game won"] = () => Normal(g => { g.PlayToBingo(40, 1); g.Host.Step(2); }),
+        ["find the number"] = () => Normal(g => g.TapRight(g.TileShowing(right: true)), findNumber: true),
+        ["two players"] = () => Two(g => { g.AnswerRight(TwoPlayerGame.Board1); g.TapTile(TwoPlayerGame.Board2, g.WrongTile(TwoPlayerGame.Board2)); }),
+        ["two players paused"] = () => Two(g => { g.Host.Tap("Game/PauseButton"); g.Host.Step(1); }),
+        ["two players won"] = () => Two(g => { g.PlayToWin(TwoPlayerGame.Board1); g.Host.Step(4); }),
+        ["tic-tac-toe"] = () => Ttt(t => t.ChildMovesFirst()),
+        ["tic-tac-toe answer box"] = () => Ttt(t => { t.ChildMovesFirst(); t.OpenCell(5); }),
+        ["tic-tac-toe paused"] = () => Ttt(t => { t.ChildMovesFirst(); t.Host.Tap("Game/TopBar/PauseButton"); t.Host.Step(1); }),
+        ["tic-tac-toe won"] = () => Ttt(t =>
+        {
+            t.ChildMovesFirst();
+            t.SetBoard("SS.RR....");
+            t.Answer(3, right: true);
+            t.Host.Step(4);
+        }),
+        ["lobby, first visit"] = () => Lobby(l => l.Enter()),
+        ["lobby"] = () => Lobby(l => l.Returning().Enter()),
+        ["friends"] = () => Lobby(l => { l.Returning().Enter(); l.Host.Tap("FriendButtons/ShowFriendsButton"); l.Host.Step(1); }),
+        ["add friend"] = () => Lobby(l => { l.Returning().Enter(); l.Host.Tap("FriendButtons/AddFriendButton"); l.Host.Step(1); }),
+        ["game id"] = () => Lobby(l => { l.Returning().Enter(); l.Tap("m_JoinFriendGameButton"); l.Host.Step(1); }),
+    };
+
+    public static TheoryData<string> ScreenNames() => new(Screens.Keys);
+
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void Every_screen_reads_at_a_glance(string screen)
+    {
+        var (owner, host) = Screens[screen]();
+        using (owner)
+            AssertClean(screen, host);
+    }
+
+    /// <summary>The bottom banner the mode selection asks for stays over the games that follow it; the online match asks for the top one.</summary>
+    internal static void WithBanner(TestHost host, bool top = false)
+    {
+        var app = host.App;
+        app.MakeCurrent();
+        Numora.Shell.GameInitializer.CreateOnce(app, app.Layouts.GetTemplate(Numora.Shell.GameInitializer.AdsManagerName), Numora.Shell.GameInitializer.AdsManagerName);
+        host.Frame();
+        if (top) Numora.Ads.AdsController.Instance?.ShowBannerAdTop();
+        else Numora.Ads.AdsController.Instance?.ShowBannerAdBottom();
+        host.Step(2);
+        Assert.True(host.IsVisible(top ? "HouseAd_BannerTop" : "HouseAd_BannerBottom"), "no banner came");
+    }
+
+    internal static void AssertClean(string screen, TestHost host)
+    {
+        var problems = ScreenAudit.Problems(host.App);
+        Assert.True(problems.Count == 0, $"{screen}:\n  " + string.Join("\n  ", problems));
+    }
+
+    private static (IDisposable, TestHost) Shell(Action<ShellGame> open)
+    {
+        var s = new ShellGame();
+        open(s);
+        // Let every pop-in and fade settle.
+        s.Host.Step(3);
+        return (s, s.Host);
+    }
+
+    private static (IDisposable, TestHost) Normal(Action<NormalGame> play, bool findNumber = false)
+    {
+        var g = new NormalGame(NormalGame.TensAndTwenties, findNumber: findNumber);
+        WithBanner(g.Host);
+        play(g);
+        return (g, g.Host);
+    }
+
+    private static (IDisposable, TestHost) Two(Action<TwoPlayerGame> play)
+    {
+        // The two-player screen hides the banner: both children need the whole screen.
+        var g = new TwoPlayerGame();
+        g.Host.Step(2.5f);
+        play(g);
+        return (g, g.Host);
+    }
+
+    private static (IDisposable, TestHost) Ttt(Action<TicTacToeScreen> play)
+    {
+        var t = new TicTacToeScreen();
+        WithBanner(t.Host);
+        play(t);
+        return (t, t.Host);
+    }
+
+    private static (IDisposable, TestHost) Lobby(Action<LobbyScreen> open)
+    {
+        var l = new LobbyScreen();
+        open(l);
+        l.Host.Step(1);
+        return (l, l.Host);
+    }
+}
+
+/// <summary>The online screens, over a real server.</summary>
+public sealed class OnlineScreenAuditTests : OnlineTest
+{
+    [Fact]
+    public async Task Matchmaking_and_the_online_match_read_at_a_glance()
+    {
+        var ann = _net.Enter("ann", friendly: false);
+        await _net.Until(() => ann.RoomName != null, "ann has a room");
+        await _net.Run(1);
+        ScreenAuditTests.AssertClean("matchmaking", ann.Host);
+
+        var bob = _net.Enter("bob", friendly: false);
+        await _net.Until(() => ann.Host.IsVisible("OnLineContainer/GoButton"), "the master's Go button");
+        ScreenAuditTests.AssertClean("matchmaking, two players", ann.Host);
+        ann.Host.Tap("OnLineContainer/GoButton");
+        await _net.Until(() => !ann.Host.IsVisible("OnLineContainer") && !bob.Host.IsVisible("OnLineContainer"), "both matches started");
+        await _net.Run(1.5f);
+        ann.Use(() => { ScreenAuditTests.WithBanner(ann.Host, top: true); return 0; });
+        ann.Tap(ann.TileFor(right: false));
+        ScreenAuditTests.AssertClean("online match", ann.Host);
+    }
+}
