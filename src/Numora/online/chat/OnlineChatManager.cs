@@ -140,6 +140,8 @@ public sealed class OnlineChatManager : Script
     private static readonly AppBound<string> s_idResetNotice = new();
     private bool _idResetThisRun;
 
+    public static bool HasIdResetNotice => s_idResetNotice.Value != null;
+
     /// <summary>The lobby's notice of a reset online id (message and new id), given once; null when there is none.</summary>
     public static string? TakeIdResetNotice()
     {

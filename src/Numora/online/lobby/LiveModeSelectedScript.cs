@@ -186,7 +186,7 @@ public sealed class LiveModeSelectedScript : Script
     public void UpdateMyChatStatus()
     {
         if (m_MyChatStatus != null) m_MyChatStatus.Color = OnlineChatManager.IsChatReady ? ChatOnColor : ChatOffColor;
-        if (!App.Alerts.IsOpen && OnlineChatManager.TakeIdResetNotice() is string notice)
+        if (OnlineChatManager.HasIdResetNotice && !App.Alerts.IsOpen && OnlineChatManager.TakeIdResetNotice() is string notice)
         {
             ShowIdentity();
             App.Alerts.Show("Alert", notice, "Ok");
