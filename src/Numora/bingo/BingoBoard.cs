@@ -1,15 +1,24 @@
 using System.Globalization;
 using System.Numerics;
+using Numora.Common;
 using Numora.Engine.Core;
+using Numora.Engine.Layout;
 using Numora.Engine.Tweens;
+using Numora.Engine.Widgets;
+using Numora.Foundation;
+using Numora.Persistence;
+using Numora.Questions;
 
 namespace Numora.Bingo;
 
 /// <summary>
-/// The rules and looks every bingo board shares: the line check, the words spelled over a winning line,
-/// the clock text and the tile animations. Tile e stands for row e / N and column e % N.
+/// The bingo board every game plays on, the Normal game's, each of the two-player boards and the online ones:
+/// laying out the tiles, judging a tap, the line check, the tick, the bingo word and the tile animations. What
+/// differs between the games (where the layout puts the board, the tile number size, the question order,
+/// the counters, what a finished line starts) each game gives through the overrides below.
+/// Tile e stands for row e / N and column e % N.
 /// </summary>
-public static class BingoBoard
+public abstract partial class BingoBoard : Script
 {
     public const int BingoLetterFontSize = 58;
     private static readonly Vector3 Swollen = new(1.15f, 1.15f, 1.15f);

@@ -14,29 +14,21 @@ namespace Numora.Bingo;
 /// The Normal game: one player, one timed board. Waiting (board popping in) → playing → over (the bingo;
 /// the popup follows 3 seconds later). Retry starts again on the same screen.
 /// </summary>
-public sealed partial class NumoraInGameManager : Script
+public sealed partial class NumoraInGameManager : BingoBoard
 {
-
     public GameObject? m_VistriAdContainer;
     public bool isPause;
     public GameObject? m_PauseScreen;
     public GameObject? m_ExitButton;
     public GameObject? m_ResumeButton;
-    public bool isTouchEnable = true;
     public bool bIsGameOver = true;
-    public int iNumRow;
-    public int iNumCol;
-    public List<Question> arrQuestionSet = new();
-    public Template? m_Tile_frefab;
     public Sprite? m_GridBgContainer;
     public Grid? grid;
     public GameObject? m_HomeButton;
     public Label? m_lbl_QuestionEquavation;
-    public Sprite? m_TickMark;
     public GameObject? m_GameOverContainer;
     public Label? m_lbl_TimerValues;
     public Label? m_lbl_IncorrectValues;
-    public int fNumberOfInCorrectAttempt;
     public int fNumberOfTimeTacken;
     public Label? m_lbl_WrongAnswer;
     public Label? m_lbl_TimeTack;
@@ -49,16 +41,8 @@ public sealed partial class NumoraInGameManager : Script
     public Label? m_lbl_LevelSuggestion;
     public LevelSuggestion levelSuggestion = LevelSuggestion.None;
     /// <summary>Right answers of this game (the line progress counts marked tiles of the best line only).</summary>
-    public int iRightAnswers;
+    public int iRightAnswers => fNumberOfCorrectAttempt;
     private int _level = 1;
-    public List<BingoTile> arrBingoTile = new();
-    public List<int> arrBingoCompletedTileId = new();
-    public Question? currentQuestion;
-    public bool bIsWin;
-    public int fNumberOfCorrectAns;
-    public GameObject? go_InCorrectTile;
-    public GameObject? m_SoundManager;
-    public SoundManager? _SoundManager;
 
     // The clock's start as stored under the start-timer key, kept here so a frame does not read the store;
     // and the seconds the timer label shows, so a frame formats the time only when it moves.
@@ -92,7 +76,7 @@ public sealed partial class NumoraInGameManager : Script
         isTouchEnable = true;
         bIsGameOver = true;
         fNumberOfCorrectAns = 0;
-        iRightAnswers = 0;
+        fNumberOfCorrectAttempt = 0;
         fNumberOfInCorrectAttempt = 0;
         fNumberOfTimeTacken = 0;
         if (m_TickMark != null) m_TickMark.FillAmount = 0;
@@ -178,7 +162,7 @@ public sealed partial class NumoraInGameManager : Script
         return Math.Max(score, 0);
     }
 
-    public void showGameOverPopup(float delay) => Invoke(ShowGameOverNow, delay, _game);
+    public void showGameOverPopup(float delay) => Invoke(ShowGameOverNow, delay, Game);
 
     private void ShowGameOverNow()
     {
@@ -228,12 +212,6 @@ public sealed partial class NumoraInGameManager : Script
     }
 
     private void OpenScene(float delay, string sceneName) => StartCoroutine(Constants.LoadScene(delay, sceneName));
-
-    private void PlaySound(SoundManager.PLAY_LIST id)
-    {
-        if (_SoundManager is { IsDestroyed: false } sm) sm.PlayAudio(id);
-        else SoundManager.Play(id);
-    }
 
     private static void SetText(Label? label, string text)
     {

@@ -22,12 +22,18 @@ public static class ScreenUi
 
     public static SoundManager? EffectsOf(GameObject? holder) => holder?.GetComponent<SoundManager>() ?? SoundManager.Instance;
 
-    /// <summary>The tap sound through the screen's effects player; silent when sound is off.</summary>
-    public static void TapSound(SoundManager? player)
+    /// <summary>
+    /// Plays an effect through the screen's effects player, or the app's when the screen has none (or it is
+    /// gone); silent when sound is off.
+    /// </summary>
+    public static void Play(SoundManager? player, SoundManager.PLAY_LIST sound)
     {
-        if (player != null) player.PlayAudio(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
-        else SoundManager.Play(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
+        if (player is { IsDestroyed: false }) player.PlayAudio(sound);
+        else SoundManager.Play(sound);
     }
+
+    /// <summary>The tap sound through the screen's effects player; silent when sound is off.</summary>
+    public static void TapSound(SoundManager? player) => Play(player, SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
 
     /// <summary>Grows a sticker from nothing after a delay, once.</summary>
     public static void PopIn(GameObject sticker, float delay) =>

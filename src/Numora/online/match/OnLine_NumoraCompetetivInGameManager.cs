@@ -53,9 +53,17 @@ public sealed class OnLine_NumoraCompetetivInGameManager : TwoPlayerBoard
         SetTouchStat(1f, true);
     }
 
-    protected override void OnTileMade(GameObject tile) => arrBingoGameObj.Add(tile);
+    protected override void OnTileMade(GameObject tile, int index)
+    {
+        base.OnTileMade(tile, index);
+        arrBingoGameObj.Add(tile);
+    }
 
-    protected override void OnRightAnswer(BingoTile tile) => Send_RPC_Call(tile.gameObject.Name);
+    protected override void OnRightAnswer(BingoTile tile)
+    {
+        base.OnRightAnswer(tile);
+        Send_RPC_Call(tile.gameObject.Name);
+    }
 
     protected override void StartGameOverPopup(float delay)
     {
