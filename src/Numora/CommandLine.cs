@@ -23,6 +23,7 @@ public sealed class CommandLine
         new("--seed", "Seed", "N", Checks.Integer),
         new("--script", "Script", "FILE", Checks.NotEmpty),
         new("--headless", null, ""),
+        new("--export-stats", "ExportStats", "FILE.csv", Checks.NotEmpty),
     };
 
     /// <summary>The value options as configuration switches (option name to configuration key).</summary>

@@ -47,6 +47,9 @@ ManualClock? simulated = cli.Headless ? new ManualClock(DateTime.UtcNow) : null;
 using var folderLock = DataFolderLock.TryAcquire(dataDir);
 if (folderLock == null) return SecondGame.Refuse(dataDir, cli.Headless, config, scriptText);
 
+// --export-stats FILE.csv writes every statistic and ends, with no window.
+if (config["ExportStats"] is string exportPath) return ExportCommand.Run(dataDir, config, exportPath);
+
 IFrontend frontend = cli.Headless ? new HeadlessFrontend() : Frontends.CreateWindow(config);
 using var app = new EngineApp(new EngineOptions
 {

@@ -270,7 +270,7 @@ public sealed class ParentsCornerScript : Script
         string path = StatsExport.DefaultPath(App.DataDirectory, App.Time.UtcNow);
         try
         {
-            StatsExport.Write(path, new[] { (ChildName(), LocalStorage.Instance) });
+            StatsExport.Write(path, StatsExport.EveryChild());
             LastExport = path;
             SetLabel(m_lbl_ExportResult, "Saved to " + path);
             App.Log.Info($"statistics exported to {path}");
@@ -282,9 +282,6 @@ public sealed class ParentsCornerScript : Script
             App.Log.Error($"statistics export to {path} failed: {e.Message}");
         }
     }
-
-    /// <summary>The name the child plays under, or a plain stand-in before one was chosen.</summary>
-    public static string ChildName() => PlayerProfile.PlayerName is { Length: > 0 } name ? name : "Child";
 
     private static void SetLabel(GameObject? go, string text)
     {

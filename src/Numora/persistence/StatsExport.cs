@@ -64,6 +64,13 @@ public static class StatsExport
         File.Move(temp, path, overwrite: true);
     }
 
+    /// <summary>Every child of this data folder with the store that holds their counts.</summary>
+    public static IEnumerable<(string Child, LocalStorage Store)> EveryChild() =>
+        new[] { (ChildName(), LocalStorage.Instance) };
+
+    /// <summary>The name the child plays under, or a plain stand-in before one was chosen.</summary>
+    public static string ChildName() => PlayerProfile.PlayerName is { Length: > 0 } name ? name : "Child";
+
     /// <summary>The file a button press writes: the data folder's exports folder, named with the date and time.</summary>
     public static string DefaultPath(string dataDirectory, DateTime utc) =>
         Path.Combine(dataDirectory, Folder, "numora-stats-" + utc.ToLocalTime().ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture) + ".csv");
