@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Numora.Engine.Platform;
 using Numora.Engine.Audio;
 using Numora.Engine.Core;
 using Color = Raylib_cs.Color;
@@ -33,7 +34,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// resolution, turns mouse and keys into the engine's input, and plays the game's sounds.
 /// Only one may exist at a time (raylib has one window per process).
 /// </summary>
-public sealed class RaylibFrontend : IFrontend, IHasAudio
+public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
 {
     private static readonly Color Bars = new(43, 35, 64, 255);
 
@@ -99,6 +100,9 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio
     }
 
     public bool IsRealtime => true;
+
+    /// <summary>Puts text on the system clipboard.</summary>
+    public void SetText(string text) => RL.SetClipboardText(text);
     public bool CloseRequested => !_disposed && RL.WindowShouldClose();
     public IAudioBackend Audio => _audioBackend;
     public bool HasAudioDevice => _audio is { IsReady: true };

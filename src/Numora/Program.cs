@@ -57,6 +57,7 @@ using var app = new EngineApp(new EngineOptions
     Resources = NumoraGame.Resources,
     Clock = simulated ?? (IClock)new SystemClock(),
     Audio = frontend is IHasAudio withAudio ? withAudio.Audio : new Numora.Engine.Audio.RecordingAudio(),
+    Clipboard = frontend as Numora.Engine.Platform.IClipboard,
     Config = config,
     Seed = seed,
     Log = new EngineLog { EchoToConsole = cli.Headless, EchoErrorsToConsole = true },

@@ -30,6 +30,7 @@ public static class SecondGame
                 Resources = NumoraGame.Resources,
                 Config = config,
                 Audio = frontend is IHasAudio withAudio ? withAudio.Audio : new Numora.Engine.Audio.RecordingAudio(),
+                Clipboard = frontend as Numora.Engine.Platform.IClipboard,
             });
             NumoraGame.Setup(app);
             app.Alerts.Show("Numora is already open", message, "OK", _ => app.Quit());

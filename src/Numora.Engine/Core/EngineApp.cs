@@ -18,6 +18,8 @@ public sealed class EngineOptions
     /// <summary>Builds the app services; the default is the desktop's.</summary>
     public Func<EngineApp, IAppServices>? Services { get; init; }
     public AppConfig Config { get; init; } = AppConfig.Empty;
+    /// <summary>The window's clipboard; none keeps copied text in memory.</summary>
+    public IClipboard? Clipboard { get; init; }
     public int? Seed { get; init; }
     /// <summary>The log to write to (the app takes it over); a new one when null.</summary>
     public EngineLog? Log { get; init; }
@@ -46,6 +48,7 @@ public sealed class EngineApp : IDisposable
         Time = new GameTime(options.Clock);
         Random = new GameRandom(options.Seed);
         Audio = options.Audio;
+        Clipboard = options.Clipboard ?? new MemoryClipboard();
         Tree = new SceneTree();
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
@@ -73,6 +76,7 @@ public sealed class EngineApp : IDisposable
     public GameTime Time { get; }
     public GameRandom Random { get; }
     public IAudioBackend Audio { get; }
+    public IClipboard Clipboard { get; }
     public SceneTree Tree { get; }
     public Lifecycle Lifecycle { get; }
     public Scheduler Scheduler { get; }

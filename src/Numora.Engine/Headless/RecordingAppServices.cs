@@ -18,6 +18,8 @@ public sealed class RecordingAppServices : IAppServices
     public List<string> OpenedLinks { get; } = new();
     public HashSet<string> InstalledApps { get; } = new();
     public bool IsInternetReachable { get; set; } = true;
+    /// <summary>False for a machine with no browser: every link fails to open.</summary>
+    public bool CanOpenLinks { get; set; } = true;
     public string DeviceUniqueIdentifier { get; set; } = "test-device-0001";
     public string DeviceModel { get; set; } = "Headless";
     public string DataDirectory => _app.DataDirectory;
@@ -31,7 +33,7 @@ public sealed class RecordingAppServices : IAppServices
 
     public bool OpenUrl(string url)
     {
-        if (!LinkPolicy.IsOpenable(url)) return false;
+        if (!LinkPolicy.IsOpenable(url) || !CanOpenLinks) return false;
         OpenedLinks.Add(url);
         return true;
     }

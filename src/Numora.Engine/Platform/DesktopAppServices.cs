@@ -23,6 +23,8 @@ public class DesktopAppServices : IAppServices
     public string DataDirectory { get; }
     public void Quit() => _quit();
 
+    private const int LinkHandlerWaitMilliseconds = 1500;
+
     public virtual bool OpenUrl(string url)
     {
         if (!LinkPolicy.IsOpenable(url))
@@ -36,7 +38,14 @@ public class DesktopAppServices : IAppServices
             var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(url) { UseShellExecute = true }
                 : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
             if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(url);
-            Process.Start(psi)?.Dispose();
+            using var opener = Process.Start(psi);
+            // The link handler finds out at once when there is no browser to hand the link to; a browser that
+            // takes the link leaves it running or lets it end well.
+            if (opener != null && opener.WaitForExit(LinkHandlerWaitMilliseconds) && opener.ExitCode != 0)
+            {
+                _log.Error($"could not open link '{url}': {psi.FileName} ended with code {opener.ExitCode}");
+                return false;
+            }
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)

@@ -41,6 +41,6 @@ public static class ShellConfig
             app.Log.Warn($"no link configured under '{key}'");
             return false;
         }
-        return app.Services.OpenUrl(url);
+        return Numora.Common.Links.Open(app, url);
     }
 }

@@ -136,6 +136,27 @@ public sealed class PromotionTests
     }
 
     [Fact]
+    public void A_link_the_computer_cannot_open_shows_its_address_and_copies_it()
+    {
+        using var g = new ShellGame().Launch();
+        g.Host.Tap("SplashSceneScript.m_SettingButton");
+        g.Host.Step(0.6f);
+        g.Host.Tap("Settings/PanelBg/MoreGamesButton");
+        g.Host.Frame();
+        g.Game.Services.CanOpenLinks = false;
+
+        g.Host.Tap("MoreGames/Card/TallixButton");
+
+        string url = g.App.Config["Links:TallixShortLink"]!;
+        Assert.Equal(Numora.Common.Links.CannotOpenTitle, g.Host.Text("NativeAlert/Box/Title"));
+        Assert.Contains(url, g.Host.Text("NativeAlert/Box/Message"), StringComparison.Ordinal);
+        g.Host.Tap("AlertButton_" + Numora.Common.Links.CopyButton);
+        Assert.Equal(url, Assert.IsType<Numora.Engine.Platform.MemoryClipboard>(g.App.Clipboard).Text);
+        Assert.False(g.App.Alerts.IsOpen);
+        Assert.True(g.Host.IsVisible("SplashSceneScript.m_MoreGameContainer"));
+    }
+
+    [Fact]
     public void Vistri_popup_replaces_the_interstitial_on_the_second_game_over_when_not_installed()
     {
         using var g = new ShellGame(new() { ["Packages:VistriCountsAsInstalled"] = "false" }).Launch();

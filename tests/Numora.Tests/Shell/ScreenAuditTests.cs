@@ -28,6 +28,16 @@ public sealed class ScreenAuditTests
             s.Host.Tap("Settings/PanelBg/MoreGamesButton");
             s.Host.Step(1);
         }),
+        ["a link that cannot open"] = () => Shell(s =>
+        {
+            s.Launch();
+            s.Game.Services.CanOpenLinks = false;
+            s.Host.Tap("SplashSceneScript.m_SettingButton");
+            s.Host.Step(1);
+            s.Host.Tap("Settings/PanelBg/MoreGamesButton");
+            s.Host.Step(1);
+            s.Host.Tap("MoreGames/Card/FlitwayButton");
+        }),
         ["report card"] = () => Shell(s => { s.Launch(); s.Host.Tap("SplashSceneScript.m_ReportCardButton"); s.Host.Step(1); }),
         ["mode selection"] = () => Shell(s => { s.Launch(); s.GoToModeSelection(); s.Host.Step(1); }),
         ["game type panel"] = () => Shell(s => { s.Launch(); s.GoToModeSelection(); s.Host.Tap("Mode/NextButton"); s.Host.Step(1); }),

@@ -390,7 +390,7 @@ public sealed class LiveModeSelectedScript : Script
         }
         string url = ShareIdUrl(address, PlayerProfile.PlayerName, PlayerProfile.PlayerUID, App.Config.Get(ShellConfig.GameStorePage));
         Util.LogError(" strFulRUL : " + url);
-        App.Services.OpenUrl(url);
+        Links.Open(App, url);
     }
 
     /// <summary>

@@ -440,7 +440,7 @@ public sealed class OnLineContainerScript : Script
             App.Log.Warn($"no share address configured under '{ShareAddressKey}'");
             return;
         }
-        App.Services.OpenUrl(ShareMessageUrl(address, PlayerProfile.PlayerName, lbl_GameId?.Text ?? "",
+        Numora.Common.Links.Open(App, ShareMessageUrl(address, PlayerProfile.PlayerName, lbl_GameId?.Text ?? "",
             App.Config.Get(ShellConfig.GameStorePage)));
     }
 

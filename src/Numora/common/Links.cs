@@ -1,0 +1,27 @@
+using Numora.Engine.Core;
+
+namespace Numora.Common;
+
+/// <summary>
+/// Opening a web page for the player. When the machine cannot open it (no browser, no link handler), the
+/// address shows in an alert with a button that copies it, so a grown-up can open it another way.
+/// </summary>
+public static class Links
+{
+    public const string CannotOpenTitle = "This page won't open";
+    public const string CopyButton = "Copy", OkButton = "OK";
+
+    public static string CannotOpenMessage(string url) => $"This computer has no web browser to open it. A grown-up can copy the address:\n{url}";
+
+    /// <summary>Opens the link; false when it could not, after telling the player.</summary>
+    public static bool Open(EngineApp app, string url)
+    {
+        if (app.Services.OpenUrl(url)) return true;
+        app.Log.Warn($"link '{url}' could not be opened; its address is shown to copy");
+        app.Alerts.Show(CannotOpenTitle, CannotOpenMessage(url), CopyButton, OkButton, answer =>
+        {
+            if (answer == CopyButton) app.Clipboard.SetText(url);
+        });
+        return false;
+    }
+}
