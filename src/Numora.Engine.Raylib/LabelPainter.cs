@@ -22,7 +22,7 @@ internal sealed unsafe class LabelPainter
 
     public int GlyphCount { get; set; }
 
-    public void Draw(Label label, Matrix3x2 toScreen, float alpha)
+    public void Draw(Label label, Matrix3x2 toScreen, float alpha, PixelRect clip, SceneRenderer target)
     {
         string text = label.Text;
         if (string.IsNullOrEmpty(text) || label.FontSize <= 0) return;
@@ -37,6 +37,11 @@ internal sealed unsafe class LabelPainter
         if (mainAlpha <= 0.002f) return;
 
         var d = label.EffectDistance;
+        // Skipped when the whole block, effect and all, lies outside the clip (rows scrolled out of a list).
+        float reachX = (label.Width > 0 ? label.Width : _layout.MaxWidth * size) / 2 + MathF.Abs(d.X) + size / 2;
+        float reachY = _layout.Count * size * LineSpacing / 2 + MathF.Abs(d.Y) + size / 2;
+        if (!SceneRenderer.Reaches(toScreen, reachX, reachY, clip)) return;
+        target.SetScissor(clip);
         var effect = label.EffectColor.WithAlpha(label.EffectColor.A * mainAlpha);
         if (label.Effect == LabelEffect.Shadow) Pass(label, font, toScreen, d.X, -d.Y, effect);
         else if (label.Effect is LabelEffect.Outline or LabelEffect.Outline8) Outline(label, font, toScreen, d, pixelsPerUnit, effect);

@@ -16,6 +16,11 @@ internal sealed class SceneRenderer
     private readonly HashSet<string> _reportedNames = new();
     private readonly Action<string> _log;
     private PixelRect _scissor;
+    private Inherited[] _above = new Inherited[32];
+    private int _top;
+
+    /// <summary>What an object passes to the objects below it: its fading and its clip rectangle on screen.</summary>
+    private readonly record struct Inherited(GameObject Node, float Alpha, PixelRect Clip);
 
     public SceneRenderer(FontSet font, Action<string> log)
     {
@@ -36,24 +41,28 @@ internal sealed class SceneRenderer
         _scissor = PixelRect.None;
         SetScissor(design);
 
+        // The draw order lists parents before their children, so what each object inherits (its panels'
+        // fading and clipping) is its parent's, kept on a stack of the objects above the current one.
         var order = app.Tree.DrawOrder;
+        _top = 0;
         for (int i = 0; i < order.Count; i++)
         {
             var go = order[i];
-            if (go.IsDestroyed || !HasWidget(go)) continue;
-            float alpha = InheritedAlpha(go);
-            if (alpha <= 0.002f) continue;
-            var clip = ClipOf(go, screen, design);
-            if (clip.IsEmpty) continue;
-            SetScissor(clip);
+            while (_top > 0 && _above[_top - 1].Node != go.Parent) _top--;
+            var inherited = _top > 0 ? _above[_top - 1] : new Inherited(null!, 1f, design);
+            var own = Own(go, inherited, screen);
+            if (_top == _above.Length) Array.Resize(ref _above, _above.Length * 2);
+            _above[_top++] = own;
+
+            if (go.IsDestroyed || own.Alpha <= 0.002f || own.Clip.IsEmpty || !HasWidget(go)) continue;
             var toScreen = go.WorldMatrix * screen;
             var components = go.Components;
             for (int c = 0; c < components.Count; c++)
             {
                 switch (components[c])
                 {
-                    case Sprite { IsDestroyed: false } sprite: DrawSprite(sprite, toScreen, alpha); break;
-                    case Label { IsDestroyed: false } label: _labels.Draw(label, toScreen, alpha); break;
+                    case Sprite { IsDestroyed: false } sprite: DrawSprite(sprite, toScreen, own); break;
+                    case Label { IsDestroyed: false } label: _labels.Draw(label, toScreen, own.Alpha, own.Clip, this); break;
                 }
             }
         }
@@ -63,13 +72,16 @@ internal sealed class SceneRenderer
     /// <summary>Ends the frame's clipping, which hands the batch to the driver.</summary>
     public void Finish() => RL.EndScissorMode();
 
-    private void DrawSprite(Sprite sprite, Matrix3x2 toScreen, float alpha)
+    private void DrawSprite(Sprite sprite, Matrix3x2 toScreen, Inherited own)
     {
-        float a = sprite.Color.A * alpha;
+        float a = sprite.Color.A * own.Alpha;
         if (a <= 0.002f || sprite.SpriteName.Length == 0) return;
         bool known = SpriteArt.TryGet(sprite.SpriteName, out var art);
         float w = sprite.Width > 0 ? sprite.Width : known ? art.Size.X : 100;
         float h = sprite.Height > 0 ? sprite.Height : known ? art.Size.Y : 100;
+        // A little beyond its rectangle, for art whose shadow or glow spills over the edge.
+        if (!Reaches(toScreen, w * 0.6f, h * 0.6f, own.Clip)) return;
+        SetScissor(own.Clip);
         _canvas.Begin(toScreen, sprite.Color.WithAlpha(1), a);
         if (sprite.FillAmount < 1f) _canvas.SetFill(sprite.FillDirection, sprite.FillAmount, w, h);
         if (known) art.Paint(_canvas, w, h);
@@ -89,46 +101,51 @@ internal sealed class SceneRenderer
         return false;
     }
 
-    private static float InheritedAlpha(GameObject go)
+    private static Inherited Own(GameObject go, Inherited parent, Matrix3x2 screen)
     {
-        float alpha = 1f;
-        for (var n = go; n != null; n = n.Parent)
-            if (n.GetComponent<Panel>() is Panel p) alpha *= Math.Clamp(p.Alpha, 0f, 1f);
-        return alpha;
-    }
-
-    /// <summary>The design area cut by every clipping panel on the way up (as the bounding box of each, if turned).</summary>
-    private static PixelRect ClipOf(GameObject go, Matrix3x2 screen, PixelRect design)
-    {
-        var rect = design;
-        for (var n = go; n != null; n = n.Parent)
+        if (go.IsDestroyed) return parent with { Node = go, Alpha = 0 };
+        if (go.GetComponent<Panel>() is not Panel p) return parent with { Node = go };
+        float alpha = parent.Alpha * Math.Clamp(p.Alpha, 0f, 1f);
+        var clip = parent.Clip;
+        if (p.Clipping && alpha > 0.002f)
         {
-            if (n.GetComponent<Panel>() is not { Clipping: true } p) continue;
-            var m = n.WorldMatrix * screen;
-            float hw = p.ClipWidth / 2, hh = p.ClipHeight / 2;
-            var a = Vector2.Transform(new Vector2(-hw, -hh), m);
-            var b = Vector2.Transform(new Vector2(hw, -hh), m);
-            var c = Vector2.Transform(new Vector2(hw, hh), m);
-            var d = Vector2.Transform(new Vector2(-hw, hh), m);
-            var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-            var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-            rect = rect.Intersect(new PixelRect(min.X, min.Y, max.X, max.Y).Rounded());
+            // Cut to the panel's rectangle (its bounding box, if turned).
+            var (min, max) = ScreenBox(go.WorldMatrix * screen, p.ClipWidth / 2, p.ClipHeight / 2);
+            clip = clip.Intersect(new PixelRect(min.X, min.Y, max.X, max.Y).Rounded());
         }
-        return rect;
+        return new Inherited(go, alpha, clip);
     }
 
-    private void SetScissor(PixelRect r)
+    private static (Vector2 Min, Vector2 Max) ScreenBox(Matrix3x2 m, float hw, float hh)
+    {
+        var a = Vector2.Transform(new Vector2(-hw, -hh), m);
+        var b = Vector2.Transform(new Vector2(hw, -hh), m);
+        var c = Vector2.Transform(new Vector2(hw, hh), m);
+        var d = Vector2.Transform(new Vector2(-hw, hh), m);
+        return (Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
+    /// <summary>Whether a rectangle of half sizes hw x hh about the object's centre touches the clip at all.</summary>
+    internal static bool Reaches(Matrix3x2 toScreen, float hw, float hh, PixelRect clip)
+    {
+        var (min, max) = ScreenBox(toScreen, hw, hh);
+        return max.X >= clip.X0 && min.X <= clip.X1 && max.Y >= clip.Y0 && min.Y <= clip.Y1;
+    }
+
+    /// <summary>Clips what follows to the rectangle; labels call it once they know they are drawn.</summary>
+    internal void SetScissor(PixelRect r)
     {
         if (r == _scissor) return;
         _scissor = r;
         RL.BeginScissorMode((int)r.X0, (int)r.Y0, (int)(r.X1 - r.X0), (int)(r.Y1 - r.Y0));
     }
+}
 
-    private readonly record struct PixelRect(float X0, float Y0, float X1, float Y1)
-    {
-        public static readonly PixelRect None = new(0, 0, -1, -1);
-        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
-        public PixelRect Rounded() => new(MathF.Floor(X0), MathF.Floor(Y0), MathF.Ceiling(X1), MathF.Ceiling(Y1));
-        public PixelRect Intersect(PixelRect o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
-    }
+/// <summary>A rectangle of window pixels.</summary>
+internal readonly record struct PixelRect(float X0, float Y0, float X1, float Y1)
+{
+    public static readonly PixelRect None = new(0, 0, -1, -1);
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+    public PixelRect Rounded() => new(MathF.Floor(X0), MathF.Floor(Y0), MathF.Ceiling(X1), MathF.Ceiling(Y1));
+    public PixelRect Intersect(PixelRect o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
 }

@@ -274,9 +274,11 @@ internal static class ScreenBench
         var open = Stopwatch.StartNew();
         screen.gameObject.SetActive(true);
         screen.DisplayFriends();
+        double listed = open.Elapsed.TotalMilliseconds;
         Step(app, window);
         open.Stop();
         Report("open_ms", open.Elapsed.TotalMilliseconds);
+        Report("open_rows_made_ms", listed);
         for (int i = 0; i < 10; i++) Step(app, window);
 
         var scroll = screen.gameObject.GetComponentsInChildren<ScrollView>().First();

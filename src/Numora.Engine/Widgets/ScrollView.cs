@@ -10,6 +10,12 @@ namespace Numora.Engine.Widgets;
 public sealed class ScrollView : Component
 {
     public GameObject? Content { get; set; }
+
+    /// <summary>
+    /// The content's height when its owner knows it without every part of it being made (a list that makes
+    /// rows only as they come into view); 0 measures the content.
+    /// </summary>
+    public float ContentHeight { get; set; }
     private float _startY;
 
     public Panel? Panel => gameObject.GetComponent<Panel>();
@@ -37,8 +43,12 @@ public sealed class ScrollView : Component
         get
         {
             if (Content == null || Panel == null) return 0;
-            var (min, max) = Bounds.Of(Content);
-            float height = max.Y - min.Y;
+            float height = ContentHeight;
+            if (height <= 0)
+            {
+                var (min, max) = Bounds.Of(Content);
+                height = max.Y - min.Y;
+            }
             return MinY + Math.Max(0, height - Panel.ClipHeight);
         }
     }

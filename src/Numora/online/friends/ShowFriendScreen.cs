@@ -35,7 +35,13 @@ public sealed class ShowFriendScreen : Script
     public List<GameObject> gofriendsList = new();
     public SoundManager? soundManager;
 
-    protected override bool WantsUpdate => false;
+    // Rows are made only as they come into view, so a long list opens at once; every listed friend has
+    // a place (its index) in the list all the same, and the scroll range covers them all.
+    private readonly Dictionary<string, GameObject> _rows = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _statuses = new(StringComparer.Ordinal);
+    private float _rowStep, _rowTop, _rowHeight;
+
+    protected override void Update() => MakeRowsInView();
 
     protected override void Start()
     {
@@ -68,24 +74,65 @@ public sealed class ShowFriendScreen : Script
         addFriendScreen?.gameObject.SetActive(true);
     }
 
-    /// <summary>Adds a row for every stored friend who has none yet, then asks the chat for fresh statuses.</summary>
+    /// <summary>Lists every stored friend not listed yet, then asks the chat for fresh statuses.</summary>
     public void DisplayFriends()
     {
         var stored = PlayerProfile.FriendsList;
         Util.Log("DisplayFriends : " + stored.Count + " / " + friendsList.Count);
-        foreach (var id in stored.ToList())
-        {
-            Util.Log("frdId : " + id);
-            if (!friendsList.Contains(id, StringComparer.Ordinal) && MakeRow(id) is GameObject row)
-            {
-                friendsList.Add(id);
-                gofriendsList.Add(row);
-            }
-            table?.Reposition();
-        }
-        table?.Reposition();
+        var listed = new HashSet<string>(friendsList, StringComparer.Ordinal);
+        foreach (var id in stored)
+            if (listed.Add(id)) friendsList.Add(id);
+        Layout();
         lbl_NoFriend?.SetActive(stored.Count == 0);
         OnlineChatManager.Instance?.GetFriendsStatus(StatusUpdate);
+    }
+
+    /// <summary>Puts the rows made so far at their friends' places and makes those now in view.</summary>
+    private void Layout()
+    {
+        for (int i = 0; i < friendsList.Count; i++)
+            if (_rows.TryGetValue(friendsList[i], out var row)) Place(row, i);
+        MakeRowsInView();
+    }
+
+    private void Place(GameObject row, int index) =>
+        row.LocalPosition = new Vector3(row.LocalPosition.X, -index * _rowStep - _rowTop, row.LocalPosition.Z);
+
+    private void MakeRowsInView()
+    {
+        if (friendsList.Count == 0 || table == null || tmpl_FriendRow == null) return;
+        // The first row made tells every row's height.
+        if (_rowStep <= 0 && !MakeRowAt(0)) return;
+        var scroll = table.gameObject.Parent?.GetComponent<ScrollView>();
+        if (scroll != null) scroll.ContentHeight = friendsList.Count * _rowStep - table.Padding;
+        int first = 0, last = friendsList.Count - 1;
+        if (scroll?.Panel is { Clipping: true } clip)
+        {
+            // In the table's own units: what the clip shows, a row more on each side.
+            float shift = table.gameObject.LocalPosition.Y, half = clip.ClipHeight / 2;
+            first = Math.Max(0, (int)MathF.Floor((shift - half - _rowHeight) / _rowStep) - 1);
+            last = Math.Min(last, (int)MathF.Floor((shift + half) / _rowStep) + 1);
+        }
+        for (int i = first; i <= last; i++)
+            if (!_rows.ContainsKey(friendsList[i]) && !MakeRowAt(i)) return;
+    }
+
+    private bool MakeRowAt(int index)
+    {
+        string id = friendsList[index];
+        if (_rows.TryGetValue(id, out var existing)) { Place(existing, index); return true; }
+        if (MakeRow(id) is not GameObject row) return false;
+        if (_rowStep <= 0)
+        {
+            var (min, max) = Bounds.Of(row);
+            _rowTop = max.Y * row.LocalScale.Y;
+            _rowHeight = (max.Y - min.Y) * row.LocalScale.Y;
+            _rowStep = _rowHeight + (table?.Padding ?? 0);
+        }
+        _rows[id] = row;
+        gofriendsList.Add(row);
+        Place(row, index);
+        return true;
     }
 
     private GameObject? MakeRow(string id)
@@ -107,6 +154,7 @@ public sealed class ShowFriendScreen : Script
             return null;
         }
         script.InitRow(Util.getPlayerName(id), id, OnlineChatManager.StatusOffline);
+        if (_statuses.TryGetValue(id, out int status)) script.UpdateStatus(status);
         script.m_SendInviteButton?.SetActive(isInviteMode);
         script.m_DeleteButton?.SetActive(!isInviteMode);
         if (isInviteMode) ScreenUi.OnTap(script.m_SendInviteButton, SendInviteButtonOnTap);
@@ -130,6 +178,8 @@ public sealed class ShowFriendScreen : Script
     {
         Util.Log(" << StatusUpdate >> gotMessage :" + gotMessage);
         Util.Log("status: " + string.Format("{0} is {1}. Msg:{2}", user, status, message));
+        // Kept for rows not made yet.
+        if (OnlineChatManager.StatusColor(status) != null) _statuses[user] = status;
         foreach (var row in gofriendsList)
         {
             if (row.IsDestroyed) continue;
@@ -160,6 +210,7 @@ public sealed class ShowFriendScreen : Script
         if (script == null) return;
         friendsList.Remove(script.sId);
         gofriendsList.Remove(row);
+        _rows.Remove(script.sId);
         PlayerProfile.DeleteFriend(script.sId);
         OnlineChatManager.Instance?.UnfollowFriend(script.sId);
         App.Destroy(row, 0.1f);
@@ -170,25 +221,27 @@ public sealed class ShowFriendScreen : Script
     public void SendInviteButtonOnTap(GameObject button)
     {
         FriendScreens.TapSound(soundManager);
-        if (button.Parent is GameObject row) Invite(row);
+        if (button.Parent is GameObject row && !row.IsDestroyed && row.GetComponent<FriendRowScript>() is FriendRowScript script)
+            Invite(script.sId);
     }
 
     public void InviteAllFriendButtonOnTap(GameObject button)
     {
         FriendScreens.TapSound(soundManager);
-        foreach (var row in gofriendsList.ToList()) Invite(row);
+        // Every listed friend, also those whose rows are not made yet.
+        foreach (var id in friendsList.ToList()) Invite(id);
     }
 
-    private void Invite(GameObject row)
+    private void Invite(string id)
     {
-        if (row.IsDestroyed || row.GetComponent<FriendRowScript>() is not FriendRowScript script) return;
-        Util.Log(" SendInviteButtonOnTap  Target : " + script.sId + " Room  ID : " + OnlineRoomId);
+        Util.Log(" SendInviteButtonOnTap  Target : " + id + " Room  ID : " + OnlineRoomId);
         if (!OnlineChatManager.IsRoomName(OnlineRoomId))
         {
-            App.Log.Warn($"[ShowFriendScreen] no room to invite {script.sId} into yet ('{OnlineRoomId}')");
+            App.Log.Warn($"[ShowFriendScreen] no room to invite {id} into yet ('{OnlineRoomId}')");
             return;
         }
-        if (OnlineChatManager.Instance?.SendChatMessage(script.sId, OnlineRoomId) != true) return;
+        if (OnlineChatManager.Instance?.SendChatMessage(id, OnlineRoomId) != true) return;
+        if (!_rows.TryGetValue(id, out var row) || row.IsDestroyed || row.GetComponent<FriendRowScript>() is not FriendRowScript script) return;
         // The tick confirms a sent invitation: the button vanishes, the tick shows, then both fade back.
         if (script.m_SendInviteButton != null) Fade(script.m_SendInviteButton, 0f, 1f, 3f);
         if (script.m_TickMark != null) Fade(script.m_TickMark, 1f, 0f, 2f);

@@ -116,6 +116,34 @@ public sealed class FriendsScreenTests : ChatServerTest
     }
 
     [Fact]
+    public void A_long_list_makes_only_the_rows_in_view_and_scrolling_to_its_end_shows_the_last_friend_at_the_bottom()
+    {
+        var ids = Enumerable.Range(0, 300).Select(i => "pal" + (100000 + i)).ToArray();
+        var me = Offline("dan444444", ids);
+        OpenList(me);
+        var made = Listed(me);
+        Assert.InRange(made.Count, 6, 12);
+        Assert.Equal(ids.Take(made.Count), made);
+
+        var clip = me.Host.Find("FriendScreens/ShowFriendScreen/Card/List/Clip");
+        var at = clip.WorldPosition;
+        // One fling past the end: the rows passed over are never in view.
+        me.App.Input.PointerDown(at);
+        me.Host.Frame();
+        me.App.Input.PointerMove(at + new System.Numerics.Vector2(0, 40_000));
+        me.Host.Frame();
+        me.App.Input.PointerUp(at + new System.Numerics.Vector2(0, 40_000));
+        me.Host.Frame();
+
+        // The last row (112 high, rows 122 apart) rests on the bottom of the 740 high clip.
+        var last = me.Host.Find(Rows + "/" + ids[^1]);
+        float bottom = me.Host.Find(Rows).LocalPosition.Y + last.LocalPosition.Y - 56;
+        Assert.Equal(-370f, bottom, 0.01f);
+        Assert.Equal(-299 * 122f - 56, last.LocalPosition.Y, 0.01f);
+        Assert.True(Listed(me).Count < 30, $"{Listed(me).Count} rows made for two screenfuls");
+    }
+
+    [Fact]
     public void Deleting_the_only_friend_removes_the_stored_list_and_shows_the_note()
     {
         var me = Offline("dan444444", "ann111111");
