@@ -54,6 +54,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     private long _lastFrameAt;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _mouseDown;
+    private bool _fullscreen;
     private bool _disposed;
     private readonly Gamepads _pads = new();
     private static readonly Key[] GameKeys = Enum.GetValues<Key>();
@@ -120,7 +121,12 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         var input = app.Input;
         var box = Letterbox;
 
-        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+        if (RL.IsKeyPressed(KeyboardKey.F11)) app.Window.Fullscreen = !app.Window.Fullscreen;
+        if (app.Window.Fullscreen != _fullscreen)
+        {
+            RL.ToggleBorderlessWindowed();
+            _fullscreen = app.Window.Fullscreen;
+        }
 
         _typed.Clear();
         for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())

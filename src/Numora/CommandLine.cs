@@ -24,6 +24,15 @@ public sealed class CommandLine
         new("--script", "Script", "FILE", Checks.NotEmpty),
         new("--headless", null, ""),
         new("--export-stats", "ExportStats", "FILE.csv", Checks.NotEmpty),
+        new("--fullscreen", null, ""),
+        new("--mute", null, ""),
+    };
+
+    /// <summary>Flags that are also settings: given, they set their configuration key to true.</summary>
+    public static readonly IReadOnlyDictionary<string, string> FlagSettings = new Dictionary<string, string>
+    {
+        ["--fullscreen"] = "Fullscreen",
+        ["--mute"] = "Mute",
     };
 
     /// <summary>The value options as configuration switches (option name to configuration key).</summary>
@@ -59,6 +68,7 @@ public sealed class CommandLine
             {
                 if (equals > 0) return Refused($"{name} takes no value");
                 flags.Add(name);
+                if (FlagSettings.TryGetValue(name, out var key)) rest.Add($"--{key}=true");
                 continue;
             }
             string? value = equals > 0 ? a[(equals + 1)..] : i + 1 < args.Length ? args[++i] : null;

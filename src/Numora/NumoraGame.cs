@@ -29,5 +29,6 @@ public static class NumoraGame
         var (metrics, problem) = FontMetrics.Value;
         if (metrics != null) TextMeasure.Metrics = metrics;
         else app.Log.Warn($"{problem}; text is measured by an average width");
+        Shell.DesktopChoices.Apply(app);
     }
 }

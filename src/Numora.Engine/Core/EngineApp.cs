@@ -87,6 +87,8 @@ public sealed class EngineApp : IDisposable
     public AlertDialog Alerts { get; }
     public Preferences Preferences { get; }
     public IAppServices Services { get; }
+    /// <summary>What the game asks of its window (full screen).</summary>
+    public Hosting.WindowState Window { get; } = new();
     public bool QuitRequested { get; private set; }
 
     /// <summary>Runs after every frame; the script runner and tools hook in here.</summary>

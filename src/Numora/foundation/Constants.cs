@@ -37,6 +37,7 @@ public static partial class Constants
 
     // Settings keys of the plain store.
     public const string IS_GAME_SOUND = "IS_GAME_SOUND";
+    public const string IS_FULLSCREEN = "IS_FULLSCREEN";
     public const string IS_CHANGE_BG_SOUND = "IS_CHANGE_BG_SOUND";
     public const string IS_RATED_APP = "IS_RATED_APP";
     public const string NUM_ROW = "NUM_ROW";

@@ -91,6 +91,7 @@ public sealed class Settings
     }
 
     public bool isGameSoundActive { get => Plain.GetBool(IS_GAME_SOUND); set => Plain.SetBool(IS_GAME_SOUND, value); }
+    public bool isFullscreen { get => Plain.GetBool(IS_FULLSCREEN); set => Plain.SetBool(IS_FULLSCREEN, value); }
     public bool isPlayNewBgSound { get => Plain.GetBool(IS_CHANGE_BG_SOUND); set => Plain.SetBool(IS_CHANGE_BG_SOUND, value); }
     public bool isRatedApp { get => Plain.GetBool(IS_RATED_APP); set => Plain.SetBool(IS_RATED_APP, value); }
     public int iNumRow { get => Plain.GetInt(NUM_ROW); set => Plain.SetInt(NUM_ROW, value); }

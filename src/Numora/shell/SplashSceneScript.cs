@@ -44,6 +44,8 @@ public sealed class SplashSceneScript : Script
     public GameObject? m_VedioNotificationBg;
     public GameObject? m_FreeLifeButton;
     public GameObject? m_BottomStrip;
+    public GameObject? m_FullscreenButton;
+    public Label? m_FullscreenCaption;
     public bool isStoreScreenOpen;
     public GameObject? m_SoundManager;
     private SoundManager? _SoundManager;
@@ -85,6 +87,9 @@ public sealed class SplashSceneScript : Script
         ScreenUi.OnTap(m_ReportCardButton, ReportCardButtonOnTap);
         ScreenUi.OnTap(m_SettingsClosedButton, SettingsClosedButtonOnTap);
         ScreenUi.OnTap(m_FreeLifeButton, FreeLifeButtonOnTap);
+        ScreenUi.OnTap(m_FullscreenButton, FullscreenButtonOnTap);
+        App.Window.FullscreenChanged += ShowFullscreen;
+        ShowFullscreen(App.Window.Fullscreen);
         ScreenUi.OnTap(m_MoreButton, MoreButtonOnTap);
         ScreenUi.OnTap(m_VisTriButton, VisTriButtonOnTap);
         ScreenUi.OnTap(m_ParentsButton, ParentsButtonOnTap);
@@ -241,6 +246,20 @@ public sealed class SplashSceneScript : Script
         else loop_BG_Sound_Manager?.StopAudio();
         SetSoundSprite(on);
     }
+
+    public void FullscreenButtonOnTap(GameObject button)
+    {
+        ScreenUi.TapSound(_SoundManager);
+        App.Window.Fullscreen = !App.Window.Fullscreen;
+    }
+
+    // F11 changes it too, while the panel is open or not.
+    private void ShowFullscreen(bool on)
+    {
+        if (m_FullscreenCaption != null) m_FullscreenCaption.Text = on ? "Full screen: On" : "Full screen: Off";
+    }
+
+    protected override void OnDestroy() => App.Window.FullscreenChanged -= ShowFullscreen;
 
     private void SetSoundSprite(bool on)
     {

@@ -12,6 +12,7 @@ public sealed class CommandLineTests
     [InlineData("--server ftp://host/x", "--server 'ftp://host/x'")]
     [InlineData("--script |", "--script needs a value")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--mute=yes", "--mute takes no value")]
     [InlineData("--colour red", "unknown option '--colour'")]
     [InlineData("stray", "unknown option 'stray'")]
     public void Bad_values_are_refused_naming_the_option(string line, string expected)
@@ -30,6 +31,18 @@ public sealed class CommandLineTests
         var config = NumoraGame.LoadConfig(cli.ConfigArgs);
         Assert.Equal(("-7", "/tmp/kid", "http://10.0.0.2:5710", "SplashScene"),
             (config["Seed"], config["DataDir"], config["Online:ServerUrl"], config["StartScene"]));
+    }
+
+    [Theory]
+    [InlineData("--fullscreen", "true", null)]
+    [InlineData("--mute", null, "true")]
+    [InlineData("--fullscreen --mute --headless", "true", "true")]
+    public void Full_screen_and_mute_flags_become_settings(string line, string? fullscreen, string? mute)
+    {
+        var cli = CommandLine.Parse(Args(line));
+        Assert.Null(cli.Error);
+        var config = NumoraGame.LoadConfig(cli.ConfigArgs);
+        Assert.Equal((fullscreen, mute), (config["Fullscreen"], config["Mute"]));
     }
 
     [Fact]

@@ -40,6 +40,40 @@ public sealed class HomeScreenTests
         Assert.Empty(g.Host.PlayedClips);
     }
 
+    private const string FullscreenCaption = "SplashSceneScript.m_FullscreenCaption";
+
+    [Theory]
+    [InlineData(null, false, true)]
+    [InlineData("Fullscreen", true, true)]
+    [InlineData("Mute", false, false)]
+    public void Full_screen_and_mute_asked_at_start_show_and_are_stored_like_the_players_own_choice(string? asked, bool fullscreen, bool sound)
+    {
+        using var g = new ShellGame(asked == null ? null : new Dictionary<string, string?> { [asked] = "true" }).Launch();
+        Assert.Equal((fullscreen, fullscreen, sound), (g.App.Window.Fullscreen, Settings.get().isFullscreen, Settings.get().isGameSoundActive));
+        Assert.Equal(sound ? "sound_on_button" : "sound_off_button", g.Host.Get<Sprite>(SoundButton).SpriteName);
+        Assert.Equal(fullscreen ? "Full screen: On" : "Full screen: Off", g.Host.Text(FullscreenCaption));
+    }
+
+    [Fact]
+    public void The_settings_panels_full_screen_switch_and_F11_change_the_window_and_the_choice_outlives_a_restart()
+    {
+        using var g = new ShellGame().Launch();
+        g.Host.Tap("SplashSceneScript.m_SettingButton");
+        g.Host.Step(0.6f);
+        g.Host.Tap("SplashSceneScript.m_FullscreenButton");
+        Assert.True(g.App.Window.Fullscreen);
+        Assert.Equal("Full screen: On", g.Host.Text(FullscreenCaption));
+
+        g.App.Window.Fullscreen = false; // what F11 does in the window
+        Assert.Equal("Full screen: Off", g.Host.Text(FullscreenCaption));
+        Assert.False(Settings.get().isFullscreen);
+
+        g.Host.Tap("SplashSceneScript.m_FullscreenButton");
+        g.Relaunch();
+        Assert.True(g.App.Window.Fullscreen);
+        Assert.Equal("Full screen: On", g.Host.Text(FullscreenCaption));
+    }
+
     [Fact]
     public void Back_key_closes_the_report_card_first_then_asks_to_quit()
     {
