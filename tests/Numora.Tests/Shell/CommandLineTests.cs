@@ -34,15 +34,16 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--fullscreen", "true", null)]
-    [InlineData("--mute", null, "true")]
-    [InlineData("--fullscreen --mute --headless", "true", "true")]
-    public void Full_screen_and_mute_flags_become_settings(string line, string? fullscreen, string? mute)
+    [InlineData("--headless", false, false)]
+    [InlineData("--fullscreen", true, false)]
+    [InlineData("--mute", false, true)]
+    [InlineData("--fullscreen --mute --headless", true, true)]
+    public void Full_screen_and_mute_flags_become_settings(string line, bool fullscreen, bool mute)
     {
         var cli = CommandLine.Parse(Args(line));
         Assert.Null(cli.Error);
         var config = NumoraGame.LoadConfig(cli.ConfigArgs);
-        Assert.Equal((fullscreen, mute), (config["Fullscreen"], config["Mute"]));
+        Assert.Equal((fullscreen, mute), (config.GetBool("Fullscreen", false), config.GetBool("Mute", false)));
     }
 
     [Fact]
