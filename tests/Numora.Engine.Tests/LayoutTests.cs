@@ -63,6 +63,47 @@ public class LayoutTests
     }
 }
 
+public class TemplateParameterTests
+{
+    [Fact]
+    public void An_instance_fills_the_parameters_it_gives_and_the_template_keeps_its_defaults_for_the_rest()
+    {
+        using var host = EngineFixture.Create();
+        var roots = host.App.Layouts.BuildFromText("""
+            <Scene name="T">
+              <Object name="Bar">
+                <Instance template="Button" name="Exit" caption="Exit" color="#FF0000" x="-120" />
+                <Instance template="Button" name="Plain" />
+              </Object>
+            </Scene>
+            """, "inline.xml");
+        var exit = roots[0].Find("Exit")!;
+        Assert.Equal(-120f, exit.LocalPosition.X);
+        Assert.Equal("Exit", exit.Find("Caption")!.GetComponent<Label>()!.Text);
+        Assert.Equal(new Numora.Engine.Core.Color(1, 0, 0, 1), exit.GetComponent<Sprite>()!.Color);
+        var plain = roots[0].Find("Plain")!;
+        Assert.Equal("Ok", plain.Find("Caption")!.GetComponent<Label>()!.Text);
+        Assert.Equal(200f, plain.GetComponent<TouchArea>()!.Width);
+        // Built from code, a template takes its defaults.
+        var made = host.App.Instantiate("Button")!;
+        Assert.Equal("Ok", made.Find("Caption")!.GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData("""<Instance template="Button" name="B" colour="#FF0000" />""", "inline.xml", "at 'A/B'", "template 'Button' has no parameter 'colour' (it takes: caption, color, width)")]
+    [InlineData("""<Instance template="Broken" name="B" caption="x" />""", "Broken.xml", "at 'Broken'", "'{colour}' names no parameter of template 'Broken'")]
+    [InlineData("""<Instance template="Button" name="B" width="wide" />""", "Button.xml", "at 'A/Button'", "'wide' is not a valid Single for 'width'")]
+    public void A_wrong_parameter_is_an_error_naming_file_path_and_parameter(string instance, string file, string at, string problem)
+    {
+        using var host = EngineFixture.Create();
+        var e = Assert.Throws<LayoutException>(() => host.App.Layouts.BuildFromText(
+            $"""<Scene name="T"><Object name="A">{instance}</Object></Scene>""", "inline.xml"));
+        Assert.Contains(file, e.Message);
+        Assert.Contains(at, e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+}
+
 public sealed class TileRefs : Numora.Engine.Core.Script
 {
     public Label? lbl_Number;

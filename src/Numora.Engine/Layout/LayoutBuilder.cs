@@ -10,7 +10,8 @@ namespace Numora.Engine.Layout;
 /// <summary>
 /// Builds object trees from layout markup. An &lt;Object&gt; element is an object; any other element names a
 /// component: on its own it is added to the enclosing object, and with object attributes (name, x, y ...)
-/// it is a child object carrying that component. &lt;Instance template="T"/&gt; builds a template in place.
+/// it is a child object carrying that component. &lt;Instance template="T"/&gt; builds a template in place;
+/// its attributes other than the object's own fill the template's parameters.
 /// Settings are attributes named after the component's properties or fields; references to objects are
 /// paths, to templates "@Name".
 /// </summary>
@@ -60,9 +61,17 @@ internal sealed class LayoutBuilder
         {
             string templateName = (string?)e.Attribute("template") ?? throw Fail(path, "an Instance needs template=\"Name\"");
             var template = _library.GetTemplate(templateName) ?? throw Fail(path, $"no template named '{templateName}'");
-            go = _library.BuildTemplateTree(template, parent);
+            // Every other attribute that is not the object's own fills a parameter of the template.
+            var values = e.Attributes()
+                .Where(a => a.Name.LocalName != "template" && !ObjectAttributes.Contains(a.Name.LocalName))
+                .ToDictionary(a => a.Name.LocalName, a => a.Value, StringComparer.Ordinal);
+            try { go = _library.BuildTemplateTree(template, parent, values, _file); }
+            catch (LayoutException inner) when (inner.File == _file && inner.ObjectPath == templateName)
+            {
+                throw Fail(path, inner.Problem);
+            }
             if (e.Attribute("name") != null) go.Name = name;
-            ApplyObjectAttributes(go, e, path, allowOthers: new[] { "template" });
+            ApplyObjectAttributes(go, e, path, allowOthers: values.Keys.Append("template").ToArray());
             foreach (var child in e.Elements()) BuildChild(child, go, path);
             return go;
         }

@@ -8,8 +8,10 @@ public sealed class LayoutException : Exception
     {
         File = file;
         ObjectPath = path;
+        Problem = problem;
     }
 
     public string File { get; }
     public string ObjectPath { get; }
+    public string Problem { get; }
 }

@@ -60,7 +60,10 @@ public sealed class LayoutLibrary
             var elements = root.Elements().ToList();
             if (root.Name.LocalName != "Template" || elements.Count != 1)
                 throw new LayoutException(TemplatePath(name), name, "a template file holds <Template> with exactly one object");
-            template = new Template(name, TemplatePath(name), elements[0]);
+            // Its name aside, each attribute of <Template> declares a parameter with its default.
+            var parameters = root.Attributes().Where(a => a.Name.LocalName != "name")
+                .ToDictionary(a => a.Name.LocalName, a => a.Value, StringComparer.Ordinal);
+            template = new Template(name, TemplatePath(name), elements[0], parameters);
         }
         _templates[name] = template;
         return template;
@@ -76,9 +79,13 @@ public sealed class LayoutLibrary
         return new LayoutBuilder(_app, this, file).Build(root.Elements(), null);
     }
 
-    /// <summary>Builds a template's tree below parent without waking it.</summary>
-    internal GameObject BuildTemplateTree(Template template, GameObject? parent) =>
-        new LayoutBuilder(_app, this, template.File).Build(new[] { template.Root }, parent)[0];
+    private static readonly IReadOnlyDictionary<string, string> NoValues = new Dictionary<string, string>();
+
+    /// <summary>Builds a template's tree below parent without waking it, its parameters filled from values.</summary>
+    internal GameObject BuildTemplateTree(Template template, GameObject? parent,
+        IReadOnlyDictionary<string, string>? values = null, string? usedAt = null) =>
+        new LayoutBuilder(_app, this, template.File)
+            .Build(new[] { template.Fill(values ?? NoValues, usedAt ?? template.File) }, parent)[0];
 
     /// <summary>Builds markup given as text (for tools and tests); the roots are awake on return.</summary>
     public List<GameObject> BuildFromText(string markup, string fileName, GameObject? parent = null)
