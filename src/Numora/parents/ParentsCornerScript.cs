@@ -57,8 +57,8 @@ public sealed class ParentsCornerScript : Script
     public Label? m_lbl_ExportResult;
     public GameObject? m_SoundManager;
 
-    /// <summary>Table cell spacing; the level chart's bars stand under the table's columns.</summary>
-    public float columnStep = 78f, rowStep = 55f;
+    /// <summary>Table cell spacing: a column per operation, a row per level; the level chart's bars stand beside the rows.</summary>
+    public float columnStep = 130f, rowStep = 44f;
 
     public GrownUpGate Gate { get; private set; } = GrownUpGate.Make(_ => 0);
     public ParentReport? Report { get; private set; }
@@ -79,7 +79,9 @@ public sealed class ParentsCornerScript : Script
         ScreenUi.OnTap(m_MusicSwitch, _ => ToggleMusic());
         ScreenUi.OnTap(m_BreakSwitch, _ => NextBreakChoice());
         ScreenUi.OnTap(m_ExportButton, _ => Export());
+        // The gate has its own way back; the corner's back button comes with the corner.
         m_Content?.SetActive(false);
+        m_BackButton?.SetActive(false);
         m_Gate?.SetActive(true);
         AskGate("");
     }
@@ -115,6 +117,7 @@ public sealed class ParentsCornerScript : Script
         m_GateInput?.Unfocus();
         m_Gate?.SetActive(false);
         m_Content?.SetActive(true);
+        m_BackButton?.SetActive(true);
         ShowPage(progress: true);
         ShowSwitches();
     }
@@ -154,7 +157,7 @@ public sealed class ParentsCornerScript : Script
                 var tally = report.For(op, level);
                 var cell = App.Instantiate(prfb_TableCell, m_Table);
                 cell.Name = $"Cell_{op}_{level}";
-                cell.LocalPosition = new Vector3((level - 1) * columnStep, -(op - 1) * rowStep, 0);
+                cell.LocalPosition = new Vector3((op - 1) * columnStep, -(level - 1) * rowStep, 0);
                 SetLabel(cell.Find("Accuracy"), Percent(tally.Accuracy));
                 SetLabel(cell.Find("Answers"), tally.Answers == 0 ? "" : Util.Invariant(tally.Answers));
                 if (cell.Find("Bg")?.GetComponent<Sprite>() is Sprite bg) bg.Color = CellColor(tally.Accuracy);
@@ -186,7 +189,7 @@ public sealed class ParentsCornerScript : Script
         float longest = Math.Max(10, days.Max(d => d.Seconds / 60f));
         m_DailyMinutesChart?.Show(days.Select(d => new[] { d.Seconds / 60f }).ToList(), new[] { MinutesColor }, longest);
         int answers = days.Sum(d => d.Answers), minutes = (int)Math.Round(days.Sum(d => d.Seconds) / 60.0), played = days.Count(d => d.Answers > 0);
-        SetLabel(m_lbl_DailySummary, Invariant($"{answers} answers, {minutes} min of practice, on {played} of {Days} days"));
+        SetLabel(m_lbl_DailySummary, Invariant($"{answers} answers, {minutes} min, on {played} of {Days} days"));
     }
 
     private void ShowWeakest(IReadOnlyList<FactStat> weakest)

@@ -97,7 +97,7 @@ public class ParentsCornerTests
         // Level 1 holds every answer: its bar is the only one, as tall as its share right.
         var levels = script.m_LevelChart!.DrawnHeights;
         Assert.Equal(7, levels.Count);
-        Assert.Equal(96f * right / (right + 3), levels[0][0], 2);
+        Assert.Equal(80f * right / (right + 3), levels[0][0], 2);
         Assert.All(levels.Skip(1), l => Assert.Equal(0f, l[0]));
 
         var days = script.m_DailyChart!.DrawnHeights;

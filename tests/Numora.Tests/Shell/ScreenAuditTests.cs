@@ -58,12 +58,38 @@ public sealed class ScreenAuditTests
             t.Answer(3, right: true);
             t.Host.Step(4);
         }),
+        ["normal game won, a level offered"] = () => Normal(g => { g.PlayToBingo(20, 0); g.Host.Step(2); }),
+        ["parents' gate"] = () => Shell(s => { s.Launch(); s.Host.Tap("ParentsButton"); s.Host.Step(1); }),
+        ["parents' corner"] = () => Shell(s => { s.Launch(); OpenParentsCorner(s).ShowPage(progress: true); s.Host.Step(1); }),
+        ["parents' settings"] = () => Shell(s => { s.Launch(); OpenParentsCorner(s).ShowPage(progress: false); s.Host.Step(1); }),
+        ["break screen"] = () => Shell(s =>
+        {
+            s.Launch();
+            Numora.Persistence.Settings.get().iBreakAfterMinutes = 15;
+            s.App.Scenes.LoadScene(Numora.Foundation.SceneNames.NormalGame);
+            s.Host.Step(15 * 60 + 1);
+        }),
         ["lobby, first visit"] = () => Lobby(l => l.Enter()),
         ["lobby"] = () => Lobby(l => l.Returning().Enter()),
         ["friends"] = () => Lobby(l => { l.Returning().Enter(); l.Host.Tap("FriendButtons/ShowFriendsButton"); l.Host.Step(1); }),
         ["add friend"] = () => Lobby(l => { l.Returning().Enter(); l.Host.Tap("FriendButtons/AddFriendButton"); l.Host.Step(1); }),
         ["game id"] = () => Lobby(l => { l.Returning().Enter(); l.Tap("m_JoinFriendGameButton"); l.Host.Step(1); }),
     };
+
+    /// <summary>Past the grown-ups' question, with a few answers on record so every part of the screen has something to show.</summary>
+    private static Numora.Parents.ParentsCornerScript OpenParentsCorner(ShellGame s)
+    {
+        var stats = Numora.Questions.QuestionStatModel.getInstance();
+        foreach (var (id, right) in new[] { (3, true), (3, false), (40, false), (900, true) })
+            stats.questionStatsForQuestionId(new Numora.Questions.Question { QuestionId = id },
+                right ? Numora.Foundation.Constants.AnswerStatus.kCorrect : Numora.Foundation.Constants.AnswerStatus.kWrong);
+        s.Host.Tap("ParentsButton");
+        s.Host.Step(0.5f);
+        var script = s.Host.Get<Numora.Parents.ParentsCornerScript>("Parents");
+        s.Host.Type(script.Gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        s.Host.Tap("ParentsCornerScript.m_GateOkButton");
+        return script;
+    }
 
     public static TheoryData<string> ScreenNames() => new(Screens.Keys);
 
