@@ -20,6 +20,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<int, Music> _loops = new();
     private readonly HashSet<string> _reportedUnknown = new();
     private readonly List<int> _finished = new();
+    private readonly Dictionary<int, Sound> _madeSounds = new();
     private int _nextHandle;
 
     public RaylibAudio(Action<string> log)
@@ -80,8 +81,27 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return handle;
     }
 
+    /// <summary>A sound made while the game runs: loaded from its WAV bytes, unloaded once it has played.</summary>
+    public int PlayWav(string name, byte[] wav, float volume)
+    {
+        if (!IsReady) return 0;
+        Wave wave;
+        fixed (byte* data = wav)
+        fixed (byte* type = ".wav\0"u8)
+            wave = RL.LoadWaveFromMemory((sbyte*)type, data, wav.Length);
+        if (wave.SampleCount == 0) { _log($"sound '{name}' is no WAV the device can play"); return 0; }
+        var sound = RL.LoadSoundFromWave(wave);
+        RL.UnloadWave(wave);
+        RL.SetSoundVolume(sound, volume);
+        RL.PlaySound(sound);
+        int handle = ++_nextHandle;
+        _madeSounds[handle] = sound;
+        return handle;
+    }
+
     public void Stop(int handle)
     {
+        if (_madeSounds.Remove(handle, out var made)) { RL.StopSound(made); RL.UnloadSound(made); return; }
         if (_loops.Remove(handle, out var music))
         {
             RL.StopMusicStream(music);
@@ -91,6 +111,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     }
 
     public bool IsPlaying(int handle) =>
+        _madeSounds.TryGetValue(handle, out var made) ? RL.IsSoundPlaying(made) :
         _loops.TryGetValue(handle, out var music) ? RL.IsMusicStreamPlaying(music)
         : _playingEffects.TryGetValue(handle, out var sound) && RL.IsSoundPlaying(sound);
 
@@ -104,6 +125,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (!IsReady) return;
         foreach (var music in _loops.Values) RL.UpdateMusicStream(music);
+        if (_madeSounds.Count > 0)
+        {
+            _finished.Clear();
+            foreach (var kv in _madeSounds) if (!RL.IsSoundPlaying(kv.Value)) _finished.Add(kv.Key);
+            foreach (var h in _finished) { RL.UnloadSound(_madeSounds[h]); _madeSounds.Remove(h); }
+        }
         if (_playingEffects.Count == 0) return;
         _finished.Clear();
         foreach (var kv in _playingEffects) if (!RL.IsSoundPlaying(kv.Value)) _finished.Add(kv.Key);
@@ -115,6 +142,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (!IsReady) return;
         foreach (var music in _loops.Values) { RL.StopMusicStream(music); RL.UnloadMusicStream(music); }
         _loops.Clear();
+        foreach (var made in _madeSounds.Values) RL.UnloadSound(made);
+        _madeSounds.Clear();
         foreach (var copies in _effects.Values)
         {
             for (int i = 1; i < copies.Length; i++) RL.UnloadSoundAlias(copies[i]);

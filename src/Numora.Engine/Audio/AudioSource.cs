@@ -12,6 +12,8 @@ public interface IAudioBackend
     void SetVolume(int handle, float volume);
     /// <summary>Called once per frame, for backends that must feed their streams.</summary>
     void Update();
+    /// <summary>Plays a sound made while the game runs (a spoken line) from a WAV file's bytes; 0 when nothing plays.</summary>
+    int PlayWav(string name, byte[] wav, float volume) => 0;
 }
 
 /// <summary>A sound source on an object: one-shot effects, or one clip that can loop.</summary>
@@ -63,6 +65,14 @@ public sealed class RecordingAudio : IAudioBackend
     private int _next;
 
     public List<(string Clip, float Volume, bool Loop)> Played { get; } = new();
+    /// <summary>The WAV sounds played, by name.</summary>
+    public List<(string Name, byte[] Wav)> PlayedWavs { get; } = new();
+
+    public int PlayWav(string name, byte[] wav, float volume)
+    {
+        PlayedWavs.Add((name, wav));
+        return Play(name, volume, false);
+    }
 
     public int Play(string clip, float volume, bool loop)
     {

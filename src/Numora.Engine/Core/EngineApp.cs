@@ -54,6 +54,7 @@ public sealed class EngineApp : IDisposable
         Scheduler = new Scheduler(this);
         Input = new InputRouter(this);
         Focus = new FocusNavigator(this);
+        Speech = new Speech(this);
         Layouts = new LayoutLibrary(this, Resources);
         Scenes = new SceneManager(this);
         Alerts = new AlertDialog(this);
@@ -82,6 +83,7 @@ public sealed class EngineApp : IDisposable
     public Scheduler Scheduler { get; }
     public InputRouter Input { get; }
     public FocusNavigator Focus { get; }
+    public Speech Speech { get; }
     public LayoutLibrary Layouts { get; }
     public SceneManager Scenes { get; }
     public AlertDialog Alerts { get; }
@@ -154,6 +156,7 @@ public sealed class EngineApp : IDisposable
         RunDelayedDestroys();
         Lifecycle.FlushDestroyed();
         Focus.AfterFrame();
+        Speech.Update();
         Audio.Update();
         Input.EndFrame();
         FrameEnded?.Invoke();
@@ -201,6 +204,7 @@ public sealed class EngineApp : IDisposable
 
     public void Dispose()
     {
+        Speech.Dispose();
         Preferences.Dispose();
         Log.Dispose();
     }

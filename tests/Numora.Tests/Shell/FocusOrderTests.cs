@@ -9,7 +9,7 @@ public class FocusOrderTests
     [InlineData("SplashScene", "Home/Privacy", "OkButton", "OkButton")]
     [InlineData("SplashScene", null, "PlayButton", "SettingButton MoreButton PlayButton SoundButton ReportCardButton ParentsButton")]
     [InlineData("ParentsCorner", null, "Answer", "Answer CancelButton OkButton")]
-    [InlineData("SplashScene", "Home/Settings", "CloseButton", "CloseButton FreeLifeButton MoreGamesButton FullscreenButton")]
+    [InlineData("SplashScene", "Home/Settings", "CloseButton", "CloseButton FreeLifeButton MoreGamesButton FullscreenButton ReadAloudButton")]
     [InlineData("SplashScene", "Home/MoreGames", "CloseButton", "CloseButton ProButton FlitwayButton TallixButton")]
     [InlineData("ModeSelecationScene", null, "NextButton", "BackButton 1 2 3 4 Slider NextButton")]
     [InlineData("ModeSelecationScene", "Mode/GameType", "NextButton",
@@ -22,6 +22,7 @@ public class FocusOrderTests
     {
         using var game = new GameTestApp();
         var host = game.Host;
+        host.App.Speech.Executable = Environment.ProcessPath!; // a program that is there: the read-aloud switch takes taps
         host.LoadScene(scene);
         host.Step(3f);
         foreach (var open in new[] { "Home/Privacy", "PauseScreen", "GameOverPopup", "GameOverContainer" })

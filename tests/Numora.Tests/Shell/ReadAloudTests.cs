@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using Numora.Engine.Audio;
+using Numora.Questions;
+using Numora.Shell;
+using Numora.Testing;
+using Numora.Tests.Bingo;
+using Numora.Tests.Support;
+
+namespace Numora.Tests.Shell;
+
+/// <summary>A test that runs the real espeak-ng; skipped with the package to install when it is missing.</summary>
+public sealed class EspeakFactAttribute : FactAttribute
+{
+    public EspeakFactAttribute()
+    {
+        if (!TestMachine.NothingMaySkip && TestMachine.FindProgram(Speech.Program) == null)
+            Skip = "no espeak-ng: install the package espeak-ng (apt-get install espeak-ng) to run the read-aloud tests";
+    }
+}
+
+public class ReadAloudTests
+{
+    private const string Switch = "Home/Settings/PanelBg/ReadAloudButton";
+    private const string Note = "Home/Settings/PanelBg/ReadAloudNote";
+
+    [Theory]
+    [InlineData("7 + 5 = ?", "seven plus five")]
+    [InlineData("12 - 4 = ?", "twelve minus four")]
+    [InlineData("3 x 14 = ?", "three times fourteen")]
+    [InlineData("72 \u00F7 8 = ?", "seventy-two divided by eight")]
+    [InlineData("? + 5 = 12", "what plus five equals twelve")]
+    [InlineData("40", "forty")]
+    [InlineData("7 + 5 = 1", null)] // an answer being typed
+    [InlineData("BINGO!", null)]
+    [InlineData("", null)]
+    public void A_question_is_read_as_words(string shown, string? words) => Assert.Equal(words, QuestionWords.Of(shown));
+
+    [Theory]
+    [InlineData(0, "zero")]
+    [InlineData(13, "thirteen")]
+    [InlineData(90, "ninety")]
+    [InlineData(99, "ninety-nine")]
+    [InlineData(100, "one hundred")]
+    [InlineData(115, "one hundred and fifteen")]
+    [InlineData(1005, "one thousand and five")]
+    [InlineData(2350, "two thousand three hundred and fifty")]
+    [InlineData(-3, "minus three")]
+    public void Numbers_are_said_in_words(int n, string words) => Assert.Equal(words, QuestionWords.Number(n));
+
+    /// <summary>Runs frames until a spoken line reaches the audio; the speaking program runs on its own thread.</summary>
+    private static (string Name, byte[] Wav) WaitForSpeech(Engine.Headless.TestHost host, int already)
+    {
+        var clock = Stopwatch.StartNew();
+        while (host.Audio.PlayedWavs.Count <= already)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "nothing was spoken");
+            Thread.Sleep(10);
+            host.Frame();
+        }
+        return host.Audio.PlayedWavs[already];
+    }
+
+    [EspeakFact]
+    public void Switched_on_each_new_question_is_spoken_and_played_as_a_wav()
+    {
+        using var game = new NormalGame(NormalGame.TensAndTwenties, waitForBoard: false);
+        var host = game.Host;
+        host.App.Speech.Executable = TestMachine.FindProgram(Speech.Program)!;
+        game.WaitForBoard();
+        // Off by default: the first question is not even sent to the speaking program.
+        Assert.False(ReadAloud.IsOn(host.App));
+        Assert.Equal(0, host.App.Speech.Pending);
+        Assert.Empty(host.Audio.PlayedWavs);
+
+        ReadAloud.Set(host.App, true);
+        game.TapRight(game.TileShowing(right: true));
+        string expected = QuestionWords.Of(game.Question)!;
+        var (name, wav) = WaitForSpeech(host, 0);
+        Assert.Equal("speech: " + expected, name);
+        Assert.Equal(expected, host.App.Speech.LastSpoken);
+        Assert.Matches("^(one|two|three|four|five|six|seven|eight|nine|ten|eleven|twelve|thirteen|fourteen|fifteen|sixteen|seventeen|eighteen|nineteen|zero) plus ", expected);
+
+        // A real sound: a WAV whose sizes match what arrived, with samples that are not silence.
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal(wav.Length - 8, BitConverter.ToInt32(wav, 4));
+        Assert.True(wav.Length > 8000, $"only {wav.Length} bytes of speech");
+        Assert.Contains(wav.Skip(44), b => b != 0);
+
+        // Typing an answer in place of the "?" is not read out; the next question is.
+        host.Keys("9");
+        host.Key("Backspace");
+        game.TapRight(game.TileShowing(right: true));
+        var next = WaitForSpeech(host, 1);
+        Assert.Equal("speech: " + QuestionWords.Of(game.Question), next.Name);
+        Assert.Equal(2, host.Audio.PlayedWavs.Count);
+    }
+
+    [EspeakFact]
+    public void The_settings_switch_turns_reading_on_and_says_so()
+    {
+        using var app = new GameTestApp();
+        var host = app.Host;
+        host.App.Speech.Executable = TestMachine.FindProgram(Speech.Program)!;
+        host.LoadScene("SplashScene");
+        host.Step(3f);
+        host.Find("Home/Privacy").SetActive(false);
+        host.Find("Home/Settings").SetActive(true);
+        host.Step(0.5f);
+        Assert.Equal("checkbox_off", host.Get<Engine.Widgets.Sprite>(Switch + "/Box").SpriteName);
+        Assert.False(host.IsVisible(Note));
+
+        host.Tap(Switch);
+        Assert.True(ReadAloud.IsOn(host.App));
+        Assert.Equal("checkbox_on", host.Get<Engine.Widgets.Sprite>(Switch + "/Box").SpriteName);
+        Assert.Equal("speech: I will read the questions aloud.", WaitForSpeech(host, 0).Name);
+
+        host.Tap(Switch);
+        Assert.False(ReadAloud.IsOn(host.App));
+    }
+
+    [Fact]
+    public void Without_espeak_the_switch_is_disabled_and_says_what_to_install()
+    {
+        using var app = new GameTestApp();
+        var host = app.Host;
+        host.App.Speech.Executable = Path.Combine(app.DataDirectory, "no-such-dir", Speech.Program);
+        host.LoadScene("SplashScene");
+        host.Step(3f);
+        host.Find("Home/Privacy").SetActive(false);
+        host.Find("Home/Settings").SetActive(true);
+        host.Step(0.5f);
+
+        Assert.False(host.App.Speech.IsAvailable);
+        Assert.True(host.IsVisible(Note));
+        Assert.Equal(Speech.InstallHint, host.Text(Note));
+        host.Tap(Switch);
+        Assert.False(ReadAloud.IsOn(host.App));
+        Assert.DoesNotContain(host.App.Focus.Order(), o => o.Name == "ReadAloudButton");
+
+        // Even switched on by an older store, nothing is sent to a program that is not there.
+        ReadAloud.Set(host.App, true);
+        host.App.Speech.Say("seven plus five");
+        Assert.Equal(0, host.App.Speech.Pending);
+    }
+}
