@@ -5,7 +5,7 @@ using Numora.Engine.Input;
 namespace Numora.Engine.Hosting;
 
 /// <summary>
-/// Runs a list of steps against the game, one a line: wait SECONDS, tap NAME, back, key NAME, type TEXT,
+/// Runs a list of steps against the game, one a line: wait SECONDS, tap NAME, tap-if-shown NAME, back, key NAME, type TEXT,
 /// expect-scene NAME, expect-text NAME TEXT, expect-visible NAME, expect-hidden NAME, shot FILE.png, quit.
 /// Blank lines and lines starting with # are skipped. The first step that does not hold stops the run.
 /// </summary>
@@ -78,6 +78,16 @@ public sealed class ScriptRunner
                 if (!float.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0) return $"'{rest}' is not a number of seconds";
                 _waitUntil = _app.Time.UnscaledTime + s;
                 return null;
+            case "tap-if-shown":
+            {
+                // For steps that depend on earlier runs (a first-start notice, an advert): absent or hidden is fine.
+                var go = ObjectLocator.Find(_app, rest);
+                if (go == null || !go.ActiveInHierarchy) return null;
+                var area = ObjectLocator.TouchAreaOf(go);
+                if (area == null || _app.Input.HitTest(area.gameObject.WorldPosition) != area) return null;
+                _app.Input.Tap(area.gameObject.WorldPosition);
+                return null;
+            }
             case "tap":
             {
                 var go = ObjectLocator.Find(_app, rest);
