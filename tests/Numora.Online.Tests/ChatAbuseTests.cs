@@ -69,7 +69,7 @@ public sealed class ChatAbuseTests(ClusterFixture cluster) : IClassFixture<Clust
         var reply = await refused.InvokeAsync<AuthReply>(ChatMethods.Authenticate, "app", "1.1", "new9" + _tag + "123456", "a-device-secret-00000001");
         Assert.Equal((false, "too many new ids"), (reply.Ok, reply.Reason));
         await SignIn(On(nodes, 1), known, "kims-device-secret-0001");
-        Assert.True(cluster.Sink.Contains("new ids from"));
+        Assert.True(cluster.Sink.Contains("has registered its 3 new ids within the hour"));
     }
 
     [RedisTheory]

@@ -141,16 +141,27 @@ public sealed class HostileRoomTests(ClusterFixture cluster) : IClassFixture<Clu
 
         var probe = await Raw(second);
         Assert.Equal(JoinStatus.NoOpenRoom, (await probe.InvokeAsync<JoinReply>(RealtimeMethods.JoinRandomRoom)).Status);
+        // Across nodes the random join reads an index, which holds none of these rooms.
+        if (topology == "cluster") Assert.Empty(await JoinableIndex());
 
         var host = await Raw(first);
         var openRoom = RoomNames.Next();
         await host.InvokeAsync<JoinReply>(RealtimeMethods.CreateRoom, openRoom, 2, true);
         var guest = await Raw(second);
+        if (topology == "cluster") Assert.Equal([openRoom], await JoinableIndex());
         Assert.Equal(openRoom, (await guest.InvokeAsync<JoinReply>(RealtimeMethods.JoinRandomRoom)).Room!.Name);
         Assert.Equal(JoinStatus.NoOpenRoom, (await probe.InvokeAsync<JoinReply>(RealtimeMethods.JoinRandomRoom)).Status);
         Assert.True(await guest.InvokeAsync<bool>(RealtimeMethods.LeaveRoom));
+        if (topology == "cluster") Assert.Equal([openRoom], await JoinableIndex());
         var again = await probe.InvokeAsync<JoinReply>(RealtimeMethods.JoinRandomRoom);
         Assert.Equal((JoinStatus.Ok, openRoom), (again.Status, again.Room!.Name));
+    }
+
+    private async Task<string[]> JoinableIndex()
+    {
+        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(cluster.RedisEndpoint);
+        var members = await redis.GetDatabase().SetMembersAsync(cluster.KeyPrefix + "lobby:" + _version);
+        return members.Select(m => (string)m!).ToArray();
     }
 
     [Fact]

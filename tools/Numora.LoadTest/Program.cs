@@ -4,6 +4,11 @@ using Numora.LoadTest;
 
 if (args is ["serve", var kind])
     return await ChildServer.RunAsync(kind, TimeSpan.FromMinutes(20));
+if (args is ["lobby", ..])
+{
+    var full = args is [_, "--full", var f, ..] && int.TryParse(f, out var n) ? Math.Clamp(n, 0, 50_000) : 2000;
+    return await LobbyBench.RunAsync(full, joins: 500);
+}
 
 var settings = Settings.Parse(args);
 if (settings is null)

@@ -51,8 +51,8 @@ public sealed class ChatHub(
             return new AuthReply(false, "invalid request");
         if (!await store.IsRegisteredAsync(userId) && !await NewIdAllowed())
         {
-            log.LogWarning("Chat user id {User} not registered: {Count} new ids from {Address} within the hour (limit {Limit})",
-                userId, Limits.NewIdsPerAddressPerHour + 1, Address, Limits.NewIdsPerAddressPerHour);
+            log.LogWarning("Chat user id {User} not registered: {Address} has registered its {Limit} new ids within the hour",
+                userId, Address, Limits.NewIdsPerAddressPerHour);
             return new AuthReply(false, "too many new ids");
         }
         var claim = await store.ClaimAsync(userId, HashSecret(deviceSecret));

@@ -131,7 +131,10 @@ public sealed class NodeLease(
 
     private async Task RenewAsync()
     {
-        await Db.StringSetAsync(NodeKeys.Lease(prefix, nodeId), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), lease);
+        var previous = await Db.StringSetAndGetAsync(NodeKeys.Lease(prefix, nodeId), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), lease);
+        // A node that stalled past its lease may have been taken for dead: its players were told it left.
+        if (previous.IsNull && LastRenewed is not null)
+            log.LogError("Node {Node}: lease had lapsed before it was renewed; the other nodes may have released its seats and chat users", nodeId);
         await Db.SetAddAsync(NodeKeys.Nodes(prefix), nodeId);
         _held = true;
         Interlocked.Exchange(ref _lastRenewedTicks, DateTimeOffset.UtcNow.UtcTicks);
