@@ -58,6 +58,18 @@ public class FocusTests
         Assert.Equal("Screen/Grid/6", FocusedPath(host));
     }
 
+    [Fact]
+    public void A_showing_ring_costs_its_frames_no_allocation()
+    {
+        using var host = Scene("FocusScene");
+        host.Keys("Down", "Right");
+        host.Step(0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) host.Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Screen/Grid/6", FocusedPath(host));
+    }
+
     [Theory]
     [InlineData("5", "Right", "6")]
     [InlineData("6", "Right", "7")] // the end of a row goes on to the next

@@ -294,14 +294,13 @@ public sealed class FocusNavigator
         var size = go.GetComponent<TouchArea>()?.Size ?? (go.GetComponent<Slider>() is Slider s ? new Vector2(s.Width, Math.Max(s.Height, 60)) : Vector2.Zero);
         var m = go.WorldMatrix;
         var half = size / 2;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var corner in new[] { -half, half, new Vector2(half.X, -half.Y), new Vector2(-half.X, half.Y) })
-        {
-            var p = Vector2.Transform(corner, m);
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
-        }
+        // Four corners by hand: this runs every frame the ring shows, and must not allocate.
+        var a = Vector2.Transform(-half, m);
+        var b = Vector2.Transform(half, m);
+        var c = Vector2.Transform(new Vector2(half.X, -half.Y), m);
+        var d = Vector2.Transform(new Vector2(-half.X, half.Y), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
         return (min, max);
     }
 
