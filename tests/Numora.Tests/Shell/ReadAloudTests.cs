@@ -93,6 +93,10 @@ public class ReadAloudTests
         var next = WaitForSpeech(host, 1);
         Assert.Equal("speech: " + QuestionWords.Of(game.Question), next.Name);
         Assert.Equal(2, host.Audio.PlayedWavs.Count);
+
+        // The result word is said as the game-over popup shows it.
+        host.Find(NormalGame.Popup).SetActive(true);
+        Assert.Equal("speech: " + host.Text("GameOverPopup/Card/Title").ToLowerInvariant(), WaitForSpeech(host, 2).Name);
     }
 
     [EspeakFact]
