@@ -157,6 +157,47 @@ public sealed class HostileRoomTests(ClusterFixture cluster) : IClassFixture<Clu
         Assert.Equal((JoinStatus.Ok, openRoom), (again.Status, again.Room!.Name));
     }
 
+    public static TheoryData<string, string, string[]> BadRelays()
+    {
+        var data = new TheoryData<string, string, string[]>();
+        foreach (var topology in new[] { "single", "cluster" })
+        {
+            data.Add(topology, RemoteCallNames.CorrentTileList, ["3,25"]);
+            data.Add(topology, RemoteCallNames.CorrentTileList, ["999"]);
+            data.Add(topology, RemoteCallNames.TimeOverAndStartGame, ["1,2", "2,1", "9", "1"]);
+            data.Add(topology, RemoteCallNames.TimeOverAndStartGame, ["1,2", "2,1", "1", "99"]);
+            data.Add(topology, RemoteCallNames.TimeOverAndStartGame, ["1,100000", "2,1", "1", "1"]);
+        }
+        return data;
+    }
+
+    [RedisTheory]
+    [MemberData(nameof(BadRelays))]
+    public async Task Tile_indexes_and_start_arguments_the_game_cannot_have_are_not_relayed(string topology, string method, string[] args)
+    {
+        var (first, second) = cluster.Nodes(topology);
+        var master = await Raw(first);
+        var room = RoomNames.Next();
+        await master.InvokeAsync<JoinReply>(RealtimeMethods.CreateRoom, room, 2, false);
+        Assert.True(await master.InvokeAsync<bool>(RealtimeMethods.Instantiate, 1001, "OnLinePlayer"));
+        var guest = await Raw(second);
+        var heard = new List<string>();
+        guest.On<RpcDto>(RealtimeEvents.Rpc, c =>
+        {
+            lock (heard) heard.Add(c.Method + ":" + string.Join("|", c.Args));
+        });
+        await guest.InvokeAsync<JoinReply>(RealtimeMethods.JoinRoom, room);
+
+        var view = method == RemoteCallNames.CorrentTileList ? 1001 : 1;
+        await master.SendAsync(RealtimeMethods.Rpc, view, method, RpcTarget.Others, args);
+        await master.SendAsync(RealtimeMethods.Rpc, 1001, RemoteCallNames.CorrentTileList, RpcTarget.Others, new[] { "24" });
+        await Frames.Until(() =>
+        {
+            lock (heard) return heard.Count > 0;
+        }, "the valid move after the bad one");
+        lock (heard) Assert.Equal([RemoteCallNames.CorrentTileList + ":24"], heard);
+    }
+
     private async Task<string[]> JoinableIndex()
     {
         await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(cluster.RedisEndpoint);
