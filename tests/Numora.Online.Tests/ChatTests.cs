@@ -181,7 +181,7 @@ public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixtur
         var c = new Chatter("ann" + _tag + "123456");
         _chatters.Add(c);
         Assert.False(c.Client.SendPrivateMessage("bob123456", "hi"));
-        Assert.Equal("failed:" + ChatConnectFailure.Unreachable, await c.Connect("http://127.0.0.1:1"));
+        Assert.Equal("failed:" + ChatConnectFailure.Unreachable, await c.Connect(Servers.UnreachableUrl()));
         Assert.Equal(ChatState.Disconnected, c.Client.State);
     }
 }

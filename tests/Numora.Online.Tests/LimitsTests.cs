@@ -84,7 +84,7 @@ public sealed class LimitsTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("http://127.0.0.1:1", "1.0")]
+    [InlineData("unreachable", "1.0")]
     [InlineData("not a url", "1.0")]
     [InlineData(null, "bad version!")]
     public async Task A_failed_connect_is_reported_with_a_cause(string? url, string version)
@@ -93,7 +93,7 @@ public sealed class LimitsTests : IAsyncLifetime
         _owned.Add(p);
         string? cause = null;
         p.Client.ConnectFailed += c => cause = c;
-        p.Client.Connect(url ?? _host.Url, version);
+        p.Client.Connect(url == "unreachable" ? Servers.UnreachableUrl() : url ?? _host.Url, version);
         await Frames.Until(() => p.Saw("connect-failed"), "the failure", p);
         Assert.False(string.IsNullOrWhiteSpace(cause));
         Assert.Equal(RealtimeState.Disconnected, p.Client.State);

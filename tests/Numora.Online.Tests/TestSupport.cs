@@ -35,6 +35,9 @@ public sealed class LogSink : ILoggerProvider
 
 public static class Servers
 {
+    /// <summary>A loopback port that was free a moment ago, so nothing answers there (a fixed port such as 1 may be taken).</summary>
+    public static string UnreachableUrl() => $"http://127.0.0.1:{ClusterFixture.FreePort()}";
+
     public static Task<NumoraServerHost> StartAsync(LogSink? sink = null, NumoraServerOptions? options = null) =>
         NumoraServerHost.StartAsync("http://127.0.0.1:0", options, logging =>
         {
