@@ -99,6 +99,9 @@ public sealed class CompetitiveManagerScript : Script
         bool player1Won = U1_Code != null && userName == U1_Code.gameObject.Name;
         if (m_lbl_U1_Result != null) m_lbl_U1_Result.Text = player1Won ? Player1WinsText : TryAgainText;
         if (m_lbl_U2_Result != null) m_lbl_U2_Result.Text = player1Won ? TryAgainText : Player2WinsText;
+        // The bingo was cheered when the line completed; the winner's side bounces, the other stays gentle.
+        Celebration.Win(App, player1Won ? m_lbl_U1_Result : m_lbl_U2_Result);
+        Celebration.Loss(player1Won ? m_lbl_U2_Result : m_lbl_U1_Result);
         foreach (var button in new[] { m_U1_YesButton, m_U1_NoButton, m_U2_YesButton, m_U2_NoButton }) button?.SetActive(true);
         m_U1_lbl_Waiting?.gameObject.SetActive(false);
         m_U2_lbl_Waiting?.gameObject.SetActive(false);

@@ -33,6 +33,8 @@ public sealed partial class NumoraInGameManager : BingoBoard
     public Label? m_lbl_WrongAnswer;
     public Label? m_lbl_TimeTack;
     public Label? m_lbl_Best_Score;
+    /// <summary>The popup's title: it bounces in a winning colour.</summary>
+    public Label? m_lbl_ResultTitle;
     public Label? m_lbl_Your_Score;
     public GameObject? m_HomeButtonButtonWidget;
     public GameObject? m_RetryButtonButtonWidget;
@@ -172,12 +174,15 @@ public sealed partial class NumoraInGameManager : BingoBoard
         SetText(m_lbl_TimeTack, "Time : " + (m_lbl_TimerValues?.Text ?? BingoBoard.FormatTime(fNumberOfTimeTacken)));
         int score = Score(fNumberOfTimeTacken, fNumberOfInCorrectAttempt);
         var settings = Settings.get();
+        // The bingo itself was cheered when the line completed; the popup's title bounces in.
+        Celebration.Win(App, m_lbl_ResultTitle);
         if (settings.iBestScore > score)
             SetText(m_lbl_Best_Score, "Best Score : " + Num(settings.iBestScore));
         else
         {
             SetText(m_lbl_Best_Score, "New Best Score : " + Num(score));
             settings.iBestScore = score;
+            Celebration.Win(App, m_lbl_Best_Score, cheer: true);
         }
         SetText(m_lbl_Your_Score, "Your Score : " + Num(score));
         levelSuggestion = LevelSuggestion.After(_level, Constants.MaxDiffiLevelValue, iRightAnswers, fNumberOfInCorrectAttempt, fNumberOfTimeTacken);

@@ -1,3 +1,4 @@
+using Numora.Common;
 using System.Numerics;
 using Numora.Bingo;
 using Numora.Engine.Core;
@@ -428,6 +429,8 @@ public sealed class LogoTacToeManager : Script
             else if (CPUWin) m_lbl_GameResult.Text = LoseText;
             else if (playerWin) m_lbl_GameResult.Text = WinText;
             else if (bIsTimeOver) m_lbl_GameResult.Text = TimeOutText;
+            if (playerWin && !nothing && !CPUWin) Celebration.Win(App, m_lbl_GameResult, cheer: true);
+            else Celebration.Loss(m_lbl_GameResult);
         }
         m_GameOverContainer?.SetActive(true);
     }

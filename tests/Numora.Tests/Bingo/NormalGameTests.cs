@@ -244,6 +244,8 @@ public class NormalGameTests
     public void Taps_after_the_bingo_change_nothing()
     {
         using var game = new NormalGame(NormalGame.AllTens, size: 3);
+        // No new best score: its cheer would come with the popup, and only taps are counted here.
+        Settings.get().iBestScore = int.MaxValue;
         game.MarkTiles(new[] { 0, 1 });
         game.TapTile(2);
         game.Host.Step(2.3f);

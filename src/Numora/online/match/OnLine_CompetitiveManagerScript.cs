@@ -158,6 +158,8 @@ public sealed class OnLine_CompetitiveManagerScript : Script
         m_OkButton?.SetActive(false);
         bool won = U1_Code != null && userName == U1_Code.gameObject.Name;
         if (m_lbl_Result != null) m_lbl_Result.Text = won ? WonText : LostText;
+        if (won) Celebration.Win(App, m_lbl_Result, cheer: true);
+        else Celebration.Loss(m_lbl_Result);
         if (m_lbl_Msg != null) m_lbl_Msg.Text = won ? (isOppLeaveGame ? WonByLeaveMessage : WonMessage) : LostMessage;
         yield return new WaitForSeconds(1f);
 

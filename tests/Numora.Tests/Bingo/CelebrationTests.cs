@@ -1,0 +1,81 @@
+using Numora.Common;
+using Numora.Engine.Core;
+using Numora.Engine.Headless;
+using Numora.Persistence;
+using Numora.Tests.TicTacToe;
+using Numora.Tests.TwoPlayer;
+
+namespace Numora.Tests.Bingo;
+
+/// <summary>A win feels like one: a burst of confetti, a cheer and a bouncing title in the winning colour; a loss stays gentle.</summary>
+public sealed class CelebrationTests
+{
+    private static int Confetti(TestHost host, string under) =>
+        host.Find(under).GetComponentsInChildren<Engine.Widgets.Sprite>().Count(s => s.gameObject.Name == Celebration.ConfettiName);
+
+    private static void AssertCelebrated(TestHost host, string title)
+    {
+        Assert.Equal(Celebration.WinColor, host.Label(title).Color);
+        Assert.Equal(Celebration.PieceCount, Confetti(host, title));
+        Assert.True(host.Find(title).LocalScale.X < 1, "the title does not bounce in");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bingo_bounces_its_title_and_a_new_best_score_cheers_again(bool beatsTheBest)
+    {
+        using var game = new NormalGame(NormalGame.TensAndTwenties);
+        Settings.get().iBestScore = beatsTheBest ? 0 : 99_999;
+
+        game.PlayToBingo(40, 1);
+
+        const string title = "GameOverPopup/Card/Title", best = "GameOverPopup/Card/Lines/BestScore";
+        AssertCelebrated(game.Host, title);
+        Assert.Equal(beatsTheBest ? 2 : 1, game.Host.PlayedClips.Count(c => c == "cheer"));
+        Assert.Equal(beatsTheBest, game.Host.Label(best).Color == Celebration.WinColor);
+        Assert.Equal(beatsTheBest ? Celebration.PieceCount : 0, Confetti(game.Host, best));
+
+        // The burst is short: the pieces are gone, the title stands still at its size.
+        game.Host.Step(Celebration.BurstSeconds + 0.1f);
+        Assert.Equal(0, Confetti(game.Host, title));
+        Assert.Equal(1f, game.Host.Find(title).LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void The_winner_of_two_players_is_celebrated_and_the_other_side_is_not()
+    {
+        using var game = new TwoPlayerGame(size: 4);
+        game.PlayToWin(TwoPlayerGame.Board2);
+        game.Host.Step(3.2f);
+
+        AssertCelebrated(game.Host, "GameOver/U2Card/Result");
+        Assert.Equal(Celebration.GentleColor, game.Host.Label("GameOver/U1Card/Result").Color);
+        Assert.Equal(0, Confetti(game.Host, "GameOver/U1Card/Result"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Tic_tac_toe_cheers_a_win_and_stays_gentle_after_a_loss(bool childWins)
+    {
+        using var screen = new TicTacToeScreen();
+        Settings.get().isGameSoundActive = true;
+        screen.ChildMovesFirst();
+        int cheers = screen.Host.PlayedClips.Count(c => c == "cheer");
+        screen.SetBoard(childWins ? "SS!R.R..." : "RR!S.S...");
+        if (childWins) screen.Answer(3, right: true);
+        else screen.Match.CPUWin = true;
+        if (!childWins) screen.Match.showGameOverPopup();
+        screen.WaitFor(() => screen.ResultShown, 2f, "the result popup");
+        screen.Host.Frame();
+
+        if (childWins) AssertCelebrated(screen.Host, "GameResult");
+        else
+        {
+            Assert.Equal(Celebration.GentleColor, screen.Host.Label("GameResult").Color);
+            Assert.Equal(0, Confetti(screen.Host, "GameResult"));
+        }
+        Assert.Equal(childWins ? cheers + 1 : cheers, screen.Host.PlayedClips.Count(c => c == "cheer"));
+    }
+}
