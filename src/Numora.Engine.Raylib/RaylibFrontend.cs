@@ -22,6 +22,8 @@ public sealed class RaylibOptions
     public string? FontPath { get; init; }
     public bool Audio { get; init; } = true;
     public int TargetFps { get; init; } = 60;
+    /// <summary>A PNG the window shows as its icon (title bar, task bar); null or missing keeps the system's.</summary>
+    public string? IconPath { get; init; }
     /// <summary>Opens the window unmapped, for drawing that nobody needs to watch (the window tests).</summary>
     public bool Hidden { get; init; }
 }
@@ -77,6 +79,12 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException("the game window could not be opened (no usable display or OpenGL driver)");
         RL.SetWindowMinSize(270, 480);
+        if (options.IconPath != null && File.Exists(options.IconPath))
+        {
+            var icon = RL.LoadImage(options.IconPath);
+            RL.SetWindowIcon(icon);
+            RL.UnloadImage(icon);
+        }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(options.TargetFps);
         _frameSeconds = 1.0 / (options.TargetFps > 0 ? options.TargetFps : 60);

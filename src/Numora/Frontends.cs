@@ -14,6 +14,7 @@ public static class Frontends
             return new RaylibFrontend(new RaylibOptions
             {
                 FontPath = NumoraGame.Resources.Resolve(NumoraGame.FontFile),
+                IconPath = NumoraGame.Resources.Resolve("icons/numora-256.png"),
                 Audio = config.GetBool("Audio", true),
             });
         }

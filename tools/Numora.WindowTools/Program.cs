@@ -7,7 +7,8 @@ using Numora.Engine.Widgets;
 
 // Window tools: "gallery FILE.png" draws every named art with its name; "bench [FRAMES]" times the busiest
 // frame we have (a 5 x 5 board of labelled tiles with running tweens); "sounds" plays every clip;
-// "screens [ROUNDS]" times the game's own screens, idle, memory and start beside a bare window.
+// "screens [ROUNDS]" times the game's own screens, idle, memory and start beside a bare window;
+// "icons DIR" writes the game's icon in the usual sizes (under a screen at least 1200 pixels high).
 // Run under a display (xvfb-run -a).
 string mode = args.Length > 0 ? args[0] : "bench";
 if (Numora.WindowTools.ScreenBench.Handles(mode)) return Numora.WindowTools.ScreenBench.Run(args);
@@ -18,7 +19,12 @@ using var window = new RaylibFrontend(new RaylibOptions
     FontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf"),
     Audio = mode == "sounds",
     TargetFps = mode == "bench" ? 0 : 60,
+    // The icon is drawn large, then scaled down.
+    Width = mode == "icons" ? 1080 : 540,
+    Height = mode == "icons" ? 1920 : 960,
 });
+
+if (mode == "icons") return Numora.WindowTools.IconMaker.Run(window, args.Length > 1 ? args[1] : "icons");
 
 if (mode == "gallery")
 {

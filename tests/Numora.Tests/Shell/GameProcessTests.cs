@@ -83,14 +83,17 @@ public sealed class GameProcessTests : IDisposable
             "--StartScene=OnLineModeScene", "--Online:EmbeddedIdleSeconds=1", "--script", script });
         game.WaitForOutput("online services starting in the background");
         game.WaitForOutput("scene 'OnLineModeScene' loaded");
+        // Once the services answer, the game has long been in its loop, listening for signals.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Answers(port)) Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the services never answered");
 
         game.Signal(signal);
         Assert.Equal(0, game.WaitForExit(10));
         Assert.Contains("received; quitting", game.Output);
         Assert.Contains("INFO quit", game.Output);
         // The services belong to no game: still there after it, then gone once nobody has used them for a second.
-        using (var client = new TcpClient()) client.Connect(IPAddress.Loopback, port);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(Answers(port), "the services outlive the game");
+        clock.Restart();
         while (true)
         {
             try
@@ -111,6 +114,21 @@ public sealed class GameProcessTests : IDisposable
         string path = Path.Combine(_root, "quit-" + Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllText(path, steps + "\nquit\n");
         return path;
+    }
+
+    private static bool Answers(int port)
+    {
+        using var client = new TcpClient();
+        try
+        {
+            client.Connect(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            Thread.Sleep(50);
+            return false;
+        }
     }
 
     private static int FreePort()
