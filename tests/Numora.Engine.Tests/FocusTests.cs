@@ -90,6 +90,24 @@ public class FocusTests
     }
 
     [Fact]
+    public void Down_past_a_lists_last_shown_row_scrolls_it_and_goes_on_after_its_end()
+    {
+        using var host = Scene("ScrollFocusScene");
+        Assert.Equal(new[] { "Top", "R0", "R1", "R2", "Bottom" }, Names(host.App.Focus.Order()));
+        host.Key("Down");
+        var reached = new List<string>();
+        for (int i = 0; i < 14; i++)
+        {
+            host.Key("Down");
+            string name = host.Focused()!.Name;
+            if (reached.Count == 0 || reached[^1] != name) reached.Add(name);
+        }
+        Assert.Equal(new[] { "R0", "R1", "R2", "R3", "R4", "R5", "Bottom" }, reached);
+        Assert.True(host.IsVisible("R5"));
+        Assert.DoesNotContain("R0", Names(host.App.Focus.Order())); // scrolled out of view
+    }
+
+    [Fact]
     public void Enter_taps_the_focused_control_and_space_and_a_gamepad_do_too()
     {
         using var host = Scene("FocusScene");
@@ -216,7 +234,10 @@ public class FocusTests
         Assert.Equal("Match/Right/A", FocusedPath(host, 2));
         Assert.Equal(0, host.Get<TapCounter>("Match/Left/A").Taps + host.Get<TapCounter>("Match/Right/A").Taps);
 
-        input.Unfocus();
+        host.Key("Up"); // the arrows still move the ring, and moving on ends the typing
+        Assert.Equal("Match/Pause", FocusedPath(host));
+        Assert.False(input.IsFocused);
+
         var seen = new List<Key>();
         host.App.Input.AddKeyHandler(k => { seen.Add(k); return k == Key.Enter; });
         host.Keys("KP_7", "Enter", "Space");

@@ -64,7 +64,21 @@ public sealed class FocusNavigator
             return;
         }
         var to = Pick(from, options, move);
-        if (to.Go != null) Focus(ring, to.Go);
+        // Up or down past the rows a list shows scrolls the list; the ring goes on once the next row is in view.
+        if (move is FocusMove.Up or FocusMove.Down && ScrollViewOf(from.Go) is ScrollView list && (to.Go == null || ScrollViewOf(to.Go) != list)
+            && list.ScrollBy((move == FocusMove.Down ? 1 : -1) * (from.Extent.Max.Y - from.Extent.Min.Y + 10)))
+            return;
+        if (to.Go == null) return;
+        Focus(ring, to.Go);
+        // Moving on from a text field ends typing into it, as a tap elsewhere would.
+        if (_app.Input.Focused is TextInput field && field.gameObject != to.Go) _app.Input.Focus(null);
+    }
+
+    private static ScrollView? ScrollViewOf(GameObject go)
+    {
+        for (var n = go.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<ScrollView>() is ScrollView view) return view;
+        return null;
     }
 
     /// <summary>Taps the control a seat's ring is on, the way a pointer tap would; a hidden ring appears and taps its first control.</summary>

@@ -31,6 +31,17 @@ public sealed class ScrollView : Component
         Content.LocalPosition = pos with { Y = Math.Clamp(_startY + deltaY, MinY, MaxY) };
     }
 
+    /// <summary>Moves the content by an amount (up for a positive one), stopping at the ends; false when it did not move.</summary>
+    public bool ScrollBy(float deltaY)
+    {
+        if (Content == null) return false;
+        var pos = Content.LocalPosition;
+        float y = Math.Clamp(pos.Y + deltaY, MinY, MaxY);
+        if (y == pos.Y) return false;
+        Content.LocalPosition = pos with { Y = y };
+        return true;
+    }
+
     public void ResetPosition()
     {
         if (Content != null) Content.LocalPosition = Content.LocalPosition with { Y = MinY };
