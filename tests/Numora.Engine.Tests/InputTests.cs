@@ -71,6 +71,27 @@ public class InputTests
         Assert.Equal("abdef", submitted);
     }
 
+    [Theory]
+    [InlineData("ab\U0001F44D\U0001F3FDcd", "ab\U0001F44D\U0001F3FD")] // a thumb with its skin tone is one character
+    [InlineData("\U0001F1EB\U0001F1F7\U0001F1E9\U0001F1EAxy", "\U0001F1EB\U0001F1F7\U0001F1E9\U0001F1EAx")] // two flags
+    [InlineData("e\u0301e\u0301e\u0301e\u0301", "e\u0301e\u0301e\u0301")] // letters with a combining accent
+    [InlineData("\u202Eabc\u2066d", "abc")] // direction controls are dropped, not counted
+    [InlineData("ab\U0001F600\b\bz", "az")] // backspace takes a whole emoji
+    public void Inputs_keep_and_cut_whole_characters(string typed, string expected)
+    {
+        using var host = EngineFixture.Create();
+        var go = host.App.CreateObject("Field");
+        go.AddComponent(new TouchArea { Width = 300, Height = 80 });
+        var input = (TextInput)go.AddComponent(new TextInput { CharacterLimit = 3 });
+        host.Tap("Field");
+        host.Type(typed);
+        Assert.Equal(expected, input.Value);
+        // Never half a character: a lone surrogate would not survive UTF-8.
+        Assert.Equal(input.Value, System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(input.Value)));
+        input.Value = "\U0001F600\U0001F600\U0001F600\U0001F600";
+        Assert.Equal("\U0001F600\U0001F600\U0001F600", input.Value);
+    }
+
     [Fact]
     public void A_stepped_slider_snaps_to_its_positions_when_dragged()
     {

@@ -14,7 +14,7 @@ public sealed class TextInput : Component
     public string Placeholder { get; set; } = "";
     public Color PlaceholderColor { get; set; } = new(0.55f, 0.55f, 0.6f, 1f);
     public Color TextColor { get; set; } = Color.Black;
-    /// <summary>0 means no limit.</summary>
+    /// <summary>Most whole characters (grapheme clusters) the value holds; 0 means no limit.</summary>
     public int CharacterLimit { get; set; }
     public bool IsFocused => App.Input.Focused == this;
 
@@ -26,8 +26,8 @@ public sealed class TextInput : Component
         get => _value;
         set
         {
-            string v = value ?? "";
-            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            string v = TextElements.WithoutDirectionControls(value ?? "");
+            if (CharacterLimit > 0) v = TextElements.Truncate(v, CharacterLimit);
             if (v == _value) { Refresh(); return; }
             _value = v;
             Refresh();
@@ -38,13 +38,16 @@ public sealed class TextInput : Component
     public void Focus() => App.Input.Focus(this);
     public void Unfocus() { if (IsFocused) App.Input.Focus(null); }
 
+    /// <summary>Typed text, one whole character at a time: backspace takes the last whole character away.</summary>
     internal void Type(string text)
     {
-        foreach (char ch in text)
+        var elements = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+        while (elements.MoveNext())
         {
-            if (ch == '\b') { if (_value.Length > 0) Value = _value[..^1]; }
-            else if (ch == '\n' || ch == '\r') Submit();
-            else if (!char.IsControl(ch)) Value = _value + ch;
+            string element = elements.GetTextElement();
+            if (element == "\b") Value = TextElements.DropLast(_value);
+            else if (element is "\n" or "\r" or "\r\n") Submit();
+            else if (!char.IsControl(element[0])) Value = _value + element;
         }
     }
 

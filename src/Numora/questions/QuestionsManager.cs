@@ -9,8 +9,33 @@ public sealed class QuestionsManager : BaseConfig<QuestionsManager, QuestionItem
     private static readonly Func<JsonObject, QuestionItem> s_converter = row => new QuestionItem(row);
 
     public override string ResourceName => "Questions";
-    public override string RootKey => "Questions";
+    public override string RootKey => RootKeyName;
     public override Func<JsonObject, QuestionItem> ItemConverter => s_converter;
+
+    /// <summary>
+    /// A bank in the data folder replaces the built-in one only when it is a bank: a "Questions" array with rows
+    /// that name their id, operation and level. Valid JSON of another shape would give empty boards.
+    /// </summary>
+    public override Func<string, JsonObject?> DeserializeFunc => name =>
+    {
+        string? folder = AppBound<object>.CurrentApp?.Services.DataDirectory;
+        string? path = folder == null ? null : Path.Combine(folder, name);
+        if (path == null || !File.Exists(path)) return Util.DeSerializeJsonDocFromResource(name);
+        if (Util.DeSerializeJsonDocFromFile(path, null) is JsonObject doc && IsBank(doc)) return doc;
+        Util.PlatformWarn($"[QuestionsManager] the question bank '{name}' in the data folder has no \"Questions\" rows with " +
+                          $"{QuestionSchema.qId}, {QuestionSchema.qType} and {QuestionSchema.qDiff}; playing the built-in bank");
+        return Util.DeSerializeJsonDocFromResource(name);
+    };
+
+    // Odd rows are skipped one by one as before; a bank needs at least one row that is a question.
+    private static bool IsBank(JsonObject doc) =>
+        doc[RootKeyName] is JsonArray rows && rows.Any(row => row is JsonObject r
+            && new[] { QuestionSchema.qId, QuestionSchema.qType, QuestionSchema.qDiff }.All(key => IsWholeNumber(r[key])));
+
+    private static bool IsWholeNumber(JsonNode? node) =>
+        node is JsonValue v && int.TryParse(Util.JsonText(v).Trim('"'), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _);
+
+    private const string RootKeyName = "Questions";
 
     public override void PostLoad()
     {

@@ -64,6 +64,23 @@ public class QuestionsManagerTests
     }
 
     [Theory]
+    [InlineData("{\"Questions\": \"none\"}")]
+    [InlineData("{\"Rows\": []}")]
+    [InlineData("{\"Questions\": []}")]
+    [InlineData("{\"Questions\": [{\"id\": 1, \"op\": 1}]}")]
+    [InlineData("{\"Questions\": [1, 2, 3]}")]
+    [InlineData("{\"Questions\": ")]
+    public void A_bank_in_the_data_directory_of_another_shape_leaves_the_shipped_one_in_play(string text)
+    {
+        using var game = new GameTestApp();
+        int shipped = QuestionsManager.AllQuestions!.Count;
+        File.WriteAllText(game.DataFile("Questions"), text);
+        QuestionsManager.Instance.Refresh();
+        Assert.Equal(shipped, QuestionsManager.AllQuestions!.Count);
+        Assert.NotEmpty(QuestionsManager.GetQuestionListByTypeDiff(new[] { 1 }, 1)!);
+    }
+
+    [Theory]
     [InlineData(1, 7, 5, 12, "7 + 5 = ?", "7 + 5 = 12")]
     [InlineData(2, 3, 5, -2, "3 - 5 = ?", "3 - 5 = -2")]
     [InlineData(3, 7, 5, 35, "7 x 5 = ?", "7 x 5 = 35")]

@@ -18,7 +18,7 @@ internal static class InputFill
 
     private static readonly ConditionalWeakTable<TextInput, State> s_states = new();
 
-    /// <summary>Keeps the input to <paramref name="maxLength"/> characters (0: no limit) without filling it.</summary>
+    /// <summary>Keeps the input to <paramref name="maxLength"/> whole characters (0: no limit) without filling it.</summary>
     public static void Limit(TextInput input, int maxLength) => StateOf(input).MaxLength = maxLength;
 
     /// <summary>Puts <paramref name="text"/> into the input, selected.</summary>
@@ -43,17 +43,20 @@ internal static class InputFill
         state.Selected = null;
         if (selected != null && selected.Length > 0)
         {
-            if (value.Length == selected.Length + 1 && value.StartsWith(selected, StringComparison.Ordinal))
+            // One whole character typed after the selection replaces it; one taken away clears it.
+            if (value.Length > selected.Length && value.StartsWith(selected, StringComparison.Ordinal)
+                && TextElements.Count(value) == TextElements.Count(selected) + 1)
             {
                 input.Value = value[selected.Length..];
                 return;
             }
-            if (value.Length == selected.Length - 1 && selected.StartsWith(value, StringComparison.Ordinal))
+            if (value.Length < selected.Length && selected.StartsWith(value, StringComparison.Ordinal)
+                && TextElements.Count(value) == TextElements.Count(selected) - 1)
             {
                 input.Value = "";
                 return;
             }
         }
-        if (state.MaxLength > 0 && value.Length > state.MaxLength) input.Value = value[..state.MaxLength];
+        if (state.MaxLength > 0 && TextElements.Count(value) > state.MaxLength) input.Value = TextElements.Truncate(value, state.MaxLength);
     }
 }

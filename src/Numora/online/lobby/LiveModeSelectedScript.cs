@@ -28,6 +28,7 @@ public sealed class LiveModeSelectedScript : Script
     public const string IdPrefix = "ID : ";
     public const string EnterNameMessage = "Please enter a name!";
     public const string ShortNameMessage = "Name must be more than 3 characters!";
+    public const string NoLetterNameMessage = "A name needs at least one letter or number!";
     public const string SameNameMessage = "Cannot use previously used name!";
     public const string EnterGameIdMessage = "Please enter a game id!";
     public const string GameIdLengthMessage = "Game id must be 5 digits!";
@@ -218,7 +219,10 @@ public sealed class LiveModeSelectedScript : Script
 
     /// <summary>Why a name cannot be used, or null when it can.</summary>
     private static string? NameProblem(string name) =>
-        name.Length == 0 ? EnterNameMessage : name.Length <= 2 ? ShortNameMessage : null;
+        name.Length == 0 ? EnterNameMessage
+        : !TextElements.HasLetterOrDigit(name) ? NoLetterNameMessage
+        : TextElements.Count(name) <= 2 ? ShortNameMessage
+        : null;
 
     /// <summary>
     /// The player id: the name in lower case followed by the six-digit number. Only ASCII letters and digits

@@ -11,7 +11,9 @@ public sealed class IdentityTests
     // The id is also the chat user id and a friends-list entry: only ASCII letters and digits go in.
     [InlineData("Tom Smith", "tom smith", "tomsmith")]
     [InlineData("Zoë,2", "zoë,2", "zo2")]
-    [InlineData("!!!", "!!!", "player")]
+    [InlineData("Zoë!!", "zoë!!", "zo")]
+    [InlineData("\u202Eana", "ana", "ana")] // a direction control is dropped
+    [InlineData("Ωμέγα", "ωμέγα", "player")]
     public void A_first_visit_asks_for_a_name_and_makes_the_id_from_it(string typed, string storedName, string idStart)
     {
         using var lobby = new LobbyScreen().Enter();
@@ -39,7 +41,11 @@ public sealed class IdentityTests
     [InlineData("", "Please enter a name!")]
     [InlineData("   ", "Please enter a name!")]
     [InlineData("Al", "Name must be more than 3 characters!")]
-    public void A_missing_or_short_first_name_is_refused_and_nothing_is_stored(string typed, string message)
+    [InlineData("Z\U0001F600", "Name must be more than 3 characters!")] // two characters, three UTF-16 units
+    [InlineData("!!!", "A name needs at least one letter or number!")]
+    [InlineData("\u200B\u200B\u200B\u200B", "A name needs at least one letter or number!")] // invisible only
+    [InlineData("\U0001F600\U0001F600\U0001F600", "A name needs at least one letter or number!")]
+    public void A_missing_short_or_letterless_first_name_is_refused_and_nothing_is_stored(string typed, string message)
     {
         using var lobby = new LobbyScreen().Enter();
         lobby.Host.Type("\b" + typed);
@@ -50,6 +56,15 @@ public sealed class IdentityTests
         Assert.True(lobby.Showing("m_EnterNameScreen"));
         Assert.False(PlayerProfile.isProfileInit);
         Assert.Equal("", PlayerProfile.PlayerUID);
+    }
+
+    [Fact]
+    public void A_long_name_is_cut_at_a_whole_character()
+    {
+        using var lobby = new LobbyScreen().Enter();
+        lobby.Host.Type("abcdefghijklm\U0001F600\U0001F600");
+        lobby.Tap("m_OkButton");
+        Assert.Equal("abcdefghijklm\U0001F600", PlayerProfile.PlayerName);
     }
 
     [Fact]
