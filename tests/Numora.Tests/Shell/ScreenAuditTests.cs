@@ -48,6 +48,13 @@ public sealed class ScreenAuditTests
         ["two players"] = () => Two(g => { g.AnswerRight(TwoPlayerGame.Board1); g.TapTile(TwoPlayerGame.Board2, g.WrongTile(TwoPlayerGame.Board2)); }),
         ["two players paused"] = () => Two(g => { g.Host.Tap("Game/PauseButton"); g.Host.Step(1); }),
         ["two players won"] = () => Two(g => { g.PlayToWin(TwoPlayerGame.Board1); g.Host.Step(4); }),
+        ["two players, one waiting for the other"] = () => Two(g =>
+        {
+            g.PlayToWin(TwoPlayerGame.Board1);
+            g.Host.Step(4);
+            g.Host.Tap("GameOver/U1Card/YesButton");
+            g.Host.Step(2);
+        }),
         ["tic-tac-toe"] = () => Ttt(t => t.ChildMovesFirst()),
         ["tic-tac-toe answer box"] = () => Ttt(t => { t.ChildMovesFirst(); t.OpenCell(5); }),
         ["tic-tac-toe paused"] = () => Ttt(t => { t.ChildMovesFirst(); t.Host.Tap("Game/TopBar/PauseButton"); t.Host.Step(1); }),
@@ -71,6 +78,23 @@ public sealed class ScreenAuditTests
         }),
         ["lobby, first visit"] = () => Lobby(l => l.Enter()),
         ["lobby"] = () => Lobby(l => l.Returning().Enter()),
+        ["lobby, just named"] = () => Lobby(l =>
+        {
+            l.Enter();
+            l.Host.Type("Sam");
+            l.Tap("m_OkButton");
+        }),
+        ["lobby from the mode selection"] = () => Shell(s =>
+        {
+            s.Launch();
+            s.GoToModeSelection();
+            s.Host.Tap("Mode/NextButton");
+            s.Host.Step(1);
+            s.Host.Tap("Modes/LiveModeButton");
+            s.Host.Step(2);
+            s.Host.Type("Sam");
+            s.Host.Tap("LiveModeSelectedScript.m_OkButton");
+        }),
         ["friends"] = () => Lobby(l => { l.Returning().Enter(); l.Host.Tap("FriendButtons/ShowFriendsButton"); l.Host.Step(1); }),
         ["add friend"] = () => Lobby(l => { l.Returning().Enter(); l.Host.Tap("FriendButtons/AddFriendButton"); l.Host.Step(1); }),
         ["game id"] = () => Lobby(l => { l.Returning().Enter(); l.Tap("m_JoinFriendGameButton"); l.Host.Step(1); }),
