@@ -149,7 +149,7 @@ public sealed class RenderTests : WindowTestBase
         Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(file))!, true);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_still_screen_is_drawn_once_and_again_only_when_something_on_it_changes()
     {
         var box = Add("Box", 0, 0, new Sprite { SpriteName = "white", Width = 100, Height = 100, Color = Red });

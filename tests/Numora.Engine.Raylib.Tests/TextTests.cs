@@ -133,7 +133,7 @@ public sealed class LabelRenderTests : WindowTestBase
         Assert.True(shot.IsNear(probeX, probeY, Yellow, 40), shot.Describe(probeX, probeY));
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(LabelEffect.Outline8)]
     [InlineData(LabelEffect.Outline)]
     public void An_outline_wider_than_the_strokes_has_no_gaps(LabelEffect effect)
