@@ -89,9 +89,10 @@ public sealed class Speech : IDisposable
             var bytes = wav.ToArray();
             return FixSizes(bytes) ? (generation, text, bytes, null) : (generation, text, null, "the output is not a WAV file");
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException or AggregateException)
+        catch (Exception e)
         {
-            return (generation, text, null, e.Message);
+            // On a worker thread nothing else would hear of it: whatever went wrong becomes the line's logged outcome.
+            return (generation, text, null, e.GetBaseException().Message);
         }
     }
 
