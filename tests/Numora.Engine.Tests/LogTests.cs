@@ -23,4 +23,34 @@ public class LogTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Theory]
+    [InlineData(false, false)] // nothing asked to go to the console: the failed open still does
+    [InlineData(false, true)] // a window's game: errors too
+    [InlineData(true, false)] // headless: every line
+    public void A_log_file_that_cannot_be_opened_is_said_on_the_console_and_errors_follow_when_asked(bool echoAll, bool echoErrors)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "numora-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "logs"), "a file where the log folder should be");
+        var console = new StringWriter();
+        var was = Console.Error;
+        Console.SetError(console);
+        try
+        {
+            using var log = new EngineLog { EchoToConsole = echoAll, EchoErrorsToConsole = echoErrors };
+            log.OpenFile(Path.Combine(dir, "logs", "numora.log"));
+            log.Error("preferences trouble");
+            log.Info("a quiet line");
+        }
+        finally
+        {
+            Console.SetError(was);
+            Directory.Delete(dir, true);
+        }
+        string said = console.ToString();
+        Assert.Contains("could not be opened", said);
+        Assert.Equal(echoAll || echoErrors, said.Contains("preferences trouble"));
+        Assert.Equal(echoAll, said.Contains("a quiet line"));
+    }
 }

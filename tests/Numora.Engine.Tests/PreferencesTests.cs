@@ -293,6 +293,24 @@ public class PreferencesTests : IDisposable
     }
 
     [TinyDiskFact]
+    public void A_damaged_file_that_cannot_be_moved_aside_is_left_as_it_is_and_the_store_runs_in_memory()
+    {
+        using var disk = new TinyDisk();
+        string path = Path.Combine(disk.Folder, "preferences.sqlite");
+        File.WriteAllBytes(path, Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray());
+        var damaged = File.ReadAllBytes(path);
+        disk.MakeReadOnly();
+        using (var prefs = Open(path))
+        {
+            Assert.False(prefs.IsWritable);
+            Assert.Contains("damaged", prefs.Trouble);
+            prefs.SetInt("k", 1);
+            Assert.Equal(1, prefs.GetInt("k"));
+        }
+        Assert.Equal(damaged, File.ReadAllBytes(path));
+    }
+
+    [TinyDiskFact]
     public void A_folder_that_cannot_be_made_runs_the_store_in_memory()
     {
         using var disk = new TinyDisk();
