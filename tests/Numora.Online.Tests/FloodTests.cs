@@ -73,6 +73,8 @@ public sealed class FloodTests(ClusterFixture cluster) : IClassFixture<ClusterFi
             var refused = await Assert.ThrowsAnyAsync<Exception>(() => RawSocket.ConnectAsync(nodes[^1].Url, HubPaths.Realtime));
             Assert.Contains("429", refused.ToString());
             Assert.True(cluster.Sink.Contains("refused new connections for 60 s"));
+            using (var http = new HttpClient())
+                Assert.True((await http.GetAsync(nodes[^1].Url + "/")).IsSuccessStatusCode, "paths other than the hubs stay open");
 
             // The player already connected from that address is not touched; on the other node nobody is boxed.
             honest.Client.CreateRoom(RoomNames.Next(), 2, isVisible: false);

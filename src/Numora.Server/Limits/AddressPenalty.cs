@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Extensions.Options;
+using Numora.Online.Wire;
 using Numora.Server.Hosting;
 
 namespace Numora.Server.Limits;
@@ -80,11 +81,12 @@ public sealed class AddressPenalty(IOptions<NumoraServerOptions> options, ILogge
         }
     }
 
-    /// <summary>HTTP middleware in front of the hubs: a boxed address waits, then gets 429.</summary>
+    /// <summary>HTTP middleware in front of the hubs: a boxed address waits, then gets 429. Other paths (health, metrics) stay open.</summary>
     public async Task GuardAsync(HttpContext context, Func<Task> next)
     {
         var address = context.Connection.RemoteIpAddress?.ToString();
-        if (address is null || !IsBoxed(address))
+        var toHub = context.Request.Path.StartsWithSegments(HubPaths.Realtime) || context.Request.Path.StartsWithSegments(HubPaths.Chat);
+        if (!toHub || address is null || !IsBoxed(address))
         {
             await next();
             return;
