@@ -21,7 +21,7 @@ public static class ExportCommand
         app.MakeCurrent();
         try
         {
-            StatsExport.Write(path, StatsExport.EveryChild());
+            StatsExport.WriteEveryChild(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -202,8 +202,12 @@ public sealed class EngineApp : IDisposable
     public void Pause(bool paused) =>
         Lifecycle.Broadcast(s => s.RunOnApplicationPause(paused), "OnApplicationPause");
 
+    /// <summary>Raised as the app is disposed, before its preferences and log close, for what the game opened beside them.</summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
+        Disposing?.Invoke();
         Speech.Dispose();
         Preferences.Dispose();
         Log.Dispose();

@@ -56,6 +56,14 @@ public sealed class ParentsCornerScript : Script
     public GameObject? m_ExportButton;
     public Label? m_lbl_ExportResult;
     public GameObject? m_SoundManager;
+    public GameObject? m_ChildrenTab;
+    public GameObject? m_ChildrenPage;
+    /// <summary>One row per possible child, each with "Avatar", "Name", "RenameButton" and "RemoveButton".</summary>
+    public GameObject[] m_ChildRows = Array.Empty<GameObject>();
+    public TextInput? m_ChildNameInput;
+    public GameObject? m_AddChildButton;
+    public Label? m_lbl_ChildrenResult;
+    public Label? m_lbl_TableCaption;
 
     /// <summary>Table cell spacing: a column per operation, a row per level; the level chart's bars stand beside the rows.</summary>
     public float columnStep = 130f, rowStep = 44f;
@@ -72,8 +80,16 @@ public sealed class ParentsCornerScript : Script
         ScreenUi.OnTap(m_GateCancelButton, _ => GoHome());
         ScreenUi.OnTap(m_GateOkButton, _ => CheckGate());
         if (m_GateInput != null) m_GateInput.Submitted += _ => CheckGate();
-        ScreenUi.OnTap(m_ProgressTab, _ => ShowPage(progress: true));
-        ScreenUi.OnTap(m_SettingsTab, _ => ShowPage(progress: false));
+        ScreenUi.OnTap(m_ProgressTab, _ => ShowPage(Page.Progress));
+        ScreenUi.OnTap(m_SettingsTab, _ => ShowPage(Page.Settings));
+        ScreenUi.OnTap(m_ChildrenTab, _ => ShowPage(Page.Children));
+        ScreenUi.OnTap(m_AddChildButton, _ => AddChild());
+        for (int i = 0; i < m_ChildRows.Length; i++)
+        {
+            int row = i;
+            ScreenUi.OnTap(m_ChildRows[i].Find("RenameButton"), _ => RenameChild(row));
+            ScreenUi.OnTap(m_ChildRows[i].Find("RemoveButton"), _ => RemoveChild(row));
+        }
         ScreenUi.OnTap(m_AdsSwitch, _ => ToggleAds());
         ScreenUi.OnTap(m_SoundSwitch, _ => ToggleSound());
         ScreenUi.OnTap(m_MusicSwitch, _ => ToggleMusic());
@@ -118,17 +134,24 @@ public sealed class ParentsCornerScript : Script
         m_Gate?.SetActive(false);
         m_Content?.SetActive(true);
         m_BackButton?.SetActive(true);
-        ShowPage(progress: true);
+        ShowPage(Page.Progress);
         ShowSwitches();
     }
 
-    public void ShowPage(bool progress)
+    public enum Page { Progress, Settings, Children }
+
+    public void ShowPage(bool progress) => ShowPage(progress ? Page.Progress : Page.Settings);
+
+    public void ShowPage(Page page)
     {
-        m_ProgressPage?.SetActive(progress);
-        m_SettingsPage?.SetActive(!progress);
-        Highlight(m_ProgressTab, progress);
-        Highlight(m_SettingsTab, !progress);
-        if (progress) ShowProgress();
+        m_ProgressPage?.SetActive(page == Page.Progress);
+        m_SettingsPage?.SetActive(page == Page.Settings);
+        m_ChildrenPage?.SetActive(page == Page.Children);
+        Highlight(m_ProgressTab, page == Page.Progress);
+        Highlight(m_SettingsTab, page == Page.Settings);
+        Highlight(m_ChildrenTab, page == Page.Children);
+        if (page == Page.Progress) ShowProgress();
+        if (page == Page.Children) ShowChildren();
     }
 
     private static void Highlight(GameObject? tab, bool selected)
@@ -141,6 +164,7 @@ public sealed class ParentsCornerScript : Script
     {
         var store = LocalStorage.Instance;
         Report = ParentReport.FromStore(store);
+        SetLabel(m_lbl_TableCaption, Children.CurrentChild.Name + ": share right and answers, by level");
         ShowTable(Report);
         ShowLevelChart(Report);
         ShowDays(DailyHistory.LastDays(Days, store));
@@ -273,7 +297,7 @@ public sealed class ParentsCornerScript : Script
         string path = StatsExport.DefaultPath(App.DataDirectory, App.Time.UtcNow);
         try
         {
-            StatsExport.Write(path, StatsExport.EveryChild());
+            StatsExport.WriteEveryChild(path);
             LastExport = path;
             SetLabel(m_lbl_ExportResult, "Saved to " + path);
             App.Log.Info($"statistics exported to {path}");
@@ -284,6 +308,71 @@ public sealed class ParentsCornerScript : Script
             SetLabel(m_lbl_ExportResult, "Could not save the file: " + e.Message);
             App.Log.Error($"statistics export to {path} failed: {e.Message}");
         }
+    }
+
+    public IReadOnlyList<Child> ChildrenShown { get; private set; } = Array.Empty<Child>();
+
+    private void ShowChildren()
+    {
+        ChildrenShown = Children.All();
+        for (int i = 0; i < m_ChildRows.Length; i++)
+        {
+            var row = m_ChildRows[i];
+            row.SetActive(i < ChildrenShown.Count);
+            if (i >= ChildrenShown.Count) continue;
+            var child = ChildrenShown[i];
+            string playing = child.Id == Children.CurrentChild.Id ? " (playing)" : "";
+            SetLabel(row.Find("Name"), child.Name + playing);
+            if (row.Find("Avatar")?.GetComponent<Sprite>() is Sprite avatar) avatar.SpriteName = child.AvatarName;
+            // The first child's data is the data folder itself: it can be renamed, not removed.
+            row.Find("RemoveButton")?.SetActive(!child.IsFirst);
+        }
+        m_AddChildButton?.SetActive(ChildrenShown.Count < Children.MaxChildren);
+    }
+
+    private string? TypedName()
+    {
+        string? name = Children.CleanName(m_ChildNameInput?.Value ?? "");
+        if (name == null) SetLabel(m_lbl_ChildrenResult, "Type a name first.");
+        return name;
+    }
+
+    public void AddChild()
+    {
+        ScreenUi.TapSound(_sound);
+        if (TypedName() is not string name) return;
+        var added = Children.Add(name, 1 + ChildrenShown.Count % 12);
+        SetLabel(m_lbl_ChildrenResult, added == null
+            ? Invariant($"A family can have {Children.MaxChildren} children here.")
+            : added.Name + " is added. Choose who plays on the home screen.");
+        if (m_ChildNameInput != null) m_ChildNameInput.Value = "";
+        ShowChildren();
+    }
+
+    public void RenameChild(int row)
+    {
+        ScreenUi.TapSound(_sound);
+        if (row >= ChildrenShown.Count || TypedName() is not string name) return;
+        Children.Rename(ChildrenShown[row].Id, name);
+        SetLabel(m_lbl_ChildrenResult, ChildrenShown[row].Name + " is now " + name + ".");
+        if (m_ChildNameInput != null) m_ChildNameInput.Value = "";
+        ShowChildren();
+    }
+
+    /// <summary>Asks first; the child's folder is then set aside, not deleted.</summary>
+    public void RemoveChild(int row)
+    {
+        ScreenUi.TapSound(_sound);
+        if (row >= ChildrenShown.Count || ChildrenShown[row].IsFirst) return;
+        var child = ChildrenShown[row];
+        App.Alerts.Show("Remove " + child.Name + "?", "Their scores are kept aside in the data folder, not deleted.", "Remove", "Cancel",
+            answer =>
+            {
+                if (answer != "Remove") return;
+                string? aside = Children.Remove(child.Id);
+                SetLabel(m_lbl_ChildrenResult, child.Name + " is removed; their data is in " + aside);
+                ShowChildren();
+            });
     }
 
     private static void SetLabel(GameObject? go, string text)

@@ -19,9 +19,16 @@ public class DefaultLocalStorage : LocalStorage
     protected readonly Dictionary<string, string> _KEYS = new();
     private readonly Preferences _prefs;
 
+    /// <summary>The store over another child's preferences, as the export reads them.</summary>
+    public DefaultLocalStorage(Preferences prefs)
+    {
+        _prefs = prefs;
+        DeSerializeKeys();
+    }
+
     public DefaultLocalStorage()
     {
-        _prefs = (AppBound<object>.CurrentApp ?? throw new InvalidOperationException("no running app")).Preferences;
+        _prefs = Children.CurrentPreferences;
         DeSerializeKeys();
     }
 

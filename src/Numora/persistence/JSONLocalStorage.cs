@@ -20,7 +20,7 @@ public class JSONLocalStorage : LocalStorage
 
     /// <summary>The save file: the app's data directory and the file's fixed name.</summary>
     public static string FILE_PATH =>
-        Path.Combine(AppBound<object>.CurrentApp?.Services.DataDirectory ?? AppContext.BaseDirectory, FILE_NAME);
+        Path.Combine(AppBound<object>.CurrentApp != null ? Children.CurrentFolder : AppContext.BaseDirectory, FILE_NAME);
 
     /// <summary>The whole document in memory.</summary>
     public static Dictionary<string, object?>? DATA

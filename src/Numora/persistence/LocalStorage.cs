@@ -20,6 +20,13 @@ public abstract class LocalStorage
     public const string TYPE_FLOAT = "float";
     public const string TYPE_STRING = "string";
 
+    /// <summary>Drops both stores, so the next use opens the ones of the child now playing.</summary>
+    internal static void ForgetStores()
+    {
+        s_instance.Clear();
+        s_secured.Clear();
+    }
+
     /// <summary>The plain store (preferences), created on first use.</summary>
     public static LocalStorage Instance => s_instance.Get(() => new DefaultLocalStorage());
 

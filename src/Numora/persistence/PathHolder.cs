@@ -14,6 +14,13 @@ public static class PathHolder
 
     public static string SavePath => androidLocalDirPath;
 
+    /// <summary>Forgets the folder, after another child took over.</summary>
+    internal static void Forget()
+    {
+        _androidLocalDirPath.Clear();
+        _androidExternalDirPath.Clear();
+    }
+
     private static string ResolveFilesDirectory() =>
-        Path.GetFullPath(AppBound<object>.CurrentApp?.Services.DataDirectory ?? AppContext.BaseDirectory);
+        Path.GetFullPath(AppBound<object>.CurrentApp != null ? Children.CurrentFolder : AppContext.BaseDirectory);
 }

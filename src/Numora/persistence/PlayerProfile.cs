@@ -16,6 +16,9 @@ public static class PlayerProfile
     private static State Current => s_state.Get(() => new State());
     private static LocalStorage Store => LocalStorage.Instance;
 
+    /// <summary>Forgets the friends read so far, after another child took over.</summary>
+    internal static void Forget() => s_state.Clear();
+
     private static List<string> _FriendsList { get => Current.friends; set => Current.friends = value; }
 
     /// <summary>Friend id to the last status code the chat service reported for them.</summary>

@@ -58,6 +58,9 @@ public sealed class Settings
 
     private Settings() { }
 
+    /// <summary>Forgets the stored options read so far, after another child took over; the run's state stays.</summary>
+    internal static void Forget() => s_shared.Clear();
+
     public static Settings get()
     {
         if (s_shared.Value is Settings existing) return existing;

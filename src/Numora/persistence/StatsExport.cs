@@ -64,12 +64,29 @@ public static class StatsExport
         File.Move(temp, path, overwrite: true);
     }
 
-    /// <summary>Every child of this data folder with the store that holds their counts.</summary>
-    public static IEnumerable<(string Child, LocalStorage Store)> EveryChild() =>
-        new[] { (ChildName(), LocalStorage.Instance) };
-
-    /// <summary>The name the child plays under, or a plain stand-in before one was chosen.</summary>
-    public static string ChildName() => PlayerProfile.PlayerName is { Length: > 0 } name ? name : "Child";
+    /// <summary>Writes every child of this data folder, each from the store in their own folder.</summary>
+    public static void WriteEveryChild(string path)
+    {
+        var opened = new List<Engine.Storage.Preferences>();
+        try
+        {
+            var children = new List<(string, LocalStorage)>();
+            foreach (var child in Children.All())
+            {
+                if (child.Id == Children.CurrentChild.Id) { children.Add((child.Name, LocalStorage.Instance)); continue; }
+                if (child.IsFirst) { children.Add((child.Name, new DefaultLocalStorage(AppBound<object>.CurrentApp!.Preferences))); continue; }
+                Directory.CreateDirectory(Children.FolderOf(child));
+                var prefs = Children.OpenPreferencesOf(child)!;
+                opened.Add(prefs);
+                children.Add((child.Name, new DefaultLocalStorage(prefs)));
+            }
+            Write(path, children);
+        }
+        finally
+        {
+            foreach (var prefs in opened) prefs.Dispose();
+        }
+    }
 
     /// <summary>The file a button press writes: the data folder's exports folder, named with the date and time.</summary>
     public static string DefaultPath(string dataDirectory, DateTime utc) =>

@@ -170,7 +170,7 @@ public class ParentsCornerTests
         Assert.Equal("Saved to " + path, g.Host.Text("ParentsCornerScript.m_lbl_ExportResult"));
         var lines = File.ReadAllLines(path);
         Assert.Equal(StatsExport.Header, lines[0]);
-        Assert.Contains(lines, l => l.StartsWith("Child,addition,1,0 + 2,0,1,", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Child 1,addition,1,0 + 2,0,1,", StringComparison.Ordinal));
     }
 
     [Fact]

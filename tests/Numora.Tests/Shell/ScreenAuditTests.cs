@@ -69,6 +69,8 @@ public sealed class ScreenAuditTests
         ["parents' gate"] = () => Shell(s => { s.Launch(); s.Host.Tap("ParentsButton"); s.Host.Step(1); }),
         ["parents' corner"] = () => Shell(s => { s.Launch(); OpenParentsCorner(s).ShowPage(progress: true); s.Host.Step(1); }),
         ["parents' settings"] = () => Shell(s => { s.Launch(); OpenParentsCorner(s).ShowPage(progress: false); s.Host.Step(1); }),
+        ["parents' children"] = () => Shell(s => { s.Launch(); Numora.Persistence.Children.Add("Leo", 3); OpenParentsCorner(s).ShowPage(Numora.Parents.ParentsCornerScript.Page.Children); s.Host.Step(1); }),
+        ["child picker"] = () => Shell(s => { s.Launch(); Numora.Persistence.Children.Add("Leo", 3); s.Relaunch(); }),
         ["break screen"] = () => Shell(s =>
         {
             s.Launch();
