@@ -5,7 +5,8 @@ namespace Numora.Ads;
 
 /// <summary>
 /// Banners are drawn above every screen, so a popup's dim would leave them bright: while a see-through
-/// cover of the whole screen is up, the banner takes the dim's colour over itself and takes no taps.
+/// sprite covers the whole screen (a popup's dim; screens' own backgrounds are opaque), the banner takes the
+/// dim's colour over itself and takes no taps.
 /// </summary>
 public sealed class BannerShade : Script
 {
@@ -32,10 +33,8 @@ public sealed class BannerShade : Script
         {
             var go = order[i];
             if (!go.ActiveInHierarchy || RootOf(go) == RootOf(gameObject)) continue;
-            if (go.GetComponent<TouchArea>() is not { } area || go.GetComponent<Sprite>() is not { } sprite) continue;
-            if (sprite.Color.A <= 0.01f || sprite.Color.A >= 0.99f) continue;
-            var size = area.Size;
-            if (size.X >= ScreenWidth && size.Y >= ScreenHeight) return sprite;
+            if (go.GetComponent<Sprite>() is not { } sprite || sprite.Color.A <= 0.01f || sprite.Color.A >= 0.99f) continue;
+            if (sprite.Width >= ScreenWidth && sprite.Height >= ScreenHeight) return sprite;
         }
         return null;
     }

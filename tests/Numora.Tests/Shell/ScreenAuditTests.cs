@@ -43,6 +43,20 @@ public sealed class ScreenAuditTests
         ["game type panel"] = () => Shell(s => { s.Launch(); s.GoToModeSelection(); s.Host.Tap("Mode/NextButton"); s.Host.Step(1); }),
         ["normal game"] = () => Normal(g => g.TapTile(g.TileShowing(right: false))),
         ["normal game paused"] = () => Normal(g => { g.Host.Tap(NormalGame.PauseButton); g.Host.Step(1); }),
+        ["normal game paused, reached from the mode selection"] = () => Shell(s =>
+        {
+            s.Launch();
+            s.GoToModeSelection();
+            s.Host.Step(2);
+            s.Host.Tap("Mode/NextButton");
+            s.Host.Step(1);
+            s.Host.Tap("Modes/BingoNormalModeButton");
+            s.Host.Tap("GameType/NextButton");
+            s.Host.Step(4);
+            s.Host.Tap(NormalGame.PauseButton);
+            s.Host.Step(1);
+            Assert.True(s.Host.IsVisible("HouseAd_BannerBottom"), "no banner");
+        }),
         ["normal game won"] = () => Normal(g => { g.PlayToBingo(40, 1); g.Host.Step(2); }),
         ["find the number"] = () => Normal(g => g.TapRight(g.TileShowing(right: true)), findNumber: true),
         ["two players"] = () => Two(g => { g.AnswerRight(TwoPlayerGame.Board1); g.TapTile(TwoPlayerGame.Board2, g.WrongTile(TwoPlayerGame.Board2)); }),

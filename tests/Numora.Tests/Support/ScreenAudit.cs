@@ -28,8 +28,8 @@ internal static class ScreenAudit
         var rank = new Dictionary<GameObject, int>();
         for (int i = 0; i < order.Count; i++) rank[order[i]] = i;
         var blockers = order.Where(IsBlocker).ToList();
-        // A see-through blocker is a dim: the screen beneath shows through it, darkened.
-        var dims = blockers.Where(b => b.GetComponent<Sprite>() is { Color.A: < 0.99f }).ToList();
+        // A see-through sprite over the whole screen is a dim: the screen beneath shows through it, darkened.
+        var dims = order.Where(IsDimSprite).ToList();
 
         foreach (var go in order)
         {
@@ -42,7 +42,7 @@ internal static class ScreenAudit
         {
             var popup = dim.Parent;
             // Whatever comes after a dim belongs to its popup or to a popup opened over it.
-            var laterPopups = blockers.Where(b => rank[b] > rank[dim]).Select(b => b.Parent).ToList();
+            var laterPopups = blockers.Concat(dims).Where(b => rank[b] > rank[dim]).Select(b => b.Parent).ToList();
             foreach (var go in order.Skip(rank[dim] + 1))
                 if (!IsWithin(go, popup) && !laterPopups.Any(p => IsWithin(go, p)) && !Shaded(go) && go.GetComponent<Widget>() is Widget { Color.A: > 0.01f } && OnScreen(go))
                     problems.Add($"'{go.Path}' is drawn bright over the dim '{dim.Path}'");
@@ -79,6 +79,13 @@ internal static class ScreenAudit
     }
 
     /// <summary>A touch area over the whole screen: the shade or cover behind a popup, which takes every tap beneath it.</summary>
+    private static bool IsDimSprite(GameObject go)
+    {
+        if (go.GetComponent<Sprite>() is not { Color.A: > 0.01f and < 0.99f } sprite) return false;
+        var size = sprite.Size * Scale(go);
+        return size.X >= Surface.X && size.Y >= Surface.Y;
+    }
+
     private static bool IsBlocker(GameObject go)
     {
         if (go.GetComponent<TouchArea>() is not TouchArea area) return false;
