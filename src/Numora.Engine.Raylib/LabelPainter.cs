@@ -22,30 +22,44 @@ internal sealed unsafe class LabelPainter
 
     public int GlyphCount { get; set; }
 
-    public void Draw(Label label, Matrix3x2 toScreen, float alpha, PixelRect clip, SceneRenderer target)
+    /// <summary>
+    /// Draws a label: its shadow or outline, then its text, at the given opacity in place of the colour's own
+    /// (a baked label is painted opaque and faded when it is shown).
+    /// </summary>
+    public void Paint(Label label, Matrix3x2 toTarget, float opacity = 1f)
     {
         string text = label.Text;
         if (string.IsNullOrEmpty(text) || label.FontSize <= 0) return;
         float size = label.FontSize;
-        float pixelsPerUnit = MathF.Sqrt(MathF.Abs(toScreen.GetDeterminant()));
+        float pixelsPerUnit = MathF.Sqrt(MathF.Abs(toTarget.GetDeterminant()));
         if (pixelsPerUnit * size < 0.5f) return;
         var font = _font.ForPixelSize(size * pixelsPerUnit);
-
-        _layout.Run(text, label.Wrap && label.Width > 0 ? label.Width / size : 0, _font);
-        var main = label.Color;
-        float mainAlpha = main.A * alpha;
-        if (mainAlpha <= 0.002f) return;
-
+        Layout(label);
         var d = label.EffectDistance;
-        // Skipped when the whole block, effect and all, lies outside the clip (rows scrolled out of a list).
-        float reachX = (label.Width > 0 ? label.Width : _layout.MaxWidth * size) / 2 + MathF.Abs(d.X) + size / 2;
+        var effect = label.EffectColor.WithAlpha(label.EffectColor.A * opacity);
+        if (label.Effect == LabelEffect.Shadow) Pass(label, font, toTarget, d.X, -d.Y, effect);
+        else if (label.Effect is LabelEffect.Outline or LabelEffect.Outline8) Outline(label, font, toTarget, d, pixelsPerUnit, effect);
+        Pass(label, font, toTarget, 0, 0, label.Color.WithAlpha(opacity));
+    }
+
+    /// <summary>Breaks the label's text into lines (the painter keeps the last layout).</summary>
+    public void Layout(Label label) =>
+        _layout.Run(label.Text, label.Wrap && label.Width > 0 ? label.Width / label.FontSize : 0, _font);
+
+    /// <summary>
+    /// Half the width and height, in the label's units, of everything it draws, shadow or outline included
+    /// (after <see cref="Layout"/>).
+    /// </summary>
+    public Vector2 Reach(Label label)
+    {
+        float size = label.FontSize;
+        var d = label.EffectDistance;
+        // A line longer than the label's width runs past one side of it, by the alignment.
+        float widest = _layout.MaxWidth * size;
+        float half = label.Width > 0 ? MathF.Max(label.Width / 2, widest - label.Width / 2) : widest / 2;
+        float reachX = half + MathF.Abs(d.X) + size / 2;
         float reachY = _layout.Count * size * LineSpacing / 2 + MathF.Abs(d.Y) + size / 2;
-        if (!SceneRenderer.Reaches(toScreen, reachX, reachY, clip)) return;
-        target.SetScissor(clip);
-        var effect = label.EffectColor.WithAlpha(label.EffectColor.A * mainAlpha);
-        if (label.Effect == LabelEffect.Shadow) Pass(label, font, toScreen, d.X, -d.Y, effect);
-        else if (label.Effect is LabelEffect.Outline or LabelEffect.Outline8) Outline(label, font, toScreen, d, pixelsPerUnit, effect);
-        Pass(label, font, toScreen, 0, 0, main.WithAlpha(mainAlpha));
+        return new Vector2(reachX, reachY);
     }
 
     /// <summary>Largest step in screen pixels between two copies of an outline, below the thinnest stroke.</summary>

@@ -301,6 +301,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         if (_disposed) return;
         _disposed = true;
         _audio?.Dispose();
+        _renderer.Dispose();
         _font.Dispose();
         RL.CloseWindow();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
+using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Numora.Engine.Raylib;
@@ -9,10 +10,13 @@ namespace Numora.Engine.Raylib;
 /// Draws the object tree back to front into the letterboxed design area: each object's sprites and labels
 /// through its world transform, faded by the panels above it and cut to their clip rectangles.
 /// </summary>
-internal sealed class SceneRenderer
+internal sealed class SceneRenderer : IDisposable
 {
     private readonly Canvas _canvas = new();
     private readonly LabelPainter _labels;
+    private readonly LabelBaker _baker;
+    private readonly SpriteBaker _art;
+    private BlendMode _blend = BlendMode.Alpha;
     private readonly HashSet<string> _reportedNames = new();
     private readonly Action<string> _log;
     private PixelRect _scissor;
@@ -25,6 +29,8 @@ internal sealed class SceneRenderer
     public SceneRenderer(FontSet font, Action<string> log)
     {
         _labels = new LabelPainter(font);
+        _baker = new LabelBaker(_labels);
+        _art = new SpriteBaker(_canvas);
         _log = log;
     }
 
@@ -40,6 +46,8 @@ internal sealed class SceneRenderer
         var design = new PixelRect(box.OffsetX, box.OffsetY, box.OffsetX + box.PixelWidth, box.OffsetY + box.PixelHeight).Rounded();
         _scissor = PixelRect.None;
         SetScissor(design);
+        _blend = BlendMode.Alpha;
+        RL.BeginBlendMode(BlendMode.Alpha);
 
         // The draw order lists parents before their children, so what each object inherits (its panels'
         // fading and clipping) is its parent's, kept on a stack of the objects above the current one.
@@ -62,15 +70,50 @@ internal sealed class SceneRenderer
                 switch (components[c])
                 {
                     case Sprite { IsDestroyed: false } sprite: DrawSprite(sprite, toScreen, own); break;
-                    case Label { IsDestroyed: false } label: _labels.Draw(label, toScreen, own.Alpha, own.Clip, this); break;
+                    case Label { IsDestroyed: false } label: _baker.Draw(label, toScreen, own.Alpha, own.Clip, this); break;
                 }
             }
         }
         LastFrameCounts = (_canvas.ShapeCount, _labels.GlyphCount);
     }
 
-    /// <summary>Ends the frame's clipping, which hands the batch to the driver.</summary>
-    public void Finish() => RL.EndScissorMode();
+    /// <summary>Ends the frame's clipping and blending, which hands the batch to the driver.</summary>
+    public void Finish()
+    {
+        Blend(BlendMode.Alpha);
+        RL.EndScissorMode();
+        _baker.EndFrame();
+        _art.EndFrame();
+    }
+
+    /// <summary>Labels and art drawn into their textures so far.</summary>
+    public (int Labels, int Art) Bakes => (_baker.Bakes, _art.Bakes);
+
+    /// <summary>Switches how what follows is blended (baked labels hold premultiplied colour).</summary>
+    internal void Blend(BlendMode mode)
+    {
+        if (mode == _blend) return;
+        _blend = mode;
+        RL.BeginBlendMode(mode);
+    }
+
+    /// <summary>Lifts the clip while a label is drawn into its texture; <see cref="ResumeScissor"/> puts it back.</summary>
+    internal void SuspendScissor() => RL.EndScissorMode();
+
+    internal void ResumeScissor()
+    {
+        var r = _scissor;
+        _scissor = PixelRect.None;
+        SetScissor(r);
+        // Baking changed the blending too.
+        RL.BeginBlendMode(_blend);
+    }
+
+    public void Dispose()
+    {
+        _baker.Dispose();
+        _art.Dispose();
+    }
 
     private void DrawSprite(Sprite sprite, Matrix3x2 toScreen, Inherited own)
     {
@@ -82,6 +125,9 @@ internal sealed class SceneRenderer
         // A little beyond its rectangle, for art whose shadow or glow spills over the edge.
         if (!Reaches(toScreen, w * 0.6f, h * 0.6f, own.Clip)) return;
         SetScissor(own.Clip);
+        if (known && SpriteBaker.Suits(sprite, sprite.SpriteName)
+            && _art.TryDraw(art, sprite.SpriteName, w, h, toScreen, sprite.Color, a, this)) return;
+        Blend(BlendMode.Alpha);
         _canvas.Begin(toScreen, sprite.Color.WithAlpha(1), a);
         if (sprite.FillAmount < 1f) _canvas.SetFill(sprite.FillDirection, sprite.FillAmount, w, h);
         if (known) art.Paint(_canvas, w, h);

@@ -172,4 +172,36 @@ public sealed class RenderTests : WindowTestBase
         Assert.Equal(1, afterMove);
         Assert.Equal(2, afterHide);
     }
+
+    [Fact]
+    public void Art_and_labels_kept_as_textures_show_each_change_of_text_colour_size_and_fading()
+    {
+        var letter = (Label)Add("Letter", 0, -300, new Label { Text = "I", FontSize = 240, Color = Ink, Effect = LabelEffect.Outline8, EffectColor = Color.White, EffectDistance = new Vector2(3, 3) })
+            .GetComponent<Label>()!;
+        var disc = Add("Disc", 0, 300, new Sprite { SpriteName = "circle", Width = 100, Height = 100, Color = Red }).GetComponent<Sprite>()!;
+        var shade = App.CreateObject("Shade");
+        shade.LocalPosition = new Vector3(-200, 0, 0);
+        var panel = (Panel)shade.AddComponent(new Panel());
+        Add("Dark", 0, 0, new Sprite { SpriteName = "circle", Width = 160, Height = 160, Color = Color.Black }, shade);
+
+        var first = Window.Render(App);
+        AssertColor(first, 0, -300, Ink, 40);
+        AssertColor(first, 0, 300, Red);
+        AssertColor(first, 0, 300 + 120, Background);
+        AssertColor(first, -200, 0, Color.Black);
+
+        letter.Text = "I I";
+        disc.Color = Green;
+        disc.Width = disc.Height = 300;
+        panel.Alpha = 0.5f;
+        var second = Window.Render(App);
+        AssertColor(second, 0, -300, Background);
+        AssertColor(second, 0, 300, Green);
+        AssertColor(second, 0, 300 + 120, Green);
+        AssertColor(second, -200, 0, new Color(Background.R / 2, Background.G / 2, Background.B / 2), 6);
+
+        letter.Color = Red;
+        letter.Text = "I";
+        AssertColor(Window.Render(App), 0, -300, Red, 40);
+    }
 }

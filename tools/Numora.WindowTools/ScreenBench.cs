@@ -248,12 +248,16 @@ internal static class ScreenBench
     private static int Frames(string scene, int frames)
     {
         var (app, window, dir) = Game(scene);
-        for (int i = 0; i < WarmFrames; i++) Step(app, window);
+        // Past the entrance animations, so the frames measured are the screen's steady ones.
+        var settled = Stopwatch.GetTimestamp() + 3 * Stopwatch.Frequency;
+        while (Stopwatch.GetTimestamp() < settled) Step(app, window);
         double c0 = ThreadCpuMs();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) Step(app, window);
         Report("cpu_ms", (ThreadCpuMs() - c0) / frames);
         Report("alloc_bytes_per_frame", (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames);
+        Report("shapes_per_frame", window.LastFrameCounts.Shapes);
+        Report("glyph_quads_per_frame", window.LastFrameCounts.Glyphs);
         app.Quit();
         window.Dispose();
         app.Dispose();
