@@ -173,7 +173,7 @@ public sealed class RenderTests : WindowTestBase
         Assert.Equal(2, afterHide);
     }
 
-    [Fact]
+    [WindowFact]
     public void Art_and_labels_kept_as_textures_show_each_change_of_text_colour_size_and_fading()
     {
         var letter = (Label)Add("Letter", 0, -300, new Label { Text = "I", FontSize = 240, Color = Ink, Effect = LabelEffect.Outline8, EffectColor = Color.White, EffectDistance = new Vector2(3, 3) })
