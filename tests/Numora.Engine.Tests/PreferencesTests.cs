@@ -201,15 +201,21 @@ public class PreferencesTests : IDisposable
     public void Increments_are_one_store_operation_so_two_writers_lose_none()
     {
         using (var first = Open()) first.SetInt("answers", 0);
-        var threads = Enumerable.Range(0, 2).Select(_ => new Thread(() =>
+        var threads = Enumerable.Range(0, 2).Select(n => new Thread(() =>
         {
             using var prefs = new Preferences(DbPath, new EngineLog(), TimeSpan.FromSeconds(20));
-            for (int i = 0; i < 400; i++) prefs.Increment("answers");
+            for (int i = 0; i < 400; i++)
+            {
+                // One writer counts alone, the other together with the day's count and a stamp.
+                if (n == 0) prefs.Increment("answers");
+                else prefs.AddAndSet(new KeyValuePair<string, int>[] { new("answers", 1), new("today", 2) },
+                    new KeyValuePair<string, object>[] { new("last", i) });
+            }
         })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
         using var reader = Open();
-        Assert.Equal(800, reader.GetInt("answers"));
+        Assert.Equal((800, 800, 399), (reader.GetInt("answers"), reader.GetInt("today"), reader.GetInt("last")));
     }
 
     [Theory]

@@ -323,20 +323,60 @@ public sealed class Preferences : IDisposable
     /// Sets whole numbers and texts in one committed write: after a crash either all of them are stored or
     /// none, so counts kept under several keys never disagree.
     /// </summary>
-    public void SetMany(IReadOnlyCollection<KeyValuePair<string, object>> entries)
+    public void SetMany(IReadOnlyCollection<KeyValuePair<string, object>> entries) => AddAndSet(Array.Empty<KeyValuePair<string, int>>(), entries);
+
+    /// <summary>
+    /// Adds to whole numbers (stopping at the ends of the int range) and sets other entries, all in one
+    /// committed write. Nothing is read first, so no other write comes between the read and the write of a
+    /// count, and after a crash either all of them are stored or none.
+    /// </summary>
+    public void AddAndSet(IReadOnlyCollection<KeyValuePair<string, int>> additions, IReadOnlyCollection<KeyValuePair<string, object>> sets)
     {
-        var checkedEntries = new List<(string Key, Entry Entry)>(entries.Count);
-        foreach (var (key, value) in entries)
+        var checkedSets = new List<(string Key, Entry Entry)>(sets.Count);
+        foreach (var (key, value) in sets)
         {
-            checkedEntries.Add(value switch
+            checkedSets.Add(value switch
             {
                 int i => (key, new Entry(Kind.Int, (long)i)),
                 string text => (key, new Entry(Kind.String, text)),
                 _ => throw new ArgumentException($"preference '{key}': {value?.GetType().Name ?? "null"} is neither a whole number nor a text"),
             });
         }
-        foreach (var (key, entry) in checkedEntries) _unsaved[key] = entry;
+        if (IsWritable && !_writeFailing && _unsaved.Count == 0 && !_unsavedDeleteAll)
+        {
+            try
+            {
+                using var tx = _db!.BeginTransaction();
+                foreach (var (key, by) in additions) AddToRow(key, by, tx);
+                foreach (var (key, entry) in checkedSets) WriteRow(key, entry, tx);
+                tx.Commit();
+                foreach (var (key, _) in checkedSets) _tailKeys.Remove(key);
+                WriteSucceeded();
+                return;
+            }
+            catch (SqliteException e)
+            {
+                WriteFailed(e);
+            }
+        }
+        // Nothing reached the file: the same changes wait in memory with the other unsaved values.
+        foreach (var (key, by) in additions) _unsaved[key] = new Entry(Kind.Int, Math.Clamp((long)GetInt(key) + by, int.MinValue, int.MaxValue));
+        foreach (var (key, entry) in checkedSets) _unsaved[key] = entry;
         Flush();
+    }
+
+    /// <summary>The row's whole number plus <paramref name="by"/>, kept in the int range; a missing or impossible value counts from 0.</summary>
+    private long AddToRow(string key, int by, SqliteTransaction? tx)
+    {
+        using var cmd = _db!.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText =
+            "INSERT INTO prefs(key, kind, value) VALUES($k, 1, $by) ON CONFLICT(key) DO UPDATE SET kind = 1, value = " +
+            "CASE WHEN prefs.kind = 1 AND typeof(prefs.value) = 'integer' AND prefs.value BETWEEN -2147483648 AND 2147483647 " +
+            "THEN MAX(-2147483648, MIN(2147483647, prefs.value + $by)) ELSE MAX(-2147483648, MIN(2147483647, $by)) END RETURNING value;";
+        cmd.Parameters.AddWithValue("$k", key);
+        cmd.Parameters.AddWithValue("$by", (long)by);
+        return (long)cmd.ExecuteScalar()!;
     }
 
     public void DeleteAll()
@@ -391,14 +431,7 @@ public sealed class Preferences : IDisposable
         {
             try
             {
-                using var cmd = _db!.CreateCommand();
-                cmd.CommandText =
-                    "INSERT INTO prefs(key, kind, value) VALUES($k, 1, $by) ON CONFLICT(key) DO UPDATE SET kind = 1, value = " +
-                    "CASE WHEN prefs.kind = 1 AND typeof(prefs.value) = 'integer' AND prefs.value BETWEEN -2147483648 AND 2147483647 " +
-                    "THEN MAX(-2147483648, MIN(2147483647, prefs.value + $by)) ELSE $by END RETURNING value;";
-                cmd.Parameters.AddWithValue("$k", key);
-                cmd.Parameters.AddWithValue("$by", (long)by);
-                var result = (long)cmd.ExecuteScalar()!;
+                long result = AddToRow(key, by, null);
                 WriteSucceeded();
                 return (int)result;
             }

@@ -32,26 +32,21 @@ public static class DailyHistory
     public static DateTime Now => AppBound<object>.CurrentApp?.Time.UtcNow ?? DateTime.UtcNow;
 
     /// <summary>
-    /// The history entries one judged answer adds, to be written together with its count: today's right or
-    /// wrong count, today's practice seconds (the time since the previous answer, up to a limit) and the
-    /// question's last-answered time.
+    /// The history one judged answer adds, to be written together with its count: one more right or wrong
+    /// answer today and today's practice seconds (the time since the previous answer, up to a limit) as
+    /// additions, and the question's last-answered time as a value.
     /// </summary>
-    public static List<KeyValuePair<string, int>> EntriesFor(int questionId, bool right, LocalStorage store)
+    public static (List<KeyValuePair<string, int>> Additions, List<KeyValuePair<string, int>> Sets) EntriesFor(int questionId, bool right)
     {
         var now = Now;
         var day = DayOf(now);
         var state = s_state.Get(() => new State());
         int gap = state.lastAnswer is DateTime last ? (int)Math.Clamp((now - last).TotalSeconds, 0, LongestCountedGapSeconds) : 0;
         state.lastAnswer = now;
-        string countKey = DayKey(day, right ? "Right" : "Wrong");
-        string secondsKey = DayKey(day, "Seconds");
-        var entries = new List<KeyValuePair<string, int>>
-        {
-            new(countKey, LocalStorage.Saturated((long)store.GetIntOrDefault(countKey) + 1)),
-            new(LastAnsweredKey(questionId), (int)Util.ToUnixTimestamp(now)),
-        };
-        if (gap > 0) entries.Add(new(secondsKey, LocalStorage.Saturated((long)store.GetIntOrDefault(secondsKey) + gap)));
-        return entries;
+        var additions = new List<KeyValuePair<string, int>> { new(DayKey(day, right ? "Right" : "Wrong"), 1) };
+        if (gap > 0) additions.Add(new(DayKey(day, "Seconds"), gap));
+        var sets = new List<KeyValuePair<string, int>> { new(LastAnsweredKey(questionId), (int)Util.ToUnixTimestamp(now)) };
+        return (additions, sets);
     }
 
     public static DayRecord Day(DateOnly day, LocalStorage store) => new(day,

@@ -57,6 +57,19 @@ public class DefaultLocalStorage : LocalStorage
         _prefs.SetMany(writes);
     }
 
+    /// <summary>The counts and numbers in one committed write of the preferences, keys registered first as in <see cref="SetInts"/>.</summary>
+    public override void AddAndSetInts(IReadOnlyCollection<KeyValuePair<string, int>> additions, IReadOnlyCollection<KeyValuePair<string, int>> sets)
+    {
+        foreach (var (key, _) in additions) AddKey(key, TYPE_INT);
+        var writes = new List<KeyValuePair<string, object>>(sets.Count);
+        foreach (var (key, value) in sets)
+        {
+            AddKey(key, TYPE_INT);
+            writes.Add(new(key, value));
+        }
+        _prefs.AddAndSet(additions, writes);
+    }
+
     public override void SetFloat(string key, float value)
     {
         AddKey(key, TYPE_FLOAT);

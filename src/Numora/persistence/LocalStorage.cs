@@ -61,6 +61,16 @@ public abstract class LocalStorage
         foreach (var (key, value) in entries) SetInt(key, value);
     }
 
+    /// <summary>
+    /// Adds to counts (stopping at the largest value) and sets other numbers together; the plain store does it
+    /// in one committed write without reading the counts first.
+    /// </summary>
+    public virtual void AddAndSetInts(IReadOnlyCollection<KeyValuePair<string, int>> additions, IReadOnlyCollection<KeyValuePair<string, int>> sets)
+    {
+        foreach (var (key, by) in additions) SetInt(key, Saturated((long)GetIntOrDefault(key) + by));
+        foreach (var (key, value) in sets) SetInt(key, value);
+    }
+
     public virtual void SetStringArray(string key, string[] values) => SetString(key, string.Join(SEPARATOR, values));
     public virtual void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
     /// <summary>Counts up by one, stopping at the largest int instead of wrapping to a negative count.</summary>

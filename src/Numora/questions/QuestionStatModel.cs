@@ -27,10 +27,8 @@ public sealed class QuestionStatModel
         }
         var store = LocalStorage.Instance;
         string id = Util.Invariant(question.QuestionId);
-        var entries = DailyHistory.EntriesFor(question.QuestionId, right, store);
-        entries.Insert(0, right
-            ? new(PlayerProfile.QuestionStatCorrectKey(id), LocalStorage.Saturated((long)PlayerProfile.GetQuestionStatCorrect(id) + 1))
-            : new(PlayerProfile.QuestionStatWrongKey(id), LocalStorage.Saturated((long)PlayerProfile.GetQuestionStatWrong(id) + 1)));
-        store.SetInts(entries);
+        var (additions, sets) = DailyHistory.EntriesFor(question.QuestionId, right);
+        additions.Insert(0, new(right ? PlayerProfile.QuestionStatCorrectKey(id) : PlayerProfile.QuestionStatWrongKey(id), 1));
+        store.AddAndSetInts(additions, sets);
     }
 }
