@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
 using Numora.Online.Wire;
@@ -129,6 +131,60 @@ public sealed class HealthTests
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the node never saw its redis");
             await Task.Delay(200);
+        }
+    }
+}
+
+/// <summary>The stand-alone server as an operator runs it: its own process, stopped by a signal.</summary>
+public sealed class StandAloneServerTests
+{
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Fact]
+    public async Task SIGTERM_drains_the_node_it_refuses_newcomers_and_stops_once_the_last_player_leaves()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var port = RedisProcess.FreePort();
+        var url = $"http://127.0.0.1:{port}";
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Numora.Server"))
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var arg in new[] { "--urls", url, "--Numora:Operations:DrainSeconds=60" }) start.ArgumentList.Add(arg);
+        using var server = Process.Start(start)!;
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        server.OutputDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
+        server.ErrorDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        try
+        {
+            using var http = new HttpClient();
+            await Frames.Until(() => output.Any(l => l.Contains("Now listening", StringComparison.Ordinal)), "the server listens");
+            await using var staying = new Player("ann");
+            await staying.ConnectToLobby(url);
+
+            Assert.Equal(0, kill(server.Id, 15));
+            await Frames.Until(() => output.Any(l => l.Contains("Draining", StringComparison.Ordinal)), "the node drains");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(url + "/healthz")).StatusCode);
+            await using var late = new Player("bob");
+            late.Client.Connect(url, "1.0");
+            Assert.Equal("connect-failed", await late.WaitForAny("connected", "connect-failed"));
+            Assert.False(server.HasExited, "the node waits for ann's match");
+
+            await staying.Client.DisposeAsync();
+            using var limit = new CancellationTokenSource(Frames.Timeout);
+            await server.WaitForExitAsync(limit.Token);
+            Assert.Equal(0, server.ExitCode);
+            Assert.Contains(output, l => l.Contains("Drained: no connection left", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
         }
     }
 }

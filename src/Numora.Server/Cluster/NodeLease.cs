@@ -85,6 +85,8 @@ public sealed class NodeLease(
     {
         try
         {
+            // Not connected: a command would only wait out its timeout before failing, and the node would start late.
+            if (!redis.IsConnected) throw new RedisConnectionException(ConnectionFailureType.UnableToConnect, "not connected");
             await RenewAsync();
         }
         catch (Exception e) when (e is RedisException or TimeoutException)

@@ -72,6 +72,25 @@ public static class NumoraOperations
     }
 
     /// <summary>
+    /// Makes SIGTERM and SIGINT drain the node (see <see cref="RunDrainingAsync"/>) instead of stopping it at once:
+    /// the host's own console lifetime would stop it on the signal, and stopping closes every connection.
+    /// </summary>
+    public static WebApplicationBuilder UseDrainingStop(this WebApplicationBuilder builder)
+    {
+        builder.Services.Configure<OperationsOptions>(builder.Configuration.GetSection("Numora:Operations"));
+        builder.Services.AddSingleton<IHostLifetime, SignalsLeftToTheNode>();
+        return builder;
+    }
+
+    /// <summary>A host lifetime that leaves the signals to <see cref="RunDrainingAsync"/>.</summary>
+    private sealed class SignalsLeftToTheNode : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    /// <summary>
     /// Runs the node until SIGTERM or SIGINT, then drains for the configured time before stopping,
     /// instead of dropping every match at once.
     /// </summary>
