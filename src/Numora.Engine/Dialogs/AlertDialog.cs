@@ -14,7 +14,14 @@ public sealed class AlertDialog
     public const string RootName = "NativeAlert";
     private readonly EngineApp _app;
 
-    internal AlertDialog(EngineApp app) => _app = app;
+    internal AlertDialog(EngineApp app)
+    {
+        _app = app;
+        _takeBack = () => IsOpen;
+    }
+
+    // While an alert is open the back key belongs to it: it is used up, and the screen beneath never sees it.
+    private readonly Func<bool> _takeBack;
 
     public bool IsOpen => _app.Tree.Find(RootName) is { IsDestroyed: false };
 
@@ -37,6 +44,9 @@ public sealed class AlertDialog
 
         var root = _app.CreateObject(RootName);
         root.Depth = 100_000;
+        // Asked before anything added earlier (an advert beneath the alert, say).
+        _app.Input.RemoveBackInterceptor(_takeBack);
+        _app.Input.AddBackInterceptor(_takeBack);
         root.AddComponent(new Panel());
         var layer = new FocusLayer();
         root.AddComponent(layer);

@@ -42,6 +42,9 @@ public sealed class CompetitiveManagerScript : Script
     public int iYesButtonOnTapCount;
     public GameObject? m_SoundManager;
     public SoundManager? _SoundManager;
+    private readonly MatchPause _pause;
+
+    public CompetitiveManagerScript() => _pause = new MatchPause(() => m_PauseScreen, () => bIsGameOver, () => _SoundManager);
 
     protected override void Start()
     {
@@ -61,11 +64,7 @@ public sealed class CompetitiveManagerScript : Script
 
     protected override void Update()
     {
-        if (!App.Input.BackPressed) return;
-        if (m_VistriAdContainer is { ActiveSelf: true }) m_VistriAdContainer.SetActive(false);
-        else if (m_PauseScreen is { ActiveSelf: true }) m_PauseScreen.SetActive(false);
-        else if (bIsGameOver) App.Scenes.LoadScene(SceneNames.ModeSelection);
-        else m_PauseScreen?.SetActive(true);
+        if (App.Input.BackPressed) _pause.Back(() => App.Scenes.LoadScene(SceneNames.ModeSelection), m_VistriAdContainer);
     }
 
     public void LoadQuestionForLevel()
@@ -116,7 +115,7 @@ public sealed class CompetitiveManagerScript : Script
 
     private void YesFrom(GameObject? yes, GameObject? no, Label? waiting)
     {
-        PlayTapSound();
+        ScreenUi.TapSound(_SoundManager);
         yes?.SetActive(false);
         no?.SetActive(false);
         waiting?.gameObject.SetActive(true);
@@ -131,7 +130,7 @@ public sealed class CompetitiveManagerScript : Script
 
     private void NoFrom(GameObject? no, GameObject? yes)
     {
-        PlayTapSound();
+        ScreenUi.TapSound(_SoundManager);
         no?.SetActive(false);
         yes?.SetActive(false);
         LoadScene(0.2f, SceneNames.ModeSelection);
@@ -146,25 +145,16 @@ public sealed class CompetitiveManagerScript : Script
         Invoke(LoadQuestionForLevel, 0.2f);
     }
 
-    public void PauseButtonOnTap(GameObject button)
-    {
-        PlayTapSound();
-        if (!bIsGameOver) m_PauseScreen?.SetActive(true);
-    }
+    public void PauseButtonOnTap(GameObject button) => _pause.PauseTapped();
 
-    public void ResumeButtonOnTap(GameObject button)
-    {
-        PlayTapSound();
-        m_PauseScreen?.SetActive(false);
-    }
+    public void ResumeButtonOnTap(GameObject button) => _pause.ResumeTapped();
 
     public void HomeButtonOnTap(GameObject button)
     {
-        PlayTapSound();
+        ScreenUi.TapSound(_SoundManager);
         LoadScene(0.2f, SceneNames.ModeSelection);
     }
 
     public void LoadScene(float delay, string sceneName) => StartCoroutine(Constants.LoadScene(delay, sceneName));
 
-    private void PlayTapSound() => ScreenUi.TapSound(_SoundManager is { IsDestroyed: false } sm ? sm : null);
 }

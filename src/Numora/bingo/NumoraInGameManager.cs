@@ -51,6 +51,14 @@ public sealed partial class NumoraInGameManager : BingoBoard
     private int _startTimer;
     private int _shownSeconds = -1;
     private DelayedCall _init;
+    private readonly MatchPause _pause;
+
+    public NumoraInGameManager()
+    {
+        // Outside a running game there is no pause screen to resume from, so a held clock would never run again.
+        _pause = new MatchPause(() => m_PauseScreen, () => bIsGameOver, () => _SoundManager) { SoundOnBack = true };
+        _pause.Changed += paused => isPause = paused;
+    }
 
     protected override void Start()
     {
@@ -126,29 +134,11 @@ public sealed partial class NumoraInGameManager : BingoBoard
         Settings.get().iStartTimer = timestamp;
     }
 
-    private void OnBackKey()
-    {
-        if (m_VistriAdContainer is { ActiveSelf: true }) m_VistriAdContainer.SetActive(false);
-        else if (m_PauseScreen is { ActiveSelf: true }) ResumeButtonOnTap(m_PauseScreen);
-        else if (bIsGameOver) App.Scenes.LoadScene(SceneNames.ModeSelection);
-        else PauseButtonOnTap(gameObject);
-    }
+    private void OnBackKey() => _pause.Back(() => App.Scenes.LoadScene(SceneNames.ModeSelection), m_VistriAdContainer);
 
-    public void PauseButtonOnTap(GameObject go)
-    {
-        PlaySound(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
-        // Outside a running game there is no pause screen to resume from, so a held clock would never run again.
-        if (bIsGameOver) return;
-        isPause = true;
-        m_PauseScreen?.SetActive(true);
-    }
+    public void PauseButtonOnTap(GameObject go) => _pause.PauseTapped();
 
-    public void ResumeButtonOnTap(GameObject go)
-    {
-        PlaySound(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
-        isPause = false;
-        m_PauseScreen?.SetActive(false);
-    }
+    public void ResumeButtonOnTap(GameObject go) => _pause.ResumeTapped();
 
     public void ExitButtonOnTap(GameObject go)
     {

@@ -90,7 +90,7 @@ public sealed class ModeSelecationSceneScript : Script
 
     protected override void Update()
     {
-        if (App.Input.BackPressed && !App.Alerts.IsOpen)
+        if (App.Input.BackPressed)
         {
             if (ScreenUi.IsShowing(m_RateUsContainerBG)) m_RateUsContainerBG!.SetActive(false);
             else if (ScreenUi.IsShowing(m_NumoraAdContainerBG)) m_NumoraAdContainerBG!.SetActive(false);

@@ -168,7 +168,7 @@ public sealed class SplashSceneScript : Script
     protected override void Update()
     {
         // An open alert is the topmost thing on screen: nothing under it reacts to the back key.
-        if (!App.Input.BackPressed || App.Alerts.IsOpen) return;
+        if (!App.Input.BackPressed) return;
         if (ScreenUi.IsShowing(m_PrivacyContainer)) m_PrivacyContainer!.SetActive(false);
         else if (ScreenUi.IsShowing(m_VistriAdContainer)) m_VistriAdContainer!.SetActive(false);
         else if (ScreenUi.IsShowing(m_MoreGameContainer)) m_MoreGameContainer!.SetActive(false);

@@ -110,11 +110,11 @@ public sealed class LogoTacToeManager : Script
 
     protected override void Start()
     {
-        Bind(m_PauseButton, PauseButtonOnTap);
-        Bind(m_ResumeButton, ResumeButtonOnTap);
-        Bind(m_ExitButton, ExitButtonOnTap);
-        Bind(m_ResultResumeButton, ResultRePlayButtonOnTap);
-        Bind(m_ResultExitButton, ResultExitButtonOnTap);
+        ScreenUi.OnTap(m_PauseButton, PauseButtonOnTap);
+        ScreenUi.OnTap(m_ResumeButton, ResumeButtonOnTap);
+        ScreenUi.OnTap(m_ExitButton, ExitButtonOnTap);
+        ScreenUi.OnTap(m_ResultResumeButton, ResultRePlayButtonOnTap);
+        ScreenUi.OnTap(m_ResultExitButton, ResultExitButtonOnTap);
         m_PauseContainer?.SetActive(false);
         m_GameOverContainer?.SetActive(false);
         AnswerOptionView_script ??= answerOptionViewObj?.GetComponent<AnswerOptionView>();
@@ -128,12 +128,6 @@ public sealed class LogoTacToeManager : Script
             arrLogoTacToeTile[2], arrLogoTacToeTile[3], arrLogoTacToeTile[4], arrLogoTacToeTile[5], arrLogoTacToeTile[6],
             arrLogoTacToeTile[7], arrLogoTacToeTile[8]);
         InitAndRePlay();
-    }
-
-    private void Bind(GameObject? button, Action<GameObject> handler)
-    {
-        if (button?.GetComponent<TouchArea>() is TouchArea area) area.AddTapListener(handler);
-        else App.Log.Error($"tic-tac-toe: a button has no touch area ({button?.Path ?? "not set"})");
     }
 
     public void InitAndRePlay()

@@ -39,7 +39,7 @@ public sealed class AddFriendScreen : Script
 
     public void ClosedButtonOnTap(GameObject button)
     {
-        FriendScreens.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         Hide();
     }
 
@@ -51,7 +51,7 @@ public sealed class AddFriendScreen : Script
 
     public void AddButtonOnTap(GameObject button)
     {
-        FriendScreens.TapSound(_SoundManager);
+        ScreenUi.TapSound(_SoundManager);
         string id = m_AddPlayerIdInput?.Value ?? "";
         if (id.Length == 0)
         {

@@ -34,13 +34,13 @@ public sealed class AddShowFriendManagerScript : Script
 
     public void AddFriendButtonOnTap(GameObject button)
     {
-        FriendScreens.TapSound(soundManager);
+        ScreenUi.TapSound(soundManager);
         m_AddFriendScreen?.gameObject.SetActive(true);
     }
 
     public void ShowFriendsButtonOnTap(GameObject button)
     {
-        FriendScreens.TapSound(soundManager);
+        ScreenUi.TapSound(soundManager);
         if (m_ShowFrienScreen == null) return;
         m_ShowFrienScreen.gameObject.SetActive(true);
         m_ShowFrienScreen.DisplayFriends();

@@ -31,6 +31,4 @@ public static class FriendScreens
         }
         return false;
     }
-
-    internal static void TapSound(SoundManager? player) => ScreenUi.TapSound(player);
 }

@@ -62,7 +62,7 @@ public sealed class ShowFriendScreen : Script
 
     public void ClosedButtonOnTap(GameObject button)
     {
-        FriendScreens.TapSound(soundManager);
+        ScreenUi.TapSound(soundManager);
         Hide();
     }
 
@@ -70,7 +70,7 @@ public sealed class ShowFriendScreen : Script
 
     public void AddFriendButtonOnTap(GameObject button)
     {
-        FriendScreens.TapSound(soundManager);
+        ScreenUi.TapSound(soundManager);
         addFriendScreen?.gameObject.SetActive(true);
     }
 
@@ -190,7 +190,7 @@ public sealed class ShowFriendScreen : Script
 
     public void DeleteButtonOnTap(GameObject button)
     {
-        FriendScreens.TapSound(soundManager);
+        ScreenUi.TapSound(soundManager);
         var row = button.Parent;
         App.Alerts.Show("Delete", "Do you want to delete this friend!", new[] { "Yes", "Cancel" }, answer =>
         {
@@ -220,14 +220,14 @@ public sealed class ShowFriendScreen : Script
 
     public void SendInviteButtonOnTap(GameObject button)
     {
-        FriendScreens.TapSound(soundManager);
+        ScreenUi.TapSound(soundManager);
         if (button.Parent is GameObject row && !row.IsDestroyed && row.GetComponent<FriendRowScript>() is FriendRowScript script)
             Invite(script.sId);
     }
 
     public void InviteAllFriendButtonOnTap(GameObject button)
     {
-        FriendScreens.TapSound(soundManager);
+        ScreenUi.TapSound(soundManager);
         // Every listed friend, also those whose rows are not made yet.
         foreach (var id in friendsList.ToList()) Invite(id);
     }

@@ -162,7 +162,7 @@ public sealed class LiveModeSelectedScript : Script
     protected override void Update()
     {
         updateDefficaltyValues();
-        if (!App.Input.BackPressed || App.Alerts.IsOpen) return;
+        if (!App.Input.BackPressed) return;
         if (FriendScreens.CloseTopmost(App)) return;
         if (ScreenUi.IsShowing(m_EnterNameScreen)) OkButtonTap(m_OkButton ?? gameObject);
         else if (ScreenUi.IsShowing(m_EnterGameNumberScreen)) m_EnterGameNumberScreen!.SetActive(false);

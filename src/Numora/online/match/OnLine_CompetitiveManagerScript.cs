@@ -44,6 +44,9 @@ public sealed class OnLine_CompetitiveManagerScript : Script
     public bool bIsGameOver;
     public GameObject? m_SoundManager;
     public SoundManager? _SoundManager;
+    private readonly MatchPause _pause;
+
+    public OnLine_CompetitiveManagerScript() => _pause = new MatchPause(() => m_PauseScreen, () => bIsGameOver, () => _SoundManager);
     public bool isOppLeaveGame;
 
     private NetworkService Net => NetworkService.Of(App);
@@ -75,12 +78,9 @@ public sealed class OnLine_CompetitiveManagerScript : Script
 
     protected override void Update()
     {
-        // An open alert answers for itself.
-        if (!App.Input.BackPressed || App.Alerts.IsOpen) return;
+        if (!App.Input.BackPressed) return;
         if (onLineContainerScript is { } overlay && ScreenUi.IsShowing(overlay.gameObject)) overlay.HandleBackKey();
-        else if (ScreenUi.IsShowing(m_PauseScreen)) m_PauseScreen!.SetActive(false);
-        else if (bIsGameOver) App.Scenes.LoadScene(SceneNames.OnlineLobby);
-        else m_PauseScreen?.SetActive(true);
+        else _pause.Back(() => App.Scenes.LoadScene(SceneNames.OnlineLobby));
     }
 
     /// <summary>The overlay's start: both devices build the same boards from the master's four texts.</summary>
@@ -136,7 +136,7 @@ public sealed class OnLine_CompetitiveManagerScript : Script
 
     public void AddFriendButtonOnTap(GameObject button)
     {
-        PlayTapSound();
+        ScreenUi.TapSound(_SoundManager);
         if (playerId != null) PlayerProfile.AddFriend(playerId);
         if (button.GetComponent<TouchArea>() is TouchArea area) area.Interactable = false;
         if (m_AddFriendButton != null)
@@ -167,22 +167,14 @@ public sealed class OnLine_CompetitiveManagerScript : Script
         isOppLeaveGame = false;
     }
 
-    public void PauseButtonOnTap(GameObject button)
-    {
-        PlayTapSound();
-        if (!bIsGameOver) m_PauseScreen?.SetActive(true);
-    }
+    public void PauseButtonOnTap(GameObject button) => _pause.PauseTapped();
 
-    public void ResumeButtonOnTap(GameObject button)
-    {
-        PlayTapSound();
-        m_PauseScreen?.SetActive(false);
-    }
+    public void ResumeButtonOnTap(GameObject button) => _pause.ResumeTapped();
 
     /// <summary>Leaves the match (the popup's Ok and the pause screen's exit): out of the room, back to the lobby.</summary>
     public void OkButtonOnTap(GameObject button)
     {
-        PlayTapSound();
+        ScreenUi.TapSound(_SoundManager);
         m_OkButton?.SetActive(false);
         var client = Net.Client;
         if (client.InRoom) client.LeaveRoom();
@@ -199,5 +191,4 @@ public sealed class OnLine_CompetitiveManagerScript : Script
     /// <summary>No presence popup or invitation may interrupt a match.</summary>
     public void DisconnectChat() => OnlineChatManager.Instance?.Disconnect();
 
-    private void PlayTapSound() => ScreenUi.TapSound(_SoundManager is { IsDestroyed: false } sm ? sm : null);
 }
