@@ -20,7 +20,7 @@ public sealed class ReportCadmanagerScript : Script
     public const string NoRecordText = "No Record Found";
     public const string LoadingText = "Loading...";
     public const float RowHeight = 60f;
-    public const float LevelButtonHeight = 96f;
+    public const float LevelButtonHeight = 92f;
 
     private static readonly Color NormalOutline = new(0.25f, 0.01171875f, 0.01171875f, 1f);
     private static readonly Color NormalText = new(0.984375f, 0.03125f, 0.03125f, 1f);
