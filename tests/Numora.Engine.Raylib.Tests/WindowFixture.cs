@@ -16,8 +16,9 @@ public sealed class WindowFixture : IDisposable
     private RaylibFrontend? _window;
     private Exception? _openError;
 
-    public WindowFixture()
+    public WindowFixture(Xunit.Abstractions.IMessageSink sink)
     {
+        TestMachine.AnnounceSkip(sink, TestMachine.WindowSkipReason);
         if (TestMachine.WindowSkipReason != null) return;
         using var opened = new ManualResetEventSlim();
         _thread = new Thread(() =>

@@ -7,7 +7,7 @@ namespace Numora.Online.Tests;
 /// one node on its own (in-memory stores), so a case can be shown on both.
 /// Without a redis-server binary the cluster tests are skipped, or fail under CI=true (see <see cref="TestMachine"/>).
 /// </summary>
-public sealed class ClusterFixture : IAsyncLifetime
+public sealed class ClusterFixture(Xunit.Abstractions.IMessageSink sink) : IAsyncLifetime
 {
     private RedisProcess? _redis;
 
@@ -47,6 +47,7 @@ public sealed class ClusterFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        TestMachine.AnnounceSkip(sink, TestMachine.RedisSkipReason);
         if (TestMachine.RedisSkipReason != null) return;
         _redis = await RedisProcess.StartAsync();
         RedisEndpoint = _redis.Endpoint;

@@ -38,6 +38,22 @@ public static class TestMachine
             ? null
             : "no redis-server: install the package redis-server (apt-get install redis-server) to run the cluster tests";
 
+    private static readonly HashSet<string> Announced = new();
+
+    /// <summary>
+    /// Says once per test run (one line in the runner's output) why a group of tests is skipped;
+    /// each skipped test still carries the reason too.
+    /// </summary>
+    public static void AnnounceSkip(Xunit.Abstractions.IMessageSink sink, string? reason)
+    {
+        if (reason == null) return;
+        lock (Announced)
+        {
+            if (!Announced.Add(reason)) return;
+        }
+        sink.OnMessage(new Xunit.Sdk.DiagnosticMessage("skipped: " + reason));
+    }
+
     public static string RequireProgram(string name, string package) =>
         FindProgram(name) ?? throw new InvalidOperationException(
             $"{name} was not found on PATH; install the package {package} (apt-get install {package})");
