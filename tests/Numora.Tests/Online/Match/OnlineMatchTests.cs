@@ -75,6 +75,7 @@ public sealed class OnlineMatchTests : OnlineTest
         await _net.Until(() => b.Host.IsVisible("GameOver"), "bob's result");
         Assert.Equal((OnLine_CompetitiveManagerScript.LostText, OnLine_CompetitiveManagerScript.LostMessage),
             (b.Host.Text("GameOver/Result"), b.Host.Text("GameOver/Msg")));
+        Assert.Equal(Numora.Common.Celebration.GentleColor, b.Host.Label("GameOver/Result").Color);
         Assert.True(b.Mirror.bIsWin);
         Assert.Equal(a.Mine.arrBingoCompletedTileId, b.Mirror.arrBingoCompletedTileId);
         Assert.True(b.Match.bIsGameOver);
@@ -82,6 +83,10 @@ public sealed class OnlineMatchTests : OnlineTest
         await _net.Until(() => a.Host.IsVisible("GameOver"), "ann's result");
         Assert.Equal((OnLine_CompetitiveManagerScript.WonText, OnLine_CompetitiveManagerScript.WonMessage),
             (a.Host.Text("GameOver/Result"), a.Host.Text("GameOver/Msg")));
+        // The winner's title bounces in green with a burst of confetti; the loser's stays calm.
+        Assert.Equal(Numora.Common.Celebration.WinColor, a.Host.Label("GameOver/Result").Color);
+        Assert.Contains(a.Host.Find("GameOver/Result").Children, c => c.Name == Numora.Common.Celebration.ConfettiName);
+        Assert.DoesNotContain(b.Host.Find("GameOver/Result").Children, c => c.Name == Numora.Common.Celebration.ConfettiName);
         await _net.Until(() => a.Host.IsVisible("GameOver/OkButton"), "ann's Ok button");
         a.Host.Tap("GameOver/OkButton");
         Assert.False(a.Net.Client.InRoom);
