@@ -189,6 +189,27 @@ public static class QuestionBank
         return set.OrderBy(p => p).ToList();
     }
 
+    /// <summary>
+    /// Ids that left the bank while their fact stayed under another id (the repeats of the first bank), each
+    /// with the id that now counts for the fact, so the game can add the counts stored under them to it.
+    /// Earlier retirements are kept, and an earlier id whose fact now has another id is added.
+    /// </summary>
+    public static List<(int Retired, int Kept)> Retired(IReadOnlyCollection<BankRow> earlier,
+        IEnumerable<(int Retired, int Kept)> earlierRetired, IReadOnlyCollection<BankRow> rows)
+    {
+        var idOf = rows.ToDictionary(r => (r.Operation, r.Level, r.A, r.B), r => r.Id);
+        var inBank = rows.Select(r => r.Id).ToHashSet();
+        var retired = earlierRetired.Where(p => !inBank.Contains(p.Retired)).ToDictionary(p => p.Retired, p => p.Kept);
+        foreach (var r in earlier)
+            if (!inBank.Contains(r.Id) && idOf.TryGetValue((r.Operation, r.Level, r.A, r.B), out int kept)) retired[r.Id] = kept;
+        return retired.OrderBy(p => p.Key).Select(p => (p.Key, p.Value)).ToList();
+    }
+
+    public static List<(int Retired, int Kept)> RetiredFromJson(string text) =>
+        JsonNode.Parse(text)?["Retired"] is JsonArray array
+            ? array.OfType<JsonObject>().Select(o => ((int)o["nQuestionsId"]!, (int)o["nKeptId"]!)).ToList()
+            : new List<(int, int)>();
+
     /// <summary>The rows of a bank resource; rows it cannot read are left out.</summary>
     public static List<BankRow> FromJson(string text)
     {
@@ -201,8 +222,11 @@ public static class QuestionBank
         return rows;
     }
 
-    /// <summary>The bank resource: one object whose "Questions" array holds a row per line.</summary>
-    public static string ToJson(IEnumerable<BankRow> rows)
+    /// <summary>
+    /// The bank resource: one object whose "Questions" array holds a row per line, and whose "Retired" array
+    /// (which the bank's reader of rows never looks at) maps ids that left to the ids of their facts.
+    /// </summary>
+    public static string ToJson(IEnumerable<BankRow> rows, IReadOnlyCollection<(int Retired, int Kept)>? retired = null)
     {
         var sb = new StringBuilder("{\n  \"Questions\": [\n");
         bool first = true;
@@ -213,6 +237,14 @@ public static class QuestionBank
             sb.Append(CultureInfo.InvariantCulture,
                 $"    {{\"nQuestionsId\": {r.Id}, \"nOperatorTypeId\": {r.Operation}, \"nDifficultyLevel\": {r.Level}, \"nOperand1\": {r.A}, \"nOperand2\": {r.B}}}");
         }
-        return sb.Append("\n  ]\n}\n").ToString();
+        sb.Append("\n  ]");
+        if (retired is { Count: > 0 })
+        {
+            sb.Append(",\n  \"Retired\": [\n");
+            sb.AppendJoin(",\n", retired.Select(p => string.Create(CultureInfo.InvariantCulture,
+                $"    {{\"nQuestionsId\": {p.Retired}, \"nKeptId\": {p.Kept}}}")));
+            sb.Append("\n  ]");
+        }
+        return sb.Append("\n}\n").ToString();
     }
 }

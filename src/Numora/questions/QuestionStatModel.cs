@@ -31,4 +31,23 @@ public sealed class QuestionStatModel
         additions.Insert(0, new(right ? PlayerProfile.QuestionStatCorrectKey(id) : PlayerProfile.QuestionStatWrongKey(id), 1));
         store.AddAndSetInts(additions, sets);
     }
+
+    /// <summary>
+    /// Adds the counts stored under ids that left the bank to the ids their facts have now, so answers given
+    /// before the bank lost its repeats still show. Each id's counts move in one store operation that also
+    /// sets the old ones to zero, so running it again (or after a crash) adds nothing twice.
+    /// </summary>
+    public void FoldRetiredCounts(LocalStorage store)
+    {
+        foreach (var (old, kept) in QuestionsManager.RetiredIds)
+        {
+            string from = Util.Invariant(old), to = Util.Invariant(kept);
+            int right = store.GetIntOrDefault(PlayerProfile.QuestionStatCorrectKey(from));
+            int wrong = store.GetIntOrDefault(PlayerProfile.QuestionStatWrongKey(from));
+            if (right == 0 && wrong == 0) continue;
+            store.AddAndSetInts(
+                new KeyValuePair<string, int>[] { new(PlayerProfile.QuestionStatCorrectKey(to), right), new(PlayerProfile.QuestionStatWrongKey(to), wrong) },
+                new KeyValuePair<string, int>[] { new(PlayerProfile.QuestionStatCorrectKey(from), 0), new(PlayerProfile.QuestionStatWrongKey(from), 0) });
+        }
+    }
 }

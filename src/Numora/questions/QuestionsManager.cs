@@ -37,9 +37,26 @@ public sealed class QuestionsManager : BaseConfig<QuestionsManager, QuestionItem
 
     private const string RootKeyName = "Questions";
 
+    private Dictionary<int, int> _retired = new();
+
     public override void PostLoad()
     {
         if (_Items == null) Util.PlatformWarn("[QuestionsManager] no \"Questions\" array in the question bank; the bank is empty");
+        _retired = new Dictionary<int, int>();
+        if (_Record?["Retired"] is not JsonArray retired) return;
+        foreach (var pair in retired.OfType<JsonObject>())
+            if (pair["nQuestionsId"] is JsonValue from && from.TryGetValue(out int old) && pair["nKeptId"] is JsonValue to && to.TryGetValue(out int kept))
+                _retired[old] = kept;
+    }
+
+    /// <summary>Ids that left the bank while their fact stayed, each with the id that counts for the fact now.</summary>
+    public static IReadOnlyDictionary<int, int> RetiredIds
+    {
+        get
+        {
+            _ = AllQuestions;
+            return Instance._retired;
+        }
     }
 
     /// <summary>Every row in bank order; null when the bank could not be loaded.</summary>

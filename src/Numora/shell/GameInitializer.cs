@@ -21,7 +21,12 @@ public sealed class GameInitializer : Script
 
     protected override bool WantsUpdate => false;
 
-    protected override void Awake() => CreatePersistentObjects();
+    protected override void Awake()
+    {
+        CreatePersistentObjects();
+        // Counts kept under ids the bank no longer has join their facts' ids, for whichever child plays now.
+        Numora.Questions.QuestionStatModel.getInstance().FoldRetiredCounts(Numora.Persistence.LocalStorage.Instance);
+    }
 
     protected override void Start() => CreatePersistentObjects();
 

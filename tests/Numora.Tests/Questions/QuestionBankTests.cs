@@ -28,8 +28,28 @@ public class QuestionBankTests
     }
 
     [Fact]
-    public void The_shipped_file_is_what_the_generator_writes_over_it() =>
-        Assert.Equal(QuestionBank.ToJson(QuestionBank.Build(QuestionBank.FromJson(ShippedText))), ShippedText.ReplaceLineEndings("\n"));
+    public void The_shipped_file_is_what_the_generator_writes_over_it()
+    {
+        var earlier = QuestionBank.FromJson(ShippedText);
+        var rows = QuestionBank.Build(earlier);
+        var retired = QuestionBank.Retired(earlier, QuestionBank.RetiredFromJson(ShippedText), rows);
+        Assert.Equal(QuestionBank.ToJson(rows, retired), ShippedText.ReplaceLineEndings("\n"));
+    }
+
+    // Repeats of the first bank, whose counts belong to the fact's remaining id.
+    [Theory]
+    [InlineData(22, 1)]
+    [InlineData(40, 19)]
+    [InlineData(425, 404)]
+    [InlineData(1321, 1283)]
+    public void An_id_that_left_with_its_fact_still_there_names_the_facts_id(int retired, int kept)
+    {
+        var map = QuestionBank.RetiredFromJson(ShippedText).ToDictionary(p => p.Retired, p => p.Kept);
+        Assert.Equal(kept, map[retired]);
+        Assert.DoesNotContain(Rows, r => r.Id == retired);
+        Assert.All(map.Values, k => Assert.Contains(Rows, r => r.Id == k));
+        Assert.Equal(40, map.Count);
+    }
 
     [Fact]
     public void Ids_are_unique_and_rows_hold_only_known_operations_and_levels()

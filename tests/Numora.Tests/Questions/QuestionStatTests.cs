@@ -28,4 +28,24 @@ public class QuestionStatTests
         Assert.Equal((0, 1), (PlayerProfile.GetQuestionStatWrong("42"), PlayerProfile.GetQuestionStatCorrect("42")));
         Assert.False(LocalStorage.Instance.HasKey("7_2"));
     }
+
+    [Fact]
+    public void Counts_under_an_id_that_left_the_bank_join_their_facts_id_once_when_home_opens()
+    {
+        using var game = new GameTestApp();
+        var store = LocalStorage.Instance;
+        store.SetInt("22_Correct", 3);
+        store.SetInt("22_Wrong", 1);
+        store.SetInt("1_Correct", 2);
+        store.SetInt("1321_Wrong", 4);
+
+        game.Host.LoadScene(SceneNames.Home);
+        game.Host.Frame();
+        game.Host.LoadScene(SceneNames.Home);
+        game.Host.Frame();
+
+        Assert.Equal((5, 1), (PlayerProfile.GetQuestionStatCorrect("1"), PlayerProfile.GetQuestionStatWrong("1")));
+        Assert.Equal(4, PlayerProfile.GetQuestionStatWrong("1283"));
+        Assert.Equal((0, 0, 0), (store.GetInt("22_Correct"), store.GetInt("22_Wrong"), store.GetInt("1321_Wrong")));
+    }
 }
