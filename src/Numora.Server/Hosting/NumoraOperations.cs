@@ -24,7 +24,9 @@ public static class NumoraOperations
         services.TryAddSingleton<OperationsState>();
         // Registered before the hubs' own filters, so calls those refuse count as dropped.
         services.Configure<HubOptions>(o => o.AddFilter<MetricsHubFilter>());
+        services.TryAddSingleton<StoreHealthCheck>();
         services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
+        services.AddHostedService<StoreProbe>();
         services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(ServerMetrics.MeterName)
             .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
         return services;

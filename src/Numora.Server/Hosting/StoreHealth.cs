@@ -43,3 +43,25 @@ public sealed class OperationsState
 
     public void BeginDraining() => _draining = true;
 }
+
+/// <summary>Probes the store every few seconds, so the store latency shows in the metrics whether or not a balancer asks /healthz.</summary>
+public sealed class StoreProbe(StoreHealthCheck check, IOptions<NumoraServerOptions> settings, ILogger<StoreProbe> log) : BackgroundService
+{
+    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(10);
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        if (string.IsNullOrWhiteSpace(settings.Value.Redis)) return;
+        using var timer = new PeriodicTimer(Interval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                // A failed probe is a figure like any other; it must never stop the node.
+                try { await check.CheckHealthAsync(new HealthCheckContext(), stoppingToken); }
+                catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning("Store probe failed: {Error}", e.Message); }
+            }
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested) { }
+    }
+}
