@@ -45,7 +45,8 @@ int? seed = int.TryParse(config["Seed"], out var s) ? s : null;
 ManualClock? simulated = cli.Headless ? new ManualClock(DateTime.UtcNow) : null;
 
 using var folderLock = DataFolderLock.TryAcquire(dataDir);
-if (folderLock == null) return SecondGame.Refuse(dataDir, cli.Headless, config, scriptText);
+// An export asks for no window, even when it has to be refused.
+if (folderLock == null) return SecondGame.Refuse(dataDir, cli.Headless || config["ExportStats"] != null, config, scriptText);
 
 // --export-stats FILE.csv writes every statistic and ends, with no window.
 if (config["ExportStats"] is string exportPath) return ExportCommand.Run(dataDir, config, exportPath);

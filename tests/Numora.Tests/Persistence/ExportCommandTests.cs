@@ -52,6 +52,18 @@ public sealed class ExportCommandTests : IDisposable
         Assert.Contains("cannot write", export.Output);
     }
 
+    [Fact]
+    public void An_export_while_a_game_plays_on_the_folder_is_refused_with_no_window()
+    {
+        Directory.CreateDirectory(DataDir);
+        using var held = Numora.Engine.Platform.DataFolderLock.TryAcquire(DataDir);
+        string csv = Path.Combine(_root, "stats.csv");
+        using var export = GameProcess.Start(new[] { "--export-stats", csv, "--data-dir", DataDir });
+        Assert.Equal(SecondGame.ExitCode, export.WaitForExit());
+        Assert.Contains("already open on the data folder", export.Output);
+        Assert.False(File.Exists(csv));
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
