@@ -30,6 +30,8 @@ public sealed class EmbeddedServices
     private readonly int _idleSeconds;
     private readonly object _gate = new();
     private Task _starting = Task.CompletedTask;
+    // Done once the start under way has launched its process (or found it needless): all a quitting game waits for.
+    private Task _launched = Task.CompletedTask;
 
     private EmbeddedServices(EngineLog log, int idleSeconds)
     {
@@ -66,22 +68,30 @@ public sealed class EmbeddedServices
         if (LoopbackPort(serverUrl) is not { } port) return Task.CompletedTask;
         lock (_gate)
         {
-            if (_starting.IsCompleted) _starting = StartAsync(port);
+            if (_starting.IsCompleted)
+            {
+                var launched = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _launched = launched.Task;
+                _starting = StartAsync(port, launched);
+            }
             return _starting.WaitAsync(cancel);
         }
     }
 
-    /// <summary>Waits for a start under way, so a game that quits right after opening an online screen still leaves its services running.</summary>
+    /// <summary>
+    /// What the quit path lets go of: a start under way is seen through to its process being launched, so a game
+    /// that quits right after opening an online screen still leaves the services running; nothing else is stopped.
+    /// </summary>
     public Task ReleaseAsync(CancellationToken cancel)
     {
-        lock (_gate) return _starting.WaitAsync(cancel);
+        lock (_gate) return _launched.WaitAsync(cancel);
     }
 
-    private async Task StartAsync(int port)
+    private async Task StartAsync(int port, TaskCompletionSource launched)
     {
-        if (await Answers(port)) return;
         try
         {
+            if (await Answers(port)) return;
             using var process = Launch(port);
             _log.Info($"online services starting in the background on port {port} (process {process.Id})");
         }
@@ -89,6 +99,10 @@ public sealed class EmbeddedServices
         {
             _log.Error($"online services could not be started: {e.Message}");
             return;
+        }
+        finally
+        {
+            launched.TrySetResult();
         }
         // A service that lost the port to another game's exits at once; whichever holds it will answer.
         var clock = Stopwatch.StartNew();
