@@ -5,58 +5,146 @@ using RL = Raylib_cs.Raylib;
 namespace Numora.Engine.Raylib;
 
 /// <summary>
-/// A render texture that art or a label is drawn into once and shown from many times. What is drawn into it
-/// is premultiplied (coverage adds up, colour blends as usual), so it can be tinted and faded when shown.
+/// One large render texture that baked art and labels share, so a frame of them is one batch with one
+/// texture. Space is handed out in shelves; when it runs out, the whole atlas is cleared and what is shown
+/// next is baked again (its <see cref="Generation"/> tells a stale place from a live one).
+/// </summary>
+internal sealed class TextureAtlas : IDisposable
+{
+    public const int Size = 2048;
+    // Space kept around each place, so smoothing at its edge does not read its neighbour.
+    public const int Gutter = 2;
+
+    private RenderTexture2D _texture;
+    private int _shelfY, _shelfHeight, _x;
+
+    public int Generation { get; private set; } = 1;
+    public uint TextureId => _texture.Texture.Id;
+
+    /// <summary>A free place of this size (gutters added around it), clearing the atlas once if it is full.</summary>
+    public bool TryPlace(int width, int height, out Rectangle place)
+    {
+        place = default;
+        int w = width + 2 * Gutter, h = height + 2 * Gutter;
+        if (w > Size || h > Size) return false;
+        if (_texture.Id == 0)
+        {
+            _texture = RL.LoadRenderTexture(Size, Size);
+            RL.SetTextureFilter(_texture.Texture, TextureFilter.Bilinear);
+            Clear();
+        }
+        if (!Fits(w, h))
+        {
+            Generation++;
+            _shelfY = _shelfHeight = _x = 0;
+            Clear();
+        }
+        if (_x + w > Size) { _shelfY += _shelfHeight; _shelfHeight = 0; _x = 0; }
+        place = new Rectangle(_x + Gutter, _shelfY + Gutter, width, height);
+        _x += w;
+        _shelfHeight = Math.Max(_shelfHeight, h);
+        return true;
+    }
+
+    private bool Fits(int w, int h)
+    {
+        if (_x + w <= Size && _shelfY + Math.Max(_shelfHeight, h) <= Size) return true;
+        return _shelfY + _shelfHeight + h <= Size;
+    }
+
+    private void Clear()
+    {
+        RL.BeginTextureMode(_texture);
+        RL.ClearBackground(new Color(0, 0, 0, 0));
+        RL.EndTextureMode();
+    }
+
+    public RenderTexture2D Texture => _texture;
+
+    public void Dispose()
+    {
+        if (_texture.Id != 0) RL.UnloadRenderTexture(_texture);
+        _texture = default;
+    }
+}
+
+/// <summary>
+/// A place in the atlas that art or a label is drawn into once and shown from many times. What is drawn
+/// there is premultiplied (coverage adds up, colour blends as usual), so it can be tinted and faded when shown.
 /// </summary>
 internal struct BakedTexture
 {
-    private RenderTexture2D _texture;
+    private Rectangle _place;
+    private int _generation;
+    private TextureAtlas? _atlas;
 
-    public readonly bool IsLoaded => _texture.Id != 0;
-    public readonly int Width => _texture.Texture.Width;
-    public readonly int Height => _texture.Texture.Height;
+    /// <summary>Whether the place still holds what was baked into it (the atlas was not cleared since).</summary>
+    public readonly bool IsLoaded => _atlas != null && _generation == _atlas.Generation;
+    public readonly int Width => (int)_place.Width;
+    public readonly int Height => (int)_place.Height;
 
     /// <summary>
-    /// Starts drawing into a texture of this size (made or remade as needed), cleared; the returned transform
-    /// takes local units (y up, the centre in the middle) to its pixels at the given pixels per unit.
+    /// Starts drawing into a place of this size, cleared; the transform takes local units (y up, the centre in
+    /// the middle) to its pixels at the given pixels per unit. False when no place that big can be had.
     /// </summary>
-    public Matrix3x2 Begin(int width, int height, float pixelsPerUnit, SceneRenderer target)
+    public bool TryBegin(int width, int height, float pixelsPerUnit, SceneRenderer target, out Matrix3x2 toTexture)
     {
-        if (IsLoaded && (Width != width || Height != height)) Unload();
-        if (!IsLoaded)
-        {
-            _texture = RL.LoadRenderTexture(width, height);
-            RL.SetTextureFilter(_texture.Texture, TextureFilter.Bilinear);
-        }
+        toTexture = default;
+        var atlas = target.Atlas;
+        // The window's clip would cut the atlas's clearing too.
         target.SuspendScissor();
-        RL.BeginTextureMode(_texture);
-        RL.ClearBackground(new Color(0, 0, 0, 0));
+        if (!(IsLoaded && Width == width && Height == height))
+        {
+            if (!atlas.TryPlace(width, height, out _place))
+            {
+                _atlas = null;
+                target.ResumeScissor();
+                return false;
+            }
+            _atlas = atlas;
+            _generation = atlas.Generation;
+        }
+        RL.BeginTextureMode(atlas.Texture);
+        // Cleared with its gutter, then only the place is drawn into.
+        int g = TextureAtlas.Gutter;
+        int x = (int)_place.X - g, y = (int)_place.Y - g, w = width + 2 * g, h = height + 2 * g;
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        RL.BeginBlendMode(BlendMode.Custom);
+        RL.DrawRectangle(x, y, w, h, new Color(0, 0, 0, 0));
+        RL.EndBlendMode();
+        RL.BeginScissorMode(x, y, w, h);
         Rlgl.SetBlendFactorsSeparate(0x0302 /* src alpha */, 0x0303 /* 1 - src alpha */, 1, 0x0303, 0x8006, 0x8006);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
-        return Matrix3x2.CreateScale(pixelsPerUnit, -pixelsPerUnit) * Matrix3x2.CreateTranslation(width / 2f, height / 2f);
+        toTexture = Matrix3x2.CreateScale(pixelsPerUnit, -pixelsPerUnit)
+                    * Matrix3x2.CreateTranslation(_place.X + width / 2f, _place.Y + height / 2f);
+        return true;
     }
 
     public readonly void End(SceneRenderer target)
     {
         RL.EndBlendMode();
+        RL.EndScissorMode();
         RL.EndTextureMode();
         target.ResumeScissor();
     }
 
-    /// <summary>Shows the texture over a local rectangle of half sizes hw x hh, multiplied by a premultiplied colour.</summary>
+    /// <summary>Shows the place over a local rectangle of half sizes hw x hh, multiplied by a premultiplied colour.</summary>
     public readonly void Show(float hw, float hh, Matrix3x2 toScreen, byte r, byte g, byte b, byte a, SceneRenderer target)
     {
         target.Blend(BlendMode.AlphaPremultiply);
+        float size = TextureAtlas.Size;
+        // Render textures are stored bottom row first.
+        float u0 = _place.X / size, u1 = (_place.X + _place.Width) / size;
+        float vTop = 1 - _place.Y / size, vBottom = 1 - (_place.Y + _place.Height) / size;
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(_texture.Texture.Id);
+        Rlgl.SetTexture(_atlas!.TextureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(r, g, b, a);
-        // Render textures are stored bottom row first.
-        Corner(-hw, hh, 0, 1, toScreen);
-        Corner(-hw, -hh, 0, 0, toScreen);
-        Corner(hw, -hh, 1, 0, toScreen);
-        Corner(hw, hh, 1, 1, toScreen);
+        Corner(-hw, hh, u0, vTop, toScreen);
+        Corner(-hw, -hh, u0, vBottom, toScreen);
+        Corner(hw, -hh, u1, vBottom, toScreen);
+        Corner(hw, hh, u1, vTop, toScreen);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -68,27 +156,24 @@ internal struct BakedTexture
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    public void Unload()
-    {
-        if (IsLoaded) RL.UnloadRenderTexture(_texture);
-        _texture = default;
-    }
+    /// <summary>Gives the place up (its space comes back when the atlas is next cleared).</summary>
+    public void Unload() => _atlas = null;
 
     /// <summary>Pixels per unit rounded up to a step of the ratio, so small changes of scale reuse one texture.</summary>
     public static float Step(float pixelsPerUnit, float ratio) =>
         MathF.Pow(ratio, MathF.Ceiling(MathF.Log(pixelsPerUnit) / MathF.Log(ratio)));
 }
 
-/// <summary>A baked texture on a shelf of them, and the last frame it was shown.</summary>
+/// <summary>A baked place on a shelf of them, and the last frame it was shown.</summary>
 internal class Shelved
 {
-    // A texture unused for this many frames drawn is let go.
+    // A place unused for this many frames drawn is let go.
     private const int KeepFrames = 120;
 
     public BakedTexture Texture;
     public int LastUsed;
 
-    /// <summary>Every second or so of frames, lets go of the textures not shown for a while.</summary>
+    /// <summary>Every second or so of frames, lets go of the places not shown for a while.</summary>
     public static void Sweep<TKey, TShelved>(Dictionary<TKey, TShelved> shelf, List<TKey> stale, int frame)
         where TKey : notnull where TShelved : Shelved
     {

@@ -14,7 +14,7 @@ internal sealed class LabelBaker : IDisposable
 {
     // Scales are baked in steps of this ratio, so a pulsing label does not bake every frame.
     private const float ScaleStep = 1.06f;
-    private const int MaxTexturePixels = 2048;
+    private const int MaxTexturePixels = TextureAtlas.Size / 2;
 
     private readonly LabelPainter _painter;
     private readonly Dictionary<Label, Baked> _baked = new(ReferenceEqualityComparer.Instance);
@@ -52,7 +52,7 @@ internal sealed class LabelBaker : IDisposable
 
         var look = LabelLook.Of(label);
         _baked.TryGetValue(label, out var baked);
-        bool fits = baked != null && baked.Look == look
+        bool fits = baked != null && baked.Texture.IsLoaded && baked.Look == look
             && baked.Scale >= pixelsPerUnit * 0.999f && baked.Scale <= pixelsPerUnit * ScaleStep * 1.001f;
         if (!fits)
         {
@@ -69,8 +69,13 @@ internal sealed class LabelBaker : IDisposable
                 return;
             }
             baked ??= new Baked();
-            Bake(label, baked, look, scale, w, h, target);
             _baked[label] = baked;
+            if (!Bake(label, baked, look, scale, w, h, target))
+            {
+                target.SetScissor(clip);
+                DrawDirect(label, toScreen, opacity, target);
+                return;
+            }
         }
         else if (!SceneRenderer.Reaches(toScreen, baked!.Half.X, baked.Half.Y, clip)) return;
 
@@ -86,15 +91,16 @@ internal sealed class LabelBaker : IDisposable
         _painter.Paint(label, toScreen, opacity);
     }
 
-    private void Bake(Label label, Baked baked, LabelLook look, float scale, int w, int h, SceneRenderer target)
+    private bool Bake(Label label, Baked baked, LabelLook look, float scale, int w, int h, SceneRenderer target)
     {
+        if (!baked.Texture.TryBegin(w, h, scale, target, out var toTexture)) return false;
         baked.Look = look;
         baked.Scale = scale;
         baked.Half = new Vector2(w / 2f / scale, h / 2f / scale);
-        var toTexture = baked.Texture.Begin(w, h, scale, target);
         _painter.Paint(label, toTexture);
         baked.Texture.End(target);
         Bakes++;
+        return true;
     }
 
     /// <summary>Ends a frame: textures not shown for a while are let go.</summary>

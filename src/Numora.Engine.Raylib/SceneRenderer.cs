@@ -16,6 +16,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LabelPainter _labels;
     private readonly LabelBaker _baker;
     private readonly SpriteBaker _art;
+
+    /// <summary>Where baked art and labels are kept, so a frame of them is drawn from one texture.</summary>
+    internal TextureAtlas Atlas { get; } = new();
     private BlendMode _blend = BlendMode.Alpha;
     private readonly HashSet<string> _reportedNames = new();
     private readonly Action<string> _log;
@@ -113,6 +116,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _baker.Dispose();
         _art.Dispose();
+        Atlas.Dispose();
     }
 
     private void DrawSprite(Sprite sprite, Matrix3x2 toScreen, Inherited own)

@@ -42,14 +42,13 @@ internal sealed class SpriteBaker : IDisposable
         if (tw <= 0 || th <= 0 || (long)tw * th > MaxTexturePixels) return false;
 
         var key = new ArtKey(name, w, h, scale);
-        if (!_baked.TryGetValue(key, out var baked))
+        if (!_baked.TryGetValue(key, out var baked)) _baked[key] = baked = new Shelved();
+        if (!baked.Texture.IsLoaded)
         {
-            baked = new Shelved();
-            var toTexture = baked.Texture.Begin(tw, th, scale, target);
+            if (!baked.Texture.TryBegin(tw, th, scale, target, out var toTexture)) return false;
             _canvas.Begin(toTexture, Core.Color.White, 1f);
             art.Paint(_canvas, w, h);
             baked.Texture.End(target);
-            _baked[key] = baked;
             Bakes++;
         }
         baked.LastUsed = _frame;

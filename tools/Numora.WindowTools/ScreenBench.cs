@@ -26,7 +26,7 @@ internal static class ScreenBench
 
     private const int WarmFrames = 120;
 
-    public static bool Handles(string mode) => mode is "screens" or "changes" or "frames" or "bare-frames" or "bare-idle" or "friends";
+    public static bool Handles(string mode) => mode is "screens" or "changes" or "start" or "frames" or "bare-frames" or "bare-idle" or "friends";
 
     public static int Run(string[] args) => args[0] switch
     {
@@ -36,6 +36,7 @@ internal static class ScreenBench
         "bare-idle" => BareIdle(args[1], float.Parse(args[2], CultureInfo.InvariantCulture)),
         "friends" => Friends(Count(args, 1, 1000)),
         "changes" => Changes(args[1], Count(args, 2, 3)),
+        "start" => Start(),
         _ => 2,
     };
 
@@ -249,7 +250,7 @@ internal static class ScreenBench
     {
         var (app, window, dir) = Game(scene);
         // Past the entrance animations, so the frames measured are the screen's steady ones.
-        var settled = Stopwatch.GetTimestamp() + 3 * Stopwatch.Frequency;
+        var settled = Stopwatch.GetTimestamp() + 5 * Stopwatch.Frequency;
         while (Stopwatch.GetTimestamp() < settled) Step(app, window);
         double c0 = ThreadCpuMs();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -352,6 +353,37 @@ internal static class ScreenBench
             map[go.Path + "#" + go.GetHashCode()] = string.Join("; ", parts);
         }
         return map;
+    }
+
+    /// <summary>Where the time to the first frame goes, from the process's start.</summary>
+    private static int Start()
+    {
+        var t0 = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        void Mark(string what) => Report("start_" + what + "_ms", (DateTime.UtcNow - t0).TotalMilliseconds);
+        Mark("main");
+        string dir = Directory.CreateTempSubdirectory("numora-bench-").FullName;
+        var window = new RaylibFrontend(new RaylibOptions { FontPath = NumoraGame.Resources.Resolve("fonts/Andika-Regular.ttf"), Audio = false });
+        Mark("window");
+        var app = new EngineApp(new EngineOptions
+        {
+            DataDirectory = dir, Resources = NumoraGame.Resources, Audio = window.Audio,
+            Config = NumoraGame.LoadConfig(Array.Empty<string>()), Seed = 1,
+        });
+        NumoraGame.Setup(app);
+        Mark("app");
+        app.Scenes.LoadScene(Numora.Foundation.SceneNames.Home);
+        window.PollInput(app);
+        app.Frame();
+        Mark("first_update");
+        window.Draw(app);
+        Mark("first_frame");
+        window.Draw(app);
+        Mark("second_frame");
+        app.Quit();
+        window.Dispose();
+        app.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
     }
 
     private static void Report(string name, double value) =>
