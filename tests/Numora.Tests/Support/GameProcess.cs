@@ -24,12 +24,17 @@ public sealed class GameProcess : IDisposable
     /// <summary>The game's executable beside the tests (or in <paramref name="appDirectory"/>), headless unless told.</summary>
     public static GameProcess Start(IEnumerable<string> args, string? appDirectory = null)
     {
-        var start = new ProcessStartInfo(Path.Combine(appDirectory ?? AppContext.BaseDirectory, "Numora"))
+        string game = Path.Combine(appDirectory ?? AppContext.BaseDirectory, "Numora");
+        // A suite started in the background by a non-interactive shell inherits SIGINT as ignored, and the
+        // runtime keeps an ignored signal ignored; env puts the default back and execs the game (same pid).
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        start.ArgumentList.Add("--default-signal=INT,TERM");
+        start.ArgumentList.Add(game);
         foreach (string a in args) start.ArgumentList.Add(a);
         return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("the game did not start"));
     }
