@@ -38,6 +38,12 @@ public static class TestMachine
             ? null
             : "no redis-server: install the package redis-server (apt-get install redis-server) to run the cluster tests";
 
+    /// <summary>Null when a second process can hold an SQLite lock here (python3 and its sqlite3 module); otherwise what to install.</summary>
+    public static string? PythonSkipReason =>
+        NothingMaySkip || FindProgram("python3") != null
+            ? null
+            : "no python3: install the package python3 (apt-get install python3) to run the tests that lock a file from another process";
+
     private static readonly HashSet<string> Announced = new();
 
     /// <summary>
@@ -152,4 +158,10 @@ public sealed class RedisFactAttribute : FactAttribute
 public sealed class RedisTheoryAttribute : TheoryAttribute
 {
     public RedisTheoryAttribute() => Skip = TestMachine.RedisSkipReason!;
+}
+
+/// <summary>A test that needs a second process holding a lock (python3's sqlite3); skipped with the package to install when python3 is missing.</summary>
+public sealed class PythonFactAttribute : FactAttribute
+{
+    public PythonFactAttribute() => Skip = TestMachine.PythonSkipReason!;
 }
