@@ -15,8 +15,13 @@ internal sealed class TextureAtlas : IDisposable
     // Space kept around each place, so smoothing at its edge does not read its neighbour.
     public const int Gutter = 2;
 
+    // Cleared again this soon, the atlas is too small for what the screen shows: what does not fit is drawn
+    // as shapes until then, instead of everything being baked again every frame.
+    private const int MinFramesBetweenClears = 120;
+
     private RenderTexture2D _texture;
     private int _shelfY, _shelfHeight, _x;
+    private int _frame, _clearedAt = -MinFramesBetweenClears;
 
     public int Generation { get; private set; } = 1;
     public uint TextureId => _texture.Texture.Id;
@@ -35,6 +40,8 @@ internal sealed class TextureAtlas : IDisposable
         }
         if (!Fits(w, h))
         {
+            if (_frame - _clearedAt < MinFramesBetweenClears) return false;
+            _clearedAt = _frame;
             Generation++;
             _shelfY = _shelfHeight = _x = 0;
             Clear();
@@ -60,6 +67,8 @@ internal sealed class TextureAtlas : IDisposable
     }
 
     public RenderTexture2D Texture => _texture;
+
+    public void EndFrame() => _frame++;
 
     public void Dispose()
     {

@@ -87,6 +87,7 @@ internal sealed class SceneRenderer : IDisposable
         RL.EndScissorMode();
         _baker.EndFrame();
         _art.EndFrame();
+        Atlas.EndFrame();
     }
 
     /// <summary>Labels and art drawn into their textures so far.</summary>

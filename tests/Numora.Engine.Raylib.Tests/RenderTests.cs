@@ -204,4 +204,27 @@ public sealed class RenderTests : WindowTestBase
         letter.Text = "I";
         AssertColor(Window.Render(App), 0, -300, Red, 40);
     }
+
+    [WindowFact]
+    public void A_screen_with_more_art_than_the_shared_texture_holds_still_draws_all_of_it()
+    {
+        // Forty sizes of one art, each kept apart: together far more than one atlas.
+        var spots = new List<(float X, float Y)>();
+        for (int i = 0; i < 40; i++)
+        {
+            float x = -280 + i % 5 * 140, y = 560 - i / 5 * 140;
+            Add("Disc" + i, x, y, new Sprite { SpriteName = "circle", Width = 300 + i, Height = 300 + i, Color = i % 2 == 0 ? Red : Green });
+            spots.Add((x, y));
+        }
+        for (int frame = 0; frame < 3; frame++)
+        {
+            var shot = Window.Render(App);
+            for (int i = 0; i < spots.Count; i++)
+            {
+                // Each disc covers its own centre unless a later one lies over it.
+                int top = spots.FindLastIndex(s => MathF.Abs(s.X - spots[i].X) < 150 && MathF.Abs(s.Y - spots[i].Y) < 150 && (s.X - spots[i].X) * (s.X - spots[i].X) + (s.Y - spots[i].Y) * (s.Y - spots[i].Y) < 150 * 150);
+                AssertColor(shot, spots[i].X, spots[i].Y, top % 2 == 0 ? Red : Green);
+            }
+        }
+    }
 }

@@ -117,7 +117,8 @@ internal static class ScreenBench
     {
         string dir = Directory.CreateTempSubdirectory("numora-bench-").FullName;
         string marker = Path.Combine(dir, "first.png");
-        const float idleSeconds = 10, settle = 2;
+        // The home screen's entrance takes about four seconds; idle is measured once it has settled.
+        const float idleSeconds = 10, settle = 6;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         if (bare)
         {
