@@ -20,7 +20,7 @@ public sealed class Journal : Script
 {
     public static readonly List<string> Entries = new();
     public string Tag = "";
-    public GameObject? m_Partner;
+    [Numora.Engine.Layout.Optional] public GameObject? m_Partner;
 
     protected override void Awake() => Entries.Add($"{Tag}.Awake partner={(m_Partner?.Name ?? "none")}");
     protected override void OnEnable() => Entries.Add($"{Tag}.OnEnable");

@@ -104,6 +104,54 @@ public class TemplateParameterTests
     }
 }
 
+public class LayoutBindingTests
+{
+    // Each markup holds one mistake the loader used to let through in silence.
+    [Theory]
+    [InlineData("""<Object name="A"><NeedsPartner /></Object>""", "at 'A'", "<NeedsPartner> needs 'm_Partner' (a GameObject)")]
+    [InlineData("""<Object name="A"><NeedsPartner m_Partner="B" m_secret="B" /><Object name="B" /></Object>""", "at 'A'", "unknown setting 'm_secret'")]
+    [InlineData("""<Object name="A"><NeedsPartner M_PARTNER="B" /><Object name="B" /></Object>""", "at 'A'", "unknown setting 'M_PARTNER'")]
+    [InlineData("""<Object name="A"><Object name="X"><NeedsPartner m_Partner="C" /></Object><Object name="B"><Object name="C" /></Object></Object>""", "at 'A/X'", "'m_Partner' refers to a missing object 'C'")]
+    [InlineData("""<Object name="A"><NeedsPartner m_Partner="B/D" /><Object name="B"><Object name="C"><Object name="D" /></Object></Object></Object>""", "at 'A'", "'m_Partner' refers to a missing object 'B/D'")]
+    public void A_reference_that_is_missing_misspelt_private_or_mispathed_fails_the_load(string body, string at, string problem)
+    {
+        using var host = EngineFixture.Create();
+        var e = Assert.Throws<LayoutException>(() => host.App.Layouts.BuildFromText($"""<Scene name="T">{body}</Scene>""", "inline.xml"));
+        Assert.Contains("inline.xml", e.Message);
+        Assert.Contains(at, e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void Given_exactly_or_marked_optional_a_reference_binds_and_a_marked_private_field_is_set()
+    {
+        using var host = EngineFixture.Create();
+        var roots = host.App.Layouts.BuildFromText("""
+            <Scene name="T">
+              <Object name="A">
+                <NeedsPartner m_Partner="B/C" m_Marked="/A/B" />
+                <Object name="B"><Object name="C" /></Object>
+              </Object>
+            </Scene>
+            """, "inline.xml");
+        var script = roots[0].GetComponent<NeedsPartner>()!;
+        Assert.Same(roots[0].Find("B/C"), script.m_Partner);
+        Assert.Same(roots[0].Find("B"), script.Marked);
+        Assert.Null(script.m_Helper);
+    }
+}
+
+public sealed class NeedsPartner : Numora.Engine.Core.Script
+{
+    public Numora.Engine.Core.GameObject? m_Partner;
+    [Optional] public Numora.Engine.Core.GameObject? m_Helper;
+#pragma warning disable CS0169, CS0649 // set by layouts only, or (m_secret) never: a private field stays out of reach
+    [LayoutField, Optional] private Numora.Engine.Core.GameObject? m_Marked;
+    private Numora.Engine.Core.GameObject? m_secret;
+#pragma warning restore CS0169, CS0649
+    public Numora.Engine.Core.GameObject? Marked => m_Marked;
+}
+
 public sealed class TileRefs : Numora.Engine.Core.Script
 {
     public Label? lbl_Number;

@@ -172,7 +172,29 @@ internal sealed class LayoutBuilder
                 throw Fail(path, $"'{a.Value}' is not a valid {memberType.Name} for '{key}'");
             SetMember(component, member, value);
         }
+        if (component is Script) RequireReferences(type, e, path);
         go.AddComponent(component);
+    }
+
+    /// <summary>
+    /// A script's references are needed unless marked optional: one the element does not give fails the load,
+    /// naming the field, rather than leaving it empty for the script to trip over later.
+    /// </summary>
+    private void RequireReferences(Type type, XElement e, string path)
+    {
+        foreach (var member in LayoutMembers(type))
+        {
+            if (!ValueParser.IsReference(MemberType(member)) || member.IsDefined(typeof(OptionalAttribute), true)) continue;
+            if (e.Attribute(member.Name) != null || e.Attribute(char.ToLowerInvariant(member.Name[0]) + member.Name[1..]) != null) continue;
+            throw Fail(path, $"<{e.Name.LocalName}> needs '{member.Name}' (a {MemberType(member).Name}); give it, or mark the field optional");
+        }
+    }
+
+    private static IEnumerable<MemberInfo> LayoutMembers(Type type)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var f in type.GetFields(flags))
+            if (!f.IsInitOnly && !f.Name.Contains('<') && (f.IsPublic || f.IsDefined(typeof(LayoutFieldAttribute), true))) yield return f;
     }
 
     private void BindReferences()
@@ -209,15 +231,17 @@ internal sealed class LayoutBuilder
     {
         if (text == ".") return context;
         if (!text.StartsWith('/') && context.Find(text) is GameObject local) return local;
-        string trimmed = text.TrimStart('/');
-        foreach (var root in _roots)
+        // Otherwise an exact path from a root: of this layout, or of the objects already alive (kept ones).
+        var parts = text.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var root in _roots.Concat(_app.Tree.Roots))
         {
-            if (root.Name == trimmed) return root;
-            string prefix = root.Name + "/";
-            if (trimmed.StartsWith(prefix, StringComparison.Ordinal) && root.Find(trimmed[prefix.Length..]) is GameObject hit) return hit;
-            if (root.Find(trimmed) is GameObject below) return below;
+            if (root.Name != parts[0] || root.IsDestroyed) continue;
+            GameObject? node = root;
+            for (int i = 1; i < parts.Length && node != null; i++) node = node.Child(parts[i]);
+            if (node != null) return node;
         }
-        return _app.Tree.Find(trimmed);
+        return null;
     }
 
     private static MemberInfo? FindMember(Type type, string name)
@@ -225,18 +249,32 @@ internal sealed class LayoutBuilder
         lock (MemberCache)
         {
             if (MemberCache.TryGetValue((type, name), out var cached)) return cached;
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.IgnoreCase;
-            MemberInfo? found = null;
-            for (var t = type; t != null && found == null; t = t.BaseType)
-            {
-                var prop = t.GetProperty(name, flags | BindingFlags.DeclaredOnly);
-                if (prop != null && prop.CanWrite && prop.GetIndexParameters().Length == 0) found = prop;
-                else if (t.GetField(name, flags | BindingFlags.DeclaredOnly) is FieldInfo f && !f.IsInitOnly && !f.Name.Contains('<')) found = f;
-            }
+            // The member's own name, its first letter in either case (spriteName sets SpriteName) and nothing looser;
+            // public members, or others marked for layouts.
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            MemberInfo? found = Member(type, name, flags);
+            if (found == null && name.Length > 0 && char.IsLower(name[0]))
+                found = Member(type, char.ToUpperInvariant(name[0]) + name[1..], flags);
             MemberCache[(type, name)] = found;
             return found;
         }
     }
+
+    private static MemberInfo? Member(Type type, string name, BindingFlags flags)
+    {
+        {
+            MemberInfo? found = null;
+            for (var t = type; t != null && found == null; t = t.BaseType)
+            {
+                var prop = t.GetProperty(name, flags | BindingFlags.DeclaredOnly);
+                if (prop != null && prop.CanWrite && prop.GetIndexParameters().Length == 0 && Bindable(prop, prop.SetMethod!.IsPublic)) found = prop;
+                else if (t.GetField(name, flags | BindingFlags.DeclaredOnly) is FieldInfo f && !f.IsInitOnly && !f.Name.Contains('<') && Bindable(f, f.IsPublic)) found = f;
+            }
+            return found;
+        }
+    }
+
+    private static bool Bindable(MemberInfo member, bool isPublic) => isPublic || member.IsDefined(typeof(LayoutFieldAttribute), true);
 
     private static Type MemberType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
 

@@ -19,7 +19,7 @@ public abstract partial class BingoBoard
     /// <summary>The questions still to ask, the next first.</summary>
     public List<Question> arrQuestionSet = new();
     public Template? m_Tile_frefab;
-    public Sprite? m_TickMark;
+    [Optional] public Sprite? m_TickMark;
     public List<BingoTile> arrBingoTile = new();
     public List<int> arrBingoCompletedTileId = new();
     public Question? currentQuestion;
@@ -28,9 +28,9 @@ public abstract partial class BingoBoard
     public int fNumberOfCorrectAns;
     public int fNumberOfCorrectAttempt;
     public int fNumberOfInCorrectAttempt;
-    public GameObject? go_InCorrectTile;
+    [Optional] public GameObject? go_InCorrectTile;
     public GameObject? m_SoundManager;
-    public SoundManager? _SoundManager;
+    [Optional] public SoundManager? _SoundManager;
 
     /// <summary>Everything one game on this board schedules, so starting the next cancels it in one go.</summary>
     protected readonly CallScope Game = new();

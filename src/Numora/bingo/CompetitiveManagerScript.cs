@@ -2,6 +2,7 @@ using Numora.Ads;
 using Numora.Common;
 using System.Collections;
 using Numora.Engine.Core;
+using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Persistence;
@@ -41,7 +42,7 @@ public sealed class CompetitiveManagerScript : Script
     public bool bIsGameOver;
     public int iYesButtonOnTapCount;
     public GameObject? m_SoundManager;
-    public SoundManager? _SoundManager;
+    [Optional] public SoundManager? _SoundManager;
     private readonly MatchPause _pause;
 
     public CompetitiveManagerScript() => _pause = new MatchPause(() => m_PauseScreen, () => bIsGameOver, () => _SoundManager);

@@ -17,7 +17,7 @@ public sealed class GameInitializer : Script
     public Template? m_GameManager;
     public Template? m_AdsAndroidManager;
     public Template? m_OnlineChatManager;
-    public Template? m_BreakReminder;
+    [Optional] public Template? m_BreakReminder;
 
     protected override bool WantsUpdate => false;
 

@@ -1,5 +1,6 @@
 using Numora.Engine.Audio;
 using Numora.Engine.Core;
+using Numora.Engine.Layout;
 using Numora.Foundation;
 using Numora.Persistence;
 
@@ -21,7 +22,7 @@ public sealed class Loop_BG_Sound_Manager : Script
     public List<string> clipList = new();
     public bool isLoopSpundPlay;
     public int BG_SOURCE;
-    public GameManager? gameManager;
+    [Optional] public GameManager? gameManager;
 
     /// <summary>The music player of this run, or null before the home screen made it.</summary>
     public static Loop_BG_Sound_Manager? Instance => s_instance.Value is { IsDestroyed: false } live ? live : null;

@@ -41,7 +41,7 @@ public sealed class SplashSceneScript : Script
     public bool isReportCardScreenOpen;
     public Panel? m_ReportCardPanel;
     public GameObject? m_ReportCardContainer;
-    public GameObject? m_VedioNotificationBg;
+    [Optional] public GameObject? m_VedioNotificationBg;
     public GameObject? m_FreeLifeButton;
     public GameObject? m_BottomStrip;
     public GameObject? m_FullscreenButton;
@@ -50,7 +50,7 @@ public sealed class SplashSceneScript : Script
     public GameObject? m_SoundManager;
     private SoundManager? _SoundManager;
     public bool isTouchActive;
-    public Loop_BG_Sound_Manager? loop_BG_Sound_Manager;
+    [Optional] public Loop_BG_Sound_Manager? loop_BG_Sound_Manager;
     public Template? m_LoopBGSoundManager;
     /// <summary>Opens the parents' corner, which asks its grown-ups' question first.</summary>
     public GameObject? m_ParentsButton;

@@ -1,4 +1,5 @@
 using Numora.Engine.Core;
+using Numora.Engine.Layout;
 using Numora.Foundation;
 
 namespace Numora.TicTacToe;
@@ -35,7 +36,7 @@ public sealed class AIManager : Script
     public bool extractNumber;
     public int levelProbability;
     public LogoTacToeManager? LTTManager_script;
-    public GameObject? first, second, third, fourth, fifth, sixth, seventh, eight, ninth;
+    [Optional] public GameObject? first, second, third, fourth, fifth, sixth, seventh, eight, ninth;
     public bool isInitalagation;
 
     // Refilled on each read rather than made anew: the computer reads its cells every frame.

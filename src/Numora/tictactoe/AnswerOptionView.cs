@@ -1,5 +1,6 @@
 using System.Globalization;
 using Numora.Engine.Core;
+using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
 
@@ -29,7 +30,7 @@ public sealed class AnswerOptionView : Script
     public GameObject[] optionBtn = Array.Empty<GameObject>();
     public GameObject? transperenBgButton;
     public Label? m_lbl_QuetionExp;
-    public Label? lblOptionBtn1, lblOptionBtn2, lblOptionBtn3;
+    [Optional] public Label? lblOptionBtn1, lblOptionBtn2, lblOptionBtn3;
     public int correctIndexId;
     public bool bIsTouchOptinBtn;
     public bool bIsSelectedOptionRight;

@@ -1,6 +1,7 @@
 using Numora.Common;
 using System.Globalization;
 using Numora.Engine.Core;
+using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Online.Wire;
@@ -18,7 +19,7 @@ public sealed class AddFriendScreen : Script
     public GameObject? m_ClosedButton;
     public GameObject? m_AddButton;
     public TextInput? m_AddPlayerIdInput;
-    public GameObject? m_SoundManager;
+    [Optional] public GameObject? m_SoundManager;
     private SoundManager? _SoundManager;
 
     protected override bool WantsUpdate => false;

@@ -1,5 +1,6 @@
 using Numora.Common;
 using Numora.Engine.Core;
+using Numora.Engine.Layout;
 
 namespace Numora.Live.Friends;
 
@@ -11,9 +12,9 @@ public sealed class AddShowFriendManagerScript : Script
 
     public GameObject? m_AddFriendButton;
     public GameObject? m_ShowFriendsButton;
-    public AddFriendScreen? m_AddFriendScreen;
-    public ShowFriendScreen? m_ShowFrienScreen;
-    public SoundManager? soundManager;
+    [Optional] public AddFriendScreen? m_AddFriendScreen;
+    [Optional] public ShowFriendScreen? m_ShowFrienScreen;
+    [Optional] public SoundManager? soundManager;
 
     protected override bool WantsUpdate => false;
 

@@ -33,7 +33,7 @@ public sealed class ShowFriendScreen : Script
     public GameObject? lbl_NoFriend;
     public List<string> friendsList = new();
     public List<GameObject> gofriendsList = new();
-    public SoundManager? soundManager;
+    [Optional] public SoundManager? soundManager;
 
     // Rows are made only as they come into view, so a long list opens at once; every listed friend has
     // a place (its index) in the list all the same, and the scroll range covers them all.

@@ -3,6 +3,7 @@ using Numora.Common;
 using System.Collections;
 using System.Numerics;
 using Numora.Engine.Core;
+using Numora.Engine.Layout;
 using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
@@ -43,7 +44,7 @@ public sealed class OnLine_CompetitiveManagerScript : Script
     public GameObject? m_PauseButton;
     public bool bIsGameOver;
     public GameObject? m_SoundManager;
-    public SoundManager? _SoundManager;
+    [Optional] public SoundManager? _SoundManager;
     private readonly MatchPause _pause;
 
     public OnLine_CompetitiveManagerScript() => _pause = new MatchPause(() => m_PauseScreen, () => bIsGameOver, () => _SoundManager);

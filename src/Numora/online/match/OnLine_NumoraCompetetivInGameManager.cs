@@ -1,6 +1,7 @@
 using System.Globalization;
 using Numora.Bingo;
 using Numora.Engine.Core;
+using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Live.Network;
@@ -16,7 +17,7 @@ namespace Numora.Live.Match;
 /// </summary>
 public sealed class OnLine_NumoraCompetetivInGameManager : TwoPlayerBoard
 {
-    public NetworkView? _NetworkView;
+    [Optional] public NetworkView? _NetworkView;
     public string strCorrentTileList = "";
     public bool isMe;
     public OnLine_CompetitiveManagerScript? _CompetitiveManagerScript;

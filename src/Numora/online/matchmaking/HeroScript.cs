@@ -1,4 +1,5 @@
 using Numora.Engine.Core;
+using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Live.Match;
@@ -27,7 +28,7 @@ public sealed class HeroScript : Script, INetworkInstantiated
     public string strPlayerName = "";
     public bool isMine;
     public string? strPlayerId;
-    public OnLine_NumoraCompetetivInGameManager? onLine_NumoraCompetetivInGameManager;
+    [Optional] public OnLine_NumoraCompetetivInGameManager? onLine_NumoraCompetetivInGameManager;
     public Action<string>? _CallbackCorrectTileListRPC;
 
     private NetworkView? _view;

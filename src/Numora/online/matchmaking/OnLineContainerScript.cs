@@ -47,7 +47,7 @@ public sealed class OnLineContainerScript : Script
     public GameObject? m_ShareButton;
     public Label? lbl_GameId;
     public GameObject? m_SoundManager;
-    public SoundManager? _SoundManager;
+    [Optional] public SoundManager? _SoundManager;
     public GameObject? m_BackButton;
     public GameObject? m_GoButton;
     public GameObject? m_TimeOutScreen;

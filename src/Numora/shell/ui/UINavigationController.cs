@@ -11,7 +11,7 @@ public sealed class UINavigationController : Script
 {
     public List<Template> panelTemplates = new();
     public string rootPanelName = "";
-    public GameObject? rootPanel;
+    [Optional] public GameObject? rootPanel;
     public Dictionary<string, Template> panelTemplateMap = new();
     public Stack<GameObject> panels = new();
     private GameObject? _uiRoot;
