@@ -3,6 +3,7 @@ using Numora.Foundation;
 using Numora.Persistence;
 using Numora.Questions;
 using Numora.Shell;
+using Numora.Tests.Bingo;
 using Numora.Tests.Shell;
 
 namespace Numora.Tests.Persistence;
@@ -38,6 +39,24 @@ public sealed class StorageFaultTests
         g.GoToModeSelection();
         Assert.Equal("ModeSelecationScene", g.Scene);
         Assert.Equal(expected, LocalStorage.Instance.GetInt(key));
+    }
+
+    [Theory]
+    [InlineData("'abc'")]
+    [InlineData("1099511627776")] // beyond 32 bits
+    [InlineData("NULL")]
+    public void A_bad_stored_best_score_gives_the_game_over_popup_of_a_first_game_and_one_warning(string value)
+    {
+        using var game = new NormalGame(NormalGame.AllTens, size: 3);
+        Raw(game.App.DataFile("preferences.sqlite"), $"INSERT OR REPLACE INTO prefs(key, kind, value) VALUES('{Constants.BEST_SCORE}', 1, {value});");
+        game.PlayToBingo(20, 0);
+
+        Assert.True(game.Host.IsVisible(NormalGame.Popup));
+        Assert.Equal("Your Score : 1640", game.Host.Text("GameOverPopup/Card/Lines/YourScore"));
+        Assert.Equal("New Best Score : 1640", game.Host.Text("GameOverPopup/Card/Lines/BestScore"));
+        Assert.Single(game.App.App.Log.Recent, l => l.Contains("WARN") && l.Contains($"'{Constants.BEST_SCORE}'"));
+        Assert.DoesNotContain(game.App.App.Log.Recent, l => l.Contains("ERROR"));
+        Assert.Equal(1640, Settings.get().iBestScore);
     }
 
     [Fact]
