@@ -177,4 +177,32 @@ public class SchedulerTests
         Assert.Equal(new[] { "begin" }, probe.Calls);
         Assert.Equal(0, host.App.Scheduler.PendingCount);
     }
+
+    [Fact]
+    public void What_follows_a_task_runs_on_the_frame_thread_once_the_task_is_done_and_never_before()
+    {
+        var (host, probe) = Make();
+        using var _ = host;
+        var slow = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int frameThread = Environment.CurrentManagedThreadId;
+        var ranOn = new List<int>();
+        host.App.Scheduler.WhenDone("slow", slow.Task, () => ranOn.Add(Environment.CurrentManagedThreadId));
+        host.App.Scheduler.WhenDone("throws", Task.CompletedTask, () => throw new InvalidOperationException("boom"));
+        host.App.Scheduler.WhenDone("failed", Task.FromException(new IOException("gone")), () =>
+            // A callback that waits for more is looked at in a later frame.
+            host.App.Scheduler.WhenDone("more", Task.CompletedTask, () => probe.Calls.Add("more")));
+
+        host.Step(1f); // frames go on while the task runs
+        Assert.Empty(ranOn);
+        Assert.Contains(host.App.Log.Recent, l => l.Contains("'throws'") && l.Contains("boom"));
+        Assert.Equal(new[] { "more" }, probe.Calls);
+
+        var elsewhere = new Thread(() => slow.SetResult(7));
+        elsewhere.Start();
+        elsewhere.Join();
+        Assert.Empty(ranOn); // done elsewhere; reported only by a frame
+        host.Frame();
+        host.Step(1f);
+        Assert.Equal(new[] { frameThread }, ranOn);
+    }
 }

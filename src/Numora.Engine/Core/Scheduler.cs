@@ -20,6 +20,8 @@ public sealed class Scheduler
     private readonly List<Timer> _timers = new();
     private readonly List<Routine> _routines = new();
     private readonly List<Timer> _due = new();
+    private List<(string Name, Task Task, Action Then)> _awaited = new();
+    private List<(string Name, Task Task, Action Then)> _spareAwaited = new();
     private long _order;
 
     internal Scheduler(EngineApp app) => _app = app;
@@ -45,6 +47,13 @@ public sealed class Scheduler
         foreach (var t in _timers) if (t.Owner == owner) t.Cancelled = true;
         _timers.RemoveAll(t => t.Cancelled);
     }
+
+    /// <summary>
+    /// Runs <paramref name="then"/> on the main thread in the first frame that finds the task done (it looks
+    /// at the task itself, finished well or not), so work that runs elsewhere (a process, the disk) reports
+    /// back without a frame ever waiting for it.
+    /// </summary>
+    public void WhenDone(string name, Task task, Action then) => _awaited.Add((name, task, then));
 
     internal Routine StartRoutine(Script owner, IEnumerator body)
     {
@@ -88,6 +97,8 @@ public sealed class Scheduler
             if (_due.Count > 0) _timers.RemoveAll(static t => t.Cancelled);
         }
 
+        if (_awaited.Count > 0) RunFinished();
+
         if (_routines.Count > 0)
         {
             for (int i = 0; i < _routines.Count; i++)
@@ -103,5 +114,19 @@ public sealed class Scheduler
             }
             _routines.RemoveAll(static r => r.IsDone);
         }
+    }
+
+    private void RunFinished()
+    {
+        // What a callback awaits in turn goes to the fresh list and is looked at next frame.
+        var awaited = _awaited;
+        (_awaited, _spareAwaited) = (_spareAwaited, awaited);
+        foreach (var entry in awaited)
+        {
+            if (!entry.Task.IsCompleted) { _awaited.Add(entry); continue; }
+            try { entry.Then(); }
+            catch (Exception e) { _app.Log.Error($"'{entry.Name}' after its task failed: {e}"); }
+        }
+        awaited.Clear();
     }
 }

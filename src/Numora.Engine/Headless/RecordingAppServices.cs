@@ -31,11 +31,24 @@ public sealed class RecordingAppServices : IAppServices
         _app.Quit();
     }
 
-    public bool OpenUrl(string url)
+    /// <summary>When set, the next link's outcome waits for the test to give it; otherwise links answer at once.</summary>
+    public TaskCompletionSource<bool>? NextLinkOutcome { get; set; }
+
+    public Task<bool> OpenUrlAsync(string url)
     {
-        if (!LinkPolicy.IsOpenable(url) || !CanOpenLinks) return false;
-        OpenedLinks.Add(url);
-        return true;
+        if (!LinkPolicy.IsOpenable(url)) return Task.FromResult(false);
+        if (NextLinkOutcome is { } held)
+        {
+            NextLinkOutcome = null;
+            return held.Task.ContinueWith(t => Took(url, t.Result), TaskScheduler.Default);
+        }
+        return Task.FromResult(Took(url, CanOpenLinks));
+    }
+
+    private bool Took(string url, bool opened)
+    {
+        if (opened) lock (OpenedLinks) OpenedLinks.Add(url);
+        return opened;
     }
 
     public string? LoadTextResource(string name) => _resources.LoadText(name);

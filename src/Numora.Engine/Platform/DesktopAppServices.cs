@@ -23,34 +23,41 @@ public class DesktopAppServices : IAppServices
     public string DataDirectory { get; }
     public void Quit() => _quit();
 
-    private const int LinkHandlerWaitMilliseconds = 1500;
+    private static readonly TimeSpan LinkHandlerWait = TimeSpan.FromMilliseconds(1500);
 
-    public virtual bool OpenUrl(string url)
+    /// <summary>The program handed each link (the desktop's link handler unless told).</summary>
+    public string LinkOpener { get; init; } = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    public virtual async Task<bool> OpenUrlAsync(string url)
     {
         if (!LinkPolicy.IsOpenable(url))
         {
             _log.Warn($"refused to open link '{url}': only http, https and mailto links are opened");
             return false;
         }
+        // xdg-open gets the link as one argument; no shell ever sees it.
+        var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(url) { UseShellExecute = true }
+            : new ProcessStartInfo(LinkOpener) { UseShellExecute = false, ArgumentList = { url } };
+        Process? opener;
         try
         {
-            // xdg-open gets the link as one argument; no shell ever sees it.
-            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(url) { UseShellExecute = true }
-                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-            if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(url);
-            using var opener = Process.Start(psi);
-            // The link handler finds out at once when there is no browser to hand the link to; a browser that
-            // takes the link leaves it running or lets it end well.
-            if (opener != null && opener.WaitForExit(LinkHandlerWaitMilliseconds) && opener.ExitCode != 0)
-            {
-                _log.Error($"could not open link '{url}': {psi.FileName} ended with code {opener.ExitCode}");
-                return false;
-            }
-            return true;
+            opener = Process.Start(psi);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             _log.Error($"could not open link '{url}': {e.Message}");
+            return false;
+        }
+        if (opener == null) return true; // handed to a program that was already running
+        using (opener)
+        {
+            // The link handler finds out at once when there is no browser to hand the link to; a browser that
+            // takes the link leaves it running or lets it end well. The wait is the task's, never the frame's.
+            using var patience = new CancellationTokenSource(LinkHandlerWait);
+            try { await opener.WaitForExitAsync(patience.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return true; }
+            if (opener.ExitCode == 0) return true;
+            _log.Error($"could not open link '{url}': {psi.FileName} ended with code {opener.ExitCode}");
             return false;
         }
     }

@@ -4,8 +4,11 @@ namespace Numora.Engine.Platform;
 public interface IAppServices
 {
     void Quit();
-    /// <summary>Opens an http(s) or mailto link in the user's browser; never through a shell.</summary>
-    bool OpenUrl(string url);
+    /// <summary>
+    /// Opens an http(s) or mailto link in the user's browser, never through a shell. Returns at once; the task
+    /// tells later whether the link was taken (false: refused, or nothing on the machine could open it).
+    /// </summary>
+    Task<bool> OpenUrlAsync(string url);
     bool IsInternetReachable { get; }
     string DeviceUniqueIdentifier { get; }
     string DeviceModel { get; }

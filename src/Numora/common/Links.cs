@@ -13,15 +13,21 @@ public static class Links
 
     public static string CannotOpenMessage(string url) => $"This computer has no web browser to open it. A grown-up can copy the address:\n{url}";
 
-    /// <summary>Opens the link; false when it could not, after telling the player.</summary>
-    public static bool Open(EngineApp app, string url)
+    /// <summary>
+    /// Hands the link to the machine and goes on at once; when the machine reports (a frame or more later)
+    /// that it could not open it, the player is told there.
+    /// </summary>
+    public static void Open(EngineApp app, string url)
     {
-        if (app.Services.OpenUrl(url)) return true;
-        app.Log.Warn($"link '{url}' could not be opened; its address is shown to copy");
-        app.Alerts.Show(CannotOpenTitle, CannotOpenMessage(url), CopyButton, OkButton, answer =>
+        var opened = app.Services.OpenUrlAsync(url);
+        app.Scheduler.WhenDone("open link " + url, opened, () =>
         {
-            if (answer == CopyButton) app.Clipboard.SetText(url);
+            if (opened.IsCompletedSuccessfully && opened.Result) return;
+            app.Log.Warn($"link '{url}' could not be opened; its address is shown to copy");
+            app.Alerts.Show(CannotOpenTitle, CannotOpenMessage(url), CopyButton, OkButton, answer =>
+            {
+                if (answer == CopyButton) app.Clipboard.SetText(url);
+            });
         });
-        return false;
     }
 }

@@ -33,14 +33,14 @@ public static class ShellConfig
     /// <summary>
     /// Opens a configured link through the app's link handler. A missing value is logged, never opened.
     /// </summary>
-    public static bool OpenLink(EngineApp app, string key)
+    public static void OpenLink(EngineApp app, string key)
     {
         string url = app.Config.Get(key);
         if (url.Length == 0)
         {
             app.Log.Warn($"no link configured under '{key}'");
-            return false;
+            return;
         }
-        return Numora.Common.Links.Open(app, url);
+        Numora.Common.Links.Open(app, url);
     }
 }

@@ -135,8 +135,10 @@ public sealed class PromotionTests
         Assert.False(g.App.Alerts.IsOpen);
     }
 
-    [Fact]
-    public void A_link_the_computer_cannot_open_shows_its_address_and_copies_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the machine answers while frames go on
+    public void A_link_the_computer_cannot_open_shows_its_address_and_copies_it(bool answersLater)
     {
         using var g = new ShellGame().Launch();
         g.Host.Tap("SplashSceneScript.m_SettingButton");
@@ -144,8 +146,17 @@ public sealed class PromotionTests
         g.Host.Tap("Settings/PanelBg/MoreGamesButton");
         g.Host.Frame();
         g.Game.Services.CanOpenLinks = false;
+        var later = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (answersLater) g.Game.Services.NextLinkOutcome = later;
 
         g.Host.Tap("MoreGames/Card/TallixButton");
+        if (answersLater)
+        {
+            g.Host.Step(1f);
+            Assert.False(g.App.Alerts.IsOpen);
+            later.SetResult(false);
+            while (!g.App.Alerts.IsOpen && g.App.Time.FrameCount < 10_000) g.Host.Frame();
+        }
 
         string url = g.App.Config["Links:TallixShortLink"]!;
         Assert.Equal(Numora.Common.Links.CannotOpenTitle, g.Host.Text("NativeAlert/Box/Title"));

@@ -120,7 +120,7 @@ public sealed class StartupTests
         private readonly EngineApp _app;
         public ThrowingServices(EngineApp app) => _app = app;
         public void Quit() { }
-        public bool OpenUrl(string url) => false;
+        public Task<bool> OpenUrlAsync(string url) => Task.FromResult(false);
         public bool IsInternetReachable => false;
         public string DeviceUniqueIdentifier => "x";
         public string DeviceModel => "x";
