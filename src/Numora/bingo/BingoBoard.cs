@@ -1,13 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Numora.Common;
 using Numora.Engine.Core;
-using Numora.Engine.Layout;
 using Numora.Engine.Tweens;
-using Numora.Engine.Widgets;
-using Numora.Foundation;
-using Numora.Persistence;
-using Numora.Questions;
 
 namespace Numora.Bingo;
 
