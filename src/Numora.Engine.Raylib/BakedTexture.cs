@@ -32,12 +32,6 @@ internal sealed class TextureAtlas : IDisposable
         place = default;
         int w = width + 2 * Gutter, h = height + 2 * Gutter;
         if (w > Size || h > Size) return false;
-        if (_texture.Id == 0)
-        {
-            _texture = RL.LoadRenderTexture(Size, Size);
-            RL.SetTextureFilter(_texture.Texture, TextureFilter.Bilinear);
-            Clear();
-        }
         if (!Fits(w, h))
         {
             if (_frame - _clearedAt < MinFramesBetweenClears) return false;
@@ -59,11 +53,22 @@ internal sealed class TextureAtlas : IDisposable
         return _shelfY + _shelfHeight + h <= Size;
     }
 
-    private void Clear()
+    /// <summary>Makes the texture, empty, the first time it is needed (while no texture is being drawn into).</summary>
+    public void EnsureMade()
     {
+        if (_texture.Id != 0) return;
+        _texture = RL.LoadRenderTexture(Size, Size);
+        RL.SetTextureFilter(_texture.Texture, TextureFilter.Bilinear);
         RL.BeginTextureMode(_texture);
         RL.ClearBackground(new Color(0, 0, 0, 0));
         RL.EndTextureMode();
+    }
+
+    // Called while the atlas is being drawn into.
+    private static void Clear()
+    {
+        RL.EndScissorMode();
+        RL.ClearBackground(new Color(0, 0, 0, 0));
     }
 
     public RenderTexture2D Texture => _texture;
@@ -100,20 +105,18 @@ internal struct BakedTexture
     {
         toTexture = default;
         var atlas = target.Atlas;
-        // The window's clip would cut the atlas's clearing too.
-        target.SuspendScissor();
+        target.BeginBake();
         if (!(IsLoaded && Width == width && Height == height))
         {
             if (!atlas.TryPlace(width, height, out _place))
             {
                 _atlas = null;
-                target.ResumeScissor();
+                target.EndBakeUnlessPreparing();
                 return false;
             }
             _atlas = atlas;
             _generation = atlas.Generation;
         }
-        RL.BeginTextureMode(atlas.Texture);
         // Cleared with its gutter, then only the place is drawn into.
         int g = TextureAtlas.Gutter;
         int x = (int)_place.X - g, y = (int)_place.Y - g, w = width + 2 * g, h = height + 2 * g;
@@ -134,8 +137,7 @@ internal struct BakedTexture
     {
         RL.EndBlendMode();
         RL.EndScissorMode();
-        RL.EndTextureMode();
-        target.ResumeScissor();
+        target.EndBakeUnlessPreparing();
     }
 
     /// <summary>Shows the place over a local rectangle of half sizes hw x hh, multiplied by a premultiplied colour.</summary>

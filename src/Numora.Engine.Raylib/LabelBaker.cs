@@ -41,8 +41,11 @@ internal sealed class LabelBaker : IDisposable
             l.Color.R, l.Color.G, l.Color.B, l.Effect, l.EffectColor, l.EffectDistance);
     }
 
-    /// <summary>Shows the label, baking it first if it needs to; nothing when it lies outside the clip.</summary>
-    public void Draw(Label label, Matrix3x2 toScreen, float alpha, PixelRect clip, SceneRenderer target)
+    /// <summary>
+    /// Shows the label, baking it first if it needs to; nothing when it lies outside the clip. While the frame's
+    /// bakes are being made together, it is only baked.
+    /// </summary>
+    public void Draw(Label label, Matrix3x2 toScreen, float alpha, PixelRect clip, SceneRenderer target, bool bakeOnly)
     {
         if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return;
         float opacity = label.Color.A * alpha;
@@ -64,6 +67,7 @@ internal sealed class LabelBaker : IDisposable
             if (w > MaxTexturePixels || h > MaxTexturePixels)
             {
                 // Too big to keep: drawn directly, as the painter would.
+                if (bakeOnly) return;
                 target.SetScissor(clip);
                 DrawDirect(label, toScreen, opacity, target);
                 return;
@@ -72,6 +76,7 @@ internal sealed class LabelBaker : IDisposable
             _baked[label] = baked;
             if (!Bake(label, baked, look, scale, w, h, target))
             {
+                if (bakeOnly) return;
                 target.SetScissor(clip);
                 DrawDirect(label, toScreen, opacity, target);
                 return;
@@ -80,6 +85,7 @@ internal sealed class LabelBaker : IDisposable
         else if (!SceneRenderer.Reaches(toScreen, baked!.Half.X, baked.Half.Y, clip)) return;
 
         baked.LastUsed = _frame;
+        if (bakeOnly) return;
         target.SetScissor(clip);
         byte a = Canvas.Byte(opacity);
         baked.Texture.Show(baked.Half.X, baked.Half.Y, toScreen, a, a, a, a, target);

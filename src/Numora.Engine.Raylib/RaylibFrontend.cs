@@ -120,6 +120,9 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     /// <summary>The window's pixel size and where the design surface lies in it.</summary>
     public Letterbox Letterbox => Letterbox.Fit(RL.GetRenderWidth(), RL.GetRenderHeight());
 
+    /// <summary>Labels and art drawn into textures so far (each is drawn once, then shown from its texture).</summary>
+    public (int Labels, int Art) Bakes => _renderer.Bakes;
+
     /// <summary>Shapes and glyphs drawn in the last frame.</summary>
     public (int Shapes, int Glyphs) LastFrameCounts => _renderer.LastFrameCounts;
 

@@ -20,6 +20,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Where baked art and labels are kept, so a frame of them is drawn from one texture.</summary>
     internal TextureAtlas Atlas { get; } = new();
     private BlendMode _blend = BlendMode.Alpha;
+    private bool _preparing, _baking;
     private readonly HashSet<string> _reportedNames = new();
     private readonly Action<string> _log;
     private PixelRect _scissor;
@@ -52,9 +53,21 @@ internal sealed class SceneRenderer : IDisposable
         _blend = BlendMode.Alpha;
         RL.BeginBlendMode(BlendMode.Alpha);
 
+        // Everything new is baked first, in one go (each switch between the window and the atlas makes the
+        // driver finish what it was given), and then the frame is drawn.
+        var order = app.Tree.DrawOrder;
+        _preparing = true;
+        Walk(order, screen, design);
+        EndBake();
+        _preparing = false;
+        Walk(order, screen, design);
+        LastFrameCounts = (_canvas.ShapeCount, _labels.GlyphCount);
+    }
+
+    private void Walk(IReadOnlyList<GameObject> order, Matrix3x2 screen, PixelRect design)
+    {
         // The draw order lists parents before their children, so what each object inherits (its panels'
         // fading and clipping) is its parent's, kept on a stack of the objects above the current one.
-        var order = app.Tree.DrawOrder;
         _top = 0;
         for (int i = 0; i < order.Count; i++)
         {
@@ -73,11 +86,10 @@ internal sealed class SceneRenderer : IDisposable
                 switch (components[c])
                 {
                     case Sprite { IsDestroyed: false } sprite: DrawSprite(sprite, toScreen, own); break;
-                    case Label { IsDestroyed: false } label: _baker.Draw(label, toScreen, own.Alpha, own.Clip, this); break;
+                    case Label { IsDestroyed: false } label: _baker.Draw(label, toScreen, own.Alpha, own.Clip, this, _preparing); break;
                 }
             }
         }
-        LastFrameCounts = (_canvas.ShapeCount, _labels.GlyphCount);
     }
 
     /// <summary>Ends the frame's clipping and blending, which hands the batch to the driver.</summary>
@@ -101,10 +113,31 @@ internal sealed class SceneRenderer : IDisposable
         RL.BeginBlendMode(mode);
     }
 
-    /// <summary>Lifts the clip while a label is drawn into its texture; <see cref="ResumeScissor"/> puts it back.</summary>
-    internal void SuspendScissor() => RL.EndScissorMode();
+    /// <summary>Starts drawing into the atlas, unless already at it; the window's clip is lifted meanwhile.</summary>
+    internal void BeginBake()
+    {
+        if (_baking) return;
+        Atlas.EnsureMade();
+        RL.EndScissorMode();
+        RL.BeginTextureMode(Atlas.Texture);
+        _baking = true;
+    }
 
-    internal void ResumeScissor()
+    /// <summary>Back to the window after a bake, except while the frame's bakes are being made together.</summary>
+    internal void EndBakeUnlessPreparing()
+    {
+        if (!_preparing) EndBake();
+    }
+
+    private void EndBake()
+    {
+        if (!_baking) return;
+        _baking = false;
+        RL.EndTextureMode();
+        ResumeScissor();
+    }
+
+    private void ResumeScissor()
     {
         var r = _scissor;
         _scissor = PixelRect.None;
@@ -129,9 +162,14 @@ internal sealed class SceneRenderer : IDisposable
         float h = sprite.Height > 0 ? sprite.Height : known ? art.Size.Y : 100;
         // A little beyond its rectangle, for art whose shadow or glow spills over the edge.
         if (!Reaches(toScreen, w * 0.6f, h * 0.6f, own.Clip)) return;
+        if (known && SpriteBaker.Suits(sprite, sprite.SpriteName))
+        {
+            if (_preparing) { _art.Prepare(art, sprite.SpriteName, w, h, toScreen, this); return; }
+            SetScissor(own.Clip);
+            if (_art.TryDraw(art, sprite.SpriteName, w, h, toScreen, sprite.Color, a, this)) return;
+        }
+        if (_preparing) return;
         SetScissor(own.Clip);
-        if (known && SpriteBaker.Suits(sprite, sprite.SpriteName)
-            && _art.TryDraw(art, sprite.SpriteName, w, h, toScreen, sprite.Color, a, this)) return;
         Blend(BlendMode.Alpha);
         _canvas.Begin(toScreen, sprite.Color.WithAlpha(1), a);
         if (sprite.FillAmount < 1f) _canvas.SetFill(sprite.FillDirection, sprite.FillAmount, w, h);

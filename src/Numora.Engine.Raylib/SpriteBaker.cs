@@ -32,9 +32,25 @@ internal sealed class SpriteBaker : IDisposable
     /// <summary>Whether this sprite is shown from a texture; otherwise the caller draws its shapes.</summary>
     public static bool Suits(Sprite sprite, string name) => sprite.FillAmount >= 1f && name != "white";
 
-    /// <summary>Shows the art from its texture, baking it first; false when it is too big to keep.</summary>
+    /// <summary>Bakes the art at this size and scale if it is not baked yet (the frame's bakes are made together).</summary>
+    public void Prepare(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, SceneRenderer target) =>
+        Ensure(art, name, w, h, toScreen, target, out _, out _);
+
+    /// <summary>Shows the art from its texture, baking it first if need be; false when it is too big to keep.</summary>
     public bool TryDraw(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, Core.Color tint, float alpha, SceneRenderer target)
     {
+        if (!Ensure(art, name, w, h, toScreen, target, out var baked, out var shown)) return false;
+        baked.LastUsed = _frame;
+        baked.Texture.Show(shown.X, shown.Y, toScreen, Canvas.Byte(tint.R * alpha), Canvas.Byte(tint.G * alpha),
+            Canvas.Byte(tint.B * alpha), Canvas.Byte(alpha), target);
+        return true;
+    }
+
+    private bool Ensure(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, SceneRenderer target,
+        out Shelved baked, out Vector2 shown)
+    {
+        baked = null!;
+        shown = default;
         float pixelsPerUnit = MathF.Sqrt(MathF.Abs(toScreen.GetDeterminant()));
         float scale = BakedTexture.Step(pixelsPerUnit, ScaleStep) * Supersample;
         float hw = w / 2 * Margin, hh = h / 2 * Margin;
@@ -42,7 +58,7 @@ internal sealed class SpriteBaker : IDisposable
         if (tw <= 0 || th <= 0 || (long)tw * th > MaxTexturePixels) return false;
 
         var key = new ArtKey(name, w, h, scale);
-        if (!_baked.TryGetValue(key, out var baked)) _baked[key] = baked = new Shelved();
+        if (!_baked.TryGetValue(key, out baked!)) _baked[key] = baked = new Shelved();
         if (!baked.Texture.IsLoaded)
         {
             if (!baked.Texture.TryBegin(tw, th, scale, target, out var toTexture)) return false;
@@ -51,11 +67,8 @@ internal sealed class SpriteBaker : IDisposable
             baked.Texture.End(target);
             Bakes++;
         }
-        baked.LastUsed = _frame;
-        // The texture's extra pixels round up its size; show it over exactly the area it covers.
-        float showW = tw / scale / 2, showH = th / scale / 2;
-        baked.Texture.Show(showW, showH, toScreen, Canvas.Byte(tint.R * alpha), Canvas.Byte(tint.G * alpha),
-            Canvas.Byte(tint.B * alpha), Canvas.Byte(alpha), target);
+        // The texture's extra pixels round up its size; it is shown over exactly the area it covers.
+        shown = new Vector2(tw / scale / 2, th / scale / 2);
         return true;
     }
 

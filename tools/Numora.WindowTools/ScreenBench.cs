@@ -254,10 +254,12 @@ internal static class ScreenBench
         var settled = Stopwatch.GetTimestamp() + 5 * Stopwatch.Frequency;
         while (Stopwatch.GetTimestamp() < settled) Step(app, window);
         double c0 = ThreadCpuMs();
+        var bakes0 = window.Bakes;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) Step(app, window);
         Report("cpu_ms", (ThreadCpuMs() - c0) / frames);
         Report("alloc_bytes_per_frame", (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames);
+        Report("bakes_per_frame", (window.Bakes.Labels + window.Bakes.Art - bakes0.Labels - bakes0.Art) / (double)frames);
         Report("shapes_per_frame", window.LastFrameCounts.Shapes);
         Report("glyph_quads_per_frame", window.LastFrameCounts.Glyphs);
         app.Quit();
