@@ -292,6 +292,7 @@ internal static class ScreenBench
         var scroll = screen.gameObject.GetComponentsInChildren<ScrollView>().First();
         var centre = scroll.gameObject.WorldPosition;
         app.Input.PointerDown(centre);
+        var bakes0 = window.Bakes;
         const int frames = 300;
         var worst = TimeSpan.Zero;
         var all = Stopwatch.StartNew();
@@ -306,6 +307,7 @@ internal static class ScreenBench
             if (took > worst) worst = took;
         }
         Report("scroll_cpu_ms_per_frame", (ThreadCpuMs() - c0) / frames);
+        Report("scroll_bakes_per_frame", (window.Bakes.Labels + window.Bakes.Art - bakes0.Labels - bakes0.Art) / (double)frames);
         Report("scroll_wall_ms_per_frame", all.Elapsed.TotalMilliseconds / frames);
         Report("scroll_worst_frame_ms", worst.TotalMilliseconds);
         app.Input.PointerUp(centre);
