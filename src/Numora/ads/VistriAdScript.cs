@@ -8,8 +8,8 @@ namespace Numora.Ads;
 /// <summary>The cross-promotion of the Vistri app; the script sits on the popup itself.</summary>
 public sealed class VistriAdScript : Script
 {
-    public GameObject? m_CloseButton;
-    public GameObject? m_InstallNowButton;
+    public GameObject m_CloseButton = null!;
+    public GameObject m_InstallNowButton = null!;
 
     protected override bool WantsUpdate => false;
 

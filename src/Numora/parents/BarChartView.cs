@@ -12,7 +12,7 @@ namespace Numora.Parents;
 /// </summary>
 public sealed class BarChartView : Script
 {
-    public Template? prfb_Bar;
+    public Template prfb_Bar = null!;
     public float chartWidth = 600f;
     public float chartHeight = 140f;
     /// <summary>Space between two bars, as a share of one bar's slot.</summary>
@@ -28,7 +28,7 @@ public sealed class BarChartView : Script
     {
         foreach (var child in gameObject.Children.Where(c => c.Name.StartsWith("Bar_", StringComparison.Ordinal)).ToList())
             App.Destroy(child);
-        if (prfb_Bar == null || bars.Count == 0) return;
+        if (bars.Count == 0) return;
         // Across is the axis the bars stand side by side on, along the one they grow on.
         float across = horizontal ? chartHeight : chartWidth, along = horizontal ? chartWidth : chartHeight;
         float slot = across / bars.Count, thickness = slot * (1 - gapShare), scale = max > 0 ? along / max : 0;

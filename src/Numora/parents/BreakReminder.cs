@@ -14,14 +14,14 @@ public sealed class BreakReminder : Script
     public static readonly string[] GameScenes =
         { SceneNames.NormalGame, SceneNames.TwoPlayerGame, SceneNames.TicTacToe, SceneNames.OnlineMatch };
 
-    public GameObject? m_Screen;
-    public GameObject? m_OkButton;
+    public GameObject m_Screen = null!;
+    public GameObject m_OkButton = null!;
     public float playedSeconds;
 
     protected override void Awake()
     {
         App.DontDestroyOnLoad(gameObject);
-        m_Screen?.SetActive(false);
+        m_Screen.SetActive(false);
     }
 
     protected override void Start() => ScreenUi.OnTap(m_OkButton, _ => TakeBreak());
@@ -33,13 +33,13 @@ public sealed class BreakReminder : Script
         if (m_Screen is { ActiveSelf: true }) return;
         if (!GameScenes.Contains(App.Scenes.ActiveSceneName)) return;
         playedSeconds += App.Time.UnscaledDeltaTime;
-        if (IsDue(playedSeconds, Settings.get().iBreakAfterMinutes)) m_Screen?.SetActive(true);
+        if (IsDue(playedSeconds, Settings.get().iBreakAfterMinutes)) m_Screen.SetActive(true);
     }
 
     public void TakeBreak()
     {
         playedSeconds = 0;
-        m_Screen?.SetActive(false);
+        m_Screen.SetActive(false);
         App.Scenes.LoadScene(SceneNames.Home);
     }
 }

@@ -29,41 +29,41 @@ public sealed class ParentsCornerScript : Script
     private static readonly Color SwitchOn = Color.FromHex("#4CC76A");
     private static readonly Color SwitchOff = Color.FromHex("#9C92B0");
 
-    public GameObject? m_BackButton;
-    public GameObject? m_Gate;
-    public Label? m_lbl_GateQuestion;
-    public TextInput? m_GateInput;
-    public GameObject? m_GateOkButton;
-    public GameObject? m_GateCancelButton;
-    public Label? m_lbl_GateMessage;
-    public GameObject? m_Content;
-    public GameObject? m_ProgressTab;
-    public GameObject? m_SettingsTab;
-    public GameObject? m_ProgressPage;
-    public GameObject? m_SettingsPage;
-    public GameObject? m_Table;
-    public Template? prfb_TableCell;
-    public BarChartView? m_LevelChart;
-    public BarChartView? m_DailyChart;
-    public BarChartView? m_DailyMinutesChart;
-    public Label? m_lbl_DailySummary;
-    public GameObject? m_WeakList;
-    public Label? m_lbl_NoWeak;
-    public GameObject? m_AdsSwitch;
-    public GameObject? m_SoundSwitch;
-    public GameObject? m_MusicSwitch;
-    public GameObject? m_BreakSwitch;
-    public GameObject? m_ExportButton;
-    public Label? m_lbl_ExportResult;
-    public GameObject? m_SoundManager;
-    public GameObject? m_ChildrenTab;
-    public GameObject? m_ChildrenPage;
+    public GameObject m_BackButton = null!;
+    public GameObject m_Gate = null!;
+    public Label m_lbl_GateQuestion = null!;
+    public TextInput m_GateInput = null!;
+    public GameObject m_GateOkButton = null!;
+    public GameObject m_GateCancelButton = null!;
+    public Label m_lbl_GateMessage = null!;
+    public GameObject m_Content = null!;
+    public GameObject m_ProgressTab = null!;
+    public GameObject m_SettingsTab = null!;
+    public GameObject m_ProgressPage = null!;
+    public GameObject m_SettingsPage = null!;
+    public GameObject m_Table = null!;
+    public Template prfb_TableCell = null!;
+    public BarChartView m_LevelChart = null!;
+    public BarChartView m_DailyChart = null!;
+    public BarChartView m_DailyMinutesChart = null!;
+    public Label m_lbl_DailySummary = null!;
+    public GameObject m_WeakList = null!;
+    public Label m_lbl_NoWeak = null!;
+    public GameObject m_AdsSwitch = null!;
+    public GameObject m_SoundSwitch = null!;
+    public GameObject m_MusicSwitch = null!;
+    public GameObject m_BreakSwitch = null!;
+    public GameObject m_ExportButton = null!;
+    public Label m_lbl_ExportResult = null!;
+    public GameObject m_SoundManager = null!;
+    public GameObject m_ChildrenTab = null!;
+    public GameObject m_ChildrenPage = null!;
     /// <summary>One row per possible child, each with "Avatar", "Name", "RenameButton" and "RemoveButton".</summary>
     public GameObject[] m_ChildRows = Array.Empty<GameObject>();
-    public TextInput? m_ChildNameInput;
-    public GameObject? m_AddChildButton;
-    public Label? m_lbl_ChildrenResult;
-    public Label? m_lbl_TableCaption;
+    public TextInput m_ChildNameInput = null!;
+    public GameObject m_AddChildButton = null!;
+    public Label m_lbl_ChildrenResult = null!;
+    public Label m_lbl_TableCaption = null!;
 
     /// <summary>Table cell spacing: a column per operation, a row per level; the level chart's bars stand beside the rows.</summary>
     public float columnStep = 130f, rowStep = 44f;
@@ -79,7 +79,7 @@ public sealed class ParentsCornerScript : Script
         ScreenUi.OnTap(m_BackButton, _ => GoHome());
         ScreenUi.OnTap(m_GateCancelButton, _ => GoHome());
         ScreenUi.OnTap(m_GateOkButton, _ => CheckGate());
-        if (m_GateInput != null) m_GateInput.Submitted += _ => CheckGate();
+        m_GateInput.Submitted += _ => CheckGate();
         ScreenUi.OnTap(m_ProgressTab, _ => ShowPage(Page.Progress));
         ScreenUi.OnTap(m_SettingsTab, _ => ShowPage(Page.Settings));
         ScreenUi.OnTap(m_ChildrenTab, _ => ShowPage(Page.Children));
@@ -96,9 +96,9 @@ public sealed class ParentsCornerScript : Script
         ScreenUi.OnTap(m_BreakSwitch, _ => NextBreakChoice());
         ScreenUi.OnTap(m_ExportButton, _ => Export());
         // The gate has its own way back; the corner's back button comes with the corner.
-        m_Content?.SetActive(false);
-        m_BackButton?.SetActive(false);
-        m_Gate?.SetActive(true);
+        m_Content.SetActive(false);
+        m_BackButton.SetActive(false);
+        m_Gate.SetActive(true);
         AskGate("");
     }
 
@@ -112,28 +112,25 @@ public sealed class ParentsCornerScript : Script
     private void AskGate(string message)
     {
         Gate = GrownUpGate.Make();
-        if (m_lbl_GateQuestion != null) m_lbl_GateQuestion.Text = Gate.Question;
-        if (m_lbl_GateMessage != null) m_lbl_GateMessage.Text = message;
-        if (m_GateInput != null)
-        {
-            m_GateInput.Value = "";
-            m_GateInput.Focus();
-        }
+        m_lbl_GateQuestion.Text = Gate.Question;
+        m_lbl_GateMessage.Text = message;
+        m_GateInput.Value = "";
+        m_GateInput.Focus();
     }
 
     public void CheckGate()
     {
         ScreenUi.TapSound(_sound);
-        if (!Gate.Accepts(m_GateInput?.Value ?? ""))
+        if (!Gate.Accepts(m_GateInput.Value ?? ""))
         {
             // A child who guesses simply gets another question: no alarm, no lock-out.
             AskGate("Not quite. Here is another one.");
             return;
         }
-        m_GateInput?.Unfocus();
-        m_Gate?.SetActive(false);
-        m_Content?.SetActive(true);
-        m_BackButton?.SetActive(true);
+        m_GateInput.Unfocus();
+        m_Gate.SetActive(false);
+        m_Content.SetActive(true);
+        m_BackButton.SetActive(true);
         ShowPage(Page.Progress);
         ShowSwitches();
     }
@@ -144,9 +141,9 @@ public sealed class ParentsCornerScript : Script
 
     public void ShowPage(Page page)
     {
-        m_ProgressPage?.SetActive(page == Page.Progress);
-        m_SettingsPage?.SetActive(page == Page.Settings);
-        m_ChildrenPage?.SetActive(page == Page.Children);
+        m_ProgressPage.SetActive(page == Page.Progress);
+        m_SettingsPage.SetActive(page == Page.Settings);
+        m_ChildrenPage.SetActive(page == Page.Children);
         Highlight(m_ProgressTab, page == Page.Progress);
         Highlight(m_SettingsTab, page == Page.Settings);
         Highlight(m_ChildrenTab, page == Page.Children);
@@ -173,7 +170,6 @@ public sealed class ParentsCornerScript : Script
 
     private void ShowTable(ParentReport report)
     {
-        if (m_Table == null || prfb_TableCell == null) return;
         foreach (var child in m_Table.Children.Where(c => c.Name.StartsWith("Cell_", StringComparison.Ordinal)).ToList()) App.Destroy(child);
         for (int op = 1; op <= 4; op++)
             for (int level = 1; level <= Constants.MaxDiffiLevelValue; level++)
@@ -203,22 +199,21 @@ public sealed class ParentsCornerScript : Script
     {
         var bars = Enumerable.Range(1, Constants.MaxDiffiLevelValue)
             .Select(level => new[] { (float)(report.ForLevel(level).Accuracy ?? 0) }).ToList();
-        m_LevelChart?.Show(bars, new[] { LevelColor }, 1f);
+        m_LevelChart.Show(bars, new[] { LevelColor }, 1f);
     }
 
     private void ShowDays(List<DayRecord> days)
     {
         int most = Math.Max(10, days.Max(d => d.Answers));
-        m_DailyChart?.Show(days.Select(d => new float[] { d.Right, d.Wrong }).ToList(), new[] { RightColor, WrongColor }, most);
+        m_DailyChart.Show(days.Select(d => new float[] { d.Right, d.Wrong }).ToList(), new[] { RightColor, WrongColor }, most);
         float longest = Math.Max(10, days.Max(d => d.Seconds / 60f));
-        m_DailyMinutesChart?.Show(days.Select(d => new[] { d.Seconds / 60f }).ToList(), new[] { MinutesColor }, longest);
+        m_DailyMinutesChart.Show(days.Select(d => new[] { d.Seconds / 60f }).ToList(), new[] { MinutesColor }, longest);
         int answers = days.Sum(d => d.Answers), minutes = (int)Math.Round(days.Sum(d => d.Seconds) / 60.0), played = days.Count(d => d.Answers > 0);
         SetLabel(m_lbl_DailySummary, Invariant($"{answers} answers, {minutes} min, on {played} of {Days} days"));
     }
 
     private void ShowWeakest(IReadOnlyList<FactStat> weakest)
     {
-        if (m_WeakList == null) return;
         for (int i = 0; i < ParentReport.WeakestCount; i++)
         {
             var row = m_WeakList.Find("Weak_" + Util.Invariant(i));
@@ -227,7 +222,7 @@ public sealed class ParentsCornerScript : Script
             if (i < weakest.Count)
                 SetLabel(row, Invariant($"{weakest[i].Equation}   {weakest[i].Right}/{weakest[i].Answers}"));
         }
-        m_lbl_NoWeak?.gameObject.SetActive(weakest.Count == 0);
+        m_lbl_NoWeak.gameObject.SetActive(weakest.Count == 0);
     }
 
     private void ShowSwitches()
@@ -327,12 +322,12 @@ public sealed class ParentsCornerScript : Script
             // The first child's data is the data folder itself: it can be renamed, not removed.
             row.Find("RemoveButton")?.SetActive(!child.IsFirst);
         }
-        m_AddChildButton?.SetActive(ChildrenShown.Count < Children.MaxChildren);
+        m_AddChildButton.SetActive(ChildrenShown.Count < Children.MaxChildren);
     }
 
     private string? TypedName()
     {
-        string? name = Children.CleanName(m_ChildNameInput?.Value ?? "");
+        string? name = Children.CleanName(m_ChildNameInput.Value ?? "");
         if (name == null) SetLabel(m_lbl_ChildrenResult, "Type a name first.");
         return name;
     }
@@ -345,7 +340,7 @@ public sealed class ParentsCornerScript : Script
         SetLabel(m_lbl_ChildrenResult, added == null
             ? Invariant($"A family can have {Children.MaxChildren} children here.")
             : added.Name + " is added. Choose who plays on the home screen.");
-        if (m_ChildNameInput != null) m_ChildNameInput.Value = "";
+        m_ChildNameInput.Value = "";
         ShowChildren();
     }
 
@@ -355,7 +350,7 @@ public sealed class ParentsCornerScript : Script
         if (row >= ChildrenShown.Count || TypedName() is not string name) return;
         Children.Rename(ChildrenShown[row].Id, name);
         SetLabel(m_lbl_ChildrenResult, ChildrenShown[row].Name + " is now " + name + ".");
-        if (m_ChildNameInput != null) m_ChildNameInput.Value = "";
+        m_ChildNameInput.Value = "";
         ShowChildren();
     }
 

@@ -10,22 +10,22 @@ namespace Numora.Shell;
 public sealed class CompetitiveSceneScript : Script
 {
 
-    public GameObject? m_LiveModeButton;
-    public GameObject? m_NewStiker;
-    public GameObject? m_BackButton;
-    public GameObject? m_NextButton;
-    public GameObject? m_3GridButton;
-    public GameObject? m_4GridButton;
-    public GameObject? m_5GridButton;
-    public GameObject? m_TickMark_3Grid;
-    public GameObject? m_TickMark_4Grid;
-    public GameObject? m_TickMark_5Grid;
-    public GameObject? m_BingoModeButton;
-    public GameObject? m_TTTModeButton;
-    public GameObject? m_BingoFindButton;
-    public GameObject? m_BingoNormalModeButton;
+    public GameObject m_LiveModeButton = null!;
+    public GameObject m_NewStiker = null!;
+    public GameObject m_BackButton = null!;
+    public GameObject m_NextButton = null!;
+    public GameObject m_3GridButton = null!;
+    public GameObject m_4GridButton = null!;
+    public GameObject m_5GridButton = null!;
+    public GameObject m_TickMark_3Grid = null!;
+    public GameObject m_TickMark_4Grid = null!;
+    public GameObject m_TickMark_5Grid = null!;
+    public GameObject m_BingoModeButton = null!;
+    public GameObject m_TTTModeButton = null!;
+    public GameObject m_BingoFindButton = null!;
+    public GameObject m_BingoNormalModeButton = null!;
     public int bModeBingoSelected = 1;
-    public GameObject? m_SoundManager;
+    public GameObject m_SoundManager = null!;
     private SoundManager? _SoundManager;
 
     private bool _started;
@@ -61,13 +61,10 @@ public sealed class CompetitiveSceneScript : Script
 
     private void PanelShown()
     {
-        if (m_NewStiker != null)
-        {
-            m_NewStiker.LocalScale = System.Numerics.Vector3.Zero;
-            bool show = Settings.get().iStikerLableCount < 3;
-            m_NewStiker.SetActive(show);
-            if (show) ScreenUi.PopIn(m_NewStiker, 0.5f);
-        }
+        m_NewStiker.LocalScale = System.Numerics.Vector3.Zero;
+        bool show = Settings.get().iStikerLableCount < 3;
+        m_NewStiker.SetActive(show);
+        if (show) ScreenUi.PopIn(m_NewStiker, 0.5f);
         Util.Log(" <<< OnEnable >>>  1 ");
         SetBoardSize(3);
         ShowChosenMode();
@@ -82,9 +79,9 @@ public sealed class CompetitiveSceneScript : Script
 
     private void SetBoardSize(int size)
     {
-        m_TickMark_3Grid?.SetActive(size == 3);
-        m_TickMark_4Grid?.SetActive(size == 4);
-        m_TickMark_5Grid?.SetActive(size == 5);
+        m_TickMark_3Grid.SetActive(size == 3);
+        m_TickMark_4Grid.SetActive(size == 4);
+        m_TickMark_5Grid.SetActive(size == 5);
         var s = Settings.get();
         s.iNumRow = size;
         s.iNumCol = size;

@@ -14,9 +14,9 @@ public sealed class GameInitializer : Script
     public const string ChatManagerName = "OnlineChatManager_p10";
     public const string BreakReminderName = "BreakReminder";
 
-    public Template? m_GameManager;
-    public Template? m_AdsAndroidManager;
-    public Template? m_OnlineChatManager;
+    public Template m_GameManager = null!;
+    public Template m_AdsAndroidManager = null!;
+    public Template m_OnlineChatManager = null!;
     [Optional] public Template? m_BreakReminder;
 
     protected override bool WantsUpdate => false;

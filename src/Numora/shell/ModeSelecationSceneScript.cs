@@ -17,17 +17,17 @@ public sealed class ModeSelecationSceneScript : Script
     public const string NoOperatorMessage = OperatorLevelChoice.NoOperatorMessage;
     public const string RangeFormat = OperatorLevelChoice.RangeFormat;
 
-    public GameObject? m_CompetitiveContainer;
-    public GameObject? m_RateUsContainerBG;
-    public GameObject? m_NumoraAdContainerBG;
-    public Slider? m_DefficaltySlider;
-    public Label? m_lbl_DefficaltyValues;
-    public Label? m_lbl_ValuesText;
+    public GameObject m_CompetitiveContainer = null!;
+    public GameObject m_RateUsContainerBG = null!;
+    public GameObject m_NumoraAdContainerBG = null!;
+    public Slider m_DefficaltySlider = null!;
+    public Label m_lbl_DefficaltyValues = null!;
+    public Label m_lbl_ValuesText = null!;
     public GameObject[] arrTickMark = Array.Empty<GameObject>();
     public GameObject[] arrOperatorButton = Array.Empty<GameObject>();
-    public GameObject? m_NextButton;
-    public GameObject? m_BackButton;
-    public GameObject? m_SoundManager;
+    public GameObject m_NextButton = null!;
+    public GameObject m_BackButton = null!;
+    public GameObject m_SoundManager = null!;
     private SoundManager? _SoundManager;
     public bool isLoadingDone;
     public int iSliderValue = 1;
@@ -47,7 +47,7 @@ public sealed class ModeSelecationSceneScript : Script
             else ads.RequestAndLoadInterstitialAd();
         }
 
-        m_CompetitiveContainer?.SetActive(s.isDisplayGamePlayType);
+        m_CompetitiveContainer.SetActive(s.isDisplayGamePlayType);
 
         OperatorLevelChoice.ShowStoredTicks(arrTickMark);
         OperatorLevelChoice.SetUpSlider(m_DefficaltySlider, m_lbl_ValuesText);
@@ -78,7 +78,7 @@ public sealed class ModeSelecationSceneScript : Script
     public void NextButtonOnTap(GameObject button)
     {
         ScreenUi.TapSound(_SoundManager);
-        if (OperatorLevelChoice.AnyChosen()) m_CompetitiveContainer?.SetActive(true);
+        if (OperatorLevelChoice.AnyChosen()) m_CompetitiveContainer.SetActive(true);
         else App.Alerts.Show(OperatorLevelChoice.NoOperatorTitle, NoOperatorMessage, "Ok");
     }
 

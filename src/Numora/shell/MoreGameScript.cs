@@ -7,11 +7,11 @@ namespace Numora.Shell;
 /// <summary>The more-games popup of the home screen: links to three of the maker's apps.</summary>
 public sealed class MoreGameScript : Script
 {
-    public GameObject? m_NumoraProInstallButton;
-    public GameObject? m_FlitwayInstallButton;
-    public GameObject? m_TallixInstallButton;
-    public GameObject? m_CloseButton;
-    public GameObject? m_SoundManager;
+    public GameObject m_NumoraProInstallButton = null!;
+    public GameObject m_FlitwayInstallButton = null!;
+    public GameObject m_TallixInstallButton = null!;
+    public GameObject m_CloseButton = null!;
+    public GameObject m_SoundManager = null!;
     private SoundManager? _SoundManager;
 
     protected override bool WantsUpdate => false;

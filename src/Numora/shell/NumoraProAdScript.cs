@@ -17,12 +17,12 @@ public sealed class NumoraProAdScript : Script
     /// <summary>Store links the install button can open, by <see cref="iAppURLindex"/>.</summary>
     private static readonly string[] s_appUrlKeys = { ShellConfig.GameStorePage };
 
-    public Label? m_Titale;
-    public Label? m_Msg;
-    public GameObject? m_NumoraAdContainerBG;
-    public GameObject? m_CloseButton;
-    public GameObject? m_InstallButton;
-    public GameObject? m_SoundManager;
+    public Label m_Titale = null!;
+    public Label m_Msg = null!;
+    public GameObject m_NumoraAdContainerBG = null!;
+    public GameObject m_CloseButton = null!;
+    public GameObject m_InstallButton = null!;
+    public GameObject m_SoundManager = null!;
     private SoundManager? _SoundManager;
     public int iAppURLindex;
 
@@ -49,20 +49,20 @@ public sealed class NumoraProAdScript : Script
         if (!ProInstalled)
         {
             iAppURLindex = 0;
-            if (m_Titale != null) m_Titale.Text = ProTitle;
-            if (m_Msg != null) m_Msg.Text = ProMessage;
+            m_Titale.Text = ProTitle;
+            m_Msg.Text = ProMessage;
             s.isNextRateUsShow = true;
             s.isNextNumoraAdShow = false;
         }
         s.iBingoCount = 0;
         _openNRProPopUpCall.Cancel();
-        m_NumoraAdContainerBG?.SetActive(true);
+        m_NumoraAdContainerBG.SetActive(true);
     }
 
     public void CloseButtonOnTap(GameObject button)
     {
         ScreenUi.TapSound(_SoundManager);
-        m_NumoraAdContainerBG?.SetActive(false);
+        m_NumoraAdContainerBG.SetActive(false);
     }
 
     public void NumoraProInstallButtonOnTap(GameObject button)

@@ -9,10 +9,10 @@ namespace Numora.Shell;
 public sealed class RateUsPopupScript : Script
 {
     private DelayedCall _openRateUsPopUpCall;
-    public GameObject? m_RateUsContainerBG;
-    public GameObject? m_CloseButton;
-    public GameObject? m_RateButton;
-    public GameObject? m_SoundManager;
+    public GameObject m_RateUsContainerBG = null!;
+    public GameObject m_CloseButton = null!;
+    public GameObject m_RateButton = null!;
+    public GameObject m_SoundManager = null!;
     private SoundManager? _SoundManager;
 
     protected override bool WantsUpdate => false;
@@ -30,7 +30,7 @@ public sealed class RateUsPopupScript : Script
 
     public void OpenRateUsPopUp()
     {
-        m_RateUsContainerBG?.SetActive(true);
+        m_RateUsContainerBG.SetActive(true);
         var s = Settings.get();
         s.iBingoCount = 0;
         s.isNextRateUsShow = false;
@@ -40,14 +40,14 @@ public sealed class RateUsPopupScript : Script
     public void CloseButtonOnTap(GameObject button)
     {
         ScreenUi.TapSound(_SoundManager);
-        m_RateUsContainerBG?.SetActive(false);
+        m_RateUsContainerBG.SetActive(false);
     }
 
     public void RateButtonOnTap(GameObject button)
     {
         ScreenUi.TapSound(_SoundManager);
         ShellConfig.OpenLink(App, ShellConfig.GameStorePage);
-        m_RateUsContainerBG?.SetActive(false);
+        m_RateUsContainerBG.SetActive(false);
         Settings.get().isRatedApp = true;
     }
 }

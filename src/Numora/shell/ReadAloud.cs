@@ -53,9 +53,9 @@ public sealed class ReadAloud : Script
 /// </summary>
 public sealed class ReadAloudSwitch : Script
 {
-    public Sprite? m_Box;
-    public Label? m_Caption;
-    public Label? m_Note;
+    public Sprite m_Box = null!;
+    public Label m_Caption = null!;
+    public Label m_Note = null!;
 
     protected override bool WantsUpdate => false;
 
@@ -68,13 +68,10 @@ public sealed class ReadAloudSwitch : Script
             area.Interactable = available;
             area.AddTapListener(_ => Toggle());
         }
-        if (m_Note != null)
-        {
-            m_Note.Text = available ? "" : Numora.Engine.Audio.Speech.InstallHint;
-            m_Note.gameObject.SetActive(!available);
-        }
-        if (!available && m_Caption != null) m_Caption.Color = m_Caption.Color.WithAlpha(0.45f);
-        if (!available && m_Box != null) m_Box.Color = m_Box.Color.WithAlpha(0.45f);
+        m_Note.Text = available ? "" : Numora.Engine.Audio.Speech.InstallHint;
+        m_Note.gameObject.SetActive(!available);
+        if (!available) m_Caption.Color = m_Caption.Color.WithAlpha(0.45f);
+        if (!available) m_Box.Color = m_Box.Color.WithAlpha(0.45f);
         Show();
     }
 
@@ -88,6 +85,6 @@ public sealed class ReadAloudSwitch : Script
 
     private void Show()
     {
-        if (m_Box != null) m_Box.SpriteName = ReadAloud.IsOn(App) && App.Speech.IsAvailable ? "checkbox_on" : "checkbox_off";
+        m_Box.SpriteName = ReadAloud.IsOn(App) && App.Speech.IsAvailable ? "checkbox_on" : "checkbox_off";
     }
 }

@@ -27,20 +27,20 @@ public sealed class ReportCadmanagerScript : Script
     private static readonly Color SelectedBackground = Color.FromHex("#6A4FB0");
     private static readonly Color SelectedOutline = Color.FromHex("#3C285A");
 
-    public Panel? m_ReportCadPanel;
-    public GameObject? m_ReportCadContainer;
-    public Sprite? m_DetailsBG;
-    public Table? m_DetailsGrid;
-    public Template? prfb_DetailsButton;
-    public Sprite? m_DifficultyBG;
-    public Grid? m_DifficultyGrid;
-    public Template? prfb_DifficultyButton;
-    public GameObject? m_BackButton;
+    public Panel m_ReportCadPanel = null!;
+    public GameObject m_ReportCadContainer = null!;
+    public Sprite m_DetailsBG = null!;
+    public Table m_DetailsGrid = null!;
+    public Template prfb_DetailsButton = null!;
+    public Sprite m_DifficultyBG = null!;
+    public Grid m_DifficultyGrid = null!;
+    public Template prfb_DifficultyButton = null!;
+    public GameObject m_BackButton = null!;
     public GameObject[] ArrOperatorsButton = Array.Empty<GameObject>();
-    public GameObject? m_SoundManager;
-    public Label? m_lbl_DetailLoading;
+    public GameObject m_SoundManager = null!;
+    public Label m_lbl_DetailLoading = null!;
     /// <summary>One child per standing, named after it, with a "Chip" in its row colour and a "Dot" in its count colour.</summary>
-    public GameObject? m_Legend;
+    public GameObject m_Legend = null!;
     public int iSelectOperatorType;
     public List<GameObject> ArrDifficultysButton = new();
     public int iSelectDifficultyLevl;
@@ -52,16 +52,16 @@ public sealed class ReportCadmanagerScript : Script
 
     protected override void Start()
     {
-        if (m_ReportCadPanel != null) m_ReportCadPanel.Alpha = 0f;
+        m_ReportCadPanel.Alpha = 0f;
         // Closed means hidden too: an invisible card must not catch the home screen's taps.
-        if (m_ReportCadContainer != null && !isReGrawDetailsGrid) m_ReportCadContainer.SetActive(false);
+        if (!isReGrawDetailsGrid) m_ReportCadContainer.SetActive(false);
         ScreenUi.OnTap(m_BackButton, BackButtonOnTap);
         _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         foreach (var button in ArrOperatorsButton) ScreenUi.OnTap(button, OperatorsButtonOnTap);
         foreach (var (standing, colors) in ReportCardDetailsRow.StandingColors)
         {
-            if (m_Legend?.Find(standing + "/Chip")?.GetComponent<Sprite>() is Sprite chip) chip.Color = colors.Background;
-            if (m_Legend?.Find(standing + "/Dot")?.GetComponent<Sprite>() is Sprite dot) dot.Color = colors.Text;
+            if (m_Legend.Find(standing + "/Chip")?.GetComponent<Sprite>() is Sprite chip) chip.Color = colors.Background;
+            if (m_Legend.Find(standing + "/Dot")?.GetComponent<Sprite>() is Sprite dot) dot.Color = colors.Text;
         }
     }
 
@@ -119,8 +119,8 @@ public sealed class ReportCadmanagerScript : Script
     public void GrawDifficultyGrid()
     {
         int n = Settings.get().iMaxDiffiLevel;
-        if (n <= 0 || m_DifficultyGrid == null || prfb_DifficultyButton == null) return;
-        int w = (int)((m_DifficultyBG?.Width ?? 630f) / n);
+        if (n <= 0) return;
+        int w = (int)(m_DifficultyBG.Width / n);
         for (int i = 1; i <= n; i++)
         {
             var go = App.Instantiate(prfb_DifficultyButton, m_DifficultyGrid.gameObject);
@@ -141,8 +141,7 @@ public sealed class ReportCadmanagerScript : Script
 
     public void GrawDetailsGrid()
     {
-        if (m_DetailsGrid == null || prfb_DetailsButton == null) return;
-        float rowWidth = (m_DetailsBG?.Width ?? 640f) - 10f;
+        float rowWidth = m_DetailsBG.Width - 10f;
         var items = QuestionsManager.GetQuestionListByTypeDiff(new[] { iSelectOperatorType }, iSelectDifficultyLevl) ?? new();
         for (int i = 0; i < items.Count; i++)
         {
@@ -154,17 +153,13 @@ public sealed class ReportCadmanagerScript : Script
             go.Name = i.ToString("D5", CultureInfo.InvariantCulture);
         }
         m_DetailsGrid.Reposition();
-        if (m_lbl_DetailLoading != null)
-        {
-            m_lbl_DetailLoading.gameObject.SetActive(items.Count == 0);
-            if (items.Count == 0) m_lbl_DetailLoading.Text = NoRecordText;
-        }
+        m_lbl_DetailLoading.gameObject.SetActive(items.Count == 0);
+        if (items.Count == 0) m_lbl_DetailLoading.Text = NoRecordText;
         m_DetailsGrid.Reposition();
     }
 
     public void RemoveDifficultysGrid()
     {
-        if (m_DifficultyGrid == null) return;
         foreach (var child in m_DifficultyGrid.gameObject.Children.ToList())
         {
             ScreenUi.RemoveTaps(child);
@@ -175,7 +170,6 @@ public sealed class ReportCadmanagerScript : Script
 
     public void RemoveDetailsGrid()
     {
-        if (m_DetailsGrid == null) return;
         foreach (var child in m_DetailsGrid.gameObject.Children.ToList()) App.Destroy(child);
     }
 
@@ -183,10 +177,10 @@ public sealed class ReportCadmanagerScript : Script
     {
         Util.Log(" ReGrawDetailsGrid ");
         yield return null;
-        if (m_lbl_DetailLoading != null) m_lbl_DetailLoading.Text = LoadingText;
+        m_lbl_DetailLoading.Text = LoadingText;
         RemoveDetailsGrid();
         yield return new WaitForSeconds(0.2f);
-        if (m_DetailsGrid?.gameObject.Parent is GameObject clip)
+        if (m_DetailsGrid.gameObject.Parent is GameObject clip)
         {
             clip.LocalPosition = Vector3.Zero;
             clip.GetComponent<ScrollView>()?.ResetPosition();
@@ -197,7 +191,7 @@ public sealed class ReportCadmanagerScript : Script
     public void BackButtonOnTap(GameObject button)
     {
         ScreenUi.TapSound(_SoundManager);
-        Util.Log("panelW : " + (m_DetailsBG?.Width ?? 0));
+        Util.Log("panelW : " + m_DetailsBG.Width);
         StopAllCoroutines();
         RemoveDifficultysGrid();
         RemoveDetailsGrid();
@@ -208,7 +202,7 @@ public sealed class ReportCadmanagerScript : Script
     public IEnumerator SettingContainerVisible(float delay, bool bValues)
     {
         yield return new WaitForSeconds(delay);
-        if (m_ReportCadPanel != null) m_ReportCadPanel.Alpha = bValues ? 1f : 0f;
-        m_ReportCadContainer?.SetActive(bValues);
+        m_ReportCadPanel.Alpha = bValues ? 1f : 0f;
+        m_ReportCadContainer.SetActive(bValues);
     }
 }

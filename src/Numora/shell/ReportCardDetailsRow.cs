@@ -26,34 +26,34 @@ public sealed class ReportCardDetailsRow : Script
 
     public RowStanding Standing { get; private set; }
 
-    public Sprite? m_Bg;
-    public TouchArea? m_BoxCollider;
-    public Label? m_lbl_MathExpration;
-    public Label? m_lbl_QusAttempt;
+    public Sprite m_Bg = null!;
+    public TouchArea m_BoxCollider = null!;
+    public Label m_lbl_MathExpration = null!;
+    public Label m_lbl_QusAttempt = null!;
 
     protected override bool WantsUpdate => false;
 
     public void SetValues(QuestionItem item, float cellWidth, float cellHeight)
     {
-        if (m_Bg != null) { m_Bg.Width = cellWidth; m_Bg.Height = cellHeight; }
-        if (m_BoxCollider != null) { m_BoxCollider.Width = cellWidth; m_BoxCollider.Height = cellHeight; }
+        { m_Bg.Width = cellWidth; m_Bg.Height = cellHeight; }
+        { m_BoxCollider.Width = cellWidth; m_BoxCollider.Height = cellHeight; }
 
         var question = new Question
         {
             OperationType = item.qType, Operand1 = item.qOperand1, Operand2 = item.qOperand2,
             CorrectAnswer = Question.AnswerOf(item.qType, item.qOperand1, item.qOperand2),
         };
-        if (m_lbl_MathExpration != null) m_lbl_MathExpration.Text = question.getQuestionEquavationWithAns() ?? "";
+        m_lbl_MathExpration.Text = question.getQuestionEquavationWithAns() ?? "";
 
         string id = item.qId.ToString(CultureInfo.InvariantCulture);
         int c = PlayerProfile.GetQuestionStatCorrect(id);
         int w = PlayerProfile.GetQuestionStatWrong(id);
         long tries = (long)c + w; // two full counts would overflow an int
-        if (m_lbl_QusAttempt != null) m_lbl_QusAttempt.Text = Invariant($"{c}/{tries}");
+        m_lbl_QusAttempt.Text = Invariant($"{c}/{tries}");
         Standing = StandingOf(c, w);
         var (background, text) = StandingColors[Standing];
-        if (m_Bg != null) m_Bg.Color = background;
-        if (m_lbl_QusAttempt != null) m_lbl_QusAttempt.Color = text;
+        m_Bg.Color = background;
+        m_lbl_QusAttempt.Color = text;
     }
 
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

@@ -19,41 +19,41 @@ public sealed class SplashSceneScript : Script
     private DelayedCall _hideSettingsCall;
     public const string LoopBGSoundManagerName = "LoopBGSoundManager";
 
-    public GameObject? m_PrivacyContainer;
-    public GameObject? m_PrivacyOkButton;
-    public GameObject? m_VisTriButton;
-    public GameObject? m_VistriAdContainer;
-    public GameObject? m_NewStiker;
-    public GameObject? m_MoreButton;
-    public GameObject? m_MoreGameContainer;
-    public GameObject? m_Shadow;
-    public GameObject? m_Tilted_bg;
-    public GameObject? m_Title_Text;
-    public GameObject? m_PlayButton;
-    public Sprite? m_SettingsPanel;
-    public GameObject? m_SettingButton;
-    public GameObject? m_SettingsClosedButton;
-    public GameObject? m_SettingsContainer;
-    public GameObject? m_SoundButton;
-    public Sprite? m_SoundSprite;
-    public ReportCadmanagerScript? m_ReportCadmanager;
-    public GameObject? m_ReportCardButton;
+    public GameObject m_PrivacyContainer = null!;
+    public GameObject m_PrivacyOkButton = null!;
+    public GameObject m_VisTriButton = null!;
+    public GameObject m_VistriAdContainer = null!;
+    public GameObject m_NewStiker = null!;
+    public GameObject m_MoreButton = null!;
+    public GameObject m_MoreGameContainer = null!;
+    public GameObject m_Shadow = null!;
+    public GameObject m_Tilted_bg = null!;
+    public GameObject m_Title_Text = null!;
+    public GameObject m_PlayButton = null!;
+    public Sprite m_SettingsPanel = null!;
+    public GameObject m_SettingButton = null!;
+    public GameObject m_SettingsClosedButton = null!;
+    public GameObject m_SettingsContainer = null!;
+    public GameObject m_SoundButton = null!;
+    public Sprite m_SoundSprite = null!;
+    public ReportCadmanagerScript m_ReportCadmanager = null!;
+    public GameObject m_ReportCardButton = null!;
     public bool isReportCardScreenOpen;
-    public Panel? m_ReportCardPanel;
-    public GameObject? m_ReportCardContainer;
+    public Panel m_ReportCardPanel = null!;
+    public GameObject m_ReportCardContainer = null!;
     [Optional] public GameObject? m_VedioNotificationBg;
-    public GameObject? m_FreeLifeButton;
-    public GameObject? m_BottomStrip;
-    public GameObject? m_FullscreenButton;
-    public Label? m_FullscreenCaption;
+    public GameObject m_FreeLifeButton = null!;
+    public GameObject m_BottomStrip = null!;
+    public GameObject m_FullscreenButton = null!;
+    public Label m_FullscreenCaption = null!;
     public bool isStoreScreenOpen;
-    public GameObject? m_SoundManager;
+    public GameObject m_SoundManager = null!;
     private SoundManager? _SoundManager;
     public bool isTouchActive;
     [Optional] public Loop_BG_Sound_Manager? loop_BG_Sound_Manager;
-    public Template? m_LoopBGSoundManager;
+    public Template m_LoopBGSoundManager = null!;
     /// <summary>Opens the parents' corner, which asks its grown-ups' question first.</summary>
-    public GameObject? m_ParentsButton;
+    public GameObject m_ParentsButton = null!;
 
     private Settings S => Settings.get();
 
@@ -70,13 +70,13 @@ public sealed class SplashSceneScript : Script
         if (!S.isShowPrivacy)
         {
             S.isShowPrivacy = true;
-            m_PrivacyContainer?.SetActive(true);
+            m_PrivacyContainer.SetActive(true);
         }
-        else m_PrivacyContainer?.SetActive(false);
+        else m_PrivacyContainer.SetActive(false);
 
         ScreenUi.OnTap(m_PrivacyOkButton, PrivacyOkButtonOnTap);
         S.isVistriAdOpenFromInGame = false;
-        m_VisTriButton?.SetActive(false);
+        m_VisTriButton.SetActive(false);
 
         StartCoroutine(IntroAnimation());
         isTouchActive = false;
@@ -93,7 +93,7 @@ public sealed class SplashSceneScript : Script
         ScreenUi.OnTap(m_MoreButton, MoreButtonOnTap);
         ScreenUi.OnTap(m_VisTriButton, VisTriButtonOnTap);
         ScreenUi.OnTap(m_ParentsButton, ParentsButtonOnTap);
-        m_SettingsContainer?.SetActive(false);
+        m_SettingsContainer.SetActive(false);
         isStoreScreenOpen = false;
         _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
 
@@ -107,7 +107,6 @@ public sealed class SplashSceneScript : Script
 
     private void ShowNewSticker()
     {
-        if (m_NewStiker == null) return;
         m_NewStiker.LocalScale = Vector3.Zero;
         if (Settings.get().iStikerLableCount > 2)
         {
@@ -121,32 +120,26 @@ public sealed class SplashSceneScript : Script
     private IEnumerator IntroAnimation()
     {
         yield return null;
-        if (m_Shadow != null) ScreenUi.FadeTo(m_Shadow, 1f, 1f);
+        ScreenUi.FadeTo(m_Shadow, 1f, 1f);
         Place(m_Tilted_bg, new Vector3(0, -400, 0));
         yield return new WaitForSeconds(0.4f);
 
-        if (m_Tilted_bg != null)
-        {
-            ScreenUi.MoveTo(m_Tilted_bg, new Vector3(0, -15, 0), 0.4f);
-            ScreenUi.FadeTo(m_Tilted_bg, 1f, 0.4f);
-        }
+        ScreenUi.MoveTo(m_Tilted_bg, new Vector3(0, -15, 0), 0.4f);
+        ScreenUi.FadeTo(m_Tilted_bg, 1f, 0.4f);
         Place(m_Title_Text, new Vector3(-2, 300, 0));
         yield return new WaitForSeconds(0.4f);
 
-        if (m_Title_Text != null)
-        {
-            ScreenUi.MoveTo(m_Title_Text, new Vector3(-2, 0, 0), 0.4f);
-            ScreenUi.FadeTo(m_Title_Text, 1f, 0.4f);
-        }
+        ScreenUi.MoveTo(m_Title_Text, new Vector3(-2, 0, 0), 0.4f);
+        ScreenUi.FadeTo(m_Title_Text, 1f, 0.4f);
         Place(m_PlayButton, new Vector3(0, -500, 0));
         yield return new WaitForSeconds(0.3f);
 
-        if (m_PlayButton != null) ScreenUi.MoveTo(m_PlayButton, Vector3.Zero, 0.4f);
+        ScreenUi.MoveTo(m_PlayButton, Vector3.Zero, 0.4f);
         yield return new WaitForSeconds(0.4f);
 
         foreach (var go in new[] { m_BottomStrip, m_ReportCardButton, m_SoundButton, m_ParentsButton })
             if (go != null) ScreenUi.MoveTo(go, new Vector3(go.LocalPosition.X, 45, 0), 0.2f);
-        if (m_MoreButton != null) ScreenUi.MoveTo(m_MoreButton, new Vector3(m_MoreButton.LocalPosition.X, -38, 0), 0.2f);
+        ScreenUi.MoveTo(m_MoreButton, new Vector3(m_MoreButton.LocalPosition.X, -38, 0), 0.2f);
         try
         {
             AdsController.Instance?.RequestAndLoadInterstitialAd();
@@ -157,7 +150,7 @@ public sealed class SplashSceneScript : Script
         }
         yield return new WaitForSeconds(0.4f);
 
-        if (!Constants.IsAppInstalled(ShellConfig.VistriPackage(App))) m_VisTriButton?.SetActive(true);
+        if (!Constants.IsAppInstalled(ShellConfig.VistriPackage(App))) m_VisTriButton.SetActive(true);
     }
 
     private static void Place(GameObject? go, Vector3 at)
@@ -172,8 +165,8 @@ public sealed class SplashSceneScript : Script
         if (ScreenUi.IsShowing(m_PrivacyContainer)) m_PrivacyContainer!.SetActive(false);
         else if (ScreenUi.IsShowing(m_VistriAdContainer)) m_VistriAdContainer!.SetActive(false);
         else if (ScreenUi.IsShowing(m_MoreGameContainer)) m_MoreGameContainer!.SetActive(false);
-        else if (m_ReportCardPanel != null && ScreenUi.IsShowing(m_ReportCardContainer) && m_ReportCardPanel.Alpha == 1f)
-            m_ReportCadmanager?.BackButtonOnTap(m_ReportCadmanager.m_BackButton ?? gameObject);
+        else if (ScreenUi.IsShowing(m_ReportCardContainer) && m_ReportCardPanel.Alpha == 1f)
+            m_ReportCadmanager.BackButtonOnTap(m_ReportCadmanager.m_BackButton);
         else
             App.Alerts.Show("Quit", "Do you want to quit the game?", new[] { "Yes", "No" }, answer =>
             {
@@ -184,7 +177,7 @@ public sealed class SplashSceneScript : Script
     public void PrivacyOkButtonOnTap(GameObject button)
     {
         S.isShowPrivacy = true;
-        m_PrivacyContainer?.SetActive(false);
+        m_PrivacyContainer.SetActive(false);
     }
 
     public void PlayButtonOnTap(GameObject button)
@@ -199,7 +192,6 @@ public sealed class SplashSceneScript : Script
         float w = SettingsPanelWidth;
         isStoreScreenOpen = true;
         Util.Log("panelW : " + w);
-        if (m_SettingsContainer == null) return;
         _hideSettingsCall.Cancel();
         m_SettingsContainer.SetActive(true);
         var p = m_SettingsContainer.LocalPosition;
@@ -212,7 +204,6 @@ public sealed class SplashSceneScript : Script
         ScreenUi.TapSound(_SoundManager);
         float w = SettingsPanelWidth;
         Util.Log("panelW : " + w);
-        if (m_SettingsContainer == null) return;
         var p = m_SettingsContainer.LocalPosition;
         ScreenUi.MoveTo(m_SettingsContainer, new Vector3(-w, p.Y, p.Z), 0.5f, Engine.Tweens.TweenMethod.EaseIn);
         _hideSettingsCall.Cancel();
@@ -222,10 +213,10 @@ public sealed class SplashSceneScript : Script
     private void HideSettings()
     {
         isStoreScreenOpen = false;
-        m_SettingsContainer?.SetActive(false);
+        m_SettingsContainer.SetActive(false);
     }
 
-    private float SettingsPanelWidth => m_SettingsPanel?.Width ?? 720f;
+    private float SettingsPanelWidth => m_SettingsPanel.Width;
 
     public void ParentsButtonOnTap(GameObject button)
     {
@@ -256,14 +247,14 @@ public sealed class SplashSceneScript : Script
     // F11 changes it too, while the panel is open or not.
     private void ShowFullscreen(bool on)
     {
-        if (m_FullscreenCaption != null) m_FullscreenCaption.Text = on ? "Full screen: On" : "Full screen: Off";
+        m_FullscreenCaption.Text = on ? "Full screen: On" : "Full screen: Off";
     }
 
     protected override void OnDestroy() => App.Window.FullscreenChanged -= ShowFullscreen;
 
     private void SetSoundSprite(bool on)
     {
-        if (m_SoundSprite != null) m_SoundSprite.SpriteName = on ? "sound_on_button" : "sound_off_button";
+        m_SoundSprite.SpriteName = on ? "sound_on_button" : "sound_off_button";
     }
 
     private Loop_BG_Sound_Manager? FindMusic() => App.Find(LoopBGSoundManagerName)?.GetComponent<Loop_BG_Sound_Manager>();
@@ -272,9 +263,9 @@ public sealed class SplashSceneScript : Script
     {
         ScreenUi.TapSound(_SoundManager);
         isReportCardScreenOpen = true;
-        if (m_ReportCardPanel != null) m_ReportCardPanel.Alpha = 1f;
-        m_ReportCardContainer?.SetActive(true);
-        m_ReportCadmanager?.ShowReportCard();
+        m_ReportCardPanel.Alpha = 1f;
+        m_ReportCardContainer.SetActive(true);
+        m_ReportCadmanager.ShowReportCard();
     }
 
     public void FreeLifeButtonOnTap(GameObject button) => ScreenUi.TapSound(_SoundManager);
@@ -285,7 +276,7 @@ public sealed class SplashSceneScript : Script
         ShellConfig.OpenLink(App, ShellConfig.DeveloperPage);
     }
 
-    public void VisTriButtonOnTap(GameObject button) => m_VistriAdContainer?.SetActive(true);
+    public void VisTriButtonOnTap(GameObject button) => m_VistriAdContainer.SetActive(true);
 
     public void VideoButtonOnTap(GameObject button) => ScreenUi.TapSound(_SoundManager);
 
