@@ -18,7 +18,7 @@ public abstract partial class BingoBoard
     public int iNumCol;
     /// <summary>The questions still to ask, the next first.</summary>
     public List<Question> arrQuestionSet = new();
-    public Template? m_Tile_frefab;
+    public Template m_Tile_frefab = null!;
     [Optional] public Sprite? m_TickMark;
     public List<BingoTile> arrBingoTile = new();
     public List<int> arrBingoCompletedTileId = new();
@@ -29,7 +29,7 @@ public abstract partial class BingoBoard
     public int fNumberOfCorrectAttempt;
     public int fNumberOfInCorrectAttempt;
     [Optional] public GameObject? go_InCorrectTile;
-    public GameObject? m_SoundManager;
+    public GameObject m_SoundManager = null!;
     [Optional] public SoundManager? _SoundManager;
 
     /// <summary>Everything one game on this board schedules, so starting the next cancels it in one go.</summary>
@@ -38,8 +38,8 @@ public abstract partial class BingoBoard
     private DelayedCall _tick, _nextQuestion, _stopWrong, _bingo;
 
     /// <summary>The grid the tiles are laid in, the board background that gives its width, the question label.</summary>
-    protected abstract Grid? TileGrid { get; }
-    protected abstract Sprite? BoardBackground { get; }
+    protected abstract Grid TileGrid { get; }
+    protected abstract Sprite BoardBackground { get; }
     protected abstract Label? QuestionLabel { get; }
 
     /// <summary>Whether a finished line (this board's or the match's) has frozen the board.</summary>
@@ -83,17 +83,17 @@ public abstract partial class BingoBoard
     protected abstract void ShowWrongCount();
 
     /// <summary>
-    /// Makes a tile for each of the questions, in rows of <see cref="iNumCol"/>; false (logged) when the layout
-    /// lacks the board or there are too few questions.
+    /// Makes a tile for each of the questions, in rows of <see cref="iNumCol"/>; false (logged) when the board
+    /// has no size or there are too few questions.
     /// </summary>
     protected bool LayOutTiles(IReadOnlyList<Question> questions)
     {
         var grid = TileGrid;
         var background = BoardBackground;
         int n = iNumCol;
-        if (grid == null || background == null || m_Tile_frefab == null || n <= 0)
+        if (n <= 0)
         {
-            App.Log.Error($"board '{gameObject.Path}' lacks its grid, board background or tile template, or has no size");
+            App.Log.Error($"board '{gameObject.Path}' has no size");
             return false;
         }
         int cell = (int)background.Width / n;
@@ -139,8 +139,7 @@ public abstract partial class BingoBoard
         Game.CancelAll();
         _letterPulses.Clear();
         go_InCorrectTile = null;
-        if (TileGrid is { } grid)
-            foreach (var child in grid.gameObject.Children.ToArray()) App.Destroy(child);
+        foreach (var child in TileGrid.gameObject.Children.ToArray()) App.Destroy(child);
         arrBingoTile.Clear();
         arrBingoCompletedTileId.Clear();
     }

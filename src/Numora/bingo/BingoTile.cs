@@ -28,15 +28,15 @@ public sealed class BingoTile : Script
 
     public int tileId;
     public bool isAnswerSet;
-    public GameObject? m_TileButton;
-    public Sprite? spt_ButtonSprite;
-    public Label? lbl_ButtonAns;
+    public GameObject m_TileButton = null!;
+    public Sprite spt_ButtonSprite = null!;
+    public Label lbl_ButtonAns = null!;
     /// <summary>Marked: answered correctly. Never unmarked again.</summary>
     public bool questionSet;
     public Question? question;
     public Action<GameObject>? _OnBingoTileCallback;
     /// <summary>Drawn over the background once the tile is marked.</summary>
-    public Sprite? spt_MarkedSprite;
+    public Sprite spt_MarkedSprite = null!;
 
     protected override bool WantsUpdate => false;
 
@@ -61,27 +61,20 @@ public sealed class BingoTile : Script
         int side = (int)fSize;
         _side = side;
         FitNumber();
-        if (spt_ButtonSprite != null)
-        {
-            spt_ButtonSprite.Width = side;
-            spt_ButtonSprite.Height = side;
-        }
-        if (spt_MarkedSprite != null)
-        {
-            spt_MarkedSprite.Width = side;
-            spt_MarkedSprite.Height = side;
-        }
+        spt_ButtonSprite.Width = side;
+        spt_ButtonSprite.Height = side;
+        spt_MarkedSprite.Width = side;
+        spt_MarkedSprite.Height = side;
         if (ButtonArea() is TouchArea area)
         {
             area.Width = fSize;
             area.Height = fSize;
         }
-        if (m_TileButton != null) m_TileButton.Depth = 1;
+        m_TileButton.Depth = 1;
     }
 
     public void SetButtonLabel(string label)
     {
-        if (lbl_ButtonAns == null) return;
         lbl_ButtonAns.Text = label;
         FitNumber();
     }
@@ -99,8 +92,7 @@ public sealed class BingoTile : Script
     /// <summary>Long numbers (four digits at the top level) shrink until they fit inside the tile's face with a margin.</summary>
     private void FitNumber()
     {
-        if (lbl_ButtonAns == null) return;
-        float side = _side > 0 ? _side : spt_ButtonSprite?.Width ?? 0;
+        float side = _side > 0 ? _side : spt_ButtonSprite.Width;
         if (side <= 0) { lbl_ButtonAns.FontSize = _largest; return; }
         float room = side * FaceShare - 2 * (NumberMargin + Math.Max(lbl_ButtonAns.EffectDistance.X, 0));
         lbl_ButtonAns.FontSize = TextMeasure.FontSizeToFit(lbl_ButtonAns.Text, room, _largest);
@@ -109,13 +101,12 @@ public sealed class BingoTile : Script
     /// <summary>Image "tile_1" for an even index, "tile_2" for an odd one.</summary>
     public void ChangeButtonSprite(int iIndexNum)
     {
-        if (spt_ButtonSprite != null) spt_ButtonSprite.SpriteName = "tile_" + (Math.Abs(iIndexNum % 2) + 1);
+        spt_ButtonSprite.SpriteName = "tile_" + (Math.Abs(iIndexNum % 2) + 1);
     }
 
     /// <summary>A letter of the bingo word: gold with a dark outline.</summary>
     public void SetButtonLabelBingoText(string label)
     {
-        if (lbl_ButtonAns == null) return;
         lbl_ButtonAns.Text = label;
         lbl_ButtonAns.EffectColor = BingoLetterEffectColor;
         lbl_ButtonAns.Effect = LabelEffect.Outline8;
@@ -127,22 +118,18 @@ public sealed class BingoTile : Script
     /// <summary>A right answer: the tile turns deep purple under a white number and is marked for good.</summary>
     public void MarkAnswered()
     {
-        if (lbl_ButtonAns != null)
-        {
-            lbl_ButtonAns.Color = MarkedColor;
-            lbl_ButtonAns.EffectColor = MarkedEffectColor;
-        }
-        spt_MarkedSprite?.gameObject.SetActive(true);
+        lbl_ButtonAns.Color = MarkedColor;
+        lbl_ButtonAns.EffectColor = MarkedEffectColor;
+        spt_MarkedSprite.gameObject.SetActive(true);
         questionSet = true;
     }
 
     /// <summary>A wrong answer: the number turns red until the wrong-answer animation stops.</summary>
     public void ShowWrongLook()
     {
-        if (lbl_ButtonAns == null) return;
         lbl_ButtonAns.EffectColor = WrongEffectColor;
         lbl_ButtonAns.Color = WrongColor;
     }
 
-    private TouchArea? ButtonArea() => m_TileButton?.GetComponent<TouchArea>();
+    private TouchArea? ButtonArea() => m_TileButton.GetComponent<TouchArea>();
 }

@@ -20,28 +20,28 @@ public sealed class CompetitiveManagerScript : Script
     public const string Player2WinsText = "Player 2 wins!";
     public const string TryAgainText = "Try again";
 
-    public GameObject? m_VistriAdContainer;
-    public NumoraCompetetivInGameManager? U1_Code;
-    public NumoraCompetetivInGameManager? U2_Code;
-    public Grid? U1_grid;
-    public Grid? U2_grid;
-    public GameObject? m_GameOverContainer;
-    public GameObject? m_U2_NoButton;
-    public GameObject? m_U2_YesButton;
-    public GameObject? m_U1_NoButton;
-    public GameObject? m_U1_YesButton;
-    public Label? m_lbl_U2_Result;
-    public Label? m_lbl_U1_Result;
-    public Label? m_U2_lbl_Waiting;
-    public Label? m_U1_lbl_Waiting;
-    public GameObject? m_U1_HomeButton;
-    public GameObject? m_U2_HomeButton;
-    public GameObject? m_PauseScreen;
-    public GameObject? m_ResumeButton;
-    public GameObject? m_PauseButton;
+    public GameObject m_VistriAdContainer = null!;
+    public NumoraCompetetivInGameManager U1_Code = null!;
+    public NumoraCompetetivInGameManager U2_Code = null!;
+    public Grid U1_grid = null!;
+    public Grid U2_grid = null!;
+    public GameObject m_GameOverContainer = null!;
+    public GameObject m_U2_NoButton = null!;
+    public GameObject m_U2_YesButton = null!;
+    public GameObject m_U1_NoButton = null!;
+    public GameObject m_U1_YesButton = null!;
+    public Label m_lbl_U2_Result = null!;
+    public Label m_lbl_U1_Result = null!;
+    public Label m_U2_lbl_Waiting = null!;
+    public Label m_U1_lbl_Waiting = null!;
+    public GameObject m_U1_HomeButton = null!;
+    public GameObject m_U2_HomeButton = null!;
+    public GameObject m_PauseScreen = null!;
+    public GameObject m_ResumeButton = null!;
+    public GameObject m_PauseButton = null!;
     public bool bIsGameOver;
     public int iYesButtonOnTapCount;
-    public GameObject? m_SoundManager;
+    public GameObject m_SoundManager = null!;
     [Optional] public SoundManager? _SoundManager;
     private readonly MatchPause _pause;
 
@@ -50,7 +50,7 @@ public sealed class CompetitiveManagerScript : Script
     protected override void Start()
     {
         _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
-        m_PauseScreen?.SetActive(false);
+        m_PauseScreen.SetActive(false);
         ScreenUi.OnTap(m_U2_NoButton, U2_NoButtonOnTap);
         ScreenUi.OnTap(m_U2_YesButton, U2_YesButtonOnTap);
         ScreenUi.OnTap(m_U1_NoButton, U1_NoButtonOnTap);
@@ -71,7 +71,7 @@ public sealed class CompetitiveManagerScript : Script
     public void LoadQuestionForLevel()
     {
         iYesButtonOnTapCount = 0;
-        m_GameOverContainer?.SetActive(false);
+        m_GameOverContainer.SetActive(false);
         var (arrQizType, iDifficultyId) = StoredGameChoice.ForBoardGame(nameof(CompetitiveManagerScript));
         foreach (var type in arrQizType) Util.Log("arrQizType : " + type);
         Util.Log(" iDifficultyId : " + iDifficultyId);
@@ -85,8 +85,8 @@ public sealed class CompetitiveManagerScript : Script
             App.Log.Error($"two-player game: {arrQuestionSet.Count} questions for {tiles} tiles (operators {string.Join(",", arrQizType)}, level {iDifficultyId})");
         var arrGridQuestionSet = Util.Shuffle(arrQuestionSet);
 
-        U1_Code?.SetQuestionArray(arrQuestionSet, arrGridQuestionSet);
-        U2_Code?.SetQuestionArray(arrQuestionSet, arrGridQuestionSet);
+        U1_Code.SetQuestionArray(arrQuestionSet, arrGridQuestionSet);
+        U2_Code.SetQuestionArray(arrQuestionSet, arrGridQuestionSet);
     }
 
     /// <summary>Started by a board that won (after 3 s) or ran out of questions (at once), with its object name.</summary>
@@ -95,16 +95,16 @@ public sealed class CompetitiveManagerScript : Script
         bIsGameOver = true;
         yield return new WaitForSeconds(delay);
 
-        m_GameOverContainer?.SetActive(true);
-        bool player1Won = U1_Code != null && userName == U1_Code.gameObject.Name;
-        if (m_lbl_U1_Result != null) m_lbl_U1_Result.Text = player1Won ? Player1WinsText : TryAgainText;
-        if (m_lbl_U2_Result != null) m_lbl_U2_Result.Text = player1Won ? TryAgainText : Player2WinsText;
+        m_GameOverContainer.SetActive(true);
+        bool player1Won = userName == U1_Code.gameObject.Name;
+        m_lbl_U1_Result.Text = player1Won ? Player1WinsText : TryAgainText;
+        m_lbl_U2_Result.Text = player1Won ? TryAgainText : Player2WinsText;
         // The bingo was cheered when the line completed; the winner's side bounces, the other stays gentle.
         Celebration.Win(App, player1Won ? m_lbl_U1_Result : m_lbl_U2_Result);
         Celebration.Loss(player1Won ? m_lbl_U2_Result : m_lbl_U1_Result);
         foreach (var button in new[] { m_U1_YesButton, m_U1_NoButton, m_U2_YesButton, m_U2_NoButton }) button?.SetActive(true);
-        m_U1_lbl_Waiting?.gameObject.SetActive(false);
-        m_U2_lbl_Waiting?.gameObject.SetActive(false);
+        m_U1_lbl_Waiting.gameObject.SetActive(false);
+        m_U2_lbl_Waiting.gameObject.SetActive(false);
         yield return new WaitForSeconds(1f);
 
         VistriAdScript.ShowVistriOrInterstitial(m_VistriAdContainer);
@@ -140,8 +140,7 @@ public sealed class CompetitiveManagerScript : Script
     public void RePlayGame()
     {
         foreach (var grid in new[] { U1_grid, U2_grid })
-            if (grid != null)
-                foreach (var tile in grid.gameObject.Children.ToArray()) App.Destroy(tile);
+            foreach (var tile in grid.gameObject.Children.ToArray()) App.Destroy(tile);
         AdsController.Instance?.RequestAndLoadInterstitialAd();
         Invoke(LoadQuestionForLevel, 0.2f);
     }

@@ -6,22 +6,21 @@ namespace Numora.Bingo;
 /// </summary>
 public sealed class NumoraCompetetivInGameManager : TwoPlayerBoard
 {
-    public CompetitiveManagerScript? _CompetitiveManagerScript;
+    public CompetitiveManagerScript _CompetitiveManagerScript = null!;
 
     protected override bool HasMatch => _CompetitiveManagerScript != null;
 
     protected override bool IsMatchOver
     {
-        get => _CompetitiveManagerScript?.bIsGameOver ?? false;
+        get => _CompetitiveManagerScript.bIsGameOver;
         set
         {
-            if (_CompetitiveManagerScript != null) _CompetitiveManagerScript.bIsGameOver = value;
+            _CompetitiveManagerScript.bIsGameOver = value;
         }
     }
 
     protected override void StartGameOverPopup(float delay)
     {
-        if (_CompetitiveManagerScript is CompetitiveManagerScript match)
-            match.StartCoroutine(match.showGameOverPopup(delay, gameObject.Name));
+        _CompetitiveManagerScript.StartCoroutine(_CompetitiveManagerScript.showGameOverPopup(delay, gameObject.Name));
     }
 }

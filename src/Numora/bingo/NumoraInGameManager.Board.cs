@@ -10,8 +10,8 @@ namespace Numora.Bingo;
 // two colours, questions asked in a fresh shuffle each time, and the clock starting once the board is in.
 public sealed partial class NumoraInGameManager
 {
-    protected override Grid? TileGrid => grid;
-    protected override Sprite? BoardBackground => m_GridBgContainer;
+    protected override Grid TileGrid => grid;
+    protected override Sprite BoardBackground => m_GridBgContainer;
     protected override Label? QuestionLabel => m_lbl_QuestionEquavation;
 
     // Numbers as large as the tile allows: a small board gets big numbers.

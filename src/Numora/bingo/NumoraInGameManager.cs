@@ -16,31 +16,31 @@ namespace Numora.Bingo;
 /// </summary>
 public sealed partial class NumoraInGameManager : BingoBoard
 {
-    public GameObject? m_VistriAdContainer;
+    public GameObject m_VistriAdContainer = null!;
     public bool isPause;
-    public GameObject? m_PauseScreen;
-    public GameObject? m_ExitButton;
-    public GameObject? m_ResumeButton;
+    public GameObject m_PauseScreen = null!;
+    public GameObject m_ExitButton = null!;
+    public GameObject m_ResumeButton = null!;
     public bool bIsGameOver = true;
-    public Sprite? m_GridBgContainer;
-    public Grid? grid;
-    public GameObject? m_HomeButton;
-    public Label? m_lbl_QuestionEquavation;
-    public GameObject? m_GameOverContainer;
-    public Label? m_lbl_TimerValues;
-    public Label? m_lbl_IncorrectValues;
+    public Sprite m_GridBgContainer = null!;
+    public Grid grid = null!;
+    public GameObject m_HomeButton = null!;
+    public Label m_lbl_QuestionEquavation = null!;
+    public GameObject m_GameOverContainer = null!;
+    public Label m_lbl_TimerValues = null!;
+    public Label m_lbl_IncorrectValues = null!;
     public int fNumberOfTimeTacken;
-    public Label? m_lbl_WrongAnswer;
-    public Label? m_lbl_TimeTack;
-    public Label? m_lbl_Best_Score;
+    public Label m_lbl_WrongAnswer = null!;
+    public Label m_lbl_TimeTack = null!;
+    public Label m_lbl_Best_Score = null!;
     /// <summary>The popup's title: it bounces in a winning colour.</summary>
-    public Label? m_lbl_ResultTitle;
-    public Label? m_lbl_Your_Score;
-    public GameObject? m_HomeButtonButtonWidget;
-    public GameObject? m_RetryButtonButtonWidget;
+    public Label m_lbl_ResultTitle = null!;
+    public Label m_lbl_Your_Score = null!;
+    public GameObject m_HomeButtonButtonWidget = null!;
+    public GameObject m_RetryButtonButtonWidget = null!;
     /// <summary>The game-over offer of another level; shown only when there is one.</summary>
-    public GameObject? m_LevelSuggestionButton;
-    public Label? m_lbl_LevelSuggestion;
+    public GameObject m_LevelSuggestionButton = null!;
+    public Label m_lbl_LevelSuggestion = null!;
     public LevelSuggestion levelSuggestion = LevelSuggestion.None;
     /// <summary>Right answers of this game (the line progress counts marked tiles of the best line only).</summary>
     public int iRightAnswers => fNumberOfCorrectAttempt;
@@ -90,8 +90,8 @@ public sealed partial class NumoraInGameManager : BingoBoard
         fNumberOfInCorrectAttempt = 0;
         fNumberOfTimeTacken = 0;
         if (m_TickMark != null) m_TickMark.FillAmount = 0;
-        m_GameOverContainer?.SetActive(false);
-        m_LevelSuggestionButton?.SetActive(false);
+        m_GameOverContainer.SetActive(false);
+        m_LevelSuggestionButton.SetActive(false);
         levelSuggestion = LevelSuggestion.None;
         bIsWin = false;
         DrawGrid();
@@ -159,9 +159,9 @@ public sealed partial class NumoraInGameManager : BingoBoard
     private void ShowGameOverNow()
     {
         bIsGameOver = true;
-        m_GameOverContainer?.SetActive(true);
+        m_GameOverContainer.SetActive(true);
         SetText(m_lbl_WrongAnswer, "Wrong Answer : " + Num(fNumberOfInCorrectAttempt));
-        SetText(m_lbl_TimeTack, "Time : " + (m_lbl_TimerValues?.Text ?? BingoBoard.FormatTime(fNumberOfTimeTacken)));
+        SetText(m_lbl_TimeTack, "Time : " + (m_lbl_TimerValues.Text ?? BingoBoard.FormatTime(fNumberOfTimeTacken)));
         int score = Score(fNumberOfTimeTacken, fNumberOfInCorrectAttempt);
         var settings = Settings.get();
         // The bingo itself was cheered when the line completed; the popup's title bounces in.
@@ -177,7 +177,7 @@ public sealed partial class NumoraInGameManager : BingoBoard
         SetText(m_lbl_Your_Score, "Your Score : " + Num(score));
         levelSuggestion = LevelSuggestion.After(_level, Constants.MaxDiffiLevelValue, iRightAnswers, fNumberOfInCorrectAttempt, fNumberOfTimeTacken);
         SetText(m_lbl_LevelSuggestion, levelSuggestion.Text);
-        m_LevelSuggestionButton?.SetActive(levelSuggestion.Level != null);
+        m_LevelSuggestionButton.SetActive(levelSuggestion.Level != null);
         Invoke(ShowPromotionOrAd, 1f);
     }
 

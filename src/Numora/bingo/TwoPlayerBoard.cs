@@ -18,12 +18,12 @@ public abstract class TwoPlayerBoard : BingoBoard
     /// <summary>The tiles in board order; <see cref="BingoBoard.arrQuestionSet"/> is the order they are asked in.</summary>
     public List<Question> arrGridQuestionSet = new();
     public bool isGridRotate;
-    public Sprite? m_U2_GridBgContainer;
-    public Grid? U2_grid;
-    public Label? m_U2_lbl_QuestionEquavation;
-    public Label? m_U2_lbl_TimerValues;
-    public Label? m_U2_lbl_IncorrectValues;
-    public Label? m_U2_lbl_CorrectValues;
+    public Sprite m_U2_GridBgContainer = null!;
+    public Grid U2_grid = null!;
+    public Label m_U2_lbl_QuestionEquavation = null!;
+    public Label m_U2_lbl_TimerValues = null!;
+    public Label m_U2_lbl_IncorrectValues = null!;
+    public Label m_U2_lbl_CorrectValues = null!;
 
     // A number on a tile takes about half the tile's side, so three digits fit the small tiles of a 5 x 5 board.
     private const float TileFontShare = 0.48f;
@@ -33,8 +33,8 @@ public abstract class TwoPlayerBoard : BingoBoard
     private int? _startTimer;
     private int _shownSeconds = -1;
 
-    protected override Grid? TileGrid => U2_grid;
-    protected override Sprite? BoardBackground => m_U2_GridBgContainer;
+    protected override Grid TileGrid => U2_grid;
+    protected override Sprite BoardBackground => m_U2_GridBgContainer;
     protected override Label? QuestionLabel => m_U2_lbl_QuestionEquavation;
 
     /// <summary>The tiles' resting turn: half a turn on the board that faces the player opposite.</summary>
@@ -78,7 +78,7 @@ public abstract class TwoPlayerBoard : BingoBoard
 
     protected override void Start()
     {
-        if (m_U2_lbl_TimerValues != null) m_U2_lbl_TimerValues.Text = "0";
+        m_U2_lbl_TimerValues.Text = "0";
         _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
     }
 
@@ -133,7 +133,6 @@ public abstract class TwoPlayerBoard : BingoBoard
 
     public void UpdateTimer()
     {
-        if (m_U2_lbl_TimerValues == null) return;
         _startTimer ??= Settings.get().iStartTimer;
         int seconds = Util.CurrentUTCTimestamp - _startTimer.Value;
         if (seconds == _shownSeconds) return;
@@ -143,11 +142,11 @@ public abstract class TwoPlayerBoard : BingoBoard
 
     public void UpdateCorrectAttempt()
     {
-        if (m_U2_lbl_CorrectValues != null) m_U2_lbl_CorrectValues.Text = " C:" + fNumberOfCorrectAttempt.ToString(CultureInfo.InvariantCulture) + " ";
+        m_U2_lbl_CorrectValues.Text = " C:" + fNumberOfCorrectAttempt.ToString(CultureInfo.InvariantCulture) + " ";
     }
 
     public void UpdateInCorrectAttempt()
     {
-        if (m_U2_lbl_IncorrectValues != null) m_U2_lbl_IncorrectValues.Text = " w:" + fNumberOfInCorrectAttempt.ToString(CultureInfo.InvariantCulture) + " ";
+        m_U2_lbl_IncorrectValues.Text = " w:" + fNumberOfInCorrectAttempt.ToString(CultureInfo.InvariantCulture) + " ";
     }
 }

@@ -14,8 +14,8 @@ public sealed class TypedAnswer : Script
 {
     private const int MaxDigits = 4;
 
-    public GameObject? m_Grid;
-    public Label? m_Question;
+    public GameObject m_Grid = null!;
+    public Label m_Question = null!;
 
     private string _digits = "";
     private string _asked = "";
@@ -30,7 +30,7 @@ public sealed class TypedAnswer : Script
 
     private bool OnKey(Key key)
     {
-        if (m_Question != null && m_Question.Text != _shown)
+        if (m_Question.Text != _shown)
         {
             // The game asked something new since the last digit.
             _asked = m_Question.Text;
@@ -60,18 +60,16 @@ public sealed class TypedAnswer : Script
 
     private void Show()
     {
-        if (m_Question == null) return;
         if (_asked.EndsWith('?')) m_Question.Text = _digits.Length == 0 ? _asked : _asked[..^1] + _digits;
         _shown = m_Question.Text;
     }
 
     private void TapTileShowing(int number)
     {
-        if (m_Grid == null) return;
         foreach (var tile in m_Grid.GetComponentsInChildren<BingoTile>())
         {
             if (tile.questionSet || tile.m_TileButton == null) continue;
-            if (!int.TryParse(tile.lbl_ButtonAns?.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shown) || shown != number) continue;
+            if (!int.TryParse(tile.lbl_ButtonAns.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shown) || shown != number) continue;
             if (App.Focus.FocusOn(tile.m_TileButton)) App.Focus.Activate(1);
             return;
         }

@@ -35,7 +35,7 @@ public sealed class AIManager : Script
     public bool possibilityToWin;
     public bool extractNumber;
     public int levelProbability;
-    public LogoTacToeManager? LTTManager_script;
+    public LogoTacToeManager LTTManager_script = null!;
     [Optional] public GameObject? first, second, third, fourth, fifth, sixth, seventh, eight, ninth;
     public bool isInitalagation;
 

@@ -25,11 +25,11 @@ public sealed class AnswerOptionView : Script
     public static readonly Color RightColor = new(0.1f, 1f, 0.1f, 1f);
     public static readonly Color WrongColor = new(1f, 0.1f, 0.1f, 1f);
 
-    public GameObject? gb_PLAYER;
-    public GameObject? answerBox;
+    public GameObject gb_PLAYER = null!;
+    public GameObject answerBox = null!;
     public GameObject[] optionBtn = Array.Empty<GameObject>();
-    public GameObject? transperenBgButton;
-    public Label? m_lbl_QuetionExp;
+    public GameObject transperenBgButton = null!;
+    public Label m_lbl_QuetionExp = null!;
     [Optional] public Label? lblOptionBtn1, lblOptionBtn2, lblOptionBtn3;
     public int correctIndexId;
     public bool bIsTouchOptinBtn;
@@ -38,7 +38,7 @@ public sealed class AnswerOptionView : Script
     private string[] _pending = Array.Empty<string>();
 
     /// <summary>The box (or its catch-all background) is on screen.</summary>
-    public bool isAnswerBoxOpen => transperenBgButton is { ActiveSelf: true } || answerBox is { ActiveSelf: true };
+    public bool isAnswerBoxOpen => transperenBgButton.ActiveSelf || answerBox.ActiveSelf;
 
     /// <summary>An option was tapped and its report has not gone out yet.</summary>
     public bool isAnswerPending => _sendMsgToPlayerScriptCall.IsPending;
@@ -66,7 +66,7 @@ public sealed class AnswerOptionView : Script
             if (button.GetComponent<TouchArea>() is TouchArea area) area.AddTapListener(optionAnswerClick);
             else App.Log.Error($"tic-tac-toe: option '{button.Path}' has no touch area");
         }
-        if (transperenBgButton?.GetComponent<TouchArea>() is TouchArea bg) bg.AddTapListener(optionClosedAnswerClick);
+        if (transperenBgButton.GetComponent<TouchArea>() is TouchArea bg) bg.AddTapListener(optionClosedAnswerClick);
         else App.Log.Error("tic-tac-toe: the answer box has no background button");
         closAnswerBox();
     }
@@ -79,7 +79,7 @@ public sealed class AnswerOptionView : Script
             App.Log.Warn($"tic-tac-toe: '{PlayerManager.InitAnswerBoxMessage}' cannot show [{string.Join(", ", arrValues)}]");
             return;
         }
-        transperenBgButton?.SetActive(true);
+        transperenBgButton.SetActive(true);
         bIsTouchOptinBtn = bIsSelectedOptionRight = false;
         correctIndexId = correct;
         _pending = arrValues;
@@ -89,8 +89,8 @@ public sealed class AnswerOptionView : Script
 
     public void activeAllAnswerBoxObj()
     {
-        transperenBgButton?.SetActive(true);
-        answerBox?.SetActive(true);
+        transperenBgButton.SetActive(true);
+        answerBox.SetActive(true);
         foreach (var button in optionBtn) button.SetActive(true);
     }
 
@@ -99,11 +99,8 @@ public sealed class AnswerOptionView : Script
         var labels = new[] { lblOptionBtn1, lblOptionBtn2, lblOptionBtn3 };
         for (int i = 0; i < labels.Length; i++)
             if (labels[i] != null) labels[i]!.Text = _pending[i];
-        if (m_lbl_QuetionExp != null)
-        {
-            m_lbl_QuetionExp.gameObject.SetActive(true);
-            m_lbl_QuetionExp.Text = _pending[5];
-        }
+        m_lbl_QuetionExp.gameObject.SetActive(true);
+        m_lbl_QuetionExp.Text = _pending[5];
         foreach (var button in optionBtn)
         {
             if (OptionSpriteOf(button) is not Sprite sprite) continue;
@@ -153,17 +150,13 @@ public sealed class AnswerOptionView : Script
 
     private void SetPartsActive(bool active)
     {
-        transperenBgButton?.SetActive(active);
-        m_lbl_QuetionExp?.gameObject.SetActive(active);
-        answerBox?.SetActive(active);
+        transperenBgButton.SetActive(active);
+        m_lbl_QuetionExp.gameObject.SetActive(active);
+        answerBox.SetActive(active);
         foreach (var button in optionBtn) button.SetActive(active);
     }
 
-    private void SendToPlayer(string report)
-    {
-        if (gb_PLAYER == null) App.Log.Error("tic-tac-toe: the answer box has no player to report to");
-        else gb_PLAYER.SendMessage(PlayerManager.CheckSelectedOptionMessage, report);
-    }
+    private void SendToPlayer(string report) => gb_PLAYER.SendMessage(PlayerManager.CheckSelectedOptionMessage, report);
 
     private static Sprite? OptionSpriteOf(GameObject? button) => button?.GetComponent<Sprite>();
 }

@@ -71,16 +71,16 @@ public sealed class LogoTacToeManager : Script
     private const float CellPressScale = 1.08f;
     private const string PulseGroup = "pulse";
 
-    public Sprite? m_GridBgContainer;
-    public Grid? m_Grid;
-    public GameObject? m_PauseContainer;
-    public GameObject? m_PauseButton;
-    public GameObject? m_ResumeButton;
-    public GameObject? m_ExitButton;
-    public GameObject? m_GameOverContainer;
-    public Label? m_lbl_GameResult;
-    public GameObject? m_ResultResumeButton;
-    public GameObject? m_ResultExitButton;
+    public Sprite m_GridBgContainer = null!;
+    public Grid m_Grid = null!;
+    public GameObject m_PauseContainer = null!;
+    public GameObject m_PauseButton = null!;
+    public GameObject m_ResumeButton = null!;
+    public GameObject m_ExitButton = null!;
+    public GameObject m_GameOverContainer = null!;
+    public Label m_lbl_GameResult = null!;
+    public GameObject m_ResultResumeButton = null!;
+    public GameObject m_ResultExitButton = null!;
     public TTTQuestion? currentQuestion;
     public int iLogoTacToeCompletedDir = (int)WINNING_DIRECTION.NON;
     public int iSelectedTileIndex = -1;
@@ -94,18 +94,18 @@ public sealed class LogoTacToeManager : Script
     public bool CPUWin;
     public bool nothing;
     [Optional] public GameObject? first, second, third, fourth, fifth, sixth, seventh, eight, ninth;
-    public Label? lblTurn;
-    public PlayerManager? PLAYER_script;
-    public AIManager? AI_script;
-    public GameObject? answerOptionViewObj;
+    public Label lblTurn = null!;
+    public PlayerManager PLAYER_script = null!;
+    public AIManager AI_script = null!;
+    public GameObject answerOptionViewObj = null!;
     [Optional] public AnswerOptionView? AnswerOptionView_script;
     public bool isWaiting;
     public bool bIsTimeOver;
-    public Label? m_lbl_TimerValues;
+    public Label m_lbl_TimerValues = null!;
     public int MAX_TIME_OUT_TIME = GameSeconds;
     // The throw artwork: a shuriken from the child's ninja, a ring from the computer's side.
-    public ThrowFlight? m_NinjaThrow;
-    public ThrowFlight? m_EnemyThrow;
+    public ThrowFlight m_NinjaThrow = null!;
+    public ThrowFlight m_EnemyThrow = null!;
 
     public bool HasResult => CPUWin || playerWin || nothing;
 
@@ -116,9 +116,9 @@ public sealed class LogoTacToeManager : Script
         ScreenUi.OnTap(m_ExitButton, ExitButtonOnTap);
         ScreenUi.OnTap(m_ResultResumeButton, ResultRePlayButtonOnTap);
         ScreenUi.OnTap(m_ResultExitButton, ResultExitButtonOnTap);
-        m_PauseContainer?.SetActive(false);
-        m_GameOverContainer?.SetActive(false);
-        AnswerOptionView_script ??= answerOptionViewObj?.GetComponent<AnswerOptionView>();
+        m_PauseContainer.SetActive(false);
+        m_GameOverContainer.SetActive(false);
+        AnswerOptionView_script ??= answerOptionViewObj.GetComponent<AnswerOptionView>();
         if (arrLogoTacToeTile.Length != 9)
         {
             App.Log.Error($"tic-tac-toe: the board has {arrLogoTacToeTile.Length} cells, not 9; the game cannot start");
@@ -141,20 +141,17 @@ public sealed class LogoTacToeManager : Script
         int a = App.Random.Range(1, 6);
         Util.Log("random > " + a);
         isYourTurn = a >= 3;
-        if (lblTurn != null)
-        {
-            lblTurn.Text = isYourTurn ? YourTurnText : CPUTurnText;
-            lblTurn.gameObject.SetActive(false);
-        }
+        lblTurn.Text = isYourTurn ? YourTurnText : CPUTurnText;
+        lblTurn.gameObject.SetActive(false);
 
         isWaiting = CPUWin = nothing = isUserPlayWrong = isUserPlay = isAIPlay = playerWin = bIsTimeOver = false;
         iSelectedTileIndex = -1;
         // A box left open by a time-out must not report its answer into the new game.
         AnswerOptionView_script?.abortAnswerBox();
-        m_NinjaThrow?.Land();
-        m_EnemyThrow?.Land();
+        m_NinjaThrow.Land();
+        m_EnemyThrow.Land();
 
-        int b = (int)(m_GridBgContainer?.Width ?? 600f) / 3;
+        int b = (int)m_GridBgContainer.Width / 3;
         for (int i = 0; i < arrLogoTacToeTile.Length; i++)
         {
             var cell = arrLogoTacToeTile[i];
@@ -176,12 +173,9 @@ public sealed class LogoTacToeManager : Script
                 sprite.Height = b;
             }
         }
-        if (m_Grid != null)
-        {
-            m_Grid.CellWidth = b;
-            m_Grid.CellHeight = b;
-            m_Grid.Reposition();
-        }
+        m_Grid.CellWidth = b;
+        m_Grid.CellHeight = b;
+        m_Grid.Reposition();
 
         // The operations and level the child chose on the mode selection, as for the bingo boards.
         var (operations, level) = StoredGameChoice.ForBoardGame("tic-tac-toe");
@@ -198,8 +192,8 @@ public sealed class LogoTacToeManager : Script
         _updateTimerCall.Cancel();
         // Repeating keeps the seconds on the clock's beat; re-requesting each tick would drift by a frame a second.
         _updateTimerCall = InvokeRepeating(UpdateTimer, 1f, 1f);
-        lblTurn?.gameObject.SetActive(true);
-        AI_script?.InitAIManager();
+        lblTurn.gameObject.SetActive(true);
+        AI_script.InitAIManager();
         bIsTimeOver = false;
     }
 
@@ -212,11 +206,7 @@ public sealed class LogoTacToeManager : Script
         bIsTimeOver = true;
     }
 
-    private void ShowTime()
-    {
-        if (m_lbl_TimerValues != null)
-            m_lbl_TimerValues.Text = BingoBoard.FormatTime(MAX_TIME_OUT_TIME);
-    }
+    private void ShowTime() => m_lbl_TimerValues.Text = BingoBoard.FormatTime(MAX_TIME_OUT_TIME);
 
     protected override void Update()
     {
@@ -247,8 +237,8 @@ public sealed class LogoTacToeManager : Script
     // The topmost thing on screen gives way first; with nothing open the game pauses.
     private void BackKey()
     {
-        if (m_GameOverContainer is { ActiveSelf: true }) ResultExitButtonOnTap(m_GameOverContainer);
-        else if (m_PauseContainer is { ActiveSelf: true }) ResumeButtonOnTap(m_PauseContainer);
+        if (m_GameOverContainer.ActiveSelf) ResultExitButtonOnTap(m_GameOverContainer);
+        else if (m_PauseContainer.ActiveSelf) ResumeButtonOnTap(m_PauseContainer);
         else if (AnswerOptionView_script is { isAnswerBoxOpen: true } box) box.optionClosedAnswerClick(box.gameObject);
         else PauseButtonOnTap(gameObject);
     }
@@ -323,8 +313,8 @@ public sealed class LogoTacToeManager : Script
 
     public void shurikenAni()
     {
-        lblTurn?.gameObject.SetActive(false);
-        if (CellAt(iSelectedTileIndex) is GameObject cell) m_NinjaThrow?.Fly(MarkObject(cell), 0.35f);
+        lblTurn.gameObject.SetActive(false);
+        if (CellAt(iSelectedTileIndex) is GameObject cell) m_NinjaThrow.Fly(MarkObject(cell), 0.35f);
     }
 
     public void stopNinjaThrowAni()
@@ -341,8 +331,8 @@ public sealed class LogoTacToeManager : Script
 
     public void ringAni()
     {
-        lblTurn?.gameObject.SetActive(false);
-        if (CellAt(iSelectedTileIndex) is GameObject cell) m_EnemyThrow?.Fly(MarkObject(cell), 0.35f);
+        lblTurn.gameObject.SetActive(false);
+        if (CellAt(iSelectedTileIndex) is GameObject cell) m_EnemyThrow.Fly(MarkObject(cell), 0.35f);
     }
 
     public void stopEnemyThrowAni()
@@ -356,7 +346,6 @@ public sealed class LogoTacToeManager : Script
 
     private void SetTurnLabel(string text)
     {
-        if (lblTurn == null) return;
         if (HasResult)
         {
             lblTurn.gameObject.SetActive(false);
@@ -373,7 +362,7 @@ public sealed class LogoTacToeManager : Script
     {
         if (HasResult)
         {
-            lblTurn?.gameObject.SetActive(false);
+            lblTurn.gameObject.SetActive(false);
             return;
         }
         isWaiting = isUserPlay = isAIPlay = false;
@@ -412,27 +401,24 @@ public sealed class LogoTacToeManager : Script
 
     public void removeTilesAndBg()
     {
-        lblTurn?.gameObject.SetActive(false);
+        lblTurn.gameObject.SetActive(false);
         foreach (var cell in arrLogoTacToeTile) cell.SetActive(false);
     }
 
     public void showGameOverPopup()
     {
-        if (m_lbl_GameResult != null)
-        {
-            if (nothing) m_lbl_GameResult.Text = DrawText;
-            else if (CPUWin) m_lbl_GameResult.Text = LoseText;
-            else if (playerWin) m_lbl_GameResult.Text = WinText;
-            else if (bIsTimeOver) m_lbl_GameResult.Text = TimeOutText;
-            if (playerWin && !nothing && !CPUWin) Celebration.Win(App, m_lbl_GameResult, cheer: true);
-            else Celebration.Loss(m_lbl_GameResult);
-        }
-        m_GameOverContainer?.SetActive(true);
+        if (nothing) m_lbl_GameResult.Text = DrawText;
+        else if (CPUWin) m_lbl_GameResult.Text = LoseText;
+        else if (playerWin) m_lbl_GameResult.Text = WinText;
+        else if (bIsTimeOver) m_lbl_GameResult.Text = TimeOutText;
+        if (playerWin && !nothing && !CPUWin) Celebration.Win(App, m_lbl_GameResult, cheer: true);
+        else Celebration.Loss(m_lbl_GameResult);
+        m_GameOverContainer.SetActive(true);
     }
 
-    public void PauseButtonOnTap(GameObject button) => m_PauseContainer?.SetActive(true);
+    public void PauseButtonOnTap(GameObject button) => m_PauseContainer.SetActive(true);
 
-    public void ResumeButtonOnTap(GameObject button) => m_PauseContainer?.SetActive(false);
+    public void ResumeButtonOnTap(GameObject button) => m_PauseContainer.SetActive(false);
 
     public void ExitButtonOnTap(GameObject button) => ExitToModeSelection();
 
@@ -440,7 +426,7 @@ public sealed class LogoTacToeManager : Script
 
     public void ResultRePlayButtonOnTap(GameObject button)
     {
-        m_GameOverContainer?.SetActive(false);
+        m_GameOverContainer.SetActive(false);
         InitAndRePlay();
     }
 

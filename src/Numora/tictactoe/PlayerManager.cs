@@ -20,10 +20,10 @@ public sealed class PlayerManager : Script
     public const string InCorrectReport = "InCorrect";
     public const string CancelReport = "Cancel";
 
-    public GameObject? answerOptionViewObj;
+    public GameObject answerOptionViewObj = null!;
     public float TILE_Z_ORDER_FRONT = -4;
     public float TILE_Z_ORDER_BACK = -1;
-    public LogoTacToeManager? LTTManager_script;
+    public LogoTacToeManager LTTManager_script = null!;
 
     protected override bool WantsUpdate => false;
 
@@ -36,11 +36,6 @@ public sealed class PlayerManager : Script
 
     protected override void Start()
     {
-        if (LTTManager_script == null)
-        {
-            App.Log.Error("tic-tac-toe: the player has no match");
-            return;
-        }
         foreach (var cell in LTTManager_script.arrLogoTacToeTile)
         {
             if (cell.GetComponent<TouchArea>() is TouchArea area) area.AddTapListener(optionTacToeClick);
@@ -81,8 +76,7 @@ public sealed class PlayerManager : Script
             q.Option1, q.Option2, q.Option3, k.ToString(CultureInfo.InvariantCulture), correctPos, q.QuestionExpression,
         };
         Util.Log("-------- Correct Pos :>" + correctPos);
-        if (answerOptionViewObj == null) App.Log.Error("tic-tac-toe: the player has no answer box");
-        else answerOptionViewObj.SendMessage(InitAnswerBoxMessage, arrValues);
+        answerOptionViewObj.SendMessage(InitAnswerBoxMessage, arrValues);
     }
 
     public void checkSelectedOption(string isRight)
@@ -131,5 +125,5 @@ public sealed class PlayerManager : Script
 
     public TTTQuestion randomizeOptions(TTTQuestion question) => TTTQuestionModel.randomizeOptions(question);
 
-    private AnswerOptionView? AnswerBox() => answerOptionViewObj?.GetComponent<AnswerOptionView>();
+    private AnswerOptionView? AnswerBox() => answerOptionViewObj.GetComponent<AnswerOptionView>();
 }

@@ -11,8 +11,8 @@ namespace Numora.TicTacToe;
 /// </summary>
 public sealed class ThrowFlight : Script
 {
-    public GameObject? m_Body;
-    public GameObject? m_Projectile;
+    public GameObject m_Body = null!;
+    public GameObject m_Projectile = null!;
     /// <summary>Turns the projectile makes in flight, in degrees (negative spins clockwise).</summary>
     public float fSpin = 720f;
     /// <summary>Size of the projectile at the end of its flight, relative to its size at home.</summary>
@@ -28,7 +28,6 @@ public sealed class ThrowFlight : Script
 
     protected override void Awake()
     {
-        if (m_Projectile == null) return;
         _home = m_Projectile.LocalPosition;
         m_Projectile.SetActive(false);
     }
@@ -37,7 +36,6 @@ public sealed class ThrowFlight : Script
     public void Fly(GameObject target, float duration)
     {
         Land();
-        if (m_Projectile == null) return;
         var aim = PointIn(m_Projectile.Parent, target.WorldPosition);
         m_Projectile.LocalPosition = _home;
         m_Projectile.LocalRotation = 0;
@@ -49,11 +47,8 @@ public sealed class ThrowFlight : Script
         Keep(Tween.Scale(m_Projectile, Vector3.One, new Vector3(fLandingScale, fLandingScale, 1), duration, curve: TweenMethod.EaseOut));
         path.Finished += _ => Arrive(target);
 
-        if (m_Body != null)
-        {
-            Keep(Tween.Rotation(m_Body, 0, fSwing, duration / 2, curve: TweenMethod.EaseOut, style: TweenStyle.PingPong));
-            Invoke(SettleBody, duration);
-        }
+        Keep(Tween.Rotation(m_Body, 0, fSwing, duration / 2, curve: TweenMethod.EaseOut, style: TweenStyle.PingPong));
+        Invoke(SettleBody, duration);
     }
 
     /// <summary>Ends a throw at once: the projectile goes home and hides.</summary>
@@ -62,10 +57,9 @@ public sealed class ThrowFlight : Script
         CancelInvoke();
         foreach (var t in _tweens) if (!t.IsDestroyed) t.Destroy();
         _tweens.Clear();
-        if (m_Body != null) m_Body.LocalRotation = 0;
+        m_Body.LocalRotation = 0;
         if (_thumped is { IsDestroyed: false }) _thumped.LocalScale = Vector3.One;
         _thumped = null;
-        if (m_Projectile == null) return;
         m_Projectile.SetActive(false);
         m_Projectile.LocalPosition = _home;
     }
@@ -86,7 +80,7 @@ public sealed class ThrowFlight : Script
             t.Destroy();
             _tweens.Remove(t);
         }
-        if (m_Body != null) m_Body.LocalRotation = 0;
+        m_Body.LocalRotation = 0;
     }
 
     private T Keep<T>(T tween) where T : Tweener

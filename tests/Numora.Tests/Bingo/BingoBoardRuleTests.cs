@@ -16,14 +16,14 @@ public sealed class BingoBoardRuleTests : IDisposable
     /// <summary>The shared board with nothing of a game around it; it records what a game would be told.</summary>
     public sealed class BareBoard : BingoBoard
     {
-        public Grid? grid;
-        public Sprite? background;
+        public Grid grid = null!;
+        public Sprite background = null!;
         public Label? question;
         public readonly List<float> Popups = new();
         public int Bingos, WrongShown;
 
-        protected override Grid? TileGrid => grid;
-        protected override Sprite? BoardBackground => background;
+        protected override Grid TileGrid => grid;
+        protected override Sprite BoardBackground => background;
         protected override Label? QuestionLabel => question;
         protected override int TileNumberSize(float buttonSize) => 40;
         protected override void OnBingo() => Bingos++;
