@@ -8,8 +8,6 @@ public sealed class NumoraCompetetivInGameManager : TwoPlayerBoard
 {
     public CompetitiveManagerScript _CompetitiveManagerScript = null!;
 
-    protected override bool HasMatch => _CompetitiveManagerScript != null;
-
     protected override bool IsMatchOver
     {
         get => _CompetitiveManagerScript.bIsGameOver;

@@ -47,15 +47,9 @@ public abstract class TwoPlayerBoard : BingoBoard
     /// <summary>Whether the match has a line (or has otherwise ended); both boards read it.</summary>
     protected abstract bool IsMatchOver { get; set; }
 
-    /// <summary>Whether the board's match exists; the clock runs only inside one.</summary>
-    protected abstract bool HasMatch { get; }
-
     protected override bool IsFrozen => IsMatchOver;
 
-    protected override void OnBingo()
-    {
-        if (HasMatch) IsMatchOver = true;
-    }
+    protected override void OnBingo() => IsMatchOver = true;
 
     /// <summary>Board sides this game offers.</summary>
     protected virtual bool IsOfferedSize(int n) => n is >= 3 and <= 5;
@@ -84,7 +78,7 @@ public abstract class TwoPlayerBoard : BingoBoard
 
     protected override void Update()
     {
-        if (currentQuestion != null && HasMatch && !IsMatchOver) UpdateTimer();
+        if (currentQuestion != null && !IsMatchOver) UpdateTimer();
     }
 
     public void SetQuestionArray(List<Question> _arrQuestionSet, List<Question> _arrGridQuestionSet)
@@ -110,7 +104,7 @@ public abstract class TwoPlayerBoard : BingoBoard
         ClearTiles();
         currentQuestion = null;
         EnableTouchAtStart();
-        if (HasMatch) IsMatchOver = false;
+        IsMatchOver = false;
         fNumberOfCorrectAttempt = 0;
         fNumberOfInCorrectAttempt = 0;
         fNumberOfCorrectAns = 0;

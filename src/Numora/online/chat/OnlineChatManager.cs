@@ -37,16 +37,16 @@ public sealed class OnlineChatManager : Script
     public const int StatusOnline = 2;
     public const int StatusPlaying = 6;
 
-    public GameObject? m_PlayerOnlinePopup;
-    public Label? lbl_Status_PlayerName;
-    public Label? lbl_Status_PlayerId;
-    public Sprite? spr_Status_PlayerStatus;
-    public GameObject? m_OverLay_GameInvitePopup;
-    public GameObject? m_InvitePlayerPopup;
-    public GameObject? m_Conform;
-    public GameObject? m_Cancel;
-    public Label? lbl_Invite_PlayerName;
-    public Label? lbl_Invite_RoomId;
+    public GameObject m_PlayerOnlinePopup = null!;
+    public Label lbl_Status_PlayerName = null!;
+    public Label lbl_Status_PlayerId = null!;
+    public Sprite spr_Status_PlayerStatus = null!;
+    public GameObject m_OverLay_GameInvitePopup = null!;
+    public GameObject m_InvitePlayerPopup = null!;
+    public GameObject m_Conform = null!;
+    public GameObject m_Cancel = null!;
+    public Label lbl_Invite_PlayerName = null!;
+    public Label lbl_Invite_RoomId = null!;
     public string sChatAppVersion = "1.1";
 
     private static readonly AppBound<OnlineChatManager> s_instance = new();
@@ -75,9 +75,9 @@ public sealed class OnlineChatManager : Script
         App.DontDestroyOnLoad(gameObject);
         sChatAppVersion = App.Config.Get("Online:ChatAppVersion", sChatAppVersion);
         RegisterMessage(DisconnectMessage, _ => Disconnect());
-        m_PlayerOnlinePopup?.SetActive(false);
-        m_OverLay_GameInvitePopup?.SetActive(false);
-        m_InvitePlayerPopup?.SetActive(false);
+        m_PlayerOnlinePopup.SetActive(false);
+        m_OverLay_GameInvitePopup.SetActive(false);
+        m_InvitePlayerPopup.SetActive(false);
     }
 
     protected override void Start()
@@ -280,17 +280,14 @@ public sealed class OnlineChatManager : Script
     {
         float wait = fDelay;
         if (wait > 0) yield return new WaitForSeconds(wait);
-        if (lbl_Status_PlayerName != null) lbl_Status_PlayerName.Text = Util.getPlayerName(id);
-        if (lbl_Status_PlayerId != null) lbl_Status_PlayerId.Text = id ?? "";
-        if (spr_Status_PlayerStatus != null) spr_Status_PlayerStatus.Color = StatusColor(status) ?? StatusColor(StatusOnline)!.Value;
-        if (m_PlayerOnlinePopup != null)
-        {
-            m_PlayerOnlinePopup.SetActive(true);
-            m_PlayerOnlinePopup.LocalPosition = PresenceHidden;
-            ScreenUi.MoveTo(m_PlayerOnlinePopup, Vector3.Zero, 0.5f);
-        }
+        lbl_Status_PlayerName.Text = Util.getPlayerName(id);
+        lbl_Status_PlayerId.Text = id ?? "";
+        spr_Status_PlayerStatus.Color = StatusColor(status) ?? StatusColor(StatusOnline)!.Value;
+        m_PlayerOnlinePopup.SetActive(true);
+        m_PlayerOnlinePopup.LocalPosition = PresenceHidden;
+        ScreenUi.MoveTo(m_PlayerOnlinePopup, Vector3.Zero, 0.5f);
         yield return new WaitForSeconds(2f);
-        if (m_PlayerOnlinePopup != null) ScreenUi.MoveTo(m_PlayerOnlinePopup, PresenceHidden, 0.5f);
+        ScreenUi.MoveTo(m_PlayerOnlinePopup, PresenceHidden, 0.5f);
         fDelay -= 3;
     }
 
@@ -314,12 +311,12 @@ public sealed class OnlineChatManager : Script
     public IEnumerator ShowInvitePlayer(string sSendername, string sRoomId)
     {
         Util.Log("<<ShowInvitePlayer >> sSendername : " + sSendername + " sRoomId : " + sRoomId);
-        m_OverLay_GameInvitePopup?.SetActive(true);
-        m_InvitePlayerPopup?.SetActive(true);
-        m_Conform?.SetActive(true);
-        m_Cancel?.SetActive(true);
-        if (lbl_Invite_PlayerName != null) lbl_Invite_PlayerName.Text = "Invitees Name : " + sSendername;
-        if (lbl_Invite_RoomId != null) lbl_Invite_RoomId.Text = "Room ID : " + sRoomId;
+        m_OverLay_GameInvitePopup.SetActive(true);
+        m_InvitePlayerPopup.SetActive(true);
+        m_Conform.SetActive(true);
+        m_Cancel.SetActive(true);
+        lbl_Invite_PlayerName.Text = "Invitees Name : " + sSendername;
+        lbl_Invite_RoomId.Text = "Room ID : " + sRoomId;
         Settings.iRoomId = sRoomId;
         var popup = m_InvitePlayerPopup;
         if (popup != null)
@@ -342,7 +339,7 @@ public sealed class OnlineChatManager : Script
         if (popup != null) ScreenUi.MoveTo(popup, InviteToRight, 0.5f);
 
         yield return new WaitForSeconds(0.25f);
-        m_OverLay_GameInvitePopup?.SetActive(false);
+        m_OverLay_GameInvitePopup.SetActive(false);
         popup?.SetActive(false);
         isReadyToShowInviteScreen = true;
     }
@@ -350,8 +347,8 @@ public sealed class OnlineChatManager : Script
     public void InviteCancelButtonOnTap(GameObject button)
     {
         SoundManager.Play(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
-        m_InvitePlayerPopup?.SetActive(false);
-        m_OverLay_GameInvitePopup?.SetActive(false);
+        m_InvitePlayerPopup.SetActive(false);
+        m_OverLay_GameInvitePopup.SetActive(false);
     }
 
     /// <summary>Accepts: a friendly game in the invitation's room, entered through the matchmaking screen.</summary>
@@ -362,10 +359,10 @@ public sealed class OnlineChatManager : Script
         Settings.isUpdateOnlinePlayerList = false;
         Settings.dicOnlinePlayers.Clear();
         Settings.isFriendlyMode = true;
-        m_Conform?.SetActive(false);
-        m_Cancel?.SetActive(false);
-        m_InvitePlayerPopup?.SetActive(false);
-        m_OverLay_GameInvitePopup?.SetActive(false);
+        m_Conform.SetActive(false);
+        m_Cancel.SetActive(false);
+        m_InvitePlayerPopup.SetActive(false);
+        m_OverLay_GameInvitePopup.SetActive(false);
         var settings = Settings.get();
         settings.iNumRow = 5;
         settings.iNumCol = 5;

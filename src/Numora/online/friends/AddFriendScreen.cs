@@ -15,10 +15,10 @@ public sealed class AddFriendScreen : Script
     public const string InvalidIdMessage = "Please enter a valid player id!";
     public const string TooShortMessage = "Name must be more than 9 characters!";
 
-    public ShowFriendScreen? showFriendScreen;
-    public GameObject? m_ClosedButton;
-    public GameObject? m_AddButton;
-    public TextInput? m_AddPlayerIdInput;
+    public ShowFriendScreen showFriendScreen = null!;
+    public GameObject m_ClosedButton = null!;
+    public GameObject m_AddButton = null!;
+    public TextInput m_AddPlayerIdInput = null!;
     [Optional] public GameObject? m_SoundManager;
     private SoundManager? _SoundManager;
 
@@ -26,7 +26,6 @@ public sealed class AddFriendScreen : Script
 
     protected override void OnEnable()
     {
-        if (m_AddPlayerIdInput == null) return;
         m_AddPlayerIdInput.Value = "";
         m_AddPlayerIdInput.Focus();
     }
@@ -46,14 +45,14 @@ public sealed class AddFriendScreen : Script
 
     public void Hide()
     {
-        m_AddPlayerIdInput?.Unfocus();
+        m_AddPlayerIdInput.Unfocus();
         gameObject.SetActive(false);
     }
 
     public void AddButtonOnTap(GameObject button)
     {
         ScreenUi.TapSound(_SoundManager);
-        string id = m_AddPlayerIdInput?.Value ?? "";
+        string id = m_AddPlayerIdInput.Value ?? "";
         if (id.Length == 0)
         {
             App.Alerts.Show("Alert", InvalidIdMessage, "Ok");
@@ -72,7 +71,7 @@ public sealed class AddFriendScreen : Script
             return;
         }
         PlayerProfile.AddFriend(id);
-        showFriendScreen?.RefreshList();
+        showFriendScreen.RefreshList();
         Util.Log("Add Friends");
         Hide();
     }

@@ -10,8 +10,8 @@ public sealed class AddShowFriendManagerScript : Script
     /// <summary>The object built from the FriendScreens template, looked up when the layout names no screens.</summary>
     public const string DefaultScreensName = "FriendScreens";
 
-    public GameObject? m_AddFriendButton;
-    public GameObject? m_ShowFriendsButton;
+    public GameObject m_AddFriendButton = null!;
+    public GameObject m_ShowFriendsButton = null!;
     [Optional] public AddFriendScreen? m_AddFriendScreen;
     [Optional] public ShowFriendScreen? m_ShowFrienScreen;
     [Optional] public SoundManager? soundManager;

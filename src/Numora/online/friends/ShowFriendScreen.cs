@@ -22,15 +22,15 @@ public sealed class ShowFriendScreen : Script
     public const string InviteHeader = "Invite Friend";
 
     public string OnlineRoomId = "";
-    public Label? lbl_Header;
+    public Label lbl_Header = null!;
     public bool isInviteMode;
-    public GameObject? m_ClosedButton;
-    public GameObject? m_AddFriendButton;
-    public GameObject? m_InviteAllFriendButton;
-    public AddFriendScreen? addFriendScreen;
-    public Template? tmpl_FriendRow;
-    public Table? table;
-    public GameObject? lbl_NoFriend;
+    public GameObject m_ClosedButton = null!;
+    public GameObject m_AddFriendButton = null!;
+    public GameObject m_InviteAllFriendButton = null!;
+    public AddFriendScreen addFriendScreen = null!;
+    public Template tmpl_FriendRow = null!;
+    public Table table = null!;
+    public GameObject lbl_NoFriend = null!;
     public List<string> friendsList = new();
     public List<GameObject> gofriendsList = new();
     [Optional] public SoundManager? soundManager;
@@ -46,9 +46,9 @@ public sealed class ShowFriendScreen : Script
     protected override void Start()
     {
         soundManager ??= SoundManager.Instance;
-        if (lbl_Header != null) lbl_Header.Text = NormalHeader;
+        lbl_Header.Text = NormalHeader;
         isInviteMode = false;
-        m_InviteAllFriendButton?.SetActive(false);
+        m_InviteAllFriendButton.SetActive(false);
         MoveX(m_AddFriendButton, 0);
         ScreenUi.OnTap(m_ClosedButton, ClosedButtonOnTap);
         ScreenUi.OnTap(m_AddFriendButton, AddFriendButtonOnTap);
@@ -71,7 +71,7 @@ public sealed class ShowFriendScreen : Script
     public void AddFriendButtonOnTap(GameObject button)
     {
         ScreenUi.TapSound(soundManager);
-        addFriendScreen?.gameObject.SetActive(true);
+        addFriendScreen.gameObject.SetActive(true);
     }
 
     /// <summary>Lists every stored friend not listed yet, then asks the chat for fresh statuses.</summary>
@@ -83,7 +83,7 @@ public sealed class ShowFriendScreen : Script
         foreach (var id in stored)
             if (listed.Add(id)) friendsList.Add(id);
         Layout();
-        lbl_NoFriend?.SetActive(stored.Count == 0);
+        lbl_NoFriend.SetActive(stored.Count == 0);
         OnlineChatManager.Instance?.GetFriendsStatus(StatusUpdate);
     }
 
@@ -100,7 +100,7 @@ public sealed class ShowFriendScreen : Script
 
     private void MakeRowsInView()
     {
-        if (friendsList.Count == 0 || table == null || tmpl_FriendRow == null) return;
+        if (friendsList.Count == 0) return;
         // The first row made tells every row's height.
         if (_rowStep <= 0 && !MakeRowAt(0)) return;
         var scroll = table.gameObject.Parent?.GetComponent<ScrollView>();
@@ -127,7 +127,7 @@ public sealed class ShowFriendScreen : Script
             var (min, max) = Bounds.Of(row);
             _rowTop = max.Y * row.LocalScale.Y;
             _rowHeight = (max.Y - min.Y) * row.LocalScale.Y;
-            _rowStep = _rowHeight + (table?.Padding ?? 0);
+            _rowStep = _rowHeight + table.Padding;
         }
         _rows[id] = row;
         gofriendsList.Add(row);
@@ -137,11 +137,6 @@ public sealed class ShowFriendScreen : Script
 
     private GameObject? MakeRow(string id)
     {
-        if (tmpl_FriendRow == null || table == null)
-        {
-            App.Log.Error($"[ShowFriendScreen] '{gameObject.Path}' has no row template or table; friends not listed");
-            return null;
-        }
         var row = App.Instantiate(tmpl_FriendRow, table.gameObject);
         row.Name = id;
         row.LocalScale = Vector3.One;
@@ -155,8 +150,8 @@ public sealed class ShowFriendScreen : Script
         }
         script.InitRow(Util.getPlayerName(id), id, OnlineChatManager.StatusOffline);
         if (_statuses.TryGetValue(id, out int status)) script.UpdateStatus(status);
-        script.m_SendInviteButton?.SetActive(isInviteMode);
-        script.m_DeleteButton?.SetActive(!isInviteMode);
+        script.m_SendInviteButton.SetActive(isInviteMode);
+        script.m_DeleteButton.SetActive(!isInviteMode);
         if (isInviteMode) ScreenUi.OnTap(script.m_SendInviteButton, SendInviteButtonOnTap);
         else ScreenUi.OnTap(script.m_DeleteButton, DeleteButtonOnTap);
         return row;
@@ -166,9 +161,9 @@ public sealed class ShowFriendScreen : Script
     public IEnumerator UpdateHeaderTextForInvite()
     {
         yield return null;
-        if (lbl_Header != null) lbl_Header.Text = InviteHeader;
+        lbl_Header.Text = InviteHeader;
         isInviteMode = true;
-        m_InviteAllFriendButton?.SetActive(true);
+        m_InviteAllFriendButton.SetActive(true);
         MoveX(m_AddFriendButton, -90);
         MoveX(m_InviteAllFriendButton, 90);
         DisplayFriends();
@@ -196,11 +191,8 @@ public sealed class ShowFriendScreen : Script
         {
             if (answer == "Yes" && row is { IsDestroyed: false }) DeleteRow(row);
         });
-        if (table != null)
-        {
-            table.gameObject.SetActive(true);
-            table.Reposition();
-        }
+        table.gameObject.SetActive(true);
+        table.Reposition();
         InvokeOnce(ref _refreshListCall, RefreshList, 0.5f);
     }
 

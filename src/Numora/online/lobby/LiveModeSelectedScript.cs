@@ -41,40 +41,40 @@ public sealed class LiveModeSelectedScript : Script
     public static readonly Color ChatOnColor = new(0, 1, 0, 1);
     public static readonly Color ChatOffColor = new(0.5f, 0.5f, 0.5f, 1);
 
-    public Sprite? m_MyChatStatus;
-    public Slider? m_DefficaltySlider;
-    public Label? m_lbl_DefficaltyValues;
-    public Label? m_lbl_ValuesText;
+    public Sprite m_MyChatStatus = null!;
+    public Slider m_DefficaltySlider = null!;
+    public Label m_lbl_DefficaltyValues = null!;
+    public Label m_lbl_ValuesText = null!;
     public GameObject[] arrTickMark = [];
     public GameObject[] arrOperatorButton = [];
     public bool isLoadingDone;
-    public GameObject? m_EnterGameNumberScreen;
-    public TextInput? InputGameId;
-    public GameObject? m_JoinGameButton;
-    public GameObject? m_CancelGameButton;
-    public TextInput? InputName;
-    public Label? lbl_InputName;
-    public GameObject? m_EditNameButton;
-    public Label? lbl_PlayerName;
-    public Label? lbl_PlayerID;
-    public GameObject? m_ShareIDButton;
-    public GameObject? m_EnterNameScreen;
-    public GameObject? m_OkButton;
-    public TextInput? m_PlayerInput;
+    public GameObject m_EnterGameNumberScreen = null!;
+    public TextInput InputGameId = null!;
+    public GameObject m_JoinGameButton = null!;
+    public GameObject m_CancelGameButton = null!;
+    public TextInput InputName = null!;
+    public Label lbl_InputName = null!;
+    public GameObject m_EditNameButton = null!;
+    public Label lbl_PlayerName = null!;
+    public Label lbl_PlayerID = null!;
+    public GameObject m_ShareIDButton = null!;
+    public GameObject m_EnterNameScreen = null!;
+    public GameObject m_OkButton = null!;
+    public TextInput m_PlayerInput = null!;
     public string strRandomNickname = "";
-    public GameObject? m_BackButton;
-    public GameObject? m_NewGameButton;
-    public GameObject? m_JoinFriendGameButton;
-    public GameObject? m_PlayNowButton;
-    public GameObject? m_SoundManager;
+    public GameObject m_BackButton = null!;
+    public GameObject m_NewGameButton = null!;
+    public GameObject m_JoinFriendGameButton = null!;
+    public GameObject m_PlayNowButton = null!;
+    public GameObject m_SoundManager = null!;
     private SoundManager? _SoundManager;
     public int iSliderValue = 1;
     /// <summary>Shown on the edit button while the name is being changed: a tap then saves it.</summary>
-    public GameObject? m_EditIcon;
-    public GameObject? m_SaveIcon;
+    public GameObject m_EditIcon = null!;
+    public GameObject m_SaveIcon = null!;
     /// <summary>The player's avatar picture, on the card and on the name screen.</summary>
-    public Sprite? spr_Avatar;
-    public Sprite? spr_NameScreenAvatar;
+    public Sprite spr_Avatar = null!;
+    public Sprite spr_NameScreenAvatar = null!;
 
     private bool _leaving;
     private bool _editing;
@@ -99,32 +99,29 @@ public sealed class LiveModeSelectedScript : Script
         ScreenUi.OnTap(m_ShareIDButton, ShareIDButtonOnTap);
         _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
 
-        m_EnterGameNumberScreen?.SetActive(false);
-        if (m_PlayerInput != null) InputFill.Limit(m_PlayerInput, MaxNameLength);
-        if (InputName != null) InputFill.Limit(InputName, MaxNameLength);
-        if (InputGameId != null) InputFill.Limit(InputGameId, EmptyGameId.Length);
+        m_EnterGameNumberScreen.SetActive(false);
+        InputFill.Limit(m_PlayerInput, MaxNameLength);
+        InputFill.Limit(InputName, MaxNameLength);
+        InputFill.Limit(InputGameId, EmptyGameId.Length);
 
         if (PlayerProfile.isProfileInit)
         {
-            m_EnterNameScreen?.SetActive(false);
+            m_EnterNameScreen.SetActive(false);
             ShowIdentity();
             InvokeOnce(ref _chatConnectCall, ChatConnect, 0.5f);
         }
         else
         {
-            m_EnterNameScreen?.SetActive(true);
+            m_EnterNameScreen.SetActive(true);
             ShowAvatar(spr_NameScreenAvatar);
             strRandomNickname = RandomNickname;
-            if (m_PlayerInput != null)
-            {
-                InputFill.Fill(m_PlayerInput, strRandomNickname);
-                m_PlayerInput.Focus();
-            }
+            InputFill.Fill(m_PlayerInput, strRandomNickname);
+            m_PlayerInput.Focus();
         }
-        if (InputName != null) InputName.Submitted += _ => OnSubmit();
+        InputName.Submitted += _ => OnSubmit();
         // The keyboard's Enter does what the panel's button does.
-        if (m_PlayerInput != null) m_PlayerInput.Submitted += _ => OkButtonTap(m_OkButton ?? gameObject);
-        if (InputGameId != null) InputGameId.Submitted += _ => JoinGameButtonTap(m_JoinGameButton ?? gameObject);
+        m_PlayerInput.Submitted += _ => OkButtonTap(m_OkButton);
+        InputGameId.Submitted += _ => JoinGameButtonTap(m_JoinGameButton);
         ToggleChangeButton(true);
         InvokeRepeating(UpdateMyChatStatus, 0f, 1f);
 
@@ -150,8 +147,8 @@ public sealed class LiveModeSelectedScript : Script
     private void ShowIdentity()
     {
         ShowAvatar(spr_Avatar);
-        if (lbl_PlayerName != null) lbl_PlayerName.Text = GreetingPrefix + PlayerProfile.PlayerName;
-        if (lbl_PlayerID != null) lbl_PlayerID.Text = IdPrefix + PlayerProfile.PlayerUID;
+        lbl_PlayerName.Text = GreetingPrefix + PlayerProfile.PlayerName;
+        lbl_PlayerID.Text = IdPrefix + PlayerProfile.PlayerUID;
     }
 
     private static void ShowAvatar(Sprite? avatar)
@@ -164,10 +161,10 @@ public sealed class LiveModeSelectedScript : Script
         updateDefficaltyValues();
         if (!App.Input.BackPressed) return;
         if (FriendScreens.CloseTopmost(App)) return;
-        if (ScreenUi.IsShowing(m_EnterNameScreen)) OkButtonTap(m_OkButton ?? gameObject);
+        if (ScreenUi.IsShowing(m_EnterNameScreen)) OkButtonTap(m_OkButton);
         else if (ScreenUi.IsShowing(m_EnterGameNumberScreen)) m_EnterGameNumberScreen!.SetActive(false);
         else if (_editing) ToggleChangeButton(true);
-        else BackButtonTap(m_BackButton ?? gameObject);
+        else BackButtonTap(m_BackButton);
     }
 
     // ---- chat ----
@@ -186,7 +183,7 @@ public sealed class LiveModeSelectedScript : Script
 
     public void UpdateMyChatStatus()
     {
-        if (m_MyChatStatus != null) m_MyChatStatus.Color = OnlineChatManager.IsChatReady ? ChatOnColor : ChatOffColor;
+        m_MyChatStatus.Color = OnlineChatManager.IsChatReady ? ChatOnColor : ChatOffColor;
         if (OnlineChatManager.HasIdResetNotice && !App.Alerts.IsOpen && OnlineChatManager.TakeIdResetNotice() is string notice)
         {
             ShowIdentity();
@@ -201,7 +198,7 @@ public sealed class LiveModeSelectedScript : Script
         // The id is made once: nothing here runs again after the name screen has gone.
         if (!ScreenUi.IsShowing(m_EnterNameScreen)) return;
         ScreenUi.TapSound(_SoundManager);
-        string name = (m_PlayerInput?.Value ?? "").Trim();
+        string name = (m_PlayerInput.Value ?? "").Trim();
         if (NameProblem(name) is string problem)
         {
             App.Alerts.Show("Alert", problem, "Ok");
@@ -211,8 +208,8 @@ public sealed class LiveModeSelectedScript : Script
         PlayerProfile.PlayerName = name;
         PlayerProfile.isProfileInit = true;
         PlayerProfile.PlayerUID = MakePlayerId(name, App.Random.Range(100000, 999999));
-        m_PlayerInput?.Unfocus();
-        m_EnterNameScreen?.SetActive(false);
+        m_PlayerInput.Unfocus();
+        m_EnterNameScreen.SetActive(false);
         ShowIdentity();
         InvokeOnce(ref _chatConnectCall, ChatConnect, 0.5f);
     }
@@ -246,14 +243,14 @@ public sealed class LiveModeSelectedScript : Script
         ScreenUi.TapSound(_SoundManager);
         ToggleChangeButton(false);
         string current = PlayerProfile.PlayerName;
-        if (lbl_InputName != null) lbl_InputName.Text = current;
-        if (InputName != null) InputFill.Fill(InputName, current);
+        lbl_InputName.Text = current;
+        InputFill.Fill(InputName, current);
     }
 
     public void OnSubmit()
     {
         if (!_editing) return;
-        string name = (InputName?.Value ?? "").Trim();
+        string name = (InputName.Value ?? "").Trim();
         string? problem = NameProblem(name) ?? (name == PlayerProfile.PlayerName ? SameNameMessage : null);
         if (problem != null) App.Alerts.Show("", problem, "OK");
         else UpdateName(name);
@@ -264,11 +261,10 @@ public sealed class LiveModeSelectedScript : Script
     public void ToggleChangeButton(bool isChange)
     {
         _editing = !isChange;
-        lbl_PlayerName?.gameObject.SetActive(isChange);
-        InputName?.gameObject.SetActive(!isChange);
-        m_EditIcon?.SetActive(isChange);
-        m_SaveIcon?.SetActive(!isChange);
-        if (InputName == null) return;
+        lbl_PlayerName.gameObject.SetActive(isChange);
+        InputName.gameObject.SetActive(!isChange);
+        m_EditIcon.SetActive(isChange);
+        m_SaveIcon.SetActive(!isChange);
         if (isChange) InputName.Unfocus();
         else InputName.Focus();
     }
@@ -276,7 +272,7 @@ public sealed class LiveModeSelectedScript : Script
     public void UpdateName(string name)
     {
         PlayerProfile.PlayerName = name;
-        if (lbl_PlayerName != null) lbl_PlayerName.Text = GreetingPrefix + name;
+        lbl_PlayerName.Text = GreetingPrefix + name;
     }
 
     // ---- games ----
@@ -320,11 +316,10 @@ public sealed class LiveModeSelectedScript : Script
             ScreenUi.ShowNoNetworkAlert(App);
             return;
         }
-        m_EnterGameNumberScreen?.SetActive(true);
-        m_JoinGameButton?.SetActive(true);
-        m_CancelGameButton?.SetActive(true);
+        m_EnterGameNumberScreen.SetActive(true);
+        m_JoinGameButton.SetActive(true);
+        m_CancelGameButton.SetActive(true);
         ScreenUi.TapSound(_SoundManager);
-        if (InputGameId == null) return;
         InputGameId.Placeholder = GameIdPlaceholder;
         InputFill.Fill(InputGameId, EmptyGameId);
         InputGameId.Focus();
@@ -333,7 +328,7 @@ public sealed class LiveModeSelectedScript : Script
     public void JoinGameButtonTap(GameObject button)
     {
         if (_leaving) return;
-        string id = (InputGameId?.Value ?? "").Trim();
+        string id = (InputGameId.Value ?? "").Trim();
         if (id.Length == 0 || id == EmptyGameId)
         {
             App.Alerts.Show("", EnterGameIdMessage, "OK");
@@ -349,16 +344,16 @@ public sealed class LiveModeSelectedScript : Script
         Settings.iRoomId = id;
         Settings.isFriendlyMode = true;
         LeaveForMatch();
-        InputGameId?.Unfocus();
-        m_JoinGameButton?.SetActive(false);
-        m_CancelGameButton?.SetActive(false);
+        InputGameId.Unfocus();
+        m_JoinGameButton.SetActive(false);
+        m_CancelGameButton.SetActive(false);
         App.Scenes.LoadScene(SceneNames.OnlineMatch);
     }
 
     public void CancelGameButtonTap(GameObject button)
     {
-        InputGameId?.Unfocus();
-        m_EnterGameNumberScreen?.SetActive(false);
+        InputGameId.Unfocus();
+        m_EnterGameNumberScreen.SetActive(false);
     }
 
     public void BackButtonTap(GameObject button)

@@ -27,23 +27,23 @@ public sealed class OnLine_CompetitiveManagerScript : Script
     public const string WonByLeaveMessage = "You won! Your friend left the game.";
     public const string LostMessage = "Good try! Play again soon.";
 
-    public GameObject? m_AddFriendButton;
+    public GameObject m_AddFriendButton = null!;
     public string? playerId;
-    public OnLineContainerScript? onLineContainerScript;
-    public OnLine_NumoraCompetetivInGameManager? U1_Code;
-    public OnLine_NumoraCompetetivInGameManager? U2_Code;
-    public Grid? U1_grid;
-    public Grid? U2_grid;
-    public GameObject? m_GameOverContainer;
-    public GameObject? m_OkButton;
-    public Label? m_lbl_Result;
-    public Label? m_lbl_Msg;
-    public GameObject? m_PauseScreen;
-    public GameObject? m_ResumeButton;
-    public GameObject? m_ExitButton;
-    public GameObject? m_PauseButton;
+    public OnLineContainerScript onLineContainerScript = null!;
+    public OnLine_NumoraCompetetivInGameManager U1_Code = null!;
+    public OnLine_NumoraCompetetivInGameManager U2_Code = null!;
+    public Grid U1_grid = null!;
+    public Grid U2_grid = null!;
+    public GameObject m_GameOverContainer = null!;
+    public GameObject m_OkButton = null!;
+    public Label m_lbl_Result = null!;
+    public Label m_lbl_Msg = null!;
+    public GameObject m_PauseScreen = null!;
+    public GameObject m_ResumeButton = null!;
+    public GameObject m_ExitButton = null!;
+    public GameObject m_PauseButton = null!;
     public bool bIsGameOver;
-    public GameObject? m_SoundManager;
+    public GameObject m_SoundManager = null!;
     [Optional] public SoundManager? _SoundManager;
     private readonly MatchPause _pause;
 
@@ -59,28 +59,25 @@ public sealed class OnLine_CompetitiveManagerScript : Script
         ScreenUi.OnTap(m_OkButton, OkButtonOnTap);
         ScreenUi.OnTap(m_ExitButton, OkButtonOnTap);
         ScreenUi.OnTap(m_AddFriendButton, AddFriendButtonOnTap);
-        if (onLineContainerScript != null)
+        if (Settings.isOnLineMode)
         {
-            if (Settings.isOnLineMode)
-            {
-                onLineContainerScript._Callback = ReadyForGame;
-                onLineContainerScript.gameObject.SetActive(true);
-            }
-            else
-            {
-                onLineContainerScript.gameObject.SetActive(false);
-            }
+            onLineContainerScript._Callback = ReadyForGame;
+            onLineContainerScript.gameObject.SetActive(true);
+        }
+        else
+        {
+            onLineContainerScript.gameObject.SetActive(false);
         }
         _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         AdsController.Instance?.RequestAndLoadInterstitialAd();
-        m_PauseScreen?.SetActive(false);
+        m_PauseScreen.SetActive(false);
         AdsController.Instance?.HideBannerAdBottom();
     }
 
     protected override void Update()
     {
         if (!App.Input.BackPressed) return;
-        if (onLineContainerScript is { } overlay && ScreenUi.IsShowing(overlay.gameObject)) overlay.HandleBackKey();
+        if (ScreenUi.IsShowing(onLineContainerScript.gameObject)) onLineContainerScript.HandleBackKey();
         else _pause.Back(() => App.Scenes.LoadScene(SceneNames.OnlineLobby));
     }
 
@@ -89,7 +86,7 @@ public sealed class OnLine_CompetitiveManagerScript : Script
     {
         DisconnectChat();
         Util.Log($" ReadyForGame : {strQusIdSequence} | {strGridQusIdSequence} | {strQuizType} | {strDiffLevel}");
-        onLineContainerScript?.gameObject.SetActive(false);
+        onLineContainerScript.gameObject.SetActive(false);
         AdsController.Instance?.ShowBannerAdTop();
         LoadQuestionForLevel(strQusIdSequence, strGridQusIdSequence, strQuizType, strDiffLevel);
         if (U1_Code is not { currentQuestion: not null, arrBingoTile.Count: 25 })
@@ -102,12 +99,11 @@ public sealed class OnLine_CompetitiveManagerScript : Script
         foreach (var player in Settings.dicOnlinePlayers.Values.ToList())
         {
             if (player.IsDestroyed || player.GetComponent<HeroScript>() is not HeroScript hero) continue;
-            hero.m_Container?.SetActive(false);
+            hero.m_Container.SetActive(false);
             bool mine = hero.View?.isMine ?? hero.isMine;
             var board = mine ? U1_Code : U2_Code;
-            if (board == null) continue;
             player.SetParent(board.gameObject);
-            if (board.m_U2_lbl_PlayerName != null) board.m_U2_lbl_PlayerName.Text = hero.strPlayerName ?? "";
+            board.m_U2_lbl_PlayerName.Text = hero.strPlayerName ?? "";
             hero._CallbackCorrectTileListRPC = board.CorrentTileList;
             board._NetworkView = hero.View;
             hero.onLine_NumoraCompetetivInGameManager = board;
@@ -117,22 +113,22 @@ public sealed class OnLine_CompetitiveManagerScript : Script
 
     public void LoadQuestionForLevel(string strQusSequence, string strGridQusSequence, string strQuizType, string strDiffLevel)
     {
-        m_GameOverContainer?.SetActive(false);
+        m_GameOverContainer.SetActive(false);
         var generator = QuestionGenerator.getInstance();
         generator.intializeWithTypeAndLevel(strQuizType, strDiffLevel);
         var asking = generator.GetArrQuestionSequenceSet(strQusSequence);
         var tiles = generator.GetArrGridQuestionSequenceSet(strGridQusSequence);
         if (tiles.Count < 25)
             App.Log.Error($"online match: the received sequences give {tiles.Count} tiles and {asking.Count} questions (types {strQuizType}, level {strDiffLevel})");
-        U1_Code?.SetQuestionArray(asking, tiles);
-        U2_Code?.SetQuestionArray(asking, tiles);
+        U1_Code.SetQuestionArray(asking, tiles);
+        U2_Code.SetQuestionArray(asking, tiles);
     }
 
     public void CheckAndShowAddFriendButton(string? strID)
     {
         playerId = strID;
         bool show = strID != null && !PlayerProfile.FriendsList.Any(f => f == strID);
-        m_AddFriendButton?.SetActive(show);
+        m_AddFriendButton.SetActive(show);
     }
 
     public void AddFriendButtonOnTap(GameObject button)
@@ -140,14 +136,13 @@ public sealed class OnLine_CompetitiveManagerScript : Script
         ScreenUi.TapSound(_SoundManager);
         if (playerId != null) PlayerProfile.AddFriend(playerId);
         if (button.GetComponent<TouchArea>() is TouchArea area) area.Interactable = false;
-        if (m_AddFriendButton != null)
-            Tween.Scale(m_AddFriendButton, m_AddFriendButton.LocalScale, Vector3.Zero, 0.5f, curve: TweenMethod.BounceOut);
+        Tween.Scale(m_AddFriendButton, m_AddFriendButton.LocalScale, Vector3.Zero, 0.5f, curve: TweenMethod.BounceOut);
     }
 
     public void OpponentLeaveGame()
     {
         isOppLeaveGame = true;
-        if (!bIsGameOver && U1_Code != null) StartCoroutine(showGameOverPopup(1f, U1_Code.gameObject.Name));
+        if (!bIsGameOver) StartCoroutine(showGameOverPopup(1f, U1_Code.gameObject.Name));
     }
 
     public IEnumerator showGameOverPopup(float delay, string userName)
@@ -155,16 +150,16 @@ public sealed class OnLine_CompetitiveManagerScript : Script
         bIsGameOver = true;
         if (delay > 0) yield return new WaitForSeconds(delay);
 
-        m_GameOverContainer?.SetActive(true);
-        m_OkButton?.SetActive(false);
-        bool won = U1_Code != null && userName == U1_Code.gameObject.Name;
-        if (m_lbl_Result != null) m_lbl_Result.Text = won ? WonText : LostText;
+        m_GameOverContainer.SetActive(true);
+        m_OkButton.SetActive(false);
+        bool won = userName == U1_Code.gameObject.Name;
+        m_lbl_Result.Text = won ? WonText : LostText;
         if (won) Celebration.Win(App, m_lbl_Result, cheer: true);
         else Celebration.Loss(m_lbl_Result);
-        if (m_lbl_Msg != null) m_lbl_Msg.Text = won ? (isOppLeaveGame ? WonByLeaveMessage : WonMessage) : LostMessage;
+        m_lbl_Msg.Text = won ? (isOppLeaveGame ? WonByLeaveMessage : WonMessage) : LostMessage;
         yield return new WaitForSeconds(1f);
 
-        m_OkButton?.SetActive(true);
+        m_OkButton.SetActive(true);
         isOppLeaveGame = false;
     }
 
@@ -176,7 +171,7 @@ public sealed class OnLine_CompetitiveManagerScript : Script
     public void OkButtonOnTap(GameObject button)
     {
         ScreenUi.TapSound(_SoundManager);
-        m_OkButton?.SetActive(false);
+        m_OkButton.SetActive(false);
         var client = Net.Client;
         if (client.InRoom) client.LeaveRoom();
         if (client.IsConnected) client.Disconnect();

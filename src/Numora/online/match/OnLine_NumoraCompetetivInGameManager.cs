@@ -20,18 +20,16 @@ public sealed class OnLine_NumoraCompetetivInGameManager : TwoPlayerBoard
     [Optional] public NetworkView? _NetworkView;
     public string strCorrentTileList = "";
     public bool isMe;
-    public OnLine_CompetitiveManagerScript? _CompetitiveManagerScript;
-    public Label? m_U2_lbl_PlayerName;
+    public OnLine_CompetitiveManagerScript _CompetitiveManagerScript = null!;
+    public Label m_U2_lbl_PlayerName = null!;
     public List<GameObject> arrBingoGameObj = new();
-
-    protected override bool HasMatch => _CompetitiveManagerScript != null;
 
     protected override bool IsMatchOver
     {
-        get => _CompetitiveManagerScript?.bIsGameOver ?? false;
+        get => _CompetitiveManagerScript.bIsGameOver;
         set
         {
-            if (_CompetitiveManagerScript != null) _CompetitiveManagerScript.bIsGameOver = value;
+            _CompetitiveManagerScript.bIsGameOver = value;
         }
     }
 
@@ -68,8 +66,7 @@ public sealed class OnLine_NumoraCompetetivInGameManager : TwoPlayerBoard
 
     protected override void StartGameOverPopup(float delay)
     {
-        if (_CompetitiveManagerScript is OnLine_CompetitiveManagerScript match)
-            match.StartCoroutine(match.showGameOverPopup(delay, gameObject.Name));
+        _CompetitiveManagerScript.StartCoroutine(_CompetitiveManagerScript.showGameOverPopup(delay, gameObject.Name));
     }
 
     /// <summary>Both devices judge by the operands, whatever answer the question arrived with.</summary>
@@ -126,5 +123,5 @@ public sealed class OnLine_NumoraCompetetivInGameManager : TwoPlayerBoard
     }
 
     /// <summary>The opponent's player object is leaving the room.</summary>
-    public void RemodeOnlinePlayer() => _CompetitiveManagerScript?.OpponentLeaveGame();
+    public void RemodeOnlinePlayer() => _CompetitiveManagerScript.OpponentLeaveGame();
 }

@@ -20,10 +20,10 @@ public sealed class HeroScript : Script, INetworkInstantiated
     public const string DisconnectedMessage = "Disconnected from Server!";
     public const int MaxAvatarIndex = 10;
 
-    public GameObject? m_Container;
-    public GameObject? m_BG;
-    public Sprite? spr_Avatar;
-    public Label? lbl_Name;
+    public GameObject m_Container = null!;
+    public GameObject m_BG = null!;
+    public Sprite spr_Avatar = null!;
+    public Label lbl_Name = null!;
     public string iAvatarIndex = "";
     public string strPlayerName = "";
     public bool isMine;
@@ -62,11 +62,11 @@ public sealed class HeroScript : Script, INetworkInstantiated
         _view = view;
         var creator = view.owner;
         strPlayerName = creator?.GetPropertyText("name") ?? "";
-        if (lbl_Name != null) lbl_Name.Text = strPlayerName;
+        lbl_Name.Text = strPlayerName;
         strPlayerId = creator?.GetPropertyText("id");
         iAvatarIndex = creator?.GetPropertyText("avatarIndex") ?? "";
         // Each card shows its player's own animal; anything else keeps the template's picture.
-        if (spr_Avatar != null && int.TryParse(iAvatarIndex, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int avatar)
+        if (int.TryParse(iAvatarIndex, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int avatar)
             && avatar is >= 1 and <= MaxAvatarIndex)
             spr_Avatar.SpriteName = "UserIcon_" + avatar.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
         isMine = view.isMine;
@@ -75,7 +75,7 @@ public sealed class HeroScript : Script, INetworkInstantiated
         Settings.dicOnlinePlayers[view.ownerActorNr] = gameObject;
     }
 
-    protected override void Start() => m_BG?.SetActive(isMine);
+    protected override void Start() => m_BG.SetActive(isMine);
 
     public void CorrentTileListRPC(string correntTileList)
     {

@@ -38,28 +38,28 @@ public sealed class OnLineContainerScript : Script
     public const float CountdownSeconds = 91f;
     public const float SecondPlayerCountdown = 11f;
 
-    public GameObject? m_InviteFriendButton;
-    public ShowFriendScreen? m_ShowFriendScreen;
-    public GameObject? m_AddFriendScreen;
-    public GameObject? m_SearchBg;
-    public Label? lbl_ModeType;
-    public GameObject? m_ShareScreen;
-    public GameObject? m_ShareButton;
-    public Label? lbl_GameId;
-    public GameObject? m_SoundManager;
+    public GameObject m_InviteFriendButton = null!;
+    public ShowFriendScreen m_ShowFriendScreen = null!;
+    public GameObject m_AddFriendScreen = null!;
+    public GameObject m_SearchBg = null!;
+    public Label lbl_ModeType = null!;
+    public GameObject m_ShareScreen = null!;
+    public GameObject m_ShareButton = null!;
+    public Label lbl_GameId = null!;
+    public GameObject m_SoundManager = null!;
     [Optional] public SoundManager? _SoundManager;
-    public GameObject? m_BackButton;
-    public GameObject? m_GoButton;
-    public GameObject? m_TimeOutScreen;
-    public GameObject? m_OkButton;
-    public Label? lbl_WaitingForHost;
-    public GameObject? m_Vs_Bg;
-    public Label? lbl_Connecting;
-    public Label? lbl_Waiting;
-    public GameObject? m_TimerBg;
-    public Label? lbl_Timer;
-    public Label? lbl_PlayerName;
-    public Template? playerTemplate;
+    public GameObject m_BackButton = null!;
+    public GameObject m_GoButton = null!;
+    public GameObject m_TimeOutScreen = null!;
+    public GameObject m_OkButton = null!;
+    public Label lbl_WaitingForHost = null!;
+    public GameObject m_Vs_Bg = null!;
+    public Label lbl_Connecting = null!;
+    public Label lbl_Waiting = null!;
+    public GameObject m_TimerBg = null!;
+    public Label lbl_Timer = null!;
+    public Label lbl_PlayerName = null!;
+    public Template playerTemplate = null!;
     public Action<string, string, string, string>? _Callback;
     public bool isSetMasterClient;
     public bool isSendHideButtonRPC;
@@ -96,17 +96,17 @@ public sealed class OnLineContainerScript : Script
 
     protected override void OnEnable()
     {
-        lbl_Connecting?.gameObject.SetActive(false);
-        m_GoButton?.SetActive(false);
-        m_Vs_Bg?.SetActive(false);
-        m_SearchBg?.SetActive(false);
-        m_TimerBg?.SetActive(false);
-        m_BackButton?.SetActive(false);
+        lbl_Connecting.gameObject.SetActive(false);
+        m_GoButton.SetActive(false);
+        m_Vs_Bg.SetActive(false);
+        m_SearchBg.SetActive(false);
+        m_TimerBg.SetActive(false);
+        m_BackButton.SetActive(false);
         isSendGameStartRPC = false;
         _showBackButtonCall = Invoke(ShowBackButton, 10f);
         iIndex = 0;
-        if (lbl_PlayerName != null) lbl_PlayerName.Text = YourNamePrefix + PlayerProfile.PlayerName;
-        if (lbl_Waiting != null && listWaitig.Count > 0) lbl_Waiting.Text = listWaitig[0];
+        lbl_PlayerName.Text = YourNamePrefix + PlayerProfile.PlayerName;
+        if (listWaitig.Count > 0) lbl_Waiting.Text = listWaitig[0];
         InvokeOnce(ref _updateWaitingCall, UpdateWaiting, 0.2f);
         // The lobby is joined by hand once connected; there is no background keep-alive to tune on the desktop.
         Client.AutoJoinLobby = false;
@@ -115,18 +115,18 @@ public sealed class OnLineContainerScript : Script
     protected override void Start()
     {
         _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
-        lbl_Connecting?.gameObject.SetActive(false);
-        m_GoButton?.SetActive(false);
-        m_Vs_Bg?.SetActive(false);
-        m_SearchBg?.SetActive(false);
-        lbl_WaitingForHost?.gameObject.SetActive(false);
+        lbl_Connecting.gameObject.SetActive(false);
+        m_GoButton.SetActive(false);
+        m_Vs_Bg.SetActive(false);
+        m_SearchBg.SetActive(false);
+        lbl_WaitingForHost.gameObject.SetActive(false);
         ScreenUi.OnTap(m_BackButton, BackButtonTap);
         ScreenUi.OnTap(m_OkButton, BackButtonTap);
         ScreenUi.OnTap(m_GoButton, GoButtonTap);
         ScreenUi.OnTap(m_ShareButton, ShareButtonOnTap);
         ScreenUi.OnTap(m_InviteFriendButton, InviteFriendButtonOnTap);
-        if (lbl_ModeType != null) lbl_ModeType.Text = Settings.isFriendlyMode ? FriendlyModeText : WorldModeText;
-        m_InviteFriendButton?.SetActive(false);
+        lbl_ModeType.Text = Settings.isFriendlyMode ? FriendlyModeText : WorldModeText;
+        m_InviteFriendButton.SetActive(false);
         OnlineChatManager.Instance?.GetFriendsStatus(null);
     }
 
@@ -138,8 +138,8 @@ public sealed class OnLineContainerScript : Script
         {
             ConnectInUpdate = false;
             Net.ConnectUsingSettings(SFSVersion);
-            lbl_Connecting?.gameObject.SetActive(true);
-            m_Vs_Bg?.SetActive(false);
+            lbl_Connecting.gameObject.SetActive(true);
+            m_Vs_Bg.SetActive(false);
         }
         else if (ConnectInUpdate && AutoConnect)
         {
@@ -233,21 +233,21 @@ public sealed class OnLineContainerScript : Script
 
     private void OnJoinedRoom()
     {
-        var hero = Net.Instantiate(playerTemplate?.Name ?? "", gameObject);
+        var hero = Net.Instantiate(playerTemplate.Name ?? "", gameObject);
         if (hero != null)
         {
             hero.LocalPosition = System.Numerics.Vector3.Zero;
             hero.LocalRotation = 0;
             hero.LocalScale = System.Numerics.Vector3.One;
         }
-        lbl_Connecting?.gameObject.SetActive(false);
-        m_Vs_Bg?.SetActive(true);
-        m_SearchBg?.SetActive(true);
-        if (Settings.isFriendlyMode) m_InviteFriendButton?.SetActive(true);
+        lbl_Connecting.gameObject.SetActive(false);
+        m_Vs_Bg.SetActive(true);
+        m_SearchBg.SetActive(true);
+        if (Settings.isFriendlyMode) m_InviteFriendButton.SetActive(true);
         string roomName = Client.CurrentRoom?.Name ?? "";
-        if (m_ShowFriendScreen != null) m_ShowFriendScreen.OnlineRoomId = roomName;
+        m_ShowFriendScreen.OnlineRoomId = roomName;
         // The share message quotes this label: it must carry the id a friend types to join.
-        if (lbl_GameId != null) lbl_GameId.Text = roomName;
+        lbl_GameId.Text = roomName;
     }
 
     private void OnPlayerLeftRoom(Numora.Online.RealtimePlayer player)
@@ -265,19 +265,19 @@ public sealed class OnLineContainerScript : Script
         if (Client.CurrentRoom?.Players.FirstOrDefault(p => p.IsLocal) is { } me) Client.SetMasterClient(me.ActorNumber);
         fWaitingTime = CountdownSeconds;
         InvokeOnce(ref _updateTimerCall, UpdateTimer, 0f);
-        m_TimerBg?.SetActive(true);
-        if (lbl_Timer != null) lbl_Timer.Text = ((int)fWaitingTime).ToString(CultureInfo.InvariantCulture);
+        m_TimerBg.SetActive(true);
+        lbl_Timer.Text = ((int)fWaitingTime).ToString(CultureInfo.InvariantCulture);
         GetQueueSequence();
     }
 
     public void UpdateTimer()
     {
-        if (lbl_Timer != null) lbl_Timer.Text = ((int)fWaitingTime).ToString(CultureInfo.InvariantCulture);
+        lbl_Timer.Text = ((int)fWaitingTime).ToString(CultureInfo.InvariantCulture);
         if (fWaitingTime <= 10 && Settings.dicOnlinePlayers.Count >= 2 && !isSendHideButtonRPC)
         {
             isSendHideButtonRPC = true;
             CloseRoom();
-            m_BackButton?.SetActive(false);
+            m_BackButton.SetActive(false);
             _view?.RPC(RemoteCallNames.HideButton, RpcTarget.All);
         }
         else if (fWaitingTime < 3)
@@ -304,8 +304,8 @@ public sealed class OnLineContainerScript : Script
         _updateTimerCall.Cancel();
         if (Settings.dicOnlinePlayers.Count <= 1) return;
         CloseRoom();
-        m_GoButton?.SetActive(false);
-        m_BackButton?.SetActive(false);
+        m_GoButton.SetActive(false);
+        m_BackButton.SetActive(false);
         SendStart();
     }
 
@@ -338,7 +338,7 @@ public sealed class OnLineContainerScript : Script
     public void HideButtonRPC()
     {
         isSendHideButtonRPC = true;
-        m_BackButton?.SetActive(false);
+        m_BackButton.SetActive(false);
     }
 
     public void TimeOverAndStartGameRPC(string sQusSequence, string sGridQusSequence, string sQuizType, string sDiffLevel)
@@ -348,8 +348,8 @@ public sealed class OnLineContainerScript : Script
         Util.Log($" TimeOverAndStartGameRPC : {sQusSequence} | {sGridQusSequence} | {sQuizType} | {sDiffLevel}");
         if (Client.CurrentRoom is not { } room || room.PlayerCount < 2 || Settings.dicOnlinePlayers.Count < 2)
         {
-            m_TimeOutScreen?.SetActive(true);
-            m_BackButton?.SetActive(false);
+            m_TimeOutScreen.SetActive(true);
+            m_BackButton.SetActive(false);
             return;
         }
         _Callback?.Invoke(sQusSequence, sGridQusSequence, sQuizType, sDiffLevel);
@@ -361,7 +361,7 @@ public sealed class OnLineContainerScript : Script
 
     public void UpdateOnlinePlayerUI()
     {
-        m_BackButton?.SetActive(true);
+        m_BackButton.SetActive(true);
         Settings.isUpdateOnlinePlayerList = false;
         Settings.PlayerIndex = 0;
         var me = App.Find(MeParent);
@@ -377,7 +377,7 @@ public sealed class OnLineContainerScript : Script
             else
             {
                 player.SetParent(opp);
-                m_SearchBg?.SetActive(false);
+                m_SearchBg.SetActive(false);
             }
             player.LocalPosition = System.Numerics.Vector3.Zero;
             player.LocalScale = System.Numerics.Vector3.One;
@@ -387,33 +387,33 @@ public sealed class OnLineContainerScript : Script
         int count = Settings.dicOnlinePlayers.Count;
         if (count > 1)
         {
-            m_ShowFriendScreen?.gameObject.SetActive(false);
-            m_InviteFriendButton?.SetActive(false);
-            m_AddFriendScreen?.SetActive(false);
+            m_ShowFriendScreen.gameObject.SetActive(false);
+            m_InviteFriendButton.SetActive(false);
+            m_AddFriendScreen.SetActive(false);
             if (fWaitingTime > 1 && Client.IsMasterClient)
             {
-                m_GoButton?.SetActive(true);
-                m_ShareScreen?.SetActive(false);
+                m_GoButton.SetActive(true);
+                m_ShareScreen.SetActive(false);
                 fWaitingTime = SecondPlayerCountdown;
-                lbl_WaitingForHost?.gameObject.SetActive(false);
+                lbl_WaitingForHost.gameObject.SetActive(false);
             }
             else if (fWaitingTime > 1)
             {
-                m_GoButton?.SetActive(false);
-                lbl_WaitingForHost?.gameObject.SetActive(true);
-                m_ShareScreen?.SetActive(false);
+                m_GoButton.SetActive(false);
+                lbl_WaitingForHost.gameObject.SetActive(true);
+                m_ShareScreen.SetActive(false);
             }
         }
         else
         {
-            m_GoButton?.SetActive(false);
-            lbl_WaitingForHost?.gameObject.SetActive(false);
+            m_GoButton.SetActive(false);
+            lbl_WaitingForHost.gameObject.SetActive(false);
             // Alone again after a leave: the search card and the ways to bring a friend come back.
             if (Client.InRoom)
             {
-                m_SearchBg?.SetActive(true);
-                m_ShareScreen?.SetActive(true);
-                if (Settings.isFriendlyMode) m_InviteFriendButton?.SetActive(true);
+                m_SearchBg.SetActive(true);
+                m_ShareScreen.SetActive(true);
+                if (Settings.isFriendlyMode) m_InviteFriendButton.SetActive(true);
             }
         }
     }
@@ -440,7 +440,7 @@ public sealed class OnLineContainerScript : Script
             App.Log.Warn($"no share address configured under '{ShareAddressKey}'");
             return;
         }
-        Numora.Common.Links.Open(App, ShareMessageUrl(address, PlayerProfile.PlayerName, lbl_GameId?.Text ?? "",
+        Numora.Common.Links.Open(App, ShareMessageUrl(address, PlayerProfile.PlayerName, lbl_GameId.Text ?? "",
             App.Config.Get(ShellConfig.GameStorePage)));
     }
 
@@ -456,11 +456,6 @@ public sealed class OnLineContainerScript : Script
 
     public void InviteFriendButtonOnTap(GameObject button)
     {
-        if (m_ShowFriendScreen == null)
-        {
-            App.Log.Warn("invite button: no friends screen on this overlay");
-            return;
-        }
         m_ShowFriendScreen.gameObject.SetActive(true);
         StartCoroutine(m_ShowFriendScreen.UpdateHeaderTextForInvite());
     }
@@ -469,14 +464,14 @@ public sealed class OnLineContainerScript : Script
     {
         if (listWaitig.Count == 0) return;
         iIndex = (iIndex + 1) % listWaitig.Count;
-        if (lbl_Waiting != null) lbl_Waiting.Text = listWaitig[iIndex];
+        lbl_Waiting.Text = listWaitig[iIndex];
         InvokeOnce(ref _updateWaitingCall, UpdateWaiting, 0.5f);
     }
 
     public void ShowBackButton()
     {
         _showBackButtonCall.Cancel();
-        m_BackButton?.SetActive(true);
+        m_BackButton.SetActive(true);
     }
 
     /// <summary>The back key while the overlay shows: back (or the time-out's Ok), else Go, else nothing.</summary>
