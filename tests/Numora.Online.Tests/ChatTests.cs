@@ -67,8 +67,11 @@ public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.True(ann.Client.SendPrivateMessage(bob.UserId, "48213"));
         var expected = $"private:{ann.UserId}:48213:{ChatClient.PrivateChannelName(ann.UserId, bob.UserId)}";
         await Frames.Until(() => bob.Saw(expected) && ann.Saw(expected), "both copies", ann, bob, eve);
-        await Frames.For(TimeSpan.FromMilliseconds(200), eve);
-        Assert.DoesNotContain(eve.Log, l => l.StartsWith("private:", StringComparison.Ordinal));
+        // The service handles ann's calls in order: once her next message reaches eve, the first would have too.
+        Assert.True(ann.Client.SendPrivateMessage(eve.UserId, "77"));
+        var sentinel = $"private:{ann.UserId}:77:{ChatClient.PrivateChannelName(ann.UserId, eve.UserId)}";
+        await Frames.Until(() => eve.Saw(sentinel), "ann's next message", ann, eve);
+        Assert.DoesNotContain(eve.Log, l => l.StartsWith("private:", StringComparison.Ordinal) && l != sentinel);
     }
 
     [Fact]
@@ -129,9 +132,13 @@ public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixtur
         bob.Client.SetOnlineStatus(ChatUserStatus.Online);
         await Frames.Until(() => ann.Saw($"status:{bob.UserId}:2:False:"), "followed", ann, bob);
         ann.Client.RemoveFriends(bob.UserId);
-        await Frames.For(TimeSpan.FromMilliseconds(150), ann);
+        // Calls are handled in order per client: ann's own copy of her next message means the unfollow is done,
+        // and bob's message reaching ann means a status he set before it would have reached her first.
+        Assert.True(ann.Client.SendPrivateMessage(bob.UserId, "1"));
+        await Frames.Until(() => ann.Saw($"private:{ann.UserId}:1:{ChatClient.PrivateChannelName(ann.UserId, bob.UserId)}"), "ann's own copy", ann, bob);
         bob.Client.SetOnlineStatus(ChatUserStatus.Away);
-        await Frames.For(TimeSpan.FromMilliseconds(300), ann, bob);
+        Assert.True(bob.Client.SendPrivateMessage(ann.UserId, "2"));
+        await Frames.Until(() => ann.Saw($"private:{bob.UserId}:2:{ChatClient.PrivateChannelName(bob.UserId, ann.UserId)}"), "bob's next message", ann, bob);
         Assert.DoesNotContain(ann.Log, l => l.StartsWith($"status:{bob.UserId}:3", StringComparison.Ordinal));
     }
 

@@ -231,12 +231,12 @@ public sealed class FriendsScreenTests : ChatServerTest
         await Connected(bob);
         await ChatDevice.Until(() => carl.PlayerProfileOf(() => PlayerProfile.dicLastFriendsStatus.GetValueOrDefault("bob654321", -1)) == 2,
             "carl, still following, sees bob back online", ann, bob, carl);
-        // Give ann's copy, had it been sent, time to arrive.
-        for (int i = 0; i < 20; i++)
-        {
-            ann.Host.Frame();
-            await Task.Delay(10);
-        }
+        // Bob's next message reaching ann means his status, had it been sent to her, arrived before it.
+        var fromBob = 0;
+        ann.Chat.chatClient!.PrivateMessage += (_, _, _) => fromBob++;
+        bob.Use();
+        bob.Chat.SendChatMessage("ann123456", "hello");
+        await ChatDevice.Until(() => fromBob == 1, "bob's message", ann, bob, carl);
         Assert.Empty(heard);
     }
 
