@@ -14,7 +14,10 @@ namespace Numora.WindowTools;
 /// <summary>
 /// The game's own screens timed beside a bare raylib window in the same run. Each measurement runs in a
 /// child process of this tool (raylib has one window per process), three rounds, and the medians are shown.
-/// "screens [ROUNDS]" is the driver; the other modes are its children.
+/// "screens [ROUNDS] [PUBLISHED]" is the driver; "launch [ROUNDS] [PUBLISHED]" runs only its whole-process
+/// part (start, idle, memory). PUBLISHED is a folder made by dotnet publish (as tools/package does): the
+/// game is then also started from its own native executable there, beside the dev build. The other modes
+/// are the driver's children.
 /// </summary>
 internal static class ScreenBench
 {
@@ -26,11 +29,12 @@ internal static class ScreenBench
 
     private const int WarmFrames = 120;
 
-    public static bool Handles(string mode) => mode is "screens" or "changes" or "start" or "frames" or "bare-frames" or "bare-idle" or "friends";
+    public static bool Handles(string mode) => mode is "screens" or "launch" or "changes" or "start" or "frames" or "bare-frames" or "bare-idle" or "friends";
 
     public static int Run(string[] args) => args[0] switch
     {
-        "screens" => Drive(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3),
+        "screens" => Drive(Count(args, 1, 3), args.Length > 2 ? args[2] : null, frames: true),
+        "launch" => Drive(Count(args, 1, 3), args.Length > 2 ? args[2] : null, frames: false),
         "frames" => Frames(args[1], Count(args, 2, 1000)),
         "bare-frames" => BareFrames(Count(args, 1, 1000)),
         "bare-idle" => BareIdle(args[1], float.Parse(args[2], CultureInfo.InvariantCulture)),
@@ -45,8 +49,10 @@ internal static class ScreenBench
 
     // ---- the driver ----
 
-    private static int Drive(int rounds)
+    private static int Drive(int rounds, string? published, bool frames)
     {
+        string? publishedGame = published is null ? null : Path.GetFullPath(Path.Combine(published, "Numora"));
+        if (publishedGame is not null && !File.Exists(publishedGame)) { Console.Error.WriteLine($"no game at {publishedGame}"); return 2; }
         var results = new Dictionary<string, List<double>>();
         void Add(string key, double value)
         {
@@ -56,12 +62,17 @@ internal static class ScreenBench
         for (int round = 0; round < rounds; round++)
         {
             Console.Error.WriteLine($"round {round + 1} of {rounds}");
-            foreach (var (k, v) in Child("bare-frames", "1000")) Add("bare " + k, v);
-            foreach (var scene in Scenes)
-                foreach (var (k, v) in Child("frames", scene, "1000")) Add(scene + " " + k, v);
-            foreach (var (k, v) in Child("friends", "1000")) Add("friends " + k, v);
+            if (frames)
+            {
+                foreach (var (k, v) in Child("bare-frames", "1000")) Add("bare " + k, v);
+                foreach (var scene in Scenes)
+                    foreach (var (k, v) in Child("frames", scene, "1000")) Add(scene + " " + k, v);
+                foreach (var (k, v) in Child("friends", "1000")) Add("friends " + k, v);
+            }
             foreach (var (k, v) in Whole(bare: true)) Add("bare " + k, v);
             foreach (var (k, v) in Whole(bare: false)) Add("home " + k, v);
+            if (publishedGame is not null)
+                foreach (var (k, v) in Whole(bare: false, publishedGame)) Add("published home " + k, v);
         }
         Console.WriteLine($"medians of {rounds} rounds (bare = an empty raylib window with the game's window flags)");
         foreach (var (key, values) in results.OrderBy(r => r.Key, StringComparer.Ordinal))
@@ -70,7 +81,8 @@ internal static class ScreenBench
             Console.WriteLine($"  {key,-58} {values[values.Count / 2],10:0.000}");
         }
         Ratio(results, "per drawn frame, main-thread CPU ms", Scenes.Select(s => s + " cpu_ms").Append("bare cpu_ms"), "bare cpu_ms");
-        Ratio(results, "start to first frame ms", new[] { "home first_frame_ms", "bare first_frame_ms" }, "bare first_frame_ms");
+        Ratio(results, "start to first frame ms", new[] { "home first_frame_ms", "published home first_frame_ms", "bare first_frame_ms" }, "bare first_frame_ms");
+        Difference(results, "resident memory MiB", new[] { "home rss_mib", "published home rss_mib", "bare rss_mib" }, "bare rss_mib");
         return 0;
     }
 
@@ -81,6 +93,15 @@ internal static class ScreenBench
         Console.WriteLine(title + " against the bare window:");
         foreach (var k in keys)
             if (results.TryGetValue(k, out var v)) Console.WriteLine($"  {k,-40} {v[v.Count / 2] / bm,6:0.00} x");
+    }
+
+    private static void Difference(Dictionary<string, List<double>> results, string title, IEnumerable<string> keys, string baseline)
+    {
+        if (!results.TryGetValue(baseline, out var b)) return;
+        double bm = b[b.Count / 2];
+        Console.WriteLine(title + " beyond the bare window's:");
+        foreach (var k in keys)
+            if (results.TryGetValue(k, out var v)) Console.WriteLine($"  {k,-40} {v[v.Count / 2] - bm,7:+0.0;-0.0}");
     }
 
     private static string Self => Path.Combine(AppContext.BaseDirectory, "Numora.WindowTools.dll");
@@ -111,15 +132,15 @@ internal static class ScreenBench
     /// <summary>
     /// A whole process from outside: start to the first frame shown (its first screenshot written),
     /// CPU of every thread over 10 idle seconds, and resident memory at the end. The game runs as the
-    /// player starts it, from its own executable.
+    /// player starts it: the dev build through dotnet, or a published game from its native executable.
     /// </summary>
-    private static IEnumerable<(string, double)> Whole(bool bare)
+    private static IEnumerable<(string, double)> Whole(bool bare, string? publishedGame = null)
     {
         string dir = Directory.CreateTempSubdirectory("numora-bench-").FullName;
         string marker = Path.Combine(dir, "first.png");
         // The home screen's entrance takes about four seconds; idle is measured once it has settled.
         const float idleSeconds = 10, settle = 6;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(publishedGame ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         if (bare)
         {
             psi.ArgumentList.Add(Self);
@@ -131,7 +152,7 @@ internal static class ScreenBench
         {
             string script = Path.Combine(dir, "idle.txt");
             File.WriteAllText(script, $"shot {marker}\nwait {idleSeconds + settle + 1}\nquit\n");
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Numora.dll"));
+            if (publishedGame is null) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Numora.dll"));
             foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--script", script, "--seed", "1" }) psi.ArgumentList.Add(a);
         }
         var started = DateTime.UtcNow;
