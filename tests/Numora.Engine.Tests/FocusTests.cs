@@ -64,6 +64,8 @@ public class FocusTests
         using var host = Scene("FocusScene");
         host.Keys("Down", "Right");
         host.Step(0.5f);
+        // The thread's counter is exact only while no background collection runs beside it (the project turns them off).
+        Assert.Equal(System.Runtime.GCLatencyMode.Batch, System.Runtime.GCSettings.LatencyMode);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++) host.Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

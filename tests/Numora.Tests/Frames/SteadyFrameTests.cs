@@ -1,3 +1,4 @@
+using System.Runtime;
 using Numora.Foundation;
 using Numora.Tests.Support;
 
@@ -24,6 +25,8 @@ public sealed class SteadyFrameTests
         // Long enough for the entrance animations, the first clock ticks and every lazily made buffer.
         for (int i = 0; i < 600; i++) game.Host.Frame();
 
+        // The thread's counter is exact only while no background collection runs beside it (the project turns them off).
+        Assert.Equal(GCLatencyMode.Batch, GCSettings.LatencyMode);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) game.Host.Frame();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
