@@ -1,5 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Numora.Online.Wire;
 using Numora.Engine.Platform;
 using Numora.Tests.Support;
 
@@ -75,24 +78,38 @@ public sealed class GameProcessTests : IDisposable
     [Theory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)] // SIGINT
-    public void A_signal_runs_the_quit_path_and_leaves_the_online_services_the_game_started_to_end_by_themselves(int signal)
+    public async Task A_signal_runs_the_quit_path_and_leaves_the_online_services_the_game_started_to_end_by_themselves(int signal)
     {
         int port = FreePort();
         string script = GameProcess.WriteEndlessScript(_root);
         using var game = GameProcess.Start(new[] { "--headless", "--data-dir", DataDir, "--server", $"http://127.0.0.1:{port}",
             "--StartScene=OnLineModeScene", "--Online:EmbeddedIdleSeconds=1", "--script", script });
         game.WaitForOutput("online services starting in the background");
+        // The scene loads in the first frame of the loop, and the loop starts listening for signals before it.
         game.WaitForOutput("scene 'OnLineModeScene' loaded");
-        // Once the services answer, the game has long been in its loop, listening for signals.
+        // The services are a second process starting up; a busy machine can take its time over that.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!Answers(port)) Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the services never answered");
+        while (!Answers(port)) Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the services never answered");
+        // A connection of the test's own keeps the services from ending of idleness however slowly the game quits,
+        // so only the game stopping them can make them go before it is closed.
+        var watcher = new HubConnectionBuilder()
+            .WithUrl($"http://127.0.0.1:{port}{HubPaths.Realtime}", HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
+            .Build();
+        await using (watcher)
+        {
+            await watcher.StartAsync();
 
-        game.Signal(signal);
-        Assert.Equal(0, game.WaitForExit(10));
-        Assert.Contains("received; quitting", game.Output);
-        Assert.Contains("INFO quit", game.Output);
-        // The services belong to no game: still there after it, then gone once nobody has used them for a second.
-        Assert.True(Answers(port), "the services outlive the game");
+            game.Signal(signal);
+            // An ignored signal leaves the endless script running, so any bound catches it; this one is for a busy machine.
+            Assert.Equal(0, game.WaitForExit(30));
+            Assert.Contains("received; quitting", game.Output);
+            Assert.Contains("INFO quit", game.Output);
+            // The services belong to no game: still there after it.
+            Assert.True(Answers(port), "the services outlive the game");
+            Assert.Equal(HubConnectionState.Connected, watcher.State);
+            await watcher.StopAsync();
+        }
+        // Then gone once nobody has used them for a second.
         clock.Restart();
         while (true)
         {
@@ -102,7 +119,7 @@ public sealed class GameProcessTests : IDisposable
                 probe.Start();
                 break;
             }
-            catch (SocketException) when (clock.Elapsed < TimeSpan.FromSeconds(15))
+            catch (SocketException) when (clock.Elapsed < TimeSpan.FromSeconds(60))
             {
                 Thread.Sleep(100);
             }
