@@ -140,7 +140,9 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
         b.Client.SetRoomFlags(isOpen: false, isVisible: false);
         await Frames.Until(() => a.Client.CurrentRoom!.IsOpen == false, "room closed by the guest", a, b);
         b.Client.SetRoomFlags(isOpen: true, isVisible: true);
-        await Frames.For(TimeSpan.FromMilliseconds(300), a, b);
+        // Bob's calls are handled in order: his next call reaching ann means a reopening would have reached her first.
+        var hero = b.Client.Instantiate("OnLinePlayer")!;
+        await Frames.Until(() => a.Objects.Any(o => o.ViewId == hero.ViewId), "bob's next call", a, b);
         Assert.False(a.Client.CurrentRoom!.IsOpen);
         Assert.True(server.Sink.Contains("flag change refused"));
     }
