@@ -57,11 +57,37 @@ internal sealed class TextureAtlas : IDisposable
     public void EnsureMade()
     {
         if (_texture.Id != 0) return;
-        _texture = RL.LoadRenderTexture(Size, Size);
+        _texture = ColourOnlyTarget(Size);
         RL.SetTextureFilter(_texture.Texture, TextureFilter.Bilinear);
         RL.BeginTextureMode(_texture);
         RL.ClearBackground(new Color(0, 0, 0, 0));
         RL.EndTextureMode();
+    }
+
+    /// <summary>
+    /// A render texture with no depth buffer: art is drawn flat, in order, and a depth buffer the size of the
+    /// atlas would hold as much memory again as its colours.
+    /// </summary>
+    private static unsafe RenderTexture2D ColourOnlyTarget(int size)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
+        uint colours = Rlgl.LoadTexture(null, size, size, format, 1);
+        Rlgl.FramebufferAttach(fbo, colours, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(colours);
+            return RL.LoadRenderTexture(size, size);
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = colours, Width = size, Height = size, Mipmaps = 1, Format = format },
+        };
     }
 
     // Called while the atlas is being drawn into.
