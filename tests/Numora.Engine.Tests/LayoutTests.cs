@@ -111,6 +111,7 @@ public class LayoutBindingTests
     [InlineData("""<Object name="A"><NeedsPartner /></Object>""", "at 'A'", "<NeedsPartner> needs 'm_Partner' (a GameObject)")]
     [InlineData("""<Object name="A"><NeedsPartner m_Partner="B" m_secret="B" /><Object name="B" /></Object>""", "at 'A'", "unknown setting 'm_secret'")]
     [InlineData("""<Object name="A"><NeedsPartner M_PARTNER="B" /><Object name="B" /></Object>""", "at 'A'", "unknown setting 'M_PARTNER'")]
+    [InlineData("""<Object name="A"><NeedsPartner m_Partner="" /></Object>""", "at 'A'", "'m_Partner' is empty")]
     [InlineData("""<Object name="A"><Object name="X"><NeedsPartner m_Partner="C" /></Object><Object name="B"><Object name="C" /></Object></Object>""", "at 'A/X'", "'m_Partner' refers to a missing object 'C'")]
     [InlineData("""<Object name="A"><NeedsPartner m_Partner="B/D" /><Object name="B"><Object name="C"><Object name="D" /></Object></Object></Object>""", "at 'A'", "'m_Partner' refers to a missing object 'B/D'")]
     public void A_reference_that_is_missing_misspelt_private_or_mispathed_fails_the_load(string body, string at, string problem)

@@ -205,6 +205,9 @@ internal sealed class LayoutBuilder
             var element = ValueParser.ElementType(type);
             if (element == null)
             {
+                // An empty reference is a way of leaving it out, and only an optional one may be left out.
+                if (text.Length == 0 && !member.IsDefined(typeof(OptionalAttribute), true))
+                    throw Fail(path, $"'{member.Name}' is empty (a {type.Name} is needed); give it, or mark the field optional");
                 SetMember(component, member, text.Length == 0 ? null : Resolve(text, type, component.gameObject, path, member.Name));
                 continue;
             }
