@@ -117,6 +117,12 @@ internal sealed unsafe class FontSet : IGlyphMetrics, IDisposable
             return null;
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Text is drawn from the texture; the glyphs' own images are a second copy of it in memory, needed by nothing.
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            RL.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
         return font;
     }
 
