@@ -77,19 +77,8 @@ public sealed class HostileRoomTests(ClusterFixture cluster) : IClassFixture<Clu
     public async Task Joining_a_full_room_in_a_loop_never_hears_its_moves(string topology)
     {
         var (first, second) = cluster.Nodes(topology);
-        var a = new Player("ann");
-        var b = new Player("bob");
-        _owned.Add(a);
-        _owned.Add(b);
-        await a.ConnectToLobby(first, _version);
-        await b.ConnectToLobby(second, _version);
-        var room = RoomNames.Next();
-        a.Client.CreateRoom(room, 2, isVisible: false);
-        await a.WaitForAny("joined");
-        b.Client.JoinRoom(room);
-        await b.WaitForAny("joined");
-        var hero = a.Client.Instantiate("OnLinePlayer")!;
-        await Frames.Until(() => b.Objects.Count == 1, "bob gets ann's object", a, b);
+        var (a, b, hero) = await SeatedPair.Start(first, second, _owned, _version);
+        var room = a.Client.CurrentRoom!.Name;
 
         // Snoopers on both nodes keep asking for a seat while ann plays.
         var heard = 0;

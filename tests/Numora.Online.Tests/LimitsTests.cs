@@ -18,23 +18,7 @@ public sealed class LimitsTests : IAsyncLifetime
         await _host.DisposeAsync();
     }
 
-    private async Task<(Player A, Player B, NetworkObjectInfo HeroA)> Pair()
-    {
-        var a = new Player("ann");
-        var b = new Player("bob");
-        _owned.Add(a);
-        _owned.Add(b);
-        await a.ConnectToLobby(_host.Url);
-        await b.ConnectToLobby(_host.Url);
-        var room = RoomNames.Next();
-        a.Client.CreateRoom(room, 2, isVisible: false);
-        await a.WaitForAny("joined");
-        b.Client.JoinRoom(room);
-        await b.WaitForAny("joined");
-        var hero = a.Client.Instantiate("OnLinePlayer")!;
-        await Frames.Until(() => b.Objects.Count == 1, "object copied", a, b);
-        return (a, b, hero);
-    }
+    private Task<(Player A, Player B, NetworkObjectInfo HeroA)> Pair() => SeatedPair.Start(_host.Url, _host.Url, _owned);
 
     [Theory]
     [InlineData("flood")]

@@ -129,6 +129,28 @@ public sealed class Player : IPumped, IAsyncDisposable
     public ValueTask DisposeAsync() => Client.DisposeAsync();
 }
 
+/// <summary>Ann and bob seated in a hidden room of two, with ann's player object already copied to bob.</summary>
+public static class SeatedPair
+{
+    public static async Task<(Player A, Player B, NetworkObjectInfo HeroA)> Start(
+        string annUrl, string bobUrl, ICollection<IAsyncDisposable> owned, string version = "1.0")
+    {
+        var a = new Player("ann");
+        var b = new Player("bob");
+        owned.Add(a);
+        owned.Add(b);
+        await a.ConnectToLobby(annUrl, version);
+        await b.ConnectToLobby(bobUrl, version);
+        a.Client.CreateRoom(RoomNames.Next(), 2, isVisible: false);
+        await a.WaitForAny("joined");
+        b.Client.JoinRoom(a.Client.CurrentRoom!.Name);
+        await b.WaitForAny("joined");
+        var hero = a.Client.Instantiate("OnLinePlayer")!;
+        await Frames.Until(() => b.Objects.Count == 1, "bob gets ann's object", a, b);
+        return (a, b, hero);
+    }
+}
+
 /// <summary>Five-digit room names like the game's, never the same twice in one test run.</summary>
 public static class RoomNames
 {
