@@ -136,5 +136,10 @@ public sealed class EmbeddedServicesTests : IDisposable
         await host.DisposeAsync();
         await guest.DisposeAsync();
         await Until(() => !Answers(), "the services end once no game is connected", TimeSpan.FromSeconds(20));
+
+        // Nobody reads the services' console after the first game is gone: they said what they did in its log folder.
+        var serviceLog = await File.ReadAllTextAsync(Path.Combine(_dir, "first", "logs", "online-services.log"));
+        Assert.Contains($"listening on port {_port}", serviceLog);
+        Assert.Contains("ending: no game connected for 4 s", serviceLog);
     }
 }

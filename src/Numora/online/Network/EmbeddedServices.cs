@@ -21,6 +21,8 @@ namespace Numora.Live.Network;
 public sealed class EmbeddedServices
 {
     public const string ServiceFlag = "--online-services";
+    /// <summary>The services' own log, beside the log of the game that started them.</summary>
+    public const string ServiceLogName = "online-services.log";
     private static readonly ConditionalWeakTable<EngineApp, EmbeddedServices> Installed = new();
     private static readonly HashSet<string> OnlineScenes = [SceneNames.OnlineLobby, SceneNames.OnlineMatch];
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(500);
@@ -28,15 +30,17 @@ public sealed class EmbeddedServices
 
     private readonly EngineLog _log;
     private readonly int _idleSeconds;
+    private readonly string _serviceLogPath;
     private readonly object _gate = new();
     private Task _starting = Task.CompletedTask;
     // Done once the start under way has launched its process (or found it needless): all a quitting game waits for.
     private Task _launched = Task.CompletedTask;
 
-    private EmbeddedServices(EngineLog log, int idleSeconds)
+    private EmbeddedServices(EngineLog log, int idleSeconds, string serviceLogPath)
     {
         _log = log;
         _idleSeconds = idleSeconds;
+        _serviceLogPath = serviceLogPath;
         ClientOptions = new OnlineClientOptions { BeforeConnect = EnsureRunningAsync };
     }
 
@@ -46,7 +50,8 @@ public sealed class EmbeddedServices
     /// <summary>Lets this game start the services: on its first online screen, and before any connection.</summary>
     public static EmbeddedServices Install(EngineApp app)
     {
-        var services = new EmbeddedServices(app.Log, Math.Max(1, app.Config.GetInt("Online:EmbeddedIdleSeconds", 60)));
+        var services = new EmbeddedServices(app.Log, Math.Max(1, app.Config.GetInt("Online:EmbeddedIdleSeconds", 60)),
+            Path.Combine(app.DataDirectory, "logs", ServiceLogName));
         Installed.AddOrUpdate(app, services);
         app.Scenes.SceneLoaded += name =>
         {
@@ -93,7 +98,7 @@ public sealed class EmbeddedServices
         {
             if (await Answers(port)) return;
             using var process = Launch(port);
-            _log.Info($"online services starting in the background on port {port} (process {process.Id})");
+            _log.Info($"online services starting in the background on port {port} (process {process.Id}, log {_serviceLogPath})");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
@@ -131,6 +136,7 @@ public sealed class EmbeddedServices
         start.ArgumentList.Add(ServiceFlag);
         start.ArgumentList.Add(port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         start.ArgumentList.Add(_idleSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(_serviceLogPath);
         return Process.Start(start) ?? throw new InvalidOperationException("the process did not start");
     }
 
@@ -163,34 +169,66 @@ public sealed class EmbeddedServices
 
     /// <summary>
     /// The background process: the services on the loopback port until no game has been connected for the
-    /// idle time. Arguments: the flag, the port, the idle seconds.
+    /// idle time. Arguments: the flag, the port, the idle seconds, the log file. Nobody reads its console once
+    /// the game that started it is gone, so what it has to say goes to that file.
     /// </summary>
     public static async Task<int> RunServiceAsync(string[] args)
     {
-        if (args.Length != 3 || !int.TryParse(args[1], out var port) || port is < 1 or > 65535
-            || !int.TryParse(args[2], out var idleSeconds) || idleSeconds < 1)
+        if (args.Length != 4 || !int.TryParse(args[1], out var port) || port is < 1 or > 65535
+            || !int.TryParse(args[2], out var idleSeconds) || idleSeconds < 1 || args[3].Length == 0)
         {
-            Console.Error.WriteLine($"usage: Numora {ServiceFlag} PORT IDLE_SECONDS");
+            Console.Error.WriteLine($"usage: Numora {ServiceFlag} PORT IDLE_SECONDS LOG_FILE");
             return 2;
         }
         // Its own session: the terminal's Ctrl+C or hang-up, meant for a game, must not end the services.
         if (!OperatingSystem.IsWindows()) setsid();
+        using var log = new EngineLog();
+        log.OpenFile(args[3]);
         NumoraServerHost host;
         try
         {
-            host = await NumoraServerHost.StartAsync($"http://127.0.0.1:{port}", logging: l => l.ClearProviders());
+            host = await NumoraServerHost.StartAsync($"http://127.0.0.1:{port}", logging: l =>
+            {
+                l.ClearProviders();
+                l.SetMinimumLevel(LogLevel.Warning);
+                l.AddProvider(new EngineLogProvider(log));
+            });
         }
-        catch (IOException)
+        catch (IOException e)
         {
-            return 0; // another game's services hold the port; they serve this game too
+            log.Info($"online services not started on port {port}: {e.Message} (another game's services serve this one)");
+            return 0;
         }
+        log.Info($"online services listening on port {port} (process {Environment.ProcessId})");
         await using (host)
         {
             var metrics = host.Services.GetRequiredService<ServerMetrics>();
             var idle = TimeSpan.FromSeconds(idleSeconds);
             // The idle time counts from the start too: the game that started it connects within it.
             while (metrics.IdleFor < idle) await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, idle.TotalMilliseconds / 4)));
+            log.Info($"online services ending: no game connected for {idleSeconds} s");
         }
         return 0;
+    }
+
+    /// <summary>The services' warnings and errors, as lines of an engine log.</summary>
+    private sealed class EngineLogProvider(EngineLog log) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new Logger(log, categoryName);
+        public void Dispose() { }
+
+        private sealed class Logger(EngineLog log, string category) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (!IsEnabled(logLevel)) return;
+                string line = $"{category}: {formatter(state, exception)}{(exception is null ? "" : " " + exception)}";
+                if (logLevel >= LogLevel.Error) log.Error(line);
+                else log.Warn(line);
+            }
+        }
     }
 }
