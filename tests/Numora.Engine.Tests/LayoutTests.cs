@@ -95,13 +95,55 @@ public class TemplateParameterTests
     [InlineData("""<Instance template="Button" name="B" width="wide" />""", "Button.xml", "at 'A/Button'", "'wide' is not a valid Single for 'width'")]
     public void A_wrong_parameter_is_an_error_naming_file_path_and_parameter(string instance, string file, string at, string problem)
     {
-        using var host = EngineFixture.Create();
-        var e = Assert.Throws<LayoutException>(() => host.App.Layouts.BuildFromText(
-            $"""<Scene name="T"><Object name="A">{instance}</Object></Scene>""", "inline.xml"));
+        var e = Markup.LoadError($"""<Object name="A">{instance}</Object>""");
         Assert.Contains(file, e.Message);
         Assert.Contains(at, e.Message);
         Assert.Contains(problem, e.Message);
     }
+}
+
+public class ObjectElementTests
+{
+    // Object settings on a component element used to make a child object in silence.
+    [Theory]
+    [InlineData("""<Object name="A"><Label name="Caption" text="hi" /></Object>""", "inline.xml", "at 'A'", "<Label name=\"Caption\"> (line 1) carries object settings (name)")]
+    [InlineData("""<Object name="A"><Object name="B"><Sprite x="4" y="2" spriteName="white" /></Object></Object>""", "inline.xml", "at 'A/B'", "<Sprite> (line 1) carries object settings (x, y); write <Object.Sprite ...>")]
+    [InlineData("""<Object name="A"><Instance template="Tile" name="T"><Label name="Extra" text="x" /></Instance></Object>""", "inline.xml", "at 'A/T'", "<Label name=\"Extra\"> (line 1) carries object settings (name)")]
+    [InlineData("""<Object name="A"><Instance template="BareLabel" /></Object>""", "BareLabel.xml", "at 'A'", "<Label name=\"Caption\"> (line 2) is a component with no object to go on; write <Object.Label ...>")]
+    [InlineData("""<Object name="A"><Sprite spriteName="white"><TouchArea /></Sprite></Object>""", "inline.xml", "at 'A'", "<Sprite> (line 1) is a component and cannot have child elements")]
+    [InlineData("""<Object name="A"><Object.Shiny name="S" /></Object>""", "inline.xml", "at 'A/S'", "unknown component <Shiny>")]
+    public void A_component_written_with_object_settings_fails_the_load_and_says_how_to_write_it(string body, string file, string at, string problem)
+    {
+        var e = Markup.LoadError(body);
+        Assert.Contains(file, e.File);
+        Assert.Contains(at, e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void The_short_form_builds_the_same_tree_as_an_object_written_out()
+    {
+        using var host = EngineFixture.Create();
+        var roots = host.App.Layouts.BuildFromText("""
+            <Scene name="T">
+              <Object name="Long">
+                <Object name="Caption" x="4" y="-6" active="false"><Label text="hi" fontSize="30" /></Object>
+                <Object name="Sprite" depth="3"><Sprite spriteName="white" width="80" height="40" /><TouchArea /></Object>
+              </Object>
+              <Object name="Short">
+                <Object.Label name="Caption" x="4" y="-6" active="false" text="hi" fontSize="30" />
+                <Object.Sprite depth="3" spriteName="white" width="80" height="40"><TouchArea /></Object.Sprite>
+              </Object>
+            </Scene>
+            """, "inline.xml");
+        Assert.Equal(Describe(roots[0]), Describe(roots[1]));
+        Assert.Equal("Caption (4,-6) inactive d0 [Label hi 30]; Sprite (0,0) d3 [Sprite 80x40, TouchArea]", Describe(roots[1]));
+    }
+
+    /// <summary>Names, places, activity, depth and components (with a label's text and size) of every object below.</summary>
+    private static string Describe(Numora.Engine.Core.GameObject root) => string.Join("; ", root.Children.Select(c =>
+        $"{c.Name} ({c.LocalPosition.X},{c.LocalPosition.Y}){(c.ActiveSelf ? "" : " inactive")} d{c.Depth} [" +
+        string.Join(", ", c.Components.Select(k => k is Label l ? $"Label {l.Text} {l.FontSize}" : k is Sprite s ? $"Sprite {s.Width}x{s.Height}" : k.GetType().Name)) + "]"));
 }
 
 public class LayoutBindingTests
@@ -116,8 +158,7 @@ public class LayoutBindingTests
     [InlineData("""<Object name="A"><NeedsPartner m_Partner="B/D" /><Object name="B"><Object name="C"><Object name="D" /></Object></Object></Object>""", "at 'A'", "'m_Partner' refers to a missing object 'B/D'")]
     public void A_reference_that_is_missing_misspelt_private_or_mispathed_fails_the_load(string body, string at, string problem)
     {
-        using var host = EngineFixture.Create();
-        var e = Assert.Throws<LayoutException>(() => host.App.Layouts.BuildFromText($"""<Scene name="T">{body}</Scene>""", "inline.xml"));
+        var e = Markup.LoadError(body);
         Assert.Contains("inline.xml", e.Message);
         Assert.Contains(at, e.Message);
         Assert.Contains(problem, e.Message);
@@ -139,6 +180,16 @@ public class LayoutBindingTests
         Assert.Same(roots[0].Find("B/C"), script.m_Partner);
         Assert.Same(roots[0].Find("B"), script.Marked);
         Assert.Null(script.m_Helper);
+    }
+}
+
+internal static class Markup
+{
+    /// <summary>The error of building the body of a scene given as text (as the file inline.xml).</summary>
+    public static LayoutException LoadError(string body)
+    {
+        using var host = EngineFixture.Create();
+        return Assert.Throws<LayoutException>(() => host.App.Layouts.BuildFromText($"""<Scene name="T">{body}</Scene>""", "inline.xml"));
     }
 }
 

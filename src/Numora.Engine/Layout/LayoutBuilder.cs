@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Xml;
 using System.Xml.Linq;
 using Numora.Engine.Core;
 using Numora.Engine.Input;
@@ -8,10 +9,13 @@ using Numora.Engine.Input;
 namespace Numora.Engine.Layout;
 
 /// <summary>
-/// Builds object trees from layout markup. An &lt;Object&gt; element is an object; any other element names a
-/// component: on its own it is added to the enclosing object, and with object attributes (name, x, y ...)
-/// it is a child object carrying that component. &lt;Instance template="T"/&gt; builds a template in place;
-/// its attributes other than the object's own fill the template's parameters.
+/// Builds object trees from layout markup. An &lt;Object&gt; element is an object, and any other element names a
+/// component added to the object around it. &lt;Object.Label name="Caption" y="10" text="Hi"/&gt; is the short form of
+/// an object with one component: the object's own attributes (name, x, y ...) go to the object, the rest to the
+/// component, and left unnamed it is named after the component. A component element that carries object
+/// attributes is an error, so a stray name= never silently makes an object. &lt;Instance template="T"/&gt; builds a
+/// template in place; its attributes other than the object's own fill the template's parameters, and its child
+/// elements are built on the template's root.
 /// Settings are attributes named after the component's properties or fields; references to objects are
 /// paths, to templates "@Name".
 /// </summary>
@@ -20,6 +24,9 @@ internal sealed class LayoutBuilder
     private static readonly HashSet<string> ObjectAttributes = new(StringComparer.Ordinal)
         { "name", "x", "y", "z", "scale", "scaleX", "scaleY", "rotation", "active", "depth", "persistent",
           "focus", "focusSeat" };
+
+    /// <summary>The prefix of the short form of an object with one component: &lt;Object.Sprite .../&gt;.</summary>
+    private const string ObjectWith = "Object.";
 
     private static readonly Dictionary<(Type, string), MemberInfo?> MemberCache = new();
 
@@ -53,7 +60,8 @@ internal sealed class LayoutBuilder
     private GameObject BuildObjectElement(XElement e, GameObject? parent, string parentPath)
     {
         string kind = e.Name.LocalName;
-        string name = (string?)e.Attribute("name") ?? kind;
+        string? component = kind.StartsWith(ObjectWith, StringComparison.Ordinal) ? kind[ObjectWith.Length..] : null;
+        string name = (string?)e.Attribute("name") ?? component ?? kind;
         string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
 
         GameObject go;
@@ -76,9 +84,11 @@ internal sealed class LayoutBuilder
             return go;
         }
 
+        if (kind != "Object" && component == null)
+            throw Fail(parentPath, $"{Describe(e)} is a component with no object to go on; write <{ObjectWith}{kind} ...> for an object carrying it");
         go = _app.CreateObjectUnborn(name, parent);
-        ApplyObjectAttributes(go, e, path, allowOthers: kind == "Object" ? Array.Empty<string>() : null);
-        if (kind != "Object") AddComponent(go, e, path);
+        ApplyObjectAttributes(go, e, path, allowOthers: component == null ? Array.Empty<string>() : null);
+        if (component != null) AddComponent(go, e, component, path);
         foreach (var child in e.Elements()) BuildChild(child, go, path);
         return go;
     }
@@ -86,13 +96,26 @@ internal sealed class LayoutBuilder
     private void BuildChild(XElement child, GameObject owner, string ownerPath)
     {
         string kind = child.Name.LocalName;
-        bool isObject = kind is "Object" or "Instance" || child.Attributes().Any(a => ObjectAttributes.Contains(a.Name.LocalName));
-        if (isObject) BuildObjectElement(child, owner, ownerPath);
-        else
+        if (kind is "Object" or "Instance" || kind.StartsWith(ObjectWith, StringComparison.Ordinal))
         {
-            if (child.HasElements) throw Fail(ownerPath, $"component <{kind}> cannot have child elements; give it a name to make it an object");
-            AddComponent(owner, child, ownerPath);
+            BuildObjectElement(child, owner, ownerPath);
+            return;
         }
+        // Object attributes on a component used to make a child object in silence; the short form says so openly.
+        var own = child.Attributes().Select(a => a.Name.LocalName).Where(ObjectAttributes.Contains).ToList();
+        if (own.Count > 0)
+            throw Fail(ownerPath, $"{Describe(child)} carries object settings ({string.Join(", ", own)}); write <{ObjectWith}{kind} ...> " +
+                $"for a child object with a {kind}, or leave them out to add the {kind} to '{owner.Name}'");
+        if (child.HasElements) throw Fail(ownerPath, $"{Describe(child)} is a component and cannot have child elements; write <{ObjectWith}{kind} ...> for an object with children");
+        AddComponent(owner, child, kind, ownerPath);
+    }
+
+    /// <summary>An element as a reader finds it in the file: its tag, its name and its line when known.</summary>
+    private static string Describe(XElement e)
+    {
+        string name = (string?)e.Attribute("name") is string n ? $" name=\"{n}\"" : "";
+        string line = e is IXmlLineInfo info && info.HasLineInfo() ? $" (line {info.LineNumber})" : "";
+        return $"<{e.Name.LocalName}{name}>{line}";
     }
 
     private void ApplyObjectAttributes(GameObject go, XElement e, string path, string[]? allowOthers)
@@ -139,9 +162,8 @@ internal sealed class LayoutBuilder
         }
     }
 
-    private void AddComponent(GameObject go, XElement e, string path)
+    private void AddComponent(GameObject go, XElement e, string kind, string path)
     {
-        string kind = e.Name.LocalName;
         var type = _library.Catalog.Find(kind) ?? throw Fail(path, $"unknown component <{kind}>");
         var component = (Component)Activator.CreateInstance(type)!;
         foreach (var a in e.Attributes())
@@ -186,7 +208,7 @@ internal sealed class LayoutBuilder
         {
             if (!ValueParser.IsReference(MemberType(member)) || member.IsDefined(typeof(OptionalAttribute), true)) continue;
             if (e.Attribute(member.Name) != null || e.Attribute(char.ToLowerInvariant(member.Name[0]) + member.Name[1..]) != null) continue;
-            throw Fail(path, $"<{e.Name.LocalName}> needs '{member.Name}' (a {MemberType(member).Name}); give it, or mark the field optional");
+            throw Fail(path, $"<{type.Name}> needs '{member.Name}' (a {MemberType(member).Name}); give it, or mark the field optional");
         }
     }
 

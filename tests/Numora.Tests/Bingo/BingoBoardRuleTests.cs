@@ -49,10 +49,10 @@ public sealed class BingoBoardRuleTests : IDisposable
             <Scene name="T">
               <Object name="Board">
                 <BareBoard grid="Grid" background="Bg" question="Question" m_Tile_frefab="@BingoTile" m_TickMark="Tick" m_SoundManager="." />
-                <Sprite name="Bg" spriteName="white" width="600" height="600" />
-                <Grid name="Grid" />
-                <Label name="Question" y="400" text="" fontSize="40" />
-                <Sprite name="Tick" y="400" x="250" spriteName="white" width="60" height="60" />
+                <Object.Sprite name="Bg" spriteName="white" width="600" height="600" />
+                <Object.Grid name="Grid" />
+                <Object.Label name="Question" y="400" text="" fontSize="40" />
+                <Object.Sprite name="Tick" y="400" x="250" spriteName="white" width="60" height="60" />
               </Object>
             </Scene>
             """, "rules.xml");

@@ -43,7 +43,7 @@ public sealed class CounterTweenTests : IDisposable
     [Fact]
     public void Label_counter_from_layout_runs_with_its_settings()
     {
-        _ui.Build("""<Label name="Coins" text="0"><TweenLabelCounter from="0" to="40" duration="2" formatString="{0} coins" /></Label>""");
+        _ui.Build("""<Object.Label name="Coins" text="0"><TweenLabelCounter from="0" to="40" duration="2" formatString="{0} coins" /></Object.Label>""");
         _ui.Host.Step(1f);
         Assert.Equal("20 coins", _ui.Host.Text("Coins"));
         _ui.Host.Step(1.1f);

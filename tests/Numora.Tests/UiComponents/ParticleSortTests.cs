@@ -15,14 +15,14 @@ public sealed class ParticleSortTests : IDisposable
             <Object name="Screen">
               <Object name="Sparks">
                 <ParticleSortLayerScript iSortingOrder="30" />
-                <Sprite name="Spark" spriteName="star" width="20" height="20" />
+                <Object.Sprite name="Spark" spriteName="star" width="20" height="20" />
               </Object>
               <Object name="Confetti">
                 <ParticleSortLayerScript iSortingOrder="5" />
                 <Sprite spriteName="dot" width="10" height="10" />
-                <Sprite name="Piece" spriteName="dot" width="10" height="10" />
+                <Object.Sprite name="Piece" spriteName="dot" width="10" height="10" />
               </Object>
-              <Sprite name="Popup" spriteName="panel" width="400" height="400" depth="50" />
+              <Object.Sprite name="Popup" spriteName="panel" width="400" height="400" depth="50" />
             </Object>
             """);
 

@@ -15,9 +15,9 @@ public sealed class TweenGroupTests : IDisposable
     private const string ConcurrentMarkup = """
         <Object name="Fx">
           <TweenConcurrent tweeners="Fast;Slow;Middle" />
-          <TweenScale name="Fast" duration="0.2" from="1,1,1" to="2,2,1" />
-          <TweenScale name="Slow" duration="1.5" from="1,1,1" to="3,3,1" />
-          <TweenPosition name="Middle" duration="0.7" from="0,0,0" to="100,0,0" />
+          <Object.TweenScale name="Fast" duration="0.2" from="1,1,1" to="2,2,1" />
+          <Object.TweenScale name="Slow" duration="1.5" from="1,1,1" to="3,3,1" />
+          <Object.TweenPosition name="Middle" duration="0.7" from="0,0,0" to="100,0,0" />
         </Object>
         """;
 
@@ -123,11 +123,11 @@ public sealed class TweenGroupTests : IDisposable
         _ui.Build("""
             <Object name="Show">
               <TweenSequence tweeners="First;Second" />
-              <TweenConcurrent name="First" tweeners="A;B">
-                <TweenAlpha name="A" duration="0.4" from="0" to="1" />
-                <TweenScale name="B" duration="0.8" to="2,2,1" />
-              </TweenConcurrent>
-              <TweenRotation name="Second" duration="0.5" from="0" to="90" />
+              <Object.TweenConcurrent name="First" tweeners="A;B">
+                <Object.TweenAlpha name="A" duration="0.4" from="0" to="1" />
+                <Object.TweenScale name="B" duration="0.8" to="2,2,1" />
+              </Object.TweenConcurrent>
+              <Object.TweenRotation name="Second" duration="0.5" from="0" to="90" />
             </Object>
             """);
         int finished = 0;

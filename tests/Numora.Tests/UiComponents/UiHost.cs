@@ -17,7 +17,7 @@ public sealed class UiHost : IDisposable
     {
         var templates = Path.Combine(_root, "layouts", "templates");
         Directory.CreateDirectory(templates);
-        WriteTemplate(templates, "MenuPanel", "<Object name=\"MenuPanel\"><Panel/><UIPanelController/><Label name=\"Title\" text=\"Menu\"/></Object>");
+        WriteTemplate(templates, "MenuPanel", "<Object name=\"MenuPanel\"><Panel/><UIPanelController/><Object.Label name=\"Title\" text=\"Menu\"/></Object>");
         WriteTemplate(templates, "SettingsPanel", "<Object name=\"SettingsPanel\"><RecordingPanelController/></Object>");
         WriteTemplate(templates, "AboutPanel", "<Object name=\"AboutPanel\"><UIPanelController/></Object>");
         WriteTemplate(templates, "PlainBox", "<Object name=\"PlainBox\"><Label text=\"no controller\"/></Object>");
