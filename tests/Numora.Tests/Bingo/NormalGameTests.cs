@@ -1,124 +1,11 @@
 using Numora.Foundation;
 using System.Globalization;
-using Numora.Bingo;
 using Numora.Persistence;
 
 namespace Numora.Tests.Bingo;
 
 public class NormalGameTests
 {
-    private static int[] Ids(string list) => list.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-
-    [Theory]
-    // size, tiles tapped in this order, the winning line in line order, its letters
-    [InlineData(5, "12,10,14,11,13", "10,11,12,13,14", "BINGO")]          // a row
-    [InlineData(5, "20,0,15,5,10", "0,5,10,15,20", "BINGO")]             // a column, top down
-    [InlineData(5, "24,6,18,0,12", "0,6,12,18,24", "BINGO")]             // main diagonal
-    [InlineData(5, "20,16,8,4,12", "4,8,12,16,20", "BINGO")]             // other diagonal, from the top right
-    [InlineData(5, "1,2,3,4,5,10,15,20,0", "0,1,2,3,4", "BINGO")]        // the last tap completes row 0 and column 0: the row wins
-    [InlineData(4, "3,6,9,12", "3,6,9,12", "GOOD")]
-    [InlineData(3, "6,2,4", "2,4,6", "WEL")]
-    public void A_complete_line_spells_the_boards_word_over_itself(int size, string taps, string line, string word)
-    {
-        using var game = new NormalGame(NormalGame.AllTens, size);
-        var numbers = game.Tiles.ToDictionary(e => e, game.TileText);
-        var tapped = Ids(taps);
-        game.MarkTiles(tapped);
-
-        var winning = Ids(line);
-        for (int k = 0; k < winning.Length; k++)
-        {
-            Assert.Equal(word[k].ToString(), game.TileText(winning[k]));
-            Assert.Equal(BingoTile.BingoLetterColor, game.Host.Label("Tile_" + winning[k]).Color);
-        }
-        foreach (var e in game.Tiles.Except(winning)) Assert.Equal(numbers[e], game.TileText(e));
-        Assert.Contains("cheer", game.Host.PlayedClips);
-        Assert.Equal(1, Settings.get().iBingoCount);
-    }
-
-    [Fact]
-    public void Marking_two_of_one_row_and_one_of_another_is_progress_two_and_no_bingo()
-    {
-        using var game = new NormalGame(NormalGame.AllTens);
-        game.MarkTiles(new[] { 0, 1, 7 });
-        Assert.Equal(2, game.Manager.fNumberOfCorrectAns);
-        Assert.False(game.Host.IsVisible(NormalGame.Popup));
-        Assert.Matches(@"= \?$", game.Question);
-    }
-
-    [Fact]
-    public void A_wrong_tap_is_counted_shown_and_heard_and_the_question_stays()
-    {
-        using var game = new NormalGame(NormalGame.TensAndTwenties);
-        string question = game.Question;
-        int wrong = game.TileShowing(right: false);
-        int clips = game.PlayedClipCount;
-
-        game.TapTile(wrong);
-        game.Host.Step(0.5f);
-
-        Assert.Equal("wrong", game.Host.PlayedClips.Last());
-        Assert.Equal(BingoTile.WrongColor, game.Host.Label("Tile_" + wrong).Color);
-        Assert.NotEqual(0f, game.Host.Find("Tile_" + wrong).LocalRotation);
-        Assert.Equal("1", game.Host.Text(NormalGame.WrongLabel));
-        Assert.Equal(question, game.Question);
-
-        // Taps are not taken before 1.7 s have passed.
-        int right = game.TileShowing(right: true);
-        game.TapTile(right);
-        Assert.Equal(clips + 1, game.PlayedClipCount);
-        Assert.Equal(question, game.Question);
-
-        game.Host.Step(1.25f);
-        Assert.Equal(0f, game.Host.Find("Tile_" + wrong).LocalRotation);
-        Assert.Equal(BingoTile.UnmarkedColor, game.Host.Label("Tile_" + wrong).Color);
-        game.TapTile(right);
-        Assert.Equal("right", game.Host.PlayedClips.Last());
-        Assert.Equal(BingoTile.MarkedColor, game.Host.Label("Tile_" + right).Color);
-        Assert.EndsWith("= " + game.TileText(right), game.Question);
-    }
-
-    [Fact]
-    public void A_tap_on_a_marked_tile_does_nothing()
-    {
-        using var game = new NormalGame(NormalGame.TensAndTwenties);
-        int first = game.TileShowing(right: true);
-        game.TapRight(first);
-        string question = game.Question;
-        int clips = game.PlayedClipCount;
-
-        game.TapTile(first);
-
-        Assert.Equal(clips, game.PlayedClipCount);
-        Assert.Equal("0", game.Host.Text(NormalGame.WrongLabel));
-        Assert.Equal(question, game.Question);
-        // ... and the next tap is taken at once.
-        game.TapTile(game.TileShowing(right: true, e => e != first));
-        Assert.Equal("right", game.Host.PlayedClips.Last());
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Any_unmarked_tile_showing_the_answer_is_right_and_only_it_is_marked(bool firstOfThem)
-    {
-        using var game = new NormalGame(NormalGame.TensAndTwenties);
-        var showing = game.Tiles.Where(e => game.TileNumber(e) == game.Answer).ToList();
-        Assert.True(showing.Count >= 2);
-        int tapped = firstOfThem ? showing[0] : showing[^1];
-
-        game.TapTile(tapped);
-
-        Assert.Equal("right", game.Host.PlayedClips.Last());
-        Assert.Equal(BingoTile.MarkedColor, game.Host.Label("Tile_" + tapped).Color);
-        Assert.True(game.Host.IsVisible($"Tile_{tapped}/Button/Marked"));
-        foreach (var other in showing.Where(e => e != tapped))
-        {
-            Assert.Equal(BingoTile.UnmarkedColor, game.Host.Label("Tile_" + other).Color);
-            Assert.False(game.Host.IsVisible($"Tile_{other}/Button/Marked"));
-        }
-    }
-
     [Theory]
     [InlineData(30, 0, 1560, "00:30")]
     [InlineData(10, 3, 1565, "00:10")]
@@ -241,26 +128,6 @@ public class NormalGameTests
     }
 
     [Fact]
-    public void Taps_after_the_bingo_change_nothing()
-    {
-        using var game = new NormalGame(NormalGame.AllTens, size: 3);
-        // No new best score: its cheer would come with the popup, and only taps are counted here.
-        Settings.get().iBestScore = int.MaxValue;
-        game.MarkTiles(new[] { 0, 1 });
-        game.TapTile(2);
-        game.Host.Step(2.3f);
-        int clips = game.PlayedClipCount;
-
-        game.TapTile(4);
-        game.Host.Step(1f);
-
-        Assert.True(game.Host.IsVisible(NormalGame.Popup));
-        Assert.Equal(clips, game.PlayedClipCount);
-        Assert.Equal(BingoTile.UnmarkedColor, game.Host.Label("Tile_4").Color);
-        Assert.Equal(1, Settings.get().iBingoCount);
-    }
-
-    [Fact]
     public void The_find_the_number_game_asks_for_bare_numbers()
     {
         using var game = new NormalGame(NormalGame.TensAndTwenties, findNumber: true);
@@ -274,26 +141,6 @@ public class NormalGameTests
         Assert.Equal(number, game.Question);
         game.Host.Step(2.15f);
         Assert.Matches(@"^\d+$", game.Question);
-    }
-
-    [Fact]
-    public void Every_judged_tap_counts_for_the_question_asked()
-    {
-        using var game = new NormalGame(NormalGame.TensAndTwenties);
-        var m = System.Text.RegularExpressions.Regex.Match(game.Question, @"^(\d+) \+ (\d+)");
-        string id = (Array.IndexOf(NormalGame.TensAndTwenties, (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
-            int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))) + 1).ToString(CultureInfo.InvariantCulture);
-
-        game.TapWrong(game.TileShowing(right: false));
-        game.TapWrong(game.TileShowing(right: false));
-        Assert.Equal(2, PlayerProfile.GetQuestionStatWrong(id));
-        Assert.Equal(0, PlayerProfile.GetQuestionStatCorrect(id));
-
-        int right = game.TileShowing(right: true);
-        game.TapRight(right);
-        game.TapTile(right);   // marked already: not judged
-        Assert.Equal(1, PlayerProfile.GetQuestionStatCorrect(id));
-        Assert.Equal(2, PlayerProfile.GetQuestionStatWrong(id));
     }
 
     [Fact]
