@@ -83,6 +83,8 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
                                    await right.WaitForAny("joined", "join-failed:Full", "random-failed:NoOpenRoom") };
             Assert.Equal(1, outcomes.Count(o => o == "joined"));
             await Frames.Until(() => host.Client.CurrentRoom!.PlayerCount == 2, "host sees one guest", host, left, right);
+            // The refused joiner is in no room and may be on the other node, so nothing it sends can mark that
+            // a stray arrival of its own has reached the host: the host keeps watching a while instead.
             await Frames.For(TimeSpan.FromMilliseconds(100), host);
             Assert.Equal(2, host.Client.CurrentRoom!.PlayerCount);
             foreach (var p in new[] { host, left, right }) p.Client.Disconnect();

@@ -48,6 +48,7 @@ public sealed class LimitsTests : IAsyncLifetime
         var (a, b, _) = await Pair();
         await _host.StopAsync();
         await Frames.Until(() => a.Saw("disconnected") && b.Saw("disconnected"), "both see the loss", a, b);
+        // With the server gone no message can follow to mark the end of the check, so it keeps watching a while.
         await Frames.For(TimeSpan.FromSeconds(1), a, b);
         Assert.Single(a.Log, l => l == "disconnected");
         Assert.Equal(RealtimeState.Disconnected, a.Client.State);
@@ -58,12 +59,15 @@ public sealed class LimitsTests : IAsyncLifetime
     public async Task Leaving_and_disconnecting_on_purpose_raise_no_disconnect_event()
     {
         var (a, b, _) = await Pair();
+        int queued = a.Queued;
         a.Client.LeaveRoom();
         Assert.False(a.Client.InRoom);
+        await Frames.Until(() => b.Saw("left:1") && a.Queued > queued, "bob sees ann leave, and ann has her reply", a, b);
+        queued = a.Queued;
         a.Client.Disconnect();
         Assert.False(a.Client.IsConnected);
-        await Frames.Until(() => b.Saw("left:1"), "bob sees ann leave", a, b);
-        await Frames.For(TimeSpan.FromMilliseconds(300), a);
+        // The closing connection reports its end through the queue too; that is the last it can say.
+        await Frames.Until(() => a.Queued > queued, "the closed connection's last event", a);
         Assert.DoesNotContain("disconnected", a.Log);
     }
 

@@ -55,7 +55,8 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
         var p = new Player("pat");
         _players.Add(p);
         p.Client.Connect(server.Url, _version);
-        await Task.Delay(500);
+        // The connection's outcome is queued (not pumped) before anything is looked at.
+        await Frames.Until(() => p.Queued > 0, "the connection's outcome queued");
         Assert.Empty(p.Log);
         await Frames.Until(() => p.Saw("connected"), "connected after pumping", p);
     }
@@ -170,7 +171,9 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
     {
         var (a, b) = await TwoInRoom();
         b.Client.SetMasterClient(2);
-        await Frames.For(TimeSpan.FromMilliseconds(300), a, b);
+        // Bob's calls are handled in order: his next call reaching ann means a handover would have reached her first.
+        var hero = b.Client.Instantiate("OnLinePlayer")!;
+        await Frames.Until(() => a.Objects.Any(o => o.ViewId == hero.ViewId), "bob's next call", a, b);
         Assert.Equal(1, a.Client.CurrentRoom!.MasterClientActor);
 
         a.Client.SetMasterClient(2);
@@ -190,8 +193,10 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
 
         b.Client.Rpc(heroB.ViewId, RemoteCallNames.CorrentTileList, RpcTarget.Others, "12,7,3");
         await Frames.Until(() => a.Calls.Count == 2, "ann gets the tile list", a, b);
-        await Frames.For(TimeSpan.FromMilliseconds(200), a, b);
-        Assert.Single(b.Calls);
+        // A call to everyone sent next reaches bob after his own call would have.
+        b.Client.Rpc(heroB.ViewId, RemoteCallNames.CorrentTileList, RpcTarget.All, "24");
+        await Frames.Until(() => a.Calls.Count == 3 && b.Calls.Any(c => c.Args is ["24"]), "bob's call to everyone", a, b);
+        Assert.Equal(2, b.Calls.Count);
         var call = a.Calls[1];
         Assert.Equal((RemoteCallNames.CorrentTileList, 2, heroB.ViewId), (call.Method, call.SenderActor, call.ViewId));
         Assert.Equal(["12,7,3"], call.Args);
@@ -231,8 +236,10 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
         c.Client.JoinRoom(a.Client.CurrentRoom!.Name);
         await c.WaitForAny("joined");
         await Frames.Until(() => c.Objects.Count >= 1, "cid gets objects", c);
-        await Frames.For(TimeSpan.FromMilliseconds(200), c);
-        Assert.Equal([1], c.Objects.Select(o => o.OwnerActor));
+        // Ann's next object reaches cid after anything the room still held for him.
+        var next = a.Client.Instantiate("OnLinePlayer")!;
+        await Frames.Until(() => c.Objects.Any(o => o.ViewId == next.ViewId), "ann's next object", a, c);
+        Assert.Equal([1, 1], c.Objects.Select(o => o.OwnerActor));
     }
 
     public static TheoryData<string, string, string[]> BadCalls => new()
@@ -317,8 +324,9 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
         Assert.False(await hub.InvokeAsync<bool>(RealtimeMethods.Instantiate, 2001, "../etc"));
         Assert.True(await hub.InvokeAsync<bool>(RealtimeMethods.Instantiate, 2001, "OnLinePlayer"));
         Assert.False(await hub.InvokeAsync<bool>(RealtimeMethods.Instantiate, 2001, "OnLinePlayer"));
-        await Frames.Until(() => a.Objects.Count == 1, "the one valid object", a);
-        await Frames.For(TimeSpan.FromMilliseconds(200), a);
-        Assert.Equal([2001], a.Objects.Select(o => o.ViewId));
+        // The next valid object reaches ann after any refused one would have.
+        Assert.True(await hub.InvokeAsync<bool>(RealtimeMethods.Instantiate, 2002, "OnLinePlayer"));
+        await Frames.Until(() => a.Objects.Count == 2, "the two valid objects", a);
+        Assert.Equal([2001, 2002], a.Objects.Select(o => o.ViewId));
     }
 }

@@ -85,6 +85,7 @@ public sealed class Player : IPumped, IAsyncDisposable
     public Player(string name)
     {
         Name = name;
+        Client = new RealtimeClient(new OnlineClientOptions { EventQueued = () => Interlocked.Increment(ref _queued) });
         Client.Connected += () => Log.Add("connected");
         Client.ConnectFailed += cause => Log.Add("connect-failed");
         Client.JoinedLobby += () => Log.Add("lobby");
@@ -101,7 +102,10 @@ public sealed class Player : IPumped, IAsyncDisposable
     }
 
     public string Name { get; }
-    public RealtimeClient Client { get; } = new();
+    public RealtimeClient Client { get; }
+    /// <summary>How many events the client has queued for the pump, pumped or not.</summary>
+    public int Queued => Volatile.Read(ref _queued);
+    private int _queued;
     public List<string> Log { get; } = [];
     public List<NetworkObjectInfo> Objects { get; } = [];
     public List<RemoteCall> Calls { get; } = [];

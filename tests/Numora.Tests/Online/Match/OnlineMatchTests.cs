@@ -42,9 +42,9 @@ public sealed class OnlineMatchTests : OnlineTest
 
         var wrong = a.TileFor(right: false);
         a.Tap(wrong);
+        // Taps come back 1.7 s after a wrong one.
         await _net.Run(1.8f);
         Assert.Equal(" w:1 ", a.Host.Text("MyBoard/Bar/Wrong"));
-        Assert.DoesNotContain(b.Mirror.arrBingoTile, t => t.questionSet);
 
         var right = a.TileFor(right: true);
         int index = a.Mine.arrBingoTile.IndexOf(right);
@@ -53,6 +53,7 @@ public sealed class OnlineMatchTests : OnlineTest
         await _net.Until(() => mirrored.questionSet, "the mark on bob's mirror of ann's board");
 
         Assert.Equal(BingoTile.MarkedColor, mirrored.lbl_ButtonAns!.Color);
+        // Ann's moves arrive in order, so anything the wrong tap had sent is in by now.
         Assert.Single(b.Mirror.arrBingoTile, t => t.questionSet);
         Assert.Equal(index.ToString(), a.Mine.strCorrentTileList);
         // The mirror never counts: the counters are the opponent's own business.
