@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Numora.Engine.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -5,26 +6,44 @@ using RL = Raylib_cs.Raylib;
 namespace Numora.Engine.Raylib;
 
 /// <summary>
-/// One typeface baked at several pixel sizes, each loaded on first use, so text is drawn from an atlas
-/// close to its size on screen and stays crisp at any window size. Every size carries the same characters
-/// in the same order, so a glyph's index is the same in all of them. Layout uses one reference size, so
-/// lines break the same way whatever the window size.
+/// One typeface at several pixel sizes, so text is drawn from glyphs close to its size on screen and stays
+/// crisp at any window size. A size holds only the glyphs text has asked of it so far, and is made again
+/// with more when new text needs them: a whole character set at the large sizes is tens of MiB of texture
+/// for a handful of titles and numbers. Every size indexes its glyphs like the reference size, so a
+/// glyph's index is the same in all of them. Layout uses the reference size's advances, so lines break
+/// the same way whatever the window size.
 /// </summary>
 internal sealed unsafe class FontSet : IGlyphMetrics, IDisposable
 {
     private static readonly int[] PixelSizes = { 20, 32, 48, 72, 108, 160, 240 };
     private const int ReferenceSize = 72;
+    // raylib's own spacing around each glyph in a font texture, so smoothing never reads a neighbour.
+    private const int GlyphPadding = 4;
 
-    private readonly string? _path;
+    private readonly byte[]? _file;
     private readonly int[] _codepoints;
-    private readonly Font?[] _sizes = new Font?[PixelSizes.Length];
+    private readonly Sized?[] _sizes = new Sized?[PixelSizes.Length];
     private readonly int[] _ascii = new int[128];
     private readonly Dictionary<int, int> _others = new();
     private readonly HashSet<int> _reportedMissing = new();
     private readonly Action<string> _log;
-    private readonly Font _reference;
+    private readonly float[] _advances;
+    private readonly Font _builtInFont;
     private readonly bool _builtIn;
     private readonly int _fallback;
+    private readonly List<int> _wanted = new();
+
+    /// <summary>A pixel size and which glyphs its texture holds.</summary>
+    private sealed class Sized(int pixels, int glyphs)
+    {
+        public readonly int Pixels = pixels;
+        public readonly bool[] Has = new bool[glyphs];
+        public Font Font;
+        /// <summary>The size has a texture of its own (Font is raylib's to unload).</summary>
+        public bool Made;
+        /// <summary>The size could not be made; the reference size stands in for it.</summary>
+        public bool Failed;
+    }
 
     /// <summary>Every character the game prints: Latin text, typographic punctuation and the arithmetic signs.</summary>
     public static int[] GameCharacters()
@@ -43,34 +62,73 @@ internal sealed unsafe class FontSet : IGlyphMetrics, IDisposable
     {
         _log = log;
         _codepoints = GameCharacters();
+        Array.Fill(_ascii, -1);
         if (path != null && File.Exists(path))
         {
-            _path = path;
-            var reference = Load(ReferenceSize);
-            if (reference != null)
-            {
-                _reference = reference.Value;
-                _sizes[Array.IndexOf(PixelSizes, ReferenceSize)] = reference;
-            }
-            else _path = null;
+            try { _file = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _file = null; }
         }
-        if (_path == null)
+        var metrics = _file != null ? ReferenceMetrics() : null;
+        if (metrics != null)
+        {
+            (_advances, float capCentre) = metrics.Value;
+            CapCentre = capCentre;
+            for (int i = 0; i < _codepoints.Length; i++) Map(_codepoints[i], i);
+        }
+        else
         {
             log($"font {(path ?? "(none)")} could not be loaded; text uses the built-in font");
-            _reference = RL.GetFontDefault();
+            _file = null;
             _builtIn = true;
-        }
-        Array.Fill(_ascii, -1);
-        for (int i = 0; i < _reference.GlyphCount; i++)
-        {
-            int cp = _reference.Glyphs[i].Value;
-            if (cp is >= 0 and < 128) _ascii[cp] = i;
-            else _others.TryAdd(cp, i);
+            _builtInFont = RL.GetFontDefault();
+            _advances = new float[_builtInFont.GlyphCount];
+            for (int i = 0; i < _builtInFont.GlyphCount; i++)
+            {
+                Map(_builtInFont.Glyphs[i].Value, i);
+                float adv = _builtInFont.Glyphs[i].AdvanceX;
+                if (adv == 0) adv = _builtInFont.Recs[i].Width;
+                _advances[i] = (adv + 1) / _builtInFont.BaseSize;
+            }
+            var h = _builtInFont.Glyphs[_ascii['H']];
+            CapCentre = (h.OffsetY + _builtInFont.Recs[_ascii['H']].Height / 2f) / _builtInFont.BaseSize;
         }
         _fallback = _ascii['?'] >= 0 ? _ascii['?'] : 0;
-        var h = _reference.Glyphs[Index('H')];
-        var rec = _reference.Recs[Index('H')];
-        CapCentre = (h.OffsetY + rec.Height / 2f) / _reference.BaseSize;
+    }
+
+    private void Map(int codepoint, int index)
+    {
+        if (codepoint is >= 0 and < 128) _ascii[codepoint] = index;
+        else _others.TryAdd(codepoint, index);
+    }
+
+    /// <summary>Advances and the capitals' middle, from every glyph at the reference size; null when the file is no font.</summary>
+    private (float[] Advances, float CapCentre)? ReferenceMetrics()
+    {
+        var glyphs = LoadGlyphs(ReferenceSize, _codepoints);
+        if (glyphs == null) return null;
+        try
+        {
+            var advances = new float[_codepoints.Length];
+            float capCentre = 0;
+            for (int i = 0; i < _codepoints.Length; i++)
+            {
+                var g = glyphs[i];
+                float adv = g.AdvanceX;
+                if (adv == 0) adv = g.Image.Width;
+                advances[i] = adv / ReferenceSize;
+                if (_codepoints[i] == 'H') capCentre = (g.OffsetY + g.Image.Height / 2f) / ReferenceSize;
+            }
+            return (advances, capCentre);
+        }
+        finally { RL.UnloadFontData(glyphs, _codepoints.Length); }
+    }
+
+    /// <summary>Each codepoint's glyph drawn at this size, or null when the file cannot be read as a font.</summary>
+    private GlyphInfo* LoadGlyphs(int pixels, int[] codepoints)
+    {
+        fixed (byte* file = _file)
+        fixed (int* cps = codepoints)
+            return RL.LoadFontData(file, _file!.Length, pixels, cps, codepoints.Length, FontType.Default);
     }
 
     public bool IsBuiltIn => _builtIn;
@@ -81,58 +139,177 @@ internal sealed unsafe class FontSet : IGlyphMetrics, IDisposable
     /// <summary>The glyph index of a character; characters the font lacks show as '?' and are logged once.</summary>
     public int Index(int codepoint)
     {
-        int i = codepoint is >= 0 and < 128 ? _ascii[codepoint] : _others.GetValueOrDefault(codepoint, -1);
+        int i = Find(codepoint);
         if (i >= 0) return i;
         if (codepoint != '\n' && _reportedMissing.Add(codepoint)) _log($"the font has no glyph for U+{codepoint:X4}; it shows as '?'");
         return _fallback;
     }
 
-    public float Advance(char ch)
-    {
-        int i = Index(ch);
-        float adv = _reference.Glyphs[i].AdvanceX;
-        if (adv == 0) adv = _reference.Recs[i].Width;
-        return (adv + (_builtIn ? 1 : 0)) / _reference.BaseSize;
-    }
+    private int Find(int codepoint) => codepoint is >= 0 and < 128 ? _ascii[codepoint] : _others.GetValueOrDefault(codepoint, -1);
 
-    /// <summary>The baked size to draw text that is this many pixels high.</summary>
-    public Font ForPixelSize(float pixels)
+    public float Advance(char ch) => _advances[Index(ch)];
+
+    /// <summary>The size to draw text that is this many pixels high, holding every glyph the text needs.</summary>
+    public Font ForPixelSize(float pixels, string text)
     {
-        if (_builtIn) return _reference;
+        if (_builtIn) return _builtInFont;
         int slot = PixelSizes.Length - 1;
         for (int i = 0; i < PixelSizes.Length; i++)
             if (PixelSizes[i] >= pixels * 0.9f) { slot = i; break; }
-        if (_sizes[slot] is Font ready) return ready;
-        var loaded = Load(PixelSizes[slot]);
-        _sizes[slot] = loaded ?? _reference;
-        return _sizes[slot]!.Value;
+        return InSlot(slot, text);
     }
 
-    private Font? Load(int size)
+    private Font InSlot(int slot, string text)
     {
-        var font = RL.LoadFontEx(_path!, size, _codepoints, _codepoints.Length);
-        if (font.GlyphCount != _codepoints.Length || font.Texture.Id == RL.GetFontDefault().Texture.Id)
+        var sized = _sizes[slot] ??= new Sized(PixelSizes[slot], _codepoints.Length);
+        if (!sized.Failed && !Holds(sized, text)) Make(sized, text);
+        if (!sized.Failed) return sized.Font;
+        // A size that cannot be made is stood in for by the reference size, and that one by a font that draws nothing.
+        int reference = Array.IndexOf(PixelSizes, ReferenceSize);
+        return slot != reference ? InSlot(reference, text) : sized.Font;
+    }
+
+    private bool Holds(Sized sized, string text)
+    {
+        if (!sized.Made) return false;
+        foreach (char ch in text)
+            if (ch != '\n' && !sized.Has[Index(ch)]) return false;
+        return true;
+    }
+
+    /// <summary>Draws the size again with the glyphs it had and those the text adds.</summary>
+    private void Make(Sized sized, string text)
+    {
+        foreach (char ch in text)
         {
-            if (font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(font);
+            if (ch == '\n') continue;
+            sized.Has[Index(ch)] = true;
+            // Numbers change all the time (timers, scores): one digit brings all ten.
+            if (ch is >= '0' and <= '9') for (char d = '0'; d <= '9'; d++) sized.Has[Index(d)] = true;
+        }
+        _wanted.Clear();
+        for (int i = 0; i < sized.Has.Length; i++) if (sized.Has[i]) _wanted.Add(_codepoints[i]);
+        var made = Load(sized.Pixels, _wanted.ToArray());
+        if (sized.Made)
+        {
+            // Quads already batched may still sample the old texture.
+            Rlgl.DrawRenderBatchActive();
+            RL.UnloadFont(sized.Font);
+        }
+        sized.Made = made != null;
+        sized.Failed = made == null;
+        sized.Font = made ?? Blank();
+        if (sized.Failed) _log($"the font could not be drawn at {sized.Pixels} pixels");
+    }
+
+    /// <summary>
+    /// A font texture of the given codepoints, with glyph and place arrays indexed like the reference size
+    /// (a glyph it lacks has an empty place); null when it cannot be made.
+    /// </summary>
+    private Font? Load(int pixels, int[] codepoints)
+    {
+        var glyphs = LoadGlyphs(pixels, codepoints);
+        if (glyphs == null) return null;
+        var font = Blank();
+        font.BaseSize = pixels;
+        var texture = Pack(glyphs, codepoints.Length, out var places);
+        for (int j = 0; j < codepoints.Length; j++)
+        {
+            int i = Find(codepoints[j]);
+            // Text is drawn from the texture alone; the glyph's own image is not kept.
+            RL.UnloadImage(glyphs[j].Image);
+            glyphs[j].Image = default;
+            font.Glyphs[i] = glyphs[j];
+            font.Recs[i] = places[j];
+        }
+        RL.MemFree(glyphs);
+        if (texture.Id == 0)
+        {
+            RL.MemFree(font.Glyphs);
+            RL.MemFree(font.Recs);
             return null;
         }
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        // Text is drawn from the texture; the glyphs' own images are a second copy of it in memory, needed by nothing.
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            RL.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
-        }
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        font.Texture = texture;
         return font;
+    }
+
+    /// <summary>
+    /// Lays the glyphs' images out in rows, each with empty padding around it, and makes the texture of them
+    /// just as tall as the rows need (raylib's own layout guesses a size, and too small a guess drops glyphs).
+    /// Coverage goes into alpha under white, as raylib's font textures have it.
+    /// </summary>
+    private static Texture2D Pack(GlyphInfo* glyphs, int count, out Rectangle[] places)
+    {
+        places = new Rectangle[count];
+        const int p = GlyphPadding;
+        long area = 0;
+        int widest = 0;
+        for (int j = 0; j < count; j++)
+        {
+            var im = glyphs[j].Image;
+            area += (long)(im.Width + 2 * p) * (im.Height + 2 * p);
+            widest = Math.Max(widest, im.Width + 2 * p);
+        }
+        int width = 64;
+        while ((long)width * width < area || width < widest) width *= 2;
+        int x = 0, y = 0, row = 0;
+        for (int j = 0; j < count; j++)
+        {
+            var im = glyphs[j].Image;
+            if (x + im.Width + 2 * p > width) { y += row; x = 0; row = 0; }
+            places[j] = new Rectangle(x + p, y + p, im.Width, im.Height);
+            x += im.Width + 2 * p;
+            row = Math.Max(row, im.Height + 2 * p);
+        }
+        int height = Math.Max(1, y + row);
+        var pixels = (byte*)NativeMemory.AllocZeroed((nuint)(width * height * 2));
+        try
+        {
+            for (int i = 0; i < width * height; i++) pixels[2 * i] = 255;
+            for (int j = 0; j < count; j++)
+            {
+                var im = glyphs[j].Image;
+                if (im.Data == null || im.Format != PixelFormat.UncompressedGrayscale) continue;
+                var src = (byte*)im.Data;
+                int px = (int)places[j].X, py = (int)places[j].Y;
+                for (int r = 0; r < im.Height; r++)
+                    for (int col = 0; col < im.Width; col++)
+                        pixels[((py + r) * width + px + col) * 2 + 1] = src[r * im.Width + col];
+            }
+            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            return RL.LoadTextureFromImage(image);
+        }
+        finally { NativeMemory.Free(pixels); }
+    }
+
+    /// <summary>A font with every glyph's place empty (nothing is drawn), on the built-in font's texture.</summary>
+    private Font Blank()
+    {
+        int count = _codepoints.Length;
+        var glyphs = (GlyphInfo*)RL.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        var places = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
+        NativeMemory.Clear(glyphs, (nuint)(count * sizeof(GlyphInfo)));
+        NativeMemory.Clear(places, (nuint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++) glyphs[i].Value = _codepoints[i];
+        return new Font
+        {
+            BaseSize = ReferenceSize, GlyphCount = count, GlyphPadding = GlyphPadding,
+            Texture = RL.GetFontDefault().Texture, Recs = places, Glyphs = glyphs,
+        };
     }
 
     public void Dispose()
     {
-        if (_builtIn) return;
         for (int i = 0; i < _sizes.Length; i++)
         {
-            if (_sizes[i] is Font f && (i == Array.IndexOf(PixelSizes, ReferenceSize) || f.Texture.Id != _reference.Texture.Id))
-                RL.UnloadFont(f);
+            if (_sizes[i] is { Made: true } sized) RL.UnloadFont(sized.Font);
+            else if (_sizes[i] is { Failed: true } blank)
+            {
+                // The built-in font's texture is raylib's own; only the arrays are this set's.
+                RL.MemFree(blank.Font.Glyphs);
+                RL.MemFree(blank.Font.Recs);
+            }
             _sizes[i] = null;
         }
     }

@@ -33,7 +33,7 @@ internal sealed unsafe class LabelPainter
         float size = label.FontSize;
         float pixelsPerUnit = MathF.Sqrt(MathF.Abs(toTarget.GetDeterminant()));
         if (pixelsPerUnit * size < 0.5f) return;
-        var font = _font.ForPixelSize(size * pixelsPerUnit);
+        var font = _font.ForPixelSize(size * pixelsPerUnit, text);
         Layout(label);
         var d = label.EffectDistance;
         var effect = label.EffectColor.WithAlpha(label.EffectColor.A * opacity);

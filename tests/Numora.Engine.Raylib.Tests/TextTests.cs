@@ -133,6 +133,31 @@ public sealed class LabelRenderTests : WindowTestBase
         Assert.True(shot.IsNear(probeX, probeY, Yellow, 40), shot.Describe(probeX, probeY));
     }
 
+    [WindowFact]
+    public void A_label_looks_the_same_whatever_other_text_its_size_was_made_for()
+    {
+        // A size's glyphs are made for the text that asks for them: "Play" first, at a size nothing else
+        // here uses, then again once every character the game has made that size over.
+        var label = Add("Word", 0, 0, new Label { Text = "Play", FontSize = 300, Color = Ink }).GetComponent<Label>()!;
+        var first = Window.Render(App);
+        label.Text = new string(FontSet.GameCharacters().Select(c => (char)c).ToArray());
+        Window.Render(App);
+        label.Text = "Play";
+        var again = Window.Render(App);
+
+        var inked = new List<(float X, float Y)>();
+        for (float x = -340; x <= 340; x += 2)
+            for (float y = -200; y <= 200; y += 2)
+            {
+                Assert.True(first.At(x, y) == again.At(x, y), $"{first.Describe(x, y)} first, {again.At(x, y)} again");
+                if (first.IsNear(x, y, Ink, 60)) inked.Add((x, y));
+            }
+        // The last letter is there: the descender of "y" reaches well below the foot of "P".
+        Assert.NotEmpty(inked);
+        float middle = (inked.Min(p => p.X) + inked.Max(p => p.X)) / 2;
+        Assert.True(inked.Min(p => p.Y) < inked.Where(p => p.X < middle).Min(p => p.Y) - 30, "no descender: the \"y\" is missing");
+    }
+
     [WindowTheory]
     [InlineData(LabelEffect.Outline8)]
     [InlineData(LabelEffect.Outline)]
