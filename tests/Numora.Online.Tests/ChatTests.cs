@@ -84,7 +84,9 @@ public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixtur
         eve.Client.AddFriends(bob.UserId);
         bob.Client.AddFriends(ann.UserId);
         bob.Client.SetOnlineStatus(ChatUserStatus.Online);
-        await Frames.For(TimeSpan.FromMilliseconds(100), bob);
+        // Bob's calls are handled in order: his own copy of the message sent next means the ones before are in.
+        bob.Client.SendPrivateMessage(eve.UserId, "1");
+        await Frames.Until(() => bob.Log.Any(l => l.StartsWith($"private:{bob.UserId}:1:", StringComparison.Ordinal)), "bob's own copy", bob);
 
         ann.Client.AddFriends(bob.UserId, "nobody999999");
         await Frames.Until(() => ann.Saw($"status:{bob.UserId}:2:False:"), "bob's present status", ann, bob);

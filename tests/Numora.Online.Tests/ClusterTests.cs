@@ -28,8 +28,8 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         var a = await On(cluster.Node1.Url, "ann");
         var b = await On(cluster.Node2.Url, "bob");
         await Matchmaking.RandomMatch(a);
+        // Bob gets ann's object whether his join comes before it or after: in the room's snapshot or as an event.
         var heroA = a.Client.Instantiate("OnLinePlayer")!;
-        await Frames.For(TimeSpan.FromMilliseconds(100), a);
 
         await Matchmaking.RandomMatch(b);
         Assert.Equal(a.Client.CurrentRoom!.Name, b.Client.CurrentRoom!.Name);
@@ -91,6 +91,14 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         }
     }
 
+    // Each chatter's calls are handled in order: the sender's own copy of a message sent next means the calls
+    // before it are in.
+    private static async Task OwnCopyOfNextMessage(Chatter from, Chatter to)
+    {
+        from.Client.SendPrivateMessage(to.UserId, "1");
+        await Frames.Until(() => from.Log.Any(l => l.StartsWith($"private:{from.UserId}:1:", StringComparison.Ordinal)), from.UserId + "'s own copy", from);
+    }
+
     [RedisFact]
     public async Task Chat_messages_presence_and_registrations_hold_across_nodes()
     {
@@ -104,7 +112,8 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
 
         ann.Client.AddFriends(bob.UserId);
         bob.Client.AddFriends(ann.UserId);
-        await Frames.For(TimeSpan.FromMilliseconds(100), ann, bob);
+        await OwnCopyOfNextMessage(ann, bob);
+        await OwnCopyOfNextMessage(bob, ann);
         bob.Client.SetOnlineStatus(ChatUserStatus.Online);
         bob.Client.SendPrivateMessage(ann.UserId, "12345");
         await Frames.Until(() => ann.Saw($"status:{bob.UserId}:2:False:") && ann.Log.Any(l => l.StartsWith($"private:{bob.UserId}:12345", StringComparison.Ordinal)),

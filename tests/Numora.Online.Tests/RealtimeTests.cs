@@ -213,7 +213,9 @@ public sealed class RealtimeTests(ServerFixture server) : IClassFixture<ServerFi
         var hero = a.Client.Instantiate("OnLinePlayer")!;
         Assert.True(hero.IsMine);
         Assert.Equal(1001, hero.ViewId);
-        await Frames.For(TimeSpan.FromMilliseconds(200), a);
+        // Ann's calls are handled in order: her next one coming back means the object is in the room.
+        a.Client.Rpc(hero.ViewId, RemoteCallNames.CorrentTileList, RpcTarget.All, "1");
+        await Frames.Until(() => a.Calls.Count == 1, "ann's next call", a);
 
         var b = await Join("bob");
         b.Client.JoinRoom(room);
