@@ -146,6 +146,44 @@ public class ObjectElementTests
         string.Join(", ", c.Components.Select(k => k is Label l ? $"Label {l.Text} {l.FontSize}" : k is Sprite s ? $"Sprite {s.Width}x{s.Height}" : k.GetType().Name)) + "]"));
 }
 
+public class TemplateSlotTests
+{
+    [Fact]
+    public void An_instance_puts_its_own_objects_at_the_slot_and_its_components_on_its_root_bound_by_this_file_s_paths()
+    {
+        using var host = EngineFixture.Create();
+        var roots = host.App.Layouts.BuildFromText("""
+            <Scene name="T">
+              <Object name="Screen">
+                <NeedsPartner m_Partner="Box/Inner/Ok" />
+                <Instance template="Framed" name="Box" title="Hi">
+                  <Object.Label name="Ok" text="OK" />
+                  <NeedsPartner m_Partner="/Screen" />
+                </Instance>
+              </Object>
+            </Scene>
+            """, "inline.xml");
+        var box = roots[0].Find("Box")!;
+        Assert.Equal(new[] { "Title", "Ok", "Footer" }, box.Find("Inner")!.Children.Select(c => c.Name));
+        Assert.Same(box.Find("Inner/Ok"), roots[0].GetComponent<NeedsPartner>()!.m_Partner);
+        Assert.Same(roots[0], box.GetComponent<NeedsPartner>()!.m_Partner);
+        // Built from code, the slot stays empty.
+        var made = host.App.Instantiate("Framed")!;
+        Assert.Equal(new[] { "Title", "Footer" }, made.Find("Inner")!.Children.Select(c => c.Name));
+    }
+
+    [Theory]
+    [InlineData("""<Object name="A"><Instance template="Framed" name="Box"><Object name="X"><NeedsPartner m_Partner="Nowhere" /></Object></Instance></Object>""", "at 'A/Box/Inner/X'", "'m_Partner' refers to a missing object 'Nowhere'")]
+    [InlineData("""<Object name="A"><Slot /></Object>""", "at 'A'", "<Slot/> belongs in a template")]
+    public void A_mistake_in_or_about_a_slot_names_the_file_and_the_place(string body, string at, string problem)
+    {
+        var e = Markup.LoadError(body);
+        Assert.Equal("inline.xml", e.File);
+        Assert.Contains(at, e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+}
+
 public class LayoutBindingTests
 {
     // Each markup holds one mistake the loader used to let through in silence.

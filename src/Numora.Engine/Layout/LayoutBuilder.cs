@@ -14,8 +14,8 @@ namespace Numora.Engine.Layout;
 /// an object with one component: the object's own attributes (name, x, y ...) go to the object, the rest to the
 /// component, and left unnamed it is named after the component. A component element that carries object
 /// attributes is an error, so a stray name= never silently makes an object. &lt;Instance template="T"/&gt; builds a
-/// template in place; its attributes other than the object's own fill the template's parameters, and its child
-/// elements are built on the template's root.
+/// template in place; its attributes other than the object's own fill the template's parameters, its components
+/// go on the template's root and its child objects where the template has &lt;Slot/&gt; (on the root without one).
 /// Settings are attributes named after the component's properties or fields; references to objects are
 /// paths, to templates "@Name".
 /// </summary>
@@ -36,12 +36,18 @@ internal sealed class LayoutBuilder
     private readonly List<(Component Component, MemberInfo Member, string Text, string Path)> _references = new();
     private readonly List<GameObject> _persistent = new();
     private readonly List<GameObject> _roots = new();
+    private readonly bool _template;
+    // What a template's <Slot/> builds there: the elements its instance holds, if any.
+    private readonly Action<GameObject>? _slot;
+    private bool _slotUsed;
 
-    public LayoutBuilder(EngineApp app, LayoutLibrary library, string file)
+    public LayoutBuilder(EngineApp app, LayoutLibrary library, string file, bool template = false, Action<GameObject>? slot = null)
     {
         _app = app;
         _library = library;
         _file = file;
+        _template = template;
+        _slot = slot;
     }
 
     /// <summary>Builds the elements under a container as objects below parent (null = roots) and binds references.</summary>
@@ -73,14 +79,26 @@ internal sealed class LayoutBuilder
             var values = e.Attributes()
                 .Where(a => a.Name.LocalName != "template" && !ObjectAttributes.Contains(a.Name.LocalName))
                 .ToDictionary(a => a.Name.LocalName, a => a.Value, StringComparer.Ordinal);
-            try { go = _library.BuildTemplateTree(template, parent, values, _file); }
+            bool slotted = false;
+            void FillSlot(GameObject at)
+            {
+                slotted = true;
+                // The slot's path as this file will know it, the template's root under the instance's name.
+                var names = new List<string>();
+                for (var o = at; o != null && o != parent; o = o.Parent) names.Add(o.Name);
+                if (e.Attribute("name") != null) names[^1] = name;
+                names.Reverse();
+                string relative = string.Join("/", names);
+                foreach (var child in e.Elements().Where(IsObject)) BuildChild(child, at, parentPath.Length == 0 ? relative : parentPath + "/" + relative);
+            }
+            try { go = _library.BuildTemplateTree(template, parent, values, _file, e.HasElements ? FillSlot : null); }
             catch (LayoutException inner) when (inner.File == _file && inner.ObjectPath == templateName)
             {
                 throw Fail(path, inner.Problem);
             }
             if (e.Attribute("name") != null) go.Name = name;
             ApplyObjectAttributes(go, e, path, allowOthers: values.Keys.Append("template").ToArray());
-            foreach (var child in e.Elements()) BuildChild(child, go, path);
+            foreach (var child in e.Elements().Where(c => !slotted || !IsObject(c))) BuildChild(child, go, path);
             return go;
         }
 
@@ -96,9 +114,17 @@ internal sealed class LayoutBuilder
     private void BuildChild(XElement child, GameObject owner, string ownerPath)
     {
         string kind = child.Name.LocalName;
-        if (kind is "Object" or "Instance" || kind.StartsWith(ObjectWith, StringComparison.Ordinal))
+        if (IsObject(child))
         {
             BuildObjectElement(child, owner, ownerPath);
+            return;
+        }
+        if (kind == "Slot")
+        {
+            if (!_template) throw Fail(ownerPath, "<Slot/> belongs in a template, where it marks the place of an instance's own elements");
+            if (_slotUsed) throw Fail(ownerPath, "a template has one <Slot/>");
+            _slotUsed = true;
+            _slot?.Invoke(owner);
             return;
         }
         // Object attributes on a component used to make a child object in silence; the short form says so openly.
@@ -109,6 +135,9 @@ internal sealed class LayoutBuilder
         if (child.HasElements) throw Fail(ownerPath, $"{Describe(child)} is a component and cannot have child elements; write <{ObjectWith}{kind} ...> for an object with children");
         AddComponent(owner, child, kind, ownerPath);
     }
+
+    private static bool IsObject(XElement e) =>
+        e.Name.LocalName is "Object" or "Instance" || e.Name.LocalName.StartsWith(ObjectWith, StringComparison.Ordinal);
 
     /// <summary>An element as a reader finds it in the file: its tag, its name and its line when known.</summary>
     private static string Describe(XElement e)

@@ -81,10 +81,13 @@ public sealed class LayoutLibrary
 
     private static readonly IReadOnlyDictionary<string, string> NoValues = new Dictionary<string, string>();
 
-    /// <summary>Builds a template's tree below parent without waking it, its parameters filled from values.</summary>
+    /// <summary>
+    /// Builds a template's tree below parent without waking it, its parameters filled from values; slot builds an
+    /// instance's own elements where the template has &lt;Slot/&gt;.
+    /// </summary>
     internal GameObject BuildTemplateTree(Template template, GameObject? parent,
-        IReadOnlyDictionary<string, string>? values = null, string? usedAt = null) =>
-        new LayoutBuilder(_app, this, template.File)
+        IReadOnlyDictionary<string, string>? values = null, string? usedAt = null, Action<GameObject>? slot = null) =>
+        new LayoutBuilder(_app, this, template.File, template: true, slot)
             .Build(new[] { template.Fill(values ?? NoValues, usedAt ?? template.File) }, parent)[0];
 
     /// <summary>Builds markup given as text (for tools and tests); the roots are awake on return.</summary>
