@@ -14,7 +14,7 @@ namespace Numora.Bingo;
 /// The two-player match on one screen: one question set for both boards, the pause screen, the game-over
 /// popup naming the winner, and the replay handshake (two yeses replay, one no leaves).
 /// </summary>
-public sealed class CompetitiveManagerScript : Script
+public sealed class CompetitiveManagerScript : Script, ITwoPlayerMatch
 {
     public const string Player1WinsText = "Player 1 wins!";
     public const string Player2WinsText = "Player 2 wins!";
@@ -88,6 +88,10 @@ public sealed class CompetitiveManagerScript : Script
         U1_Code.SetQuestionArray(arrQuestionSet, arrGridQuestionSet);
         U2_Code.SetQuestionArray(arrQuestionSet, arrGridQuestionSet);
     }
+
+    bool ITwoPlayerMatch.IsOver { get => bIsGameOver; set => bIsGameOver = value; }
+
+    void ITwoPlayerMatch.ShowResult(float delay, string boardName) => StartCoroutine(showGameOverPopup(delay, boardName));
 
     /// <summary>Started by a board that won (after 3 s) or ran out of questions (at once), with its object name.</summary>
     public IEnumerator showGameOverPopup(float delay, string userName)

@@ -8,17 +8,5 @@ public sealed class NumoraCompetetivInGameManager : TwoPlayerBoard
 {
     public CompetitiveManagerScript _CompetitiveManagerScript = null!;
 
-    protected override bool IsMatchOver
-    {
-        get => _CompetitiveManagerScript.bIsGameOver;
-        set
-        {
-            _CompetitiveManagerScript.bIsGameOver = value;
-        }
-    }
-
-    protected override void StartGameOverPopup(float delay)
-    {
-        _CompetitiveManagerScript.StartCoroutine(_CompetitiveManagerScript.showGameOverPopup(delay, gameObject.Name));
-    }
+    protected override ITwoPlayerMatch Match => _CompetitiveManagerScript;
 }

@@ -9,6 +9,16 @@ using Numora.Questions;
 namespace Numora.Bingo;
 
 /// <summary>
+/// The match two boards play in: whether it is over (both boards read it; the first line sets it) and the
+/// result a board asks for after its line or when its questions run out.
+/// </summary>
+public interface ITwoPlayerMatch
+{
+    bool IsOver { get; set; }
+    void ShowResult(float delay, string boardName);
+}
+
+/// <summary>
 /// One player's board in a match of two: the match hands it the questions, and the first completed line
 /// sets the match's game-over flag, which freezes both boards at once. The two-player game on one screen
 /// and the online game each add their own steps through the hooks.
@@ -44,12 +54,16 @@ public abstract class TwoPlayerBoard : BingoBoard
 
     protected override int TileNumberSize(float buttonSize) => (int)(buttonSize * TileFontShare);
 
-    /// <summary>Whether the match has a line (or has otherwise ended); both boards read it.</summary>
-    protected abstract bool IsMatchOver { get; set; }
+    /// <summary>The match this board plays in.</summary>
+    protected abstract ITwoPlayerMatch Match { get; }
+
+    private bool IsMatchOver { get => Match.IsOver; set => Match.IsOver = value; }
 
     protected override bool IsFrozen => IsMatchOver;
 
     protected override void OnBingo() => IsMatchOver = true;
+
+    protected override void StartGameOverPopup(float delay) => Match.ShowResult(delay, gameObject.Name);
 
     /// <summary>Board sides this game offers.</summary>
     protected virtual bool IsOfferedSize(int n) => n is >= 3 and <= 5;

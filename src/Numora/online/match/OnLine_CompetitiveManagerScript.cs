@@ -1,4 +1,5 @@
 using Numora.Ads;
+using Numora.Bingo;
 using Numora.Common;
 using System.Collections;
 using System.Numerics;
@@ -19,7 +20,7 @@ namespace Numora.Live.Match;
 /// The online match: starts when the overlay hands over the master's sequences, builds the local board and
 /// the opponent's mirror from them, ties each player object to its board, and shows the result.
 /// </summary>
-public sealed class OnLine_CompetitiveManagerScript : Script
+public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
 {
     public const string WonText = "You Won";
     public const string LostText = "You Lost";
@@ -144,6 +145,10 @@ public sealed class OnLine_CompetitiveManagerScript : Script
         isOppLeaveGame = true;
         if (!bIsGameOver) StartCoroutine(showGameOverPopup(1f, U1_Code.gameObject.Name));
     }
+
+    bool ITwoPlayerMatch.IsOver { get => bIsGameOver; set => bIsGameOver = value; }
+
+    void ITwoPlayerMatch.ShowResult(float delay, string boardName) => StartCoroutine(showGameOverPopup(delay, boardName));
 
     public IEnumerator showGameOverPopup(float delay, string userName)
     {

@@ -24,14 +24,7 @@ public sealed class OnLine_NumoraCompetetivInGameManager : TwoPlayerBoard
     public Label m_U2_lbl_PlayerName = null!;
     public List<GameObject> arrBingoGameObj = new();
 
-    protected override bool IsMatchOver
-    {
-        get => _CompetitiveManagerScript.bIsGameOver;
-        set
-        {
-            _CompetitiveManagerScript.bIsGameOver = value;
-        }
-    }
+    protected override ITwoPlayerMatch Match => _CompetitiveManagerScript;
 
     // Both devices must lay out the same board; the online game is always 5 x 5.
     protected override bool IsOfferedSize(int n) => n == 5;
@@ -62,11 +55,6 @@ public sealed class OnLine_NumoraCompetetivInGameManager : TwoPlayerBoard
     {
         base.OnRightAnswer(tile);
         Send_RPC_Call(tile.gameObject.Name);
-    }
-
-    protected override void StartGameOverPopup(float delay)
-    {
-        _CompetitiveManagerScript.StartCoroutine(_CompetitiveManagerScript.showGameOverPopup(delay, gameObject.Name));
     }
 
     /// <summary>Both devices judge by the operands, whatever answer the question arrived with.</summary>
