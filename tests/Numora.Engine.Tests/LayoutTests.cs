@@ -93,6 +93,7 @@ public class TemplateParameterTests
     [InlineData("""<Instance template="Button" name="B" colour="#FF0000" />""", "inline.xml", "at 'A/B'", "template 'Button' has no parameter 'colour' (it takes: caption, color, width)")]
     [InlineData("""<Instance template="Broken" name="B" caption="x" />""", "Broken.xml", "at 'Broken'", "'{colour}' names no parameter of template 'Broken'")]
     [InlineData("""<Instance template="Button" name="B" width="wide" />""", "Button.xml", "at 'A/Button'", "'wide' is not a valid Single for 'width'")]
+    [InlineData("""<Instance template="Unused" name="B" size="9" />""", "Unused.xml", "at 'Unused'", "parameter 'size' is declared but used nowhere in the template")]
     public void A_wrong_parameter_is_an_error_naming_file_path_and_parameter(string instance, string file, string at, string problem)
     {
         var e = Markup.LoadError($"""<Object name="A">{instance}</Object>""");

@@ -63,6 +63,11 @@ public sealed class LayoutLibrary
             // Its name aside, each attribute of <Template> declares a parameter with its default.
             var parameters = root.Attributes().Where(a => a.Name.LocalName != "name")
                 .ToDictionary(a => a.Name.LocalName, a => a.Value, StringComparer.Ordinal);
+            // A parameter the tree never uses would take an instance's value and do nothing with it.
+            var values = elements[0].DescendantsAndSelf().SelectMany(e => e.Attributes()).Select(a => a.Value).ToList();
+            foreach (var parameter in parameters.Keys)
+                if (!values.Any(v => v.Contains("{" + parameter + "}", StringComparison.Ordinal)))
+                    throw new LayoutException(TemplatePath(name), name, $"parameter '{parameter}' is declared but used nowhere in the template");
             template = new Template(name, TemplatePath(name), elements[0], parameters);
         }
         _templates[name] = template;
