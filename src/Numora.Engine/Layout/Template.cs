@@ -6,7 +6,8 @@ namespace Numora.Engine.Layout;
 /// <summary>
 /// An object tree described in layout data, ready to be built any number of times. Its &lt;Template&gt; element
 /// may declare parameters as attributes with their defaults (<c>caption="" color="#3DBE6C"</c>); "{caption}"
-/// anywhere in an attribute of the tree stands for the value an instance gives, or the default.
+/// anywhere in an attribute of the tree stands for the value an instance gives, or the default. Each declared
+/// parameter is used somewhere in the tree, and a &lt;Slot/&gt; marks where an instance's own child objects go.
 /// </summary>
 public sealed class Template
 {
