@@ -40,10 +40,6 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
 {
     private static readonly Color Bars = new(43, 35, 64, 255);
 
-    private readonly FontSet _font;
-    private readonly SceneRenderer _renderer;
-    private readonly RaylibAudio? _audio;
-    private readonly IAudioBackend _audioBackend;
     private readonly List<string> _pendingLog = new();
     private readonly StringBuilder _typed = new();
     private readonly double _frameSeconds;
@@ -64,13 +60,41 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     /// <summary>Held keys that repeat: moving the focus and deleting typed text.</summary>
     private static bool Repeats(Key key) => key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Backspace;
 
-    public RaylibFrontend(RaylibOptions? options = null)
+    public RaylibFrontend(RaylibOptions? options = null) : this(options, open: true) { }
+
+    /// <summary>
+    /// A window not open yet: its sound and clipboard can be handed to a game being built on another thread
+    /// while <see cref="Open"/> opens it on this one (a software renderer takes a third of a second to open).
+    /// </summary>
+    public static RaylibFrontend Unopened(RaylibOptions? options = null) => new(options, open: false);
+
+    private readonly RaylibOptions _options;
+    private FontSet _font = null!;
+    private SceneRenderer _renderer = null!;
+    private RaylibAudio? _audio;
+    private IAudioBackend? _audioBackend;
+    private bool _opened;
+
+    private RaylibFrontend(RaylibOptions? options, bool open)
     {
-        options ??= new RaylibOptions();
+        _options = options ?? new RaylibOptions();
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("no display to open the game window on (DISPLAY is not set); run under xvfb-run, or use --headless");
+        _frameSeconds = 1.0 / (_options.TargetFps > 0 ? _options.TargetFps : 60);
+        if (open)
+        {
+            Open();
+            StartAudio();
+        }
+    }
 
+    /// <summary>Opens the window; on the thread that will draw it.</summary>
+    public void Open()
+    {
+        if (_opened) return;
+        _opened = true;
+        var options = _options;
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -87,7 +111,6 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(options.TargetFps);
-        _frameSeconds = 1.0 / (options.TargetFps > 0 ? options.TargetFps : 60);
         // The window opens at its design size, but a smaller screen still needs it to fit.
         int monitor = RL.GetCurrentMonitor();
         int monitorHeight = RL.GetMonitorHeight(monitor);
@@ -99,13 +122,19 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
 
         _font = new FontSet(options.FontPath, Log);
         _renderer = new SceneRenderer(_font, Log);
-        if (options.Audio)
+    }
+
+    /// <summary>Starts the sound device (the first use of <see cref="Audio"/> does it too); any thread, before the game runs.</summary>
+    private IAudioBackend StartAudio()
+    {
+        if (_audioBackend != null) return _audioBackend;
+        if (_options.Audio)
         {
             AlsaQuiet.Install();
             _audio = new RaylibAudio(Log);
         }
         else Log("audio switched off; the game runs silent");
-        _audioBackend = _audio is { IsReady: true } ? _audio : new RecordingAudio();
+        return _audioBackend = _audio is { IsReady: true } ? _audio : new RecordingAudio();
     }
 
     public bool IsRealtime => true;
@@ -113,7 +142,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     /// <summary>Puts text on the system clipboard.</summary>
     public void SetText(string text) => RL.SetClipboardText(text);
     public bool CloseRequested => !_disposed && RL.WindowShouldClose();
-    public IAudioBackend Audio => _audioBackend;
+    public IAudioBackend Audio => StartAudio();
     public bool HasAudioDevice => _audio is { IsReady: true };
     public bool UsesBuiltInFont => _font.IsBuiltIn;
 
@@ -304,6 +333,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         if (_disposed) return;
         _disposed = true;
         _audio?.Dispose();
+        if (!_opened) return;
         _renderer.Dispose();
         _font.Dispose();
         RL.CloseWindow();

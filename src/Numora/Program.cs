@@ -51,27 +51,14 @@ if (folderLock == null) return SecondGame.Refuse(dataDir, cli.Headless || config
 // --export-stats FILE.csv writes every statistic and ends, with no window.
 if (config["ExportStats"] is string exportPath) return ExportCommand.Run(dataDir, config, exportPath);
 
-IFrontend frontend = cli.Headless ? new HeadlessFrontend() : Frontends.CreateWindow(config);
-using var app = new EngineApp(new EngineOptions
-{
-    DataDirectory = dataDir,
-    Resources = NumoraGame.Resources,
-    Clock = simulated ?? (IClock)new SystemClock(),
-    Audio = frontend is IHasAudio withAudio ? withAudio.Audio : new Numora.Engine.Audio.RecordingAudio(),
-    Clipboard = frontend as Numora.Engine.Platform.IClipboard,
-    Config = config,
-    Seed = seed,
-    Log = new EngineLog { EchoToConsole = cli.Headless, EchoErrorsToConsole = true },
-});
-foreach (string warning in config.Warnings) app.Log.Warn(warning);
+// The game is built while the window opens.
+IFrontend frontend;
+(EngineApp App, Numora.Live.Network.EmbeddedServices Online) game;
+if (cli.Headless) game = MakeGame(frontend = new HeadlessFrontend());
+else (frontend, game) = Frontends.OpenWindowWhile(config, MakeGame);
+using var app = game.App;
+var onlineServices = game.Online;
 if (!cli.Headless && config.Warnings.Count > 0) foreach (string warning in config.Warnings) Console.Error.WriteLine($"Numora: {warning}");
-if (folderLock.Unheld != null) app.Log.Warn($"data folder {dataDir} is not locked for this game: {folderLock.Unheld}");
-NumoraGame.Setup(app);
-// --StartScene=NAME opens another screen first, for checking one screen by hand.
-app.Scenes.LoadScene(config.Get("StartScene", SceneNames.Home));
-
-// With the loopback default and nothing answering there, the first online screen starts the services.
-var onlineServices = Numora.Live.Network.EmbeddedServices.Install(app);
 
 var loop = new GameLoop(app, frontend, simulated);
 if (scriptText != null) loop.Script = new ScriptRunner(app, scriptText);
@@ -79,6 +66,32 @@ int code;
 using (QuitPath.ListenForSignals(loop, app.Log)) code = loop.Run();
 await QuitPath.FinishAsync(app, frontend, StopOnlineServices);
 return code;
+
+(EngineApp, Numora.Live.Network.EmbeddedServices) MakeGame(IFrontend frontend)
+{
+    var app = new EngineApp(new EngineOptions
+    {
+        DataDirectory = dataDir,
+        Resources = NumoraGame.Resources,
+        Clock = simulated ?? (IClock)new SystemClock(),
+        Audio = frontend is IHasAudio withAudio ? withAudio.Audio : new Numora.Engine.Audio.RecordingAudio(),
+        Clipboard = frontend as Numora.Engine.Platform.IClipboard,
+        Config = config,
+        Seed = seed,
+        Log = new EngineLog { EchoToConsole = cli.Headless, EchoErrorsToConsole = true },
+    });
+    foreach (string warning in config.Warnings) app.Log.Warn(warning);
+    if (folderLock.Unheld != null) app.Log.Warn($"data folder {dataDir} is not locked for this game: {folderLock.Unheld}");
+    NumoraGame.Setup(app);
+    // With the loopback default and nothing answering there, the first online screen starts the services.
+    var online = Numora.Live.Network.EmbeddedServices.Install(app);
+    // --StartScene=NAME opens another screen first, for checking one screen by hand. It is built here, so the
+    // first frame only draws it; a name that is no scene is refused, with its log line, by LoadScene.
+    string start = config.Get("StartScene", SceneNames.Home);
+    if (app.Layouts.SceneExists(start)) app.Scenes.LoadNow(start);
+    else app.Scenes.LoadScene(start);
+    return (app, online);
+}
 
 // The one place the quit path lets go of the online services: they outlive this game, but a start under way is finished.
 Task StopOnlineServices(CancellationToken cancel) => onlineServices.ReleaseAsync(cancel);

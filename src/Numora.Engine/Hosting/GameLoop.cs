@@ -29,6 +29,7 @@ public sealed class GameLoop
     /// <summary>Returns the exit code: 0, or the script's failure code.</summary>
     public int Run()
     {
+        _app.Time.StartFromNow();
         while (!_app.QuitRequested)
         {
             if (_frontend.CloseRequested || _stopRequested) { _app.Quit(); break; }

@@ -26,6 +26,9 @@ public sealed class GameTime
     /// <summary>Longest step one frame may take, so a stall does not fire a burst of timers at once.</summary>
     public float MaxDelta { get; set; } = 0.25f;
 
+    /// <summary>Measures the next frame's step from now: the time taken to load and open before the first frame is not played.</summary>
+    internal void StartFromNow() => _lastFrame = _clock.NowSeconds;
+
     internal void BeginFrame()
     {
         double now = _clock.NowSeconds;
