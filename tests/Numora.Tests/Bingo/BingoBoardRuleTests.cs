@@ -17,9 +17,10 @@ public sealed class BingoBoardRuleTests
     [Theory]
     [InlineData(BoardOf.Normal)]
     [InlineData(BoardOf.TwoPlayer)]
-    public void A_right_tap_marks_the_tile_is_heard_fills_the_tick_in_steps_and_the_next_question_comes_after_2_s(BoardOf which)
+    [InlineData(BoardOf.Online)]
+    public async Task A_right_tap_marks_the_tile_is_heard_fills_the_tick_in_steps_and_the_next_question_comes_after_2_s(BoardOf which)
     {
-        using var g = GameBoard.Open(which);
+        await using var g = await GameBoard.OpenAsync(which);
         var board = g.Board;
         var asked = board.currentQuestion!;
         int right = g.Tile(right: true);
@@ -33,6 +34,7 @@ public sealed class BingoBoardRuleTests
         Assert.Equal(asked.getQuestionEquavationWithAns(), g.Question);
         Assert.Equal(BingoTile.CorrectColor, g.Host.Label(g.QuestionLabel).Color);
         Assert.Equal((1, 0), (PlayerProfile.GetQuestionStatCorrect(Id(asked)), PlayerProfile.GetQuestionStatWrong(Id(asked))));
+        if (g.CorrectLabel != null) Assert.Equal(" C:1 ", g.Host.Text(g.CorrectLabel));
 
         var tick = board.m_TickMark!;
         g.Host.Step(0.45f);
@@ -59,9 +61,10 @@ public sealed class BingoBoardRuleTests
     [Theory]
     [InlineData(BoardOf.Normal)]
     [InlineData(BoardOf.TwoPlayerTurned)]
-    public void A_wrong_tap_is_heard_counted_and_shakes_the_tile_about_its_rest_the_question_stays_and_taps_wait_1_7_s(BoardOf which)
+    [InlineData(BoardOf.Online)]
+    public async Task A_wrong_tap_is_heard_counted_and_shakes_the_tile_about_its_rest_the_question_stays_and_taps_wait_1_7_s(BoardOf which)
     {
-        using var g = GameBoard.Open(which);
+        await using var g = await GameBoard.OpenAsync(which);
         var board = g.Board;
         var asked = board.currentQuestion!;
         string question = g.Question;

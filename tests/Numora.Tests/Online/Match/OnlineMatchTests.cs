@@ -44,7 +44,8 @@ public sealed class OnlineMatchTests : OnlineTest
         a.Tap(wrong);
         // Taps come back 1.7 s after a wrong one.
         await _net.Run(1.8f);
-        Assert.Equal(" w:1 ", a.Host.Text("MyBoard/Bar/Wrong"));
+        // Judged, so the single mark below shows it sent nothing.
+        Assert.Equal(1, a.Mine.fNumberOfInCorrectAttempt);
 
         var right = a.TileFor(right: true);
         int index = a.Mine.arrBingoTile.IndexOf(right);
@@ -58,7 +59,6 @@ public sealed class OnlineMatchTests : OnlineTest
         Assert.Equal(index.ToString(), a.Mine.strCorrentTileList);
         // The mirror never counts: the counters are the opponent's own business.
         Assert.Equal((" C:0 ", " w:0 "), (b.Host.Text("OppBoard/Hud/Correct"), b.Host.Text("OppBoard/Hud/Wrong")));
-        Assert.Equal(" C:1 ", a.Host.Text("MyBoard/Bar/Correct"));
         Assert.DoesNotContain(b.Mine.arrBingoTile, t => t.questionSet);
     }
 
