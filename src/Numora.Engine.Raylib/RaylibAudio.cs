@@ -21,6 +21,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly HashSet<string> _reportedUnknown = new();
     private readonly List<int> _finished = new();
     private readonly Dictionary<int, Sound> _madeSounds = new();
+    private readonly Dictionary<int, (string Clip, float Volume)> _waitingLoops = new();
+    private readonly ClipStore? _clips;
     private int _nextHandle;
 
     public RaylibAudio(Action<string> log)
@@ -29,24 +31,30 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         RL.InitAudioDevice();
         IsReady = RL.IsAudioDeviceReady();
         if (!IsReady) { log("no audio device; the game runs silent"); return; }
-        foreach (var name in SoundSynth.ClipNames)
+        // Made on another thread: the music alone takes a good part of a second, longer than the window takes to open.
+        _clips = ClipStore.MakeInBackground();
+    }
+
+    /// <summary>A clip's WAV bytes and, for an effect, its copies, loaded into the device the first time it plays.</summary>
+    private (IntPtr Data, int Size) Loaded(string name)
+    {
+        if (_wavFiles.TryGetValue(name, out var file)) return file;
+        var pcm = _clips!.Take(name);
+        var wav = WavFile(pcm);
+        var data = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
+        Marshal.Copy(wav, 0, data, wav.Length);
+        _wavFiles[name] = file = (data, wav.Length);
+        if (name == SoundSynth.Music) return file;
+        fixed (short* samples = pcm)
         {
-            var pcm = SoundSynth.Make(name)!;
-            var wav = WavFile(pcm);
-            var data = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
-            Marshal.Copy(wav, 0, data, wav.Length);
-            _wavFiles[name] = (data, wav.Length);
-            if (name == SoundSynth.Music) continue;
-            fixed (short* samples = pcm)
-            {
-                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = samples };
-                var sound = RL.LoadSoundFromWave(wave);
-                var copies = new Sound[CopiesPerClip];
-                copies[0] = sound;
-                for (int i = 1; i < copies.Length; i++) copies[i] = RL.LoadSoundAlias(sound);
-                _effects[name] = copies;
-            }
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = samples };
+            var sound = RL.LoadSoundFromWave(wave);
+            var copies = new Sound[CopiesPerClip];
+            copies[0] = sound;
+            for (int i = 1; i < copies.Length; i++) copies[i] = RL.LoadSoundAlias(sound);
+            _effects[name] = copies;
         }
+        return file;
     }
 
     public bool IsReady { get; }
@@ -54,23 +62,20 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public int Play(string clip, float volume, bool loop)
     {
         if (!IsReady) return 0;
-        if (!_wavFiles.TryGetValue(clip, out var file))
+        if (!_clips!.Knows(clip))
         {
             if (_reportedUnknown.Add(clip)) _log($"no sound named '{clip}'");
             return 0;
         }
         int handle = ++_nextHandle;
-        if (loop || !_effects.TryGetValue(clip, out var copies))
+        // A loop whose clip is still being made starts once it is (see Update); the frame does not wait for it.
+        if (loop && !_clips.IsMade(clip))
         {
-            Music music;
-            fixed (byte* type = ".wav\0"u8) music = RL.LoadMusicStreamFromMemory((sbyte*)type, (byte*)file.Data, file.Size);
-            if (music.FrameCount == 0) { _log($"sound '{clip}' could not be streamed"); return 0; }
-            music.Looping = loop;
-            RL.SetMusicVolume(music, volume);
-            RL.PlayMusicStream(music);
-            _loops[handle] = music;
+            _waitingLoops[handle] = (clip, volume);
             return handle;
         }
+        var file = Loaded(clip);
+        if (loop || !_effects.TryGetValue(clip, out var copies)) return StartStream(handle, clip, file, volume, loop) ? handle : 0;
         var free = copies[0];
         foreach (var c in copies) if (!RL.IsSoundPlaying(c)) { free = c; break; }
         // A copy that was busy is taken over by the newer sound.
@@ -79,6 +84,18 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         RL.PlaySound(free);
         _playingEffects[handle] = free;
         return handle;
+    }
+
+    private bool StartStream(int handle, string clip, (IntPtr Data, int Size) file, float volume, bool loop)
+    {
+        Music music;
+        fixed (byte* type = ".wav\0"u8) music = RL.LoadMusicStreamFromMemory((sbyte*)type, (byte*)file.Data, file.Size);
+        if (music.FrameCount == 0) { _log($"sound '{clip}' could not be streamed"); return false; }
+        music.Looping = loop;
+        RL.SetMusicVolume(music, volume);
+        RL.PlayMusicStream(music);
+        _loops[handle] = music;
+        return true;
     }
 
     /// <summary>A sound made while the game runs: loaded from its WAV bytes, unloaded once it has played.</summary>
@@ -101,6 +118,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Stop(int handle)
     {
+        if (_waitingLoops.Remove(handle)) return;
         if (_madeSounds.Remove(handle, out var made)) { RL.StopSound(made); RL.UnloadSound(made); return; }
         if (_loops.Remove(handle, out var music))
         {
@@ -111,19 +129,31 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     }
 
     public bool IsPlaying(int handle) =>
+        _waitingLoops.ContainsKey(handle) ? true :
         _madeSounds.TryGetValue(handle, out var made) ? RL.IsSoundPlaying(made) :
         _loops.TryGetValue(handle, out var music) ? RL.IsMusicStreamPlaying(music)
         : _playingEffects.TryGetValue(handle, out var sound) && RL.IsSoundPlaying(sound);
 
     public void SetVolume(int handle, float volume)
     {
-        if (_loops.TryGetValue(handle, out var music)) RL.SetMusicVolume(music, volume);
+        if (_waitingLoops.TryGetValue(handle, out var waiting)) _waitingLoops[handle] = waiting with { Volume = volume };
+        else if (_loops.TryGetValue(handle, out var music)) RL.SetMusicVolume(music, volume);
         else if (_playingEffects.TryGetValue(handle, out var sound)) RL.SetSoundVolume(sound, volume);
     }
 
     public void Update()
     {
         if (!IsReady) return;
+        if (_waitingLoops.Count > 0)
+        {
+            _finished.Clear();
+            foreach (var (handle, waiting) in _waitingLoops) if (_clips!.IsMade(waiting.Clip)) _finished.Add(handle);
+            foreach (var h in _finished)
+            {
+                _waitingLoops.Remove(h, out var waiting);
+                StartStream(h, waiting.Clip, Loaded(waiting.Clip), waiting.Volume, loop: true);
+            }
+        }
         foreach (var music in _loops.Values) RL.UpdateMusicStream(music);
         if (_madeSounds.Count > 0)
         {
@@ -140,6 +170,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Dispose()
     {
         if (!IsReady) return;
+        _waitingLoops.Clear();
         foreach (var music in _loops.Values) { RL.StopMusicStream(music); RL.UnloadMusicStream(music); }
         _loops.Clear();
         foreach (var made in _madeSounds.Values) RL.UnloadSound(made);
@@ -167,5 +198,49 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         w.Write("data"u8); w.Write(dataBytes);
         foreach (var s in pcm) w.Write(s);
         return bytes;
+    }
+}
+
+/// <summary>
+/// The game's clips, made on a background thread in the order of <see cref="SoundSynth.ClipNames"/> (the short
+/// effects first, the long music last). A clip asked for before it is made is made by whoever asks first, once;
+/// its samples are handed over and not kept here. Asked for on one thread only.
+/// </summary>
+internal sealed class ClipStore
+{
+    private readonly Dictionary<string, Lazy<short[]>?> _clips = new();
+
+    private ClipStore(IEnumerable<string> names)
+    {
+        foreach (var name in names)
+            _clips[name] = new Lazy<short[]>(() => SoundSynth.Make(name)!, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    public static ClipStore MakeInBackground() => MakeInBackground(SoundSynth.ClipNames);
+
+    public static ClipStore MakeInBackground(IEnumerable<string> names)
+    {
+        var store = new ClipStore(names);
+        var making = store._clips.Values.ToList();
+        store.AllMade = Task.Run(() =>
+        {
+            foreach (var clip in making) _ = clip!.Value;
+            making.Clear();
+        });
+        return store;
+    }
+
+    /// <summary>Done once the background has made every clip.</summary>
+    public Task AllMade { get; private set; } = Task.CompletedTask;
+
+    public bool Knows(string name) => _clips.ContainsKey(name);
+    public bool IsMade(string name) => _clips[name] is not { IsValueCreated: false };
+
+    /// <summary>A clip's samples, made now if the background has not got to it yet; each clip is taken once.</summary>
+    public short[] Take(string name)
+    {
+        var clip = _clips[name] ?? throw new InvalidOperationException($"clip '{name}' was taken already");
+        _clips[name] = null;
+        return clip.Value;
     }
 }

@@ -56,6 +56,21 @@ public sealed class SoundTests
     public void An_unknown_clip_has_no_sound() => Assert.Null(SoundSynth.Make("nope"));
 
     [Fact]
+    public async Task A_clip_taken_while_the_background_is_making_clips_has_its_own_samples()
+    {
+        var store = ClipStore.MakeInBackground(new[] { SoundSynth.GameOver, SoundSynth.Cheer, SoundSynth.Tap });
+
+        // Cheer is asked for while the background is busy with the clip before it, or with cheer itself.
+        var cheer = store.Take(SoundSynth.Cheer);
+        await store.AllMade;
+
+        Assert.Equal(SoundSynth.Make(SoundSynth.Cheer), cheer);
+        Assert.True(store.IsMade(SoundSynth.Tap));
+        Assert.Equal(SoundSynth.Make(SoundSynth.Tap), store.Take(SoundSynth.Tap));
+        Assert.False(store.Knows("nope"));
+    }
+
+    [Fact]
     public void A_clip_is_wrapped_as_a_wav_file_raylib_can_read()
     {
         var wav = RaylibAudio.WavFile(new short[] { 0, 1000, -1000 });
