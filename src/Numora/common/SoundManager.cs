@@ -9,7 +9,7 @@ namespace Numora.Common;
 /// The effects player of a screen: taps, right and wrong answers, cheering. Every play reads the sound
 /// setting first, so switching sound off silences every later effect.
 /// </summary>
-public sealed class SoundManager : Script
+public sealed class SoundManager : ClipPlayer<SoundManager>
 {
     public enum PLAY_LIST
     {
@@ -23,15 +23,8 @@ public sealed class SoundManager : Script
     /// <summary>Clip names by effect id, used when a screen has no effects object of its own.</summary>
     public static readonly IReadOnlyList<string> DefaultClips = new[] { "tap", "right", "wrong", "cheer", "gameover" };
 
-    private static readonly AppBound<SoundManager> s_instance = new();
-
-    public List<AudioSource> sourceList = new();
-    public List<string> clipList = new();
     public int ACTION_SOURCE;
     public int index = 9;
-
-    /// <summary>The effects player of the screen on show, or null when it has none.</summary>
-    public static SoundManager? Instance => s_instance.Value is { IsDestroyed: false } live ? live : null;
 
     /// <summary>
     /// Plays an effect from anywhere: through the screen's effects object when there is one, else straight
@@ -45,10 +38,6 @@ public sealed class SoundManager : Script
         if (app == null || !IsSoundOn() || id < 0 || id >= DefaultClips.Count) return;
         app.Audio.Play(DefaultClips[id], 1f, false);
     }
-
-    protected override bool WantsUpdate => false;
-
-    protected override void Awake() => s_instance.Set(this);
 
     public void PlayAudio(PLAY_LIST soundId) => PlayAudio((int)soundId);
 
@@ -86,15 +75,10 @@ public sealed class SoundManager : Script
     protected override void OnDestroy()
     {
         Util.Log("SOUND MANAGER DESTRoY");
-        if (ReferenceEquals(s_instance.Value, this)) s_instance.Clear();
+        base.OnDestroy();
     }
 
-    private AudioSource? ActionSource()
-    {
-        if (ACTION_SOURCE >= 0 && ACTION_SOURCE < sourceList.Count && sourceList[ACTION_SOURCE] is { IsDestroyed: false } s) return s;
-        Util.PlatformWarn($"[SoundManager] no audio source {ACTION_SOURCE} on '{gameObject.Path}'");
-        return null;
-    }
+    private AudioSource? ActionSource() => SourceAt(ACTION_SOURCE);
 
     // Absent reads as off, as the store answers for a key never written.
     private static bool IsSoundOn() => LocalStorage.Instance.GetBool(Constants.IS_GAME_SOUND);

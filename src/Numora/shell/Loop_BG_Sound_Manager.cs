@@ -1,3 +1,4 @@
+using Numora.Common;
 using Numora.Engine.Audio;
 using Numora.Engine.Core;
 using Numora.Engine.Layout;
@@ -7,7 +8,7 @@ using Numora.Persistence;
 namespace Numora.Shell;
 
 /// <summary>The background music: one looping source on a persistent object, obeying the sound setting.</summary>
-public sealed class Loop_BG_Sound_Manager : Script
+public sealed class Loop_BG_Sound_Manager : ClipPlayer<Loop_BG_Sound_Manager>
 {
     public enum PLAY_LIST
     {
@@ -16,23 +17,15 @@ public sealed class Loop_BG_Sound_Manager : Script
         BG_LOOSE_SOUND = 2,
     }
 
-    private static readonly AppBound<Loop_BG_Sound_Manager> s_instance = new();
-
-    public List<AudioSource> sourceList = new();
-    public List<string> clipList = new();
     public bool isLoopSpundPlay;
     public int BG_SOURCE;
     [Optional] public GameManager? gameManager;
 
-    /// <summary>The music player of this run, or null before the home screen made it.</summary>
-    public static Loop_BG_Sound_Manager? Instance => s_instance.Value is { IsDestroyed: false } live ? live : null;
-
-    protected override bool WantsUpdate => false;
-
+    // The music outlives the screens.
     protected override void Awake()
     {
         App.DontDestroyOnLoad(gameObject);
-        s_instance.Set(this);
+        base.Awake();
     }
 
     public void PlayAudio(PLAY_LIST soundId) => PlayAudio((int)soundId);
@@ -48,15 +41,5 @@ public sealed class Loop_BG_Sound_Manager : Script
 
     public void StopAudio() => Source()?.Stop();
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(s_instance.Value, this)) s_instance.Clear();
-    }
-
-    private AudioSource? Source()
-    {
-        if (BG_SOURCE >= 0 && BG_SOURCE < sourceList.Count && sourceList[BG_SOURCE] is { IsDestroyed: false } s) return s;
-        Util.PlatformWarn($"[Loop_BG_Sound_Manager] no audio source {BG_SOURCE} on '{gameObject.Path}'");
-        return null;
-    }
+    private AudioSource? Source() => SourceAt(BG_SOURCE);
 }
