@@ -29,8 +29,7 @@ public abstract partial class BingoBoard
     public int fNumberOfCorrectAttempt;
     public int fNumberOfInCorrectAttempt;
     [Optional] public GameObject? go_InCorrectTile;
-    public GameObject m_SoundManager = null!;
-    [Optional] public SoundManager? _SoundManager;
+    public SoundManager m_SoundManager = null!;
 
     /// <summary>Everything one game on this board schedules, so starting the next cancels it in one go.</summary>
     protected readonly CallScope Game = new();
@@ -292,5 +291,5 @@ public abstract partial class BingoBoard
     /// <summary>Switches taps on or off after a delay.</summary>
     public void SetTouchStat(float delay, bool bValue) => Invoke(() => isTouchEnable = bValue, delay, Game);
 
-    protected void PlaySound(SoundManager.PLAY_LIST sound) => ScreenUi.Play(_SoundManager, sound);
+    protected void PlaySound(SoundManager.PLAY_LIST sound) => ScreenUi.Play(m_SoundManager, sound);
 }

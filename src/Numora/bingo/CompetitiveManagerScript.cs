@@ -41,15 +41,13 @@ public sealed class CompetitiveManagerScript : Script, ITwoPlayerMatch
     public GameObject m_PauseButton = null!;
     public bool bIsGameOver;
     public int iYesButtonOnTapCount;
-    public GameObject m_SoundManager = null!;
-    [Optional] public SoundManager? _SoundManager;
+    public SoundManager m_SoundManager = null!;
     private readonly MatchPause _pause;
 
-    public CompetitiveManagerScript() => _pause = new MatchPause(() => m_PauseScreen, () => bIsGameOver, () => _SoundManager);
+    public CompetitiveManagerScript() => _pause = new MatchPause(() => m_PauseScreen, () => bIsGameOver, () => m_SoundManager);
 
     protected override void Start()
     {
-        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         m_PauseScreen.SetActive(false);
         ScreenUi.OnTap(m_U2_NoButton, U2_NoButtonOnTap);
         ScreenUi.OnTap(m_U2_YesButton, U2_YesButtonOnTap);
@@ -120,7 +118,7 @@ public sealed class CompetitiveManagerScript : Script, ITwoPlayerMatch
 
     private void YesFrom(GameObject? yes, GameObject? no, Label? waiting)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         yes?.SetActive(false);
         no?.SetActive(false);
         waiting?.gameObject.SetActive(true);
@@ -135,7 +133,7 @@ public sealed class CompetitiveManagerScript : Script, ITwoPlayerMatch
 
     private void NoFrom(GameObject? no, GameObject? yes)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         no?.SetActive(false);
         yes?.SetActive(false);
         LoadScene(0.2f, SceneNames.ModeSelection);
@@ -155,7 +153,7 @@ public sealed class CompetitiveManagerScript : Script, ITwoPlayerMatch
 
     public void HomeButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         LoadScene(0.2f, SceneNames.ModeSelection);
     }
 

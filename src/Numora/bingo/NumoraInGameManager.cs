@@ -56,13 +56,12 @@ public sealed partial class NumoraInGameManager : BingoBoard
     public NumoraInGameManager()
     {
         // Outside a running game there is no pause screen to resume from, so a held clock would never run again.
-        _pause = new MatchPause(() => m_PauseScreen, () => bIsGameOver, () => _SoundManager) { SoundOnBack = true };
+        _pause = new MatchPause(() => m_PauseScreen, () => bIsGameOver, () => m_SoundManager) { SoundOnBack = true };
         _pause.Changed += paused => isPause = paused;
     }
 
     protected override void Start()
     {
-        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         ScreenUi.OnTap(m_ExitButton, ExitButtonOnTap);
         ScreenUi.OnTap(m_ResumeButton, ResumeButtonOnTap);
         ScreenUi.OnTap(m_HomeButton, PauseButtonOnTap);

@@ -87,7 +87,6 @@ public abstract class TwoPlayerBoard : BingoBoard
     protected override void Start()
     {
         m_U2_lbl_TimerValues.Text = "0";
-        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
     }
 
     protected override void Update()

@@ -20,8 +20,6 @@ public static class ScreenUi
 
     public static bool IsShowing(GameObject? go) => go != null && !go.IsDestroyed && go.ActiveInHierarchy;
 
-    public static SoundManager? EffectsOf(GameObject? holder) => holder?.GetComponent<SoundManager>() ?? SoundManager.Instance;
-
     /// <summary>
     /// Plays an effect through the screen's effects player, or the app's when the screen has none (or it is
     /// gone); silent when sound is off.

@@ -55,7 +55,7 @@ public sealed class ParentsCornerScript : Script
     public GameObject m_BreakSwitch = null!;
     public GameObject m_ExportButton = null!;
     public Label m_lbl_ExportResult = null!;
-    public GameObject m_SoundManager = null!;
+    public SoundManager m_SoundManager = null!;
     public GameObject m_ChildrenTab = null!;
     public GameObject m_ChildrenPage = null!;
     /// <summary>One row per possible child, each with "Avatar", "Name", "RenameButton" and "RemoveButton".</summary>
@@ -71,11 +71,9 @@ public sealed class ParentsCornerScript : Script
     public GrownUpGate Gate { get; private set; } = GrownUpGate.Make(_ => 0);
     public ParentReport? Report { get; private set; }
     public string? LastExport { get; private set; }
-    private SoundManager? _sound;
 
     protected override void Start()
     {
-        _sound = ScreenUi.EffectsOf(m_SoundManager);
         ScreenUi.OnTap(m_BackButton, _ => GoHome());
         ScreenUi.OnTap(m_GateCancelButton, _ => GoHome());
         ScreenUi.OnTap(m_GateOkButton, _ => CheckGate());
@@ -120,7 +118,7 @@ public sealed class ParentsCornerScript : Script
 
     public void CheckGate()
     {
-        ScreenUi.TapSound(_sound);
+        ScreenUi.TapSound(m_SoundManager);
         if (!Gate.Accepts(m_GateInput.Value ?? ""))
         {
             // A child who guesses simply gets another question: no alarm, no lock-out.
@@ -244,7 +242,7 @@ public sealed class ParentsCornerScript : Script
 
     public void ToggleAds()
     {
-        ScreenUi.TapSound(_sound);
+        ScreenUi.TapSound(m_SoundManager);
         var s = Settings.get();
         s.bIsAdEnable = !s.bIsAdEnable;
         AdsController.Instance?.ApplyAdsChoice();
@@ -256,13 +254,13 @@ public sealed class ParentsCornerScript : Script
         var s = Settings.get();
         s.isGameSoundActive = !s.isGameSoundActive;
         ApplyMusic();
-        ScreenUi.TapSound(_sound);
+        ScreenUi.TapSound(m_SoundManager);
         ShowSwitches();
     }
 
     public void ToggleMusic()
     {
-        ScreenUi.TapSound(_sound);
+        ScreenUi.TapSound(m_SoundManager);
         var s = Settings.get();
         s.isMusicOn = !s.isMusicOn;
         ApplyMusic();
@@ -279,7 +277,7 @@ public sealed class ParentsCornerScript : Script
 
     public void NextBreakChoice()
     {
-        ScreenUi.TapSound(_sound);
+        ScreenUi.TapSound(m_SoundManager);
         var s = Settings.get();
         int at = Array.IndexOf(BreakChoices, s.iBreakAfterMinutes);
         s.iBreakAfterMinutes = BreakChoices[(at + 1) % BreakChoices.Length];
@@ -288,7 +286,7 @@ public sealed class ParentsCornerScript : Script
 
     public void Export()
     {
-        ScreenUi.TapSound(_sound);
+        ScreenUi.TapSound(m_SoundManager);
         string path = StatsExport.DefaultPath(App.DataDirectory, App.Time.UtcNow);
         try
         {
@@ -334,7 +332,7 @@ public sealed class ParentsCornerScript : Script
 
     public void AddChild()
     {
-        ScreenUi.TapSound(_sound);
+        ScreenUi.TapSound(m_SoundManager);
         if (TypedName() is not string name) return;
         var added = Children.Add(name, 1 + ChildrenShown.Count % 12);
         SetLabel(m_lbl_ChildrenResult, added == null
@@ -346,7 +344,7 @@ public sealed class ParentsCornerScript : Script
 
     public void RenameChild(int row)
     {
-        ScreenUi.TapSound(_sound);
+        ScreenUi.TapSound(m_SoundManager);
         if (row >= ChildrenShown.Count || TypedName() is not string name) return;
         Children.Rename(ChildrenShown[row].Id, name);
         SetLabel(m_lbl_ChildrenResult, ChildrenShown[row].Name + " is now " + name + ".");
@@ -357,7 +355,7 @@ public sealed class ParentsCornerScript : Script
     /// <summary>Asks first; the child's folder is then set aside, not deleted.</summary>
     public void RemoveChild(int row)
     {
-        ScreenUi.TapSound(_sound);
+        ScreenUi.TapSound(m_SoundManager);
         if (row >= ChildrenShown.Count || ChildrenShown[row].IsFirst) return;
         var child = ChildrenShown[row];
         App.Alerts.Show("Remove " + child.Name + "?", "Their scores are kept aside in the data folder, not deleted.", "Remove", "Cancel",

@@ -25,8 +25,7 @@ public sealed class CompetitiveSceneScript : Script
     public GameObject m_BingoFindButton = null!;
     public GameObject m_BingoNormalModeButton = null!;
     public int bModeBingoSelected = 1;
-    public GameObject m_SoundManager = null!;
-    private SoundManager? _SoundManager;
+    public SoundManager m_SoundManager = null!;
 
     private bool _started;
 
@@ -36,7 +35,6 @@ public sealed class CompetitiveSceneScript : Script
     {
         var s = Settings.get();
         s.isVistriAdOpenFromInGame = false;
-        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         bModeBingoSelected = s.iGamePlayType;
         ScreenUi.OnTap(m_BackButton, BackButtonOnTap);
         ScreenUi.OnTap(m_NextButton, NextButtonOnTap);
@@ -90,7 +88,7 @@ public sealed class CompetitiveSceneScript : Script
     private void GridButton(int size)
     {
         Settings.get().isFindBingo = false;
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         SetBoardSize(size);
     }
 
@@ -102,7 +100,7 @@ public sealed class CompetitiveSceneScript : Script
     {
         var s = Settings.get();
         s.isFindBingo = findBingo;
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         bModeBingoSelected = mode;
         s.iGamePlayType = mode;
         ShowChosenMode();
@@ -118,7 +116,7 @@ public sealed class CompetitiveSceneScript : Script
     {
         var s = Settings.get();
         Settings.isOnLineMode = false;
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         switch (bModeBingoSelected)
         {
             case 1:
@@ -139,7 +137,7 @@ public sealed class CompetitiveSceneScript : Script
 
     public void LiveModeButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         if (!App.Services.IsInternetReachable)
         {
             ScreenUi.ShowNoNetworkAlert(App);
@@ -154,7 +152,7 @@ public sealed class CompetitiveSceneScript : Script
 
     public void BackButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         gameObject.SetActive(false);
     }
 

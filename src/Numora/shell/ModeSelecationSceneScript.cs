@@ -27,8 +27,7 @@ public sealed class ModeSelecationSceneScript : Script
     public GameObject[] arrOperatorButton = Array.Empty<GameObject>();
     public GameObject m_NextButton = null!;
     public GameObject m_BackButton = null!;
-    public GameObject m_SoundManager = null!;
-    private SoundManager? _SoundManager;
+    public SoundManager m_SoundManager = null!;
     public bool isLoadingDone;
     public int iSliderValue = 1;
 
@@ -55,7 +54,6 @@ public sealed class ModeSelecationSceneScript : Script
         ScreenUi.OnTap(m_NextButton, NextButtonOnTap);
         ScreenUi.OnTap(m_BackButton, BackButtonOnTap);
         foreach (var b in arrOperatorButton) ScreenUi.OnTap(b, OperatorButtonOnTap);
-        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
 
         ads?.ShowBannerAdBottom();
         ads?.HideBannerAdTop();
@@ -71,20 +69,20 @@ public sealed class ModeSelecationSceneScript : Script
 
     public void OperatorButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         OperatorLevelChoice.Toggle(button.Name, arrTickMark);
     }
 
     public void NextButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         if (OperatorLevelChoice.AnyChosen()) m_CompetitiveContainer.SetActive(true);
         else App.Alerts.Show(OperatorLevelChoice.NoOperatorTitle, NoOperatorMessage, "Ok");
     }
 
     public void BackButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         StartCoroutine(Constants.LoadScene(0.3f, SceneNames.Home));
     }
 
@@ -101,5 +99,5 @@ public sealed class ModeSelecationSceneScript : Script
     }
 
     public void updateDefficaltyValues() =>
-        OperatorLevelChoice.ReadLevel(m_DefficaltySlider, m_lbl_DefficaltyValues, _SoundManager, ref iSliderValue, ref isLoadingDone);
+        OperatorLevelChoice.ReadLevel(m_DefficaltySlider, m_lbl_DefficaltyValues, m_SoundManager, ref iSliderValue, ref isLoadingDone);
 }

@@ -11,14 +11,12 @@ public sealed class MoreGameScript : Script
     public GameObject m_FlitwayInstallButton = null!;
     public GameObject m_TallixInstallButton = null!;
     public GameObject m_CloseButton = null!;
-    public GameObject m_SoundManager = null!;
-    private SoundManager? _SoundManager;
+    public SoundManager m_SoundManager = null!;
 
     protected override bool WantsUpdate => false;
 
     protected override void Start()
     {
-        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         ScreenUi.OnTap(m_NumoraProInstallButton, NumoraProInstallButtonOnTap);
         ScreenUi.OnTap(m_FlitwayInstallButton, FlitwayInstallButtonOnTap);
         ScreenUi.OnTap(m_TallixInstallButton, TallixInstallButtonOnTap);
@@ -31,13 +29,13 @@ public sealed class MoreGameScript : Script
 
     public void CloseButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         gameObject.SetActive(false);
     }
 
     private void OpenIfOnline(string linkKey)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         if (!App.Services.IsInternetReachable) ScreenUi.ShowNoNetworkAlert(App);
         else ShellConfig.OpenLink(App, linkKey);
     }

@@ -22,8 +22,7 @@ public sealed class NumoraProAdScript : Script
     public GameObject m_NumoraAdContainerBG = null!;
     public GameObject m_CloseButton = null!;
     public GameObject m_InstallButton = null!;
-    public GameObject m_SoundManager = null!;
-    private SoundManager? _SoundManager;
+    public SoundManager m_SoundManager = null!;
     public int iAppURLindex;
 
     protected override bool WantsUpdate => false;
@@ -32,7 +31,6 @@ public sealed class NumoraProAdScript : Script
 
     protected override void Start()
     {
-        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         ScreenUi.OnTap(m_CloseButton, CloseButtonOnTap);
         ScreenUi.OnTap(m_InstallButton, NumoraProInstallButtonOnTap);
         var s = Settings.get();
@@ -61,13 +59,13 @@ public sealed class NumoraProAdScript : Script
 
     public void CloseButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         m_NumoraAdContainerBG.SetActive(false);
     }
 
     public void NumoraProInstallButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         if (!App.Services.IsInternetReachable)
         {
             ScreenUi.ShowNoNetworkAlert(App);

@@ -12,14 +12,12 @@ public sealed class RateUsPopupScript : Script
     public GameObject m_RateUsContainerBG = null!;
     public GameObject m_CloseButton = null!;
     public GameObject m_RateButton = null!;
-    public GameObject m_SoundManager = null!;
-    private SoundManager? _SoundManager;
+    public SoundManager m_SoundManager = null!;
 
     protected override bool WantsUpdate => false;
 
     protected override void Start()
     {
-        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         ScreenUi.OnTap(m_CloseButton, CloseButtonOnTap);
         ScreenUi.OnTap(m_RateButton, RateButtonOnTap);
         var s = Settings.get();
@@ -39,13 +37,13 @@ public sealed class RateUsPopupScript : Script
 
     public void CloseButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         m_RateUsContainerBG.SetActive(false);
     }
 
     public void RateButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         ShellConfig.OpenLink(App, ShellConfig.GameStorePage);
         m_RateUsContainerBG.SetActive(false);
         Settings.get().isRatedApp = true;

@@ -37,7 +37,7 @@ public sealed class ReportCadmanagerScript : Script
     public Template prfb_DifficultyButton = null!;
     public GameObject m_BackButton = null!;
     public GameObject[] ArrOperatorsButton = Array.Empty<GameObject>();
-    public GameObject m_SoundManager = null!;
+    public SoundManager m_SoundManager = null!;
     public Label m_lbl_DetailLoading = null!;
     /// <summary>One child per standing, named after it, with a "Chip" in its row colour and a "Dot" in its count colour.</summary>
     public GameObject m_Legend = null!;
@@ -45,7 +45,6 @@ public sealed class ReportCadmanagerScript : Script
     public List<GameObject> ArrDifficultysButton = new();
     public int iSelectDifficultyLevl;
     public bool isReGrawDetailsGrid;
-    private SoundManager? _SoundManager;
     private Routine? _reGraw;
 
     protected override bool WantsUpdate => false;
@@ -56,7 +55,6 @@ public sealed class ReportCadmanagerScript : Script
         // Closed means hidden too: an invisible card must not catch the home screen's taps.
         if (!isReGrawDetailsGrid) m_ReportCadContainer.SetActive(false);
         ScreenUi.OnTap(m_BackButton, BackButtonOnTap);
-        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         foreach (var button in ArrOperatorsButton) ScreenUi.OnTap(button, OperatorsButtonOnTap);
         foreach (var (standing, colors) in ReportCardDetailsRow.StandingColors)
         {
@@ -86,7 +84,7 @@ public sealed class ReportCadmanagerScript : Script
 
     private void Select(GameObject tapped, IEnumerable<GameObject> group, ref int current)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         int chosen = LeadingNumber(tapped.Name);
         Util.Log(chosen);
         if (chosen == current) return;
@@ -190,7 +188,7 @@ public sealed class ReportCadmanagerScript : Script
 
     public void BackButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         Util.Log("panelW : " + m_DetailsBG.Width);
         StopAllCoroutines();
         RemoveDifficultysGrid();

@@ -47,8 +47,7 @@ public sealed class SplashSceneScript : Script
     public GameObject m_FullscreenButton = null!;
     public Label m_FullscreenCaption = null!;
     public bool isStoreScreenOpen;
-    public GameObject m_SoundManager = null!;
-    private SoundManager? _SoundManager;
+    public SoundManager m_SoundManager = null!;
     public bool isTouchActive;
     [Optional] public Loop_BG_Sound_Manager? loop_BG_Sound_Manager;
     public Template m_LoopBGSoundManager = null!;
@@ -95,7 +94,6 @@ public sealed class SplashSceneScript : Script
         ScreenUi.OnTap(m_ParentsButton, ParentsButtonOnTap);
         m_SettingsContainer.SetActive(false);
         isStoreScreenOpen = false;
-        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
 
         loop_BG_Sound_Manager = FindMusic();
         loop_BG_Sound_Manager?.PlayAudio(Loop_BG_Sound_Manager.PLAY_LIST.BG_SOUND);
@@ -182,13 +180,13 @@ public sealed class SplashSceneScript : Script
 
     public void PlayButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         StartCoroutine(Constants.LoadScene(0.2f, SceneNames.ModeSelection));
     }
 
     public void SettingButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         float w = SettingsPanelWidth;
         isStoreScreenOpen = true;
         Util.Log("panelW : " + w);
@@ -201,7 +199,7 @@ public sealed class SplashSceneScript : Script
 
     public void SettingsClosedButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         float w = SettingsPanelWidth;
         Util.Log("panelW : " + w);
         var p = m_SettingsContainer.LocalPosition;
@@ -220,13 +218,13 @@ public sealed class SplashSceneScript : Script
 
     public void ParentsButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         StartCoroutine(Constants.LoadScene(0.1f, SceneNames.ParentsCorner));
     }
 
     public void SoundButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         bool on = !S.isGameSoundActive;
         S.isGameSoundActive = on;
         if (on)
@@ -240,7 +238,7 @@ public sealed class SplashSceneScript : Script
 
     public void FullscreenButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         App.Window.Fullscreen = !App.Window.Fullscreen;
     }
 
@@ -261,24 +259,24 @@ public sealed class SplashSceneScript : Script
 
     public void ReportCardButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         isReportCardScreenOpen = true;
         m_ReportCardPanel.Alpha = 1f;
         m_ReportCardContainer.SetActive(true);
         m_ReportCadmanager.ShowReportCard();
     }
 
-    public void FreeLifeButtonOnTap(GameObject button) => ScreenUi.TapSound(_SoundManager);
+    public void FreeLifeButtonOnTap(GameObject button) => ScreenUi.TapSound(m_SoundManager);
 
     public void MoreButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         ShellConfig.OpenLink(App, ShellConfig.DeveloperPage);
     }
 
     public void VisTriButtonOnTap(GameObject button) => m_VistriAdContainer.SetActive(true);
 
-    public void VideoButtonOnTap(GameObject button) => ScreenUi.TapSound(_SoundManager);
+    public void VideoButtonOnTap(GameObject button) => ScreenUi.TapSound(m_SoundManager);
 
     /// <summary>There is no progress dialog on the desktop; kept for callers of the old flow.</summary>
     public void TimeoutLoading() { }

@@ -19,8 +19,7 @@ public sealed class AddFriendScreen : Script
     public GameObject m_ClosedButton = null!;
     public GameObject m_AddButton = null!;
     public TextInput m_AddPlayerIdInput = null!;
-    [Optional] public GameObject? m_SoundManager;
-    private SoundManager? _SoundManager;
+    [Optional] public SoundManager? m_SoundManager;
 
     protected override bool WantsUpdate => false;
 
@@ -32,14 +31,13 @@ public sealed class AddFriendScreen : Script
 
     protected override void Start()
     {
-        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         ScreenUi.OnTap(m_ClosedButton, ClosedButtonOnTap);
         ScreenUi.OnTap(m_AddButton, AddButtonOnTap);
     }
 
     public void ClosedButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         Hide();
     }
 
@@ -51,7 +49,7 @@ public sealed class AddFriendScreen : Script
 
     public void AddButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         string id = m_AddPlayerIdInput.Value ?? "";
         if (id.Length == 0)
         {

@@ -66,8 +66,7 @@ public sealed class LiveModeSelectedScript : Script
     public GameObject m_NewGameButton = null!;
     public GameObject m_JoinFriendGameButton = null!;
     public GameObject m_PlayNowButton = null!;
-    public GameObject m_SoundManager = null!;
-    private SoundManager? _SoundManager;
+    public SoundManager m_SoundManager = null!;
     public int iSliderValue = 1;
     /// <summary>Shown on the edit button while the name is being changed: a tap then saves it.</summary>
     public GameObject m_EditIcon = null!;
@@ -97,7 +96,6 @@ public sealed class LiveModeSelectedScript : Script
         ScreenUi.OnTap(m_OkButton, OkButtonTap);
         ScreenUi.OnTap(m_EditNameButton, EditNameButtonOnTap);
         ScreenUi.OnTap(m_ShareIDButton, ShareIDButtonOnTap);
-        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
 
         m_EnterGameNumberScreen.SetActive(false);
         InputFill.Limit(m_PlayerInput, MaxNameLength);
@@ -197,7 +195,7 @@ public sealed class LiveModeSelectedScript : Script
     {
         // The id is made once: nothing here runs again after the name screen has gone.
         if (!ScreenUi.IsShowing(m_EnterNameScreen)) return;
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         string name = (m_PlayerInput.Value ?? "").Trim();
         if (NameProblem(name) is string problem)
         {
@@ -240,7 +238,7 @@ public sealed class LiveModeSelectedScript : Script
             OnSubmit();
             return;
         }
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         ToggleChangeButton(false);
         string current = PlayerProfile.PlayerName;
         lbl_InputName.Text = current;
@@ -296,7 +294,7 @@ public sealed class LiveModeSelectedScript : Script
         }
         Settings.iRoomId = null;
         Settings.isFriendlyMode = friendly;
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         LeaveForMatch();
         StartCoroutine(Constants.LoadScene(0, SceneNames.OnlineMatch));
     }
@@ -319,7 +317,7 @@ public sealed class LiveModeSelectedScript : Script
         m_EnterGameNumberScreen.SetActive(true);
         m_JoinGameButton.SetActive(true);
         m_CancelGameButton.SetActive(true);
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         InputGameId.Placeholder = GameIdPlaceholder;
         InputFill.Fill(InputGameId, EmptyGameId);
         InputGameId.Focus();
@@ -361,7 +359,7 @@ public sealed class LiveModeSelectedScript : Script
         if (_leaving) return;
         _leaving = true;
         Settings.get().isDisplayGamePlayType = true;
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         StartCoroutine(Constants.LoadScene(0, SceneNames.ModeSelection));
     }
 
@@ -369,18 +367,18 @@ public sealed class LiveModeSelectedScript : Script
 
     public void OperatorButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         OperatorLevelChoice.Toggle(button.Name, arrTickMark);
     }
 
     public void updateDefficaltyValues() =>
-        OperatorLevelChoice.ReadLevel(m_DefficaltySlider, m_lbl_DefficaltyValues, _SoundManager, ref iSliderValue, ref isLoadingDone);
+        OperatorLevelChoice.ReadLevel(m_DefficaltySlider, m_lbl_DefficaltyValues, m_SoundManager, ref iSliderValue, ref isLoadingDone);
 
     // ---- sharing ----
 
     public void ShareIDButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         string address = App.Config.Get(ShareAddressKey);
         if (address.Length == 0)
         {

@@ -44,11 +44,10 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
     public GameObject m_ExitButton = null!;
     public GameObject m_PauseButton = null!;
     public bool bIsGameOver;
-    public GameObject m_SoundManager = null!;
-    [Optional] public SoundManager? _SoundManager;
+    public SoundManager m_SoundManager = null!;
     private readonly MatchPause _pause;
 
-    public OnLine_CompetitiveManagerScript() => _pause = new MatchPause(() => m_PauseScreen, () => bIsGameOver, () => _SoundManager);
+    public OnLine_CompetitiveManagerScript() => _pause = new MatchPause(() => m_PauseScreen, () => bIsGameOver, () => m_SoundManager);
     public bool isOppLeaveGame;
 
     private NetworkService Net => NetworkService.Of(App);
@@ -69,7 +68,6 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
         {
             onLineContainerScript.gameObject.SetActive(false);
         }
-        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         AdsController.Instance?.RequestAndLoadInterstitialAd();
         m_PauseScreen.SetActive(false);
         AdsController.Instance?.HideBannerAdBottom();
@@ -134,7 +132,7 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
 
     public void AddFriendButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         if (playerId != null) PlayerProfile.AddFriend(playerId);
         if (button.GetComponent<TouchArea>() is TouchArea area) area.Interactable = false;
         Tween.Scale(m_AddFriendButton, m_AddFriendButton.LocalScale, Vector3.Zero, 0.5f, curve: TweenMethod.BounceOut);
@@ -175,7 +173,7 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
     /// <summary>Leaves the match (the popup's Ok and the pause screen's exit): out of the room, back to the lobby.</summary>
     public void OkButtonOnTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         m_OkButton.SetActive(false);
         var client = Net.Client;
         if (client.InRoom) client.LeaveRoom();

@@ -46,8 +46,7 @@ public sealed class OnLineContainerScript : Script
     public GameObject m_ShareScreen = null!;
     public GameObject m_ShareButton = null!;
     public Label lbl_GameId = null!;
-    public GameObject m_SoundManager = null!;
-    [Optional] public SoundManager? _SoundManager;
+    public SoundManager m_SoundManager = null!;
     public GameObject m_BackButton = null!;
     public GameObject m_GoButton = null!;
     public GameObject m_TimeOutScreen = null!;
@@ -114,7 +113,6 @@ public sealed class OnLineContainerScript : Script
 
     protected override void Start()
     {
-        _SoundManager = ScreenUi.EffectsOf(m_SoundManager);
         lbl_Connecting.gameObject.SetActive(false);
         m_GoButton.SetActive(false);
         m_Vs_Bg.SetActive(false);
@@ -422,7 +420,7 @@ public sealed class OnLineContainerScript : Script
 
     public void BackButtonTap(GameObject button)
     {
-        ScreenUi.TapSound(_SoundManager);
+        ScreenUi.TapSound(m_SoundManager);
         _showBackButtonCall.Cancel();
         if (Client.InRoom) Client.LeaveRoom();
         if (Client.IsConnected) Client.Disconnect();
