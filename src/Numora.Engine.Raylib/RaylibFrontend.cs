@@ -66,13 +66,21 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     /// A window not open yet: its sound and clipboard can be handed to a game being built on another thread
     /// while <see cref="Open"/> opens it on this one (a software renderer takes a third of a second to open).
     /// </summary>
-    public static RaylibFrontend Unopened(RaylibOptions? options = null) => new(options, open: false);
+    public static RaylibFrontend Unopened(RaylibOptions? options = null)
+    {
+        var window = new RaylibFrontend(options, open: false);
+        // The sound device starts beside the window and the game: a sound server can take a while to answer.
+        window._audioStarting = Task.Run(window.StartAudio);
+        return window;
+    }
 
     private readonly RaylibOptions _options;
     private FontSet _font = null!;
     private SceneRenderer _renderer = null!;
     private RaylibAudio? _audio;
     private IAudioBackend? _audioBackend;
+    private Task<IAudioBackend>? _audioStarting;
+    private StartingAudio? _startingAudio;
     private bool _opened;
 
     private RaylibFrontend(RaylibOptions? options, bool open)
@@ -142,8 +150,15 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     /// <summary>Puts text on the system clipboard.</summary>
     public void SetText(string text) => RL.SetClipboardText(text);
     public bool CloseRequested => !_disposed && RL.WindowShouldClose();
-    public IAudioBackend Audio => StartAudio();
-    public bool HasAudioDevice => _audio is { IsReady: true };
+    public IAudioBackend Audio => _audioStarting != null ? _startingAudio ??= new StartingAudio(_audioStarting) : StartAudio();
+    public bool HasAudioDevice
+    {
+        get
+        {
+            _audioStarting?.Wait();
+            return _audio is { IsReady: true };
+        }
+    }
     public bool UsesBuiltInFont => _font.IsBuiltIn;
 
     /// <summary>The window's pixel size and where the design surface lies in it.</summary>
@@ -315,16 +330,22 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     private void Attach(EngineApp app)
     {
         if (_app == app) return;
-        _app = app;
-        foreach (var line in _pendingLog) app.Log.Info(line);
-        _pendingLog.Clear();
+        lock (_pendingLog)
+        {
+            _app = app;
+            foreach (var line in _pendingLog) app.Log.Info(line);
+            _pendingLog.Clear();
+        }
     }
 
-    /// <summary>Frontend messages go to the engine log once an app is attached; before that they wait.</summary>
+    /// <summary>Frontend messages go to the engine log once an app is attached; before that they wait (the sound starts on a thread of its own).</summary>
     private void Log(string message)
     {
-        if (_app != null) _app.Log.Info("window: " + message);
-        else _pendingLog.Add("window: " + message);
+        lock (_pendingLog)
+        {
+            if (_app != null) _app.Log.Info("window: " + message);
+            else _pendingLog.Add("window: " + message);
+        }
         Console.Error.WriteLine("Numora window: " + message);
     }
 
@@ -332,6 +353,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     {
         if (_disposed) return;
         _disposed = true;
+        _audioStarting?.Wait();
         _audio?.Dispose();
         if (!_opened) return;
         _renderer.Dispose();
