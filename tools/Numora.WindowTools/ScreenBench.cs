@@ -35,7 +35,7 @@ internal static class ScreenBench
     {
         "screens" => Drive(Count(args, 1, 3), args.Length > 2 ? args[2] : null, frames: true),
         "launch" => Drive(Count(args, 1, 3), args.Length > 2 ? args[2] : null, frames: false),
-        "frames" => Frames(args[1], Count(args, 2, 1000)),
+        "frames" => Frames(args[1], Count(args, 2, 1000), args.Length > 3 ? args[3] : null),
         "bare-frames" => BareFrames(Count(args, 1, 1000)),
         "bare-idle" => BareIdle(args[1], float.Parse(args[2], CultureInfo.InvariantCulture)),
         "friends" => Friends(Count(args, 1, 1000)),
@@ -268,7 +268,8 @@ internal static class ScreenBench
         window.Draw(app);
     }
 
-    private static int Frames(string scene, int frames)
+    /// <summary>A screen's steady frames timed; SHOT, if given, gets a screenshot of the last one.</summary>
+    private static int Frames(string scene, int frames, string? shot)
     {
         var (app, window, dir) = Game(scene);
         // Past the entrance animations, so the frames measured are the screen's steady ones.
@@ -283,6 +284,7 @@ internal static class ScreenBench
         Report("bakes_per_frame", (window.Bakes.Labels + window.Bakes.Art - bakes0.Labels - bakes0.Art) / (double)frames);
         Report("shapes_per_frame", window.LastFrameCounts.Shapes);
         Report("glyph_quads_per_frame", window.LastFrameCounts.Glyphs);
+        if (shot != null && !window.SaveScreenshot(shot)) Console.Error.WriteLine($"no screenshot written to {shot}");
         app.Quit();
         window.Dispose();
         app.Dispose();
