@@ -85,7 +85,7 @@ internal sealed class LabelBaker : IDisposable
         else if (!SceneRenderer.Reaches(toScreen, baked!.Half.X, baked.Half.Y, clip)) return;
 
         baked.LastUsed = _frame;
-        if (bakeOnly) return;
+        if (bakeOnly || target.Hidden(toScreen, baked.Half.X, baked.Half.Y, clip)) return;
         target.SetScissor(clip);
         byte a = Canvas.Byte(opacity);
         baked.Texture.Show(baked.Half.X, baked.Half.Y, toScreen, a, a, a, a, target);

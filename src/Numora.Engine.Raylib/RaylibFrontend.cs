@@ -170,6 +170,9 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     /// <summary>Shapes and glyphs drawn in the last frame.</summary>
     public (int Shapes, int Glyphs) LastFrameCounts => _renderer.LastFrameCounts;
 
+    /// <summary>Sprites and labels the last frame left out, as opaque rectangles drawn later hid them.</summary>
+    public int LastFrameHidden => _renderer.LastFrameHidden;
+
     public void PollInput(EngineApp app)
     {
         Attach(app);
@@ -268,7 +271,6 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         Rlgl.DisableBackfaceCulling();
         var box = Letterbox;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        RL.DrawRectangle((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(box.PixelWidth), (int)MathF.Ceiling(box.PixelHeight), Color.White);
         _renderer.Draw(app, box);
         LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         _renderer.Finish();

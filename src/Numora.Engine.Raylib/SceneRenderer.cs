@@ -26,6 +26,10 @@ internal sealed class SceneRenderer : IDisposable
     private PixelRect _scissor;
     private Inherited[] _above = new Inherited[32];
     private int _top;
+    private readonly Occlusion _covers = new();
+    // The object being drawn, by its place in the draw order.
+    private int _at;
+    private int _hidden;
 
     /// <summary>What an object passes to the objects below it: its fading and its clip rectangle on screen.</summary>
     private readonly record struct Inherited(GameObject Node, float Alpha, PixelRect Clip);
@@ -41,11 +45,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Shapes and glyphs of the last frame.</summary>
     public (int Shapes, int Glyphs) LastFrameCounts { get; private set; }
 
-    /// <summary>Builds the frame's vertices; <see cref="Finish"/> submits them.</summary>
+    /// <summary>Sprites and labels the last frame left out, wholly hidden under opaque rectangles drawn later.</summary>
+    public int LastFrameHidden { get; private set; }
+
+    /// <summary>Builds the frame's vertices over the white design area; <see cref="Finish"/> submits them.</summary>
     public void Draw(EngineApp app, Letterbox box)
     {
         _canvas.ShapeCount = 0;
         _labels.GlyphCount = 0;
+        _hidden = 0;
+        _covers.Clear();
         var screen = box.DesignToScreen;
         var design = new PixelRect(box.OffsetX, box.OffsetY, box.OffsetX + box.PixelWidth, box.OffsetY + box.PixelHeight).Rounded();
         _scissor = PixelRect.None;
@@ -56,12 +65,16 @@ internal sealed class SceneRenderer : IDisposable
         // Everything new is baked first, in one go (each switch between the window and the atlas makes the
         // driver finish what it was given), and then the frame is drawn.
         var order = app.Tree.DrawOrder;
+        // The first pass also finds the opaque rectangles, so the second leaves out what they hide.
         _preparing = true;
         Walk(order, screen, design);
         EndBake();
         _preparing = false;
+        if (!_covers.Hides(-1, design))
+            RL.DrawRectangle((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(box.PixelWidth), (int)MathF.Ceiling(box.PixelHeight), Raylib_cs.Color.White);
         Walk(order, screen, design);
         LastFrameCounts = (_canvas.ShapeCount, _labels.GlyphCount);
+        LastFrameHidden = _hidden;
     }
 
     private void Walk(IReadOnlyList<GameObject> order, Matrix3x2 screen, PixelRect design)
@@ -79,6 +92,7 @@ internal sealed class SceneRenderer : IDisposable
             _above[_top++] = own;
 
             if (go.IsDestroyed || own.Alpha <= 0.002f || own.Clip.IsEmpty || !HasWidget(go)) continue;
+            _at = i;
             var toScreen = go.WorldMatrix * screen;
             var components = go.Components;
             for (int c = 0; c < components.Count; c++)
@@ -161,14 +175,20 @@ internal sealed class SceneRenderer : IDisposable
         float w = sprite.Width > 0 ? sprite.Width : known ? art.Size.X : 100;
         float h = sprite.Height > 0 ? sprite.Height : known ? art.Size.Y : 100;
         // A little beyond its rectangle, for art whose shadow or glow spills over the edge.
-        if (!Reaches(toScreen, w * 0.6f, h * 0.6f, own.Clip)) return;
+        if (!Reaches(toScreen, w * 0.6f, h * 0.6f, own.Clip) || Hidden(toScreen, w * 0.6f, h * 0.6f, own.Clip)) return;
         if (known && SpriteBaker.Suits(sprite, sprite.SpriteName))
         {
             if (_preparing) { _art.Prepare(art, sprite.SpriteName, w, h, toScreen, this); return; }
             SetScissor(own.Clip);
             if (_art.TryDraw(art, sprite.SpriteName, w, h, toScreen, sprite.Color, a, this)) return;
         }
-        if (_preparing) return;
+        if (_preparing)
+        {
+            // Plain opaque rectangles (backgrounds, bands) hide what was drawn before them.
+            if (sprite.SpriteName == "white" && sprite.FillAmount >= 1f && a >= 1f)
+                _covers.Add(_at, Occlusion.Filled(toScreen, w / 2, h / 2, own.Clip));
+            return;
+        }
         SetScissor(own.Clip);
         Blend(BlendMode.Alpha);
         _canvas.Begin(toScreen, sprite.Color.WithAlpha(1), a);
@@ -219,6 +239,19 @@ internal sealed class SceneRenderer : IDisposable
     {
         var (min, max) = ScreenBox(toScreen, hw, hh);
         return max.X >= clip.X0 && min.X <= clip.X1 && max.Y >= clip.Y0 && min.Y <= clip.Y1;
+    }
+
+    /// <summary>
+    /// Whether a rectangle of half sizes hw x hh about the object being drawn lies wholly under opaque
+    /// rectangles drawn after it (known once the frame's first pass has found them).
+    /// </summary>
+    internal bool Hidden(Matrix3x2 toScreen, float hw, float hh, PixelRect clip)
+    {
+        if (_preparing) return false;
+        var (min, max) = ScreenBox(toScreen, hw, hh);
+        if (!_covers.Hides(_at, new PixelRect(min.X, min.Y, max.X, max.Y).Intersect(clip))) return false;
+        _hidden++;
+        return true;
     }
 
     /// <summary>Clips what follows to the rectangle; labels call it once they know they are drawn.</summary>

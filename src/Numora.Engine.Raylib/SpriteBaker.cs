@@ -33,8 +33,11 @@ internal sealed class SpriteBaker : IDisposable
     public static bool Suits(Sprite sprite, string name) => sprite.FillAmount >= 1f && name != "white";
 
     /// <summary>Bakes the art at this size and scale if it is not baked yet (the frame's bakes are made together).</summary>
-    public void Prepare(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, SceneRenderer target) =>
-        Ensure(art, name, w, h, toScreen, target, out _, out _);
+    public void Prepare(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, SceneRenderer target)
+    {
+        // Art hidden under something opaque is kept too: it shows again as soon as its cover goes.
+        if (Ensure(art, name, w, h, toScreen, target, out var baked, out _)) baked.LastUsed = _frame;
+    }
 
     /// <summary>Shows the art from its texture, baking it first if need be; false when it is too big to keep.</summary>
     public bool TryDraw(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, Core.Color tint, float alpha, SceneRenderer target)

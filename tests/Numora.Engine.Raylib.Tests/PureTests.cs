@@ -82,3 +82,62 @@ public sealed class SoundTests
         Assert.Equal(1000, BitConverter.ToInt16(wav, 46));
     }
 }
+
+public sealed class OcclusionTests
+{
+    // Two bands drawn one after the other fill the square (0,0)-(100,100); a cover of its own at (200,0);
+    // two bands a pixel apart at (400,0).
+    private static Occlusion Covers()
+    {
+        var covers = new Occlusion();
+        covers.Add(5, new PixelRect(0, 0, 100, 50));
+        covers.Add(6, new PixelRect(0, 50, 100, 100));
+        covers.Add(8, new PixelRect(200, 0, 300, 100));
+        covers.Add(9, new PixelRect(400, 0, 500, 40));
+        covers.Add(9, new PixelRect(400, 41, 500, 100));
+        return covers;
+    }
+
+    [Theory]
+    [InlineData(1, 10, 10, 90, 90, true)]     // under both bands together
+    [InlineData(1, 10, 10, 90, 40, true)]     // under the first band alone
+    [InlineData(5, 10, 60, 90, 90, true)]     // the second band is drawn after it
+    [InlineData(5, 10, 10, 90, 40, false)]    // drawn at the same place as its band, not under it
+    [InlineData(6, 10, 10, 90, 90, false)]    // drawn after both
+    [InlineData(1, -1, 10, 90, 90, false)]    // one pixel out on the left
+    [InlineData(1, 10, 10, 90, 101, false)]   // one pixel out below
+    [InlineData(1, 210, 10, 290, 90, true)]
+    [InlineData(8, 210, 10, 290, 90, false)]
+    [InlineData(1, 410, 10, 490, 90, false)]  // the gap between two bands shows it
+    [InlineData(1, 410, 0, 490, 40, true)]
+    [InlineData(1, 90, 10, 210, 90, false)]   // between two covers that do not meet
+    public void Only_what_lies_wholly_under_covers_drawn_after_it_is_hidden(int drawnAt, float x0, float y0, float x1, float y1, bool hidden) =>
+        Assert.Equal(hidden, Covers().Hides(drawnAt, new PixelRect(x0, y0, x1, y1)));
+
+    [Fact]
+    public void Covers_of_one_frame_hide_nothing_in_the_next()
+    {
+        var covers = Covers();
+        covers.Clear();
+        Assert.False(covers.Hides(1, new PixelRect(10, 10, 90, 90)));
+    }
+
+    [Theory]
+    [InlineData(1f, 100.5f, 200.25f, 10f, 10f, 91f, 191f, 110f, 210f)]  // edge pixels only partly filled are left out
+    [InlineData(1f, 100f, 100f, 10f, 5f, 90f, 95f, 110f, 105f)]
+    [InlineData(-1f, 100f, 100f, 10f, 5f, 90f, 95f, 110f, 105f)]         // y up, as the design surface is
+    [InlineData(1f, 195f, 100f, 10f, 5f, 185f, 95f, 200f, 105f)]           // cut to the clip on the right
+    public void An_upright_rectangle_fills_the_whole_pixels_inside_it_and_its_clip(float yScale, float x, float y, float hw, float hh,
+        float x0, float y0, float x1, float y1)
+    {
+        var toScreen = Matrix3x2.CreateScale(1, yScale) * Matrix3x2.CreateTranslation(x, y);
+        Assert.Equal(new PixelRect(x0, y0, x1, y1), Occlusion.Filled(toScreen, hw, hh, new PixelRect(0, 0, 200, 1000)));
+    }
+
+    [Fact]
+    public void A_turned_rectangle_fills_no_whole_rectangle()
+    {
+        var toScreen = Matrix3x2.CreateRotation(0.1f) * Matrix3x2.CreateTranslation(50, 50);
+        Assert.True(Occlusion.Filled(toScreen, 20, 20, new PixelRect(0, 0, 100, 100)).IsEmpty);
+    }
+}

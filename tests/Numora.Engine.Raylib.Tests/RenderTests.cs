@@ -227,4 +227,31 @@ public sealed class RenderTests : WindowTestBase
             }
         }
     }
+
+    [WindowFact]
+    public void Art_wholly_under_an_opaque_rectangle_is_left_out_and_everything_around_or_through_a_cover_still_shows()
+    {
+        // Hidden: a disc under a plain rectangle; a square drawn after the rectangle shows on it.
+        Add("Hidden", 0, 300, new Sprite { SpriteName = "circle", Width = 100, Height = 100, Color = Red });
+        Add("Cover", 0, 300, new Sprite { SpriteName = "white", Width = 300, Height = 300, Color = Green });
+        Add("OnTop", 0, 300, new Sprite { SpriteName = "white", Width = 40, Height = 40, Color = Red });
+
+        // Not hidden: one sticking out of its cover, one under a see-through cover, one under a turned cover.
+        Add("SticksOut", -100, -100, new Sprite { SpriteName = "white", Width = 100, Height = 100, Color = Red });
+        Add("PartCover", -60, -100, new Sprite { SpriteName = "white", Width = 100, Height = 100, Color = Green });
+        Add("UnderGlass", 250, -100, new Sprite { SpriteName = "white", Width = 100, Height = 100, Color = Red });
+        Add("Glass", 250, -100, new Sprite { SpriteName = "white", Width = 200, Height = 200, Color = Green.WithAlpha(0.5f) });
+        Add("UnderTurned", -250, -450, new Sprite { SpriteName = "white", Width = 100, Height = 100, Color = Red });
+        Add("Turned", -250, -450, new Sprite { SpriteName = "white", Width = 100, Height = 100, Color = Green }).LocalRotation = 45;
+
+        var shot = Window.Render(App);
+
+        AssertColor(shot, 0, 300, Red);
+        AssertColor(shot, 100, 300, Green);
+        AssertColor(shot, -130, -100, Red);
+        AssertColor(shot, -60, -100, Green);
+        AssertColor(shot, 250, -100, new Color((Red.R + Green.R) / 2, (Red.G + Green.G) / 2, (Red.B + Green.B) / 2), 8);
+        AssertColor(shot, -295, -495, Red);
+        Assert.Equal(1, Window.Run(w => w.LastFrameHidden));
+    }
 }

@@ -284,6 +284,7 @@ internal static class ScreenBench
         Report("bakes_per_frame", (window.Bakes.Labels + window.Bakes.Art - bakes0.Labels - bakes0.Art) / (double)frames);
         Report("shapes_per_frame", window.LastFrameCounts.Shapes);
         Report("glyph_quads_per_frame", window.LastFrameCounts.Glyphs);
+        Report("hidden_per_frame", window.LastFrameHidden);
         if (shot != null && !window.SaveScreenshot(shot)) Console.Error.WriteLine($"no screenshot written to {shot}");
         app.Quit();
         window.Dispose();
