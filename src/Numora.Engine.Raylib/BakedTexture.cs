@@ -19,12 +19,20 @@ internal sealed class TextureAtlas : IDisposable
     // as shapes until then, instead of everything being baked again every frame.
     private const int MinFramesBetweenClears = 120;
 
+    // A patch of opaque white in the corner: shapes drawn on the window take their colour from it, so they
+    // share the atlas's batch instead of switching textures around each shape.
+    private const int WhiteSize = 8;
+
     private RenderTexture2D _texture;
-    private int _shelfY, _shelfHeight, _x;
+    private int _shelfY, _shelfHeight = WhiteSize, _x = WhiteSize;
     private int _frame, _clearedAt = -MinFramesBetweenClears;
 
     public int Generation { get; private set; } = 1;
     public uint TextureId => _texture.Texture.Id;
+    public bool IsMade => _texture.Id != 0;
+
+    /// <summary>Where the white patch is sampled, in texture coordinates (render textures are stored bottom row first).</summary>
+    public static Vector2 WhiteUv => new(WhiteSize / 2f / Size, 1 - WhiteSize / 2f / Size);
 
     /// <summary>A free place of this size (gutters added around it), clearing the atlas once if it is full.</summary>
     public bool TryPlace(int width, int height, out Rectangle place)
@@ -37,7 +45,8 @@ internal sealed class TextureAtlas : IDisposable
             if (_frame - _clearedAt < MinFramesBetweenClears) return false;
             _clearedAt = _frame;
             Generation++;
-            _shelfY = _shelfHeight = _x = 0;
+            _shelfY = 0;
+            _shelfHeight = _x = WhiteSize;
             Clear();
         }
         if (_x + w > Size) { _shelfY += _shelfHeight; _shelfHeight = 0; _x = 0; }
@@ -60,7 +69,7 @@ internal sealed class TextureAtlas : IDisposable
         _texture = ColourOnlyTarget(Size);
         RL.SetTextureFilter(_texture.Texture, TextureFilter.Bilinear);
         RL.BeginTextureMode(_texture);
-        RL.ClearBackground(new Color(0, 0, 0, 0));
+        Clear();
         RL.EndTextureMode();
     }
 
@@ -95,6 +104,7 @@ internal sealed class TextureAtlas : IDisposable
     {
         RL.EndScissorMode();
         RL.ClearBackground(new Color(0, 0, 0, 0));
+        RL.DrawRectangle(0, 0, WhiteSize, WhiteSize, Color.White);
     }
 
     public RenderTexture2D Texture => _texture;

@@ -28,6 +28,9 @@ internal sealed class Canvas
     private SpriteFill _fillKind;
     private float _fill = 1f;
     private float _halfW, _halfH;
+    private uint _texture;
+    private Vector2 _whiteUv;
+    private bool _premultiplied;
 
     /// <summary>Window pixels per local unit, for choosing how finely to trace curves.</summary>
     public float PixelsPerUnit { get; private set; } = 1f;
@@ -35,7 +38,27 @@ internal sealed class Canvas
     /// <summary>Shapes drawn so far; the frontend reads it for the frame's statistics.</summary>
     public int ShapeCount { get; set; }
 
+    /// <summary>Starts shapes drawn into a bake, in plain colours from the default texture.</summary>
     public void Begin(Matrix3x2 localToScreen, EColor tint, float alpha)
+    {
+        _texture = 0;
+        _premultiplied = false;
+        Start(localToScreen, tint, alpha);
+    }
+
+    /// <summary>
+    /// Starts shapes drawn on the window: premultiplied colours taken from a white texel of the given texture,
+    /// so they join the batch of what is shown from it, blended alike.
+    /// </summary>
+    public void Begin(Matrix3x2 localToScreen, EColor tint, float alpha, uint texture, Vector2 whiteUv)
+    {
+        _texture = texture;
+        _whiteUv = whiteUv;
+        _premultiplied = true;
+        Start(localToScreen, tint, alpha);
+    }
+
+    private void Start(Matrix3x2 localToScreen, EColor tint, float alpha)
     {
         _m = localToScreen;
         _tint = tint;
@@ -234,13 +257,33 @@ internal sealed class Canvas
         _fan[0] = fanFromFirst ? Vector2.Transform(local[0], _m) : kernel / (count - 1);
         _fan[count++] = _fan[1];
         ShapeCount++;
-        fixed (Vector2* points = _fan) RL.DrawTriangleFan(points, count, rgba);
+        if (_texture == 0)
+        {
+            fixed (Vector2* points = _fan) RL.DrawTriangleFan(points, count, rgba);
+            return;
+        }
+        Rlgl.CheckRenderBatchLimit(4 * (count - 2));
+        Rlgl.SetTexture(_texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(rgba.R, rgba.G, rgba.B, rgba.A);
+        Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y);
+        // As a native fan is sent: one quad per piece, its last corner doubled.
+        for (int i = 1; i < count - 1; i++)
+        {
+            Rlgl.Vertex2f(_fan[0].X, _fan[0].Y);
+            Rlgl.Vertex2f(_fan[i].X, _fan[i].Y);
+            Rlgl.Vertex2f(_fan[i + 1].X, _fan[i + 1].Y);
+            Rlgl.Vertex2f(_fan[i + 1].X, _fan[i + 1].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private Color ToBytes(EColor c)
     {
         float a = c.A * _tint.A * _alpha;
-        return new Color(Byte(c.R * _tint.R), Byte(c.G * _tint.G), Byte(c.B * _tint.B), Byte(a));
+        float k = _premultiplied ? a : 1f;
+        return new Color(Byte(c.R * _tint.R * k), Byte(c.G * _tint.G * k), Byte(c.B * _tint.B * k), Byte(a));
     }
 
     internal static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -187,11 +187,13 @@ internal sealed class SceneRenderer : IDisposable
             // Plain opaque rectangles (backgrounds, bands) hide what was drawn before them.
             if (sprite.SpriteName == "white" && sprite.FillAmount >= 1f && a >= 1f)
                 _covers.Add(_at, Occlusion.Filled(toScreen, w / 2, h / 2, own.Clip));
+            // Shapes take their colour from the atlas.
+            if (!Atlas.IsMade) BeginBake();
             return;
         }
         SetScissor(own.Clip);
-        Blend(BlendMode.Alpha);
-        _canvas.Begin(toScreen, sprite.Color.WithAlpha(1), a);
+        Blend(BlendMode.AlphaPremultiply);
+        _canvas.Begin(toScreen, sprite.Color.WithAlpha(1), a, Atlas.TextureId, TextureAtlas.WhiteUv);
         if (sprite.FillAmount < 1f) _canvas.SetFill(sprite.FillDirection, sprite.FillAmount, w, h);
         if (known) art.Paint(_canvas, w, h);
         else
