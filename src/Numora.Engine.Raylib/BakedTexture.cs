@@ -11,7 +11,7 @@ namespace Numora.Engine.Raylib;
 /// </summary>
 internal sealed class TextureAtlas : IDisposable
 {
-    public const int Size = 2048;
+    public const int Width = 2048, Height = 2048, ShortSide = Width < Height ? Width : Height;
     // Space kept around each place, so smoothing at its edge does not read its neighbour.
     public const int Gutter = 2;
 
@@ -32,14 +32,14 @@ internal sealed class TextureAtlas : IDisposable
     public bool IsMade => _texture.Id != 0;
 
     /// <summary>Where the white patch is sampled, in texture coordinates (render textures are stored bottom row first).</summary>
-    public static Vector2 WhiteUv => new(WhiteSize / 2f / Size, 1 - WhiteSize / 2f / Size);
+    public static Vector2 WhiteUv => new(WhiteSize / 2f / Width, 1 - WhiteSize / 2f / Height);
 
     /// <summary>A free place of this size (gutters added around it), clearing the atlas once if it is full.</summary>
     public bool TryPlace(int width, int height, out Rectangle place)
     {
         place = default;
         int w = width + 2 * Gutter, h = height + 2 * Gutter;
-        if (w > Size || h > Size) return false;
+        if (w > Width || h > Height) return false;
         if (!Fits(w, h))
         {
             if (_frame - _clearedAt < MinFramesBetweenClears) return false;
@@ -49,7 +49,7 @@ internal sealed class TextureAtlas : IDisposable
             _shelfHeight = _x = WhiteSize;
             Clear();
         }
-        if (_x + w > Size) { _shelfY += _shelfHeight; _shelfHeight = 0; _x = 0; }
+        if (_x + w > Width) { _shelfY += _shelfHeight; _shelfHeight = 0; _x = 0; }
         place = new Rectangle(_x + Gutter, _shelfY + Gutter, width, height);
         _x += w;
         _shelfHeight = Math.Max(_shelfHeight, h);
@@ -58,45 +58,48 @@ internal sealed class TextureAtlas : IDisposable
 
     private bool Fits(int w, int h)
     {
-        if (_x + w <= Size && _shelfY + Math.Max(_shelfHeight, h) <= Size) return true;
-        return _shelfY + _shelfHeight + h <= Size;
+        if (_x + w <= Width && _shelfY + Math.Max(_shelfHeight, h) <= Height) return true;
+        return _shelfY + _shelfHeight + h <= Height;
     }
 
     /// <summary>Makes the texture, empty, the first time it is needed (while no texture is being drawn into).</summary>
     public void EnsureMade()
     {
         if (_texture.Id != 0) return;
-        _texture = ColourOnlyTarget(Size);
-        RL.SetTextureFilter(_texture.Texture, TextureFilter.Bilinear);
+        _texture = ColourOnlyTarget(Width, Height);
         RL.BeginTextureMode(_texture);
         Clear();
         RL.EndTextureMode();
     }
 
     /// <summary>
-    /// A render texture with no depth buffer: art is drawn flat, in order, and a depth buffer the size of the
-    /// atlas would hold as much memory again as its colours.
+    /// A render texture with no depth buffer, smoothed when sampled: art is drawn flat, in order, and a depth
+    /// buffer the size of the atlas would hold as much memory again as its colours.
     /// </summary>
-    private static unsafe RenderTexture2D ColourOnlyTarget(int size)
+    internal static unsafe RenderTexture2D ColourOnlyTarget(int width, int height)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
         const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
-        uint colours = Rlgl.LoadTexture(null, size, size, format, 1);
+        uint colours = Rlgl.LoadTexture(null, width, height, format, 1);
         Rlgl.FramebufferAttach(fbo, colours, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        if (!complete)
+        RenderTexture2D target;
+        if (complete)
+            target = new RenderTexture2D
+            {
+                Id = fbo,
+                Texture = new Texture2D { Id = colours, Width = width, Height = height, Mipmaps = 1, Format = format },
+            };
+        else
         {
             Rlgl.UnloadFramebuffer(fbo);
             Rlgl.UnloadTexture(colours);
-            return RL.LoadRenderTexture(size, size);
+            target = RL.LoadRenderTexture(width, height);
         }
-        return new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = colours, Width = size, Height = size, Mipmaps = 1, Format = format },
-        };
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return target;
     }
 
     // Called while the atlas is being drawn into.
@@ -133,6 +136,9 @@ internal struct BakedTexture
     public readonly int Width => (int)_place.Width;
     public readonly int Height => (int)_place.Height;
 
+    /// <summary>Where the place lies in the atlas, in its pixels (top row first, as it is drawn into).</summary>
+    public readonly Rectangle Place => _place;
+
     /// <summary>
     /// Starts drawing into a place of this size, cleared; the transform takes local units (y up, the centre in
     /// the middle) to its pixels at the given pixels per unit. False when no place that big can be had.
@@ -140,6 +146,21 @@ internal struct BakedTexture
     public bool TryBegin(int width, int height, float pixelsPerUnit, SceneRenderer target, out Matrix3x2 toTexture)
     {
         toTexture = default;
+        if (!TryClaim(width, height, target)) return false;
+        int g = TextureAtlas.Gutter;
+        RL.BeginScissorMode((int)_place.X - g, (int)_place.Y - g, width + 2 * g, height + 2 * g);
+        BeginPremultiplied();
+        toTexture = Matrix3x2.CreateScale(pixelsPerUnit, -pixelsPerUnit)
+                    * Matrix3x2.CreateTranslation(_place.X + width / 2f, _place.Y + height / 2f);
+        return true;
+    }
+
+    /// <summary>
+    /// Takes a place of this size (the one it has, if still loaded and as big) and clears it with its gutter,
+    /// leaving the atlas being drawn into. False when no place that big can be had.
+    /// </summary>
+    public bool TryClaim(int width, int height, SceneRenderer target)
+    {
         var atlas = target.Atlas;
         target.BeginBake();
         if (!(IsLoaded && Width == width && Height == height))
@@ -153,20 +174,26 @@ internal struct BakedTexture
             _atlas = atlas;
             _generation = atlas.Generation;
         }
-        // Cleared with its gutter, then only the place is drawn into.
         int g = TextureAtlas.Gutter;
-        int x = (int)_place.X - g, y = (int)_place.Y - g, w = width + 2 * g, h = height + 2 * g;
+        Replacing();
+        RL.DrawRectangle((int)_place.X - g, (int)_place.Y - g, width + 2 * g, height + 2 * g, new Color(0, 0, 0, 0));
+        RL.EndBlendMode();
+        return true;
+    }
+
+    /// <summary>What is drawn next is written over what lies there, alpha included.</summary>
+    internal static void Replacing()
+    {
         Rlgl.SetBlendFactors(1, 0, 0x8006);
         RL.BeginBlendMode(BlendMode.Custom);
-        RL.DrawRectangle(x, y, w, h, new Color(0, 0, 0, 0));
-        RL.EndBlendMode();
-        RL.BeginScissorMode(x, y, w, h);
+    }
+
+    /// <summary>What is drawn next is blended over a cleared texture so that it ends up premultiplied.</summary>
+    internal static void BeginPremultiplied()
+    {
         Rlgl.SetBlendFactorsSeparate(0x0302 /* src alpha */, 0x0303 /* 1 - src alpha */, 1, 0x0303, 0x8006, 0x8006);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
-        toTexture = Matrix3x2.CreateScale(pixelsPerUnit, -pixelsPerUnit)
-                    * Matrix3x2.CreateTranslation(_place.X + width / 2f, _place.Y + height / 2f);
-        return true;
     }
 
     public readonly void End(SceneRenderer target)
@@ -176,14 +203,20 @@ internal struct BakedTexture
         target.EndBakeUnlessPreparing();
     }
 
-    /// <summary>Shows the place over a local rectangle of half sizes hw x hh, multiplied by a premultiplied colour.</summary>
-    public readonly void Show(float hw, float hh, Matrix3x2 toScreen, byte r, byte g, byte b, byte a, SceneRenderer target)
+    /// <summary>
+    /// Shows the place over a local rectangle of half sizes hw x hh, multiplied by a premultiplied colour.
+    /// When it is shown upright at the scale it was baked at (pixels per unit), it is moved to whole pixels:
+    /// each texel then covers one pixel instead of being smeared over two.
+    /// </summary>
+    public readonly void Show(float hw, float hh, Matrix3x2 toScreen, byte r, byte g, byte b, byte a, SceneRenderer target,
+        float bakedScale = 0)
     {
+        if (bakedScale > 0) toScreen = Snapped(toScreen, bakedScale);
         target.Blend(BlendMode.AlphaPremultiply);
-        float size = TextureAtlas.Size;
+        float aw = TextureAtlas.Width, ah = TextureAtlas.Height;
         // Render textures are stored bottom row first.
-        float u0 = _place.X / size, u1 = (_place.X + _place.Width) / size;
-        float vTop = 1 - _place.Y / size, vBottom = 1 - (_place.Y + _place.Height) / size;
+        float u0 = _place.X / aw, u1 = (_place.X + _place.Width) / aw;
+        float vTop = 1 - _place.Y / ah, vBottom = 1 - (_place.Y + _place.Height) / ah;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(_atlas!.TextureId);
         Rlgl.Begin(DrawMode.Quads);
@@ -194,6 +227,19 @@ internal struct BakedTexture
         Corner(hw, hh, u1, vTop, toScreen);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private readonly Matrix3x2 Snapped(Matrix3x2 m, float scale)
+    {
+        const float Close = 1e-3f;
+        if (m.M12 != 0 || m.M21 != 0 || MathF.Abs(MathF.Abs(m.M11) - scale) > scale * Close
+            || MathF.Abs(MathF.Abs(m.M22) - scale) > scale * Close) return m;
+        // At exactly the baked scale, the corner nearest the origin goes to the nearest whole pixel.
+        m.M11 = MathF.CopySign(scale, m.M11);
+        m.M22 = MathF.CopySign(scale, m.M22);
+        m.M31 = MathF.Floor(m.M31 - Width / 2f + 0.5f) + Width / 2f;
+        m.M32 = MathF.Floor(m.M32 - Height / 2f + 0.5f) + Height / 2f;
+        return m;
     }
 
     private static void Corner(float x, float y, float u, float v, Matrix3x2 m)

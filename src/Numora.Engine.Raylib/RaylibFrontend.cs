@@ -173,6 +173,9 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     /// <summary>Sprites and labels the last frame left out, as opaque rectangles drawn later hid them.</summary>
     public int LastFrameHidden => _renderer.LastFrameHidden;
 
+    /// <summary>Counts the clearings of the texture that baked art and labels share (1 before the first).</summary>
+    internal int AtlasGeneration => _renderer.Atlas.Generation;
+
     public void PollInput(EngineApp app)
     {
         Attach(app);

@@ -56,6 +56,7 @@ internal sealed class SceneRenderer : IDisposable
         _hidden = 0;
         _covers.Clear();
         var screen = box.DesignToScreen;
+        _art.DesignScale = MathF.Sqrt(MathF.Abs(screen.GetDeterminant()));
         var design = new PixelRect(box.OffsetX, box.OffsetY, box.OffsetX + box.PixelWidth, box.OffsetY + box.PixelHeight).Rounded();
         _scissor = PixelRect.None;
         SetScissor(design);

@@ -1,23 +1,27 @@
 using System.Numerics;
 using Numora.Engine.Widgets;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Numora.Engine.Raylib;
 
 /// <summary>
-/// Each art name at each size it is drawn, drawn once into a texture (at twice its pixels, so its edges are
-/// smoothed as the window's multisampling smooths drawn shapes) and then shown as one textured quad,
-/// tinted and faded. Sprites of one name and size share a texture. Partly filled sprites, which change as
-/// they fill, and art too big for a texture worth keeping, are drawn as shapes.
+/// Each art name at each size it is drawn, drawn once into the atlas and then shown as one textured quad,
+/// tinted and faded. It is painted at twice its pixels and halved into the atlas, so its edges are smoothed
+/// as the window's multisampling smooths drawn shapes while the atlas keeps only the pixels shown.
+/// Sprites of one name and size share a place. Partly filled sprites, which change as they fill, and art too
+/// big for the atlas, are drawn as shapes.
 /// </summary>
 internal sealed class SpriteBaker : IDisposable
 {
     private const float ScaleStep = 1.1f;
-    private const float Supersample = 2f;
-    private const int MaxTexturePixels = 768 * 768;
+    // One art may take up to this share of the atlas, so one screen's art fits together.
+    private const int MaxTexturePixels = TextureAtlas.Width * TextureAtlas.Height / 4;
     // Art that spills over its rectangle (shadows, glows) still fits: the texture is this much larger.
     private const float Margin = 1.2f;
 
     private readonly Canvas _canvas;
+    private readonly Supersampler _scratch = new();
     private readonly Dictionary<ArtKey, Shelved> _baked = new();
     private readonly List<ArtKey> _stale = new();
     private int _frame;
@@ -26,8 +30,13 @@ internal sealed class SpriteBaker : IDisposable
 
     public int Bakes { get; private set; }
 
-    private readonly record struct ArtKey(string Name, float Width, float Height, float Scale);
+    /// <summary>
+    /// Window pixels per design unit. Scales are stepped from it, so art drawn at its design size is baked at
+    /// exactly the pixels it is shown at.
+    /// </summary>
+    public float DesignScale { get; set; } = 1f;
 
+    private readonly record struct ArtKey(string Name, float Width, float Height, float Scale);
 
     /// <summary>Whether this sprite is shown from a texture; otherwise the caller draws its shapes.</summary>
     public static bool Suits(Sprite sprite, string name) => sprite.FillAmount >= 1f && name != "white";
@@ -36,26 +45,25 @@ internal sealed class SpriteBaker : IDisposable
     public void Prepare(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, SceneRenderer target)
     {
         // Art hidden under something opaque is kept too: it shows again as soon as its cover goes.
-        if (Ensure(art, name, w, h, toScreen, target, out var baked, out _)) baked.LastUsed = _frame;
+        if (Ensure(art, name, w, h, toScreen, target, out var baked, out _, out _)) baked.LastUsed = _frame;
     }
 
     /// <summary>Shows the art from its texture, baking it first if need be; false when it is too big to keep.</summary>
     public bool TryDraw(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, Core.Color tint, float alpha, SceneRenderer target)
     {
-        if (!Ensure(art, name, w, h, toScreen, target, out var baked, out var shown)) return false;
+        if (!Ensure(art, name, w, h, toScreen, target, out var baked, out var shown, out float scale)) return false;
         baked.LastUsed = _frame;
         baked.Texture.Show(shown.X, shown.Y, toScreen, Canvas.Byte(tint.R * alpha), Canvas.Byte(tint.G * alpha),
-            Canvas.Byte(tint.B * alpha), Canvas.Byte(alpha), target);
+            Canvas.Byte(tint.B * alpha), Canvas.Byte(alpha), target, scale);
         return true;
     }
 
     private bool Ensure(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, SceneRenderer target,
-        out Shelved baked, out Vector2 shown)
+        out Shelved baked, out Vector2 shown, out float scale)
     {
         baked = null!;
         shown = default;
-        float pixelsPerUnit = MathF.Sqrt(MathF.Abs(toScreen.GetDeterminant()));
-        float scale = BakedTexture.Step(pixelsPerUnit, ScaleStep) * Supersample;
+        scale = Stepped(MathF.Sqrt(MathF.Abs(toScreen.GetDeterminant())));
         float hw = w / 2 * Margin, hh = h / 2 * Margin;
         int tw = (int)MathF.Ceiling(hw * 2 * scale), th = (int)MathF.Ceiling(hh * 2 * scale);
         if (tw <= 0 || th <= 0 || (long)tw * th > MaxTexturePixels) return false;
@@ -64,9 +72,8 @@ internal sealed class SpriteBaker : IDisposable
         if (!_baked.TryGetValue(key, out baked!)) _baked[key] = baked = new Shelved();
         if (!baked.Texture.IsLoaded)
         {
-            if (!baked.Texture.TryBegin(tw, th, scale, target, out var toTexture)) return false;
-            _canvas.Begin(toTexture, Core.Color.White, 1f);
-            art.Paint(_canvas, w, h);
+            if (!baked.Texture.TryClaim(tw, th, target)) return false;
+            Bake(art, w, h, scale, baked.Texture.Place, target.Atlas);
             baked.Texture.End(target);
             Bakes++;
         }
@@ -75,8 +82,89 @@ internal sealed class SpriteBaker : IDisposable
         return true;
     }
 
+    /// <summary>Paints the art at twice the place's pixels, a piece of the scratch's size at a time, each halved into its part of the place.</summary>
+    private void Bake(SpriteArt.Entry art, float w, float h, float scale, Rectangle place, TextureAtlas atlas)
+    {
+        int fullW = 2 * (int)place.Width, fullH = 2 * (int)place.Height;
+        for (int y = 0; y < fullH; y += Supersampler.Size)
+        {
+            for (int x = 0; x < fullW; x += Supersampler.Size)
+            {
+                _scratch.Begin();
+                // The art's centre is the place's centre; this piece starts at (x, y) of the doubled place.
+                var toPiece = Matrix3x2.CreateScale(2 * scale, -2 * scale)
+                              * Matrix3x2.CreateTranslation(fullW / 2f - x, fullH / 2f - y);
+                _canvas.Begin(toPiece, Core.Color.White, 1f);
+                art.Paint(_canvas, w, h);
+                _scratch.HalveInto(atlas, Math.Min(Supersampler.Size, fullW - x), Math.Min(Supersampler.Size, fullH - y),
+                    place.X + x / 2, place.Y + y / 2);
+            }
+        }
+    }
+
+    /// <summary>Pixels per unit rounded up to a step of the ratio from the design scale, so small changes of scale reuse one texture.</summary>
+    private float Stepped(float pixelsPerUnit)
+    {
+        // A hair over a step (rounding in the transforms) still counts as that step.
+        float steps = MathF.Ceiling(MathF.Log(pixelsPerUnit / DesignScale) / MathF.Log(ScaleStep) - 1e-3f);
+        return DesignScale * MathF.Pow(ScaleStep, steps);
+    }
+
     /// <summary>Ends a frame: textures not shown for a while are let go.</summary>
     public void EndFrame() => Shelved.Sweep(_baked, _stale, ++_frame);
 
-    public void Dispose() => Shelved.Clear(_baked);
+    public void Dispose()
+    {
+        Shelved.Clear(_baked);
+        _scratch.Dispose();
+    }
+}
+
+/// <summary>
+/// A small render texture that art is painted into at twice its pixels, a piece at a time; each piece is then
+/// drawn at exactly half its size into the atlas. Sampled halfway between texels, bilinear filtering averages
+/// each 2 x 2 block of premultiplied colour, a box filter.
+/// </summary>
+internal sealed class Supersampler : IDisposable
+{
+    // Even, so every piece halves into whole pixels.
+    public const int Size = 512;
+
+    private RenderTexture2D _texture;
+
+    /// <summary>Starts painting a piece into the cleared scratch (the atlas was being drawn into).</summary>
+    public void Begin()
+    {
+        if (_texture.Id == 0) _texture = TextureAtlas.ColourOnlyTarget(Size, Size);
+        RL.EndScissorMode();
+        RL.BeginTextureMode(_texture);
+        RL.ClearBackground(new Color(0, 0, 0, 0));
+        BakedTexture.BeginPremultiplied();
+    }
+
+    /// <summary>Draws the scratch's top-left w x h pixels (both even) at half size into the atlas at (x, y), and leaves the atlas being drawn into.</summary>
+    public void HalveInto(TextureAtlas atlas, int w, int h, float x, float y)
+    {
+        RL.BeginTextureMode(atlas.Texture);
+        BakedTexture.Replacing();
+        // Render textures are stored bottom row first.
+        float u1 = w / (float)Size, vBottom = 1 - h / (float)Size;
+        float x1 = x + w / 2, y1 = y + h / 2;
+        Rlgl.SetTexture(_texture.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(0, vBottom); Rlgl.Vertex2f(x, y1);
+        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex2f(x1, y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        RL.EndBlendMode();
+    }
+
+    public void Dispose()
+    {
+        if (_texture.Id != 0) RL.UnloadRenderTexture(_texture);
+        _texture = default;
+    }
 }

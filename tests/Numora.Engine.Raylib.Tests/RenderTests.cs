@@ -209,21 +209,26 @@ public sealed class RenderTests : WindowTestBase
     public void A_screen_with_more_art_than_the_shared_texture_holds_still_draws_all_of_it()
     {
         // Forty sizes of one art, each kept apart: together far more than one atlas.
-        var spots = new List<(float X, float Y)>();
+        var spots = new List<(float X, float Y, float R)>();
         for (int i = 0; i < 40; i++)
         {
-            float x = -280 + i % 5 * 140, y = 560 - i / 5 * 140;
-            Add("Disc" + i, x, y, new Sprite { SpriteName = "circle", Width = 300 + i, Height = 300 + i, Color = i % 2 == 0 ? Red : Green });
-            spots.Add((x, y));
+            float x = -280 + i % 5 * 140, y = 560 - i / 5 * 140, size = 300 + 10 * i;
+            Add("Disc" + i, x, y, new Sprite { SpriteName = "circle", Width = size, Height = size, Color = i % 2 == 0 ? Red : Green });
+            spots.Add((x, y, size / 2));
         }
+        float scale = Window.Run(w => w.Letterbox.Scale);
+        Assert.True(spots.Sum(s => 4 * s.R * s.R * scale * scale) > TextureAtlas.Width * TextureAtlas.Height, "the art would fit in the atlas");
         for (int frame = 0; frame < 3; frame++)
         {
             var shot = Window.Render(App);
             for (int i = 0; i < spots.Count; i++)
             {
-                // Each disc covers its own centre unless a later one lies over it.
-                int top = spots.FindLastIndex(s => MathF.Abs(s.X - spots[i].X) < 150 && MathF.Abs(s.Y - spots[i].Y) < 150 && (s.X - spots[i].X) * (s.X - spots[i].X) + (s.Y - spots[i].Y) * (s.Y - spots[i].Y) < 150 * 150);
-                AssertColor(shot, spots[i].X, spots[i].Y, top % 2 == 0 ? Red : Green);
+                // Each disc covers its own centre unless a later one lies over it (centres on an edge are left out).
+                var (x, y, _) = spots[i];
+                float Distance((float X, float Y, float R) s) => MathF.Sqrt((s.X - x) * (s.X - x) + (s.Y - y) * (s.Y - y));
+                if (spots.Any(s => MathF.Abs(Distance(s) - s.R) < 4)) continue;
+                int top = spots.FindLastIndex(s => Distance(s) < s.R);
+                AssertColor(shot, x, y, top % 2 == 0 ? Red : Green);
             }
         }
     }
