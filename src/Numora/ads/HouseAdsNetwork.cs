@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
@@ -107,22 +108,34 @@ public sealed class HouseAdsNetwork : IAdNetwork
             app.Log.Warn("house ads: no HouseAds resource; no ads will load");
             return new();
         }
+        return ParseCreatives(json, app.Log);
+    }
+
+    /// <summary>The creatives of a HouseAds file that have a name; an unreadable file gives none, with an error logged.</summary>
+    public static List<HouseAdCreative> ParseCreatives(string json, EngineLog log)
+    {
         try
         {
-            var list = JsonSerializer.Deserialize<CreativeFile>(json)?.Creatives ?? new();
-            return list.Where(c => !string.IsNullOrWhiteSpace(c.Name)).ToList();
+            // Read as a document: the reflection serializer costs the home screen megabytes of code for three rows.
+            if (JsonNode.Parse(json)?["Creatives"] is not JsonArray rows) return new();
+            var list = new List<HouseAdCreative>();
+            foreach (var row in rows)
+            {
+                if (row is not JsonObject c) continue;
+                var creative = new HouseAdCreative(Text(c, "Name")!, Text(c, "Tagline")!, Text(c, "Color")!, Text(c, "Icon")!, Text(c, "Link")!);
+                if (!string.IsNullOrWhiteSpace(creative.Name)) list.Add(creative);
+            }
+            return list;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            app.Log.Error("house ads: unreadable HouseAds resource: " + e.Message);
+            log.Error("house ads: unreadable HouseAds resource: " + e.Message);
             return new();
         }
     }
 
-    private sealed class CreativeFile
-    {
-        public List<HouseAdCreative> Creatives { get; set; } = new();
-    }
+    /// <summary>A text field of a creative; absent or null reads as null, any other kind is refused.</summary>
+    private static string? Text(JsonObject creative, string key) => creative[key]?.GetValue<string>();
 
     private sealed class HouseBanner : IBannerView
     {

@@ -147,4 +147,37 @@ public sealed class AdsTests
         g.Host.Tap(Bottom);
         Assert.Single(g.Game.Services.OpenedLinks);
     }
+
+    [Fact]
+    public void Creatives_are_read_field_by_field_and_rows_without_a_name_are_left_out()
+    {
+        using var log = new Numora.Engine.Core.EngineLog();
+        var read = HouseAdsNetwork.ParseCreatives("""
+            { "Creatives": [
+              { "Name": "Flitway", "Tagline": "Fly home", "Color": "#3BB3F0", "Icon": "UserIcon_07", "Link": "Links:Flit" },
+              { "Name": " ", "Tagline": "blank name" },
+              { "Tagline": "no name" },
+              "not a row",
+              { "Name": "Tallix", "Extra": 3 }
+            ] }
+            """, log);
+        Assert.Equal(new[]
+        {
+            new HouseAdCreative("Flitway", "Fly home", "#3BB3F0", "UserIcon_07", "Links:Flit"),
+            new HouseAdCreative("Tallix", null!, null!, null!, null!),
+        }, read);
+        Assert.DoesNotContain(log.Recent, l => l.Contains("ERROR"));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[ { \"Name\": \"Flitway\" } ]")]
+    [InlineData("{ \"Creatives\": [ { \"Name\": 5 } ] }")]
+    [InlineData("{ \"Creatives\": [ { \"Name\": \"Flitway\", \"Link\": [] } ] }")]
+    public void An_unreadable_creatives_file_gives_no_ads_and_says_why(string json)
+    {
+        using var log = new Numora.Engine.Core.EngineLog();
+        Assert.Empty(HouseAdsNetwork.ParseCreatives(json, log));
+        Assert.Contains(log.Recent, l => l.Contains("ERROR house ads: unreadable HouseAds resource"));
+    }
 }
