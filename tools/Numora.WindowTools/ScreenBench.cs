@@ -33,8 +33,8 @@ internal static class ScreenBench
 
     public static int Run(string[] args) => args[0] switch
     {
-        "screens" => Drive(Count(args, 1, 3), args.Length > 2 ? args[2] : null, frames: true),
-        "launch" => Drive(Count(args, 1, 3), args.Length > 2 ? args[2] : null, frames: false),
+        "screens" => Drive(Count(args, 1, 3), args.Skip(2).ToArray(), frames: true),
+        "launch" => Drive(Count(args, 1, 3), args.Skip(2).ToArray(), frames: false),
         "frames" => Frames(args[1], Count(args, 2, 1000), args.Length > 3 ? args[3] : null),
         "bare-frames" => BareFrames(Count(args, 1, 1000)),
         "bare-idle" => BareIdle(args[1], float.Parse(args[2], CultureInfo.InvariantCulture)),
@@ -49,10 +49,14 @@ internal static class ScreenBench
 
     // ---- the driver ----
 
-    private static int Drive(int rounds, string? published, bool frames)
+    /// <summary>Several published folders are each measured in every round, named by their folder, to compare builds.</summary>
+    private static int Drive(int rounds, string[] published, bool frames)
     {
-        string? publishedGame = published is null ? null : Path.GetFullPath(Path.Combine(published, "Numora"));
-        if (publishedGame is not null && !File.Exists(publishedGame)) { Console.Error.WriteLine($"no game at {publishedGame}"); return 2; }
+        var publishedGames = published.Select(dir => (
+            Key: published.Length == 1 ? "published home " : $"published {Path.GetFileName(Path.TrimEndingDirectorySeparator(dir))} home ",
+            Game: Path.GetFullPath(Path.Combine(dir, "Numora")))).ToList();
+        foreach (var (_, game) in publishedGames)
+            if (!File.Exists(game)) { Console.Error.WriteLine($"no game at {game}"); return 2; }
         var results = new Dictionary<string, List<double>>();
         void Add(string key, double value)
         {
@@ -71,8 +75,8 @@ internal static class ScreenBench
             }
             foreach (var (k, v) in Whole(bare: true)) Add("bare " + k, v);
             foreach (var (k, v) in Whole(bare: false)) Add("home " + k, v);
-            if (publishedGame is not null)
-                foreach (var (k, v) in Whole(bare: false, publishedGame)) Add("published home " + k, v);
+            foreach (var (key, game) in publishedGames)
+                foreach (var (k, v) in Whole(bare: false, game)) Add(key + k, v);
         }
         Console.WriteLine($"medians of {rounds} rounds (bare = an empty raylib window with the game's window flags)");
         foreach (var (key, values) in results.OrderBy(r => r.Key, StringComparer.Ordinal))
@@ -81,8 +85,9 @@ internal static class ScreenBench
             Console.WriteLine($"  {key,-58} {values[values.Count / 2],10:0.000}");
         }
         Ratio(results, "per drawn frame, main-thread CPU ms", Scenes.Select(s => s + " cpu_ms").Append("bare cpu_ms"), "bare cpu_ms");
-        Ratio(results, "start to first frame ms", new[] { "home first_frame_ms", "published home first_frame_ms", "bare first_frame_ms" }, "bare first_frame_ms");
-        Difference(results, "resident memory MiB", new[] { "home rss_mib", "published home rss_mib", "bare rss_mib" }, "bare rss_mib");
+        string[] Of(string measure) => publishedGames.Select(g => g.Key + measure).Prepend("home " + measure).Append("bare " + measure).ToArray();
+        Ratio(results, "start to first frame ms", Of("first_frame_ms"), "bare first_frame_ms");
+        Difference(results, "resident memory MiB", Of("rss_mib"), "bare rss_mib");
         return 0;
     }
 
@@ -130,14 +135,15 @@ internal static class ScreenBench
     }
 
     /// <summary>
-    /// A whole process from outside: start to the first frame shown (its first screenshot written),
-    /// CPU of every thread over 10 idle seconds, and resident memory at the end. The game runs as the
+    /// A whole process from outside: start to the first frame shown (the first colour its window shows, read
+    /// back from the X server, so nothing in the process is asked to take a picture that would stay in its
+    /// memory), CPU of every thread over 10 idle seconds, and resident memory at the end. The game runs as the
     /// player starts it: the dev build through dotnet, or a published game from its native executable.
     /// </summary>
     private static IEnumerable<(string, double)> Whole(bool bare, string? publishedGame = null)
     {
+        using var x = WindowClose.X11.Open() ?? throw new InvalidOperationException("no X display (run under xvfb-run -a)");
         string dir = Directory.CreateTempSubdirectory("numora-bench-").FullName;
-        string marker = Path.Combine(dir, "first.png");
         // The home screen's entrance takes about four seconds; idle is measured once it has settled.
         const float idleSeconds = 10, settle = 6;
         var psi = new ProcessStartInfo(publishedGame ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -145,27 +151,27 @@ internal static class ScreenBench
         {
             psi.ArgumentList.Add(Self);
             psi.ArgumentList.Add("bare-idle");
-            psi.ArgumentList.Add(marker);
+            psi.ArgumentList.Add("-");
             psi.ArgumentList.Add((idleSeconds + settle + 1).ToString(CultureInfo.InvariantCulture));
         }
         else
         {
             string script = Path.Combine(dir, "idle.txt");
-            File.WriteAllText(script, $"shot {marker}\nwait {idleSeconds + settle + 1}\nquit\n");
+            File.WriteAllText(script, $"wait {idleSeconds + settle + 1}\nquit\n");
             if (publishedGame is null) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Numora.dll"));
             foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--script", script, "--seed", "1" }) psi.ArgumentList.Add(a);
         }
-        var started = DateTime.UtcNow;
+        var started = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!File.Exists(marker) && DateTime.UtcNow < deadline && !p.HasExited) Thread.Sleep(1);
-        if (!File.Exists(marker)) { Console.Error.WriteLine("no first frame"); p.Kill(); yield break; }
-        Thread.Sleep(100);
-        double firstFrame = (File.GetLastWriteTimeUtc(marker) - started).TotalMilliseconds;
+        var window = x.WaitForWindowOf(p, TimeSpan.FromSeconds(60), pollMs: 1);
+        var deadline = Stopwatch.GetTimestamp() + 60 * Stopwatch.Frequency;
+        while (window != 0 && !x.ShowsColour(window) && Stopwatch.GetTimestamp() < deadline && !p.HasExited) Thread.Sleep(1);
+        if (window == 0 || p.HasExited || Stopwatch.GetTimestamp() >= deadline) { Console.Error.WriteLine("no first frame"); if (!p.HasExited) p.Kill(); yield break; }
+        double firstFrame = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         Thread.Sleep(TimeSpan.FromSeconds(settle));
         p.Refresh();
         var cpu0 = p.TotalProcessorTime;
@@ -230,9 +236,13 @@ internal static class ScreenBench
         BareWindow();
         RL.SetTargetFPS(60);
         BareFrame();
-        RL.TakeScreenshot(Path.GetFileName(marker));
-        var cwdShot = Path.Combine(Environment.CurrentDirectory, Path.GetFileName(marker));
-        if (File.Exists(cwdShot)) File.Move(cwdShot, marker, true);
+        // "-" takes no picture, for a memory figure that holds nothing a player's window would not.
+        if (marker != "-")
+        {
+            RL.TakeScreenshot(Path.GetFileName(marker));
+            var cwdShot = Path.Combine(Environment.CurrentDirectory, Path.GetFileName(marker));
+            if (File.Exists(cwdShot)) File.Move(cwdShot, marker, true);
+        }
         var end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         while (Stopwatch.GetTimestamp() < end && !RL.WindowShouldClose()) BareFrame();
         RL.CloseWindow();

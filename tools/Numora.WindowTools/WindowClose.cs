@@ -139,8 +139,8 @@ internal static class WindowClose
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    /// <summary>Just enough of Xlib to find a process's window and send it the close button's message.</summary>
-    private sealed class X11 : IDisposable
+    /// <summary>Just enough of Xlib to find a process's window, see what it shows and send it the close button's message.</summary>
+    internal sealed class X11 : IDisposable
     {
         private const string Lib = "libX11.so.6";
         private readonly IntPtr _display;
@@ -155,23 +155,45 @@ internal static class WindowClose
             _delete = XInternAtom(display, "WM_DELETE_WINDOW", 0);
         }
 
+        // A window read back before it is mapped is an X error, which by default ends the process.
+        private static readonly XErrorHandler IgnoreErrors = (_, _) => 0;
+
         public static X11? Open()
         {
+            XSetErrorHandler(IgnoreErrors);
             var display = XOpenDisplay(null);
             return display == IntPtr.Zero ? null : new X11(display);
         }
 
         /// <summary>The top-level window that carries the process's id; 0 when none shows within the limit.</summary>
-        public nint WaitForWindowOf(Process process, TimeSpan limit)
+        public nint WaitForWindowOf(Process process, TimeSpan limit, int pollMs = 50)
         {
             var until = Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
             while (Stopwatch.GetTimestamp() < until && !process.HasExited)
             {
                 foreach (var w in TopLevel())
                     if (PidOf(w) == process.Id) return w;
-                Thread.Sleep(50);
+                Thread.Sleep(pollMs);
             }
             return 0;
+        }
+
+        /// <summary>
+        /// A few pixels across the window, read back from the server: before its first frame a new window shows
+        /// what lay beneath it (black, or the root's black and white weave), so colour means a frame was drawn.
+        /// </summary>
+        public bool ShowsColour(nint window)
+        {
+            var image = XGetImage(_display, window, 0, 0, 64, 64, ulong.MaxValue, 2 /* ZPixmap */);
+            if (image == IntPtr.Zero) return false;
+            try
+            {
+                for (int y = 4; y < 64; y += 12)
+                    for (int x = 4; x < 64; x += 12)
+                        if ((XGetPixel(image, x, y) & 0xFFFFFF) is not (0 or 0xFFFFFF)) return true;
+                return false;
+            }
+            finally { XDestroyImage(image); }
         }
 
         private List<nint> TopLevel()
@@ -221,5 +243,10 @@ internal static class WindowClose
         [DllImport(Lib)] private static extern int XFlush(IntPtr display);
         [DllImport(Lib)] private static extern int XFree(IntPtr data);
         [DllImport(Lib)] private static extern int XCloseDisplay(IntPtr display);
+        private delegate int XErrorHandler(IntPtr display, IntPtr error);
+        [DllImport(Lib)] private static extern IntPtr XSetErrorHandler(XErrorHandler handler);
+        [DllImport(Lib)] private static extern IntPtr XGetImage(IntPtr display, nint drawable, int x, int y, uint width, uint height, ulong planes, int format);
+        [DllImport(Lib)] private static extern ulong XGetPixel(IntPtr image, int x, int y);
+        [DllImport(Lib)] private static extern int XDestroyImage(IntPtr image);
     }
 }
