@@ -61,6 +61,9 @@ var onlineServices = game.Online;
 if (!cli.Headless && config.Warnings.Count > 0) foreach (string warning in config.Warnings) Console.Error.WriteLine($"Numora: {warning}");
 
 var loop = new GameLoop(app, frontend, simulated);
+// What start-up read and made (layout markup, configuration text, sound samples) is garbage once the first screen
+// is up, but a still screen allocates nothing, so no collection would ever hand it back: one does, a few seconds in.
+_ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), TaskScheduler.Default);
 if (scriptText != null) loop.Script = new ScriptRunner(app, scriptText);
 int code;
 using (QuitPath.ListenForSignals(loop, app.Log)) code = loop.Run();
