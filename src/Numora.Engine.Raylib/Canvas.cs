@@ -31,6 +31,8 @@ internal sealed class Canvas
     private uint _texture;
     private Vector2 _whiteUv;
     private bool _premultiplied;
+    private bool _measuring;
+    private Vector2 _min, _max;
 
     /// <summary>Window pixels per local unit, for choosing how finely to trace curves.</summary>
     public float PixelsPerUnit { get; private set; } = 1f;
@@ -43,8 +45,24 @@ internal sealed class Canvas
     {
         _texture = 0;
         _premultiplied = false;
+        _measuring = false;
         Start(localToScreen, tint, alpha);
     }
+
+    /// <summary>
+    /// Starts shapes that are only measured, not drawn: <see cref="Measured"/> then holds the box around them
+    /// (outlines traced as finely as at this transform), in local units.
+    /// </summary>
+    public void BeginMeasure(Matrix3x2 localToScreen)
+    {
+        Begin(localToScreen, EColor.White, 1f);
+        _measuring = true;
+        _min = new Vector2(float.MaxValue);
+        _max = new Vector2(float.MinValue);
+    }
+
+    /// <summary>The box around the shapes since <see cref="BeginMeasure"/>; empty (min above max) if none showed.</summary>
+    public (Vector2 Min, Vector2 Max) Measured => (_min, _max);
 
     /// <summary>
     /// Starts shapes drawn on the window: premultiplied colours taken from a white texel of the given texture,
@@ -52,6 +70,7 @@ internal sealed class Canvas
     /// </summary>
     public void Begin(Matrix3x2 localToScreen, EColor tint, float alpha, uint texture, Vector2 whiteUv)
     {
+        _measuring = false;
         _texture = texture;
         _whiteUv = whiteUv;
         _premultiplied = true;
@@ -245,6 +264,15 @@ internal sealed class Canvas
     private unsafe void Draw(Vector2[] local, int n, Color rgba, bool fanFromFirst)
     {
         if (n < 3) return;
+        if (_measuring)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                _min = Vector2.Min(_min, local[i]);
+                _max = Vector2.Max(_max, local[i]);
+            }
+            return;
+        }
         int first = fanFromFirst ? 1 : 0;
         var kernel = Vector2.Zero;
         int count = 1;

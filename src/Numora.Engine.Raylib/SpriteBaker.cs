@@ -17,12 +17,10 @@ internal sealed class SpriteBaker : IDisposable
     private const float ScaleStep = 1.1f;
     // One art may take up to this share of the atlas, so one screen's art fits together.
     private const int MaxTexturePixels = TextureAtlas.Width * TextureAtlas.Height / 4;
-    // Art that spills over its rectangle (shadows, glows) still fits: the texture is this much larger.
-    private const float Margin = 1.2f;
 
     private readonly Canvas _canvas;
     private readonly Supersampler _scratch = new();
-    private readonly Dictionary<ArtKey, Shelved> _baked = new();
+    private readonly Dictionary<ArtKey, BakedArt> _baked = new();
     private readonly List<ArtKey> _stale = new();
     private int _frame;
 
@@ -38,6 +36,14 @@ internal sealed class SpriteBaker : IDisposable
 
     private readonly record struct ArtKey(string Name, float Width, float Height, float Scale);
 
+    /// <summary>Art at one size and scale: the box its shapes cover (shadows and glows spill over its rectangle) and its pixels.</summary>
+    private sealed class BakedArt : Shelved
+    {
+        public Vector2 Centre, Half;
+        // Zero when it is too big to keep.
+        public int Width, Height;
+    }
+
     /// <summary>Whether this sprite is shown from a texture; otherwise the caller draws its shapes.</summary>
     public static bool Suits(Sprite sprite, string name) => sprite.FillAmount >= 1f && name != "white";
 
@@ -45,45 +51,60 @@ internal sealed class SpriteBaker : IDisposable
     public void Prepare(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, SceneRenderer target)
     {
         // Art hidden under something opaque is kept too: it shows again as soon as its cover goes.
-        if (Ensure(art, name, w, h, toScreen, target, out var baked, out _, out _)) baked.LastUsed = _frame;
+        if (Ensure(art, name, w, h, toScreen, target, out var baked, out _)) baked.LastUsed = _frame;
     }
 
     /// <summary>Shows the art from its texture, baking it first if need be; false when it is too big to keep.</summary>
     public bool TryDraw(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, Core.Color tint, float alpha, SceneRenderer target)
     {
-        if (!Ensure(art, name, w, h, toScreen, target, out var baked, out var shown, out float scale)) return false;
+        if (!Ensure(art, name, w, h, toScreen, target, out var baked, out float scale)) return false;
         baked.LastUsed = _frame;
-        baked.Texture.Show(shown.X, shown.Y, toScreen, Canvas.Byte(tint.R * alpha), Canvas.Byte(tint.G * alpha),
-            Canvas.Byte(tint.B * alpha), Canvas.Byte(alpha), target, scale);
+        baked.Texture.Show(baked.Half.X, baked.Half.Y, Matrix3x2.CreateTranslation(baked.Centre) * toScreen,
+            Canvas.Byte(tint.R * alpha), Canvas.Byte(tint.G * alpha), Canvas.Byte(tint.B * alpha), Canvas.Byte(alpha), target, scale);
         return true;
     }
 
     private bool Ensure(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, SceneRenderer target,
-        out Shelved baked, out Vector2 shown, out float scale)
+        out BakedArt baked, out float scale)
     {
-        baked = null!;
-        shown = default;
         scale = Stepped(MathF.Sqrt(MathF.Abs(toScreen.GetDeterminant())));
-        float hw = w / 2 * Margin, hh = h / 2 * Margin;
-        int tw = (int)MathF.Ceiling(hw * 2 * scale), th = (int)MathF.Ceiling(hh * 2 * scale);
-        if (tw <= 0 || th <= 0 || (long)tw * th > MaxTexturePixels) return false;
-
         var key = new ArtKey(name, w, h, scale);
-        if (!_baked.TryGetValue(key, out baked!)) _baked[key] = baked = new Shelved();
+        if (!_baked.TryGetValue(key, out baked!)) _baked[key] = baked = Measure(art, w, h, scale);
+        if (baked.Width == 0) return false;
         if (!baked.Texture.IsLoaded)
         {
-            if (!baked.Texture.TryClaim(tw, th, target)) return false;
-            Bake(art, w, h, scale, baked.Texture.Place, target.Atlas);
+            if (!baked.Texture.TryClaim(baked.Width, baked.Height, target)) return false;
+            Bake(art, w, h, scale, baked.Centre, baked.Texture.Place, target.Atlas);
             baked.Texture.End(target);
             Bakes++;
         }
-        // The texture's extra pixels round up its size; it is shown over exactly the area it covers.
-        shown = new Vector2(tw / scale / 2, th / scale / 2);
         return true;
     }
 
-    /// <summary>Paints the art at twice the place's pixels, a piece of the scratch's size at a time, each halved into its part of the place.</summary>
-    private void Bake(SpriteArt.Entry art, float w, float h, float scale, Rectangle place, TextureAtlas atlas)
+    /// <summary>How many pixels the art takes at this scale, from the box around its shapes as they are baked.</summary>
+    private BakedArt Measure(SpriteArt.Entry art, float w, float h, float scale)
+    {
+        _canvas.BeginMeasure(Matrix3x2.CreateScale(2 * scale));
+        art.Paint(_canvas, w, h);
+        var (min, max) = _canvas.Measured;
+        var baked = new BakedArt();
+        if (min.X > max.X) return baked;
+        // A pixel more on each side for the smoothing of its edges.
+        int tw = (int)MathF.Ceiling((max.X - min.X) * scale) + 2, th = (int)MathF.Ceiling((max.Y - min.Y) * scale) + 2;
+        if ((long)tw * th > MaxTexturePixels) return baked;
+        baked.Width = tw;
+        baked.Height = th;
+        baked.Centre = (min + max) / 2;
+        // Shown over exactly the pixels it covers.
+        baked.Half = new Vector2(tw / scale / 2, th / scale / 2);
+        return baked;
+    }
+
+    /// <summary>
+    /// Paints the art, its box's centre at the place's, at twice the place's pixels, a piece of the scratch's
+    /// size at a time, each halved into its part of the place.
+    /// </summary>
+    private void Bake(SpriteArt.Entry art, float w, float h, float scale, Vector2 centre, Rectangle place, TextureAtlas atlas)
     {
         int fullW = 2 * (int)place.Width, fullH = 2 * (int)place.Height;
         for (int y = 0; y < fullH; y += Supersampler.Size)
@@ -91,8 +112,8 @@ internal sealed class SpriteBaker : IDisposable
             for (int x = 0; x < fullW; x += Supersampler.Size)
             {
                 _scratch.Begin();
-                // The art's centre is the place's centre; this piece starts at (x, y) of the doubled place.
-                var toPiece = Matrix3x2.CreateScale(2 * scale, -2 * scale)
+                // This piece starts at (x, y) of the doubled place.
+                var toPiece = Matrix3x2.CreateTranslation(-centre) * Matrix3x2.CreateScale(2 * scale, -2 * scale)
                               * Matrix3x2.CreateTranslation(fullW / 2f - x, fullH / 2f - y);
                 _canvas.Begin(toPiece, Core.Color.White, 1f);
                 art.Paint(_canvas, w, h);
