@@ -6,12 +6,12 @@ namespace Numora.Engine.Raylib;
 
 /// <summary>
 /// One large render texture that baked art and labels share, so a frame of them is one batch with one
-/// texture. Space is handed out in shelves; when it runs out, the whole atlas is cleared and what is shown
-/// next is baked again (its <see cref="Generation"/> tells a stale place from a live one).
+/// texture. Space is handed out along a skyline; when it runs out, the whole atlas is cleared and what is shown
+/// next is baked again (its <see cref="Generation"/> tells a stale place from a live one). Its size follows
+/// the window's, as what it holds does.
 /// </summary>
 internal sealed class TextureAtlas : IDisposable
 {
-    public const int Width = 2048, Height = 2048, ShortSide = Width < Height ? Width : Height;
     // Space kept around each place, so smoothing at its edge does not read its neighbour.
     public const int Gutter = 2;
 
@@ -23,16 +23,57 @@ internal sealed class TextureAtlas : IDisposable
     // share the atlas's batch instead of switching textures around each shape.
     private const int WhiteSize = 8;
 
+    // Room for this many design areas of pixels: the busiest screen's art and labels take under three, and
+    // the next screen's come in beside them as it opens.
+    private const float DesignAreas = 4.5f;
+    private const int MinSide = 1024, MaxSide = 4096;
+
     private RenderTexture2D _texture;
-    private int _shelfY, _shelfHeight = WhiteSize, _x = WhiteSize;
+    private Skyline _space;
     private int _frame, _clearedAt = -MinFramesBetweenClears;
 
+    public TextureAtlas(int width = 2048, int height = MinSide)
+    {
+        Width = width;
+        Height = height;
+        _space = new Skyline(width, height, WhiteSize);
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
     public int Generation { get; private set; } = 1;
     public uint TextureId => _texture.Texture.Id;
     public bool IsMade => _texture.Id != 0;
 
     /// <summary>Where the white patch is sampled, in texture coordinates (render textures are stored bottom row first).</summary>
-    public static Vector2 WhiteUv => new(WhiteSize / 2f / Width, 1 - WhiteSize / 2f / Height);
+    public Vector2 WhiteUv => new(WhiteSize / 2f / Width, 1 - WhiteSize / 2f / Height);
+
+    /// <summary>The size of atlas for a design area of this many window pixels: sides of 1024 to 4096, the width twice the height at most.</summary>
+    public static (int Width, int Height) SizeFor(float designPixels)
+    {
+        int w = 2 * MinSide, h = MinSide;
+        while ((long)w * h < designPixels * DesignAreas && h < MaxSide)
+        {
+            if (h < w) h *= 2;
+            else w *= 2;
+        }
+        return (w, h);
+    }
+
+    /// <summary>
+    /// Takes the size that suits a design area of this many window pixels; a new size starts afresh, empty, and
+    /// is made when next drawn into. Called while no texture is being drawn into.
+    /// </summary>
+    public void Fit(float designPixels)
+    {
+        var (w, h) = SizeFor(designPixels);
+        if (w == Width && h == Height) return;
+        Dispose();
+        Width = w;
+        Height = h;
+        _space = new Skyline(w, h, WhiteSize);
+        Generation++;
+    }
 
     /// <summary>A free place of this size (gutters added around it), clearing the atlas once if it is full.</summary>
     public bool TryPlace(int width, int height, out Rectangle place)
@@ -40,26 +81,17 @@ internal sealed class TextureAtlas : IDisposable
         place = default;
         int w = width + 2 * Gutter, h = height + 2 * Gutter;
         if (w > Width || h > Height) return false;
-        if (!Fits(w, h))
+        if (!_space.TryTake(w, h, out int x, out int y))
         {
             if (_frame - _clearedAt < MinFramesBetweenClears) return false;
             _clearedAt = _frame;
             Generation++;
-            _shelfY = 0;
-            _shelfHeight = _x = WhiteSize;
+            _space.Reset();
             Clear();
+            if (!_space.TryTake(w, h, out x, out y)) return false;
         }
-        if (_x + w > Width) { _shelfY += _shelfHeight; _shelfHeight = 0; _x = 0; }
-        place = new Rectangle(_x + Gutter, _shelfY + Gutter, width, height);
-        _x += w;
-        _shelfHeight = Math.Max(_shelfHeight, h);
+        place = new Rectangle(x + Gutter, y + Gutter, width, height);
         return true;
-    }
-
-    private bool Fits(int w, int h)
-    {
-        if (_x + w <= Width && _shelfY + Math.Max(_shelfHeight, h) <= Height) return true;
-        return _shelfY + _shelfHeight + h <= Height;
     }
 
     /// <summary>Makes the texture, empty, the first time it is needed (while no texture is being drawn into).</summary>
@@ -118,6 +150,78 @@ internal sealed class TextureAtlas : IDisposable
     {
         if (_texture.Id != 0) RL.UnloadRenderTexture(_texture);
         _texture = default;
+    }
+}
+
+/// <summary>
+/// Free space of a rectangle handed out as smaller rectangles: for each run of columns, how far down it is
+/// taken. Each rectangle goes where its top is highest (then leftmost), which packs mixed sizes far tighter
+/// than shelves of rows do.
+/// </summary>
+internal sealed class Skyline
+{
+    private readonly int _width, _height, _corner;
+    // Runs of columns left to right: where each starts, how wide it is and the first free row under it.
+    private readonly List<(int X, int Width, int Y)> _runs = new();
+
+    /// <summary>The space of width x height, with a square of the given side taken in its top-left corner.</summary>
+    public Skyline(int width, int height, int corner)
+    {
+        _width = width;
+        _height = height;
+        _corner = corner;
+        Reset();
+    }
+
+    /// <summary>All space free again but the corner.</summary>
+    public void Reset()
+    {
+        _runs.Clear();
+        if (_corner > 0) _runs.Add((0, _corner, _corner));
+        _runs.Add((_corner, _width - _corner, 0));
+    }
+
+    /// <summary>Takes a w x h rectangle; false, taking nothing, when none is free.</summary>
+    public bool TryTake(int w, int h, out int x, out int y)
+    {
+        x = y = 0;
+        int best = -1, bestY = int.MaxValue;
+        for (int i = 0; i < _runs.Count && _runs[i].X + w <= _width; i++)
+        {
+            // The rectangle starting at this run rests on the lowest of the runs it spans.
+            int top = 0;
+            for (int j = i, covered = 0; covered < w; j++)
+            {
+                top = Math.Max(top, _runs[j].Y);
+                covered += _runs[j].Width;
+            }
+            if (top + h <= _height && top < bestY) { best = i; bestY = top; }
+        }
+        if (best < 0) return false;
+        x = _runs[best].X;
+        y = bestY;
+        // The runs under the rectangle are replaced by one at its bottom; the last is cut where it ends.
+        int end = x + w, k = best;
+        while (k < _runs.Count && _runs[k].X + _runs[k].Width <= end) _runs.RemoveAt(k);
+        if (k < _runs.Count && _runs[k].X < end)
+            _runs[k] = (end, _runs[k].X + _runs[k].Width - end, _runs[k].Y);
+        _runs.Insert(best, (x, w, y + h));
+        Merge(best);
+        return true;
+    }
+
+    private void Merge(int i)
+    {
+        if (i + 1 < _runs.Count && _runs[i + 1].Y == _runs[i].Y)
+        {
+            _runs[i] = (_runs[i].X, _runs[i].Width + _runs[i + 1].Width, _runs[i].Y);
+            _runs.RemoveAt(i + 1);
+        }
+        if (i > 0 && _runs[i - 1].Y == _runs[i].Y)
+        {
+            _runs[i - 1] = (_runs[i - 1].X, _runs[i - 1].Width + _runs[i].Width, _runs[i].Y);
+            _runs.RemoveAt(i);
+        }
     }
 }
 
@@ -213,12 +317,12 @@ internal struct BakedTexture
     {
         if (bakedScale > 0) toScreen = Snapped(toScreen, bakedScale);
         target.Blend(BlendMode.AlphaPremultiply);
-        float aw = TextureAtlas.Width, ah = TextureAtlas.Height;
+        float aw = _atlas!.Width, ah = _atlas.Height;
         // Render textures are stored bottom row first.
         float u0 = _place.X / aw, u1 = (_place.X + _place.Width) / aw;
         float vTop = 1 - _place.Y / ah, vBottom = 1 - (_place.Y + _place.Height) / ah;
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(_atlas!.TextureId);
+        Rlgl.SetTexture(_atlas.TextureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(r, g, b, a);
         Corner(-hw, hh, u0, vTop, toScreen);

@@ -14,7 +14,7 @@ internal sealed class LabelBaker : IDisposable
 {
     // Scales are baked in steps of this ratio, so a pulsing label does not bake every frame.
     private const float ScaleStep = 1.06f;
-    private const int MaxTexturePixels = TextureAtlas.ShortSide / 2;
+    private const int MaxTexturePixels = 1024;
 
     private readonly LabelPainter _painter;
     private readonly Dictionary<Label, Baked> _baked = new(ReferenceEqualityComparer.Instance);

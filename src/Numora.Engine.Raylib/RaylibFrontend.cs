@@ -176,6 +176,8 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     /// <summary>Counts the clearings of the texture that baked art and labels share (1 before the first).</summary>
     internal int AtlasGeneration => _renderer.Atlas.Generation;
 
+    internal (int Width, int Height) AtlasSize => (_renderer.Atlas.Width, _renderer.Atlas.Height);
+
     public void PollInput(EngineApp app)
     {
         Attach(app);

@@ -57,6 +57,7 @@ internal sealed class SceneRenderer : IDisposable
         _covers.Clear();
         var screen = box.DesignToScreen;
         _art.DesignScale = MathF.Sqrt(MathF.Abs(screen.GetDeterminant()));
+        Atlas.Fit(box.PixelWidth * box.PixelHeight);
         var design = new PixelRect(box.OffsetX, box.OffsetY, box.OffsetX + box.PixelWidth, box.OffsetY + box.PixelHeight).Rounded();
         _scissor = PixelRect.None;
         SetScissor(design);
@@ -194,7 +195,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         SetScissor(own.Clip);
         Blend(BlendMode.AlphaPremultiply);
-        _canvas.Begin(toScreen, sprite.Color.WithAlpha(1), a, Atlas.TextureId, TextureAtlas.WhiteUv);
+        _canvas.Begin(toScreen, sprite.Color.WithAlpha(1), a, Atlas.TextureId, Atlas.WhiteUv);
         if (sprite.FillAmount < 1f) _canvas.SetFill(sprite.FillDirection, sprite.FillAmount, w, h);
         if (known) art.Paint(_canvas, w, h);
         else

@@ -16,7 +16,7 @@ internal sealed class SpriteBaker : IDisposable
 {
     private const float ScaleStep = 1.1f;
     // One art may take up to this share of the atlas, so one screen's art fits together.
-    private const int MaxTexturePixels = TextureAtlas.Width * TextureAtlas.Height / 4;
+    private const int MaxShareOfAtlas = 4;
 
     private readonly Canvas _canvas;
     private readonly Supersampler _scratch = new();
@@ -69,7 +69,7 @@ internal sealed class SpriteBaker : IDisposable
     {
         scale = Stepped(MathF.Sqrt(MathF.Abs(toScreen.GetDeterminant())));
         var key = new ArtKey(name, w, h, scale);
-        if (!_baked.TryGetValue(key, out baked!)) _baked[key] = baked = Measure(art, w, h, scale);
+        if (!_baked.TryGetValue(key, out baked!)) _baked[key] = baked = Measure(art, w, h, scale, target.Atlas);
         if (baked.Width == 0) return false;
         if (!baked.Texture.IsLoaded)
         {
@@ -82,7 +82,7 @@ internal sealed class SpriteBaker : IDisposable
     }
 
     /// <summary>How many pixels the art takes at this scale, from the box around its shapes as they are baked.</summary>
-    private BakedArt Measure(SpriteArt.Entry art, float w, float h, float scale)
+    private BakedArt Measure(SpriteArt.Entry art, float w, float h, float scale, TextureAtlas atlas)
     {
         _canvas.BeginMeasure(Matrix3x2.CreateScale(2 * scale));
         art.Paint(_canvas, w, h);
@@ -91,7 +91,7 @@ internal sealed class SpriteBaker : IDisposable
         if (min.X > max.X) return baked;
         // A pixel more on each side for the smoothing of its edges.
         int tw = (int)MathF.Ceiling((max.X - min.X) * scale) + 2, th = (int)MathF.Ceiling((max.Y - min.Y) * scale) + 2;
-        if ((long)tw * th > MaxTexturePixels) return baked;
+        if ((long)tw * th > (long)atlas.Width * atlas.Height / MaxShareOfAtlas) return baked;
         baked.Width = tw;
         baked.Height = th;
         baked.Centre = (min + max) / 2;

@@ -141,3 +141,58 @@ public sealed class OcclusionTests
         Assert.True(Occlusion.Filled(toScreen, 20, 20, new PixelRect(0, 0, 100, 100)).IsEmpty);
     }
 }
+
+public sealed class SkylineTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Rectangles_taken_never_overlap_each_other_or_the_corner_and_stay_inside(int seed)
+    {
+        var space = new Skyline(256, 128, 8);
+        var random = new Random(seed);
+        var taken = new List<(int X, int Y, int W, int H)> { (0, 0, 8, 8) };
+        int refused = 0;
+        while (refused < 20)
+        {
+            int w = random.Next(1, 70), h = random.Next(1, 50);
+            if (!space.TryTake(w, h, out int x, out int y)) { refused++; continue; }
+            Assert.InRange(x, 0, 256 - w);
+            Assert.InRange(y, 0, 128 - h);
+            Assert.DoesNotContain(taken, t => x < t.X + t.W && t.X < x + w && y < t.Y + t.H && t.Y < y + h);
+            taken.Add((x, y, w, h));
+        }
+        // Mixed sizes fill most of the space before it runs out.
+        Assert.True(taken.Sum(t => t.W * t.H) > 256 * 128 * 0.6, $"only {taken.Sum(t => t.W * t.H)} of {256 * 128} taken");
+    }
+
+    // A window's design area in pixels: a small window, a laptop's, a full-HD monitor's, a 4K monitor's.
+    [Theory]
+    [InlineData(508 * 903)]
+    [InlineData(720 * 1280)]
+    [InlineData(1080 * 1920)]
+    [InlineData(2160 * 3840)]
+    public void The_atlas_holds_several_design_areas_of_pixels_without_wasting_memory(int designPixels)
+    {
+        var (w, h) = TextureAtlas.SizeFor(designPixels);
+        long area = (long)w * h;
+        Assert.True(area >= designPixels * 4 || (w, h) == (4096, 4096), $"{w}x{h} for {designPixels} pixels");
+        Assert.True(area <= designPixels * 10 || (w, h) == (2048, 1024), $"{w}x{h} for {designPixels} pixels");
+        Assert.InRange(w, 1024, 4096);
+        Assert.InRange(h, 1024, 4096);
+    }
+
+    [Fact]
+    public void A_rectangle_too_big_for_what_is_left_is_refused_until_the_space_is_reset()
+    {
+        var space = new Skyline(100, 100, 0);
+        Assert.True(space.TryTake(100, 60, out _, out _));
+        Assert.False(space.TryTake(50, 50, out _, out _));
+        Assert.True(space.TryTake(100, 40, out _, out int y));
+        Assert.Equal(60, y);
+        space.Reset();
+        Assert.True(space.TryTake(100, 100, out int x0, out int y0));
+        Assert.Equal((0, 0), (x0, y0));
+    }
+}

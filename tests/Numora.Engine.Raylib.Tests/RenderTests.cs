@@ -216,8 +216,8 @@ public sealed class RenderTests : WindowTestBase
             Add("Disc" + i, x, y, new Sprite { SpriteName = "circle", Width = size, Height = size, Color = i % 2 == 0 ? Red : Green });
             spots.Add((x, y, size / 2));
         }
-        float scale = Window.Run(w => w.Letterbox.Scale);
-        Assert.True(spots.Sum(s => 4 * s.R * s.R * scale * scale) > TextureAtlas.Width * TextureAtlas.Height, "the art would fit in the atlas");
+        var (scale, atlas) = Window.Run(w => (w.Letterbox.Scale, w.AtlasSize));
+        Assert.True(spots.Sum(s => 4 * s.R * s.R * scale * scale) > atlas.Width * atlas.Height, "the art would fit in the atlas");
         for (int frame = 0; frame < 3; frame++)
         {
             var shot = Window.Render(App);
