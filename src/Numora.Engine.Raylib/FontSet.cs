@@ -20,7 +20,8 @@ internal sealed unsafe class FontSet : IGlyphMetrics, IDisposable
     // raylib's own spacing around each glyph in a font texture, so smoothing never reads a neighbour.
     private const int GlyphPadding = 4;
 
-    private readonly byte[]? _file;
+    // The font file is read again whenever a size is made, not kept: 650 KiB held for a few glyphs a screen adds.
+    private readonly string? _file;
     private readonly int[] _codepoints;
     private readonly Sized?[] _sizes = new Sized?[PixelSizes.Length];
     private readonly int[] _ascii = new int[128];
@@ -63,11 +64,7 @@ internal sealed unsafe class FontSet : IGlyphMetrics, IDisposable
         _log = log;
         _codepoints = GameCharacters();
         Array.Fill(_ascii, -1);
-        if (path != null && File.Exists(path))
-        {
-            try { _file = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _file = null; }
-        }
+        if (path != null && File.Exists(path)) _file = path;
         var metrics = _file != null ? ReferenceMetrics() : null;
         if (metrics != null)
         {
@@ -126,9 +123,23 @@ internal sealed unsafe class FontSet : IGlyphMetrics, IDisposable
     /// <summary>Each codepoint's glyph drawn at this size, or null when the file cannot be read as a font.</summary>
     private GlyphInfo* LoadGlyphs(int pixels, int[] codepoints)
     {
-        fixed (byte* file = _file)
-        fixed (int* cps = codepoints)
-            return RL.LoadFontData(file, _file!.Length, pixels, cps, codepoints.Length, FontType.Default);
+        // Read into native memory and let go at once, so the managed heap keeps no large array for a collection to find.
+        byte* file = null;
+        try
+        {
+            using var stream = new FileStream(_file!, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            int length = checked((int)stream.Length);
+            file = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, length));
+            stream.ReadExactly(new Span<byte>(file, length));
+            fixed (int* cps = codepoints)
+                return RL.LoadFontData(file, length, pixels, cps, codepoints.Length, FontType.Default);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OverflowException)
+        {
+            _log($"font {_file}: {e.Message}");
+            return null;
+        }
+        finally { NativeMemory.Free(file); }
     }
 
     public bool IsBuiltIn => _builtIn;

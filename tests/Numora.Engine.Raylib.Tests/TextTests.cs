@@ -82,6 +82,31 @@ public sealed class LabelRenderTests : WindowTestBase
     }
 
     [WindowFact]
+    public void A_font_file_gone_after_start_leaves_new_glyphs_to_the_reference_size_with_a_log_line()
+    {
+        // The file is read again for each size made, so a size asked for later needs it still there.
+        string dir = Directory.CreateTempSubdirectory("numora-font-").FullName;
+        string path = Path.Combine(dir, "font.ttf");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf"), path);
+        var lines = new List<string>();
+        try
+        {
+            var (before, after, reference) = Window.Run(_ =>
+            {
+                using var font = new FontSet(path, lines.Add);
+                int before = font.ForPixelSize(32, "A").BaseSize;
+                int reference = font.ForPixelSize(72, "AB").BaseSize;
+                File.Delete(path);
+                return (before, font.ForPixelSize(32, "AB").BaseSize, reference);
+            });
+            Assert.Equal((32, 72, 72), (before, after, reference));
+            Assert.Contains(lines, l => l.Contains(path));
+            Assert.Contains(lines, l => l.Contains("could not be drawn at 32 pixels"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
     public void A_character_the_font_lacks_is_logged_once()
     {
         Add("Snow", 0, 0, new Label { Text = "☃ ☃", FontSize = 40, Color = Ink });

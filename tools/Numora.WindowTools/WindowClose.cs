@@ -158,11 +158,17 @@ internal static class WindowClose
         // A window read back before it is mapped is an X error, which by default ends the process.
         private static readonly XErrorHandler IgnoreErrors = (_, _) => 0;
 
+        /// <summary>The display, tried for a few seconds: a virtual one started just before may not answer yet.</summary>
         public static X11? Open()
         {
             XSetErrorHandler(IgnoreErrors);
-            var display = XOpenDisplay(null);
-            return display == IntPtr.Zero ? null : new X11(display);
+            for (int attempt = 0; attempt < 50; attempt++)
+            {
+                var display = XOpenDisplay(null);
+                if (display != IntPtr.Zero) return new X11(display);
+                Thread.Sleep(100);
+            }
+            return null;
         }
 
         /// <summary>The top-level window that carries the process's id; 0 when none shows within the limit.</summary>
