@@ -41,7 +41,6 @@ public static class SecondGame
         finally
         {
             frontend.Dispose();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
         }
         return ExitCode;

@@ -147,7 +147,6 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         App.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (_ownsDirectory)
         {
             try { Directory.Delete(DataDirectory, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

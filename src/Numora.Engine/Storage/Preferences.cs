@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Numora.Engine.Core;
 
 namespace Numora.Engine.Storage;
@@ -25,7 +24,7 @@ public sealed class Preferences : IDisposable
     private readonly string _path;
     private readonly EngineLog _log;
     private readonly int _busySeconds;
-    private SqliteConnection? _db;
+    private SqliteFile? _db;
     private bool _readOnly;
     // Values set (null: deleted) that have not reached the file yet; they answer reads until they do.
     private readonly Dictionary<string, Entry?> _unsaved = new(StringComparer.Ordinal);
@@ -75,29 +74,29 @@ public sealed class Preferences : IDisposable
         {
             _db = Connect(readOnly: false);
             Prepare(_db);
-            _readOnly = SQLitePCL.raw.sqlite3_db_readonly(_db.Handle, "main") == 1;
+            _readOnly = _db.IsReadOnly;
             if (_readOnly) Report($"preferences {_path} are read-only; this run's changes stay in memory", "the saved progress is read-only");
             try { FoldTails(); }
-            catch (SqliteException e) { _log.Warn($"preferences: appended texts not folded yet ({e.Message})"); }
+            catch (SqliteError e) { _log.Warn($"preferences: appended texts not folded yet ({e.Message})"); }
             LoadTailKeys();
         }
-        catch (SqliteException e) when (IsDamage(e))
+        catch (SqliteError e) when (IsDamage(e))
         {
             Close();
             MoveAsideAndStartFresh(e);
         }
-        catch (SqliteException e) when (IsBusy(e))
+        catch (SqliteError e) when (IsBusy(e))
         {
             Close();
             RunInMemory($"preferences {_path} are locked by another program ({e.Message}); waited {_busySeconds} s", "another program is using the saved progress");
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 1)
+        catch (SqliteError e) when (e.Code == 1)
         {
             // A sound database whose table is not ours: it stays exactly as it is.
             Close();
             RunInMemory($"preferences {_path} hold a database of another shape ({e.Message}); left untouched", "the saved progress is in a form this game does not know");
         }
-        catch (SqliteException e)
+        catch (SqliteError e)
         {
             // Full, read-only, unwritable or failing: keep the file and read what can be read.
             Close();
@@ -105,52 +104,31 @@ public sealed class Preferences : IDisposable
         }
     }
 
-    private SqliteConnection Connect(bool readOnly, bool immutable = false)
-    {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            // A file on a read-only disk is opened as immutable: nothing beside it (the WAL's index) can be made there.
-            DataSource = immutable ? new Uri(Path.GetFullPath(_path)).AbsoluteUri + "?immutable=1" : _path,
-            Pooling = false,
-            DefaultTimeout = _busySeconds,
-            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
-        }.ToString());
-        db.Open();
-        return db;
-    }
+    // A file on a read-only disk is opened as immutable: nothing beside it (the WAL's index) can be made there.
+    private SqliteFile Connect(bool readOnly, bool immutable = false) => SqliteFile.Open(_path, readOnly, immutable, _busySeconds);
 
     /// <summary>Checks the file before anything is written to it: a damaged or foreign file must stay byte for byte.</summary>
-    private void Prepare(SqliteConnection db)
+    private static void Prepare(SqliteFile db)
     {
-        using (var check = db.CreateCommand())
-        {
-            check.CommandText = "PRAGMA quick_check;";
-            var result = check.ExecuteScalar() as string;
-            if (result != "ok") throw new SqliteException($"integrity check failed: {result}", 11);
-        }
-        long ours, others;
-        using (var find = db.CreateCommand())
-        {
-            find.CommandText = "SELECT COUNT(*) FILTER (WHERE name = 'prefs'), COUNT(*) FILTER (WHERE name NOT IN ('prefs', 'prefs_tail')) FROM sqlite_master WHERE type = 'table';";
-            using var r = find.ExecuteReader();
-            r.Read();
-            (ours, others) = (r.GetInt64(0), r.GetInt64(1));
-        }
+        var result = db.Scalar("PRAGMA quick_check;") as string;
+        if (result != "ok") throw new SqliteError($"integrity check failed: {result}", 11);
+        var counts = db.Rows("SELECT COUNT(*) FILTER (WHERE name = 'prefs'), COUNT(*) FILTER (WHERE name NOT IN ('prefs', 'prefs_tail')) FROM sqlite_master WHERE type = 'table';")[0];
+        var (ours, others) = ((long)counts[0], (long)counts[1]);
         // Another program's database gets no table of ours added to it.
-        if (ours == 0 && others > 0) throw new SqliteException("the database holds other tables and no preferences", 1);
+        if (ours == 0 && others > 0) throw new SqliteError("the database holds other tables and no preferences", 1);
         // The shape the store reads, checked once here rather than failing at every read.
         if (ours > 0) Exec(db, "SELECT key, kind, value FROM prefs LIMIT 0;");
-        if (SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 1) return;
+        if (db.IsReadOnly) return;
         Exec(db, "PRAGMA journal_mode=WAL;");
         Exec(db, "PRAGMA synchronous=NORMAL;");
         Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
         Exec(db, "CREATE TABLE IF NOT EXISTS prefs_tail (key TEXT NOT NULL, seq INTEGER NOT NULL, piece TEXT NOT NULL, PRIMARY KEY (key, seq)) WITHOUT ROWID;");
     }
 
-    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 11 or 26; // CORRUPT, NOTADB
-    private static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 5 or 6; // BUSY, LOCKED
+    private static bool IsDamage(SqliteError e) => (e.Code & 0xFF) is 11 or 26; // CORRUPT, NOTADB
+    private static bool IsBusy(SqliteError e) => (e.Code & 0xFF) is 5 or 6; // BUSY, LOCKED
 
-    private void MoveAsideAndStartFresh(SqliteException damage)
+    private void MoveAsideAndStartFresh(SqliteError damage)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss");
         string aside = $"{_path}.corrupt-{stamp}";
@@ -173,14 +151,14 @@ public sealed class Preferences : IDisposable
             _db = Connect(readOnly: false);
             Prepare(_db);
         }
-        catch (SqliteException e)
+        catch (SqliteError e)
         {
             Close();
             RunInMemory($"a fresh preferences store at {_path} could not be made ({e.Message})", "the saved progress cannot be written");
         }
     }
 
-    private void OpenReadOnlyAfter(SqliteException trouble)
+    private void OpenReadOnlyAfter(SqliteError trouble)
     {
         try
         {
@@ -191,7 +169,7 @@ public sealed class Preferences : IDisposable
                     _db = Connect(readOnly: true);
                     Exec(_db, "SELECT key, kind, value FROM prefs LIMIT 0;");
                 }
-                catch (SqliteException)
+                catch (SqliteError)
                 {
                     Close();
                     _db = Connect(readOnly: true, immutable: true);
@@ -204,7 +182,7 @@ public sealed class Preferences : IDisposable
                 return;
             }
         }
-        catch (SqliteException)
+        catch (SqliteError)
         {
             Close();
         }
@@ -231,12 +209,7 @@ public sealed class Preferences : IDisposable
         _db = null;
     }
 
-    private static void Exec(SqliteConnection db, string sql)
-    {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private static void Exec(SqliteFile db, string sql) => db.Execute(sql);
 
     // ---- reads ----
 
@@ -246,20 +219,14 @@ public sealed class Preferences : IDisposable
         if (_unsavedDeleteAll || _db == null) return null;
         try
         {
-            using var cmd = _db.CreateCommand();
-            cmd.CommandText = "SELECT kind, value FROM prefs WHERE key = $k;";
-            cmd.Parameters.AddWithValue("$k", key);
-            object kind, value;
-            using (var r = cmd.ExecuteReader())
-            {
-                if (!r.Read()) return null;
-                (kind, value) = (r.GetValue(0), r.GetValue(1));
-            }
+            var rows = _db.Rows("SELECT kind, value FROM prefs WHERE key = $k;", ("$k", key));
+            if (rows.Count == 0) return null;
+            object kind = rows[0][0], value = rows[0][1];
             if (!Fits(kind, value)) return Bad(key, $"kind {kind}, value {Describe(value)}");
             if (value is string head && _tailKeys.Contains(key)) value = WithTail(key, head);
             return new Entry((Kind)(long)kind, value);
         }
-        catch (SqliteException e)
+        catch (SqliteError e)
         {
             return Bad(key, e.Message);
         }
@@ -267,12 +234,8 @@ public sealed class Preferences : IDisposable
 
     private string WithTail(string key, string head)
     {
-        using var cmd = _db!.CreateCommand();
-        cmd.CommandText = "SELECT piece FROM prefs_tail WHERE key = $k ORDER BY seq;";
-        cmd.Parameters.AddWithValue("$k", key);
-        using var r = cmd.ExecuteReader();
         var text = new System.Text.StringBuilder(head);
-        while (r.Read()) text.Append(r.GetString(0));
+        foreach (var row in _db!.Rows("SELECT piece FROM prefs_tail WHERE key = $k ORDER BY seq;", ("$k", key))) text.Append((string)row[0]);
         return text.ToString();
     }
 
@@ -346,15 +309,16 @@ public sealed class Preferences : IDisposable
         {
             try
             {
-                using var tx = _db!.BeginTransaction();
-                foreach (var (key, by) in additions) AddToRow(key, by, tx);
-                foreach (var (key, entry) in checkedSets) WriteRow(key, entry, tx);
-                tx.Commit();
+                _db!.InTransaction(() =>
+                {
+                    foreach (var (key, by) in additions) AddToRow(key, by);
+                    foreach (var (key, entry) in checkedSets) WriteRow(key, entry);
+                });
                 foreach (var (key, _) in checkedSets) _tailKeys.Remove(key);
                 WriteSucceeded();
                 return;
             }
-            catch (SqliteException e)
+            catch (SqliteError e)
             {
                 WriteFailed(e);
             }
@@ -366,18 +330,12 @@ public sealed class Preferences : IDisposable
     }
 
     /// <summary>The row's whole number plus <paramref name="by"/>, kept in the int range; a missing or impossible value counts from 0.</summary>
-    private long AddToRow(string key, int by, SqliteTransaction? tx)
-    {
-        using var cmd = _db!.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText =
+    private long AddToRow(string key, int by) =>
+        (long)_db!.Scalar(
             "INSERT INTO prefs(key, kind, value) VALUES($k, 1, $by) ON CONFLICT(key) DO UPDATE SET kind = 1, value = " +
             "CASE WHEN prefs.kind = 1 AND typeof(prefs.value) = 'integer' AND prefs.value BETWEEN -2147483648 AND 2147483647 " +
-            "THEN MAX(-2147483648, MIN(2147483647, prefs.value + $by)) ELSE MAX(-2147483648, MIN(2147483647, $by)) END RETURNING value;";
-        cmd.Parameters.AddWithValue("$k", key);
-        cmd.Parameters.AddWithValue("$by", (long)by);
-        return (long)cmd.ExecuteScalar()!;
-    }
+            "THEN MAX(-2147483648, MIN(2147483647, prefs.value + $by)) ELSE MAX(-2147483648, MIN(2147483647, $by)) END RETURNING value;",
+            ("$k", key), ("$by", (long)by))!;
 
     public void DeleteAll()
     {
@@ -397,23 +355,15 @@ public sealed class Preferences : IDisposable
         {
             try
             {
-                using var tx = _db!.BeginTransaction();
-                using (var cmd = _db.CreateCommand())
-                {
-                    cmd.Transaction = tx;
-                    cmd.CommandText =
-                        "INSERT INTO prefs(key, kind, value) VALUES($k, 3, '') ON CONFLICT(key) DO UPDATE SET kind = 3, value = CASE WHEN prefs.kind = 3 AND typeof(prefs.value) = 'text' THEN prefs.value ELSE '' END;" +
-                        "INSERT INTO prefs_tail(key, seq, piece) VALUES($k, (SELECT COALESCE(MAX(seq), 0) + 1 FROM prefs_tail WHERE key = $k), $p);";
-                    cmd.Parameters.AddWithValue("$k", key);
-                    cmd.Parameters.AddWithValue("$p", piece);
-                    cmd.ExecuteNonQuery();
-                }
-                tx.Commit();
+                _db!.InTransaction(() => _db.Execute(
+                    "INSERT INTO prefs(key, kind, value) VALUES($k, 3, '') ON CONFLICT(key) DO UPDATE SET kind = 3, value = CASE WHEN prefs.kind = 3 AND typeof(prefs.value) = 'text' THEN prefs.value ELSE '' END;" +
+                    "INSERT INTO prefs_tail(key, seq, piece) VALUES($k, (SELECT COALESCE(MAX(seq), 0) + 1 FROM prefs_tail WHERE key = $k), $p);",
+                    ("$k", key), ("$p", piece)));
                 _tailKeys.Add(key);
                 WriteSucceeded();
                 return;
             }
-            catch (SqliteException e)
+            catch (SqliteError e)
             {
                 WriteFailed(e);
             }
@@ -431,11 +381,11 @@ public sealed class Preferences : IDisposable
         {
             try
             {
-                long result = AddToRow(key, by, null);
+                long result = AddToRow(key, by);
                 WriteSucceeded();
                 return (int)result;
             }
-            catch (SqliteException e)
+            catch (SqliteError e)
             {
                 WriteFailed(e);
             }
@@ -461,58 +411,46 @@ public sealed class Preferences : IDisposable
             if (_unsaved.Count == 1 && !_unsavedDeleteAll && !_tailKeys.Overlaps(_unsaved.Keys))
             {
                 // The usual case: one statement, committed on its own.
-                foreach (var (key, entry) in _unsaved) WriteRow(key, entry, null);
+                foreach (var (key, entry) in _unsaved) WriteRow(key, entry);
             }
             else
             {
-                using var tx = _db!.BeginTransaction();
-                if (_unsavedDeleteAll)
+                _db!.InTransaction(() =>
                 {
-                    using var all = _db.CreateCommand();
-                    all.Transaction = tx;
-                    all.CommandText = "DELETE FROM prefs; DELETE FROM prefs_tail;";
-                    all.ExecuteNonQuery();
-                    _tailKeys.Clear();
-                }
-                foreach (var (key, entry) in _unsaved) WriteRow(key, entry, tx);
-                tx.Commit();
+                    if (_unsavedDeleteAll) _db.Execute("DELETE FROM prefs; DELETE FROM prefs_tail;");
+                    foreach (var (key, entry) in _unsaved) WriteRow(key, entry);
+                });
+                if (_unsavedDeleteAll) _tailKeys.Clear();
                 _tailKeys.ExceptWith(_unsaved.Keys);
             }
             _unsaved.Clear();
             _unsavedDeleteAll = false;
             WriteSucceeded();
         }
-        catch (SqliteException e)
+        catch (SqliteError e)
         {
             WriteFailed(e);
         }
     }
 
-    private void WriteRow(string key, Entry? entry, SqliteTransaction? tx)
+    private void WriteRow(string key, Entry? entry)
     {
-        using var cmd = _db!.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = entry == null
+        string sql = entry == null
             ? "DELETE FROM prefs WHERE key = $k;"
             : "INSERT INTO prefs(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
         // A whole new value replaces any appended pieces too.
-        if (_tailKeys.Contains(key)) cmd.CommandText += "DELETE FROM prefs_tail WHERE key = $k;";
-        cmd.Parameters.AddWithValue("$k", key);
-        if (entry is { } e)
-        {
-            cmd.Parameters.AddWithValue("$t", (int)e.Kind);
-            cmd.Parameters.AddWithValue("$v", e.Value);
-        }
-        cmd.ExecuteNonQuery();
+        if (_tailKeys.Contains(key)) sql += "DELETE FROM prefs_tail WHERE key = $k;";
+        if (entry is { } e) _db!.Execute(sql, ("$k", key), ("$t", (long)e.Kind), ("$v", e.Value));
+        else _db!.Execute(sql, ("$k", key));
     }
 
-    private void WriteFailed(SqliteException e)
+    private void WriteFailed(SqliteError e)
     {
         _lastBusy = IsBusy(e) ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (_writeFailing) return;
         _writeFailing = true;
         Report($"preferences write to {_path} failed ({e.Message}); values kept in memory and retried at the next write",
-            (e.SqliteErrorCode & 0xFF) == 13 ? "the disk is full" : "the saved progress cannot be written");
+            (e.Code & 0xFF) == 13 ? "the disk is full" : "the saved progress cannot be written");
     }
 
     private void WriteSucceeded()
@@ -528,12 +466,9 @@ public sealed class Preferences : IDisposable
     {
         try
         {
-            using var cmd = _db!.CreateCommand();
-            cmd.CommandText = "SELECT DISTINCT key FROM prefs_tail;";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) _tailKeys.Add(r.GetString(0));
+            foreach (var row in _db!.Rows("SELECT DISTINCT key FROM prefs_tail;")) _tailKeys.Add((string)row[0]);
         }
-        catch (SqliteException)
+        catch (SqliteError)
         {
             // A file from before pieces were appended has no such table: nothing to join.
         }
@@ -543,14 +478,9 @@ public sealed class Preferences : IDisposable
     private void FoldTails()
     {
         if (!IsWritable) return;
-        using var tx = _db!.BeginTransaction();
-        using var cmd = _db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText =
+        _db!.InTransaction(() => _db.Execute(
             "UPDATE prefs SET value = value || (SELECT group_concat(piece, '') FROM (SELECT piece FROM prefs_tail t WHERE t.key = prefs.key ORDER BY seq)) " +
-            "WHERE key IN (SELECT DISTINCT key FROM prefs_tail); DELETE FROM prefs_tail;";
-        cmd.ExecuteNonQuery();
-        tx.Commit();
+            "WHERE key IN (SELECT DISTINCT key FROM prefs_tail); DELETE FROM prefs_tail;"));
         _tailKeys.Clear();
     }
 
@@ -564,7 +494,7 @@ public sealed class Preferences : IDisposable
             FoldTails();
             Exec(_db!, "PRAGMA wal_checkpoint(TRUNCATE);");
         }
-        catch (SqliteException e) { _log.Error($"preferences flush failed: {e.Message}"); }
+        catch (SqliteError e) { _log.Error($"preferences flush failed: {e.Message}"); }
     }
 
     public void Dispose()
