@@ -178,6 +178,9 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
 
     internal (int Width, int Height) AtlasSize => (_renderer.Atlas.Width, _renderer.Atlas.Height);
 
+    /// <summary>Times the last frame made raylib hand its batch to the driver (changes of clip, blending or target).</summary>
+    public int LastFrameFlushes => _renderer.LastFrameFlushes;
+
     public void PollInput(EngineApp app)
     {
         Attach(app);

@@ -24,6 +24,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly HashSet<string> _reportedNames = new();
     private readonly Action<string> _log;
     private PixelRect _scissor;
+    // The window's own rectangle, and whether raylib's clipping is on (off while the clip holds the window).
+    private PixelRect _window;
+    private bool _clipping;
     private Inherited[] _above = new Inherited[32];
     private int _top;
     private readonly Occlusion _covers = new();
@@ -48,17 +51,30 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Sprites and labels the last frame left out, wholly hidden under opaque rectangles drawn later.</summary>
     public int LastFrameHidden { get; private set; }
 
+    /// <summary>
+    /// Batches the last frame handed to the driver outside bakes: raylib draws what it has batched whenever
+    /// clipping, blending or the target changes, and each batch is draw calls that a software renderer sets up
+    /// on the drawing thread.
+    /// </summary>
+    public int LastFrameFlushes { get; private set; }
+    private int _flushes;
+    // Whether anything was batched since raylib last drew.
+    private bool _pending;
+
     /// <summary>Builds the frame's vertices over the white design area; <see cref="Finish"/> submits them.</summary>
     public void Draw(EngineApp app, Letterbox box)
     {
         _canvas.ShapeCount = 0;
         _labels.GlyphCount = 0;
         _hidden = 0;
+        _flushes = 0;
+        _pending = false;
         _covers.Clear();
         var screen = box.DesignToScreen;
         _art.DesignScale = MathF.Sqrt(MathF.Abs(screen.GetDeterminant()));
         Atlas.Fit(box.PixelWidth * box.PixelHeight);
         var design = new PixelRect(box.OffsetX, box.OffsetY, box.OffsetX + box.PixelWidth, box.OffsetY + box.PixelHeight).Rounded();
+        _window = new PixelRect(0, 0, box.PixelWidth + 2 * box.OffsetX, box.PixelHeight + 2 * box.OffsetY).Rounded();
         _scissor = PixelRect.None;
         SetScissor(design);
         _blend = BlendMode.Alpha;
@@ -66,24 +82,65 @@ internal sealed class SceneRenderer : IDisposable
 
         // Everything new is baked first, in one go (each switch between the window and the atlas makes the
         // driver finish what it was given), and then the frame is drawn.
-        var order = app.Tree.DrawOrder;
         // The first pass also finds the opaque rectangles, so the second leaves out what they hide.
         _preparing = true;
-        Walk(order, screen, design);
+        Prepare(app.Tree.DrawOrder, screen, design);
         EndBake();
         _preparing = false;
-        if (!_covers.Hides(-1, design))
-            RL.DrawRectangle((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(box.PixelWidth), (int)MathF.Ceiling(box.PixelHeight), Raylib_cs.Color.White);
-        Walk(order, screen, design);
+        if (!_covers.Hides(-1, design)) DrawBase(box);
+        for (int k = 0; k < _shownCount; k++)
+        {
+            ref readonly var shown = ref _shown[k];
+            DrawWidgets(shown.At, shown.Own, shown.ToScreen);
+        }
+        // Not to keep the objects of a screen that has gone.
+        Array.Clear(_shown, 0, _shownCount);
         LastFrameCounts = (_canvas.ShapeCount, _labels.GlyphCount);
         LastFrameHidden = _hidden;
     }
 
-    private void Walk(IReadOnlyList<GameObject> order, Matrix3x2 screen, PixelRect design)
+    /// <summary>
+    /// The white design area under everything, in the atlas's batch when there is one (its white patch,
+    /// blended as what is shown from it), so a frame is one batch instead of switching blending after it.
+    /// </summary>
+    private void DrawBase(Letterbox box)
+    {
+        int x0 = (int)box.OffsetX, y0 = (int)box.OffsetY;
+        int x1 = x0 + (int)MathF.Ceiling(box.PixelWidth), y1 = y0 + (int)MathF.Ceiling(box.PixelHeight);
+        if (!Atlas.IsMade)
+        {
+            RL.DrawRectangle(x0, y0, x1 - x0, y1 - y0, Raylib_cs.Color.White);
+            _pending = true;
+            return;
+        }
+        Blend(BlendMode.AlphaPremultiply);
+        var uv = Atlas.WhiteUv;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(Atlas.TextureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(x0, y0);
+        Rlgl.Vertex2f(x0, y1);
+        Rlgl.Vertex2f(x1, y1);
+        Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>An object the first pass found something to draw on: its place in the draw order, what it inherits and its transform.</summary>
+    private readonly record struct Shown(int At, Inherited Own, Matrix3x2 ToScreen);
+
+    // The objects with something to draw, found by the first pass, so the second visits only them.
+    private Shown[] _shown = new Shown[64];
+    private int _shownCount;
+
+    private void Prepare(IReadOnlyList<GameObject> order, Matrix3x2 screen, PixelRect design)
     {
         // The draw order lists parents before their children, so what each object inherits (its panels'
         // fading and clipping) is its parent's, kept on a stack of the objects above the current one.
         _top = 0;
+        _shownCount = 0;
         for (int i = 0; i < order.Count; i++)
         {
             var go = order[i];
@@ -94,16 +151,23 @@ internal sealed class SceneRenderer : IDisposable
             _above[_top++] = own;
 
             if (go.IsDestroyed || own.Alpha <= 0.002f || own.Clip.IsEmpty || !HasWidget(go)) continue;
-            _at = i;
             var toScreen = go.WorldMatrix * screen;
-            var components = go.Components;
-            for (int c = 0; c < components.Count; c++)
+            if (_shownCount == _shown.Length) Array.Resize(ref _shown, _shown.Length * 2);
+            _shown[_shownCount++] = new Shown(i, own, toScreen);
+            DrawWidgets(i, own, toScreen);
+        }
+    }
+
+    private void DrawWidgets(int at, Inherited own, Matrix3x2 toScreen)
+    {
+        _at = at;
+        var components = own.Node.Components;
+        for (int c = 0; c < components.Count; c++)
+        {
+            switch (components[c])
             {
-                switch (components[c])
-                {
-                    case Sprite { IsDestroyed: false } sprite: DrawSprite(sprite, toScreen, own); break;
-                    case Label { IsDestroyed: false } label: _baker.Draw(label, toScreen, own.Alpha, own.Clip, this, _preparing); break;
-                }
+                case Sprite { IsDestroyed: false } sprite: DrawSprite(sprite, toScreen, own); break;
+                case Label { IsDestroyed: false } label: _baker.Draw(label, toScreen, own.Alpha, own.Clip, this, _preparing); break;
             }
         }
     }
@@ -111,8 +175,14 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Ends the frame's clipping and blending, which hands the batch to the driver.</summary>
     public void Finish()
     {
-        Blend(BlendMode.Alpha);
-        RL.EndScissorMode();
+        HandOver();
+        if (_blend != BlendMode.Alpha)
+        {
+            _blend = BlendMode.Alpha;
+            RL.BeginBlendMode(BlendMode.Alpha);
+        }
+        EndClipping();
+        LastFrameFlushes = _flushes;
         _baker.EndFrame();
         _art.EndFrame();
         Atlas.EndFrame();
@@ -124,9 +194,21 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Switches how what follows is blended (baked labels hold premultiplied colour).</summary>
     internal void Blend(BlendMode mode)
     {
-        if (mode == _blend) return;
-        _blend = mode;
-        RL.BeginBlendMode(mode);
+        // Called before each thing drawn, so what follows is batched.
+        if (mode != _blend)
+        {
+            HandOver();
+            _blend = mode;
+            RL.BeginBlendMode(mode);
+        }
+        _pending = true;
+    }
+
+    private void HandOver()
+    {
+        if (!_pending) return;
+        _pending = false;
+        _flushes++;
     }
 
     /// <summary>Starts drawing into the atlas, unless already at it; the window's clip is lifted meanwhile.</summary>
@@ -134,7 +216,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (_baking) return;
         Atlas.EnsureMade();
-        RL.EndScissorMode();
+        EndClipping();
+        HandOver();
         RL.BeginTextureMode(Atlas.Texture);
         _baking = true;
     }
@@ -258,12 +341,31 @@ internal sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Clips what follows to the rectangle; labels call it once they know they are drawn.</summary>
+    /// <summary>
+    /// Clips what follows to the rectangle; labels call it once they know they are drawn. A clip that holds
+    /// the whole window cuts nothing, so the window is left unclipped instead: each change of clip hands the
+    /// batch to the driver.
+    /// </summary>
     internal void SetScissor(PixelRect r)
     {
         if (r == _scissor) return;
         _scissor = r;
+        if (r.X0 <= _window.X0 && r.Y0 <= _window.Y0 && r.X1 >= _window.X1 && r.Y1 >= _window.Y1)
+        {
+            EndClipping();
+            return;
+        }
+        HandOver();
         RL.BeginScissorMode((int)r.X0, (int)r.Y0, (int)(r.X1 - r.X0), (int)(r.Y1 - r.Y0));
+        _clipping = true;
+    }
+
+    private void EndClipping()
+    {
+        if (!_clipping) return;
+        _clipping = false;
+        HandOver();
+        RL.EndScissorMode();
     }
 }
 

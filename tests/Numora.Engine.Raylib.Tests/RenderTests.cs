@@ -259,4 +259,43 @@ public sealed class RenderTests : WindowTestBase
         AssertColor(shot, -295, -495, Red);
         Assert.Equal(1, Window.Run(w => w.LastFrameHidden));
     }
+
+    [WindowTheory]
+    [InlineData(0, 0, 1)]
+    // A clip as large as the whole window cuts nothing, so it is not set.
+    [InlineData(720, 1280, 1)]
+    // One that cuts splits the frame where it is set and where it is lifted.
+    [InlineData(200, 100, 3)]
+    public void A_steady_frame_is_one_batch_unless_a_clip_cuts(float clipWidth, float clipHeight, int flushes)
+    {
+        var list = App.CreateObject("List");
+        if (clipWidth > 0) list.AddComponent(new Panel { Clipping = true, ClipWidth = clipWidth, ClipHeight = clipHeight });
+        Add("Row", 0, 0, new Sprite { SpriteName = "white", Width = 400, Height = 400, Color = Green }, list);
+        Add("Disc", 0, 0, new Sprite { SpriteName = "circle", Width = 100, Height = 100, Color = Red }, list);
+        Add("Caption", 0, -300, new Label { Text = "I", FontSize = 160, Color = Ink });
+
+        var shot = Window.Render(App);
+
+        AssertColor(shot, 0, 0, Red);
+        AssertColor(shot, 0, -300, Ink, 40);
+        AssertColor(shot, 150, 0, clipWidth is > 0 and < 300 ? Background : Green);
+        Assert.Equal(flushes, Window.Run(w => w.LastFrameFlushes));
+    }
+
+    [WindowFact]
+    public void Where_nothing_is_drawn_the_design_area_is_plain_white()
+    {
+        App.Tree.Find("Background")!.SetActive(false);
+        Add("Box", 0, 0, new Sprite { SpriteName = "white", Width = 200, Height = 200, Color = Red });
+        Add("Disc", 0, 400, new Sprite { SpriteName = "circle", Width = 100, Height = 100, Color = Green });
+
+        var shot = Window.Render(App);
+
+        AssertColor(shot, 0, 0, Red);
+        AssertColor(shot, 0, 400, Green);
+        foreach (var (x, y) in new[] { (-355f, 635f), (355f, -635f), (200f, 0f), (0f, -400f) })
+            AssertColor(shot, x, y, Color.White, 0);
+        // The white is in the frame's one batch, not one of its own.
+        Assert.Equal(1, Window.Run(w => w.LastFrameFlushes));
+    }
 }
