@@ -85,6 +85,7 @@ internal static class ScreenBench
             Console.WriteLine($"  {key,-58} {values[values.Count / 2],10:0.000}");
         }
         Ratio(results, "per drawn frame, main-thread CPU ms", Scenes.Select(s => s + " cpu_ms").Append("bare cpu_ms"), "bare cpu_ms");
+        Ratio(results, "per drawn frame, whole-process CPU ms (the renderer's own threads too)", Scenes.Select(s => s + " process_cpu_ms").Append("bare process_cpu_ms"), "bare process_cpu_ms");
         string[] Of(string measure) => publishedGames.Select(g => g.Key + measure).Prepend("home " + measure).Append("bare " + measure).ToArray();
         Ratio(results, "start to first frame ms", Of("first_frame_ms"), "bare first_frame_ms");
         Difference(results, "resident memory MiB", Of("rss_mib"), "bare rss_mib");
@@ -202,6 +203,9 @@ internal static class ScreenBench
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
+    /// <summary>CPU time of every thread of this process.</summary>
+    private static double ProcessCpuMs() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+
     private static void BareWindow()
     {
         // The game window's flags and size, so the comparison is of what is drawn, not of the window.
@@ -222,11 +226,14 @@ internal static class ScreenBench
         BareWindow();
         RL.SetTargetFPS(0);
         for (int i = 0; i < WarmFrames; i++) BareFrame();
-        double c0 = ThreadCpuMs();
+        double c0 = ThreadCpuMs(), p0 = ProcessCpuMs();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) BareFrame();
-        Report("cpu_ms", (ThreadCpuMs() - c0) / frames);
-        Report("alloc_bytes_per_frame", (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames);
+        // Read before anything reported allocates.
+        double allocated = GC.GetAllocatedBytesForCurrentThread() - a0, cpu = ThreadCpuMs() - c0, process = ProcessCpuMs() - p0;
+        Report("cpu_ms", cpu / frames);
+        Report("process_cpu_ms", process / frames);
+        Report("alloc_bytes_per_frame", allocated / frames);
         RL.CloseWindow();
         return 0;
     }
@@ -285,12 +292,25 @@ internal static class ScreenBench
         // Past the entrance animations, so the frames measured are the screen's steady ones.
         var settled = Stopwatch.GetTimestamp() + 5 * Stopwatch.Frequency;
         while (Stopwatch.GetTimestamp() < settled) Step(app, window);
-        double c0 = ThreadCpuMs();
+        double c0 = ThreadCpuMs(), p0 = ProcessCpuMs();
         var bakes0 = window.Bakes;
+        var build = TimeSpan.Zero;
+        long flushes = 0;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) Step(app, window);
-        Report("cpu_ms", (ThreadCpuMs() - c0) / frames);
-        Report("alloc_bytes_per_frame", (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames);
+        for (int i = 0; i < frames; i++)
+        {
+            Step(app, window);
+            build += window.LastDrawTime;
+            flushes += window.LastFrameFlushes;
+        }
+        // Read before anything reported allocates.
+        double allocated = GC.GetAllocatedBytesForCurrentThread() - a0, cpu = ThreadCpuMs() - c0, process = ProcessCpuMs() - p0;
+        Report("cpu_ms", cpu / frames);
+        Report("process_cpu_ms", process / frames);
+        // Walking the tree and handing vertices to raylib, before the driver draws them.
+        Report("build_ms", build.TotalMilliseconds / frames);
+        Report("flushes_per_frame", flushes / (double)frames);
+        Report("alloc_bytes_per_frame", allocated / frames);
         Report("bakes_per_frame", (window.Bakes.Labels + window.Bakes.Art - bakes0.Labels - bakes0.Art) / (double)frames);
         Report("shapes_per_frame", window.LastFrameCounts.Shapes);
         Report("glyph_quads_per_frame", window.LastFrameCounts.Glyphs);
