@@ -162,7 +162,7 @@ internal sealed class Skyline
 {
     private readonly int _width, _height, _corner;
     // Runs of columns left to right: where each starts, how wide it is and the first free row under it.
-    private readonly List<(int X, int Width, int Y)> _runs = new();
+    private readonly List<(int X, int Width, int Y)> _runs;
 
     /// <summary>The space of width x height, with a square of the given side taken in its top-left corner.</summary>
     public Skyline(int width, int height, int corner)
@@ -170,6 +170,8 @@ internal sealed class Skyline
         _width = width;
         _height = height;
         _corner = corner;
+        // Room for more runs than a full atlas has, so taking space in a steady frame (a label that changes) never allocates.
+        _runs = new(width / 2);
         Reset();
     }
 
