@@ -6,9 +6,10 @@ namespace Numora.Engine.Raylib;
 
 /// <summary>
 /// One large render texture that baked art and labels share, so a frame of them is one batch with one
-/// texture. Space is handed out along a skyline; when it runs out, the whole atlas is cleared and what is shown
-/// next is baked again (its <see cref="Generation"/> tells a stale place from a live one). Its size follows
-/// the window's, as what it holds does.
+/// texture. Space is handed out along a skyline; places given back are handed out again before the skyline
+/// grows. When it runs out, the whole atlas is cleared and what is shown next is baked again (its
+/// <see cref="Generation"/> tells a stale place from a live one). Its size follows the window's, as what it
+/// holds does.
 /// </summary>
 internal sealed class TextureAtlas : IDisposable
 {
@@ -27,10 +28,18 @@ internal sealed class TextureAtlas : IDisposable
     // the next screen's come in beside them as it opens.
     private const float DesignAreas = 4.5f;
     private const int MinSide = 1024, MaxSide = 4096;
+    // A screen whose art fills it (a card over a full screen, a long list) has it doubled, once: memory follows
+    // the screens that need it instead of every screen paying for them.
+    private const int MaxDoublings = 1;
 
     private RenderTexture2D _texture;
     private Skyline _space;
+    private readonly FreePlaces _given = new();
+    // Pixels of the places handed out and not given back.
+    private long _live;
     private int _frame, _clearedAt = -MinFramesBetweenClears;
+    private int _doublings;
+    private bool _wantsRoom;
 
     public TextureAtlas(int width = 2048, int height = MinSide)
     {
@@ -42,6 +51,12 @@ internal sealed class TextureAtlas : IDisposable
     public int Width { get; private set; }
     public int Height { get; private set; }
     public int Generation { get; private set; } = 1;
+
+    /// <summary>Asked, when the atlas is full, to give back the places of what is not being shown.</summary>
+    public Action? Reclaim { get; set; }
+
+    /// <summary>How many times the atlas was cleared for want of room.</summary>
+    public int Clears { get; private set; }
     public uint TextureId => _texture.Texture.Id;
     public bool IsMade => _texture.Id != 0;
 
@@ -62,36 +77,116 @@ internal sealed class TextureAtlas : IDisposable
 
     /// <summary>
     /// Takes the size that suits a design area of this many window pixels; a new size starts afresh, empty, and
-    /// is made when next drawn into. Called while no texture is being drawn into.
+    /// is made when next drawn into. When the last frame found the atlas full of what it shows, it is doubled
+    /// once, keeping what it holds. Called at the start of a frame, while no texture is being drawn into.
     /// </summary>
     public void Fit(float designPixels)
     {
+        bool grow = _wantsRoom && _doublings < MaxDoublings;
+        _wantsRoom = false;
+        if (grow) _doublings++;
         var (w, h) = SizeFor(designPixels);
+        for (int i = 0; i < _doublings && h < MaxSide; i++)
+        {
+            if (h < w) h *= 2;
+            else w *= 2;
+        }
         if (w == Width && h == Height) return;
+        if (grow && IsMade && w >= Width && h >= Height)
+        {
+            Grow(w, h);
+            return;
+        }
         Dispose();
         Width = w;
         Height = h;
         _space = new Skyline(w, h, WhiteSize);
+        _given.Clear();
+        _live = 0;
         Generation++;
     }
 
-    /// <summary>A free place of this size (gutters added around it), clearing the atlas once if it is full.</summary>
+    /// <summary>
+    /// A free place of this size (gutters added around it). When there is none, what is not being shown gives
+    /// its places back; failing that, an atlas mostly holding what is shown asks to grow, and one that is not
+    /// (its free room in pieces too small) is cleared.
+    /// </summary>
     public bool TryPlace(int width, int height, out Rectangle place)
     {
         place = default;
         int w = width + 2 * Gutter, h = height + 2 * Gutter;
         if (w > Width || h > Height) return false;
-        if (!_space.TryTake(w, h, out int x, out int y))
+        if (!_given.TryTake(w, h, out int x, out int y) && !_space.TryTake(w, h, out x, out y)
+            && !(Reclaim != null && Reclaimed(w, h, out x, out y)))
         {
-            if (_frame - _clearedAt < MinFramesBetweenClears) return false;
+            bool mostlyShown = (_live + (long)w * h) * 2 > (long)Width * Height;
+            if ((mostlyShown && _doublings < MaxDoublings) || _frame - _clearedAt < MinFramesBetweenClears)
+            {
+                _wantsRoom = true;
+                return false;
+            }
             _clearedAt = _frame;
             Generation++;
+            Clears++;
             _space.Reset();
+            _given.Clear();
+            _live = 0;
             Clear();
             if (!_space.TryTake(w, h, out x, out y)) return false;
         }
         place = new Rectangle(x + Gutter, y + Gutter, width, height);
+        _live += (long)w * h;
         return true;
+    }
+
+    // Copies what the atlas holds into the top-left of a larger one: every place stays where it is, and what
+    // is shown from it is not baked again.
+    private void Grow(int w, int h)
+    {
+        var old = _texture;
+        float ow = Width, oh = Height;
+        _texture = ColourOnlyTarget(w, h);
+        RL.BeginTextureMode(_texture);
+        Clear();
+        BakedTexture.Replacing();
+        Rlgl.SetTexture(old.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // Render textures are stored bottom row first.
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(0, oh);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(ow, oh);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(ow, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        RL.UnloadRenderTexture(old);
+        _space.Grow(w, h);
+        Width = w;
+        Height = h;
+    }
+
+    // What went out of view (the screen before, rows scrolled away) is given back before anything else is cleared.
+    private bool Reclaimed(int w, int h, out int x, out int y)
+    {
+        Reclaim!();
+        return _given.TryTake(w, h, out x, out y);
+    }
+
+    /// <summary>
+    /// Takes back a place handed out in this generation, for a later one to use. Labels and art that come and
+    /// go (rows of a list scrolling by, a timer) then fill the room of those that went instead of the atlas.
+    /// </summary>
+    public void Release(Rectangle place, int generation)
+    {
+        if (generation != Generation) return;
+        _live -= ((long)place.Width + 2 * Gutter) * ((long)place.Height + 2 * Gutter);
+        _given.Add((int)place.X - Gutter, (int)place.Y - Gutter, (int)place.Width + 2 * Gutter, (int)place.Height + 2 * Gutter);
     }
 
     /// <summary>Makes the texture, empty, the first time it is needed (while no texture is being drawn into).</summary>
@@ -160,7 +255,8 @@ internal sealed class TextureAtlas : IDisposable
 /// </summary>
 internal sealed class Skyline
 {
-    private readonly int _width, _height, _corner;
+    private readonly int _corner;
+    private int _width, _height;
     // Runs of columns left to right: where each starts, how wide it is and the first free row under it.
     private readonly List<(int X, int Width, int Y)> _runs;
 
@@ -173,6 +269,15 @@ internal sealed class Skyline
         // Room for more runs than a full atlas has, so taking space in a steady frame (a label that changes) never allocates.
         _runs = new(width / 2);
         Reset();
+    }
+
+    /// <summary>Widens or deepens the space, keeping what is taken: the new columns are free from the top.</summary>
+    public void Grow(int width, int height)
+    {
+        if (width > _width) _runs.Add((_width, width - _width, 0));
+        _width = width;
+        _height = height;
+        Merge(_runs.Count - 1);
     }
 
     /// <summary>All space free again but the corner.</summary>
@@ -228,6 +333,73 @@ internal sealed class Skyline
 }
 
 /// <summary>
+/// Rectangles given back, handed out again by best fit: a rectangle taken from a larger one leaves the rest
+/// as up to two rectangles, and a rectangle given back joins a neighbour it shares a whole side with.
+/// </summary>
+internal sealed class FreePlaces
+{
+    // Beyond this many, what is given back waits for the next clear; kept bounded so giving back never allocates.
+    private const int Capacity = 1024;
+    // Slivers narrower than this hold nothing worth baking.
+    private const int MinSide = 4;
+
+    private readonly List<(int X, int Y, int W, int H)> _free = new(Capacity);
+
+    public int Count => _free.Count;
+
+    public void Clear() => _free.Clear();
+
+    public void Add(int x, int y, int w, int h)
+    {
+        // Joining neighbours keeps room for larger places; a joined rectangle may join another in turn.
+        for (int i = 0; i < _free.Count; i++)
+        {
+            var f = _free[i];
+            bool side = f.Y == y && f.H == h && (f.X + f.W == x || x + w == f.X);
+            bool top = f.X == x && f.W == w && (f.Y + f.H == y || y + h == f.Y);
+            if (!side && !top) continue;
+            _free.RemoveAt(i);
+            if (side) { x = Math.Min(x, f.X); w += f.W; }
+            else { y = Math.Min(y, f.Y); h += f.H; }
+            i = -1;
+        }
+        if (w >= MinSide && h >= MinSide && _free.Count < Capacity) _free.Add((x, y, w, h));
+    }
+
+    /// <summary>Takes a w x h rectangle from the free one it fits best; false, taking nothing, when none fits.</summary>
+    public bool TryTake(int w, int h, out int x, out int y)
+    {
+        x = y = 0;
+        int best = -1;
+        long bestWaste = long.MaxValue;
+        for (int i = 0; i < _free.Count; i++)
+        {
+            var f = _free[i];
+            if (f.W < w || f.H < h) continue;
+            long waste = (long)f.W * f.H - (long)w * h;
+            if (waste < bestWaste) { best = i; bestWaste = waste; }
+        }
+        if (best < 0) return false;
+        var r = _free[best];
+        _free.RemoveAt(best);
+        x = r.X;
+        y = r.Y;
+        // The rest is cut so the larger of the two pieces is as large as it can be.
+        if (r.W - w > r.H - h)
+        {
+            Add(r.X + w, r.Y, r.W - w, r.H);
+            Add(r.X, r.Y + h, w, r.H - h);
+        }
+        else
+        {
+            Add(r.X, r.Y + h, r.W, r.H - h);
+            Add(r.X + w, r.Y, r.W - w, h);
+        }
+        return true;
+    }
+}
+
+/// <summary>
 /// A place in the atlas that art or a label is drawn into once and shown from many times. What is drawn
 /// there is premultiplied (coverage adds up, colour blends as usual), so it can be tinted and faded when shown.
 /// </summary>
@@ -271,9 +443,11 @@ internal struct BakedTexture
         target.BeginBake();
         if (!(IsLoaded && Width == width && Height == height))
         {
+            // A place too small or too large is given back (before a new one is sought, so it cannot be
+            // given back twice): its room is free for the next that fits it.
+            Unload();
             if (!atlas.TryPlace(width, height, out _place))
             {
-                _atlas = null;
                 target.EndBakeUnlessPreparing();
                 return false;
             }
@@ -355,8 +529,12 @@ internal struct BakedTexture
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    /// <summary>Gives the place up (its space comes back when the atlas is next cleared).</summary>
-    public void Unload() => _atlas = null;
+    /// <summary>Gives the place up, its room back to the atlas.</summary>
+    public void Unload()
+    {
+        _atlas?.Release(_place, _generation);
+        _atlas = null;
+    }
 
     /// <summary>Pixels per unit rounded up to a step of the ratio, so small changes of scale reuse one texture.</summary>
     public static float Step(float pixelsPerUnit, float ratio) =>
@@ -385,6 +563,14 @@ internal class Shelved
             shelf.Remove(key);
         }
         stale.Clear();
+    }
+
+    /// <summary>Lets go of the places not shown in this frame or the last, keeping what is known of them.</summary>
+    public static void LetGoUnshown<TKey, TShelved>(Dictionary<TKey, TShelved> shelf, int frame)
+        where TKey : notnull where TShelved : Shelved
+    {
+        foreach (var item in shelf.Values)
+            if (frame - item.LastUsed > 1) item.Texture.Unload();
     }
 
     public static void Clear<TKey, TShelved>(Dictionary<TKey, TShelved> shelf) where TKey : notnull where TShelved : Shelved

@@ -112,5 +112,8 @@ internal sealed class LabelBaker : IDisposable
     /// <summary>Ends a frame: textures not shown for a while are let go.</summary>
     public void EndFrame() => Shelved.Sweep(_baked, _stale, ++_frame);
 
+    /// <summary>Gives back the places of what was not shown in this frame or the last.</summary>
+    public void LetGoUnshown() => Shelved.LetGoUnshown(_baked, _frame);
+
     public void Dispose() => Shelved.Clear(_baked);
 }

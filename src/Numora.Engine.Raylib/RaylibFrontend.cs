@@ -176,7 +176,10 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     /// <summary>Counts the clearings of the texture that baked art and labels share (1 before the first).</summary>
     internal int AtlasGeneration => _renderer.Atlas.Generation;
 
-    internal (int Width, int Height) AtlasSize => (_renderer.Atlas.Width, _renderer.Atlas.Height);
+    /// <summary>Times the shared texture was cleared because it was full (everything shown after is baked again).</summary>
+    public int AtlasClears => _renderer.Atlas.Clears;
+
+    public (int Width, int Height) AtlasSize => (_renderer.Atlas.Width, _renderer.Atlas.Height);
 
     /// <summary>Times the last frame made raylib hand its batch to the driver (changes of clip, blending or target).</summary>
     public int LastFrameFlushes => _renderer.LastFrameFlushes;

@@ -42,6 +42,11 @@ internal sealed class SceneRenderer : IDisposable
         _labels = new LabelPainter(font);
         _baker = new LabelBaker(_labels);
         _art = new SpriteBaker(_canvas);
+        Atlas.Reclaim = () =>
+        {
+            _art.LetGoUnshown();
+            _baker.LetGoUnshown();
+        };
         _log = log;
     }
 

@@ -183,6 +183,19 @@ public sealed class SkylineTests
         Assert.InRange(h, 1024, 4096);
     }
 
+    [Theory]
+    [InlineData(100, 200)]
+    [InlineData(200, 100)]
+    public void Grown_space_keeps_what_was_taken_and_hands_out_only_the_new_room(int width, int height)
+    {
+        var space = new Skyline(100, 100, 0);
+        Assert.True(space.TryTake(100, 100, out _, out _));
+        space.Grow(width, height);
+        Assert.True(space.TryTake(100, 100, out int x, out int y));
+        Assert.True(x >= 100 || y >= 100, $"({x}, {y}) lies in what was taken before");
+        Assert.False(space.TryTake(1, 1, out _, out _));
+    }
+
     [Fact]
     public void A_rectangle_too_big_for_what_is_left_is_refused_until_the_space_is_reset()
     {
@@ -194,5 +207,70 @@ public sealed class SkylineTests
         space.Reset();
         Assert.True(space.TryTake(100, 100, out int x0, out int y0));
         Assert.Equal((0, 0), (x0, y0));
+    }
+}
+
+public sealed class FreePlacesTests
+{
+    // Places come and go as rows of a list scroll by: what is given back is handed out again, and nothing
+    // handed out ever overlaps another place still held.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Places_given_back_are_handed_out_again_without_overlapping_those_still_held(int seed)
+    {
+        var space = new Skyline(256, 128, 0);
+        var given = new FreePlaces();
+        var random = new Random(seed);
+        var held = new List<(int X, int Y, int W, int H)>();
+        int reused = 0;
+        for (int step = 0; step < 2000; step++)
+        {
+            if (held.Count > 0 && random.Next(3) == 0)
+            {
+                int i = random.Next(held.Count);
+                var r = held[i];
+                held.RemoveAt(i);
+                given.Add(r.X, r.Y, r.W, r.H);
+                continue;
+            }
+            int w = random.Next(4, 60), h = random.Next(4, 30);
+            bool fromGiven = given.TryTake(w, h, out int x, out int y);
+            if (!fromGiven && !space.TryTake(w, h, out x, out y)) continue;
+            if (fromGiven) reused++;
+            Assert.InRange(x, 0, 256 - w);
+            Assert.InRange(y, 0, 128 - h);
+            Assert.DoesNotContain(held, t => x < t.X + t.W && t.X < x + w && y < t.Y + t.H && t.Y < y + h);
+            held.Add((x, y, w, h));
+        }
+        Assert.True(reused > 100, $"only {reused} places came from what was given back");
+    }
+
+    [Fact]
+    public void Neighbours_given_back_join_into_room_for_a_larger_place()
+    {
+        var given = new FreePlaces();
+        given.Add(0, 0, 50, 20);
+        given.Add(50, 0, 50, 20);
+        given.Add(0, 20, 100, 20);
+        Assert.True(given.TryTake(100, 40, out int x, out int y));
+        Assert.Equal((0, 0), (x, y));
+        Assert.Equal(0, given.Count);
+    }
+
+    [Fact]
+    public void The_best_fitting_place_is_taken_and_the_rest_of_it_stays_free()
+    {
+        var given = new FreePlaces();
+        given.Add(0, 0, 200, 200);
+        given.Add(300, 0, 40, 20);
+        Assert.True(given.TryTake(30, 20, out int x, out _));
+        Assert.Equal(300, x);
+        // The rest of the small one and all of the large one are still there.
+        Assert.True(given.TryTake(10, 20, out x, out _));
+        Assert.Equal(330, x);
+        Assert.True(given.TryTake(200, 200, out x, out _));
+        Assert.Equal(0, x);
     }
 }

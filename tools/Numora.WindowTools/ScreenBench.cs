@@ -38,7 +38,7 @@ internal static class ScreenBench
         "frames" => Frames(args[1], Count(args, 2, 1000), args.Length > 3 ? args[3] : null),
         "bare-frames" => BareFrames(Count(args, 1, 1000)),
         "bare-idle" => BareIdle(args[1], float.Parse(args[2], CultureInfo.InvariantCulture)),
-        "friends" => Friends(Count(args, 1, 1000)),
+        "friends" => Friends(Count(args, 1, 1000), args.Length > 2 ? args[2] : null),
         "changes" => Changes(args[1], Count(args, 2, 3)),
         "start" => Start(),
         _ => 2,
@@ -228,12 +228,22 @@ internal static class ScreenBench
         for (int i = 0; i < WarmFrames; i++) BareFrame();
         double c0 = ThreadCpuMs(), p0 = ProcessCpuMs();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) BareFrame();
+        long worst = 0, t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            BareFrame();
+            worst = Math.Max(worst, Stopwatch.GetTimestamp() - t);
+        }
         // Read before anything reported allocates.
         double allocated = GC.GetAllocatedBytesForCurrentThread() - a0, cpu = ThreadCpuMs() - c0, process = ProcessCpuMs() - p0;
+        double wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Report("cpu_ms", cpu / frames);
         Report("process_cpu_ms", process / frames);
         Report("alloc_bytes_per_frame", allocated / frames);
+        // Wall time per frame, for the friends list's scrolling to be read beside.
+        Report("wall_ms_per_frame", wall / frames);
+        Report("worst_frame_ms", worst * 1000.0 / Stopwatch.Frequency);
         RL.CloseWindow();
         return 0;
     }
@@ -292,6 +302,7 @@ internal static class ScreenBench
         // Past the entrance animations, so the frames measured are the screen's steady ones.
         var settled = Stopwatch.GetTimestamp() + 5 * Stopwatch.Frequency;
         while (Stopwatch.GetTimestamp() < settled) Step(app, window);
+        int settlingClears = window.AtlasClears;
         double c0 = ThreadCpuMs(), p0 = ProcessCpuMs();
         var bakes0 = window.Bakes;
         var build = TimeSpan.Zero;
@@ -315,6 +326,9 @@ internal static class ScreenBench
         Report("shapes_per_frame", window.LastFrameCounts.Shapes);
         Report("glyph_quads_per_frame", window.LastFrameCounts.Glyphs);
         Report("hidden_per_frame", window.LastFrameHidden);
+        // How often the shared texture of baked art filled up while the screen opened and settled, and its size.
+        Report("atlas_clears_settling", settlingClears);
+        Report("atlas_mpixels", window.AtlasSize.Width * window.AtlasSize.Height / 1e6);
         if (shot != null && !window.SaveScreenshot(shot)) Console.Error.WriteLine($"no screenshot written to {shot}");
         app.Quit();
         window.Dispose();
@@ -324,7 +338,7 @@ internal static class ScreenBench
     }
 
     /// <summary>The lobby's friends list with many stored friends: the frame that opens it, then frames of scrolling.</summary>
-    private static int Friends(int count)
+    private static int Friends(int count, string? shot)
     {
         var (app, window, dir) = Game("OnLineModeScene");
         for (int i = 0; i < WarmFrames; i++) Step(app, window);
@@ -333,6 +347,7 @@ internal static class ScreenBench
         Numora.Persistence.PlayerProfile.UpdateFriendList();
         var screen = app.Tree.Roots.SelectMany(r => r.GetComponentsInChildren<Numora.Live.Friends.ShowFriendScreen>(includeInactive: true)).First();
 
+        int clears0 = window.AtlasClears;
         var open = Stopwatch.StartNew();
         screen.gameObject.SetActive(true);
         screen.DisplayFriends();
@@ -341,7 +356,18 @@ internal static class ScreenBench
         open.Stop();
         Report("open_ms", open.Elapsed.TotalMilliseconds);
         Report("open_rows_made_ms", listed);
-        for (int i = 0; i < 10; i++) Step(app, window);
+        Report("open_atlas_clears", window.AtlasClears - clears0);
+        // What the open frame could not bake is baked in the frames after it.
+        var settleWorst = TimeSpan.Zero;
+        for (int i = 0; i < 10; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            Step(app, window);
+            var took = Stopwatch.GetElapsedTime(t);
+            if (took > settleWorst) settleWorst = took;
+        }
+        Report("after_open_worst_frame_ms", settleWorst.TotalMilliseconds);
+        clears0 = window.AtlasClears;
 
         var scroll = screen.gameObject.GetComponentsInChildren<ScrollView>().First();
         var centre = scroll.gameObject.WorldPosition;
@@ -364,7 +390,13 @@ internal static class ScreenBench
         Report("scroll_bakes_per_frame", (window.Bakes.Labels + window.Bakes.Art - bakes0.Labels - bakes0.Art) / (double)frames);
         Report("scroll_wall_ms_per_frame", all.Elapsed.TotalMilliseconds / frames);
         Report("scroll_worst_frame_ms", worst.TotalMilliseconds);
+        Report("scroll_atlas_clears", window.AtlasClears - clears0);
         app.Input.PointerUp(centre);
+        if (shot != null)
+        {
+            for (int i = 0; i < 30; i++) Step(app, window);
+            if (!window.SaveScreenshot(shot)) Console.Error.WriteLine($"no screenshot written to {shot}");
+        }
         app.Quit();
         window.Dispose();
         app.Dispose();
