@@ -126,6 +126,14 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         {
             int h = Math.Max(480, monitorHeight - 120);
             RL.SetWindowSize(h * 9 / 16, h);
+            // The new size counts once the window system has answered: the first frame, and all it bakes,
+            // would otherwise be made at the size the window opened at.
+            long until = Environment.TickCount64 + 250;
+            while (RL.GetRenderHeight() != h && Environment.TickCount64 < until)
+            {
+                RL.PollInputEvents();
+                if (RL.GetRenderHeight() != h) Thread.Sleep(1);
+            }
         }
 
         _font = new FontSet(options.FontPath, Log);
