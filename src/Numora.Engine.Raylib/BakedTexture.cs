@@ -31,6 +31,8 @@ internal sealed class TextureAtlas : IDisposable
     // A screen whose art fills it (a card over a full screen, a long list) has it doubled, once: memory follows
     // the screens that need it instead of every screen paying for them.
     private const int MaxDoublings = 1;
+    // Holding under a quarter of its pixels for this many frames, a doubled atlas goes back to its size.
+    private const int FramesBeforeShrinking = 600;
 
     private RenderTexture2D _texture;
     private Skyline _space;
@@ -38,7 +40,7 @@ internal sealed class TextureAtlas : IDisposable
     // Pixels of the places handed out and not given back.
     private long _live;
     private int _frame, _clearedAt = -MinFramesBetweenClears;
-    private int _doublings;
+    private int _doublings, _framesMostlyEmpty;
     private bool _wantsRoom;
 
     public TextureAtlas(int width = 2048, int height = MinSide)
@@ -78,13 +80,20 @@ internal sealed class TextureAtlas : IDisposable
     /// <summary>
     /// Takes the size that suits a design area of this many window pixels; a new size starts afresh, empty, and
     /// is made when next drawn into. When the last frame found the atlas full of what it shows, it is doubled
-    /// once, keeping what it holds. Called at the start of a frame, while no texture is being drawn into.
+    /// once, keeping what it holds; doubled and mostly empty for some seconds, it goes back to its size.
+    /// Called at the start of a frame, while no texture is being drawn into.
     /// </summary>
     public void Fit(float designPixels)
     {
         bool grow = _wantsRoom && _doublings < MaxDoublings;
         _wantsRoom = false;
         if (grow) _doublings++;
+        else if (_doublings > 0 && _framesMostlyEmpty > FramesBeforeShrinking)
+        {
+            // The screens that needed the room have gone: what is shown now is baked again, smaller.
+            _doublings--;
+            _framesMostlyEmpty = 0;
+        }
         var (w, h) = SizeFor(designPixels);
         for (int i = 0; i < _doublings && h < MaxSide; i++)
         {
@@ -239,7 +248,11 @@ internal sealed class TextureAtlas : IDisposable
 
     public RenderTexture2D Texture => _texture;
 
-    public void EndFrame() => _frame++;
+    public void EndFrame()
+    {
+        _frame++;
+        _framesMostlyEmpty = _doublings > 0 && _live * 4 < (long)Width * Height ? _framesMostlyEmpty + 1 : 0;
+    }
 
     public void Dispose()
     {

@@ -45,6 +45,37 @@ public sealed class AtlasTests
     }
 
     [WindowFact]
+    public void A_grown_atlas_left_mostly_empty_for_some_seconds_goes_back_to_its_size_and_its_places_are_stale()
+    {
+        var (grown, shrunk, generationKept) = _window.Run(window =>
+        {
+            using var atlas = new TextureAtlas();
+            atlas.Fit(SmallDesign);
+            atlas.EnsureMade();
+            var size = (atlas.Width, atlas.Height);
+            var places = new List<(Rectangle, int)>();
+            RL.BeginTextureMode(atlas.Texture);
+            while (atlas.TryPlace(300, 300, out var place)) places.Add((place, atlas.Generation));
+            RL.EndTextureMode();
+            atlas.EndFrame();
+            atlas.Fit(SmallDesign);
+            bool grown = (atlas.Width, atlas.Height) != size;
+            // All but one given back: the screen that filled it has gone.
+            foreach (var (place, generation) in places.Skip(1)) atlas.Release(place, generation);
+            int before = atlas.Generation;
+            for (int frame = 0; frame < 20 * 60 && (atlas.Width, atlas.Height) != size; frame++)
+            {
+                atlas.EndFrame();
+                atlas.Fit(SmallDesign);
+            }
+            return (grown, (atlas.Width, atlas.Height) == size, atlas.Generation == before);
+        });
+        Assert.True(grown, "the atlas did not grow first");
+        Assert.True(shrunk, "the atlas stayed large");
+        Assert.False(generationKept, "places in the larger atlas still count as loaded");
+    }
+
+    [WindowFact]
     public void Places_of_what_is_no_longer_shown_are_taken_back_before_the_atlas_clears()
     {
         var (clears, reclaims, size) = _window.Run(window =>

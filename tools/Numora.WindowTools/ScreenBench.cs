@@ -420,7 +420,7 @@ internal static class ScreenBench
             end = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
             while (Stopwatch.GetTimestamp() < end) { window.PollInput(app); app.Frame(); window.Render(app); }
             var after = Snapshot(app);
-            Console.WriteLine($"second {s + 1}: {window.FramesDrawn - drawn} frames drawn");
+            Console.WriteLine($"second {s + 1}: {window.FramesDrawn - drawn} frames drawn, atlas cleared {window.AtlasClears} times, {window.AtlasSize}");
             foreach (var (path, state) in after)
                 if (!before.TryGetValue(path, out var old) || old != state) Console.WriteLine($"  {path}: {old} -> {state}");
         }
