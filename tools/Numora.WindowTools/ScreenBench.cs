@@ -377,6 +377,7 @@ internal static class ScreenBench
         var worst = TimeSpan.Zero;
         var all = Stopwatch.StartNew();
         double c0 = ThreadCpuMs();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             long t = Stopwatch.GetTimestamp();
@@ -386,7 +387,10 @@ internal static class ScreenBench
             var took = Stopwatch.GetElapsedTime(t);
             if (took > worst) worst = took;
         }
+        // Read before anything reported allocates.
+        double allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
         Report("scroll_cpu_ms_per_frame", (ThreadCpuMs() - c0) / frames);
+        Report("scroll_alloc_bytes_per_frame", allocated / frames);
         Report("scroll_bakes_per_frame", (window.Bakes.Labels + window.Bakes.Art - bakes0.Labels - bakes0.Art) / (double)frames);
         Report("scroll_wall_ms_per_frame", all.Elapsed.TotalMilliseconds / frames);
         Report("scroll_worst_frame_ms", worst.TotalMilliseconds);
