@@ -86,8 +86,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     private RaylibFrontend(RaylibOptions? options, bool open)
     {
         _options = options ?? new RaylibOptions();
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!HasDisplay)
             throw new WindowUnavailableException("no display to open the game window on (DISPLAY is not set); run under xvfb-run, or use --headless");
         _frameSeconds = 1.0 / (_options.TargetFps > 0 ? _options.TargetFps : 60);
         if (open)
@@ -97,18 +96,53 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         }
     }
 
-    /// <summary>Opens the window; on the thread that will draw it.</summary>
+    private enum Begun { No, Unshown, Failed }
+
+    // A window begun before its frontend was made (raylib has one window per process).
+    private static Begun s_begun;
+
+    /// <summary>
+    /// Starts opening the window, unshown, before the start-up knows whether it will need one, on the thread
+    /// that will draw it: a software renderer takes a quarter of a second over it, which the start-up spends
+    /// reading its configuration and building the first screen beside it. <see cref="Open"/> then takes it
+    /// and shows it; <see cref="LetGoUnshown"/> closes it unseen. A failure waits for Open to report it.
+    /// </summary>
+    public static void BeginOpening(RaylibOptions? options = null)
+    {
+        if (s_begun != Begun.No || !HasDisplay) return;
+        InitWindow(options ?? new RaylibOptions(), hidden: true);
+        s_begun = RL.IsWindowReady() ? Begun.Unshown : Begun.Failed;
+    }
+
+    /// <summary>Closes a window begun by <see cref="BeginOpening"/> that no frontend took.</summary>
+    public static void LetGoUnshown()
+    {
+        if (s_begun == Begun.Unshown) RL.CloseWindow();
+        s_begun = Begun.No;
+    }
+
+    private static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static void InitWindow(RaylibOptions options, bool hidden)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+    }
+
+    /// <summary>Opens the window (or takes the one begun early and shows it); on the thread that will draw it.</summary>
     public void Open()
     {
         if (_opened) return;
         _opened = true;
         var options = _options;
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady())
+        var begun = s_begun;
+        s_begun = Begun.No;
+        if (begun == Begun.No) InitWindow(options, options.Hidden);
+        if (begun == Begun.Failed || !RL.IsWindowReady())
             throw new WindowUnavailableException("the game window could not be opened (no usable display or OpenGL driver)");
         RL.SetWindowMinSize(270, 480);
         if (options.IconPath != null && File.Exists(options.IconPath))
@@ -119,6 +153,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(options.TargetFps);
+        if (begun == Begun.Unshown && !options.Hidden) RL.ClearWindowState(ConfigFlags.HiddenWindow);
         // The window opens at its design size, but a smaller screen still needs it to fit.
         int monitor = RL.GetCurrentMonitor();
         int monitorHeight = RL.GetMonitorHeight(monitor);

@@ -42,6 +42,8 @@ public sealed class CommandLine
     private readonly HashSet<string> _flags = new(StringComparer.Ordinal);
 
     public bool Headless => Has("--headless");
+    /// <summary>Whether the statistics are exported (and no window is wanted).</summary>
+    public bool Exports => ConfigArgs.Contains("--export-stats");
     /// <summary>Whether a bare flag was given.</summary>
     public bool Has(string flag) => _flags.Contains(flag);
     /// <summary>The options left for the configuration (everything but the bare flags).</summary>

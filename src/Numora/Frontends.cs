@@ -10,16 +10,28 @@ public static class Frontends
     public static IFrontend CreateWindow(AppConfig config) => Opened(() => new RaylibFrontend(Options(config)));
 
     /// <summary>
-    /// Opens the game window on this thread while <paramref name="build"/> makes the game on another, with
-    /// the window's sound and clipboard: opening a window takes a software renderer about as long as the
-    /// first screen takes to build, so the first frame comes sooner.
+    /// Starts opening the game window, unshown, on this thread (the one that will draw it) before the start-up
+    /// knows whether it needs one: opening a window takes a software renderer about as long as reading the
+    /// configuration and building the first screen, which run beside it. The step
+    /// <see cref="BuildForWindow"/> returns, or <see cref="CreateWindow"/>, then shows it; <see cref="LetGoUnshown"/> closes it unseen.
     /// </summary>
-    public static (IFrontend Window, T Built) OpenWindowWhile<T>(AppConfig config, Func<IFrontend, T> build)
+    public static void BeginOpening() => RaylibFrontend.BeginOpening();
+
+    /// <summary>Closes the window begun by <see cref="BeginOpening"/> when the start-up ends without one.</summary>
+    public static void LetGoUnshown() => RaylibFrontend.LetGoUnshown();
+
+    /// <summary>
+    /// Builds the game for the window on this thread, with the window's sound and clipboard, while the thread
+    /// that draws begins opening it; returns what that thread runs next to open it and take the game.
+    /// No window to be had is said by that step (exit 3), and nothing is built.
+    /// </summary>
+    public static Func<(IFrontend Window, T Built)> BuildForWindow<T>(AppConfig config, Func<IFrontend, T> build)
     {
-        var window = Opened(() => RaylibFrontend.Unopened(Options(config)));
-        var building = Task.Run(() => build(window));
-        Opened(() => { window.Open(); return window; });
-        return (window, building.GetAwaiter().GetResult());
+        RaylibFrontend window;
+        try { window = RaylibFrontend.Unopened(Options(config)); }
+        catch (WindowUnavailableException e) { return () => { Unavailable(e); throw e; }; }
+        var built = build(window);
+        return () => (Opened(() => { window.Open(); return window; }), built);
     }
 
     private static RaylibOptions Options(AppConfig config) => new()
@@ -29,13 +41,18 @@ public static class Frontends
         Audio = config.GetBool("Audio", true),
     };
 
+    private static void Unavailable(WindowUnavailableException e)
+    {
+        Console.Error.WriteLine($"Numora: {e.Message}");
+        Environment.Exit(3);
+    }
+
     private static RaylibFrontend Opened(Func<RaylibFrontend> open)
     {
         try { return open(); }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine($"Numora: {e.Message}");
-            Environment.Exit(3);
+            Unavailable(e);
             throw;
         }
     }

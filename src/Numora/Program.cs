@@ -16,85 +16,135 @@ if (cli.Error != null)
     return 2;
 }
 
-AppConfig config;
-try
+// A game with a window begins opening it here, unshown, on the thread that draws it, while the configuration
+// is read, the data folder locked and the game built on another: a software renderer takes a quarter of a
+// second over a window. A start-up that ends without one closes it unseen.
+bool windowed = !cli.Headless && !cli.Exports;
+var preparing = Task.Run(() => Prepare(cli, windowed));
+if (windowed) Frontends.BeginOpening();
+var start = preparing.GetAwaiter().GetResult();
+if (start.Exit is int refused)
 {
-    config = NumoraGame.LoadConfig(cli.ConfigArgs);
+    Frontends.LetGoUnshown();
+    return refused;
 }
-catch (ConfigFileException e)
+var config = start.Config!;
+
+using var folderLock = start.Lock;
+if (folderLock == null)
 {
-    Console.Error.WriteLine($"Numora: configuration file {e.FilePath} cannot be read: {e.Reason}");
-    return 2;
+    // An export asks for no window, even when it has to be refused.
+    int second = SecondGame.Refuse(start.DataDir, cli.Headless || config["ExportStats"] != null, config, start.Script);
+    Frontends.LetGoUnshown();
+    return second;
 }
-
-string dataDir = config.Get("DataDir", Path.Combine(
-    Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Numora"));
-string? scriptPath = config["Script"];
-string? scriptText = null;
-if (scriptPath != null)
-{
-    try { scriptText = File.ReadAllText(scriptPath); }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-    {
-        Console.Error.WriteLine($"Numora: cannot read script {scriptPath}: {e.Message}");
-        return 2;
-    }
-}
-
-int? seed = int.TryParse(config["Seed"], out var s) ? s : null;
-ManualClock? simulated = cli.Headless ? new ManualClock(DateTime.UtcNow) : null;
-
-using var folderLock = DataFolderLock.TryAcquire(dataDir);
-// An export asks for no window, even when it has to be refused.
-if (folderLock == null) return SecondGame.Refuse(dataDir, cli.Headless || config["ExportStats"] != null, config, scriptText);
 
 // --export-stats FILE.csv writes every statistic and ends, with no window.
-if (config["ExportStats"] is string exportPath) return ExportCommand.Run(dataDir, config, exportPath);
+if (config["ExportStats"] is string exportPath)
+{
+    Frontends.LetGoUnshown();
+    return ExportCommand.Run(start.DataDir, config, exportPath);
+}
 
-// The game is built while the window opens.
 IFrontend frontend;
 (EngineApp App, Numora.Live.Network.EmbeddedServices Online) game;
-if (cli.Headless) game = MakeGame(frontend = new HeadlessFrontend());
-else (frontend, game) = Frontends.OpenWindowWhile(config, MakeGame);
+if (cli.Headless) game = MakeGame(start, cli, frontend = new HeadlessFrontend());
+else (frontend, game) = start.OpenWindow!();
 using var app = game.App;
 var onlineServices = game.Online;
 if (!cli.Headless && config.Warnings.Count > 0) foreach (string warning in config.Warnings) Console.Error.WriteLine($"Numora: {warning}");
 
-var loop = new GameLoop(app, frontend, simulated);
+var loop = new GameLoop(app, frontend, start.Simulated);
 // What start-up read and made (layout markup, configuration text, sound samples) is garbage once the first screen
 // is up, but a still screen allocates nothing, so no collection would ever hand it back: one does, a few seconds in.
 _ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), TaskScheduler.Default);
-if (scriptText != null) loop.Script = new ScriptRunner(app, scriptText);
+if (start.Script != null) loop.Script = new ScriptRunner(app, start.Script);
 int code;
 using (QuitPath.ListenForSignals(loop, app.Log)) code = loop.Run();
 await QuitPath.FinishAsync(app, frontend, StopOnlineServices);
 return code;
 
-(EngineApp, Numora.Live.Network.EmbeddedServices) MakeGame(IFrontend frontend)
+// The configuration, the script and the data folder's lock; for a game with a window, the game is built too.
+static Start Prepare(CommandLine cli, bool windowed)
 {
+    AppConfig config;
+    try
+    {
+        config = NumoraGame.LoadConfig(cli.ConfigArgs);
+    }
+    catch (ConfigFileException e)
+    {
+        Console.Error.WriteLine($"Numora: configuration file {e.FilePath} cannot be read: {e.Reason}");
+        return new Start { Exit = 2 };
+    }
+
+    string dataDir = config.Get("DataDir", Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Numora"));
+    string? scriptPath = config["Script"];
+    string? scriptText = null;
+    if (scriptPath != null)
+    {
+        try { scriptText = File.ReadAllText(scriptPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Numora: cannot read script {scriptPath}: {e.Message}");
+            return new Start { Exit = 2 };
+        }
+    }
+
+    var start = new Start
+    {
+        Config = config,
+        DataDir = dataDir,
+        Script = scriptText,
+        Seed = int.TryParse(config["Seed"], out var s) ? s : null,
+        Simulated = cli.Headless ? new ManualClock(DateTime.UtcNow) : null,
+        Lock = DataFolderLock.TryAcquire(dataDir),
+    };
+    if (!windowed || start.Lock == null || config["ExportStats"] != null) return start;
+    return start with { OpenWindow = Frontends.BuildForWindow(config, window => MakeGame(start, cli, window)) };
+}
+
+static (EngineApp, Numora.Live.Network.EmbeddedServices) MakeGame(Start start, CommandLine cli, IFrontend frontend)
+{
+    var config = start.Config!;
     var app = new EngineApp(new EngineOptions
     {
-        DataDirectory = dataDir,
+        DataDirectory = start.DataDir,
         Resources = NumoraGame.Resources,
-        Clock = simulated ?? (IClock)new SystemClock(),
+        Clock = start.Simulated ?? (IClock)new SystemClock(),
         Audio = frontend is IHasAudio withAudio ? withAudio.Audio : new Numora.Engine.Audio.RecordingAudio(),
         Clipboard = frontend as Numora.Engine.Platform.IClipboard,
         Config = config,
-        Seed = seed,
+        Seed = start.Seed,
         Log = new EngineLog { EchoToConsole = cli.Headless, EchoErrorsToConsole = true },
     });
     foreach (string warning in config.Warnings) app.Log.Warn(warning);
-    if (folderLock.Unheld != null) app.Log.Warn($"data folder {dataDir} is not locked for this game: {folderLock.Unheld}");
+    if (start.Lock!.Unheld != null) app.Log.Warn($"data folder {start.DataDir} is not locked for this game: {start.Lock.Unheld}");
     NumoraGame.Setup(app);
     // With the loopback default and nothing answering there, the first online screen starts the services.
     var online = Numora.Live.Network.EmbeddedServices.Install(app);
     // --StartScene=NAME opens another screen first, for checking one screen by hand. It is built here, so the
     // first frame only draws it; a name that is no scene is refused, with its log line, by LoadScene.
-    string start = config.Get("StartScene", SceneNames.Home);
-    if (app.Layouts.SceneExists(start)) app.Scenes.LoadNow(start);
-    else app.Scenes.LoadScene(start);
+    string startScene = config.Get("StartScene", SceneNames.Home);
+    if (app.Layouts.SceneExists(startScene)) app.Scenes.LoadNow(startScene);
+    else app.Scenes.LoadScene(startScene);
     return (app, online);
 }
 
 // The one place the quit path lets go of the online services: they outlive this game, but a start under way is finished.
 Task StopOnlineServices(CancellationToken cancel) => onlineServices.ReleaseAsync(cancel);
+
+/// <summary>What the start-up read before the game runs; <see cref="Exit"/> set when it ends there.</summary>
+internal sealed record Start
+{
+    public int? Exit { get; init; }
+    public AppConfig? Config { get; init; }
+    public string DataDir { get; init; } = "";
+    public string? Script { get; init; }
+    public int? Seed { get; init; }
+    public ManualClock? Simulated { get; init; }
+    public DataFolderLock? Lock { get; init; }
+    /// <summary>For a game with a window: opens it, on the thread that draws, and hands over the game built for it.</summary>
+    public Func<(IFrontend Window, (EngineApp App, Numora.Live.Network.EmbeddedServices Online) Game)>? OpenWindow { get; init; }
+}

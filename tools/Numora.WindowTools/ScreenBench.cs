@@ -17,7 +17,8 @@ namespace Numora.WindowTools;
 /// "screens [ROUNDS] [PUBLISHED]" is the driver; "launch [ROUNDS] [PUBLISHED]" runs only its whole-process
 /// part (start, idle, memory). PUBLISHED is a folder made by dotnet publish (as tools/package does): the
 /// game is then also started from its own native executable there, beside the dev build. The other modes
-/// are the driver's children.
+/// are the driver's children. "first-frame [ROUNDS] [PUBLISHED]" times only the start to the first frame, ending
+/// each process there, for many quick rounds.
 /// </summary>
 internal static class ScreenBench
 {
@@ -29,12 +30,13 @@ internal static class ScreenBench
 
     private const int WarmFrames = 120;
 
-    public static bool Handles(string mode) => mode is "screens" or "launch" or "changes" or "start" or "frames" or "bare-frames" or "bare-idle" or "friends";
+    public static bool Handles(string mode) => mode is "screens" or "launch" or "first-frame" or "changes" or "start" or "frames" or "bare-frames" or "bare-idle" or "friends";
 
     public static int Run(string[] args) => args[0] switch
     {
         "screens" => Drive(Count(args, 1, 3), args.Skip(2).ToArray(), frames: true),
         "launch" => Drive(Count(args, 1, 3), args.Skip(2).ToArray(), frames: false),
+        "first-frame" => Drive(Count(args, 1, 9), args.Skip(2).ToArray(), frames: false, firstFrameOnly: true),
         "frames" => Frames(args[1], Count(args, 2, 1000), args.Length > 3 ? args[3] : null),
         "bare-frames" => BareFrames(Count(args, 1, 1000)),
         "bare-idle" => BareIdle(args[1], float.Parse(args[2], CultureInfo.InvariantCulture)),
@@ -50,7 +52,7 @@ internal static class ScreenBench
     // ---- the driver ----
 
     /// <summary>Several published folders are each measured in every round, named by their folder, to compare builds.</summary>
-    private static int Drive(int rounds, string[] published, bool frames)
+    private static int Drive(int rounds, string[] published, bool frames, bool firstFrameOnly = false)
     {
         var publishedGames = published.Select(dir => (
             Key: published.Length == 1 ? "published home " : $"published {Path.GetFileName(Path.TrimEndingDirectorySeparator(dir))} home ",
@@ -73,10 +75,10 @@ internal static class ScreenBench
                     foreach (var (k, v) in Child("frames", scene, "1000")) Add(scene + " " + k, v);
                 foreach (var (k, v) in Child("friends", "1000")) Add("friends " + k, v);
             }
-            foreach (var (k, v) in Whole(bare: true)) Add("bare " + k, v);
-            foreach (var (k, v) in Whole(bare: false)) Add("home " + k, v);
+            foreach (var (k, v) in Whole(bare: true, firstFrameOnly: firstFrameOnly)) Add("bare " + k, v);
+            foreach (var (k, v) in Whole(bare: false, firstFrameOnly: firstFrameOnly)) Add("home " + k, v);
             foreach (var (key, game) in publishedGames)
-                foreach (var (k, v) in Whole(bare: false, game)) Add(key + k, v);
+                foreach (var (k, v) in Whole(bare: false, game, firstFrameOnly)) Add(key + k, v);
         }
         Console.WriteLine($"medians of {rounds} rounds (bare = an empty raylib window with the game's window flags)");
         foreach (var (key, values) in results.OrderBy(r => r.Key, StringComparer.Ordinal))
@@ -140,8 +142,9 @@ internal static class ScreenBench
     /// back from the X server, so nothing in the process is asked to take a picture that would stay in its
     /// memory), CPU of every thread over 10 idle seconds, and resident memory at the end. The game runs as the
     /// player starts it: the dev build through dotnet, or a published game from its native executable.
+    /// <paramref name="firstFrameOnly"/> ends the process at its first frame, for many quick rounds of start alone.
     /// </summary>
-    private static IEnumerable<(string, double)> Whole(bool bare, string? publishedGame = null)
+    private static IEnumerable<(string, double)> Whole(bool bare, string? publishedGame = null, bool firstFrameOnly = false)
     {
         using var x = WindowClose.X11.Open() ?? throw new InvalidOperationException("no X display (run under xvfb-run -a)");
         string dir = Directory.CreateTempSubdirectory("numora-bench-").FullName;
@@ -173,6 +176,14 @@ internal static class ScreenBench
         while (window != 0 && !x.ShowsColour(window) && Stopwatch.GetTimestamp() < deadline && !p.HasExited) Thread.Sleep(1);
         if (window == 0 || p.HasExited || Stopwatch.GetTimestamp() >= deadline) { Console.Error.WriteLine("no first frame"); if (!p.HasExited) p.Kill(); yield break; }
         double firstFrame = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (firstFrameOnly)
+        {
+            p.Kill();
+            p.WaitForExit();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+            yield return ("first_frame_ms", firstFrame);
+            yield break;
+        }
         Thread.Sleep(TimeSpan.FromSeconds(settle));
         p.Refresh();
         var cpu0 = p.TotalProcessorTime;
