@@ -321,11 +321,10 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     private void DrawFrame(EngineApp app)
     {
         _lastDrawn = app;
-        RL.ClearBackground(Bars);
         Rlgl.DisableBackfaceCulling();
         var box = Letterbox;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        _renderer.Draw(app, box);
+        _renderer.Draw(app, box, Bars);
         LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         _renderer.Finish();
         Rlgl.DrawRenderBatchActive();
@@ -338,7 +337,19 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     /// Draws the last frame again into the back buffer and reads the design area out of it, without
     /// showing it (the front buffer holds the same picture). Returns RGBA rows, top row first.
     /// </summary>
-    public unsafe (int Width, int Height, byte[] Rgba)? Capture()
+    public (int Width, int Height, byte[] Rgba)? Capture()
+    {
+        var box = Letterbox;
+        // The read-back image is in render pixels; crop the design area, rounded inwards.
+        return Capture(new Rectangle(MathF.Ceiling(box.OffsetX), MathF.Ceiling(box.OffsetY),
+            MathF.Floor(box.PixelWidth), MathF.Floor(box.PixelHeight)));
+    }
+
+    /// <summary>As <see cref="Capture()"/>, the whole window, bars included.</summary>
+    internal (int Width, int Height, byte[] Rgba)? CaptureWindow() =>
+        Capture(new Rectangle(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight()));
+
+    private unsafe (int Width, int Height, byte[] Rgba)? Capture(Rectangle crop)
     {
         if (_lastDrawn == null || _disposed) return null;
         Rlgl.LoadIdentity();
@@ -346,10 +357,6 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         var image = RL.LoadImageFromScreen();
         try
         {
-            var box = Letterbox;
-            // The read-back image is in render pixels; crop the design area, rounded inwards.
-            var crop = new Rectangle(MathF.Ceiling(box.OffsetX), MathF.Ceiling(box.OffsetY),
-                MathF.Floor(box.PixelWidth), MathF.Floor(box.PixelHeight));
             RL.ImageCrop(&image, crop);
             RL.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
             var bytes = new byte[image.Width * image.Height * 4];

@@ -24,8 +24,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly HashSet<string> _reportedNames = new();
     private readonly Action<string> _log;
     private PixelRect _scissor;
-    // The window's own rectangle, and whether raylib's clipping is on (off while the clip holds the window).
-    private PixelRect _window;
+    // Where nothing needs cutting (the design area, the bars being painted over the rest last), and whether
+    // raylib's clipping is on.
+    private PixelRect _unclipped, _lastWindow = PixelRect.None;
+    private int _clearsLeft;
     private bool _clipping;
     private Inherited[] _above = new Inherited[32];
     private int _top;
@@ -66,8 +68,11 @@ internal sealed class SceneRenderer : IDisposable
     // Whether anything was batched since raylib last drew.
     private bool _pending;
 
-    /// <summary>Builds the frame's vertices over the white design area; <see cref="Finish"/> submits them.</summary>
-    public void Draw(EngineApp app, Letterbox box)
+    /// <summary>
+    /// Builds the frame's vertices over the white design area, with the bars around it; <see cref="Finish"/>
+    /// submits them.
+    /// </summary>
+    public void Draw(EngineApp app, Letterbox box, Raylib_cs.Color bars)
     {
         _canvas.ShapeCount = 0;
         _labels.GlyphCount = 0;
@@ -79,9 +84,8 @@ internal sealed class SceneRenderer : IDisposable
         _art.DesignScale = MathF.Sqrt(MathF.Abs(screen.GetDeterminant()));
         Atlas.Fit(box.PixelWidth * box.PixelHeight);
         var design = new PixelRect(box.OffsetX, box.OffsetY, box.OffsetX + box.PixelWidth, box.OffsetY + box.PixelHeight).Rounded();
-        _window = new PixelRect(0, 0, box.PixelWidth + 2 * box.OffsetX, box.PixelHeight + 2 * box.OffsetY).Rounded();
+        var window = new PixelRect(0, 0, box.PixelWidth + 2 * box.OffsetX, box.PixelHeight + 2 * box.OffsetY).Rounded();
         _scissor = PixelRect.None;
-        SetScissor(design);
         _blend = BlendMode.Alpha;
         RL.BeginBlendMode(BlendMode.Alpha);
 
@@ -92,11 +96,34 @@ internal sealed class SceneRenderer : IDisposable
         Prepare(app.Tree.DrawOrder, screen, design);
         EndBake();
         _preparing = false;
-        if (!_covers.Hides(-1, design)) DrawBase(box);
+
+        // The window is not cleared: the base (or the covers hiding it) and the bars paint every pixel. The
+        // software renderer keeps, in scenes it has finished with, the atlas as drawn into; sampling it then
+        // hands over what the frame has so far, so a clear ahead of it would be a pass of its own every frame.
+        // A window just resized has its buffers made again as it is shown: the frames drawn at the new size
+        // before and after that are cleared, since quads drawn then can miss rows of them.
+        if (window != _lastWindow) _clearsLeft = 2;
+        _lastWindow = window;
+        bool painted = Atlas.IsMade;
+        _unclipped = painted ? design : window;
+        if (!painted || _clearsLeft > 0) RL.ClearBackground(bars);
+        if (_clearsLeft > 0) _clearsLeft--;
+        SetScissor(design);
+        if (!_covers.Hides(-1, design)) DrawBase(design);
         for (int k = 0; k < _shownCount; k++)
         {
             ref readonly var shown = ref _shown[k];
             DrawWidgets(shown.At, shown.Own, shown.ToScreen);
+        }
+        if (painted)
+        {
+            // Over whatever spilled out of the design area, as its clip would have cut it.
+            SetScissor(window);
+            Blend(BlendMode.AlphaPremultiply);
+            Fill(new PixelRect(window.X0, window.Y0, window.X1, design.Y0), bars);
+            Fill(new PixelRect(window.X0, design.Y1, window.X1, window.Y1), bars);
+            Fill(new PixelRect(window.X0, design.Y0, design.X0, design.Y1), bars);
+            Fill(new PixelRect(design.X1, design.Y0, window.X1, design.Y1), bars);
         }
         // Not to keep the objects of a screen that has gone.
         Array.Clear(_shown, 0, _shownCount);
@@ -108,27 +135,32 @@ internal sealed class SceneRenderer : IDisposable
     /// The white design area under everything, in the atlas's batch when there is one (its white patch,
     /// blended as what is shown from it), so a frame is one batch instead of switching blending after it.
     /// </summary>
-    private void DrawBase(Letterbox box)
+    private void DrawBase(PixelRect design)
     {
-        int x0 = (int)box.OffsetX, y0 = (int)box.OffsetY;
-        int x1 = x0 + (int)MathF.Ceiling(box.PixelWidth), y1 = y0 + (int)MathF.Ceiling(box.PixelHeight);
         if (!Atlas.IsMade)
         {
-            RL.DrawRectangle(x0, y0, x1 - x0, y1 - y0, Raylib_cs.Color.White);
+            RL.DrawRectangle((int)design.X0, (int)design.Y0, (int)(design.X1 - design.X0), (int)(design.Y1 - design.Y0), Raylib_cs.Color.White);
             _pending = true;
             return;
         }
         Blend(BlendMode.AlphaPremultiply);
+        Fill(design, Raylib_cs.Color.White);
+    }
+
+    /// <summary>An opaque rectangle from the atlas's white patch.</summary>
+    private void Fill(PixelRect r, Raylib_cs.Color c)
+    {
+        if (r.IsEmpty) return;
         var uv = Atlas.WhiteUv;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(Atlas.TextureId);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex2f(x0, y0);
-        Rlgl.Vertex2f(x0, y1);
-        Rlgl.Vertex2f(x1, y1);
-        Rlgl.Vertex2f(x1, y0);
+        Rlgl.Vertex2f(r.X0, r.Y0);
+        Rlgl.Vertex2f(r.X0, r.Y1);
+        Rlgl.Vertex2f(r.X1, r.Y1);
+        Rlgl.Vertex2f(r.X1, r.Y0);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -348,14 +380,14 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Clips what follows to the rectangle; labels call it once they know they are drawn. A clip that holds
-    /// the whole window cuts nothing, so the window is left unclipped instead: each change of clip hands the
-    /// batch to the driver.
+    /// the whole design area cuts nothing the bars do not cover, so the window is left unclipped instead:
+    /// each change of clip hands the batch to the driver.
     /// </summary>
     internal void SetScissor(PixelRect r)
     {
         if (r == _scissor) return;
         _scissor = r;
-        if (r.X0 <= _window.X0 && r.Y0 <= _window.Y0 && r.X1 >= _window.X1 && r.Y1 >= _window.Y1)
+        if (r.X0 <= _unclipped.X0 && r.Y0 <= _unclipped.Y0 && r.X1 >= _unclipped.X1 && r.Y1 >= _unclipped.Y1)
         {
             EndClipping();
             return;

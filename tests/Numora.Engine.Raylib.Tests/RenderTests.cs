@@ -1,6 +1,7 @@
 using System.Numerics;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
+using RL = Raylib_cs.Raylib;
 
 namespace Numora.Engine.Raylib.Tests;
 
@@ -280,6 +281,75 @@ public sealed class RenderTests : WindowTestBase
         AssertColor(shot, 0, -300, Ink, 40);
         AssertColor(shot, 150, 0, clipWidth is > 0 and < 300 ? Background : Green);
         Assert.Equal(flushes, Window.Run(w => w.LastFrameFlushes));
+    }
+
+    [WindowFact]
+    public void Every_frame_paints_the_whole_window_afresh_and_the_bars_cover_what_spills_out_of_the_design_area()
+    {
+        var background = App.Tree.Find("Background")!;
+        background.SetActive(false);
+        // Far larger than the design area, so it reaches into the bars.
+        var flood = Add("Flood", 0, 0, new Sprite { SpriteName = "white", Width = 3000, Height = 3000, Color = Red });
+        var bars = new Color(43 / 255f, 35 / 255f, 64 / 255f);
+
+        var (flooded, plain, covered, box) = Window.Run(w =>
+        {
+            int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
+            // Wider than the design area's shape: bars on the left and the right, with edges between pixels.
+            Resize(width + 131, height);
+            try
+            {
+                w.Render(App);
+                var a = w.CaptureWindow()!.Value;
+                // Nothing of the red may stay behind: the window is not cleared between frames.
+                flood.SetActive(false);
+                w.Render(App);
+                var b = w.CaptureWindow()!.Value;
+                // A cover hides the white base, which is then left out.
+                background.SetActive(true);
+                w.Render(App);
+                var c = w.CaptureWindow()!.Value;
+                return (a, b, c, w.Letterbox);
+            }
+            finally { Resize(width, height); }
+        });
+
+        int left = (int)MathF.Floor(box.OffsetX), right = (int)MathF.Ceiling(box.OffsetX + box.PixelWidth);
+        Assert.True(left > 2, $"no bars to look at (design area from {left} to {right} of {flooded.Width})");
+        foreach (var (shot, inside) in new[] { (flooded, Red), (plain, Color.White), (covered, Background) })
+        {
+            for (int y = 0; y < shot.Height; y += 37)
+            {
+                // The last pixels wholly in the bars and wholly in the design area, on both sides.
+                AssertPixel(shot, left - 1, y, bars);
+                AssertPixel(shot, right, y, bars);
+                AssertPixel(shot, 0, y, bars);
+                AssertPixel(shot, shot.Width - 1, y, bars);
+                AssertPixel(shot, left + 1, y, inside);
+                AssertPixel(shot, right - 2, y, inside);
+                AssertPixel(shot, shot.Width / 2, y, inside);
+            }
+        }
+    }
+
+    private static void Resize(int width, int height)
+    {
+        RL.SetWindowSize(width, height);
+        long until = Environment.TickCount64 + 2000;
+        while ((RL.GetRenderWidth() != width || RL.GetRenderHeight() != height) && Environment.TickCount64 < until)
+        {
+            RL.PollInputEvents();
+            Thread.Sleep(1);
+        }
+        Assert.Equal((width, height), (RL.GetRenderWidth(), RL.GetRenderHeight()));
+    }
+
+    private static void AssertPixel((int Width, int Height, byte[] Rgba) shot, int x, int y, Color expected)
+    {
+        int i = (y * shot.Width + x) * 4;
+        var (r, g, b) = (shot.Rgba[i], shot.Rgba[i + 1], shot.Rgba[i + 2]);
+        Assert.True(Math.Abs(r - expected.R * 255) <= 3 && Math.Abs(g - expected.G * 255) <= 3 && Math.Abs(b - expected.B * 255) <= 3,
+            $"window pixel ({x}, {y}) is ({r}, {g}, {b}), expected {expected}");
     }
 
     [WindowFact]
