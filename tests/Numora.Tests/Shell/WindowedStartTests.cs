@@ -19,17 +19,22 @@ public sealed class WindowedStartTests : IDisposable
     [WindowTheory]
     [InlineData("config", "configuration file")]
     [InlineData("script", "cannot read script")]
-    public void A_start_refused_before_the_window_shows_says_so_in_one_line_and_touches_no_data(string broken, string said)
+    [InlineData("option", "usage: Numora")]
+    public void A_start_refused_before_the_window_shows_says_why_and_touches_no_data(string broken, string said)
     {
         string app = GameProcess.CopyOfGameFolder(Path.Combine(_root, "app"));
         if (broken == "config") File.WriteAllText(Path.Combine(app, "numora.config.json"), "{\"Online\": {");
         string script = broken == "script" ? Path.Combine(_root, "no-such-script.txt") : Quit();
-        using var game = GameProcess.Start(new[] { "--data-dir", DataDir, "--script", script }, app);
+        var args = new List<string> { "--data-dir", DataDir, "--Audio=false", "--script", script };
+        if (broken == "option") args.AddRange(new[] { "--seed", "abc" });
+        using var game = GameProcess.Start(args, app);
 
         Assert.Equal(2, game.WaitForExit());
-        // One line: no window, no sound device, no game was made.
-        string line = Assert.Single(game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains(said, line);
+        Assert.Contains(said, game.Output);
+        // With the sound off, a window's frontend says so the moment it is made: none was.
+        Assert.DoesNotContain("Numora window:", game.Output);
+        Assert.All(game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries),
+            line => Assert.True(line.StartsWith("Numora: ") || line.StartsWith("usage: "), line));
         Assert.False(Directory.Exists(DataDir));
     }
 
@@ -37,7 +42,6 @@ public sealed class WindowedStartTests : IDisposable
     public void An_export_without_headless_writes_its_file_and_opens_no_window()
     {
         string csv = Path.Combine(_root, "stats.csv");
-        // With the sound off, a window's frontend says so the moment it is made.
         using var game = GameProcess.Start(new[] { "--data-dir", DataDir, "--Audio=false", "--export-stats", csv });
 
         Assert.Equal(0, game.WaitForExit());
