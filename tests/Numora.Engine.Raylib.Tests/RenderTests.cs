@@ -368,4 +368,82 @@ public sealed class RenderTests : WindowTestBase
         // The white is in the frame's one batch, not one of its own.
         Assert.Equal(1, Window.Run(w => w.LastFrameFlushes));
     }
+
+    [WindowTheory]
+    // A shadow to each side, below and above, and an outline around: the far edge of each still shows.
+    [InlineData(LabelEffect.Shadow, 45, 0, 45, 0)]
+    [InlineData(LabelEffect.Shadow, -45, 0, -45, 0)]
+    [InlineData(LabelEffect.Shadow, 0, 60, 0, -100)]
+    [InlineData(LabelEffect.Shadow, 0, -60, 0, 100)]
+    [InlineData(LabelEffect.Outline, 30, 30, 32, 0)]
+    [InlineData(LabelEffect.Outline, 30, 30, -32, 0)]
+    public void A_label_kept_as_a_texture_shows_all_of_its_shadow_or_outline(LabelEffect effect, float dx, float dy, float x, float y)
+    {
+        Add("Letter", 0, 0, new Label
+        {
+            Text = "I", FontSize = 200, Color = Ink, Effect = effect, EffectColor = Green, EffectDistance = new Vector2(dx, dy),
+        });
+
+        var shot = Window.Render(App);
+
+        AssertColor(shot, 0, 0, Ink, 40);
+        AssertColor(shot, x, y, Green, 40);
+        AssertColor(shot, x * 2.5f, y * 2, Background);
+    }
+
+    [WindowFact]
+    public void A_label_kept_as_only_the_box_of_its_ink_looks_as_it_did_with_its_whole_reach_baked()
+    {
+        // Effects on every side, lines of several lengths each way aligned, odd positions and sizes, a scaled parent.
+        var scaled = App.CreateObject("Scaled");
+        scaled.LocalPosition = new Vector3(150.3f, -420.6f, 0);
+        scaled.LocalScale = new Vector3(0.73f, 0.73f, 1);
+        var labels = new (string Name, float X, float Y, Label Label, GameObject? Parent)[]
+        {
+            ("Plain", -180.4f, 520.2f, new Label { Text = "7 + 5", FontSize = 61, Color = Ink }, null),
+            ("Outline", 170.7f, 505.5f, new Label { Text = "!", FontSize = 150, Color = Red, Effect = LabelEffect.Outline, EffectColor = Ink, EffectDistance = new Vector2(4, 4) }, null),
+            ("Outline8", -170.2f, 300.35f, new Label { Text = "Ng", FontSize = 93, Color = Color.White, Effect = LabelEffect.Outline8, EffectColor = Green, EffectDistance = new Vector2(3, 5) }, null),
+            ("ShadowDown", 180.5f, 290.1f, new Label { Text = "Go", FontSize = 80, Color = Ink, Effect = LabelEffect.Shadow, EffectColor = Green, EffectDistance = new Vector2(7, -9) }, null),
+            ("ShadowUp", -150.9f, 80.4f, new Label { Text = "Up", FontSize = 70, Color = Ink, Effect = LabelEffect.Shadow, EffectColor = Red, EffectDistance = new Vector2(-11, 13) }, null),
+            ("Left", 0.25f, -120.75f, new Label { Text = "one two three four five six", FontSize = 40, Width = 300, Wrap = true, Alignment = TextAlignment.Left, Color = Ink }, null),
+            ("Right", -20.6f, -260.3f, new Label { Text = "a longer first line then short", FontSize = 36, Width = 420, Wrap = true, Alignment = TextAlignment.Right, Color = Green, Effect = LabelEffect.Outline, EffectColor = Ink, EffectDistance = new Vector2(2, 2) }, null),
+            ("Scaled", 0, 0, new Label { Text = "10", FontSize = 90, Color = Red, Effect = LabelEffect.Shadow, EffectColor = Ink, EffectDistance = new Vector2(3, -3) }, scaled),
+        };
+
+        (int, int, byte[]) Shoot(bool crop)
+        {
+            var made = labels.Select(l => Add(l.Name, l.X, l.Y, new Label
+            {
+                Text = l.Label.Text, FontSize = l.Label.FontSize, Width = l.Label.Width, Wrap = l.Label.Wrap, Alignment = l.Label.Alignment,
+                Color = l.Label.Color, Effect = l.Label.Effect, EffectColor = l.Label.EffectColor, EffectDistance = l.Label.EffectDistance,
+            }, l.Parent)).ToList();
+            Window.Run(w => { w.CropsLabels = crop; return 0; });
+            try
+            {
+                var shot = Window.Render(App);
+                return (shot.Width, shot.Height, shot.Rgba);
+            }
+            finally
+            {
+                Window.Run(w => { w.CropsLabels = true; return 0; });
+                foreach (var go in made) App.Destroy(go);
+                App.Frame();
+            }
+        }
+
+        var whole = Shoot(crop: false);
+        var cropped = Shoot(crop: true);
+
+        Assert.Equal((whole.Item1, whole.Item2), (cropped.Item1, cropped.Item2));
+        int worst = 0, at = 0, inked = 0;
+        for (int i = 0; i < whole.Item3.Length; i++)
+        {
+            if (i % 4 == 3) continue;
+            int d = Math.Abs(whole.Item3[i] - cropped.Item3[i]);
+            if (d > worst) (worst, at) = (d, i / 4);
+            if (Math.Abs(whole.Item3[i] - Background.B * 255) > 60 && i % 4 == 2) inked++;
+        }
+        Assert.True(inked > 5000, $"the labels drew only {inked} pixels");
+        Assert.True(worst <= 2, $"pixel ({at % whole.Item1}, {at / whole.Item1}) differs by {worst}");
+    }
 }
