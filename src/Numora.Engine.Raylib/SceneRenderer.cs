@@ -271,6 +271,7 @@ internal sealed class SceneRenderer : IDisposable
     private void EndBake()
     {
         if (!_baking) return;
+        _art.BakeWaiting(Atlas);
         _baking = false;
         RL.EndTextureMode();
         ResumeScissor();

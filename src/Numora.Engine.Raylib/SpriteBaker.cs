@@ -22,7 +22,11 @@ internal sealed class SpriteBaker : IDisposable
     private readonly Supersampler _scratch = new();
     private readonly Dictionary<ArtKey, BakedArt> _baked = new();
     private readonly List<ArtKey> _stale = new();
+    // Art whose place is taken, waiting to be painted with the rest of the frame's.
+    private readonly List<Waiting> _waiting = new(64);
     private int _frame;
+
+    private readonly record struct Waiting(SpriteArt.Entry Art, float W, float H, float Scale, Vector2 Centre, Rectangle Place, int Generation);
 
     public SpriteBaker(Canvas canvas) => _canvas = canvas;
 
@@ -74,7 +78,8 @@ internal sealed class SpriteBaker : IDisposable
         if (!baked.Texture.IsLoaded)
         {
             if (!baked.Texture.TryClaim(baked.Width, baked.Height, target)) return false;
-            Bake(art, w, h, scale, baked.Centre, baked.Texture.Place, target.Atlas);
+            _waiting.Add(new Waiting(art, w, h, scale, baked.Centre, baked.Texture.Place, target.Atlas.Generation));
+            // Painted when the bake ends: at once, or with the rest of the frame's while they are made together.
             baked.Texture.End(target);
             Bakes++;
         }
@@ -101,26 +106,38 @@ internal sealed class SpriteBaker : IDisposable
     }
 
     /// <summary>
-    /// Paints the art, its box's centre at the place's, at twice the place's pixels, a piece of the scratch's
-    /// size at a time, each halved into its part of the place.
+    /// Paints the art waiting for its places (the atlas being drawn into), as many pieces at a time as the scratch
+    /// holds side by side, then halves them all into the atlas: each switch between the two makes the software
+    /// renderer finish what it was given, so art is painted a scratch-full at a time rather than one by one.
+    /// Each art is painted at twice its place's pixels, its box's centre at the place's, in pieces of at most the
+    /// scratch's size. Art whose place went with a clear of the atlas is left out.
     /// </summary>
-    private void Bake(SpriteArt.Entry art, float w, float h, float scale, Vector2 centre, Rectangle place, TextureAtlas atlas)
+    public void BakeWaiting(TextureAtlas atlas)
     {
-        int fullW = 2 * (int)place.Width, fullH = 2 * (int)place.Height;
-        for (int y = 0; y < fullH; y += Supersampler.Size)
+        if (_waiting.Count == 0) return;
+        foreach (var art in _waiting)
         {
-            for (int x = 0; x < fullW; x += Supersampler.Size)
-            {
-                _scratch.Begin();
-                // This piece starts at (x, y) of the doubled place.
-                var toPiece = Matrix3x2.CreateTranslation(-centre) * Matrix3x2.CreateScale(2 * scale, -2 * scale)
-                              * Matrix3x2.CreateTranslation(fullW / 2f - x, fullH / 2f - y);
-                _canvas.Begin(toPiece, Core.Color.White, 1f);
-                art.Paint(_canvas, w, h);
-                _scratch.HalveInto(atlas, Math.Min(Supersampler.Size, fullW - x), Math.Min(Supersampler.Size, fullH - y),
-                    place.X + x / 2, place.Y + y / 2);
-            }
+            if (art.Generation != atlas.Generation) continue;
+            int fullW = 2 * (int)art.Place.Width, fullH = 2 * (int)art.Place.Height;
+            for (int y = 0; y < fullH; y += Supersampler.Size)
+                for (int x = 0; x < fullW; x += Supersampler.Size)
+                {
+                    int pw = Math.Min(Supersampler.Size, fullW - x), ph = Math.Min(Supersampler.Size, fullH - y);
+                    if (!_scratch.TryTake(pw, ph, out int sx, out int sy))
+                    {
+                        _scratch.HalveAllInto(atlas);
+                        _scratch.TryTake(pw, ph, out sx, out sy);
+                    }
+                    // This piece starts at (x, y) of the doubled place and lies at (sx, sy) of the scratch.
+                    var toPiece = Matrix3x2.CreateTranslation(-art.Centre) * Matrix3x2.CreateScale(2 * art.Scale, -2 * art.Scale)
+                                  * Matrix3x2.CreateTranslation(fullW / 2f - x + sx, fullH / 2f - y + sy);
+                    _scratch.BeginPiece(sx, sy, pw, ph, art.Place.X + x / 2, art.Place.Y + y / 2);
+                    _canvas.Begin(toPiece, Core.Color.White, 1f);
+                    art.Art.Paint(_canvas, art.W, art.H);
+                }
         }
+        _waiting.Clear();
+        _scratch.HalveAllInto(atlas);
     }
 
     /// <summary>Pixels per unit rounded up to a step of the ratio from the design scale, so small changes of scale reuse one texture.</summary>
@@ -145,7 +162,7 @@ internal sealed class SpriteBaker : IDisposable
 }
 
 /// <summary>
-/// A small render texture that art is painted into at twice its pixels, a piece at a time; each piece is then
+/// A small render texture that art is painted into at twice its pixels, pieces side by side; each piece is then
 /// drawn at exactly half its size into the atlas. Sampled halfway between texels, bilinear filtering averages
 /// each 2 x 2 block of premultiplied colour, a box filter.
 /// </summary>
@@ -153,37 +170,76 @@ internal sealed class Supersampler : IDisposable
 {
     // Even, so every piece halves into whole pixels.
     public const int Size = 512;
+    // Clear texels between pieces (even, so pieces start on even texels), so a piece's smoothing reads none of its neighbour.
+    private const int Gap = 2;
 
     private RenderTexture2D _texture;
+    // Pieces painted since the scratch was last halved: where each lies in it and where it goes in the atlas.
+    private readonly List<(int X, int Y, int W, int H, float ToX, float ToY)> _pieces = new(64);
+    private int _shelfX, _shelfY, _shelfH;
 
-    /// <summary>Starts painting a piece into the cleared scratch (the atlas was being drawn into).</summary>
-    public void Begin()
+    /// <summary>Room for a w x h piece, on the current shelf or a new one; false when the scratch is full.</summary>
+    public bool TryTake(int w, int h, out int x, out int y)
     {
-        if (_texture.Id == 0) _texture = TextureAtlas.ColourOnlyTarget(Size, Size);
-        RL.EndScissorMode();
-        RL.BeginTextureMode(_texture);
-        RL.ClearBackground(new Color(0, 0, 0, 0));
-        BakedTexture.BeginPremultiplied();
+        if (_shelfX + w > Size)
+        {
+            _shelfX = 0;
+            _shelfY += _shelfH + Gap;
+            _shelfH = 0;
+        }
+        x = _shelfX;
+        y = _shelfY;
+        if (y + h > Size) return false;
+        _shelfX += w + Gap;
+        _shelfH = Math.Max(_shelfH, h);
+        return true;
     }
 
-    /// <summary>Draws the scratch's top-left w x h pixels (both even) at half size into the atlas at (x, y), and leaves the atlas being drawn into.</summary>
-    public void HalveInto(TextureAtlas atlas, int w, int h, float x, float y)
+    /// <summary>
+    /// Starts painting a piece at (x, y) of the scratch (cleared with the first piece after a halving), clipped to
+    /// it, to be halved into the atlas at (toX, toY).
+    /// </summary>
+    public void BeginPiece(int x, int y, int w, int h, float toX, float toY)
     {
+        if (_pieces.Count == 0)
+        {
+            if (_texture.Id == 0) _texture = TextureAtlas.ColourOnlyTarget(Size, Size);
+            RL.EndScissorMode();
+            RL.BeginTextureMode(_texture);
+            RL.ClearBackground(new Color(0, 0, 0, 0));
+            BakedTexture.BeginPremultiplied();
+        }
+        RL.BeginScissorMode(x, y, w, h);
+        _pieces.Add((x, y, w, h, toX, toY));
+    }
+
+    /// <summary>Draws every piece painted at half size into its place in the atlas, and leaves the atlas being drawn into.</summary>
+    public void HalveAllInto(TextureAtlas atlas)
+    {
+        _shelfX = _shelfY = _shelfH = 0;
+        if (_pieces.Count == 0) return;
+        RL.EndScissorMode();
         RL.BeginTextureMode(atlas.Texture);
         BakedTexture.Replacing();
-        // Render textures are stored bottom row first.
-        float u1 = w / (float)Size, vBottom = 1 - h / (float)Size;
-        float x1 = x + w / 2, y1 = y + h / 2;
         Rlgl.SetTexture(_texture.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x, y);
-        Rlgl.TexCoord2f(0, vBottom); Rlgl.Vertex2f(x, y1);
-        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex2f(x1, y);
-        Rlgl.End();
+        foreach (var (x, y, w, h, toX, toY) in _pieces)
+        {
+            // Render textures are stored bottom row first.
+            float u0 = x / (float)Size, u1 = (x + w) / (float)Size;
+            float vTop = 1 - y / (float)Size, vBottom = 1 - (y + h) / (float)Size;
+            float x1 = toX + w / 2, y1 = toY + h / 2;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(toX, toY);
+            Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(toX, y1);
+            Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(x1, y1);
+            Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(x1, toY);
+            Rlgl.End();
+        }
         Rlgl.SetTexture(0);
         RL.EndBlendMode();
+        _pieces.Clear();
     }
 
     public void Dispose()

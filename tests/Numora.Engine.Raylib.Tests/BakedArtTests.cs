@@ -30,6 +30,27 @@ public sealed class BakedArtTests : WindowTestBase
         AssertSameArt(shapes, baked);
     }
 
+    // Art first shown in one frame is painted side by side in the scratch and halved together: no piece may
+    // take its neighbour's pixels or land beside its place.
+    [WindowFact]
+    public void Art_baked_together_in_one_frame_matches_the_same_art_drawn_as_shapes()
+    {
+        var arts = new (string Name, float X, float Y, float W, float H, Color Tint)[]
+        {
+            ("circle", -250, 450, 150, 150, Red), ("rounded", 0, 450, 170, 110, Green), ("btn_close", 250, 450, 90, 90, Red),
+            ("button", -200, 150, 260, 130, Green), ("status_dot", 150, 150, 60, 60, Red), ("panel", 0, -300, 600, 560, Green),
+        };
+        var sprites = arts.Select(a => (Sprite)Add(a.Name, a.X, a.Y,
+            new Sprite { SpriteName = a.Name, Width = a.W, Height = a.H, Color = a.Tint }).GetComponent<Sprite>()!).ToList();
+        var baked = RenderFromAtlas(shapes: 1);
+
+        foreach (var sprite in sprites) sprite.FillAmount = 0.99999f;
+        var shapes = Window.Render(App);
+        Assert.True(Window.Run(win => win.LastFrameCounts.Shapes) > arts.Length);
+
+        AssertSameArt(shapes, baked);
+    }
+
     [WindowFact]
     public void When_the_atlas_fills_it_is_cleared_and_the_art_still_shown_is_baked_again_once()
     {
