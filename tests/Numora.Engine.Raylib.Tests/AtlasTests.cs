@@ -18,19 +18,15 @@ public sealed class AtlasTests
     {
         var (before, after, marked, generations, clears) = _window.Run(window =>
         {
-            using var atlas = new TextureAtlas();
-            atlas.Fit(SmallDesign);
-            atlas.EnsureMade();
+            using var atlas = SmallAtlas();
             var size = (atlas.Width, atlas.Height);
             int generation = atlas.Generation;
             RL.BeginTextureMode(atlas.Texture);
             Assert.True(atlas.TryPlace(60, 40, out var first));
             RL.DrawRectangle((int)first.X, (int)first.Y, 60, 40, Color.Red);
-            // Every place stays held, so the atlas is full of what is shown.
-            while (atlas.TryPlace(300, 300, out _)) { }
             RL.EndTextureMode();
-            atlas.EndFrame();
-            atlas.Fit(SmallDesign);
+            // Every place stays held, so the atlas is full of what is shown.
+            FillAndStartNextFrame(atlas);
             var colour = ColourAt(atlas, (int)first.X + 30, (int)first.Y + 20);
             RL.BeginTextureMode(atlas.Texture);
             bool more = atlas.TryPlace(300, 300, out _);
@@ -49,16 +45,9 @@ public sealed class AtlasTests
     {
         var (grown, shrunk, generationKept) = _window.Run(window =>
         {
-            using var atlas = new TextureAtlas();
-            atlas.Fit(SmallDesign);
-            atlas.EnsureMade();
+            using var atlas = SmallAtlas();
             var size = (atlas.Width, atlas.Height);
-            var places = new List<(Rectangle, int)>();
-            RL.BeginTextureMode(atlas.Texture);
-            while (atlas.TryPlace(300, 300, out var place)) places.Add((place, atlas.Generation));
-            RL.EndTextureMode();
-            atlas.EndFrame();
-            atlas.Fit(SmallDesign);
+            var places = FillAndStartNextFrame(atlas);
             bool grown = (atlas.Width, atlas.Height) != size;
             // All but one given back: the screen that filled it has gone.
             foreach (var (place, generation) in places.Skip(1)) atlas.Release(place, generation);
@@ -80,9 +69,7 @@ public sealed class AtlasTests
     {
         var (clears, reclaims, size) = _window.Run(window =>
         {
-            using var atlas = new TextureAtlas();
-            atlas.Fit(SmallDesign);
-            atlas.EnsureMade();
+            using var atlas = SmallAtlas();
             var held = new Queue<(Rectangle Place, int Generation)>();
             int reclaims = 0;
             // Only the last few places are shown; asked, the rest are given back, as rows scrolled away are.
@@ -114,9 +101,7 @@ public sealed class AtlasTests
     {
         var (clears, grew) = _window.Run(window =>
         {
-            using var atlas = new TextureAtlas();
-            atlas.Fit(SmallDesign);
-            atlas.EnsureMade();
+            using var atlas = SmallAtlas();
             var size = (atlas.Width, atlas.Height);
             var places = new List<(Rectangle, int)>();
             RL.BeginTextureMode(atlas.Texture);
@@ -137,6 +122,26 @@ public sealed class AtlasTests
         });
         Assert.Equal(1, clears);
         Assert.False(grew);
+    }
+
+    private static TextureAtlas SmallAtlas()
+    {
+        var atlas = new TextureAtlas();
+        atlas.Fit(SmallDesign);
+        atlas.EnsureMade();
+        return atlas;
+    }
+
+    // Takes places until none is left, all held, then starts the next frame (when a full atlas may grow).
+    private static List<(Rectangle Place, int Generation)> FillAndStartNextFrame(TextureAtlas atlas)
+    {
+        var places = new List<(Rectangle, int)>();
+        RL.BeginTextureMode(atlas.Texture);
+        while (atlas.TryPlace(300, 300, out var place)) places.Add((place, atlas.Generation));
+        RL.EndTextureMode();
+        atlas.EndFrame();
+        atlas.Fit(SmallDesign);
+        return places;
     }
 
     // A pixel of the atlas, in the coordinates places are drawn in (render textures are stored bottom row first).
