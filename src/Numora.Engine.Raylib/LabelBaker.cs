@@ -14,8 +14,6 @@ internal sealed class LabelBaker : IDisposable
 {
     // Scales are baked in steps of this ratio, so a pulsing label does not bake every frame.
     private const float ScaleStep = 1.06f;
-    // Clear texels kept around the ink: a pixel at the quad's edge is filtered from the texels about it.
-    private const int Margin = 2;
     private const int MaxTexturePixels = 1024;
 
     private readonly LabelPainter _painter;
@@ -25,9 +23,6 @@ internal sealed class LabelBaker : IDisposable
 
     public LabelBaker(LabelPainter painter) => _painter = painter;
 
-    /// <summary>Whether new bakes keep only the box of the label's ink (off only to compare with the whole reach).</summary>
-    internal bool CropsToInk { get; set; } = true;
-
     /// <summary>Labels baked (drawn into their textures) so far.</summary>
     public int Bakes { get; private set; }
 
@@ -36,8 +31,6 @@ internal sealed class LabelBaker : IDisposable
         public LabelLook Look;
         public float Scale;
         public Vector2 Half;
-        // Where the middle of the texture lies from the label's centre: it holds only the box of the ink.
-        public Vector2 Centre;
     }
 
     /// <summary>Everything that changes how a label looks, apart from its opacity.</summary>
@@ -89,14 +82,13 @@ internal sealed class LabelBaker : IDisposable
                 return;
             }
         }
-        var shown = baked!.Centre == Vector2.Zero ? toScreen : Matrix3x2.CreateTranslation(baked.Centre) * toScreen;
-        if (fits && !SceneRenderer.Reaches(shown, baked.Half.X, baked.Half.Y, clip)) return;
+        else if (!SceneRenderer.Reaches(toScreen, baked!.Half.X, baked.Half.Y, clip)) return;
 
         baked.LastUsed = _frame;
-        if (bakeOnly || target.Hidden(shown, baked.Half.X, baked.Half.Y, clip)) return;
+        if (bakeOnly || target.Hidden(toScreen, baked.Half.X, baked.Half.Y, clip)) return;
         target.SetScissor(clip);
         byte a = Canvas.Byte(opacity);
-        baked.Texture.Show(baked.Half.X, baked.Half.Y, shown, a, a, a, a, target);
+        baked.Texture.Show(baked.Half.X, baked.Half.Y, toScreen, a, a, a, a, target);
     }
 
     private void DrawDirect(Label label, Matrix3x2 toScreen, float opacity, SceneRenderer target)
@@ -105,30 +97,12 @@ internal sealed class LabelBaker : IDisposable
         _painter.Paint(label, toScreen, opacity);
     }
 
-    /// <summary>
-    /// Bakes the label into a texture of the w x h pixels about its centre that its reach gives, cut by whole
-    /// pixels to the box of its ink and a clear margin: the margins hold nothing, and every pixel a quad covers
-    /// costs the software renderer. Whole pixels keep each glyph where it lay on the texture's grid.
-    /// </summary>
     private bool Bake(Label label, Baked baked, LabelLook look, float scale, int w, int h, SceneRenderer target)
     {
-        int left = 0, right = 0, top = 0, bottom = 0;
-        if (CropsToInk && _painter.Ink(label, scale) is var (min, max))
-        {
-            left = Math.Max(0, (int)MathF.Floor(w / 2f + min.X * scale) - Margin);
-            right = Math.Max(0, w - (int)MathF.Ceiling(w / 2f + max.X * scale) - Margin);
-            top = Math.Max(0, (int)MathF.Floor(h / 2f - max.Y * scale) - Margin);
-            bottom = Math.Max(0, h - (int)MathF.Ceiling(h / 2f - min.Y * scale) - Margin);
-            if (left + right >= w || top + bottom >= h) left = right = top = bottom = 0;
-        }
-        int cw = w - left - right, ch = h - top - bottom;
-        if (!baked.Texture.TryBegin(cw, ch, scale, target, out var toTexture)) return false;
-        // The label's centre stays where it was on the uncut texture.
-        toTexture *= Matrix3x2.CreateTranslation((right - left) / 2f, (bottom - top) / 2f);
+        if (!baked.Texture.TryBegin(w, h, scale, target, out var toTexture)) return false;
         baked.Look = look;
         baked.Scale = scale;
-        baked.Half = new Vector2(cw / 2f / scale, ch / 2f / scale);
-        baked.Centre = new Vector2((left - right) / 2f / scale, (bottom - top) / 2f / scale);
+        baked.Half = new Vector2(w / 2f / scale, h / 2f / scale);
         _painter.Paint(label, toTexture);
         baked.Texture.End(target);
         Bakes++;

@@ -62,48 +62,6 @@ internal sealed unsafe class LabelPainter
         return new Vector2(reachX, reachY);
     }
 
-    /// <summary>
-    /// The box, in the label's units, of every glyph quad it draws at this many pixels per unit, shadow or
-    /// outline included (after <see cref="Layout"/>); null when it draws no glyph.
-    /// </summary>
-    public (Vector2 Min, Vector2 Max)? Ink(Label label, float pixelsPerUnit)
-    {
-        string text = label.Text;
-        float size = label.FontSize;
-        var font = _font.ForPixelSize(size * pixelsPerUnit, text);
-        float scale = size / font.BaseSize;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (int li = 0; li < _layout.Count; li++)
-        {
-            var line = _layout[li];
-            var (x, top) = LineStart(label, li);
-            for (int i = line.Start; i < line.End; i++)
-            {
-                char ch = text[i];
-                if (GlyphQuad(font, ch, x, top, scale, out var x0, out var y0, out var x1, out var y1))
-                {
-                    min = Vector2.Min(min, new Vector2(x0, y1));
-                    max = Vector2.Max(max, new Vector2(x1, y0));
-                }
-                x += _font.Advance(ch) * size;
-            }
-        }
-        if (min.X > max.X) return null;
-        var d = label.EffectDistance;
-        if (label.Effect == LabelEffect.Shadow)
-        {
-            var shift = new Vector2(d.X, -d.Y);
-            (min, max) = (Vector2.Min(min, min + shift), Vector2.Max(max, max + shift));
-        }
-        else if (label.Effect is LabelEffect.Outline or LabelEffect.Outline8)
-        {
-            var ring = Vector2.Abs(d);
-            (min, max) = (min - ring, max + ring);
-        }
-        return (min, max);
-    }
-
     /// <summary>Largest step in screen pixels between two copies of an outline, below the thinnest stroke.</summary>
     private const float OutlineStepPixels = 1.25f;
 
@@ -135,6 +93,10 @@ internal sealed unsafe class LabelPainter
         if (rgba.A == 0) return;
         string text = label.Text;
         float size = label.FontSize;
+        float blockWidth = label.Width > 0 ? label.Width : _layout.MaxWidth * size;
+        float lineStep = size * LineSpacing;
+        // The middle line's capitals sit on the object's centre.
+        float firstCapY = (_layout.Count - 1) * lineStep / 2;
         float scale = size / font.BaseSize;
         float texW = font.Texture.Width, texH = font.Texture.Height;
         int pad = font.GlyphPadding;
@@ -142,9 +104,14 @@ internal sealed unsafe class LabelPainter
         for (int li = 0; li < _layout.Count; li++)
         {
             var line = _layout[li];
-            var (lineX, lineTop) = LineStart(label, li);
-            float x = lineX + offsetX;
-            float top = lineTop + offsetY;
+            float lineWidth = line.Width * size;
+            float x = label.Alignment switch
+            {
+                TextAlignment.Left => -blockWidth / 2,
+                TextAlignment.Right => blockWidth / 2 - lineWidth,
+                _ => -lineWidth / 2,
+            } + offsetX;
+            float top = firstCapY - li * lineStep + _font.CapCentre * size + offsetY;
 
             Rlgl.CheckRenderBatchLimit((line.End - line.Start) * 4 + 4);
             Rlgl.SetTexture(font.Texture.Id);
@@ -153,9 +120,15 @@ internal sealed unsafe class LabelPainter
             for (int i = line.Start; i < line.End; i++)
             {
                 char ch = text[i];
-                if (GlyphQuad(font, ch, x, top, scale, out var x0, out var y0, out var x1, out var y1))
+                int g = _font.Index(ch);
+                var rec = font.Recs[g];
+                if (rec.Width > 0 && ch != ' ')
                 {
-                    var rec = font.Recs[_font.Index(ch)];
+                    var glyph = font.Glyphs[g];
+                    float x0 = x + (glyph.OffsetX - pad) * scale;
+                    float x1 = x0 + (rec.Width + 2 * pad) * scale;
+                    float y0 = top - (glyph.OffsetY - pad) * scale;
+                    float y1 = y0 - (rec.Height + 2 * pad) * scale;
                     float u0 = (rec.X - pad) / texW, u1 = (rec.X + rec.Width + pad) / texW;
                     float v0 = (rec.Y - pad) / texH, v1 = (rec.Y + rec.Height + pad) / texH;
                     Corner(x0, y0, u0, v0, toScreen);
@@ -168,40 +141,6 @@ internal sealed unsafe class LabelPainter
             }
             Rlgl.End();
         }
-    }
-
-    /// <summary>Where a line's first glyph starts and its capitals' middle, by the label's alignment (after <see cref="Layout"/>).</summary>
-    private (float X, float Top) LineStart(Label label, int li)
-    {
-        float size = label.FontSize;
-        float blockWidth = label.Width > 0 ? label.Width : _layout.MaxWidth * size;
-        float lineStep = size * LineSpacing;
-        // The middle line's capitals sit on the object's centre.
-        float firstCapY = (_layout.Count - 1) * lineStep / 2;
-        float lineWidth = _layout[li].Width * size;
-        float x = label.Alignment switch
-        {
-            TextAlignment.Left => -blockWidth / 2,
-            TextAlignment.Right => blockWidth / 2 - lineWidth,
-            _ => -lineWidth / 2,
-        };
-        return (x, firstCapY - li * lineStep + _font.CapCentre * size);
-    }
-
-    /// <summary>The quad a glyph drawn at x on a line's capitals is drawn over, its padding included; false for none.</summary>
-    private bool GlyphQuad(Font font, char ch, float x, float top, float scale, out float x0, out float y0, out float x1, out float y1)
-    {
-        int g = _font.Index(ch);
-        var rec = font.Recs[g];
-        int pad = font.GlyphPadding;
-        x0 = y0 = x1 = y1 = 0;
-        if (rec.Width <= 0 || ch == ' ') return false;
-        var glyph = font.Glyphs[g];
-        x0 = x + (glyph.OffsetX - pad) * scale;
-        x1 = x0 + (rec.Width + 2 * pad) * scale;
-        y0 = top - (glyph.OffsetY - pad) * scale;
-        y1 = y0 - (rec.Height + 2 * pad) * scale;
-        return true;
     }
 
     private static void Corner(float x, float y, float u, float v, Matrix3x2 m)

@@ -227,9 +227,6 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     /// <summary>Times the last frame made raylib hand its batch to the driver (changes of clip, blending or target).</summary>
     public int LastFrameFlushes => _renderer.LastFrameFlushes;
 
-    /// <summary>Whether labels baked from now on keep only the box of their ink (for comparing with the whole reach).</summary>
-    internal bool CropsLabels { set => _renderer.CropsLabels = value; }
-
     public void PollInput(EngineApp app)
     {
         Attach(app);

@@ -52,9 +52,6 @@ internal sealed class SceneRenderer : IDisposable
         _log = log;
     }
 
-    /// <summary>Whether labels baked from now on keep only the box of their ink.</summary>
-    internal bool CropsLabels { set => _baker.CropsToInk = value; }
-
     /// <summary>Shapes and glyphs of the last frame.</summary>
     public (int Shapes, int Glyphs) LastFrameCounts { get; private set; }
 
