@@ -69,13 +69,12 @@ internal sealed class TextureAtlas : IDisposable
     public static (int Width, int Height) SizeFor(float designPixels)
     {
         int w = 2 * MinSide, h = MinSide;
-        while ((long)w * h < designPixels * DesignAreas && h < MaxSide)
-        {
-            if (h < w) h *= 2;
-            else w *= 2;
-        }
+        while ((long)w * h < designPixels * DesignAreas && h < MaxSide) (w, h) = Doubled(w, h);
         return (w, h);
     }
+
+    // Twice the pixels, the width never less than the height.
+    private static (int Width, int Height) Doubled(int w, int h) => h < w ? (w, 2 * h) : (2 * w, h);
 
     /// <summary>
     /// Takes the size that suits a design area of this many window pixels; a new size starts afresh, empty, and
@@ -95,11 +94,7 @@ internal sealed class TextureAtlas : IDisposable
             _framesMostlyEmpty = 0;
         }
         var (w, h) = SizeFor(designPixels);
-        for (int i = 0; i < _doublings && h < MaxSide; i++)
-        {
-            if (h < w) h *= 2;
-            else w *= 2;
-        }
+        for (int i = 0; i < _doublings && h < MaxSide; i++) (w, h) = Doubled(w, h);
         if (w == Width && h == Height) return;
         if (grow && IsMade && w >= Width && h >= Height)
         {
@@ -110,6 +105,12 @@ internal sealed class TextureAtlas : IDisposable
         Width = w;
         Height = h;
         _space = new Skyline(w, h, WhiteSize);
+        ForgetPlaces();
+    }
+
+    // Every place handed out is stale: what is shown next is baked again.
+    private void ForgetPlaces()
+    {
         _given.Clear();
         _live = 0;
         Generation++;
@@ -135,11 +136,9 @@ internal sealed class TextureAtlas : IDisposable
                 return false;
             }
             _clearedAt = _frame;
-            Generation++;
             Clears++;
             _space.Reset();
-            _given.Clear();
-            _live = 0;
+            ForgetPlaces();
             Clear();
             if (!_space.TryTake(w, h, out x, out y)) return false;
         }
@@ -158,20 +157,8 @@ internal sealed class TextureAtlas : IDisposable
         RL.BeginTextureMode(_texture);
         Clear();
         BakedTexture.Replacing();
-        Rlgl.SetTexture(old.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
         // Render textures are stored bottom row first.
-        Rlgl.TexCoord2f(0, 1);
-        Rlgl.Vertex2f(0, 0);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex2f(0, oh);
-        Rlgl.TexCoord2f(1, 0);
-        Rlgl.Vertex2f(ow, oh);
-        Rlgl.TexCoord2f(1, 1);
-        Rlgl.Vertex2f(ow, 0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        UprightQuad.Draw(old.Texture.Id, 0, 0, ow, oh, 0, 1, 1, 0, Color.White);
         RL.EndBlendMode();
         RL.EndTextureMode();
         RL.UnloadRenderTexture(old);
@@ -258,6 +245,29 @@ internal sealed class TextureAtlas : IDisposable
     {
         if (_texture.Id != 0) RL.UnloadRenderTexture(_texture);
         _texture = default;
+    }
+}
+
+/// <summary>An upright textured quad, tinted: what the atlas and its scratch copy and fill with.</summary>
+internal static class UprightQuad
+{
+    /// <summary>From (x0, y0) to (x1, y1), showing the texture from (u0, v0) at the first corner to (u1, v1) at the second.</summary>
+    public static void Draw(uint texture, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color tint)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 }
 

@@ -152,17 +152,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (r.IsEmpty) return;
         var uv = Atlas.WhiteUv;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(Atlas.TextureId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex2f(r.X0, r.Y0);
-        Rlgl.Vertex2f(r.X0, r.Y1);
-        Rlgl.Vertex2f(r.X1, r.Y1);
-        Rlgl.Vertex2f(r.X1, r.Y0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        UprightQuad.Draw(Atlas.TextureId, r.X0, r.Y0, r.X1, r.Y1, uv.X, uv.Y, uv.X, uv.Y, c);
     }
 
     /// <summary>An object the first pass found something to draw on: its place in the draw order, what it inherits and its transform.</summary>

@@ -221,23 +221,12 @@ internal sealed class Supersampler : IDisposable
         RL.EndScissorMode();
         RL.BeginTextureMode(atlas.Texture);
         BakedTexture.Replacing();
-        Rlgl.SetTexture(_texture.Texture.Id);
         foreach (var (x, y, w, h, toX, toY) in _pieces)
         {
             // Render textures are stored bottom row first.
-            float u0 = x / (float)Size, u1 = (x + w) / (float)Size;
-            float vTop = 1 - y / (float)Size, vBottom = 1 - (y + h) / (float)Size;
-            float x1 = toX + w / 2, y1 = toY + h / 2;
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(255, 255, 255, 255);
-            Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(toX, toY);
-            Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(toX, y1);
-            Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(x1, y1);
-            Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(x1, toY);
-            Rlgl.End();
+            UprightQuad.Draw(_texture.Texture.Id, toX, toY, toX + w / 2, toY + h / 2,
+                x / (float)Size, 1 - y / (float)Size, (x + w) / (float)Size, 1 - (y + h) / (float)Size, Color.White);
         }
-        Rlgl.SetTexture(0);
         RL.EndBlendMode();
         _pieces.Clear();
     }
