@@ -1,8 +1,9 @@
 using Numora.Server.Hosting;
 
-var builder = WebApplication.CreateBuilder(args);
-builder.Services.AddNumoraServer(NumoraServerSetup.ReadOptions(builder.Configuration));
+var builder = NodeStartup.CreateBuilder(args);
+var options = NumoraServerSetup.ReadOptions(builder.Configuration);
+builder.Services.AddNumoraServer(options);
 builder.UseDrainingStop();
 var app = builder.Build();
 app.MapNumoraHubs();
-await app.RunDrainingAsync();
+await app.RunDrainingAsync(() => NodeStartup.LogStarted(app, options));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
@@ -26,8 +25,11 @@ public sealed partial class MetricsTests : IAsyncLifetime
     private NumoraServerHost _host = null!;
     private readonly HttpClient _http = new();
 
+    private readonly string _management = $"http://127.0.0.1:{RedisProcess.FreePort()}";
+
     public async Task InitializeAsync() =>
-        _host = await Servers.StartAsync(options: new NumoraServerOptions { Limits = new ServerLimits { MessagesPerSecond = 1, MessageBurst = 12 } });
+        _host = await NumoraServerHost.StartAsync("http://127.0.0.1:0",
+            new NumoraServerOptions { Limits = new ServerLimits { MessagesPerSecond = 1, MessageBurst = 12 } }, managementUrl: _management);
 
     public async Task DisposeAsync()
     {
@@ -42,7 +44,7 @@ public sealed partial class MetricsTests : IAsyncLifetime
     /// <summary>The sum of a metric's samples whose labels contain <paramref name="label"/>.</summary>
     private async Task<double> Read(string metric, string label = "")
     {
-        var text = await _http.GetStringAsync(_host.Url + "/metrics");
+        var text = await _http.GetStringAsync(_management + "/metrics");
         return Sample().Matches(text)
             .Where(m => m.Groups["name"].Value == metric && m.Groups["labels"].Value.Contains(label, StringComparison.Ordinal))
             .Sum(m => double.Parse(m.Groups["value"].Value, CultureInfo.InvariantCulture));
@@ -85,8 +87,8 @@ public sealed partial class MetricsTests : IAsyncLifetime
 
 public sealed class HealthTests
 {
-    private static async Task<HttpStatusCode> Health(HttpClient http, NumoraServerHost host) =>
-        (await http.GetAsync(host.Url + "/healthz")).StatusCode;
+    private static async Task<HttpStatusCode> Health(HttpClient http, NumoraServerHost host, string path = "/readyz") =>
+        (await http.GetAsync(host.Url + path)).StatusCode;
 
     [Fact]
     public async Task A_node_with_its_store_in_process_is_ready_until_it_drains()
@@ -99,6 +101,8 @@ public sealed class HealthTests
         await staying.ConnectToLobby(host.Url);
         var drain = NumoraOperations.DrainAsync(host.Services, TimeSpan.FromMinutes(1));
         Assert.Equal(HttpStatusCode.ServiceUnavailable, await Health(http, host));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await Health(http, host, "/healthz"));
+        Assert.Equal(HttpStatusCode.OK, await Health(http, host, "/livez"));
         await using var late = new Player("bob");
         late.Client.Connect(host.Url, "1.0");
         Assert.Equal("connect-failed", await late.WaitForAny("connected", "connect-failed"));
@@ -145,46 +149,26 @@ public sealed class StandAloneServerTests
     public async Task SIGTERM_drains_the_node_it_refuses_newcomers_and_stops_once_the_last_player_leaves()
     {
         if (!OperatingSystem.IsLinux()) return;
-        var port = RedisProcess.FreePort();
-        var url = $"http://127.0.0.1:{port}";
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Numora.Server"))
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var arg in new[] { "--urls", url, "--Numora:Operations:DrainSeconds=60" }) start.ArgumentList.Add(arg);
-        using var server = Process.Start(start)!;
-        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        server.OutputDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
-        server.ErrorDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
-        try
-        {
-            using var http = new HttpClient();
-            await Frames.Until(() => output.Any(l => l.Contains("Now listening", StringComparison.Ordinal)), "the server listens");
-            await using var staying = new Player("ann");
-            await staying.ConnectToLobby(url);
+        var url = $"http://127.0.0.1:{RedisProcess.FreePort()}";
+        using var server = ServerProcess.Start(["--urls", url, "--Numora:Operations:DrainSeconds=60", "--Numora:Operations:ManagementUrl="]);
+        using var http = new HttpClient();
+        await server.WaitForLine("Now listening");
+        await using var staying = new Player("ann");
+        await staying.ConnectToLobby(url);
 
-            Assert.Equal(0, kill(server.Id, 15));
-            await Frames.Until(() => output.Any(l => l.Contains("Draining", StringComparison.Ordinal)), "the node drains");
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(url + "/healthz")).StatusCode);
-            await using var late = new Player("bob");
-            late.Client.Connect(url, "1.0");
-            Assert.Equal("connect-failed", await late.WaitForAny("connected", "connect-failed"));
-            Assert.False(server.HasExited, "the node waits for ann's match");
+        Assert.Equal(0, kill(server.Process.Id, 15));
+        await server.WaitForLine("Draining");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(url + "/readyz")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(url + "/livez")).StatusCode);
+        await using var late = new Player("bob");
+        late.Client.Connect(url, "1.0");
+        Assert.Equal("connect-failed", await late.WaitForAny("connected", "connect-failed"));
+        Assert.False(server.Process.HasExited, "the node waits for ann's match");
 
-            await staying.Client.DisposeAsync();
-            using var limit = new CancellationTokenSource(Frames.Timeout);
-            await server.WaitForExitAsync(limit.Token);
-            Assert.Equal(0, server.ExitCode);
-            Assert.Contains(output, l => l.Contains("Drained: no connection left", StringComparison.Ordinal));
-        }
-        finally
-        {
-            if (!server.HasExited) server.Kill();
-        }
+        await staying.Client.DisposeAsync();
+        using var limit = new CancellationTokenSource(Frames.Timeout);
+        await server.Process.WaitForExitAsync(limit.Token);
+        Assert.Equal(0, server.Process.ExitCode);
+        Assert.True(server.Said("Drained: no connection left"));
     }
 }

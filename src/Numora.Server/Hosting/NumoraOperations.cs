@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
@@ -12,9 +13,15 @@ public sealed class OperationsOptions
 {
     /// <summary>How long a stopping node waits for running matches to end before it closes the connections left.</summary>
     public double DrainSeconds { get; set; } = 30;
+
+    /// <summary>The management listener, the only one serving /metrics (read at start-up by <see cref="NodeListeners"/>); empty serves none.</summary>
+    public string ManagementUrl { get; set; } = "";
 }
 
-/// <summary>What an operator needs of every node: readiness at /healthz, metrics at /metrics, and a draining stop.</summary>
+/// <summary>
+/// What an operator needs of every node: liveness at /livez, readiness at /readyz (and /healthz, its older name),
+/// metrics at /metrics on the management listener only, and a draining stop.
+/// </summary>
 public static class NumoraOperations
 {
     public static IServiceCollection AddNumoraOperations(this IServiceCollection services)
@@ -44,8 +51,19 @@ public static class NumoraOperations
             }
             await next(context);
         });
+        // Alive means the process answers HTTP; whether it should take players is the readiness checks' business.
+        app.MapHealthChecks("/livez", new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks("/readyz");
         app.MapHealthChecks("/healthz");
-        app.MapPrometheusScrapingEndpoint("/metrics");
+        if (app.Services.GetService<NodeListeners>() is { ManagementPort: not null } listeners)
+        {
+            app.UseOpenTelemetryPrometheusScrapingEndpoint(
+                meterProvider: null,
+                predicate: context => listeners.IsManagement(context) && context.Request.Path == "/metrics",
+                path: null,
+                configureBranchedPipeline: null,
+                optionsName: null);
+        }
         return app;
     }
 
@@ -96,7 +114,7 @@ public static class NumoraOperations
     /// Runs the node until SIGTERM or SIGINT, then drains for the configured time before stopping,
     /// instead of dropping every match at once.
     /// </summary>
-    public static async Task RunDrainingAsync(this WebApplication app)
+    public static async Task RunDrainingAsync(this WebApplication app, Action? started = null)
     {
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         void OnSignal(PosixSignalContext context)
@@ -107,6 +125,7 @@ public static class NumoraOperations
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         await app.StartAsync();
+        started?.Invoke();
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
         await Task.WhenAny(stop.Task, Task.Delay(Timeout.Infinite, lifetime.ApplicationStopping));
         var options = app.Services.GetRequiredService<IOptions<OperationsOptions>>().Value;

@@ -1,6 +1,3 @@
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-
 namespace Numora.Server.Hosting;
 
 /// <summary>A Numora server running inside another process (the game's embedded default, tests, the load harness).</summary>
@@ -20,17 +17,21 @@ public sealed class NumoraServerHost : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
 
     /// <summary>
-    /// Starts the hubs on <paramref name="url"/> (for example "http://127.0.0.1:5055", or port 0 for any free port).
+    /// Starts the hubs on <paramref name="url"/> (for example "http://127.0.0.1:5055", or port 0 for any free port),
+    /// and /metrics on <paramref name="managementUrl"/> when one is given (a fixed port: it is told apart by its port).
     /// Nothing is read from appsettings files: the caller's options are the configuration.
     /// </summary>
     public static async Task<NumoraServerHost> StartAsync(
         string url,
         NumoraServerOptions? options = null,
         Action<ILoggingBuilder>? logging = null,
-        CancellationToken cancellationToken = default)
+        CancellationToken cancellationToken = default,
+        string? managementUrl = null)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(NumoraServerHost).Assembly.GetName().Name });
-        builder.WebHost.UseKestrel().UseUrls(url);
+        var listeners = new NodeListeners([url], managementUrl);
+        builder.WebHost.UseKestrel().UseUrls([.. listeners.All]);
+        builder.Services.AddSingleton(listeners);
         builder.Services.AddRouting();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         logging?.Invoke(builder.Logging);
@@ -39,7 +40,7 @@ public sealed class NumoraServerHost : IAsyncDisposable
         app.UseRouting();
         app.MapNumoraHubs();
         await app.StartAsync(cancellationToken);
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? url;
+        var bound = NodeListeners.Bound(app.Services).FirstOrDefault(a => BindingAddress.Parse(a).Port != listeners.ManagementPort) ?? url;
         return new NumoraServerHost(app, bound);
     }
 

@@ -7,15 +7,21 @@ using StackExchange.Redis;
 namespace Numora.Server.Hosting;
 
 /// <summary>
-/// Readiness: a node is ready only when its store answers. With Redis, that is a PING that comes back;
-/// with the in-process store, the node is its own store. A clustered node also needs its lease. Each probe's round trip is recorded as store latency.
+/// Readiness: a node is ready only when its store answers and no <see cref="IReadinessSource"/> objects. With Redis,
+/// that is a PING that comes back; with the in-process store, the node is its own store. A clustered node also needs
+/// its lease. Each probe's round trip is recorded as store latency.
 /// </summary>
 public sealed class StoreHealthCheck(
-    IServiceProvider services, IOptions<NumoraServerOptions> settings, INodeLeaseState lease, ServerMetrics metrics, OperationsState state) : IHealthCheck
+    IServiceProvider services, IOptions<NumoraServerOptions> settings, INodeLeaseState lease, ServerMetrics metrics, OperationsState state,
+    IEnumerable<IReadinessSource> sources) : IHealthCheck
 {
     public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
     {
         if (state.Draining) return HealthCheckResult.Unhealthy("draining: shutting down");
+        foreach (var source in sources)
+        {
+            if (source.NotReadyReason is { } reason) return HealthCheckResult.Unhealthy(reason);
+        }
         if (string.IsNullOrWhiteSpace(settings.Value.Redis)) return HealthCheckResult.Healthy("in-process store");
         var clock = Stopwatch.StartNew();
         try
