@@ -1,6 +1,7 @@
 using Numora.Engine.Core;
 using Numora.Engine.Platform;
 using Numora.Persistence;
+using Numora.Reports;
 
 namespace Numora;
 

@@ -6,7 +6,7 @@ using Numora.Engine.Platform;
 using Numora.Engine.Timing;
 
 // The online services a game started for this computer run in their own background process.
-if (Numora.Live.Network.EmbeddedServices.IsServiceCommand(args)) return await Numora.Live.Network.EmbeddedServices.RunServiceAsync(args);
+if (Numora.Online.Network.EmbeddedServices.IsServiceCommand(args)) return await Numora.Online.Network.EmbeddedServices.RunServiceAsync(args);
 
 var cli = CommandLine.Parse(args);
 if (cli.Error != null)
@@ -47,7 +47,7 @@ if (config["ExportStats"] is string exportPath)
 }
 
 IFrontend frontend;
-(EngineApp App, Numora.Live.Network.EmbeddedServices Online) game;
+(EngineApp App, Numora.Online.Network.EmbeddedServices Online) game;
 if (cli.Headless) game = MakeGame(start, cli, frontend = new HeadlessFrontend());
 else (frontend, game) = start.OpenWindow!();
 using var app = game.App;
@@ -105,7 +105,7 @@ static Start Prepare(CommandLine cli, bool windowed)
     return start with { OpenWindow = Frontends.BuildForWindow(config, window => MakeGame(start, cli, window)) };
 }
 
-static (EngineApp, Numora.Live.Network.EmbeddedServices) MakeGame(Start start, CommandLine cli, IFrontend frontend)
+static (EngineApp, Numora.Online.Network.EmbeddedServices) MakeGame(Start start, CommandLine cli, IFrontend frontend)
 {
     var config = start.Config!;
     var app = new EngineApp(new EngineOptions
@@ -123,7 +123,7 @@ static (EngineApp, Numora.Live.Network.EmbeddedServices) MakeGame(Start start, C
     if (start.Lock!.Unheld != null) app.Log.Warn($"data folder {start.DataDir} is not locked for this game: {start.Lock.Unheld}");
     NumoraGame.Setup(app);
     // With the loopback default and nothing answering there, the first online screen starts the services.
-    var online = Numora.Live.Network.EmbeddedServices.Install(app);
+    var online = Numora.Online.Network.EmbeddedServices.Install(app);
     // --StartScene=NAME opens another screen first, for checking one screen by hand. It is built here, so the
     // first frame only draws it; a name that is no scene is refused, with its log line, by LoadScene.
     string startScene = config.Get("StartScene", SceneNames.Home);
@@ -146,5 +146,5 @@ internal sealed record Start
     public ManualClock? Simulated { get; init; }
     public DataFolderLock? Lock { get; init; }
     /// <summary>For a game with a window: opens it, on the thread that draws, and hands over the game built for it.</summary>
-    public Func<(IFrontend Window, (EngineApp App, Numora.Live.Network.EmbeddedServices Online) Game)>? OpenWindow { get; init; }
+    public Func<(IFrontend Window, (EngineApp App, Numora.Online.Network.EmbeddedServices Online) Game)>? OpenWindow { get; init; }
 }

@@ -356,7 +356,7 @@ internal static class ScreenBench
         var friends = Numora.Persistence.PlayerProfile.FriendsList;
         for (int i = 0; i < count; i++) friends.Add("P" + (100000 + i).ToString(CultureInfo.InvariantCulture));
         Numora.Persistence.PlayerProfile.UpdateFriendList();
-        var screen = app.Tree.Roots.SelectMany(r => r.GetComponentsInChildren<Numora.Live.Friends.ShowFriendScreen>(includeInactive: true)).First();
+        var screen = app.Tree.Roots.SelectMany(r => r.GetComponentsInChildren<Numora.Online.Friends.ShowFriendScreen>(includeInactive: true)).First();
 
         int clears0 = window.AtlasClears;
         var open = Stopwatch.StartNew();

@@ -1,3 +1,4 @@
+using System.Collections;
 using Numora.Engine.Core;
 using Numora.Engine.Layout;
 
@@ -27,6 +28,17 @@ public sealed class SceneManager
         }
         _pending = name;
         return true;
+    }
+
+    /// <summary>
+    /// A waiting routine for a script to start: waits <paramref name="delay"/> seconds of game time
+    /// (0 waits for the next frame), then asks for the scene.
+    /// </summary>
+    public IEnumerator LoadAfter(float delay, string name)
+    {
+        if (delay > 0) yield return new WaitForSeconds(delay);
+        else yield return null;
+        LoadScene(name);
     }
 
     internal void ProcessPending()

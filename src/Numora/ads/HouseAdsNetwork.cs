@@ -1,6 +1,7 @@
 using System.Numerics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
+using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
@@ -95,7 +96,7 @@ public sealed class HouseAdsNetwork : IAdNetwork
         return go;
     }
 
-    private void OpenCreative(HouseAdCreative creative) => ShellConfig.OpenLink(_app, creative.Link);
+    private void OpenCreative(HouseAdCreative creative) => Links.OpenConfigured(_app, creative.Link);
 
     private static float ParseSeconds(string text, float fallback) =>
         float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;

@@ -28,7 +28,7 @@ public sealed class VistriAdScript : Script
 
     public void ClosedButtonOnTap(GameObject button) => gameObject.SetActive(false);
 
-    public void InstallNowButtonOnTap(GameObject button) => ShellConfig.OpenLink(App, ShellConfig.VistriStorePage);
+    public void InstallNowButtonOnTap(GameObject button) => Links.OpenConfigured(App, ShellConfig.VistriStorePage);
 
     /// <summary>
     /// The step at the end of a game-over sequence: every so often the Vistri popup (when that app is not

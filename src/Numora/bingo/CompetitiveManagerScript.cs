@@ -77,7 +77,7 @@ public sealed class CompetitiveManagerScript : Script, ITwoPlayerMatch
         var settings = Settings.get();
         int tiles = settings.iNumRow * settings.iNumCol;
         var generator = QuestionGenerator.getInstance();
-        generator.intializeWithLevel(arrQizType, iDifficultyId, 0);
+        generator.intializeWithLevel(arrQizType, iDifficultyId, 0, Settings.FindsTheNumber);
         var arrQuestionSet = generator.GetArrQuestionSet(tiles);
         if (arrQuestionSet.Count < tiles)
             App.Log.Error($"two-player game: {arrQuestionSet.Count} questions for {tiles} tiles (operators {string.Join(",", arrQizType)}, level {iDifficultyId})");

@@ -101,7 +101,7 @@ public sealed partial class NumoraInGameManager : BingoBoard
         var (operations, level) = StoredGameChoice.ForBoardGame(nameof(NumoraInGameManager));
         _level = level;
         var generator = QuestionGenerator.getInstance();
-        generator.intializeWithLevel(operations, level, 0);
+        generator.intializeWithLevel(operations, level, 0, Settings.FindsTheNumber);
         arrQuestionSet = Util.Shuffle(generator.GetArrQuestionSet(iNumRow * iNumCol));
     }
 

@@ -1,4 +1,5 @@
 using Numora.Engine.Core;
+using Numora.Foundation;
 
 namespace Numora.Common;
 
@@ -12,6 +13,18 @@ public static class Links
     public const string CopyButton = "Copy", OkButton = "OK";
 
     public static string CannotOpenMessage(string url) => $"This computer has no web browser to open it. A grown-up can copy the address:\n{url}";
+
+    /// <summary>Opens the link configured under this key (a <see cref="ShellConfig"/> key). A missing value is logged, never opened.</summary>
+    public static void OpenConfigured(EngineApp app, string key)
+    {
+        string url = app.Config.Get(key);
+        if (url.Length == 0)
+        {
+            app.Log.Warn($"no link configured under '{key}'");
+            return;
+        }
+        Open(app, url);
+    }
 
     /// <summary>
     /// Hands the link to the machine and goes on at once; when the machine reports (a frame or more later)

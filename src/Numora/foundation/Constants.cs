@@ -1,6 +1,6 @@
 namespace Numora.Foundation;
 
-/// <summary>Game-wide keys and enumerations. Partial: the screen flow adds its scene helpers in its own file.</summary>
+/// <summary>Game-wide keys and enumerations. Partial: the scene and installed-app entries are in Constants.Platform.cs.</summary>
 public static partial class Constants
 {
     public const int MaxDiffiLevelValue = 7;

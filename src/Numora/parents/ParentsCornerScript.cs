@@ -7,7 +7,7 @@ using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Persistence;
-using Numora.Shell;
+using Numora.Reports;
 
 namespace Numora.Parents;
 
@@ -185,9 +185,9 @@ public sealed class ParentsCornerScript : Script
     /// <summary>The cell tint: the report card's own marks, by how well the answers went.</summary>
     public static Color CellColor(double? accuracy) => accuracy switch
     {
-        null => ReportCardDetailsRow.StandingColors[RowStanding.NeverAsked].Background,
-        >= 0.8 => ReportCardDetailsRow.StandingColors[RowStanding.AllRight].Background,
-        _ => ReportCardDetailsRow.StandingColors[RowStanding.SomeWrong].Background,
+        null => Palette.Standing[RowStanding.NeverAsked].Background,
+        >= 0.8 => Palette.Standing[RowStanding.AllRight].Background,
+        _ => Palette.Standing[RowStanding.SomeWrong].Background,
     };
 
     public static string Percent(double? accuracy) =>

@@ -44,6 +44,9 @@ public sealed class Settings
     public static bool isComeToHomeByGameOver { get => Run.isComeToHomeByGameOver; set => Run.isComeToHomeByGameOver = value; }
     public static bool isBossLevelActived { get => Run.isBossLevelActived; set => Run.isBossLevelActived = value; }
 
+    /// <summary>Whether a board's questions are numbers to find: the chosen style, never online.</summary>
+    public static bool FindsTheNumber => get().isFindBingo && !isOnLineMode;
+
     /// <summary>The singleton of the running app, or null before the first <see cref="get"/>.</summary>
     public static Settings? sharedObject => s_shared.Value;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Numora.Foundation;
-using Numora.Persistence;
 
 namespace Numora.Questions;
 
@@ -21,12 +20,14 @@ public sealed class QuestionGenerator
 
     public static QuestionGenerator getInstance() => obj.Get(() => new QuestionGenerator());
 
-    /// <summary>One new question per row, in row order, with its answer (or the number to find).</summary>
-    public List<Question> convertQuestionItemToQuestion(IEnumerable<QuestionItem>? questionItemList)
+    /// <summary>
+    /// One new question per row, in row order, with its answer, or with one of its operands as the number to
+    /// find when <paramref name="findTheNumber"/>.
+    /// </summary>
+    public List<Question> convertQuestionItemToQuestion(IEnumerable<QuestionItem>? questionItemList, bool findTheNumber = false)
     {
         var list = new List<Question>();
         if (questionItemList == null) return list;
-        bool findTheNumber = Settings.get().isFindBingo && !Settings.isOnLineMode;
         foreach (var item in questionItemList)
         {
             var q = new Question
@@ -51,11 +52,14 @@ public sealed class QuestionGenerator
         return list;
     }
 
-    /// <summary>The set becomes the shuffled questions of these operations at this level. The limit is not used.</summary>
-    public void intializeWithLevel(IReadOnlyList<int> arrQuizType, int diffLevel, int limit)
+    /// <summary>
+    /// The set becomes the shuffled questions of these operations at this level (each a number to find when
+    /// <paramref name="findTheNumber"/>). The limit is not used.
+    /// </summary>
+    public void intializeWithLevel(IReadOnlyList<int> arrQuizType, int diffLevel, int limit, bool findTheNumber = false)
     {
         var rows = QuestionsManager.GetQuestionListByTypeDiff(arrQuizType, diffLevel);
-        arrQuestionSet = convertQuestionItemToQuestion(rows == null ? null : Util.Shuffle(rows));
+        arrQuestionSet = convertQuestionItemToQuestion(rows == null ? null : Util.Shuffle(rows), findTheNumber);
     }
 
     /// <summary>The set becomes the questions of the received operation and level texts, in bank order.</summary>

@@ -25,7 +25,7 @@ public sealed class GameInitializer : Script
     {
         CreatePersistentObjects();
         // Counts kept under ids the bank no longer has join their facts' ids, for whichever child plays now.
-        Numora.Questions.QuestionStatModel.getInstance().FoldRetiredCounts(Numora.Persistence.LocalStorage.Instance);
+        Numora.Persistence.QuestionStatModel.getInstance().FoldRetiredCounts(Numora.Persistence.LocalStorage.Instance);
     }
 
     protected override void Start() => CreatePersistentObjects();

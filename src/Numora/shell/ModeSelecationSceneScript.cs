@@ -1,4 +1,4 @@
-using Numora.Live.Chat;
+using Numora.Online.Chat;
 using Numora.Ads;
 using Numora.Common;
 using Numora.Engine.Core;

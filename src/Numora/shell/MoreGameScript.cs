@@ -37,6 +37,6 @@ public sealed class MoreGameScript : Script
     {
         ScreenUi.TapSound(m_SoundManager);
         if (!App.Services.IsInternetReachable) ScreenUi.ShowNoNetworkAlert(App);
-        else ShellConfig.OpenLink(App, linkKey);
+        else Links.OpenConfigured(App, linkKey);
     }
 }

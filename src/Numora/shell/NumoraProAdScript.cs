@@ -71,6 +71,6 @@ public sealed class NumoraProAdScript : Script
             ScreenUi.ShowNoNetworkAlert(App);
             return;
         }
-        if (iAppURLindex >= 0 && iAppURLindex < s_appUrlKeys.Length) ShellConfig.OpenLink(App, s_appUrlKeys[iAppURLindex]);
+        if (iAppURLindex >= 0 && iAppURLindex < s_appUrlKeys.Length) Links.OpenConfigured(App, s_appUrlKeys[iAppURLindex]);
     }
 }

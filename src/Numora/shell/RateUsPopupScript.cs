@@ -44,7 +44,7 @@ public sealed class RateUsPopupScript : Script
     public void RateButtonOnTap(GameObject button)
     {
         ScreenUi.TapSound(m_SoundManager);
-        ShellConfig.OpenLink(App, ShellConfig.GameStorePage);
+        Links.OpenConfigured(App, ShellConfig.GameStorePage);
         m_RateUsContainerBG.SetActive(false);
         Settings.get().isRatedApp = true;
     }

@@ -56,7 +56,7 @@ public sealed class ReportCadmanagerScript : Script
         if (!isReGrawDetailsGrid) m_ReportCadContainer.SetActive(false);
         ScreenUi.OnTap(m_BackButton, BackButtonOnTap);
         foreach (var button in ArrOperatorsButton) ScreenUi.OnTap(button, OperatorsButtonOnTap);
-        foreach (var (standing, colors) in ReportCardDetailsRow.StandingColors)
+        foreach (var (standing, colors) in Palette.Standing)
         {
             if (m_Legend.Find(standing + "/Chip")?.GetComponent<Sprite>() is Sprite chip) chip.Color = colors.Background;
             if (m_Legend.Find(standing + "/Dot")?.GetComponent<Sprite>() is Sprite dot) dot.Color = colors.Text;

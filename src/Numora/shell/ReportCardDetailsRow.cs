@@ -1,4 +1,5 @@
 using System.Globalization;
+using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Persistence;
@@ -6,21 +7,9 @@ using Numora.Questions;
 
 namespace Numora.Shell;
 
-/// <summary>How a question has gone so far, as the report card marks it.</summary>
-public enum RowStanding { NeverAsked, AllRight, SomeWrong }
-
 /// <summary>One question of the report card: its equation and how often it was answered right.</summary>
 public sealed class ReportCardDetailsRow : Script
 {
-    /// <summary>Row background and count colour of each standing, soft tints of the card's own palette.</summary>
-    public static readonly IReadOnlyDictionary<RowStanding, (Color Background, Color Text)> StandingColors =
-        new Dictionary<RowStanding, (Color, Color)>
-        {
-            [RowStanding.AllRight] = (Color.FromHex("#DDF3E4"), Color.FromHex("#1E6B3C")),
-            [RowStanding.SomeWrong] = (Color.FromHex("#FFE4D2"), Color.FromHex("#A8431C")),
-            [RowStanding.NeverAsked] = (Color.FromHex("#F1ECF7"), Color.FromHex("#65568A")),
-        };
-
     public static RowStanding StandingOf(int right, int wrong) =>
         wrong > 0 ? RowStanding.SomeWrong : right > 0 ? RowStanding.AllRight : RowStanding.NeverAsked;
 
@@ -51,7 +40,7 @@ public sealed class ReportCardDetailsRow : Script
         long tries = (long)c + w; // two full counts would overflow an int
         m_lbl_QusAttempt.Text = Invariant($"{c}/{tries}");
         Standing = StandingOf(c, w);
-        var (background, text) = StandingColors[Standing];
+        var (background, text) = Palette.Standing[Standing];
         m_Bg.Color = background;
         m_lbl_QusAttempt.Color = text;
     }

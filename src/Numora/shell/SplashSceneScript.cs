@@ -271,7 +271,7 @@ public sealed class SplashSceneScript : Script
     public void MoreButtonOnTap(GameObject button)
     {
         ScreenUi.TapSound(m_SoundManager);
-        ShellConfig.OpenLink(App, ShellConfig.DeveloperPage);
+        Links.OpenConfigured(App, ShellConfig.DeveloperPage);
     }
 
     public void VisTriButtonOnTap(GameObject button) => m_VistriAdContainer.SetActive(true);

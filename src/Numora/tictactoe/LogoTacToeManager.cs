@@ -1,6 +1,5 @@
 using Numora.Common;
 using System.Numerics;
-using Numora.Bingo;
 using Numora.Engine.Core;
 using Numora.Engine.Layout;
 using Numora.Engine.Tweens;
@@ -206,7 +205,7 @@ public sealed class LogoTacToeManager : Script
         bIsTimeOver = true;
     }
 
-    private void ShowTime() => m_lbl_TimerValues.Text = BingoBoard.FormatTime(MAX_TIME_OUT_TIME);
+    private void ShowTime() => m_lbl_TimerValues.Text = TimerText.Clock(MAX_TIME_OUT_TIME);
 
     protected override void Update()
     {

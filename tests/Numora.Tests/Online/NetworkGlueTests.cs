@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Numora.Engine.Core;
 using Numora.Engine.Headless;
 using Numora.Engine.Platform;
-using Numora.Live.Network;
+using Numora.Online.Network;
 using Numora.Online.Wire;
 using Numora.Server.Hosting;
 

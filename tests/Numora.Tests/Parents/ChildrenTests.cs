@@ -3,6 +3,7 @@ using Numora.Foundation;
 using Numora.Parents;
 using Numora.Persistence;
 using Numora.Questions;
+using Numora.Reports;
 using Numora.Tests.Shell;
 
 namespace Numora.Tests.Parents;

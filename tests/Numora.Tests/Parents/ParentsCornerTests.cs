@@ -5,6 +5,7 @@ using Numora.Foundation;
 using Numora.Parents;
 using Numora.Persistence;
 using Numora.Questions;
+using Numora.Reports;
 using Numora.Tests.Bingo;
 using Numora.Tests.Shell;
 

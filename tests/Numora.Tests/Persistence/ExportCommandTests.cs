@@ -1,5 +1,6 @@
 using System.Globalization;
 using Numora.Persistence;
+using Numora.Reports;
 using Numora.Tests.Bingo;
 using Numora.Tests.Support;
 

@@ -3,6 +3,7 @@ using Numora.Bingo;
 using Numora.Foundation;
 using Numora.Persistence;
 using Numora.Questions;
+using Numora.Reports;
 using Numora.Tests.Bingo;
 
 namespace Numora.Tests.Persistence;

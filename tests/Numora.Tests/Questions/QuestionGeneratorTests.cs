@@ -115,14 +115,16 @@ public class QuestionGeneratorTests
         Settings.get().isFindBingo = true;
         var generator = QuestionGenerator.getInstance();
         var rows = QuestionsManager.AllQuestions!;
-        var offline = generator.convertQuestionItemToQuestion(rows);
+        Assert.True(Settings.FindsTheNumber);
+        var offline = generator.convertQuestionItemToQuestion(rows, Settings.FindsTheNumber);
         Assert.All(offline, q => Assert.True(q.Operand1 == q.Operand2 && q.Operand2 == q.CorrectAnswer));
         Assert.All(offline.Zip(rows), p => Assert.Contains(p.First.CorrectAnswer, new[] { p.Second.qOperand1, p.Second.qOperand2 }));
         Assert.Contains(offline.Zip(rows), p => p.First.CorrectAnswer == p.Second.qOperand1);
         Assert.Contains(offline.Zip(rows), p => p.First.CorrectAnswer == p.Second.qOperand2);
 
         Settings.isOnLineMode = true;
-        Assert.All(generator.convertQuestionItemToQuestion(rows).Zip(rows),
+        Assert.False(Settings.FindsTheNumber);
+        Assert.All(generator.convertQuestionItemToQuestion(rows, Settings.FindsTheNumber).Zip(rows),
             p => Assert.Equal(p.Second.qOperand1 + p.Second.qOperand2, p.First.CorrectAnswer));
     }
 }

@@ -119,7 +119,7 @@ public sealed class ScreenAuditTests
     /// <summary>Past the grown-ups' question, with a few answers on record so every part of the screen has something to show.</summary>
     private static Numora.Parents.ParentsCornerScript OpenParentsCorner(ShellGame s)
     {
-        var stats = Numora.Questions.QuestionStatModel.getInstance();
+        var stats = Numora.Persistence.QuestionStatModel.getInstance();
         foreach (var (id, right) in new[] { (3, true), (3, false), (40, false), (900, true) })
             stats.questionStatsForQuestionId(new Numora.Questions.Question { QuestionId = id },
                 right ? Numora.Foundation.Constants.AnswerStatus.kCorrect : Numora.Foundation.Constants.AnswerStatus.kWrong);

@@ -1,5 +1,5 @@
 using Numora.Engine.Core;
-using Numora.Shell.UI;
+using Numora.Common.UI;
 
 namespace Numora.Tests.UiComponents;
 

@@ -1,4 +1,4 @@
-using Numora.Shell.UI;
+using Numora.Common.UI;
 
 namespace Numora.Tests.UiComponents;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Numora.Engine.Core;
 using Numora.Engine.Tweens;
-using Numora.Shell.UI;
+using Numora.Common.UI;
 
 namespace Numora.Tests.UiComponents;
 

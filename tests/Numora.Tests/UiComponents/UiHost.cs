@@ -1,7 +1,7 @@
 using Numora.Engine.Core;
 using Numora.Engine.Headless;
 using Numora.Engine.Platform;
-using Numora.Shell.UI;
+using Numora.Common.UI;
 
 namespace Numora.Tests.UiComponents;
 

@@ -7,12 +7,12 @@ using Numora.Engine.Core;
 using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
-using Numora.Live.Lobby;
-using Numora.Live.Network;
+using Numora.Online.Lobby;
+using Numora.Online.Network;
 using Numora.Persistence;
 using Constants = Numora.Foundation.Constants;
 
-namespace Numora.Live.Chat;
+namespace Numora.Online.Chat;
 
 /// <summary>
 /// The one chat connection of the running game: presence of the player and of the friends, and invitations
@@ -168,7 +168,7 @@ public sealed class OnlineChatManager : Script
     {
         _idResetThisRun = true;
         string old = PlayerProfile.PlayerUID;
-        PlayerProfile.PlayerUID = LiveModeSelectedScript.MakePlayerId(PlayerProfile.PlayerName, App.Random.Range(100000, 999999));
+        PlayerProfile.PlayerUID = PlayerIds.Make(PlayerProfile.PlayerName, App.Random.Range(100000, 999999));
         App.Log.Warn($"[OnlineChatManager] online id {old} cannot be used from this computer; it is now {PlayerProfile.PlayerUID}");
         s_idResetNotice.Set(IdResetMessage + PlayerProfile.PlayerUID);
         Connect();

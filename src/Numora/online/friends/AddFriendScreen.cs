@@ -7,7 +7,7 @@ using Numora.Foundation;
 using Numora.Online.Wire;
 using Numora.Persistence;
 
-namespace Numora.Live.Friends;
+namespace Numora.Online.Friends;
 
 /// <summary>Adds a friend by player id (a name followed by six digits) to the profile's friends list.</summary>
 public sealed class AddFriendScreen : Script

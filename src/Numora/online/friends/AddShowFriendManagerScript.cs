@@ -2,7 +2,7 @@ using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Engine.Layout;
 
-namespace Numora.Live.Friends;
+namespace Numora.Online.Friends;
 
 /// <summary>The lobby's two friends buttons: add a friend, and show the friends list (normal mode).</summary>
 public sealed class AddShowFriendManagerScript : Script

@@ -1,9 +1,9 @@
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
-using Numora.Live.Chat;
+using Numora.Online.Chat;
 using Numora.Persistence;
 
-namespace Numora.Live.Friends;
+namespace Numora.Online.Friends;
 
 /// <summary>One friend in a friends list: name, id, a status dot, and a delete or an invite button.</summary>
 public sealed class FriendRowScript : Script

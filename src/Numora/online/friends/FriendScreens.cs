@@ -1,7 +1,7 @@
 using Numora.Common;
 using Numora.Engine.Core;
 
-namespace Numora.Live.Friends;
+namespace Numora.Online.Friends;
 
 /// <summary>What the screens that hold friends screens share: the back key closes the topmost open one first.</summary>
 public static class FriendScreens

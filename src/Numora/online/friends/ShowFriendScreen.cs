@@ -6,10 +6,10 @@ using Numora.Engine.Layout;
 using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
-using Numora.Live.Chat;
+using Numora.Online.Chat;
 using Numora.Persistence;
 
-namespace Numora.Live.Friends;
+namespace Numora.Online.Friends;
 
 /// <summary>
 /// The friends list: a row per stored friend with a status dot that follows the chat's status updates.

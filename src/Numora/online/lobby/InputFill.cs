@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Numora.Engine.Widgets;
 
-namespace Numora.Live.Lobby;
+namespace Numora.Online.Lobby;
 
 /// <summary>
 /// Text put into an input for the player to keep or replace. It starts selected, the way a phone keyboard

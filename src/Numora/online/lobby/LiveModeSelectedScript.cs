@@ -5,13 +5,13 @@ using System.Globalization;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
-using Numora.Live.Chat;
-using Numora.Live.Friends;
-using Numora.Live.Network;
+using Numora.Online.Chat;
+using Numora.Online.Friends;
+using Numora.Online.Network;
 using Numora.Persistence;
 using Constants = Numora.Foundation.Constants;
 
-namespace Numora.Live.Lobby;
+namespace Numora.Online.Lobby;
 
 /// <summary>
 /// The online lobby: greets the player (asking for a name on the first visit), keeps the chat connected,
@@ -205,7 +205,7 @@ public sealed class LiveModeSelectedScript : Script
         name = name.ToLowerInvariant();
         PlayerProfile.PlayerName = name;
         PlayerProfile.isProfileInit = true;
-        PlayerProfile.PlayerUID = MakePlayerId(name, App.Random.Range(100000, 999999));
+        PlayerProfile.PlayerUID = PlayerIds.Make(name, App.Random.Range(100000, 999999));
         m_PlayerInput.Unfocus();
         m_EnterNameScreen.SetActive(false);
         ShowIdentity();
@@ -218,18 +218,6 @@ public sealed class LiveModeSelectedScript : Script
         : !TextElements.HasLetterOrDigit(name) ? NoLetterNameMessage
         : TextElements.Count(name) <= 2 ? ShortNameMessage
         : null;
-
-    /// <summary>
-    /// The player id: the name in lower case followed by the six-digit number. Only ASCII letters and digits
-    /// of the name go in, because the id is also the chat user id and an entry of the comma-joined friends list;
-    /// a name with none of them gives "player".
-    /// </summary>
-    public static string MakePlayerId(string name, int number)
-    {
-        string letters = new(name.ToLowerInvariant().Where(char.IsAsciiLetterOrDigit).ToArray());
-        if (letters.Length == 0) letters = "player";
-        return letters + number.ToString(CultureInfo.InvariantCulture);
-    }
 
     public void EditNameButtonOnTap(GameObject button)
     {

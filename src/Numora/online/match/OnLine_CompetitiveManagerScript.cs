@@ -8,13 +8,13 @@ using Numora.Engine.Layout;
 using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
-using Numora.Live.Chat;
-using Numora.Live.Matchmaking;
-using Numora.Live.Network;
+using Numora.Online.Chat;
+using Numora.Online.Matchmaking;
+using Numora.Online.Network;
 using Numora.Persistence;
 using Numora.Questions;
 
-namespace Numora.Live.Match;
+namespace Numora.Online.Match;
 
 /// <summary>
 /// The online match: starts when the overlay hands over the master's sequences, builds the local board and

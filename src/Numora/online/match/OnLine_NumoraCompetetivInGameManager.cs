@@ -4,18 +4,19 @@ using Numora.Engine.Core;
 using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
-using Numora.Live.Network;
+using Numora.Online.Network;
+using Numora.Online.Matchmaking;
 using Numora.Online.Wire;
 using Numora.Questions;
 
-namespace Numora.Live.Match;
+namespace Numora.Online.Match;
 
 /// <summary>
 /// One board of the online match: the local player's own board (<see cref="isMe"/>), which takes taps and
 /// sends every right answer to the other device, or the mirror of the opponent's board, which follows
 /// the opponent's marks as their messages arrive.
 /// </summary>
-public sealed class OnLine_NumoraCompetetivInGameManager : TwoPlayerBoard
+public sealed class OnLine_NumoraCompetetivInGameManager : TwoPlayerBoard, IOnlineBoard
 {
     [Optional] public NetworkView? _NetworkView;
     public string strCorrentTileList = "";

@@ -2,12 +2,11 @@ using Numora.Engine.Core;
 using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
-using Numora.Live.Match;
-using Numora.Live.Network;
+using Numora.Online.Network;
 using Numora.Online.Wire;
 using Numora.Persistence;
 
-namespace Numora.Live.Matchmaking;
+namespace Numora.Online.Matchmaking;
 
 /// <summary>
 /// A player of the online room as every device sees them: their card while waiting, and later the relay of
@@ -28,7 +27,7 @@ public sealed class HeroScript : Script, INetworkInstantiated
     public string strPlayerName = "";
     public bool isMine;
     public string? strPlayerId;
-    [Optional] public OnLine_NumoraCompetetivInGameManager? onLine_NumoraCompetetivInGameManager;
+    [Optional] public IOnlineBoard? onLine_NumoraCompetetivInGameManager;
     public Action<string>? _CallbackCorrectTileListRPC;
 
     private NetworkView? _view;

@@ -4,14 +4,14 @@ using Numora.Engine.Core;
 using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
-using Numora.Live.Chat;
-using Numora.Live.Friends;
-using Numora.Live.Network;
+using Numora.Online.Chat;
+using Numora.Online.Friends;
+using Numora.Online.Network;
 using Numora.Online.Wire;
 using Numora.Persistence;
 using Numora.Questions;
 
-namespace Numora.Live.Matchmaking;
+namespace Numora.Online.Matchmaking;
 
 /// <summary>
 /// The matchmaking overlay of the online match screen: connects, finds or creates a room for two, shows a

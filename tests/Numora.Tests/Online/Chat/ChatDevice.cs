@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Numora.Engine.Core;
 using Numora.Engine.Headless;
-using Numora.Live.Chat;
-using Numora.Live.Friends;
-using Numora.Live.Network;
+using Numora.Online.Chat;
+using Numora.Online.Friends;
+using Numora.Online.Network;
 using Numora.Persistence;
 using Numora.Server.Hosting;
 using Numora.Tests.Support;

@@ -1,6 +1,6 @@
 using Numora.Engine.Core;
 using Numora.Online;
-using Numora.Live.Chat;
+using Numora.Online.Chat;
 using Numora.Persistence;
 
 namespace Numora.Tests.Online.Chat;

@@ -1,5 +1,5 @@
 using Numora.Foundation;
-using Numora.Live.Chat;
+using Numora.Online.Chat;
 using Numora.Persistence;
 
 namespace Numora.Tests.Online.Chat;

@@ -1,4 +1,4 @@
-using Numora.Live.Chat;
+using Numora.Online.Chat;
 using Numora.Persistence;
 
 namespace Numora.Tests.Online.Chat;

@@ -1,7 +1,7 @@
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
-using Numora.Live.Chat;
-using Numora.Live.Friends;
+using Numora.Online.Chat;
+using Numora.Online.Friends;
 using Numora.Persistence;
 using Numora.Tests.Online.Chat;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Numora.Engine.Core;
 using Numora.Engine.Headless;
-using Numora.Live.Chat;
-using Numora.Live.Network;
+using Numora.Online.Chat;
+using Numora.Online.Network;
 using Numora.Persistence;
 using Numora.Tests.Support;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Numora.Engine.Core;
-using Numora.Live.Chat;
-using Numora.Live.Lobby;
+using Numora.Online.Chat;
+using Numora.Online.Lobby;
 using Numora.Persistence;
 using Numora.Server.Hosting;
 
@@ -192,7 +192,7 @@ public sealed class LobbyWalkTests : IAsyncLifetime
         {
             g.App.MakeCurrent();
             if (OnlineChatManager.Instance?.chatClient is { } chat) await chat.DisposeAsync();
-            await Numora.Live.Network.NetworkService.Of(g.App).Client.DisposeAsync();
+            await Numora.Online.Network.NetworkService.Of(g.App).Client.DisposeAsync();
         }
     }
 }

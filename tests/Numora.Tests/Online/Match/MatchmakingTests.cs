@@ -1,5 +1,5 @@
 using Numora.Foundation;
-using Numora.Live.Matchmaking;
+using Numora.Online.Matchmaking;
 using Numora.Persistence;
 
 namespace Numora.Tests.Online.Match;
@@ -224,7 +224,7 @@ public sealed class RoomLifeTests : OnlineTest
 
         a.Host.Tap("OnLineContainer/InviteFriendButton");
         a.Host.Frame();
-        var screen = a.Host.Get<Numora.Live.Friends.ShowFriendScreen>("FriendScreens/ShowFriendScreen");
+        var screen = a.Host.Get<Numora.Online.Friends.ShowFriendScreen>("FriendScreens/ShowFriendScreen");
         Assert.True(screen.isInviteMode);
         Assert.Equal(a.RoomName, screen.OnlineRoomId);
         Assert.True(a.Host.IsVisible("FriendScreens/ShowFriendScreen"));

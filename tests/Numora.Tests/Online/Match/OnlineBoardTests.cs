@@ -1,5 +1,5 @@
 using Numora.Foundation;
-using Numora.Live.Match;
+using Numora.Online.Match;
 using Numora.Persistence;
 using Numora.Questions;
 using Numora.Tests.Support;

@@ -1,6 +1,6 @@
 using Numora.Foundation;
 using Numora.Bingo;
-using Numora.Live.Match;
+using Numora.Online.Match;
 using Numora.Persistence;
 
 namespace Numora.Tests.Online.Match;
@@ -28,7 +28,7 @@ public sealed class OnlineMatchTests : OnlineTest
         // The player objects now sit, cards hidden, under the boards that show their moves.
         foreach (var d in new[] { a, b })
         {
-            var heroes = d.Use(() => Settings.dicOnlinePlayers.Values.Select(go => go.GetComponent<Numora.Live.Matchmaking.HeroScript>()!).ToList());
+            var heroes = d.Use(() => Settings.dicOnlinePlayers.Values.Select(go => go.GetComponent<Numora.Online.Matchmaking.HeroScript>()!).ToList());
             Assert.All(heroes, h => Assert.False(h.m_Container!.ActiveSelf));
             Assert.Equal(["MyBoard", "OppBoard"], heroes.Select(h => h.gameObject.Parent!.Name).Order());
             Assert.All(heroes, h => Assert.Equal(h.gameObject.Parent!.GetComponent<OnLine_NumoraCompetetivInGameManager>(), h.onLine_NumoraCompetetivInGameManager));

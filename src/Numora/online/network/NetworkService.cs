@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Numora.Engine.Core;
 using Numora.Online;
 
-namespace Numora.Live.Network;
+namespace Numora.Online.Network;
 
 /// <summary>
 /// The realtime client of one running game, tied to its frame loop: pumps the client once per frame,

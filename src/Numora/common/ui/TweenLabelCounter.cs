@@ -3,7 +3,7 @@ using Numora.Engine.Core;
 using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
 
-namespace Numora.Shell.UI;
+namespace Numora.Common.UI;
 
 /// <summary>Counts the number on a label from one whole number to another.</summary>
 public sealed class TweenLabelCounter : Tweener

@@ -1,7 +1,7 @@
 using Numora.Engine.Core;
 using Numora.Engine.Layout;
 
-namespace Numora.Shell.UI;
+namespace Numora.Common.UI;
 
 /// <summary>
 /// A stack of panels built from templates below this object: pushing hides the panel beneath,

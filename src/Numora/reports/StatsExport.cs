@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text;
 using Numora.Foundation;
+using Numora.Persistence;
 using Numora.Questions;
 
-namespace Numora.Persistence;
+namespace Numora.Reports;
 
 /// <summary>
 /// Every question's statistics as a CSV file a spreadsheet opens: child, operation, level, question,

@@ -1,7 +1,7 @@
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 
-namespace Numora.Shell.UI;
+namespace Numora.Common.UI;
 
 /// <summary>The script of a panel that a <see cref="UINavigationController"/> pushes; screens derive their panels from it.</summary>
 public class UIPanelController : Script

@@ -1,7 +1,7 @@
 using Numora.Engine.Core;
 using Numora.Engine.Input;
 
-namespace Numora.Shell.UI;
+namespace Numora.Common.UI;
 
 /// <summary>Choices picked with the number keys as well: 1 taps the first, 2 the second, and so on.</summary>
 public sealed class NumberedChoices : Script

@@ -1,7 +1,7 @@
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 
-namespace Numora.Shell.UI;
+namespace Numora.Common.UI;
 
 /// <summary>
 /// Puts an effect in front of the screen around it. The foreground is a band of depths above any the

@@ -1,7 +1,8 @@
 using Numora.Foundation;
 using Numora.Persistence;
+using Numora.Questions;
 
-namespace Numora.Questions;
+namespace Numora.Persistence;
 
 /// <summary>Counts every judged bingo answer against the bank row the question came from.</summary>
 public sealed class QuestionStatModel

@@ -1,6 +1,6 @@
 using Numora.Engine.Tweens;
 
-namespace Numora.Shell.UI;
+namespace Numora.Common.UI;
 
 /// <summary>
 /// A tween that plays a list of other tweens. It has no clock of its own: it ends when its members

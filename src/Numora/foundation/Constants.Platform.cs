@@ -9,12 +9,8 @@ public static partial class Constants
     /// A waiting routine for a script to start: waits <paramref name="delay"/> seconds of game time
     /// (0 waits for the next frame), then asks for the scene. An unknown scene is logged and the screen stays.
     /// </summary>
-    public static IEnumerator LoadScene(float delay, string sceneName)
-    {
-        if (delay > 0) yield return new WaitForSeconds(delay);
-        else yield return null;
-        AppBound<object>.CurrentApp?.Scenes.LoadScene(sceneName);
-    }
+    public static IEnumerator LoadScene(float delay, string sceneName) =>
+        AppBound<object>.CurrentApp?.Scenes.LoadAfter(delay, sceneName) ?? Enumerable.Empty<object>().GetEnumerator();
 
     /// <summary>
     /// Whether another of the maker's apps is on this machine. The Vistri package always counts as installed,

@@ -10,7 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Numora.Server.Hosting;
 
-namespace Numora.Live.Network;
+namespace Numora.Online.Network;
 
 /// <summary>
 /// The online services for games on one computer. When the game is pointed at a loopback address where nothing

@@ -2,7 +2,7 @@ using Numora.Engine.Core;
 using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
 
-namespace Numora.Shell.UI;
+namespace Numora.Common.UI;
 
 /// <summary>Moves a slider's value from one number to another.</summary>
 public sealed class TweenSlider : Tweener

@@ -29,18 +29,4 @@ public static class ShellConfig
 
     public static string ProEditionPackage(EngineApp app) => app.Config.Get(ProEditionPackageKey);
     public static string VistriPackage(EngineApp app) => app.Config.Get(VistriPackageKey);
-
-    /// <summary>
-    /// Opens a configured link through the app's link handler. A missing value is logged, never opened.
-    /// </summary>
-    public static void OpenLink(EngineApp app, string key)
-    {
-        string url = app.Config.Get(key);
-        if (url.Length == 0)
-        {
-            app.Log.Warn($"no link configured under '{key}'");
-            return;
-        }
-        Numora.Common.Links.Open(app, url);
-    }
 }

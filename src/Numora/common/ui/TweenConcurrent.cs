@@ -1,7 +1,7 @@
 using Numora.Engine.Core;
 using Numora.Engine.Tweens;
 
-namespace Numora.Shell.UI;
+namespace Numora.Common.UI;
 
 /// <summary>Plays its tweens together and finishes once the slowest of them has finished.</summary>
 public sealed class TweenConcurrent : TweenGroup

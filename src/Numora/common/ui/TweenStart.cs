@@ -1,7 +1,7 @@
 using Numora.Engine.Core;
 using Numora.Engine.Tweens;
 
-namespace Numora.Shell.UI;
+namespace Numora.Common.UI;
 
 /// <summary>The usual way to start a tween of a type on an object: reuse the object's one, or add it.</summary>
 internal static class TweenStart

@@ -1,11 +1,10 @@
-using Numora.Common;
 using Numora.Engine.Audio;
 using Numora.Engine.Core;
 using Numora.Engine.Layout;
 using Numora.Foundation;
 using Numora.Persistence;
 
-namespace Numora.Shell;
+namespace Numora.Common;
 
 /// <summary>The background music: one looping source on a persistent object, obeying the sound setting.</summary>
 public sealed class Loop_BG_Sound_Manager : ClipPlayer<Loop_BG_Sound_Manager>
@@ -19,7 +18,6 @@ public sealed class Loop_BG_Sound_Manager : ClipPlayer<Loop_BG_Sound_Manager>
 
     public bool isLoopSpundPlay;
     public int BG_SOURCE;
-    [Optional] public GameManager? gameManager;
 
     // The music outlives the screens.
     protected override void Awake()

@@ -1,7 +1,7 @@
 using Numora.Engine.Core;
 using Numora.Engine.Tweens;
 
-namespace Numora.Shell.UI;
+namespace Numora.Common.UI;
 
 /// <summary>Plays its tweens one after another; an empty entry ends the run there, without finishing.</summary>
 public sealed class TweenSequence : TweenGroup

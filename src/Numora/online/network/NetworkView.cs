@@ -2,7 +2,7 @@ using Numora.Engine.Core;
 using Numora.Online;
 using Numora.Online.Wire;
 
-namespace Numora.Live.Network;
+namespace Numora.Online.Network;
 
 /// <summary>
 /// Makes an object addressable by remote calls. On an object of a screen's layout the view id is set in
