@@ -56,14 +56,7 @@ public sealed class TinyDisk : IDisposable
         if (!Run("mount", "-o", "remount," + mode, Folder)) throw new InvalidOperationException("remount failed");
     }
 
-    private static bool Run(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        p.WaitForExit();
-        return p.ExitCode == 0;
-    }
+    private static bool Run(string program, params string[] args) => Numora.Testing.Mount.Run(program, args);
 
     public void Dispose()
     {

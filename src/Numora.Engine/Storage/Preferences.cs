@@ -58,6 +58,15 @@ public sealed class Preferences : IDisposable
     /// <summary>Raised once, with <see cref="Trouble"/>, when the store first cannot keep what it is given.</summary>
     public event Action<string>? TroubleFound;
 
+    /// <summary>Where this open kept a damaged file before starting fresh; null when it found none.</summary>
+    public string? KeptAside { get; private set; }
+
+    /// <summary>What the player is told of a damaged file kept aside; null when there was none.</summary>
+    public string? DamageNotice => KeptAside == null ? null : DamageNoticeFor(KeptAside);
+
+    public static string DamageNoticeFor(string keptAs) =>
+        $"Numora could not read the saved progress. It is kept as {keptAs}; a fresh start was made.";
+
     private void Open()
     {
         try
@@ -146,6 +155,7 @@ public sealed class Preferences : IDisposable
             return;
         }
         _log.Error($"preferences {_path} were damaged ({damage.Message}); kept as {aside}, starting a fresh store");
+        KeptAside = aside;
         try
         {
             _db = Connect(readOnly: false);
@@ -210,6 +220,64 @@ public sealed class Preferences : IDisposable
     }
 
     private static void Exec(SqliteFile db, string sql) => db.Execute(sql);
+
+    /// <summary>
+    /// The entries a preferences file holds, read without writing to it, as far as they read: a damaged file
+    /// gives what comes before its damage. Values are whole numbers, floats or texts, as they were stored.
+    /// </summary>
+    public static KeptEntries ReadEntries(string path, string? onlyKey = null)
+    {
+        var entries = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return new KeptEntries(entries, "there is no such file");
+        string? stopped = null;
+        foreach (bool immutable in new[] { false, true })
+        {
+            entries.Clear();
+            stopped = null;
+            SqliteFile? db = null;
+            try
+            {
+                db = SqliteFile.Open(path, readOnly: true, immutable, 1);
+                string where = onlyKey == null ? "" : " WHERE key = $k";
+                var parameters = onlyKey == null ? Array.Empty<(string, object)>() : new (string, object)[] { ("$k", onlyKey) };
+                db.EachRow("SELECT key, kind, value FROM prefs" + where + ";", row =>
+                {
+                    if (row[0] is string key && Fits(row[1], row[2]) && Typed((Kind)(long)row[1], row[2]) is { } value) entries[key] = value;
+                }, parameters);
+                try
+                {
+                    db.EachRow("SELECT key, piece FROM prefs_tail" + where + " ORDER BY key, seq;", row =>
+                    {
+                        if (row[0] is string key && row[1] is string piece && entries.TryGetValue(key, out var head) && head is string text) entries[key] = text + piece;
+                    }, parameters);
+                }
+                catch (SqliteError) { } // a file from before appended texts, or damage there: the heads stand
+                return new KeptEntries(entries, null);
+            }
+            catch (SqliteError e)
+            {
+                stopped = e.Message;
+                // What was read before the damage is kept; a file that would not open at all is tried as immutable.
+                if (entries.Count > 0) return new KeptEntries(entries, stopped);
+            }
+            finally
+            {
+                db?.Dispose();
+            }
+        }
+        return new KeptEntries(entries, stopped);
+    }
+
+    /// <summary>One text a preferences file holds, read without writing to it; null when it has none or cannot be read.</summary>
+    public static string? ReadString(string path, string key) => ReadEntries(path, key).Entries.TryGetValue(key, out var v) ? v as string : null;
+
+    private static object? Typed(Kind kind, object value) => kind switch
+    {
+        Kind.Int => (int)(long)value,
+        Kind.Float => (float)Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture),
+        Kind.String => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture),
+        _ => null,
+    };
 
     // ---- reads ----
 
@@ -503,3 +571,6 @@ public sealed class Preferences : IDisposable
         Close();
     }
 }
+
+/// <summary>The entries read from a preferences file; <see cref="StoppedBy"/> says what ended the reading early.</summary>
+public sealed record KeptEntries(IReadOnlyDictionary<string, object> Entries, string? StoppedBy);

@@ -75,6 +75,15 @@ internal sealed class SqliteFile : IDisposable
         return rows;
     }
 
+    /// <summary>Hands over each row as it is read, so rows read before a failure are not lost with it.</summary>
+    public void EachRow(string sql, Action<object[]> each, params (string Name, object Value)[] parameters) =>
+        Run(sql, parameters, stmt =>
+        {
+            var row = new object[raw.sqlite3_column_count(stmt)];
+            for (int i = 0; i < row.Length; i++) row[i] = Column(stmt, i);
+            each(row);
+        });
+
     /// <summary>
     /// Runs <paramref name="work"/> in one transaction that takes the write lock at its start; anything thrown
     /// rolls it back, so after a crash or a failure either all of it is stored or none.

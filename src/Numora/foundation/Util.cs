@@ -248,18 +248,19 @@ public static class Util
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         // A name of this process's own: two games never share, or clobber, one temporary file.
         string temp = TemporaryFileFor(full);
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = new UTF8Encoding(false).GetBytes(text);
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
         try
         {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new UTF8Encoding(false).GetBytes(text);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
             File.Move(temp, full, overwrite: true);
         }
         catch
         {
+            // A write that failed (a full disk, a folder in the way) leaves no temporary file behind.
             try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw;
         }

@@ -335,10 +335,13 @@ public sealed class ParentsCornerScript : Script
         ScreenUi.TapSound(m_SoundManager);
         if (TypedName() is not string name) return;
         var added = Children.Add(name, 1 + ChildrenShown.Count % 12);
-        SetLabel(m_lbl_ChildrenResult, added == null
-            ? Invariant($"A family can have {Children.MaxChildren} children here.")
-            : added.Name + " is added. Choose who plays on the home screen.");
-        m_ChildNameInput.Value = "";
+        SetLabel(m_lbl_ChildrenResult, added switch
+        {
+            { Child: Child child } => child.Name + " is added. Choose who plays on the home screen.",
+            { Why: FamilyChange.Full } => Invariant($"A family can have {Children.MaxChildren} children here."),
+            _ => CouldNot("add " + name, added),
+        });
+        if (added.Done) m_ChildNameInput.Value = "";
         ShowChildren();
     }
 
@@ -346,9 +349,10 @@ public sealed class ParentsCornerScript : Script
     {
         ScreenUi.TapSound(m_SoundManager);
         if (row >= ChildrenShown.Count || TypedName() is not string name) return;
-        Children.Rename(ChildrenShown[row].Id, name);
-        SetLabel(m_lbl_ChildrenResult, ChildrenShown[row].Name + " is now " + name + ".");
-        m_ChildNameInput.Value = "";
+        var before = ChildrenShown[row];
+        var renamed = Children.Rename(before.Id, name);
+        SetLabel(m_lbl_ChildrenResult, renamed.Done ? before.Name + " is now " + name + "." : CouldNot("rename " + before.Name, renamed));
+        if (renamed.Done) m_ChildNameInput.Value = "";
         ShowChildren();
     }
 
@@ -362,11 +366,16 @@ public sealed class ParentsCornerScript : Script
             answer =>
             {
                 if (answer != "Remove") return;
-                string? aside = Children.Remove(child.Id);
-                SetLabel(m_lbl_ChildrenResult, child.Name + " is removed; their data is in " + aside);
+                var removed = Children.Remove(child.Id);
+                SetLabel(m_lbl_ChildrenResult, removed.Done
+                    ? child.Name + " is removed; their data is in " + removed.Aside
+                    : CouldNot("remove " + child.Name, removed));
                 ShowChildren();
             });
     }
+
+    /// <summary>A change that failed, said in the corner with its cause; nothing of it was kept.</summary>
+    private static string CouldNot(string what, FamilyChange change) => "Could not " + what + ": " + change.Why;
 
     private static void SetLabel(GameObject? go, string text)
     {

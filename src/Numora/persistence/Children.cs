@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Numora.Engine.Storage;
@@ -33,6 +34,7 @@ public static class Children
         public Preferences? preferences;
         public Action? closeAtAppEnd;
         public bool picked;
+        public readonly HashSet<string> warned = new();
     }
 
     private static readonly AppBound<State> s_state = new();
@@ -42,45 +44,131 @@ public static class Children
 
     public static string Root => Path.GetFullPath(App.DataDirectory);
 
-    public static string FolderOf(Child child) =>
-        child.IsFirst ? Root : Path.Combine(Root, FolderName, child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    private static string ListPath => Path.Combine(Root, ListFile);
 
-    /// <summary>The children in the order they were added; one (the data folder's own) until a second is added.</summary>
+    private static string RemovedFolder => Path.Combine(Root, FolderName, "removed");
+
+    public static string FolderOf(Child child) => FolderOf(child.Id);
+
+    private static string FolderOf(int id) =>
+        id == Child.FirstId ? Root : Path.Combine(Root, FolderName, id.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// The children in the order they were added; one (the data folder's own) until a second is added. A list
+    /// that cannot be read is kept aside and rebuilt from the child folders; a folder the list misses is
+    /// offered back under its own id, so no child's data ever reaches another child.
+    /// </summary>
     public static List<Child> All()
     {
-        string path = Path.Combine(Root, ListFile);
-        if (!File.Exists(path)) return new List<Child> { new(Child.FirstId, FirstName(), 0) };
+        var read = Read();
+        // The first child's avatar is the one their profile already has, unless a parent chose one here.
+        return read.Children.Select(c => c.IsFirst && c.Avatar == 0 ? c with { Avatar = App.Preferences.GetInt(LocalStorageKeys.AVATAR_INDEX, 1) } : c).ToList();
+    }
+
+    private static FamilyRead Read()
+    {
+        string? text = null, trouble = null;
+        string path = ListPath;
         try
         {
-            var list = (JsonNode.Parse(File.ReadAllText(path))?["Children"] as JsonArray ?? new JsonArray())
-                .OfType<JsonObject>()
-                .Select(o => new Child((int)o["Id"]!, ((string?)o["Name"] ?? "").Trim(), (int?)o["Avatar"] ?? 0))
-                .Where(c => c.Id >= Child.FirstId)
-                .DistinctBy(c => c.Id)
-                .ToList();
-            if (!list.Any(c => c.IsFirst)) list.Insert(0, new Child(Child.FirstId, FirstName(), 0));
-            // The first child's avatar is the one their profile already has, unless a parent chose one here.
-            return list.Select(c => c.IsFirst && c.Avatar == 0 ? c with { Avatar = App.Preferences.GetInt(LocalStorageKeys.AVATAR_INDEX, 1) } : c).ToList();
+            if (Directory.Exists(path)) trouble = "it is a folder, not a file";
+            else if (File.Exists(path)) text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The first child's data is the data folder itself and stays usable; the others wait for a readable list.
-            App.Log.Error($"children list {path} cannot be read ({e.Message}); only the first child is offered");
-            return new List<Child> { new(Child.FirstId, FirstName(), 0) };
+            trouble = e.Message;
+        }
+        var read = FamilyRead.Of(text, ChildFolderIds(), NameInFolder, FirstName);
+        foreach (string warning in read.Warnings) WarnOnce(warning);
+        if (trouble != null)
+        {
+            // Left where it is: what is wrong may pass (a lock, a mount), and nothing is lost meanwhile.
+            WarnOnce($"children list {path} cannot be read ({trouble}); the family is read from the child folders");
+            return read;
+        }
+        if (read.Unreadable != null)
+        {
+            string? aside = KeepAside(path);
+            App.Log.Error(aside != null
+                ? $"children list {path} cannot be read ({read.Unreadable}); kept as {aside} and rebuilt from the child folders"
+                : $"children list {path} cannot be read ({read.Unreadable}) nor kept aside; the family is read from the child folders");
+            if (aside == null) return read;
+        }
+        if (read.NeedsSaving)
+        {
+            try { Save(read.Children); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { WarnOnce($"children list {path} cannot be written ({e.Message})"); }
+        }
+        return read;
+    }
+
+    private static void WarnOnce(string line)
+    {
+        if (Current.warned.Add(line)) App.Log.Warn(line);
+    }
+
+    private static string? KeepAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{path}.unreadable-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            App.Log.Error($"children list {path} could not be kept aside: {e.Message}");
+            return null;
         }
     }
+
+    /// <summary>The ids of the child folders that hold something: "children/N" with N a whole number written plainly.</summary>
+    private static List<int> ChildFolderIds() => NumberedFolders(Path.Combine(Root, FolderName), name => name)
+        .Where(id => Directory.EnumerateFileSystemEntries(FolderOf(id)).Any()).ToList();
+
+    /// <summary>Every id a child folder, listed or set aside, has used.</summary>
+    private static IEnumerable<int> UsedIds() =>
+        NumberedFolders(Path.Combine(Root, FolderName), name => name)
+            .Concat(NumberedFolders(RemovedFolder, name => name.Split('-')[0]));
+
+    private static List<int> NumberedFolders(string parent, Func<string, string> idPart)
+    {
+        try
+        {
+            if (!Directory.Exists(parent)) return new List<int>();
+            return Directory.EnumerateDirectories(parent)
+                .Select(dir => idPart(Path.GetFileName(dir)))
+                .Select(part => int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int id) && id.ToString(CultureInfo.InvariantCulture) == part ? id : 0)
+                .Where(id => id > Child.FirstId - 1)
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WarnOnce($"child folders in {parent} cannot be listed ({e.Message})");
+            return new List<int>();
+        }
+    }
+
+    /// <summary>The name a child folder's own profile keeps, read without writing anything there.</summary>
+    private static string? NameInFolder(int id) =>
+        Preferences.ReadString(Path.Combine(FolderOf(id), "preferences.sqlite"), LocalStorageKeys.PLAYER_NAME);
 
     /// <summary>The first child's name before the list holds one: the name played under online, else "Child 1".</summary>
     private static string FirstName() =>
         App.Preferences.GetString(LocalStorageKeys.PLAYER_NAME) is { Length: > 0 } name ? CleanName(name) ?? "Child 1" : "Child 1";
 
-    /// <summary>Writes the list whole, never half: a new file takes the old one's place.</summary>
+    /// <summary>
+    /// Writes the list whole, never half: a new file takes the old one's place, and a failed write leaves the
+    /// old one and no temporary file.
+    /// </summary>
     private static void Save(IReadOnlyList<Child> children)
     {
         var array = new JsonArray(children.Select(c => (JsonNode)new JsonObject { ["Id"] = c.Id, ["Name"] = c.Name, ["Avatar"] = c.Avatar }).ToArray());
-        string path = Path.Combine(Root, ListFile), temp = path + ".part";
-        File.WriteAllText(temp, new JsonObject { ["Children"] = array }.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(temp, path, overwrite: true);
+        string path = ListPath;
+        if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
+        Util.WriteFileWhole(path, new JsonObject { ["Children"] = array }.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 
     /// <summary>A name a parent typed, trimmed and cut to the longest that fits; null when nothing is left.</summary>
@@ -88,50 +176,100 @@ public static class Children
     {
         string name = new string(typed.Where(ch => !char.IsControl(ch)).ToArray()).Trim();
         if (name.Length == 0) return null;
-        var info = new System.Globalization.StringInfo(name);
+        var info = new StringInfo(name);
         return info.LengthInTextElements > MaxNameLength ? info.SubstringByTextElements(0, MaxNameLength).TrimEnd() : name;
     }
 
-    /// <summary>A new child with a folder of their own; null when the family is full.</summary>
-    public static Child? Add(string name, int avatar)
+    /// <summary>
+    /// A new child with a folder of their own, under an id no folder has had. The list is written first, so a
+    /// game killed in between leaves a listed child whose folder is made at their first game, never a folder
+    /// without a child.
+    /// </summary>
+    public static FamilyChange Add(string name, int avatar)
     {
         var list = All();
-        if (list.Count >= MaxChildren) return null;
-        var child = new Child(list.Max(c => c.Id) + 1, CleanName(name) ?? "Child " + (list.Count + 1), avatar);
-        Directory.CreateDirectory(FolderOf(child));
-        list.Add(child);
-        Save(list);
-        return child;
+        if (list.Count >= MaxChildren) return FamilyChange.Refused(FamilyChange.Full);
+        if (FamilyRead.NewId(UsedIds().Concat(list.Select(c => c.Id))) is not int id) return FamilyChange.Refused("no child number is left");
+        var child = new Child(id, CleanName(name) ?? FamilyRead.DefaultName(id), avatar);
+        try
+        {
+            Save(list.Append(child).ToList());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Failed($"adding {child.Name}", e);
+        }
+        try
+        {
+            Directory.CreateDirectory(FolderOf(child));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { Save(list); }
+            catch (Exception back) when (back is IOException or UnauthorizedAccessException) { App.Log.Error($"children list could not be put back: {back.Message}"); }
+            return Failed($"adding {child.Name}", e);
+        }
+        return FamilyChange.Made(child);
     }
 
-    public static void Rename(int id, string name)
+    public static FamilyChange Rename(int id, string name)
     {
-        if (CleanName(name) is not string clean) return;
-        var list = All().Select(c => c.Id == id ? c with { Name = clean } : c).ToList();
-        Save(list);
-        if (Current.current?.Id == id) Current.current = list.First(c => c.Id == id);
+        if (CleanName(name) is not string clean) return FamilyChange.Refused("the name is empty");
+        var all = All();
+        if (all.All(c => c.Id != id)) return FamilyChange.Refused("that child is no longer in the family");
+        var list = all.Select(c => c.Id == id ? c with { Name = clean } : c).ToList();
+        try { Save(list); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Failed($"renaming child {id}", e); }
+        var renamed = list.First(c => c.Id == id);
+        if (Current.current?.Id == id) Current.current = renamed;
+        return FamilyChange.Made(renamed);
     }
 
     /// <summary>
     /// Takes a child off the list. The first child keeps the data folder and cannot be removed. The folder is
-    /// not deleted but set aside under "children/removed", so a slip of the finger loses nothing for good.
+    /// not deleted but set aside under "children/removed", so a slip of the finger loses nothing for good. The
+    /// list is written first: a game killed before the folder moved offers the child back at the next start.
     /// </summary>
-    public static string? Remove(int id)
+    public static FamilyChange Remove(int id)
     {
         var list = All();
         var child = list.FirstOrDefault(c => c.Id == id);
-        if (child == null || child.IsFirst) return null;
+        if (child == null || child.IsFirst) return FamilyChange.Refused("that child cannot be removed");
         if (CurrentChild.Id == id) Select(list.First(c => c.IsFirst));
         string from = FolderOf(child);
-        string aside = Path.Combine(Root, FolderName, "removed", $"{child.Id}-{DateTime.UtcNow:yyyyMMddHHmmss}");
-        if (Directory.Exists(from))
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string aside = Path.Combine(RemovedFolder, $"{child.Id}-{stamp}");
+        for (int n = 2; Directory.Exists(aside) || File.Exists(aside); n++) aside = Path.Combine(RemovedFolder, $"{child.Id}-{stamp}-{n}");
+        var rest = list.Where(c => c.Id != id).ToList();
+        try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(aside)!);
-            Directory.Move(from, aside);
+            Save(rest);
         }
-        list.Remove(child);
-        Save(list);
-        return aside;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Failed($"removing {child.Name}", e);
+        }
+        try
+        {
+            if (Directory.Exists(from))
+            {
+                Directory.CreateDirectory(RemovedFolder);
+                Directory.Move(from, aside);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { Save(list); }
+            catch (Exception back) when (back is IOException or UnauthorizedAccessException) { App.Log.Error($"children list could not be put back: {back.Message}"); }
+            return Failed($"removing {child.Name}", e);
+        }
+        return FamilyChange.Made(child, aside);
+    }
+
+    private static FamilyChange Failed(string what, Exception e)
+    {
+        App.Log.Error($"{what} failed: {e.Message}");
+        return FamilyChange.Refused(e.Message);
     }
 
     public static Child CurrentChild => Current.current ??= All().First(c => c.IsFirst);
@@ -181,4 +319,16 @@ public static class Children
         PathHolder.Forget();
         Settings.get();
     }
+}
+
+/// <summary>What adding, renaming or removing a child came to: the child, or why it could not be done.</summary>
+public sealed record FamilyChange(Child? Child, string? Why, string? Aside)
+{
+    public const string Full = "the family is full";
+
+    public bool Done => Why == null;
+
+    public static FamilyChange Made(Child child, string? aside = null) => new(child, null, aside);
+
+    public static FamilyChange Refused(string why) => new(null, why, null);
 }

@@ -26,7 +26,7 @@ public class ChildrenTests
         Assert.Single(Children.All());
         Assert.False(File.Exists(Path.Combine(root, Children.ListFile)), "one child changes nothing on disk");
 
-        var leo = Children.Add("  Leo ", 2)!;
+        var leo = Children.Add("  Leo ", 2).Child!;
         Assert.Equal(new[] { "Mia", "Leo" }, Children.All().Select(c => c.Name));
         Children.Select(leo);
         Assert.Equal((0, 0, "", 0), (PlayerProfile.GetQuestionStatCorrect("3"), Settings.get().iBestScore, PlayerProfile.PlayerName, Settings.get().iReviveCounts));
@@ -71,12 +71,7 @@ public class ChildrenTests
     public void The_parents_corner_adds_renames_and_removes_children_and_sets_a_removed_childs_data_aside()
     {
         using var g = new ShellGame().Launch();
-        g.Host.Tap("ParentsButton");
-        g.Host.Step(0.5f);
-        var corner = g.Host.Get<ParentsCornerScript>("Parents");
-        g.Host.Type(corner.Gate.Answer.ToString(CultureInfo.InvariantCulture));
-        g.Host.Tap("ParentsCornerScript.m_GateOkButton");
-        g.Host.Tap("ParentsCornerScript.m_ChildrenTab");
+        FamilyListTests.OpenChildrenPage(g);
         Assert.False(g.Host.IsVisible("Child_0/RemoveButton"));
 
         g.Host.Tap("ParentsCornerScript.m_AddChildButton");
