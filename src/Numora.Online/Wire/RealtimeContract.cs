@@ -54,6 +54,9 @@ public enum JoinStatus
     Invalid = 7,
     AlreadyInRoom = 8,
     NotConnected = 9,
+
+    /// <summary>The server cannot take new rooms now (its store is out, or it is shutting down); the game says to try again later.</summary>
+    Unavailable = 10,
 }
 
 /// <summary>A player's custom properties: text and whole-number values by key.</summary>

@@ -29,7 +29,7 @@ public sealed class ChatHub(
 
     public override Task OnConnectedAsync()
     {
-        sessions.Open(Context.ConnectionId);
+        sessions.Open(Context.ConnectionId).Caller = Context;
         return Task.CompletedTask;
     }
 

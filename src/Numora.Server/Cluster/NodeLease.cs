@@ -9,6 +9,7 @@ namespace Numora.Server.Cluster;
 /// <summary>This node's standing in the cluster, for health and metrics.</summary>
 public interface INodeLeaseState
 {
+    /// <summary>The incarnation the node writes under now (its fencing token), or its base id while it has none.</summary>
     string NodeId { get; }
 
     /// <summary>False for a node on its own (no Redis): it has no lease and nobody to take over from.</summary>
@@ -25,10 +26,16 @@ public interface INodeLeaseState
     long SeatsReleased { get; }
 
     long ChatUsersReleased { get; }
+
+    /// <summary>Times this node found it had been taken for dead and closed its players' connections.</summary>
+    long TimesFenced { get; }
+
+    /// <summary>Times this node found the store wiped and put its rooms back.</summary>
+    long StoreWipes { get; }
 }
 
 /// <summary>A node with in-memory stores: everything it holds ends with it.</summary>
-public sealed class StandaloneNode : INodeLeaseState
+public sealed class StandaloneNode : INodeLeaseState, IStoreReadiness
 {
     public string NodeId { get; } = Guid.NewGuid().ToString("N");
     public bool Clustered => false;
@@ -37,33 +44,85 @@ public sealed class StandaloneNode : INodeLeaseState
     public long NodesReleased => 0;
     public long SeatsReleased => 0;
     public long ChatUsersReleased => 0;
+    public long TimesFenced => 0;
+    public long StoreWipes => 0;
+    public StoreStanding Standing => StoreStanding.Ready;
+    public string Detail => "in-process store";
 }
 
 /// <summary>
-/// Keeps this node's lease in Redis and watches the others'. A node whose lease has lapsed is dead: its
-/// seats are freed one by one (each by one survivor, whoever pops it), the rooms hear the player-left
-/// and master events the game expects, and its chat users who are connected nowhere else go offline
-/// for their friends.
+/// Keeps this node's lease in Redis and watches the others'. The lease is the store's own time of the last
+/// renewal, so the nodes' clocks never matter. A node silent for longer than the lease is dead: one survivor
+/// claims its lease, frees its seats room by room in batches (the rooms hear the player-left and master
+/// events the game expects) and sends its chat users who are connected nowhere else offline.
 /// </summary>
+/// <remarks>
+/// A survivor releases anyone only after it has itself renewed without a break for a whole lease: after a
+/// store outage or failover every lease looks old, and the nodes that come back renew theirs within that
+/// time, so only those that did not are taken for dead. A node that finds its own lease claimed (it stalled)
+/// closes all its connections at once and takes a new incarnation, so it never plays on in seats that were
+/// given away; its old writes are refused by the seat checks. A store found without its epoch key lost its
+/// data: the node puts back the seats its players hold.
+/// </remarks>
 public sealed class NodeLease(
     IConnectionMultiplexer redis,
     string prefix,
-    string nodeId,
+    NodeIdentity identity,
     TimeSpan lease,
     RedisRoomStore rooms,
     RedisChatStore chat,
     ChatPresence presence,
+    RealtimeSessions realtimeSessions,
+    ChatSessions chatSessions,
+    LeaveRetries retries,
     IHubContext<RealtimeHub> realtime,
     IHubContext<ChatHub> chatHub,
-    ILogger<NodeLease> log) : BackgroundService, INodeLeaseState
+    TimeProvider time,
+    ILogger<NodeLease> log) : BackgroundService, INodeLeaseState, IStoreReadiness
 {
+    /// <summary>Rooms of a dead node released at once, each its own script, sent together.</summary>
+    private const int ReleaseBatch = 64;
+
+    private const string CreateScript = """
+        local t = redis.call('TIME')
+        redis.call('HSET', KEYS[1], 'renewed', t[1] * 1000 + math.floor(t[2] / 1000))
+        redis.call('PEXPIRE', KEYS[1], ARGV[1])
+        return 1
+        """;
+
+    // 0 when the lease is gone: a survivor claimed it, this incarnation is over.
+    private const string RenewScript = """
+        if redis.call('EXISTS', KEYS[1]) == 0 then return 0 end
+        local t = redis.call('TIME')
+        redis.call('HSET', KEYS[1], 'renewed', t[1] * 1000 + math.floor(t[2] / 1000))
+        redis.call('PEXPIRE', KEYS[1], ARGV[1])
+        return 1
+        """;
+
+    // 1 when the lease is older than ARGV[1] ms (it is deleted, so its node learns it is over) or already gone.
+    private const string ClaimScript = """
+        local r = redis.call('HGET', KEYS[1], 'renewed')
+        if r then
+          local t = redis.call('TIME')
+          if t[1] * 1000 + math.floor(t[2] / 1000) - tonumber(r) < tonumber(ARGV[1]) then return 0 end
+          redis.call('DEL', KEYS[1])
+        end
+        return 1
+        """;
+
     private long _nodesReleased;
     private long _seatsReleased;
     private long _chatUsersReleased;
-    private volatile bool _held;
+    private long _fenced;
+    private long _wipes;
     private long _lastRenewedTicks;
+    private volatile bool _held;
+    private volatile bool _reachable;
+    private volatile bool _rebuilding;
+    private long _contactSince = -1;
+    private string? _storeEpoch;
 
-    public string NodeId => nodeId;
+    public string NodeId => identity.Incarnation ?? identity.BaseId;
     public bool Clustered => true;
     public bool Held => _held;
 
@@ -73,50 +132,45 @@ public sealed class NodeLease(
     public long NodesReleased => Interlocked.Read(ref _nodesReleased);
     public long SeatsReleased => Interlocked.Read(ref _seatsReleased);
     public long ChatUsersReleased => Interlocked.Read(ref _chatUsersReleased);
+    public long TimesFenced => Interlocked.Read(ref _fenced);
+    public long StoreWipes => Interlocked.Read(ref _wipes);
+
+    public StoreStanding Standing =>
+        _rebuilding ? StoreStanding.Rebuilding
+        : !_reachable ? StoreStanding.Unreachable
+        : !_held || identity.Incarnation is null ? StoreStanding.NoLease
+        : StoreStanding.Ready;
+
+    public string Detail => Standing switch
+    {
+        StoreStanding.Ready => "redis answers; lease held",
+        StoreStanding.Unreachable => "redis does not answer",
+        StoreStanding.NoLease => "redis answers; no node lease yet",
+        _ => "redis lost its data; putting this node's rooms back",
+    };
 
     private IDatabase Db => redis.GetDatabase();
 
+    /// <summary>How long a lease is kept in the store after its last renewal, far beyond any judgement of death.</summary>
+    private long RetentionMs => (long)Math.Max(lease.TotalMilliseconds * 20, TimeSpan.FromMinutes(10).TotalMilliseconds);
+
     /// <summary>Takes the lease before the node serves anyone, so no seat is ever written under a node without one.</summary>
     /// <remarks>
-    /// A node started before its Redis is up does not fail: it reports not ready at /healthz (no load balancer
-    /// sends it players) and takes the lease at the next renewal that reaches Redis.
+    /// A node started before its Redis is up does not fail: it reports not ready (no load balancer sends it
+    /// players) and takes the lease at the next cycle that reaches Redis.
     /// </remarks>
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
-        try
-        {
-            // Not connected: a command would only wait out its timeout before failing, and the node would start late.
-            if (!redis.IsConnected) throw new RedisConnectionException(ConnectionFailureType.UnableToConnect, "not connected");
-            await RenewAsync();
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException)
-        {
-            log.LogError("Node {Node}: no lease yet, Redis does not answer ({Error}); retrying", nodeId, e.Message);
-        }
+        // Not connected: a command would only fail, and the node would log it twice.
+        if (redis.IsConnected) await CycleAsync(firstAttempt: true);
+        else log.LogError("Node {Node}: no lease yet, Redis does not answer; retrying", identity.BaseId);
         await base.StartAsync(cancellationToken);
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        using var timer = new PeriodicTimer(lease / 3);
-        var failing = false;
-        while (await WaitAsync(timer, stoppingToken))
-        {
-            try
-            {
-                await RenewAsync();
-                await ReleaseDeadNodesAsync();
-                if (failing) log.LogInformation("Node {Node}: lease renewed again", nodeId);
-                failing = false;
-            }
-            catch (Exception e) when (e is RedisException or TimeoutException)
-            {
-                _held = false;
-                // One line when renewing starts failing, not one per attempt.
-                if (!failing) log.LogError("Node {Node}: lease not renewed ({Error}); retrying", nodeId, e.Message);
-                failing = true;
-            }
-        }
+        using var timer = new PeriodicTimer(lease / 3, time);
+        while (await WaitAsync(timer, stoppingToken)) await CycleAsync(firstAttempt: false);
     }
 
     private static async Task<bool> WaitAsync(PeriodicTimer timer, CancellationToken token)
@@ -131,36 +185,150 @@ public sealed class NodeLease(
         }
     }
 
+    /// <summary>One renewal and one look at the others. Nothing thrown here may stop the node.</summary>
+    internal async Task CycleAsync(bool firstAttempt)
+    {
+        try
+        {
+            await RenewAsync();
+            if (!_reachable && !firstAttempt) log.LogWarning("Node {Node}: Redis answers again; lease renewed", NodeId);
+            if (!_reachable) Interlocked.Exchange(ref _contactSince, time.GetTimestamp());
+            _reachable = true;
+            if (time.GetElapsedTime(Interlocked.Read(ref _contactSince)) >= lease) await ReleaseDeadNodesAsync();
+            await RetryLeavesAsync();
+        }
+        catch (Exception e)
+        {
+            _held = false;
+            // One line when the store starts failing, not one per attempt; a fault of our own is logged in full.
+            if (_reachable || firstAttempt)
+            {
+                if (StoreUnavailableException.IsStoreFailure(e))
+                    log.LogError("Node {Node}: lease not renewed, Redis does not answer ({Error}); live matches go on, new rooms are refused", NodeId, e.Message);
+                else log.LogError(e, "Node {Node}: lease cycle failed", NodeId);
+            }
+            _reachable = false;
+        }
+    }
+
     private async Task RenewAsync()
     {
-        var previous = await Db.StringSetAndGetAsync(NodeKeys.Lease(prefix, nodeId), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), lease);
-        // A node that stalled past its lease may have been taken for dead: its players were told it left.
-        if (previous.IsNull && LastRenewed is not null)
-            log.LogError("Node {Node}: lease had lapsed before it was renewed; the other nodes may have released its seats and chat users", nodeId);
-        await Db.SetAddAsync(NodeKeys.Nodes(prefix), nodeId);
+        var wiped = await CheckStoreEpochAsync();
+        if (wiped)
+        {
+            Interlocked.Increment(ref _wipes);
+            _rebuilding = true;
+            try
+            {
+                log.LogError("Node {Node}: Redis lost its data (its epoch key is gone); putting back the rooms of this node's players", NodeId);
+                await TakeIncarnationAsync();
+                await RebuildAsync();
+            }
+            finally
+            {
+                _rebuilding = false;
+            }
+        }
+        else if (identity.Incarnation is not { } incarnation)
+        {
+            await TakeIncarnationAsync();
+        }
+        else if ((int)await Db.ScriptEvaluateAsync(RenewScript, [NodeKeys.Lease(prefix, incarnation)], [RetentionMs]) == 0)
+        {
+            await FencedAsync(incarnation);
+        }
         _held = true;
-        Interlocked.Exchange(ref _lastRenewedTicks, DateTimeOffset.UtcNow.UtcTicks);
+        Interlocked.Exchange(ref _lastRenewedTicks, time.GetUtcNow().UtcTicks);
+    }
+
+    /// <summary>True when the store lost what this node knew it held (restarted without data, or replaced by an empty one).</summary>
+    private async Task<bool> CheckStoreEpochAsync()
+    {
+        var key = NodeKeys.StoreEpoch(prefix);
+        var seen = await Db.StringGetAsync(key);
+        if (seen.HasValue && (string?)seen == _storeEpoch) return false;
+        if (seen.IsNull)
+        {
+            await Db.StringSetAsync(key, Guid.NewGuid().ToString("N"), when: When.NotExists);
+            seen = await Db.StringGetAsync(key);
+        }
+        var known = _storeEpoch;
+        _storeEpoch = seen;
+        return known is not null;
+    }
+
+    private async Task TakeIncarnationAsync()
+    {
+        var epoch = await Db.StringIncrementAsync(NodeKeys.Epochs(prefix));
+        identity.Take(epoch);
+        var incarnation = identity.Incarnation!;
+        await Db.ScriptEvaluateAsync(CreateScript, [NodeKeys.Lease(prefix, incarnation)], [RetentionMs]);
+        await Db.SetAddAsync(NodeKeys.Nodes(prefix), incarnation);
+    }
+
+    /// <summary>
+    /// The others took this node for dead and gave its seats away. Its players must not play on in them:
+    /// every connection is closed (the games reconnect), and the node starts again under a new incarnation.
+    /// </summary>
+    private async Task FencedAsync(string incarnation)
+    {
+        Interlocked.Increment(ref _fenced);
+        identity.Drop();
+        var closed = realtimeSessions.AbortAll() + chatSessions.AbortAll();
+        log.LogError("Node {Node}: its lease had lapsed and was claimed by another node, which released its seats; closed its {Count} connections",
+            incarnation, closed);
+        await TakeIncarnationAsync();
+    }
+
+    /// <summary>Puts back every seat this node's players hold; a seat whose room name now belongs to another match ends that player's match.</summary>
+    private async Task RebuildAsync()
+    {
+        var restored = 0;
+        var ended = 0;
+        foreach (var session in realtimeSessions.Seated())
+        {
+            if (session.Seat is not { } seat) continue;
+            if (await rooms.RestoreSeatAsync(seat))
+            {
+                restored++;
+                continue;
+            }
+            ended++;
+            session.Caller?.Abort();
+        }
+        foreach (var user in chatSessions.SignedIn()) await chat.AddConnectionAsync(user);
+        log.LogWarning("Node {Node}: after the store lost its data, put back {Restored} seats; ended {Ended} whose room name was taken meanwhile",
+            NodeId, restored, ended);
     }
 
     private async Task ReleaseDeadNodesAsync()
     {
+        var mine = identity.Incarnation;
+        var stale = (long)lease.TotalMilliseconds;
         foreach (var member in await Db.SetMembersAsync(NodeKeys.Nodes(prefix)))
         {
             var node = (string)member!;
-            if (node == nodeId || await Db.KeyExistsAsync(NodeKeys.Lease(prefix, node))) continue;
+            if (node == mine) continue;
+            if ((int)await Db.ScriptEvaluateAsync(ClaimScript, [NodeKeys.Lease(prefix, node)], [stale]) == 0) continue;
             await ReleaseAsync(node);
         }
     }
 
-    /// <summary>Frees what a dead node held. Several survivors may run this at once; each seat and user is handled once.</summary>
+    /// <summary>Frees what a dead incarnation held. Several survivors may run this at once; each room and user is handled once.</summary>
     public async Task ReleaseAsync(string node)
     {
         var seats = 0;
-        while (await rooms.PopSeatOfAsync(node) is var (room, actor))
+        while (await rooms.PopRoomsOfAsync(node, ReleaseBatch) is { Length: > 0 } batch)
         {
-            var outcome = await rooms.LeaveSeatOfAsync(node, room, actor);
-            await LeaveAnnouncement.SendAsync(realtime.Clients, room, actor, outcome);
-            seats++;
+            var freed = await Task.WhenAll(batch.Select(room => rooms.ReleaseSeatsAsync(node, room)));
+            for (var i = 0; i < batch.Length; i++)
+            {
+                foreach (var (actor, outcome) in freed[i])
+                {
+                    await LeaveAnnouncement.SendAsync(realtime.Clients, batch[i], actor, outcome);
+                    seats++;
+                }
+            }
         }
         var users = await chat.ReleaseNodeAsync(node);
         foreach (var user in users) await presence.WentOfflineAsync(chatHub.Clients, user, statusStored: true);
@@ -170,20 +338,36 @@ public sealed class NodeLease(
         Interlocked.Add(ref _seatsReleased, seats);
         Interlocked.Add(ref _chatUsersReleased, users.Count);
         log.LogWarning("Node {Dead} stopped renewing its lease; node {Node} released {Seats} seats and {Users} chat users it held",
-            node, nodeId, seats, users.Count);
+            node, NodeId, seats, users.Count);
+    }
+
+    private async Task RetryLeavesAsync()
+    {
+        foreach (var p in retries.TakeAll())
+        {
+            try
+            {
+                await LeaveAnnouncement.SendAsync(realtime.Clients, p.Room, p.Actor, await rooms.LeaveAsAsync(p.Holder, p.Room, p.Actor));
+            }
+            catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
+            {
+                retries.Add(p.Holder, p.Room, p.Actor);
+            }
+        }
     }
 
     /// <summary>A node stopping in order gives its lease back, so the others release what is left at once.</summary>
     public override async Task StopAsync(CancellationToken cancellationToken)
     {
         await base.StopAsync(cancellationToken);
+        if (identity.Incarnation is not { } incarnation) return;
         try
         {
-            await Db.KeyDeleteAsync(NodeKeys.Lease(prefix, nodeId));
+            await Db.KeyDeleteAsync(NodeKeys.Lease(prefix, incarnation));
         }
-        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
+        catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e) || e is ObjectDisposedException)
         {
-            log.LogWarning("Node {Node}: lease not given back ({Error})", nodeId, e.Message);
+            log.LogWarning("Node {Node}: lease not given back ({Error})", incarnation, e.Message);
         }
     }
 }

@@ -24,8 +24,14 @@ public sealed class NumoraServerOptions
     /// <summary>How long a room lives after its last change when no node is left to close it.</summary>
     public double RoomLifetimeMinutes { get; set; } = 120;
 
-    /// <summary>A node's lease in the cluster; a node that has not renewed it for this long is taken for dead.</summary>
-    public double NodeLeaseSeconds { get; set; } = 6;
+    /// <summary>
+    /// A node's lease in the cluster; a node that has not renewed it for this long is taken for dead, its
+    /// opponents get the win and its players are cut off when it comes back. Renewed three times in a lease.
+    /// </summary>
+    public double NodeLeaseSeconds { get; set; } = 3;
+
+    /// <summary>A move that reaches another node later than this after it was sent is dropped.</summary>
+    public double StaleMoveSeconds { get; set; } = 3;
 
     public ServerLimits Limits { get; set; } = new();
 }

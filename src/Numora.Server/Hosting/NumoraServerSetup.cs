@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Numora.Online.Wire;
 using Numora.Server.Chat;
@@ -22,6 +23,11 @@ public static class NumoraServerSetup
         services.AddSingleton<ChatSessions>();
         services.AddSingleton<QuestionIds>();
         services.AddSingleton<RpcRules>();
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton<NodeIdentity>();
+        services.AddSingleton<LeaveRetries>();
+        services.AddSingleton<StoreOutageLog>();
+        services.AddSingleton<StoreFailureHubFilter>();
         services.AddSingleton<AddressPenalty>();
         services.AddSingleton<CallLimiter>();
         services.AddSingleton<ICallLimiterCounters>(sp => sp.GetRequiredService<CallLimiter>());
@@ -38,6 +44,7 @@ public static class NumoraServerSetup
             o.MaximumReceiveMessageSize = options.Limits.MaxMessageBytes;
             o.EnableDetailedErrors = false;
             o.HandshakeTimeout = handshake;
+            o.AddFilter<StoreFailureHubFilter>();
         });
         services.AddSingleton<ChatPresence>();
         var registrationLifetime = TimeSpan.FromDays(options.ChatIdLifetimeDays);
@@ -45,32 +52,48 @@ public static class NumoraServerSetup
         {
             services.AddSingleton<IRoomStore, MemoryRoomStore>();
             services.AddSingleton<IChatStore>(_ => new MemoryChatStore(registrationLifetime));
-            services.AddSingleton<INodeLeaseState, StandaloneNode>();
+            services.AddSingleton<StandaloneNode>();
+            services.AddSingleton<INodeLeaseState>(sp => sp.GetRequiredService<StandaloneNode>());
+            services.AddSingleton<IStoreReadiness>(sp => sp.GetRequiredService<StandaloneNode>());
+            services.AddSingleton(sp => ActivatorUtilities.CreateInstance<RoomRelay>(sp));
             return services;
         }
         var prefix = options.RedisKeyPrefix;
-        var nodeId = Guid.NewGuid().ToString("N");
         var roomLifetime = TimeSpan.FromMinutes(options.RoomLifetimeMinutes);
-        // Not aborting on a failed first connect: a node may start before its Redis, and connects when Redis does.
-        services.AddSingleton<IConnectionMultiplexer>(_ =>
-        {
-            var redis = ConfigurationOptions.Parse(options.Redis);
-            redis.AbortOnConnectFail = false;
-            return ConnectionMultiplexer.Connect(redis);
-        });
-        services.AddSingleton(sp => new RedisRoomStore(sp.GetRequiredService<IConnectionMultiplexer>(), prefix, nodeId, roomLifetime));
+        services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(StoreConnection(options.Redis)));
+        services.AddSingleton(sp => new RedisRoomStore(sp.GetRequiredService<IConnectionMultiplexer>(), prefix, sp.GetRequiredService<NodeIdentity>(), roomLifetime));
         services.AddSingleton<IRoomStore>(sp => sp.GetRequiredService<RedisRoomStore>());
-        services.AddSingleton(sp => new RedisChatStore(sp.GetRequiredService<IConnectionMultiplexer>(), prefix, nodeId, registrationLifetime));
+        services.AddSingleton(sp => new RedisChatStore(sp.GetRequiredService<IConnectionMultiplexer>(), prefix, sp.GetRequiredService<NodeIdentity>(), registrationLifetime));
         services.AddSingleton<IChatStore>(sp => sp.GetRequiredService<RedisChatStore>());
-        services.AddSingleton(sp => new NodeLease(
-            sp.GetRequiredService<IConnectionMultiplexer>(), prefix, nodeId, TimeSpan.FromSeconds(options.NodeLeaseSeconds),
-            sp.GetRequiredService<RedisRoomStore>(), sp.GetRequiredService<RedisChatStore>(), sp.GetRequiredService<ChatPresence>(),
-            sp.GetRequiredService<IHubContext<RealtimeHub>>(), sp.GetRequiredService<IHubContext<ChatHub>>(),
-            sp.GetRequiredService<ILogger<NodeLease>>()));
+        services.AddSingleton(sp => ActivatorUtilities.CreateInstance<NodeLease>(sp, prefix, TimeSpan.FromSeconds(options.NodeLeaseSeconds)));
         services.AddSingleton<INodeLeaseState>(sp => sp.GetRequiredService<NodeLease>());
+        services.AddSingleton<IStoreReadiness>(sp => sp.GetRequiredService<NodeLease>());
+        services.AddSingleton<IReadinessSource>(sp => sp.GetRequiredService<NodeLease>());
         services.AddHostedService(sp => sp.GetRequiredService<NodeLease>());
-        signalR.AddStackExchangeRedis(options.Redis, o => o.Configuration.ChannelPrefix = RedisChannel.Literal(prefix + "bus"));
+        services.AddSingleton(sp => ActivatorUtilities.CreateInstance<RoomRelay>(sp, sp.GetRequiredService<IConnectionMultiplexer>()));
+        signalR.AddStackExchangeRedis(o =>
+        {
+            o.Configuration = StoreConnection(options.Redis);
+            o.Configuration.ChannelPrefix = RedisChannel.Literal(prefix + "bus");
+        });
         return services;
+    }
+
+    /// <summary>
+    /// How a node talks to Redis: it may start before Redis and connects when Redis does; a command sent while
+    /// the connection is down fails at once instead of waiting in a backlog (a player is told to try again
+    /// later, a move is dropped rather than delivered in a burst later), and one Redis does not answer fails
+    /// within two seconds.
+    /// </summary>
+    public static ConfigurationOptions StoreConnection(string connection)
+    {
+        var redis = ConfigurationOptions.Parse(connection);
+        redis.AbortOnConnectFail = false;
+        redis.BacklogPolicy = BacklogPolicy.FailFast;
+        redis.AsyncTimeout = Math.Min(redis.AsyncTimeout, 2000);
+        redis.SyncTimeout = Math.Min(redis.SyncTimeout, 2000);
+        redis.ConnectTimeout = Math.Min(redis.ConnectTimeout, 2000);
+        return redis;
     }
 
     public static WebApplication MapNumoraHubs(this WebApplication app)

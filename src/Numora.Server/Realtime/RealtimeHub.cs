@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using Numora.Online.Wire;
+using Numora.Server.Cluster;
 using Numora.Server.Hosting;
 using Numora.Server.Stores;
 
@@ -14,6 +15,12 @@ public sealed class RealtimeHub(
     IRoomStore store,
     RealtimeSessions sessions,
     RpcRules rules,
+    RoomRelay relay,
+    IStoreReadiness readiness,
+    NodeIdentity identity,
+    LeaveRetries retries,
+    OperationsState operations,
+    StoreOutageLog outage,
     IOptions<NumoraServerOptions> options,
     ILogger<RealtimeHub> log) : Hub
 {
@@ -25,7 +32,7 @@ public sealed class RealtimeHub(
 
     public override Task OnConnectedAsync()
     {
-        sessions.Open(Context.ConnectionId);
+        sessions.Open(Context.ConnectionId).Caller = Context;
         return Task.CompletedTask;
     }
 
@@ -60,7 +67,7 @@ public sealed class RealtimeHub(
             return false;
         }
         s.Props = props;
-        if (s.Room is { } room && await store.SetPropertiesAsync(room, s.Actor, props))
+        if (s.Room is { } room && await Guarded(() => store.SetPropertiesAsync(room, s.Actor, props), false, "player properties"))
         {
             await Clients.OthersInGroup(Group(room)).SendAsync(RealtimeEvents.PlayerProperties, new PlayerPropertiesDto(room, s.Actor, props));
         }
@@ -83,6 +90,7 @@ public sealed class RealtimeHub(
             log.LogWarning("Connection {Connection}: room of {Seats} seats named {Room} refused", Context.ConnectionId, maxPlayers, Shorten(name));
             return Task.FromResult(JoinReply.Failed(JoinStatus.Invalid));
         }
+        if (operations.Draining) return Task.FromResult(JoinReply.Failed(JoinStatus.Unavailable));
         return JoinCore(s, () => store.CreateAsync(new RoomSpec(name, maxPlayers, isVisible, s.Version!), s.Props));
     }
 
@@ -96,30 +104,60 @@ public sealed class RealtimeHub(
     public Task<JoinReply> JoinRandomRoom()
     {
         var s = Session;
+        // A draining node seats nobody in a room that would begin a match; joining a friend's room by name still works.
+        if (operations.Draining) return Task.FromResult(JoinReply.Failed(JoinStatus.Unavailable));
         return JoinCore(s, () => store.JoinRandomAsync(s.Version!, s.Props));
     }
 
     // Only a seat taken in the store lets a connection into the room's group, so a refused joiner
     // never hears the room. The group is entered before the snapshot is read, so every change after
-    // the snapshot reaches the joiner as an event; the client drops what it already has.
+    // the snapshot reaches the joiner as an event; the client drops what it already has. While the store
+    // is out the answer comes at once, so the game can say to try again later instead of waiting.
     private async Task<JoinReply> JoinCore(RealtimeSession s, Func<Task<JoinOutcome>> seat)
     {
         if (s.Version is null) return JoinReply.Failed(JoinStatus.NotConnected);
         if (s.Room is not null) return JoinReply.Failed(JoinStatus.AlreadyInRoom);
-        var outcome = await seat();
+        if (readiness.Standing != StoreStanding.Ready) return JoinReply.Failed(JoinStatus.Unavailable);
+        var outcome = await Guarded(seat, JoinOutcome.Fail(JoinStatus.Unavailable), "join");
         if (outcome.Status != JoinStatus.Ok || outcome.Room is not { } room) return JoinReply.Failed(outcome.Status);
-        await Groups.AddToGroupAsync(Context.ConnectionId, Group(room));
         s.Room = room;
         s.Actor = outcome.Actor;
-        s.OwnViews.Clear();
-        var snapshot = await store.GetAsync(room);
-        if (snapshot is null)
+        s.OwnObjects.Clear();
+        try
         {
-            await LeaveCore(s, removeFromGroup: true);
-            return JoinReply.Failed(JoinStatus.NotFound);
+            await Groups.AddToGroupAsync(Context.ConnectionId, Group(room));
+            await relay.EnterAsync(room, Context.ConnectionId, s.Actor);
+            var snapshot = await store.GetAsync(room);
+            if (snapshot is null)
+            {
+                await LeaveCore(s, removeFromGroup: true);
+                return JoinReply.Failed(JoinStatus.NotFound);
+            }
+            s.RoomOpen = snapshot.Room.IsOpen;
+            s.RoomVisible = snapshot.Room.IsVisible;
+            await Clients.OthersInGroup(Group(room)).SendAsync(RealtimeEvents.PlayerEntered, new PlayerEnteredDto(room, new PlayerDto(s.Actor, s.Props)));
+            return new JoinReply(JoinStatus.Ok, s.Actor, snapshot.Room, snapshot.Players, snapshot.Objects);
         }
-        await Clients.OthersInGroup(Group(room)).SendAsync(RealtimeEvents.PlayerEntered, new PlayerEnteredDto(room, new PlayerDto(s.Actor, s.Props)));
-        return new JoinReply(JoinStatus.Ok, s.Actor, snapshot.Room, snapshot.Players, snapshot.Objects);
+        catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
+        {
+            outage.Failed(log, "join", e);
+            await LeaveCore(s, removeFromGroup: true);
+            return JoinReply.Failed(JoinStatus.Unavailable);
+        }
+    }
+
+    /// <summary>A store call that fails because the store is out gives <paramref name="whenDown"/> and one log line, not a failed call.</summary>
+    private async Task<T> Guarded<T>(Func<Task<T>> call, T whenDown, string what)
+    {
+        try
+        {
+            return await call();
+        }
+        catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
+        {
+            outage.Failed(log, what, e);
+            return whenDown;
+        }
     }
 
     public async Task<bool> LeaveRoom()
@@ -136,21 +174,34 @@ public sealed class RealtimeHub(
         var actor = s.Actor;
         s.Room = null;
         s.Actor = 0;
-        s.OwnViews.Clear();
-        if (removeFromGroup) await Groups.RemoveFromGroupAsync(Context.ConnectionId, Group(room));
-        await LeaveAnnouncement.SendAsync(Clients, room, actor, await store.LeaveAsync(room, actor));
+        s.OwnObjects.Clear();
+        relay.Leave(room, Context.ConnectionId);
+        var holder = identity.Incarnation;
+        try
+        {
+            if (removeFromGroup) await Groups.RemoveFromGroupAsync(Context.ConnectionId, Group(room));
+            await LeaveAnnouncement.SendAsync(Clients, room, actor, await store.LeaveAsync(room, actor));
+        }
+        catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
+        {
+            // The seat is freed once the store answers again, and the opponent hears it then.
+            outage.Failed(log, "leave", e);
+            if (holder is not null) retries.Add(holder, room, actor);
+        }
     }
 
     public async Task<bool> SetRoomFlags(bool? isOpen, bool? isVisible)
     {
         var s = Session;
         if (s.Room is not { } room) return false;
-        var flags = await store.SetFlagsAsync(room, s.Actor, isOpen, isVisible);
+        var flags = await Guarded(() => store.SetFlagsAsync(room, s.Actor, isOpen, isVisible), null, "room flags");
         if (flags is null)
         {
             log.LogWarning("Actor {Actor} in room {Room}: flag change refused", s.Actor, room);
             return false;
         }
+        s.RoomOpen = flags.IsOpen;
+        s.RoomVisible = flags.IsVisible;
         await Clients.Group(Group(room)).SendAsync(RealtimeEvents.RoomFlags, flags);
         return true;
     }
@@ -159,8 +210,8 @@ public sealed class RealtimeHub(
     {
         var s = Session;
         if (s.Room is not { } room) return false;
-        if (actor == s.Actor && await store.GetMasterAsync(room) == actor) return true;
-        if (!await store.SetMasterAsync(room, s.Actor, actor))
+        if (actor == s.Actor && await Guarded(() => store.GetMasterAsync(room), 0, "master") == actor) return true;
+        if (!await Guarded(() => store.SetMasterAsync(room, s.Actor, actor), false, "master change"))
         {
             log.LogWarning("Actor {Actor} in room {Room}: master change to {Target} refused", s.Actor, room, actor);
             return false;
@@ -173,14 +224,14 @@ public sealed class RealtimeHub(
     {
         var s = Session;
         if (s.Room is not { } room || !ViewIds.IsValidFor(viewId, s.Actor) || !Names.IsValid(template)
-            || s.OwnViews.Count >= Limits.MaxObjectsPerPlayer || s.OwnViews.Contains(viewId))
+            || s.OwnObjects.Count >= Limits.MaxObjectsPerPlayer || s.OwnObjects.ContainsKey(viewId))
         {
             log.LogWarning("Connection {Connection}: instantiate of view {View} refused", Context.ConnectionId, viewId);
             return false;
         }
         var obj = new NetObjectDto(viewId, s.Actor, template);
-        if (!await store.AddObjectAsync(room, obj)) return false;
-        s.OwnViews.Add(viewId);
+        if (!await Guarded(() => store.AddObjectAsync(room, obj), false, "instantiate")) return false;
+        s.OwnObjects[viewId] = obj;
         await Clients.OthersInGroup(Group(room)).SendAsync(RealtimeEvents.ObjectCreated, new ObjectCreatedDto(room, obj));
         return true;
     }
@@ -189,7 +240,8 @@ public sealed class RealtimeHub(
     {
         var s = Session;
         var refusal = rules.Check(method, viewId, args, s, out var needsMaster);
-        if (refusal is null && needsMaster && await store.GetMasterAsync(s.Room!) != s.Actor) refusal = "sender is not the master";
+        if (refusal is null && needsMaster && await Guarded(() => store.GetMasterAsync(s.Room!), 0, "master check") != s.Actor)
+            refusal = "sender is not the master";
         if (refusal is not null || target is not (RpcTarget.All or RpcTarget.Others))
         {
             log.LogWarning("Remote call dropped: {Method} via view {View} from connection {Connection} (actor {Actor}): {Reason}",
@@ -198,8 +250,7 @@ public sealed class RealtimeHub(
         }
         var room = s.Room!;
         var dto = new RpcDto(room, viewId, method, s.Actor, (string[])(object)args!);
-        var clients = target == RpcTarget.All ? Clients.Group(Group(room)) : Clients.OthersInGroup(Group(room));
-        await clients.SendAsync(RealtimeEvents.Rpc, dto);
+        await relay.RelayAsync(room, dto, toSender: target == RpcTarget.All);
     }
 
     private static string Shorten(string? text) => text is null ? "(null)" : text.Length <= 40 ? text : text[..40] + "...";

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Numora.Online.Wire;
+using Numora.Server.Stores;
 
 namespace Numora.Server.Realtime;
 
@@ -12,8 +13,19 @@ public sealed class RealtimeSession
     public string? Room { get; set; }
     public int Actor { get; set; }
 
-    /// <summary>Views of the networked objects this connection created in its current room.</summary>
-    public HashSet<int> OwnViews { get; } = [];
+    /// <summary>The room's flags as this connection last saw them, to put the room back if the store loses it.</summary>
+    public bool RoomOpen { get; set; }
+    public bool RoomVisible { get; set; }
+
+    /// <summary>The networked objects this connection created in its current room, by view.</summary>
+    public Dictionary<int, NetObjectDto> OwnObjects { get; } = [];
+
+    /// <summary>The connection itself, so the node can close it (a lease lost, a match that cannot go on).</summary>
+    public Microsoft.AspNetCore.SignalR.HubCallerContext? Caller { get; set; }
+
+    public SeatHeld? Seat => Room is { } room && Version is { } version
+        ? new SeatHeld(room, Actor, Props, version, RoomRules.Seats, RoomOpen, RoomVisible, [.. OwnObjects.Values])
+        : null;
 }
 
 public sealed class RealtimeSessions
@@ -28,4 +40,15 @@ public sealed class RealtimeSessions
     public RealtimeSession Open(string connectionId) => _byConnection.GetOrAdd(connectionId, _ => new RealtimeSession());
 
     public RealtimeSession? Close(string connectionId) => _byConnection.TryRemove(connectionId, out var s) ? s : null;
+
+    /// <summary>Every session in a room (a snapshot).</summary>
+    public IReadOnlyList<RealtimeSession> Seated() => _byConnection.Values.Where(s => s.Room is not null).ToList();
+
+    /// <summary>Closes every connection; returns how many there were.</summary>
+    public int AbortAll()
+    {
+        var sessions = _byConnection.Values.ToList();
+        foreach (var s in sessions) s.Caller?.Abort();
+        return sessions.Count;
+    }
 }

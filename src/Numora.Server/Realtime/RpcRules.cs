@@ -50,7 +50,7 @@ public sealed class RpcRules
         if (method is null || !_known.TryGetValue(method, out var rule)) return "unknown remote call";
         if (session.Room is null) return "not in a room";
         if (rule.Via == Via.SceneView && !ViewIds.IsSceneView(viewId)) return "wrong view";
-        if (rule.Via == Via.OwnObject && !session.OwnViews.Contains(viewId)) return "view not owned by sender";
+        if (rule.Via == Via.OwnObject && !session.OwnObjects.ContainsKey(viewId)) return "view not owned by sender";
         if (args is null || args.Length != rule.Args.Length) return "wrong argument count";
         var maxLength = _options.Value.Limits.MaxRpcArgLength;
         for (var i = 0; i < args.Length; i++)

@@ -43,3 +43,15 @@ public interface IRoomStore
     Task<bool> AddObjectAsync(string room, NetObjectDto obj);
     Task<bool> SetPropertiesAsync(string room, int actor, PlayerProps props);
 }
+
+/// <summary>A seat as the node holding its connection knows it: enough to put it back into a store that lost it.</summary>
+public sealed record SeatHeld(
+    string Room, int Actor, PlayerProps Props, string Version, int MaxPlayers, bool IsOpen, bool IsVisible, IReadOnlyList<NetObjectDto> Objects);
+
+/// <summary>The store cannot take the write now (no answer, or no lease to write under); the caller tells the player to try again later.</summary>
+public sealed class StoreUnavailableException(string message) : Exception(message)
+{
+    /// <summary>Failures of the store itself, as opposed to faults of the code calling it.</summary>
+    public static bool IsStoreFailure(Exception e) =>
+        e is StoreUnavailableException or StackExchange.Redis.RedisException or TimeoutException;
+}

@@ -10,46 +10,38 @@ namespace Numora.Server.Stores;
 /// Registrations expire when unused for their lifetime; presence keys carry the same expiry, so nothing
 /// outlives every node for long.
 /// </summary>
-public sealed class RedisChatStore(IConnectionMultiplexer redis, string prefix, string nodeId, TimeSpan registrationLifetime) : IChatStore
+public sealed class RedisChatStore(IConnectionMultiplexer redis, string prefix, NodeIdentity identity, TimeSpan registrationLifetime) : IChatStore
 {
-    // KEYS: user's count, node's users, registration. ARGV: user, change (+1/-1), ttl.
+    // KEYS: user's count, registration. ARGV: change (+1/-1), ttl.
     private const string CountScript = """
-        local n = redis.call('INCRBY', KEYS[1], ARGV[2])
-        local here = redis.call('HINCRBY', KEYS[2], ARGV[1], ARGV[2])
-        if here <= 0 then redis.call('HDEL', KEYS[2], ARGV[1]) end
-        redis.call('PEXPIRE', KEYS[3], ARGV[3])
+        local n = redis.call('INCRBY', KEYS[1], ARGV[1])
+        redis.call('PEXPIRE', KEYS[2], ARGV[2])
         if n <= 0 then redis.call('DEL', KEYS[1]) return 0 end
-        redis.call('PEXPIRE', KEYS[1], ARGV[3])
+        redis.call('PEXPIRE', KEYS[1], ARGV[2])
         return n
         """;
 
-    // KEYS: node's users. ARGV: prefix, ttl. Gives back the users whose last connection was on that node.
-    private const string ReleaseNodeScript = """
-        local gone = {}
-        local entries = redis.call('HGETALL', KEYS[1])
-        redis.call('DEL', KEYS[1])
-        for i = 1, #entries, 2 do
-          local user = entries[i]
-          local key = ARGV[1] .. 'chat:conn:' .. user
-          local n = redis.call('DECRBY', key, entries[i + 1])
-          if n <= 0 then
-            redis.call('DEL', key)
-            redis.call('DEL', ARGV[1] .. 'chat:status:' .. user)
-            redis.call('HSET', ARGV[1] .. 'chat:status:' .. user, 's', '0')
-            redis.call('PEXPIRE', ARGV[1] .. 'chat:status:' .. user, ARGV[2])
-            gone[#gone + 1] = user
-          end
-        end
-        return gone
+    // KEYS: node's users. ARGV: user, change.
+    private const string NodeCountScript = """
+        if redis.call('HINCRBY', KEYS[1], ARGV[1], ARGV[2]) <= 0 then redis.call('HDEL', KEYS[1], ARGV[1]) end
+        return 1
         """;
 
-    // KEYS: user's follows. ARGV: prefix, user.
-    private const string MutualScript = """
-        local mutual = {}
-        for _, f in ipairs(redis.call('SMEMBERS', KEYS[1])) do
-          if redis.call('SISMEMBER', ARGV[1] .. 'chat:follows:' .. f, ARGV[2]) == 1 then mutual[#mutual + 1] = f end
-        end
-        return mutual
+    // KEYS: node's users. Takes the whole list at once, so each survivor gets a user once.
+    private const string TakeNodeScript = """
+        local entries = redis.call('HGETALL', KEYS[1])
+        redis.call('DEL', KEYS[1])
+        return entries
+        """;
+
+    // KEYS: user's count, status. ARGV: connections the dead node held, ttl. 1 when the user is offline now.
+    private const string ReleaseUserScript = """
+        local n = redis.call('DECRBY', KEYS[1], ARGV[1])
+        if n > 0 then return 0 end
+        redis.call('DEL', KEYS[1], KEYS[2])
+        redis.call('HSET', KEYS[2], 's', '0')
+        redis.call('PEXPIRE', KEYS[2], ARGV[2])
+        return 1
         """;
 
     private const string CounterScript = """
@@ -61,10 +53,13 @@ public sealed class RedisChatStore(IConnectionMultiplexer redis, string prefix, 
     private IDatabase Db => redis.GetDatabase();
     private long Ttl => (long)registrationLifetime.TotalMilliseconds;
 
-    private RedisKey Secret(string user) => prefix + "chat:secret:" + user;
-    private RedisKey Connections(string user) => prefix + "chat:conn:" + user;
-    private RedisKey Status(string user) => prefix + "chat:status:" + user;
-    private RedisKey Follows(string user) => prefix + "chat:follows:" + user;
+    // Each user's keys share a hash tag: one slot of a Redis Cluster.
+    private RedisKey Secret(string user) => prefix + "chat:{" + user + "}:secret";
+    private RedisKey Connections(string user) => prefix + "chat:{" + user + "}:conn";
+    private RedisKey Status(string user) => prefix + "chat:{" + user + "}:status";
+    private RedisKey Follows(string user) => prefix + "chat:{" + user + "}:follows";
+
+    private RedisKey NodeUsers => NodeKeys.Chat(prefix, identity.Incarnation ?? throw new StoreUnavailableException("this node holds no lease"));
 
     public async Task<ClaimResult> ClaimAsync(string userId, string secretHash)
     {
@@ -81,15 +76,26 @@ public sealed class RedisChatStore(IConnectionMultiplexer redis, string prefix, 
 
     public Task<long> RemoveConnectionAsync(string userId) => Count(userId, -1);
 
-    private async Task<long> Count(string userId, int change) =>
-        (long)await Db.ScriptEvaluateAsync(CountScript,
-            [Connections(userId), NodeKeys.Chat(prefix, nodeId), Secret(userId)], [userId, change, Ttl]);
+    private async Task<long> Count(string userId, int change)
+    {
+        var node = Db.ScriptEvaluateAsync(NodeCountScript, [NodeUsers], [userId, change]);
+        var n = (long)await Db.ScriptEvaluateAsync(CountScript, [Connections(userId), Secret(userId)], [change, Ttl]);
+        await node;
+        return n;
+    }
 
     /// <summary>Takes back the connections a dead node held; returns the users who are offline now.</summary>
     public async Task<IReadOnlyList<string>> ReleaseNodeAsync(string node)
     {
-        var gone = (RedisResult[])(await Db.ScriptEvaluateAsync(ReleaseNodeScript, [NodeKeys.Chat(prefix, node)], [prefix, Ttl]))!;
-        return gone.Select(g => (string)g!).ToList();
+        var entries = (RedisResult[])(await Db.ScriptEvaluateAsync(TakeNodeScript, [NodeKeys.Chat(prefix, node)]))!;
+        var users = new List<(string User, Task<RedisResult> Gone)>();
+        for (var i = 0; i + 1 < entries.Length; i += 2)
+        {
+            var user = (string)entries[i]!;
+            users.Add((user, Db.ScriptEvaluateAsync(ReleaseUserScript, [Connections(user), Status(user)], [(long)entries[i + 1], Ttl])));
+        }
+        await Task.WhenAll(users.Select(u => u.Gone));
+        return users.Where(u => (int)u.Gone.Result == 1).Select(u => u.User).ToList();
     }
 
     public Task SetStatusAsync(string userId, int status, string? message) =>
@@ -124,10 +130,12 @@ public sealed class RedisChatStore(IConnectionMultiplexer redis, string prefix, 
 
     public async Task<IReadOnlyList<string>> MutualFriendsAsync(string userId)
     {
-        var mutual = (RedisResult[])(await Db.ScriptEvaluateAsync(MutualScript, [Follows(userId)], [prefix, userId]))!;
-        return mutual.Select(m => (string)m!).ToList();
+        var follows = await Db.SetMembersAsync(Follows(userId));
+        var back = follows.Select(f => Db.SetContainsAsync(Follows((string)f!), userId)).ToArray();
+        await Task.WhenAll(back);
+        return follows.Where((_, i) => back[i].Result).Select(f => (string)f!).ToList();
     }
 
     public async Task<long> CountAsync(string key, TimeSpan window) =>
-        (long)await Db.ScriptEvaluateAsync(CounterScript, [prefix + "count:" + key], [(long)window.TotalMilliseconds]);
+        (long)await Db.ScriptEvaluateAsync(CounterScript, [prefix + "count:{" + key + "}"], [(long)window.TotalMilliseconds]);
 }

@@ -1,0 +1,119 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
+using Numora.Online.Wire;
+using Numora.Server.Cluster;
+using Numora.Server.Hosting;
+using StackExchange.Redis;
+
+namespace Numora.Server.Realtime;
+
+/// <summary>
+/// Carries moves (remote calls) between the players of a room. Players on this node get them straight from
+/// the sender's call, with no round trip through Redis; when the room has a seat held elsewhere the move is
+/// also published on the room's channel, which every node with a player in the room listens to. A move that
+/// reaches a node late (held while Redis was paused) is dropped: the game has moved on, a burst of old moves
+/// would only confuse it.
+/// </summary>
+public sealed class RoomRelay(
+    IHubContext<RealtimeHub> hub,
+    IOptions<NumoraServerOptions> options,
+    NodeIdentity identity,
+    TimeProvider time,
+    ILogger<RoomRelay> log,
+    IConnectionMultiplexer? redis = null)
+{
+    private sealed record Member(string Connection, int Actor);
+
+    /// <summary>A move on its way to another node, stamped with where and when it was sent.</summary>
+    private sealed record RelayedMove(string Origin, long SentMs, RpcDto Move);
+
+    private readonly ConcurrentDictionary<string, Member[]> _rooms = new(StringComparer.Ordinal);
+    private readonly Lock _gate = new();
+    private long _late;
+    private long _unsent;
+
+    /// <summary>Moves from other nodes dropped for arriving too late.</summary>
+    public long DroppedLate => Interlocked.Read(ref _late);
+
+    /// <summary>Moves not published because Redis could not take them.</summary>
+    public long DroppedUnsent => Interlocked.Read(ref _unsent);
+
+    private TimeSpan StaleAfter => TimeSpan.FromSeconds(options.Value.StaleMoveSeconds);
+
+    private RedisChannel Channel(string room) => RedisChannel.Literal(options.Value.RedisKeyPrefix + "relay:{" + room + "}");
+
+    /// <summary>Listens for the room's moves from other nodes before the player's join is answered.</summary>
+    public async Task EnterAsync(string room, string connectionId, int actor)
+    {
+        bool first;
+        lock (_gate)
+        {
+            var members = _rooms.GetValueOrDefault(room, []);
+            first = members.Length == 0;
+            _rooms[room] = [.. members, new Member(connectionId, actor)];
+        }
+        if (first && redis is not null) await redis.GetSubscriber().SubscribeAsync(Channel(room), (_, message) => FromOtherNode(room, message));
+    }
+
+    public void Leave(string room, string connectionId)
+    {
+        bool last;
+        lock (_gate)
+        {
+            var members = _rooms.GetValueOrDefault(room, []).Where(m => m.Connection != connectionId).ToArray();
+            last = members.Length == 0;
+            if (last) _rooms.TryRemove(room, out _);
+            else _rooms[room] = members;
+        }
+        if (last && redis is not null) redis.GetSubscriber().Unsubscribe(Channel(room), flags: CommandFlags.FireAndForget);
+    }
+
+    /// <summary>Sends the move to the room's other players (and the sender too when <paramref name="toSender"/>).</summary>
+    public async Task RelayAsync(string room, RpcDto move, bool toSender)
+    {
+        var here = _rooms.GetValueOrDefault(room, []);
+        foreach (var m in here)
+        {
+            if (toSender || m.Actor != move.SenderActor) await hub.Clients.Client(m.Connection).SendAsync(RealtimeEvents.Rpc, move);
+        }
+        if (redis is null || here.Length >= RoomRules.Seats) return;
+        var stamped = JsonSerializer.SerializeToUtf8Bytes(new RelayedMove(identity.BaseId, time.GetUtcNow().ToUnixTimeMilliseconds(), move));
+        try
+        {
+            // Not waited for: a move Redis cannot take now is lost, never held to arrive in a burst later.
+            await redis.GetSubscriber().PublishAsync(Channel(room), stamped, CommandFlags.FireAndForget);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            Interlocked.Increment(ref _unsent);
+        }
+    }
+
+    private void FromOtherNode(string room, RedisValue message)
+    {
+        RelayedMove? relayed;
+        try
+        {
+            relayed = JsonSerializer.Deserialize<RelayedMove>((byte[])message!);
+        }
+        catch (JsonException e)
+        {
+            log.LogWarning("Room {Room}: unreadable move on the relay dropped ({Error})", room, e.Message);
+            return;
+        }
+        if (relayed is null || relayed.Origin == identity.BaseId || relayed.Move.Room != room) return;
+        if (time.GetUtcNow().ToUnixTimeMilliseconds() - relayed.SentMs > StaleAfter.TotalMilliseconds)
+        {
+            // One line for the first of a burst, not one per move.
+            if (Interlocked.Increment(ref _late) % 1000 == 1)
+                log.LogWarning("Room {Room}: moves older than {Seconds} s dropped ({Count} so far on this node)", room, StaleAfter.TotalSeconds, DroppedLate);
+            return;
+        }
+        foreach (var m in _rooms.GetValueOrDefault(room, []))
+        {
+            _ = hub.Clients.Client(m.Connection).SendAsync(RealtimeEvents.Rpc, relayed.Move);
+        }
+    }
+}
