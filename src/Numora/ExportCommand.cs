@@ -17,6 +17,7 @@ public static class ExportCommand
             Config = config,
             Audio = new Numora.Engine.Audio.RecordingAudio(),
             Log = new EngineLog { EchoErrorsToConsole = true },
+            SharedFolders = [StatsExport.Folder],
         });
         NumoraGame.Setup(app);
         app.MakeCurrent();

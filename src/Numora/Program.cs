@@ -118,6 +118,7 @@ static (EngineApp, Numora.Online.Network.EmbeddedServices) MakeGame(Start start,
         Config = config,
         Seed = start.Seed,
         Log = new EngineLog { EchoToConsole = cli.Headless, EchoErrorsToConsole = true },
+        SharedFolders = [Numora.Reports.StatsExport.Folder],
     });
     foreach (string warning in config.Warnings) app.Log.Warn(warning);
     if (start.Lock!.Unheld != null) app.Log.Warn($"data folder {start.DataDir} is not locked for this game: {start.Lock.Unheld}");

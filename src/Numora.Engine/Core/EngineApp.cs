@@ -23,6 +23,11 @@ public sealed class EngineOptions
     public int? Seed { get; init; }
     /// <summary>The log to write to (the app takes it over); a new one when null.</summary>
     public EngineLog? Log { get; init; }
+    /// <summary>
+    /// Folders of the data folder holding files the player means to share (exports): they keep the user's
+    /// usual modes, while everything else there is made private to its owner at start.
+    /// </summary>
+    public IReadOnlyCollection<string> SharedFolders { get; init; } = [];
 }
 
 /// <summary>
@@ -40,9 +45,11 @@ public sealed class EngineApp : IDisposable
         DataDirectory = options.DataDirectory;
         Log = options.Log ?? new EngineLog();
         // A folder that cannot be made is reported by the log and the preferences below; the game still runs.
-        try { Directory.CreateDirectory(DataDirectory); }
+        try { OwnerOnly.CreateFolder(DataDirectory); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"data folder {DataDirectory} cannot be made: {e.Message}"); }
         Log.OpenFile(Path.Combine(DataDirectory, "logs", "numora.log"));
+        // Before any store opens: SQLite gives the files it makes beside a store the store's own mode.
+        OwnerOnly.Tighten(DataDirectory, options.SharedFolders, Log);
         Config = options.Config;
         Resources = options.Resources;
         Time = new GameTime(options.Clock);

@@ -89,8 +89,8 @@ public class DesktopAppServices : IAppServices
                 if (existing.Length > 0) return existing;
             }
             string id = Guid.NewGuid().ToString("N");
-            Directory.CreateDirectory(DataDirectory);
-            File.WriteAllText(path, id);
+            OwnerOnly.CreateFolder(DataDirectory);
+            OwnerOnly.WriteAllText(path, id);
             return id;
         }
         catch (IOException e)

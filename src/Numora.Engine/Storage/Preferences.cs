@@ -71,7 +71,7 @@ public sealed class Preferences : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+            Platform.OwnerOnly.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(_path))!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -30,6 +30,7 @@ internal sealed class SqliteFile : IDisposable
         // Opened as immutable a file on a read-only disk needs nothing beside it (the WAL's index) made there.
         string name = immutable ? ImmutableUri(path) : path;
         if (immutable) flags |= raw.SQLITE_OPEN_URI;
+        if (!readOnly) MakeOwnerOnlyIfNew(path);
         int rc = raw.sqlite3_open_v2(name, out var db, flags, null);
         if (rc != raw.SQLITE_OK)
         {
@@ -39,6 +40,24 @@ internal sealed class SqliteFile : IDisposable
         }
         raw.sqlite3_busy_timeout(db, busySeconds * 1000);
         return new SqliteFile(db);
+    }
+
+    /// <summary>
+    /// SQLite makes a new database readable by everyone (0644, whatever the umask), and gives its journal, WAL
+    /// and shared-memory files the database's mode. An empty file, which it takes for a new database, made
+    /// owner-only first keeps all of them private.
+    /// </summary>
+    private static void MakeOwnerOnlyIfNew(string path)
+    {
+        if (File.Exists(path)) return;
+        try
+        {
+            using (Platform.OwnerOnly.Open(path, FileMode.CreateNew, FileAccess.Write)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Made by another opener meanwhile, or not makeable: SQLite's own open says what is wrong.
+        }
     }
 
     // A method of its own, so the URI code is only compiled, and loaded, for a file on a read-only disk.

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Numora.Engine.Core;
+using Numora.Engine.Platform;
 
 namespace Numora.Foundation;
 
@@ -245,12 +246,12 @@ public static class Util
     public static void WriteFileWhole(string filePath, string text)
     {
         string full = Path.GetFullPath(filePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        OwnerOnly.CreateFolder(Path.GetDirectoryName(full)!);
         // A name of this process's own: two games never share, or clobber, one temporary file.
         string temp = TemporaryFileFor(full);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = OwnerOnly.Open(temp, FileMode.Create, FileAccess.Write))
             {
                 var bytes = new UTF8Encoding(false).GetBytes(text);
                 stream.Write(bytes);

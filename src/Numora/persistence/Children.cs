@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Numora.Engine.Platform;
 using Numora.Engine.Storage;
 using Numora.Foundation;
 
@@ -201,7 +202,7 @@ public static class Children
         }
         try
         {
-            Directory.CreateDirectory(FolderOf(child));
+            OwnerOnly.CreateFolder(FolderOf(child));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -253,7 +254,7 @@ public static class Children
         {
             if (Directory.Exists(from))
             {
-                Directory.CreateDirectory(RemovedFolder);
+                OwnerOnly.CreateFolder(RemovedFolder);
                 Directory.Move(from, aside);
             }
         }
@@ -312,7 +313,7 @@ public static class Children
         state.preferences = null;
         state.closeAtAppEnd = null;
         state.current = child;
-        Directory.CreateDirectory(CurrentFolder);
+        OwnerOnly.CreateFolder(CurrentFolder);
         LocalStorage.ForgetStores();
         Settings.Forget();
         PlayerProfile.Forget();

@@ -76,7 +76,7 @@ public static class StatsExport
             {
                 if (child.Id == Children.CurrentChild.Id) { children.Add((child.Name, LocalStorage.Instance)); continue; }
                 if (child.IsFirst) { children.Add((child.Name, new DefaultLocalStorage(AppBound<object>.CurrentApp!.Preferences))); continue; }
-                Directory.CreateDirectory(Children.FolderOf(child));
+                Engine.Platform.OwnerOnly.CreateFolder(Children.FolderOf(child));
                 var prefs = Children.OpenPreferencesOf(child)!;
                 opened.Add(prefs);
                 children.Add((child.Name, new DefaultLocalStorage(prefs)));
