@@ -37,8 +37,8 @@ public sealed class EngineOptions
 public sealed class EngineApp : IDisposable
 {
     private readonly List<(GameObject Target, float At)> _delayedDestroys = new();
-    // Storage trouble waiting to be told to the player once a screen is up.
-    private string? _storageNotice;
+    // What the stores have to tell the player, waiting for a screen to be up and no other alert on it.
+    private readonly Queue<(string Title, string Text)> _storageNotices = new();
 
     public EngineApp(EngineOptions options)
     {
@@ -66,8 +66,7 @@ public sealed class EngineApp : IDisposable
         Scenes = new SceneManager(this);
         Alerts = new AlertDialog(this);
         Preferences = new Preferences(Path.Combine(DataDirectory, "preferences.sqlite"), Log);
-        _storageNotice = Preferences.Trouble;
-        Preferences.TroubleFound += notice => _storageNotice = notice;
+        WatchStore(Preferences);
         Services = options.Services?.Invoke(this) ?? new DesktopAppServices(DataDirectory, Resources, Log, Quit);
         Current = this;
     }
@@ -169,15 +168,34 @@ public sealed class EngineApp : IDisposable
         FrameEnded?.Invoke();
     }
 
-    /// <summary>Storage trouble is said once, over the first screen that is up, with the engine's alert.</summary>
+    /// <summary>
+    /// Has the player told of what a store meets: a damaged file kept aside, once for each store, and trouble
+    /// keeping what they do, once a run whichever store meets it first. Every store the game opens is watched so.
+    /// </summary>
+    public void WatchStore(Preferences store)
+    {
+        if (store.DamageNotice is string damage) _storageNotices.Enqueue(("Saved progress", damage));
+        if (store.Trouble is string trouble) TellTrouble(trouble);
+        store.TroubleFound += TellTrouble;
+    }
+
+    private void TellTrouble(string notice)
+    {
+        if (StorageNoticeShown || _storageNotices.Any(n => n.Title == "Saving")) return;
+        _storageNotices.Enqueue(("Saving", notice));
+    }
+
+    /// <summary>What the stores have to say is said over the first screen that is up, one alert at a time.</summary>
     private void ShowStorageNotice()
     {
-        if (_storageNotice == null || Scenes.ActiveSceneName.Length == 0) return;
-        string notice = _storageNotice;
-        _storageNotice = null;
-        if (StorageNoticeShown) return;
-        StorageNoticeShown = true;
-        Alerts.Show("Saving", notice, "OK");
+        if (_storageNotices.Count == 0 || Scenes.ActiveSceneName.Length == 0 || Alerts.IsOpen) return;
+        var (title, text) = _storageNotices.Dequeue();
+        if (title == "Saving")
+        {
+            if (StorageNoticeShown) return;
+            StorageNoticeShown = true;
+        }
+        Alerts.Show(title, text, "OK");
     }
 
     /// <summary>Whether the player has been told this run that the store cannot keep what they do.</summary>

@@ -64,6 +64,8 @@ public sealed class ParentsCornerScript : Script
     public GameObject m_AddChildButton = null!;
     public Label m_lbl_ChildrenResult = null!;
     public Label m_lbl_TableCaption = null!;
+    public Label m_lbl_StoreNotice = null!;
+    public GameObject m_RetryKeptButton = null!;
 
     /// <summary>Table cell spacing: a column per operation, a row per level; the level chart's bars stand beside the rows.</summary>
     public float columnStep = 130f, rowStep = 44f;
@@ -93,6 +95,7 @@ public sealed class ParentsCornerScript : Script
         ScreenUi.OnTap(m_MusicSwitch, _ => ToggleMusic());
         ScreenUi.OnTap(m_BreakSwitch, _ => NextBreakChoice());
         ScreenUi.OnTap(m_ExportButton, _ => Export());
+        ScreenUi.OnTap(m_RetryKeptButton, _ => RetryKeptCopy());
         // The gate has its own way back; the corner's back button comes with the corner.
         m_Content.SetActive(false);
         m_BackButton.SetActive(false);
@@ -131,6 +134,32 @@ public sealed class ParentsCornerScript : Script
         m_BackButton.SetActive(true);
         ShowPage(Page.Progress);
         ShowSwitches();
+        ShowStore();
+    }
+
+    /// <summary>What the playing child's store says: trouble keeping this run's play, or a kept copy to try again.</summary>
+    private void ShowStore()
+    {
+        var store = Children.CurrentPreferences;
+        var kept = KeptProgress.CopiesIn(Children.CurrentFolder);
+        m_RetryKeptButton.SetActive(kept.Count > 0);
+        SetLabel(m_lbl_StoreNotice, store.Trouble
+            ?? (kept.Count > 0 ? "The saved progress could not be read once; it is kept as " + kept[0] + "." : ""));
+    }
+
+    /// <summary>Reads what still reads of the newest kept copy and merges it into the playing child's progress.</summary>
+    public void RetryKeptCopy()
+    {
+        ScreenUi.TapSound(m_SoundManager);
+        var kept = KeptProgress.CopiesIn(Children.CurrentFolder);
+        if (kept.Count == 0) return;
+        var merge = KeptProgress.MergeInto(kept[0], LocalStorage.Instance);
+        ShowStore();
+        SetLabel(m_lbl_StoreNotice, merge.Done
+            ? Invariant($"{merge.Merged} saved values of {merge.Read} read from the kept copy are back in {Children.CurrentChild.Name}'s progress.")
+              + (merge.StoppedBy != null ? " The rest of it could not be read." : "")
+            : "The kept copy could not be read: " + merge.Failure);
+        Report = null;
     }
 
     public enum Page { Progress, Settings, Children }

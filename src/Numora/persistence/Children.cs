@@ -291,6 +291,8 @@ public static class Children
             {
                 var app = App;
                 state.preferences = new Preferences(Path.Combine(CurrentFolder, "preferences.sqlite"), app.Log);
+                // A child's store says what it meets as the first child's does: the same alert, once.
+                app.WatchStore(state.preferences);
                 state.closeAtAppEnd = state.preferences.Dispose;
                 app.Disposing += state.closeAtAppEnd;
             }
