@@ -25,6 +25,11 @@ public static class ExportCommand
         {
             StatsExport.WriteEveryChild(path);
         }
+        catch (Engine.Storage.SafeFileException e)
+        {
+            Console.Error.WriteLine($"Numora: cannot write {e.TargetPath}: {e.Reason}");
+            return 1;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Numora: cannot write {path}: {e.Message}");

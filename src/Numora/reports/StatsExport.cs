@@ -50,20 +50,16 @@ public static class StatsExport
     }
 
     /// <summary>Writes the file (header, then every child's lines), replacing one of the same name.</summary>
-    public static void Write(string path, IEnumerable<(string Child, LocalStorage Store)> children)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temp = path + ".part";
-        using (var writer = new StreamWriter(temp, false, new UTF8Encoding(false)))
+    public static void Write(string path, IEnumerable<(string Child, LocalStorage Store)> children) =>
+        // Whole or not at all, and only over a regular file: never through a link or into a device.
+        Engine.Storage.SafeFile.Write(path, stream =>
         {
+            using var writer = new StreamWriter(stream, new UTF8Encoding(false), leaveOpen: true);
             writer.NewLine = "\r\n";
             writer.WriteLine(Header);
             foreach (var (child, store) in children)
                 foreach (string line in Lines(child, store)) writer.WriteLine(line);
-        }
-        // A half-written file never takes the place of a good one.
-        File.Move(temp, path, overwrite: true);
-    }
+        });
 
     /// <summary>Writes every child of this data folder, each from the store in their own folder.</summary>
     public static void WriteEveryChild(string path)

@@ -53,6 +53,51 @@ public sealed class ExportCommandTests : IDisposable
         Assert.Contains("cannot write", export.Output);
     }
 
+    [Theory]
+    [InlineData("a link to a file", false)]
+    [InlineData("a dangling link", false)]
+    [InlineData("a device node", false)]
+    [InlineData("a folder", false)]
+    [InlineData("a regular file", true)]
+    [InlineData("a name in a missing folder", true)]
+    public void An_export_writes_only_a_regular_file_or_a_new_name_and_leaves_nothing_else_behind(string at, bool written)
+    {
+        Directory.CreateDirectory(DataDir);
+        string outside = Path.Combine(_root, "outside.txt");
+        File.WriteAllText(outside, "not the export's");
+        string folder = Path.Combine(_root, "out");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "stats.csv");
+        switch (at)
+        {
+            case "a link to a file": File.CreateSymbolicLink(path, outside); break;
+            case "a dangling link": File.CreateSymbolicLink(path, Path.Combine(_root, "nowhere.txt")); break;
+            case "a device node": Assert.True(Mount.Run("mknod", path, "c", "1", "3"), "mknod needs root"); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+            case "a regular file": File.WriteAllText(path, "old"); break;
+            case "a name in a missing folder": path = Path.Combine(folder, "new", "deeper", "stats.csv"); break;
+        }
+        var before = new FileInfo(path).LinkTarget;
+
+        using var export = GameProcess.Start(new[] { "--export-stats", path, "--data-dir", DataDir });
+        int code = export.WaitForExit();
+
+        Assert.False(Directory.EnumerateFiles(_root, "*.part", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }).Any(), "a temporary file stayed");
+        Assert.Equal("not the export's", File.ReadAllText(outside));
+        if (written)
+        {
+            Assert.True(code == 0, export.Output);
+            Assert.Equal(StatsExport.Header, File.ReadLines(path).First());
+            return;
+        }
+        Assert.Equal(1, code);
+        Assert.Contains($"cannot write {path}: ", export.Output);
+        Assert.DoesNotContain(".part", export.Output);
+        Assert.Equal(before, new FileInfo(path).LinkTarget);
+        Assert.Equal(at switch { "a folder" => Numora.Engine.Storage.SafeFile.Kind.Folder, "a device node" => Numora.Engine.Storage.SafeFile.Kind.Special, _ => Numora.Engine.Storage.SafeFile.Kind.Link },
+            Numora.Engine.Storage.SafeFile.KindOf(path));
+    }
+
     [Fact]
     public void An_export_while_a_game_plays_on_the_folder_is_refused_with_no_window()
     {
