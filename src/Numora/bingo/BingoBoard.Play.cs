@@ -78,6 +78,9 @@ public abstract partial class BingoBoard
     /// <summary>After everything a right answer does on this board.</summary>
     protected virtual void OnRightAnswer(BingoTile tile) { }
 
+    /// <summary>After everything a wrong answer does on this board.</summary>
+    protected virtual void OnWrongAnswer(BingoTile tile) { }
+
     /// <summary>Shows the wrong answers counted so far.</summary>
     protected abstract void ShowWrongCount();
 
@@ -202,6 +205,7 @@ public abstract partial class BingoBoard
             bingoTile.ShowWrongLook();
             QuestionStatModel.getInstance().questionStatsForQuestionId(asked, Constants.AnswerStatus.kWrong);
             SetTouchStat(1.7f, true);
+            OnWrongAnswer(bingoTile);
         }
     }
 

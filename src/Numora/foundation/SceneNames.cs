@@ -11,6 +11,7 @@ public static class SceneNames
     public const string NormalGame = "GameScene_NormalMode";
     public const string TwoPlayerGame = "GameScene_CompitetiveMode";
     public const string TicTacToe = "GameScene_TTT_CompetitiveMode";
+    public const string PracticeGame = "GameScene_PracticeMode";
     public const string OnlineLobby = "OnLineModeScene";
     public const string OnlineMatch = "OnLine_CompitetiveMode";
     public const string ParentsCorner = "ParentsCorner";

@@ -24,7 +24,10 @@ public sealed class CompetitiveSceneScript : Script
     public GameObject m_TTTModeButton = null!;
     public GameObject m_BingoFindButton = null!;
     public GameObject m_BingoNormalModeButton = null!;
+    public GameObject m_PracticeModeButton = null!;
     public int bModeBingoSelected = 1;
+    /// <summary>The practice game's mode number, after the four of the bingo and tic-tac-toe games.</summary>
+    public const int PracticeMode = 5;
     public SoundManager m_SoundManager = null!;
 
     private bool _started;
@@ -45,6 +48,7 @@ public sealed class CompetitiveSceneScript : Script
         ScreenUi.OnTap(m_BingoModeButton, BingoModeButtonOnTap);
         ScreenUi.OnTap(m_BingoNormalModeButton, BingoNormalButtonOnTap);
         ScreenUi.OnTap(m_TTTModeButton, TTTModeButtonOnTap);
+        ScreenUi.OnTap(m_PracticeModeButton, PracticeModeButtonOnTap);
         ScreenUi.OnTap(m_LiveModeButton, LiveModeButtonOnTap);
         Util.Log(" <<< OnEnable >>> ");
         _started = true;
@@ -71,7 +75,7 @@ public sealed class CompetitiveSceneScript : Script
     /// <summary>Marks the chosen mode's button (its "TickMark" child, when the layout gives it one).</summary>
     private void ShowChosenMode()
     {
-        var buttons = new[] { m_BingoFindButton, m_BingoNormalModeButton, m_BingoModeButton, m_TTTModeButton };
+        var buttons = new[] { m_BingoFindButton, m_BingoNormalModeButton, m_BingoModeButton, m_TTTModeButton, m_PracticeModeButton };
         for (int i = 0; i < buttons.Length; i++) buttons[i]?.Find("TickMark")?.SetActive(bModeBingoSelected == i + 1);
     }
 
@@ -111,6 +115,7 @@ public sealed class CompetitiveSceneScript : Script
     public void BingoNormalButtonOnTap(GameObject button) => ChooseMode(2, false, button, true);
     public void BingoModeButtonOnTap(GameObject button) => ChooseMode(3, false, button, true);
     public void TTTModeButtonOnTap(GameObject button) => ChooseMode(4, false, button, false);
+    public void PracticeModeButtonOnTap(GameObject button) => ChooseMode(PracticeMode, false, button, true);
 
     public void NextButtonOnTap(GameObject button)
     {
@@ -131,6 +136,10 @@ public sealed class CompetitiveSceneScript : Script
                 break;
             case 4:
                 StartCoroutine(LoadScene(0.3f, SceneNames.TicTacToe));
+                break;
+            case PracticeMode:
+                s.isVistriAdOpenFromInGame = true;
+                StartCoroutine(LoadScene(0.3f, SceneNames.PracticeGame));
                 break;
         }
     }

@@ -13,10 +13,12 @@ public class FocusOrderTests
     [InlineData("SplashScene", "Home/MoreGames", "CloseButton", "CloseButton ProButton FlitwayButton TallixButton")]
     [InlineData("ModeSelecationScene", null, "NextButton", "BackButton 1 2 3 4 Slider NextButton")]
     [InlineData("ModeSelecationScene", "Mode/GameType", "NextButton",
-        "BackButton Grid3 Grid4 Grid5 BingoFindButton BingoNormalModeButton BingoModeButton TTTModeButton LiveModeButton NextButton")]
+        "BackButton Grid3 Grid4 Grid5 BingoFindButton BingoNormalModeButton BingoModeButton TTTModeButton PracticeModeButton LiveModeButton NextButton")]
     [InlineData("ModeSelecationScene", "Mode/RateUs", "CloseButton", "CloseButton RateButton")]
     [InlineData("GameScene_NormalMode", "PauseScreen", "ResumeButton", "ResumeButton ExitButton")]
     [InlineData("GameScene_NormalMode", "GameOverPopup", "RetryButton", "HomeButton RetryButton")]
+    [InlineData("GameScene_PracticeMode", "PauseScreen", "ResumeButton", "ResumeButton ExitButton")]
+    [InlineData("GameScene_PracticeMode", "ResultCard", "RetryButton", "HomeButton RetryButton")]
     [InlineData("GameScene_TTT_CompetitiveMode", "GameOverContainer", "ResultReplayButton", "ResultReplayButton ResultExitButton")]
     public void Each_layer_starts_on_its_main_action_and_reads_in_rows(string scene, string? popup, string first, string order)
     {

@@ -79,6 +79,8 @@ public sealed class ScreenAuditTests
             t.Answer(3, right: true);
             t.Host.Step(4);
         }),
+        ["practice, a fact missed twice"] = () => Practice(g => { g.TapWrong(); g.TapWrong(); }),
+        ["practice results"] = () => Practice(g => { g.PlayRightUntilResults(); g.Host.Step(2); }),
         ["normal game won, a level offered"] = () => Normal(g => { g.PlayToBingo(20, 0); g.Host.Step(2); }),
         ["parents' gate"] = () => Shell(s => { s.Launch(); s.Host.Tap("ParentsButton"); s.Host.Step(1); }),
         ["parents' corner"] = () => Shell(s => { s.Launch(); OpenParentsCorner(s).ShowPage(progress: true); s.Host.Step(1); }),
@@ -173,6 +175,14 @@ public sealed class ScreenAuditTests
     private static (IDisposable, TestHost) Normal(Action<NormalGame> play, bool findNumber = false)
     {
         var g = new NormalGame(NormalGame.TensAndTwenties, findNumber: findNumber);
+        WithBanner(g.Host);
+        play(g);
+        return (g, g.Host);
+    }
+
+    private static (IDisposable, TestHost) Practice(Action<Numora.Tests.Practice.PracticeGame> play)
+    {
+        var g = new Numora.Tests.Practice.PracticeGame();
         WithBanner(g.Host);
         play(g);
         return (g, g.Host);

@@ -1,0 +1,54 @@
+using System.Collections.Immutable;
+using Numora.Questions;
+
+namespace Numora.Practice;
+
+/// <summary>
+/// The questions of a practice game still to come, and the missed facts owed one more look at the end.
+/// A missed fact comes back a few questions later and once more at the end of the game, however often it
+/// is missed. Each return is a fresh question of the same fact, so a list never holds one object twice.
+/// </summary>
+public sealed record PracticeQueue(ImmutableList<Question> Coming, ImmutableList<Question> AtEnd)
+{
+    /// <summary>How many questions later a missed fact comes back: the next question is 1 later.</summary>
+    public const int SoonestReturn = 2, LatestReturn = 5;
+
+    public static PracticeQueue Of(IEnumerable<Question> questions) => new(questions.ToImmutableList(), ImmutableList<Question>.Empty);
+
+    /// <summary>Everything still to ask, in order: the coming questions, then the end's looks.</summary>
+    public IEnumerable<Question> InOrder => Coming.Concat(AtEnd);
+
+    public bool IsEmpty => Coming.IsEmpty && AtEnd.IsEmpty;
+
+    /// <summary>The next question and the queue after it; the end's looks come once the rest is asked.</summary>
+    public (Question? Next, PracticeQueue After) Take()
+    {
+        if (!Coming.IsEmpty) return (Coming[0], this with { Coming = Coming.RemoveAt(0) });
+        if (!AtEnd.IsEmpty) return (AtEnd[0], this with { AtEnd = AtEnd.RemoveAt(0) });
+        return (null, this);
+    }
+
+    /// <summary>
+    /// The question on show was missed: it comes back <paramref name="later"/> questions later (clamped to
+    /// 2 to 5; at the end of the coming ones when fewer are left), and is owed a look at the end unless it
+    /// already is.
+    /// </summary>
+    public PracticeQueue Missed(Question shown, int later)
+    {
+        int at = Math.Min(Math.Clamp(later, SoonestReturn, LatestReturn) - 1, Coming.Count);
+        var atEnd = AtEnd.Any(q => SameFact(q, shown)) ? AtEnd : AtEnd.Add(Again(shown));
+        return new PracticeQueue(Coming.Insert(at, Again(shown)), atEnd);
+    }
+
+    /// <summary>The end's looks, taken out: what a game that ends early still asks before its results.</summary>
+    public (ImmutableList<Question> Owed, PracticeQueue After) TakeEndLooks() => (AtEnd, this with { AtEnd = ImmutableList<Question>.Empty });
+
+    public static bool SameFact(Question a, Question b) =>
+        a.OperationType == b.OperationType && a.Operand1 == b.Operand1 && a.Operand2 == b.Operand2;
+
+    public static Question Again(Question q) => new()
+    {
+        QuestionId = q.QuestionId, Operand1 = q.Operand1, Operand2 = q.Operand2, CorrectAnswer = q.CorrectAnswer,
+        OperationType = q.OperationType, DifficultyLevel = q.DifficultyLevel,
+    };
+}

@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Numora.Engine.Headless;
+using Numora.Practice;
+using Numora.Tests.Bingo;
+using Numora.Tests.Support;
+
+namespace Numora.Tests.Practice;
+
+/// <summary>
+/// The practice game on a headless app over a small bank of additions written into the data folder, so a
+/// test can work out each answer from the question the way a child would. Taps go through hit-testing.
+/// </summary>
+public sealed class PracticeGame : IDisposable
+{
+    public const string Scene = "GameScene_PracticeMode";
+    public const string QuestionLabel = "Game/QuestionBubble/Question";
+    public const string ResultCard = "ResultCard";
+    public const string PictureCard = "Game/PictureCard";
+
+    /// <summary>Thirty sums with answers from 0 to 20, a few answers on more than one tile.</summary>
+    public static readonly (int A, int B)[] Sums =
+        Enumerable.Range(0, 30).Select(i => (i % 11, (i * 7) % 10)).Distinct().Concat(new[] { (9, 9), (8, 7), (6, 6) }).ToArray();
+
+    public PracticeGame(PracticeTiming? timing = null, bool waitForBoard = true)
+    {
+        App = new GameTestApp();
+        File.WriteAllText(App.DataFile("Questions"), NormalGame.BankJson(Sums));
+        NormalGame.StoreChoices(add: true, sub: false, mul: false, div: false, level: 1, size: 5);
+        if (timing is PracticeTiming t) PracticeSettings.Timing = t;
+        Host.LoadScene(Scene);
+        if (waitForBoard) WaitForBoard();
+    }
+
+    public GameTestApp App { get; }
+    public TestHost Host => App.Host;
+    public PracticeGameManager Manager => Host.Get<PracticeGameManager>("Game");
+    public string Question => Host.Text(QuestionLabel);
+
+    public void WaitForBoard() => Host.Step(0.07f * 26 + 0.3f);
+
+    public int TileNumber(int e) => int.Parse(Host.Text("Tile_" + e.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+
+    /// <summary>The sum on show, read from its text ("Last look: 7 + 8 = ?" too).</summary>
+    public (int A, int B) Fact
+    {
+        get
+        {
+            var m = Regex.Match(Question, @"(\d+) \+ (\d+) = ");
+            Assert.True(m.Success, $"no sum on show: '{Question}'");
+            return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        }
+    }
+
+    public int Answer => Fact.A + Fact.B;
+
+    private IEnumerable<int> Tiles => Enumerable.Range(0, 25);
+
+    public bool Marked(int e) => Manager.arrBingoTile[e].questionSet;
+
+    /// <summary>A tile with the answer, an unmarked one when there is one.</summary>
+    public int RightTile() => Tiles.Where(e => TileNumber(e) == Answer).OrderBy(e => Marked(e) ? 1 : 0).First();
+
+    public int WrongTile() => Tiles.First(e => TileNumber(e) != Answer && !Marked(e));
+
+    public void Tap(int e) => Host.Tap("Tile_" + e.ToString(CultureInfo.InvariantCulture));
+
+    public void TapRight()
+    {
+        Tap(RightTile());
+        Host.Step(2.15f);
+    }
+
+    public void TapWrong()
+    {
+        Tap(WrongTile());
+        Host.Step(1.75f);
+    }
+
+    /// <summary>Right taps until the results card shows; returns the questions as they were shown.</summary>
+    public List<string> PlayRightUntilResults(int most = 200)
+    {
+        var shown = new List<string>();
+        while (!Host.IsVisible(ResultCard) && shown.Count < most)
+        {
+            shown.Add(Question);
+            TapRight();
+            if (Manager.bIsWin && !Manager.isLastLook) Host.Step(3.1f);
+        }
+        return shown;
+    }
+
+    public void Dispose() => App.Dispose();
+}

@@ -1,0 +1,59 @@
+using Numora.Practice;
+using Numora.Questions;
+
+namespace Numora.Tests.Practice;
+
+public class PracticeQueueTests
+{
+    private static Question Add(int a, int b) => new() { OperationType = 1, Operand1 = a, Operand2 = b, CorrectAnswer = a + b };
+
+    private static PracticeQueue Of(int count) => PracticeQueue.Of(Enumerable.Range(1, count).Select(i => Add(i, 0)));
+
+    [Theory]
+    // Asked k questions later: k - 1 others come between.
+    [InlineData(10, 2, 1)]
+    [InlineData(10, 5, 4)]
+    // Outside 2 to 5 the gap is clamped.
+    [InlineData(10, 1, 1)]
+    [InlineData(10, 9, 4)]
+    // Fewer questions left than the gap: it comes after the last of them.
+    [InlineData(2, 5, 2)]
+    [InlineData(0, 3, 0)]
+    public void A_missed_fact_comes_back_between_two_and_five_questions_later(int coming, int later, int othersBetween)
+    {
+        var missed = Add(9, 9);
+        var queue = Of(coming).Missed(missed, later);
+        var order = queue.Coming.ToList();
+        int at = order.FindIndex(q => PracticeQueue.SameFact(q, missed));
+        Assert.Equal(othersBetween, at);
+        Assert.NotSame(missed, order[at]);
+        Assert.Equal(coming + 1, order.Count);
+    }
+
+    [Fact]
+    public void Each_missed_fact_is_owed_one_look_at_the_end_after_everything_else()
+    {
+        var a = Add(7, 8);
+        var b = Add(6, 6);
+        var queue = Of(3).Missed(a, 2).Missed(b, 3).Missed(a, 4);
+
+        Assert.Equal(2, queue.AtEnd.Count);
+        var asked = new List<Question>();
+        while (queue.Take() is ({ } next, var after)) { asked.Add(next); queue = after; }
+
+        Assert.Equal(3 + 3 + 2, asked.Count);
+        Assert.True(PracticeQueue.SameFact(asked[^2], a));
+        Assert.True(PracticeQueue.SameFact(asked[^1], b));
+        Assert.Equal(asked.Count, asked.Distinct().Count());
+        Assert.True(queue.IsEmpty);
+    }
+
+    [Fact]
+    public void The_end_looks_can_be_taken_out_when_the_game_ends_early()
+    {
+        var (owed, rest) = Of(5).Missed(Add(3, 4), 2).TakeEndLooks();
+        Assert.Single(owed);
+        Assert.Empty(rest.AtEnd);
+        Assert.Equal(6, rest.Coming.Count);
+    }
+}
