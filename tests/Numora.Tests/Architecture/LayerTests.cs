@@ -27,8 +27,8 @@ public class LayerTests
         ["Online.Network"], ["Online.Chat"], ["Online.Friends"], ["Online.Lobby", "Online.Matchmaking"], ["Online.Match"],
     ];
 
-    /// <summary>Uses between folders of one layer that are meant: the online match plays on the bingo board.</summary>
-    private static readonly (string From, string To)[] Beside = [("Online", "Bingo")];
+    /// <summary>Uses between folders of one layer that are meant: the online match and the practice game play on the bingo board.</summary>
+    private static readonly (string From, string To)[] Beside = [("Online", "Bingo"), ("Practice", "Bingo")];
 
     /// <summary>Every folder of the tables that the game has (a folder still to come is checked once it is there).</summary>
     public static TheoryData<string> Folders() =>
