@@ -28,6 +28,23 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_scene_s_references_find_its_own_roots_and_the_kept_ones_never_the_outgoing_scene_s()
+    {
+        using var host = EngineFixture.Create();
+        host.LoadScene("SameRootsOld");
+
+        // The outgoing scene's Game comes first among the live roots and has no label.
+        Assert.True(host.App.Scenes.LoadNow("SameRootsNew"));
+        var game = host.Find("Game");
+        Assert.Same(game.GetComponent<Label>(), game.Find("Side")!.GetComponent<TileRefs>()!.lbl_Number);
+        Assert.Equal("kept", game.Find("Side/Keeps")!.GetComponent<TileRefs>()!.lbl_Number!.Text);
+
+        Assert.False(host.App.Scenes.LoadNow("ReachesOutgoing"));
+        Assert.Contains(host.App.Log.Recent, l => l.Contains("'lbl_Number' refers to a missing object '/Game'"));
+        Assert.Equal("SameRootsNew", host.App.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
     public void Settings_references_and_templates_are_bound_from_markup()
     {
         using var host = EngineFixture.Create();

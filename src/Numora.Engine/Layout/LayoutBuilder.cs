@@ -36,18 +36,22 @@ internal sealed class LayoutBuilder
     private readonly List<(Component Component, MemberInfo Member, string Text, string Path)> _references = new();
     private readonly List<GameObject> _persistent = new();
     private readonly List<GameObject> _roots = new();
+    // While a scene is built: every root made for it so far, by this builder and by its templates' builders.
+    private readonly List<GameObject>? _sceneRoots;
     private readonly bool _template;
     // What a template's <Slot/> builds there: the elements its instance holds, if any.
     private readonly Action<GameObject>? _slot;
     private bool _slotUsed;
 
-    public LayoutBuilder(EngineApp app, LayoutLibrary library, string file, bool template = false, Action<GameObject>? slot = null)
+    public LayoutBuilder(EngineApp app, LayoutLibrary library, string file, bool template = false, Action<GameObject>? slot = null,
+        List<GameObject>? sceneRoots = null)
     {
         _app = app;
         _library = library;
         _file = file;
         _template = template;
         _slot = slot;
+        _sceneRoots = sceneRoots;
     }
 
     /// <summary>Builds the elements under a container as objects below parent (null = roots) and binds references.</summary>
@@ -91,7 +95,7 @@ internal sealed class LayoutBuilder
                 string relative = string.Join("/", names);
                 foreach (var child in e.Elements().Where(IsObject)) BuildChild(child, at, parentPath.Length == 0 ? relative : parentPath + "/" + relative);
             }
-            try { go = _library.BuildTemplateTree(template, parent, values, _file, e.HasElements ? FillSlot : null); }
+            try { go = _library.BuildTemplateTree(template, parent, values, _file, e.HasElements ? FillSlot : null, _sceneRoots); }
             catch (LayoutException inner) when (inner.File == _file && inner.ObjectPath == templateName)
             {
                 throw Fail(path, inner.Problem);
@@ -105,6 +109,7 @@ internal sealed class LayoutBuilder
         if (kind != "Object" && component == null)
             throw Fail(parentPath, $"{Describe(e)} is a component with no object to go on; write <{ObjectWith}{kind} ...> for an object carrying it");
         go = _app.CreateObjectUnborn(name, parent);
+        if (parent == null) _sceneRoots?.Add(go);
         ApplyObjectAttributes(go, e, path, allowOthers: component == null ? Array.Empty<string>() : null);
         if (component != null) AddComponent(go, e, component, path);
         foreach (var child in e.Elements()) BuildChild(child, go, path);
@@ -285,10 +290,13 @@ internal sealed class LayoutBuilder
     {
         if (text == ".") return context;
         if (!text.StartsWith('/') && context.Find(text) is GameObject local) return local;
-        // Otherwise an exact path from a root: of this layout, or of the objects already alive (kept ones).
+        // Otherwise an exact path from a root: of this file (a template's own root), then of the scene being built
+        // and the kept objects. While a scene is built the outgoing one is still alive, with roots of the same
+        // names, so only a template built during play looks among every object alive.
         var parts = text.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
-        foreach (var root in _roots.Concat(_app.Tree.Roots))
+        var others = _sceneRoots != null ? _sceneRoots.Concat(_app.Tree.Roots.Where(r => r.IsPersistent)) : _app.Tree.Roots;
+        foreach (var root in _roots.Concat(others))
         {
             if (root.Name != parts[0] || root.IsDestroyed) continue;
             GameObject? node = root;

@@ -81,18 +81,19 @@ public sealed class LayoutLibrary
         var doc = Load(file);
         if (doc.Root is not { } root || root.Name.LocalName != "Scene")
             throw new LayoutException(file, "", "a scene file holds a <Scene> element");
-        return new LayoutBuilder(_app, this, file).Build(root.Elements(), null);
+        return new LayoutBuilder(_app, this, file, sceneRoots: new List<GameObject>()).Build(root.Elements(), null);
     }
 
     private static readonly IReadOnlyDictionary<string, string> NoValues = new Dictionary<string, string>();
 
     /// <summary>
     /// Builds a template's tree below parent without waking it, its parameters filled from values; slot builds an
-    /// instance's own elements where the template has &lt;Slot/&gt;.
+    /// instance's own elements where the template has &lt;Slot/&gt;; sceneRoots are those of the scene it is built in, if any.
     /// </summary>
     internal GameObject BuildTemplateTree(Template template, GameObject? parent,
-        IReadOnlyDictionary<string, string>? values = null, string? usedAt = null, Action<GameObject>? slot = null) =>
-        new LayoutBuilder(_app, this, template.File, template: true, slot)
+        IReadOnlyDictionary<string, string>? values = null, string? usedAt = null, Action<GameObject>? slot = null,
+        List<GameObject>? sceneRoots = null) =>
+        new LayoutBuilder(_app, this, template.File, template: true, slot, sceneRoots)
             .Build(new[] { template.Fill(values ?? NoValues, usedAt ?? template.File) }, parent)[0];
 
     /// <summary>Builds markup given as text (for tools and tests); the roots are awake on return.</summary>
