@@ -7,6 +7,7 @@ using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Persistence;
+using Numora.Practice;
 using Numora.Reports;
 
 namespace Numora.Parents;
@@ -53,6 +54,8 @@ public sealed class ParentsCornerScript : Script
     public GameObject m_SoundSwitch = null!;
     public GameObject m_MusicSwitch = null!;
     public GameObject m_BreakSwitch = null!;
+    /// <summary>How the practice game shows time: off, relaxed or fluency.</summary>
+    public GameObject m_PracticeTimingSwitch = null!;
     public GameObject m_ExportButton = null!;
     public Label m_lbl_ExportResult = null!;
     public SoundManager m_SoundManager = null!;
@@ -94,6 +97,7 @@ public sealed class ParentsCornerScript : Script
         ScreenUi.OnTap(m_SoundSwitch, _ => ToggleSound());
         ScreenUi.OnTap(m_MusicSwitch, _ => ToggleMusic());
         ScreenUi.OnTap(m_BreakSwitch, _ => NextBreakChoice());
+        ScreenUi.OnTap(m_PracticeTimingSwitch, _ => NextPracticeTiming());
         ScreenUi.OnTap(m_ExportButton, _ => Export());
         ScreenUi.OnTap(m_RetryKeptButton, _ => RetryKeptCopy());
         // The gate has its own way back; the corner's back button comes with the corner.
@@ -261,6 +265,8 @@ public sealed class ParentsCornerScript : Script
         SetSwitch(m_MusicSwitch, s.isMusicOn, s.isMusicOn ? "On" : "Off");
         int minutes = s.iBreakAfterMinutes;
         SetSwitch(m_BreakSwitch, minutes > 0, minutes > 0 ? Invariant($"{minutes} min") : "Off");
+        var timing = PracticeSettings.Timing;
+        SetSwitch(m_PracticeTimingSwitch, timing != PracticeTiming.Off, PracticeSettings.Name(timing));
     }
 
     private static void SetSwitch(GameObject? button, bool on, string text)
@@ -302,6 +308,13 @@ public sealed class ParentsCornerScript : Script
         var s = Settings.get();
         if (s.isGameSoundActive && s.isMusicOn) music?.PlayAudio(Loop_BG_Sound_Manager.PLAY_LIST.BG_SOUND);
         else music?.StopAudio();
+    }
+
+    public void NextPracticeTiming()
+    {
+        ScreenUi.TapSound(m_SoundManager);
+        PracticeSettings.Timing = PracticeSettings.Next(PracticeSettings.Timing);
+        ShowSwitches();
     }
 
     public void NextBreakChoice()

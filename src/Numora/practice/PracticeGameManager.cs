@@ -128,6 +128,7 @@ public sealed partial class PracticeGameManager : BingoBoard
         _pausedFor = 0;
         _shownAt = App.Time.UnscaledTime;
         bIsGameOver = false;
+        m_FluencyBar.SetActive(timing == PracticeTiming.Fluency);
     }
 
     protected override void OnTileMade(GameObject tile, int index)

@@ -157,6 +157,25 @@ public class ParentsCornerTests
     }
 
     [Fact]
+    public void The_practice_timing_switch_steps_from_relaxed_through_fluency_and_off_and_is_remembered()
+    {
+        using var g = new ShellGame().Launch();
+        var script = Enter(g);
+        script.ShowPage(progress: false);
+        var seen = new List<string> { TextUnder(script.m_PracticeTimingSwitch, "Caption") };
+        for (int i = 0; i < 3; i++)
+        {
+            g.Host.Tap("ParentsCornerScript.m_PracticeTimingSwitch");
+            seen.Add(TextUnder(script.m_PracticeTimingSwitch, "Caption"));
+        }
+        Assert.Equal(new[] { "Relaxed", "Fluency", "Off", "Relaxed" }, seen);
+
+        g.Host.Tap("ParentsCornerScript.m_PracticeTimingSwitch");
+        g.Relaunch();
+        Assert.Equal(Numora.Practice.PracticeTiming.Fluency, Numora.Practice.PracticeSettings.Timing);
+    }
+
+    [Fact]
     public void The_export_button_writes_the_file_in_the_exports_folder_and_says_where()
     {
         using var g = new ShellGame().Launch();

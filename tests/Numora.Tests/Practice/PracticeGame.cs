@@ -77,13 +77,17 @@ public sealed class PracticeGame : IDisposable
         Host.Step(1.75f);
     }
 
-    /// <summary>Right taps until the results card shows; returns the questions as they were shown.</summary>
-    public List<string> PlayRightUntilResults(int most = 200)
+    /// <summary>
+    /// Right taps until the results card shows (each after a wrong one, when asked); returns the questions as
+    /// they were shown.
+    /// </summary>
+    public List<string> PlayRightUntilResults(int most = 200, bool wrongFirst = false)
     {
         var shown = new List<string>();
         while (!Host.IsVisible(ResultCard) && shown.Count < most)
         {
             shown.Add(Question);
+            if (wrongFirst) TapWrong();
             TapRight();
             if (Manager.bIsWin && !Manager.isLastLook) Host.Step(3.1f);
         }

@@ -61,4 +61,42 @@ public class PracticeGameTests
         Assert.Equal($"Last look: {missed.Item1} + {missed.Item2} = ?", rest[^1]);
         Assert.Single(rest, q => q.StartsWith("Last look", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(PracticeTiming.Off, false, false)]
+    [InlineData(PracticeTiming.Relaxed, true, false)]
+    [InlineData(PracticeTiming.Fluency, true, true)]
+    public void The_timing_choice_shows_the_clock_and_the_quick_answer_bar(PracticeTiming timing, bool clock, bool bar)
+    {
+        using var game = new PracticeGame(timing);
+        game.Host.Step(1);
+        Assert.Equal(clock, game.Host.IsVisible("Game/TopBar/Timer"));
+        Assert.Equal(bar, game.Host.IsVisible("Game/QuestionBubble/FluencyBar"));
+        if (!bar) return;
+        float full = game.Host.Get<Numora.Engine.Widgets.Sprite>("Game/QuestionBubble/FluencyBar/Fill").FillAmount;
+        game.Host.Step(1);
+        Assert.True(game.Host.Get<Numora.Engine.Widgets.Sprite>("Game/QuestionBubble/FluencyBar/Fill").FillAmount < full);
+        game.TapRight();
+        Assert.True(game.Host.IsVisible("Game/QuestionBubble/FluencyBar"), "a new question starts a new bar");
+    }
+
+    [Fact]
+    public void The_best_streak_is_the_practice_game_s_own_and_a_lower_one_keeps_it()
+    {
+        using var game = new PracticeGame();
+        game.PlayRightUntilResults();
+        int first = game.Manager.iBestStreakThisGame;
+        Assert.True(first >= 5);
+        Assert.Equal("New best streak : " + first, game.Host.Text("ResultCard/Card/Lines/BestStreak"));
+        Assert.Equal(first, PracticeSettings.BestStreak);
+        Assert.Equal(0, Settings.get().iBestScore);
+
+        game.Host.Tap("PracticeGameManager.m_ResultRetryButton");
+        game.Host.Step(0.2f);
+        game.WaitForBoard();
+        game.PlayRightUntilResults(wrongFirst: true);
+        Assert.Equal(1, game.Manager.iBestStreakThisGame);
+        Assert.Equal("Best streak : " + first, game.Host.Text("ResultCard/Card/Lines/BestStreak"));
+        Assert.Equal(first, PracticeSettings.BestStreak);
+    }
 }
