@@ -23,6 +23,9 @@ public enum ChatConnectFailure
 
     /// <summary>The user id is registered to another device.</summary>
     UserIdTaken,
+
+    /// <summary>The server address is plain http to another machine: the device secret was not sent.</summary>
+    InsecureAddress,
 }
 
 /// <summary>
@@ -32,6 +35,7 @@ public enum ChatConnectFailure
 /// </summary>
 public sealed class ChatClient(OnlineClientOptions? options = null) : IAsyncDisposable
 {
+    private const string InsecurePrefix = "insecure address: ";
     private readonly HubLink _link = new(HubPaths.Chat, options ?? new OnlineClientOptions());
     private ChatState _state;
 
@@ -63,7 +67,8 @@ public sealed class ChatClient(OnlineClientOptions? options = null) : IAsyncDisp
 
     /// <summary>
     /// Connects and signs in as <paramref name="userId"/>. The device secret proves this device registered
-    /// the id first; keep it in the secured store and never show it.
+    /// the id first; keep it in the secured store and never show it. An address it must not travel to in the
+    /// clear is refused before any connection is made (<see cref="ChatConnectFailure.InsecureAddress"/>).
     /// </summary>
     public void Connect(string serverUrl, string appId, string appVersion, string userId, string deviceSecret)
     {
@@ -94,13 +99,24 @@ public sealed class ChatClient(OnlineClientOptions? options = null) : IAsyncDisp
             {
                 SetState(ChatState.Disconnected);
                 Disconnected?.Invoke(cause);
-            });
+            },
+            admit: cancel => AdmitAsync(serverUrl, cancel));
+    }
+
+    private async Task<string?> AdmitAsync(string serverUrl, CancellationToken cancel)
+    {
+        var verdict = await SecretTransport.JudgeAsync(serverUrl, options?.AllowInsecureLan ?? false, SecretTransport.SystemResolver, cancel);
+        if (verdict.Route == SecretRoute.Refused) return InsecurePrefix + verdict.Why;
+        if (verdict.Route == SecretRoute.HomeNetworkInTheClear)
+            _link.Log.LogWarning("Chat signs in over plain http to {Url} ({Why}): anyone on that network can read the device secret", serverUrl, verdict.Why);
+        return null;
     }
 
     private static ChatConnectFailure Classify(string cause) => cause switch
     {
         "refused: user id taken" => ChatConnectFailure.UserIdTaken,
         "refused: invalid app id" => ChatConnectFailure.InvalidAppId,
+        _ when cause.StartsWith(InsecurePrefix, StringComparison.Ordinal) => ChatConnectFailure.InsecureAddress,
         _ when cause.StartsWith("refused: ", StringComparison.Ordinal) => ChatConnectFailure.InvalidRequest,
         _ when cause.StartsWith("bad server address", StringComparison.Ordinal) => ChatConnectFailure.InvalidRequest,
         _ => ChatConnectFailure.Unreachable,

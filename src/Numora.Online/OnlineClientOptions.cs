@@ -22,4 +22,10 @@ public sealed class OnlineClientOptions
     public TimeSpan ServerTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Lets the chat sign in over plain http to a private-range address (a home network), with a warning in the
+    /// log; off, the device secret goes only over https or to this computer.
+    /// </summary>
+    public bool AllowInsecureLan { get; init; }
 }

@@ -64,6 +64,20 @@ public static class TestMachine
         FindProgram(name) ?? throw new InvalidOperationException(
             $"{name} was not found on PATH; install the package {package} (apt-get install {package})");
 
+    /// <summary>An address of this machine on a network (not loopback, not link-local) that fits; null when it has none.</summary>
+    public static System.Net.IPAddress? OwnNetworkAddress(Func<System.Net.IPAddress, bool> fits) =>
+        System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
+                        && n.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses.Select(u => u.Address))
+            .Where(a => !System.Net.IPAddress.IsLoopback(a) && !a.IsIPv6LinkLocal && fits(a))
+            .OrderBy(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 0 : 1)
+            .FirstOrDefault();
+
+    /// <summary>The plain http address of a port on an address, IPv6 in brackets.</summary>
+    public static string HttpUrl(System.Net.IPAddress address, int port) =>
+        new UriBuilder("http", address.ToString(), port).Uri.ToString().TrimEnd('/');
+
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 

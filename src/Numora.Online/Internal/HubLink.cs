@@ -33,7 +33,8 @@ internal sealed class HubLink(string hubPath, OnlineClientOptions options)
 
     /// <summary>
     /// Starts connecting. <paramref name="configure"/> registers handlers with <see cref="On{T}"/>;
-    /// <paramref name="handshake"/> returns null when the server accepted us, or the refusal.
+    /// <paramref name="handshake"/> returns null when the server accepted us, or the refusal;
+    /// <paramref name="admit"/>, when given, runs before any connection is made and refuses the address with its reason.
     /// </summary>
     public void Open(
         string serverUrl,
@@ -41,7 +42,8 @@ internal sealed class HubLink(string hubPath, OnlineClientOptions options)
         Func<HubConnection, CancellationToken, Task<string?>> handshake,
         Action onReady,
         Action<string> onFailed,
-        Action<string> onLost)
+        Action<string> onLost,
+        Func<CancellationToken, Task<string?>>? admit = null)
     {
         HubConnection connection;
         try
@@ -78,9 +80,13 @@ internal sealed class HubLink(string hubPath, OnlineClientOptions options)
             try
             {
                 using var timeout = new CancellationTokenSource(options.ConnectTimeout);
-                if (options.BeforeConnect is { } before) await before(serverUrl, timeout.Token);
-                await connection.StartAsync(timeout.Token);
-                error = await handshake(connection, timeout.Token);
+                error = admit is null ? null : await admit(timeout.Token);
+                if (error is null)
+                {
+                    if (options.BeforeConnect is { } before) await before(serverUrl, timeout.Token);
+                    await connection.StartAsync(timeout.Token);
+                    error = await handshake(connection, timeout.Token);
+                }
             }
             catch (Exception e)
             {

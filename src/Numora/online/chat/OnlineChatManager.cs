@@ -137,16 +137,23 @@ public sealed class OnlineChatManager : Script
     public const string IdResetMessage =
         "This computer's online id was reset, so your friends need your new id to find you: ";
 
-    private static readonly AppBound<string> s_idResetNotice = new();
+    /// <summary>What the lobby tells a grown-up when the chat does not sign in to a server reached in the clear ({0}: its address).</summary>
+    public const string InsecureServerMessage =
+        "Friends and invitations are off: the server address {0} is not secure (https), so the game does not send "
+        + "the key that signs your child in. Ask whoever runs the server for an https address, or allow a trusted "
+        + "home network with Online:AllowInsecureLan in numora.config.json.";
+
+    private static readonly AppBound<string> s_lobbyNotice = new();
     private bool _idResetThisRun;
+    private bool _insecureToldThisRun;
 
-    public static bool HasIdResetNotice => s_idResetNotice.Value != null;
+    public static bool HasLobbyNotice => s_lobbyNotice.Value != null;
 
-    /// <summary>The lobby's notice of a reset online id (message and new id), given once; null when there is none.</summary>
-    public static string? TakeIdResetNotice()
+    /// <summary>What the lobby has to tell about the chat (a reset online id, a server it does not sign in to), given once; null when there is nothing.</summary>
+    public static string? TakeLobbyNotice()
     {
-        string? notice = s_idResetNotice.Value;
-        if (notice != null) s_idResetNotice.Clear();
+        string? notice = s_lobbyNotice.Value;
+        if (notice != null) s_lobbyNotice.Clear();
         return notice;
     }
 
@@ -157,6 +164,11 @@ public sealed class OnlineChatManager : Script
             : failure + " (" + cause + ")";
         App.Log.Warn("[OnlineChatManager] chat connect failed: " + why);
         if (failure == ChatConnectFailure.UserIdTaken && !_idResetThisRun) ResetOnlineId();
+        if (failure == ChatConnectFailure.InsecureAddress && !_insecureToldThisRun)
+        {
+            _insecureToldThisRun = true;
+            s_lobbyNotice.Set(string.Format(System.Globalization.CultureInfo.InvariantCulture, InsecureServerMessage, NetworkService.Of(App).ServerUrl));
+        }
     }
 
     /// <summary>
@@ -170,7 +182,7 @@ public sealed class OnlineChatManager : Script
         string old = PlayerProfile.PlayerUID;
         PlayerProfile.PlayerUID = PlayerIds.Make(PlayerProfile.PlayerName, App.Random.Range(100000, 999999));
         App.Log.Warn($"[OnlineChatManager] online id {old} cannot be used from this computer; it is now {PlayerProfile.PlayerUID}");
-        s_idResetNotice.Set(IdResetMessage + PlayerProfile.PlayerUID);
+        s_lobbyNotice.Set(IdResetMessage + PlayerProfile.PlayerUID);
         Connect();
     }
 

@@ -182,7 +182,7 @@ public sealed class LiveModeSelectedScript : Script
     public void UpdateMyChatStatus()
     {
         m_MyChatStatus.Color = OnlineChatManager.IsChatReady ? ChatOnColor : ChatOffColor;
-        if (OnlineChatManager.HasIdResetNotice && !App.Alerts.IsOpen && OnlineChatManager.TakeIdResetNotice() is string notice)
+        if (OnlineChatManager.HasLobbyNotice && !App.Alerts.IsOpen && OnlineChatManager.TakeLobbyNotice() is string notice)
         {
             ShowIdentity();
             App.Alerts.Show("Alert", notice, "Ok");

@@ -41,11 +41,7 @@ public sealed class EmbeddedServices
         _log = log;
         _idleSeconds = idleSeconds;
         _serviceLogPath = serviceLogPath;
-        ClientOptions = new OnlineClientOptions { BeforeConnect = EnsureRunningAsync };
     }
-
-    /// <summary>What the online clients of a game with embedded services connect with.</summary>
-    public OnlineClientOptions ClientOptions { get; }
 
     /// <summary>Lets this game start the services: on its first online screen, and before any connection.</summary>
     public static EmbeddedServices Install(EngineApp app)
@@ -60,9 +56,19 @@ public sealed class EmbeddedServices
         return services;
     }
 
-    /// <summary>The client settings of a game; games without embedded services (tests) connect plainly.</summary>
-    public static OnlineClientOptions ClientOptionsOf(EngineApp app) =>
-        Installed.TryGetValue(app, out var services) ? services.ClientOptions : new OnlineClientOptions();
+    /// <summary>
+    /// The client settings of a game: its configuration's, its log, and with embedded services (not in tests)
+    /// the start of the services before a connection.
+    /// </summary>
+    public static OnlineClientOptions ClientOptionsOf(EngineApp app) => new()
+    {
+        BeforeConnect = Installed.TryGetValue(app, out var services) ? services.EnsureRunningAsync : null,
+        AllowInsecureLan = app.Config.GetBool(AllowInsecureLanKey, false),
+        Logger = new EngineLogProvider(app.Log).CreateLogger("Numora.Online"),
+    };
+
+    /// <summary>The setting that lets the chat sign in over plain http inside a home network.</summary>
+    public const string AllowInsecureLanKey = "Online:AllowInsecureLan";
 
     /// <summary>
     /// Makes sure something answers at a loopback <paramref name="serverUrl"/>, starting the services if nothing
@@ -211,7 +217,7 @@ public sealed class EmbeddedServices
         return 0;
     }
 
-    /// <summary>The services' warnings and errors, as lines of an engine log.</summary>
+    /// <summary>Warnings and errors of the services or of the online clients, as lines of an engine log.</summary>
     private sealed class EngineLogProvider(EngineLog log) : ILoggerProvider
     {
         public ILogger CreateLogger(string categoryName) => new Logger(log, categoryName);

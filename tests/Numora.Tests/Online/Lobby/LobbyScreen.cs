@@ -20,11 +20,13 @@ internal sealed class LobbyScreen : IDisposable
 
     /// <param name="serverUrl">The online services; by default a closed port, so nothing connects.</param>
     /// <param name="shareAddress">The messaging app's share address; "" for none configured.</param>
-    public LobbyScreen(string? serverUrl = null, string shareAddress = ShareAddress)
+    /// <param name="allowInsecureLan">The setting that lets the chat sign in over plain http on a home network.</param>
+    public LobbyScreen(string? serverUrl = null, string shareAddress = ShareAddress, bool allowInsecureLan = false)
     {
         Game = new GameTestApp(new Dictionary<string, string?>
         {
             ["Online:ServerUrl"] = serverUrl ?? "http://127.0.0.1:1",
+            ["Online:AllowInsecureLan"] = allowInsecureLan ? "true" : "false",
             ["Links:MessagingShare"] = shareAddress,
             ["Links:GameStorePage"] = StorePage,
         });
