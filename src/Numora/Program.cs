@@ -120,6 +120,7 @@ static (EngineApp, Numora.Online.Network.EmbeddedServices) MakeGame(Start start,
         Log = new EngineLog { EchoToConsole = cli.Headless, EchoErrorsToConsole = true },
         SharedFolders = [Numora.Reports.StatsExport.Folder],
     });
+    app.Log.CatchUnhandledErrors();
     foreach (string warning in config.Warnings) app.Log.Warn(warning);
     if (start.Lock!.Unheld != null) app.Log.Warn($"data folder {start.DataDir} is not locked for this game: {start.Lock.Unheld}");
     NumoraGame.Setup(app);

@@ -6,7 +6,7 @@ using Numora.Engine.Hosting;
 namespace Numora;
 
 /// <summary>
-/// How the game ends, whatever asked for it (the window closing, the quit button, SIGTERM, SIGINT): the loop
+/// How the game ends, whatever asked for it (the window closing, the quit button, SIGTERM, SIGINT, SIGHUP): the loop
 /// stops, the store is flushed, the window closes and the online services this game runs are stopped, all
 /// within <see cref="Budget"/>.
 /// </summary>
@@ -14,8 +14,11 @@ public static class QuitPath
 {
     public static readonly TimeSpan Budget = TimeSpan.FromSeconds(2);
 
+    /// <summary>What ends a game from outside: a stop, Ctrl+C, and the terminal closing or the session ending.</summary>
+    public static readonly PosixSignal[] Signals = { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP };
+
     /// <summary>
-    /// SIGTERM and SIGINT end the loop instead of the process, so the normal quit path runs. A second signal
+    /// SIGTERM, SIGINT and SIGHUP end the loop instead of the process, so the normal quit path runs. A second signal
     /// while it runs is left to the system's default, for a game that does not stop.
     /// </summary>
     public static IDisposable ListenForSignals(GameLoop loop, EngineLog log)
@@ -29,7 +32,7 @@ public static class QuitPath
             loop.RequestStop();
         }
         var registrations = new List<IDisposable>();
-        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        foreach (var signal in Signals)
         {
             try { registrations.Add(PosixSignalRegistration.Create(signal, Heard)); }
             catch (PlatformNotSupportedException) { }

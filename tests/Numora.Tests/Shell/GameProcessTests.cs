@@ -133,7 +133,7 @@ public sealed class GameProcessTests : IDisposable
         return path;
     }
 
-    private static bool Answers(int port)
+    internal static bool Answers(int port)
     {
         using var client = new TcpClient();
         try
@@ -148,7 +148,7 @@ public sealed class GameProcessTests : IDisposable
         }
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

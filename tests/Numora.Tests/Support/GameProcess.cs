@@ -22,7 +22,7 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>The game's executable beside the tests (or in <paramref name="appDirectory"/>), headless unless told.</summary>
-    public static GameProcess Start(IEnumerable<string> args, string? appDirectory = null)
+    public static GameProcess Start(IEnumerable<string> args, string? appDirectory = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         string game = Path.Combine(appDirectory ?? AppContext.BaseDirectory, "Numora");
         // A suite started in the background by a non-interactive shell inherits SIGINT as ignored, and the
@@ -33,7 +33,8 @@ public sealed class GameProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add("--default-signal=INT,TERM");
+        start.ArgumentList.Add("--default-signal=INT,TERM,HUP");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.ArgumentList.Add($"{name}={value}");
         start.ArgumentList.Add(game);
         foreach (string a in args) start.ArgumentList.Add(a);
         return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("the game did not start"));
@@ -69,7 +70,7 @@ public sealed class GameProcess : IDisposable
         }
     }
 
-    /// <summary>Sends a signal to the game (SIGTERM 15, SIGINT 2, SIGKILL 9).</summary>
+    /// <summary>Sends a signal to the game (SIGTERM 15, SIGINT 2, SIGHUP 1, SIGKILL 9).</summary>
     public void Signal(int signal)
     {
         using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + signal, _process.Id.ToString() }, UseShellExecute = false })!;

@@ -190,6 +190,25 @@ public sealed class EmbeddedServices
         if (!OperatingSystem.IsWindows()) setsid();
         using var log = new EngineLog();
         log.OpenFile(args[3]);
+        log.CatchUnhandledErrors();
+        // A stop asked from outside (the session ending, an operator) ends them now, not at the idle minute;
+        // heard from before the port answers, so a stop sent as soon as it does is not missed.
+        using var stop = new CancellationTokenSource();
+        string? stoppedBy = null;
+        var signals = new List<IDisposable>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try
+            {
+                signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    stoppedBy ??= context.Signal.ToString();
+                    stop.Cancel();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
         NumoraServerHost host;
         try
         {
@@ -206,13 +225,28 @@ public sealed class EmbeddedServices
             return 0;
         }
         log.Info($"online services listening on port {port} (process {Environment.ProcessId})");
-        await using (host)
+        try
         {
-            var metrics = host.Services.GetRequiredService<ServerMetrics>();
-            var idle = TimeSpan.FromSeconds(idleSeconds);
-            // The idle time counts from the start too: the game that started it connects within it.
-            while (metrics.IdleFor < idle) await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, idle.TotalMilliseconds / 4)));
-            log.Info($"online services ending: no game connected for {idleSeconds} s");
+            await using (host)
+            {
+                var metrics = host.Services.GetRequiredService<ServerMetrics>();
+                var idle = TimeSpan.FromSeconds(idleSeconds);
+                // The idle time counts from the start too: the game that started it connects within it.
+                try
+                {
+                    while (metrics.IdleFor < idle) await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, idle.TotalMilliseconds / 4)), stop.Token);
+                    log.Info($"online services ending: no game connected for {idleSeconds} s");
+                }
+                catch (OperationCanceledException)
+                {
+                    // Leaving the block stops the host: no new connections, the open ones closed in order.
+                    log.Info($"online services ending: {stoppedBy} received, closing {metrics.OpenConnections} connections");
+                }
+            }
+        }
+        finally
+        {
+            foreach (var registration in signals) registration.Dispose();
         }
         return 0;
     }
