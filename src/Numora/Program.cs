@@ -51,6 +51,7 @@ IFrontend frontend;
 if (cli.Headless) game = MakeGame(start, cli, frontend = new HeadlessFrontend());
 else (frontend, game) = start.OpenWindow!();
 using var app = game.App;
+app.MakeCurrent(); // the game may have been built on another thread, whose app this flow does not see
 var onlineServices = game.Online;
 if (!cli.Headless && config.Warnings.Count > 0) foreach (string warning in config.Warnings) Console.Error.WriteLine($"Numora: {warning}");
 

@@ -32,7 +32,7 @@ public sealed class EngineOptions
 
 /// <summary>
 /// One running game: the object tree, the frame loop and the services scripts use.
-/// <see cref="Current"/> is the app of this process (the last one created), for process-wide game objects.
+/// <see cref="Current"/> is the app of this flow of work (the last one created or run in it), for the game's own objects.
 /// </summary>
 public sealed class EngineApp : IDisposable
 {
@@ -71,9 +71,14 @@ public sealed class EngineApp : IDisposable
         Current = this;
     }
 
-    public static EngineApp Current { get; private set; } = null!;
+    // One per flow of work: a game runs its frames on one thread (a test's awaits may move it to another, and
+    // the value goes along), and two games in two tests never meet. Setting the value it already has is free.
+    private static readonly AsyncLocal<EngineApp?> s_current = new();
 
-    /// <summary>Makes this the app that process-wide game objects belong to; every frame does this first.</summary>
+    /// <summary>The app of this flow of work (the last one created or made current in it), or null.</summary>
+    public static EngineApp Current { get => s_current.Value!; private set => s_current.Value = value; }
+
+    /// <summary>Makes this the app of this flow of work, the one its game objects belong to; every frame does this first.</summary>
     public void MakeCurrent() => Current = this;
 
     public string DataDirectory { get; }
