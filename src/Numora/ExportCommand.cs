@@ -21,6 +21,7 @@ public static class ExportCommand
         });
         NumoraGame.Setup(app);
         app.MakeCurrent();
+        Leftovers.Clean(dataDir, app.Log);
         try
         {
             StatsExport.WriteEveryChild(path);

@@ -125,6 +125,7 @@ static (EngineApp, Numora.Online.Network.EmbeddedServices) MakeGame(Start start,
     foreach (string warning in config.Warnings) app.Log.Warn(warning);
     if (start.Lock!.Unheld != null) app.Log.Warn($"data folder {start.DataDir} is not locked for this game: {start.Lock.Unheld}");
     NumoraGame.Setup(app);
+    Numora.Persistence.Leftovers.Clean(start.DataDir, app.Log);
     // With the loopback default and nothing answering there, the first online screen starts the services.
     var online = Numora.Online.Network.EmbeddedServices.Install(app);
     // --StartScene=NAME opens another screen first, for checking one screen by hand. It is built here, so the

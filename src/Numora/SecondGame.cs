@@ -20,7 +20,9 @@ public static class SecondGame
         if (headless) return ExitCode;
 
         // The window's alert needs an app; it gets a scratch folder, never the one in use.
-        string scratch = Path.Combine(Path.GetTempPath(), "numora-refused-" + Guid.NewGuid().ToString("N"));
+        string scratch = Path.Combine(Path.GetTempPath(), Numora.Persistence.Leftovers.RefusedScratchPrefix + Guid.NewGuid().ToString("N"));
+        // Held while the alert shows, so a game starting meanwhile leaves the folder alone.
+        using var scratchLock = DataFolderLock.TryAcquire(scratch);
         var frontend = Frontends.CreateWindow(config);
         try
         {

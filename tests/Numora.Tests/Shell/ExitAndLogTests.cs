@@ -100,6 +100,35 @@ public sealed class ExitAndLogTests : IDisposable
     }
 
     [Fact]
+    public void What_a_killed_write_left_behind_is_removed_at_the_next_start_and_nothing_else()
+    {
+        var leftovers = new[] { "preferences.json.4242.tmp", "children.json.part", "children/2/save.json.17.tmp", "exports/.numora-stats.csv.99.part", "exports/stats.csv.part" };
+        var kept = new[] { "notes.tmp", "exports/stats.csv", "children/2/preferences.sqlite.corrupt-20260101000000", "logs/old.part.txt" };
+        foreach (string name in leftovers.Concat(kept))
+        {
+            string path = Path.Combine(DataDir, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "x");
+        }
+        string stale = Path.Combine(Path.GetTempPath(), Numora.Persistence.Leftovers.RefusedScratchPrefix + Guid.NewGuid().ToString("N"));
+        string showing = Path.Combine(Path.GetTempPath(), Numora.Persistence.Leftovers.RefusedScratchPrefix + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(stale, "logs"));
+        using (var held = Numora.Engine.Platform.DataFolderLock.TryAcquire(showing))
+        {
+            string quit = Path.Combine(_root, "quit.txt");
+            File.WriteAllText(quit, "quit\n");
+            using var game = GameProcess.Start(new[] { "--headless", "--data-dir", DataDir, "--script", quit });
+            Assert.True(game.WaitForExit() == 0, game.Output);
+            Assert.Contains("leftovers of a write that never finished", game.Output);
+            Assert.True(Directory.Exists(showing), "a scratch folder in use stays");
+        }
+        Directory.Delete(showing, true);
+        Assert.All(leftovers, name => Assert.False(File.Exists(Path.Combine(DataDir, name)), name));
+        Assert.All(kept, name => Assert.True(File.Exists(Path.Combine(DataDir, name)), name));
+        Assert.False(Directory.Exists(stale));
+    }
+
+    [Fact]
     public void A_repeated_error_is_written_once_and_older_logs_are_kept_in_generations()
     {
         string path = Path.Combine(_root, "logs", "numora.log");
