@@ -35,7 +35,7 @@ public sealed class ChildNode : IAsyncDisposable
         };
         foreach (var arg in new[]
                  {
-                     dll, "--Urls", url, "--Numora:Redis", cluster.RedisEndpoint, "--Numora:RedisKeyPrefix", cluster.KeyPrefix,
+                     dll, "--Urls", url, "--Numora:Operations:ManagementUrl=", "--Numora:Redis", cluster.RedisEndpoint, "--Numora:RedisKeyPrefix", cluster.KeyPrefix,
                      "--Numora:NodeLeaseSeconds", leaseSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      // No management listener: the packaged one's fixed port would meet a second node's.
                      "--Numora:Operations:ManagementUrl=",
@@ -159,5 +159,20 @@ public sealed class NodeDeathTests(ClusterFixture cluster) : IClassFixture<Clust
         Assert.Equal(2, lease1.SeatsReleased + lease2.SeatsReleased);
         Assert.Equal(1, lease1.ChatUsersReleased + lease2.ChatUsersReleased);
         Assert.True(cluster.Sink.Contains("stopped renewing its lease"));
+    }
+
+    [RedisFact]
+    public async Task A_node_that_dies_with_nobody_on_it_is_still_counted_and_logged_once()
+    {
+        var leases = new[] { cluster.Node1, cluster.Node2 }.Select(n => n.Services.GetRequiredService<INodeLeaseState>()).ToList();
+        var before = leases.Sum(l => l.NodesReleased);
+        var child = await ChildNode.StartAsync(cluster, leaseSeconds: 2);
+        _owned.Add(child);
+        await child.KillAsync();
+
+        await Frames.Until(() => leases.Sum(l => l.NodesReleased) == before + 1, "a survivor cleans up after the empty node");
+        await Frames.For(TimeSpan.FromSeconds(3));
+        Assert.Equal(before + 1, leases.Sum(l => l.NodesReleased));
+        Assert.True(cluster.Sink.Contains("released 0 seats and 0 chat users"));
     }
 }

@@ -9,8 +9,8 @@ using Numora.Server.Hosting;
 namespace Numora.Online.Tests;
 
 /// <summary>
-/// The metrics exporter listens to every meter of its name in the process, so the test that reads exact
-/// figures runs alone, after the tests whose servers would add to them.
+/// The metrics exporter listens to every meter of its name in the process, and a server that stops takes the
+/// shared series out of every other server's scrape: the tests that read figures run alone, after the others.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class AloneCollection
@@ -18,8 +18,25 @@ public sealed class AloneCollection
     public const string Name = "alone";
 }
 
+/// <summary>Reads samples out of a Prometheus text scrape.</summary>
+public static partial class MetricsText
+{
+    [GeneratedRegex(@"^(?<name>[a-z_]+)(\{(?<labels>[^}]*)\})? (?<value>\S+)", RegexOptions.Multiline)]
+    private static partial Regex Sample();
+
+    /// <summary>The sum of a metric's samples whose labels contain every one of <paramref name="labels"/>; fails when there is none.</summary>
+    public static double Sum(string scrape, string metric, params string[] labels)
+    {
+        var samples = Sample().Matches(scrape)
+            .Where(m => m.Groups["name"].Value == metric && labels.All(l => m.Groups["labels"].Value.Contains(l, StringComparison.Ordinal)))
+            .ToList();
+        Assert.True(samples.Count > 0, $"no series {metric} {string.Join(",", labels)} in:\n{scrape}");
+        return samples.Sum(m => double.Parse(m.Groups["value"].Value, CultureInfo.InvariantCulture));
+    }
+}
+
 [Collection(AloneCollection.Name)]
-public sealed partial class MetricsTests : IAsyncLifetime
+public sealed class MetricsTests : IAsyncLifetime
 {
     private readonly List<IAsyncDisposable> _owned = [];
     private NumoraServerHost _host = null!;
@@ -38,17 +55,11 @@ public sealed partial class MetricsTests : IAsyncLifetime
         _http.Dispose();
     }
 
-    [GeneratedRegex(@"^(?<name>[a-z_]+)(\{(?<labels>[^}]*)\})? (?<value>\S+)", RegexOptions.Multiline)]
-    private static partial Regex Sample();
+    private string Node => _host.Services.GetRequiredService<Numora.Server.Cluster.NodeIdentity>().BaseId;
 
-    /// <summary>The sum of a metric's samples whose labels contain <paramref name="label"/>.</summary>
-    private async Task<double> Read(string metric, string label = "")
-    {
-        var text = await _http.GetStringAsync(_management + "/metrics");
-        return Sample().Matches(text)
-            .Where(m => m.Groups["name"].Value == metric && m.Groups["labels"].Value.Contains(label, StringComparison.Ordinal))
-            .Sum(m => double.Parse(m.Groups["value"].Value, CultureInfo.InvariantCulture));
-    }
+    /// <summary>The sum of this node's samples of a metric whose labels contain every one of <paramref name="labels"/>.</summary>
+    private async Task<double> Read(string metric, params string[] labels) =>
+        MetricsText.Sum(await _http.GetStringAsync(_management + "/metrics"), metric, [$"node=\"{Node}\"", .. labels]);
 
     private async Task<Player> Join(string name)
     {
@@ -59,29 +70,57 @@ public sealed partial class MetricsTests : IAsyncLifetime
         return p;
     }
 
+    private const string Realtime = "hub=\"RealtimeHub\"";
+    private const string Chat = "hub=\"ChatHub\"";
+    private const string Refused = "reason=\"refused\"";
+    private const string Failed = "reason=\"failed\"";
+
     [Fact]
     public async Task A_scripted_match_shows_in_the_connections_rooms_and_relayed_messages_and_a_flood_as_a_cut()
     {
-        Assert.Equal(0, await Read("numora_connections"));
+        // Every series is there from the start, so a rate or an alert on it never waits for a first event.
+        foreach (var (metric, labels) in new[]
+                 {
+                     ("numora_connections", new[] { Realtime }), ("numora_connections", [Chat]), ("numora_rooms", []),
+                     ("numora_messages_dropped_total", [Realtime, Refused]), ("numora_messages_dropped_total", [Realtime, Failed]),
+                     ("numora_messages_dropped_total", [Chat, Refused]), ("numora_limiter_cuts_total", []),
+                 })
+            Assert.Equal(0, await Read(metric, labels));
+
         var a = await Join("ann");
         var b = await Join("bob");
+        await using var chat = new Chatter("ann123456");
+        Assert.Equal("connected", await chat.Connect(_host.Url));
         var hero = a.Client.Instantiate("OnLinePlayer")!;
         await Frames.Until(() => b.Objects.Count == 1, "bob gets ann's object", a, b);
-        Assert.Equal(2, await Read("numora_connections"));
+        Assert.Equal(2, await Read("numora_connections", Realtime));
+        Assert.Equal(1, await Read("numora_connections", Chat));
         Assert.Equal(1, await Read("numora_rooms"));
 
-        var before = await Read("numora_messages_relayed_total", "hub=\"RealtimeHub\"");
+        var before = await Read("numora_messages_relayed_total", Realtime);
         for (var i = 0; i < 3; i++) a.Client.Rpc(hero.ViewId, RemoteCallNames.CorrentTileList, RpcTarget.Others, "1");
         await Frames.Until(() => b.Calls.Count == 3, "bob gets three calls", a, b);
-        Assert.Equal(before + 3, await Read("numora_messages_relayed_total", "hub=\"RealtimeHub\""));
+        Assert.Equal(before + 3, await Read("numora_messages_relayed_total", Realtime));
+
+        // A call the rules turn down is refused, not relayed: bob is not the master.
+        b.Client.Rpc(1, RemoteCallNames.HideButton, RpcTarget.All);
+        a.Client.Rpc(hero.ViewId, RemoteCallNames.CorrentTileList, RpcTarget.Others, "1");
+        await Frames.Until(() => b.Calls.Count == 4, "ann's next call comes through", a, b);
+        Assert.Equal(1, await Read("numora_messages_dropped_total", Realtime, Refused));
+        Assert.Equal(before + 4, await Read("numora_messages_relayed_total", Realtime));
         Assert.Equal(0, await Read("numora_limiter_cuts_total"));
 
         for (var i = 0; i < 30; i++) a.Client.Rpc(hero.ViewId, RemoteCallNames.CorrentTileList, RpcTarget.Others, "1");
         await Frames.Until(() => a.Saw("disconnected") && b.Saw("left:1"), "ann is cut off", a, b);
         Assert.Equal(1, await Read("numora_limiter_cuts_total"));
         Assert.True(await Read("numora_limiter_dropped_total") >= 1, "the calls that came after the cut are counted as dropped");
-        await Frames.Until(() => _host.Services.GetRequiredService<ServerMetrics>().OpenConnections == 1, "ann's connection closes");
-        Assert.Equal(1, await Read("numora_connections"));
+        await Frames.Until(() => _host.Services.GetRequiredService<ServerMetrics>().OpenConnections == 2, "ann's connection closes");
+        Assert.Equal(1, await Read("numora_connections", Realtime));
+        Assert.Equal(1, await Read("numora_rooms"));
+
+        b.Client.LeaveRoom();
+        await Frames.Until(() => _host.Services.GetRequiredService<Numora.Server.Realtime.RealtimeSessions>().RoomCount == 0, "bob leaves", b);
+        Assert.Equal(0, await Read("numora_rooms"));
     }
 }
 

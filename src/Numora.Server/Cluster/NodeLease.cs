@@ -332,8 +332,9 @@ public sealed class NodeLease(
         }
         var users = await chat.ReleaseNodeAsync(node);
         foreach (var user in users) await presence.WentOfflineAsync(chatHub.Clients, user, statusStored: true);
-        await Db.SetRemoveAsync(NodeKeys.Nodes(prefix), node);
-        if (seats == 0 && users.Count == 0) return;
+        // Of several survivors, the one that takes the node off the list reports it, even when it held nobody.
+        var forgotten = await Db.SetRemoveAsync(NodeKeys.Nodes(prefix), node);
+        if (!forgotten && seats == 0 && users.Count == 0) return;
         Interlocked.Increment(ref _nodesReleased);
         Interlocked.Add(ref _seatsReleased, seats);
         Interlocked.Add(ref _chatUsersReleased, users.Count);

@@ -4,7 +4,9 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Numora.Online.Wire;
+using Numora.Server.Cluster;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Numora.Server.Hosting;
 
@@ -24,18 +26,46 @@ public sealed class OperationsOptions
 /// </summary>
 public static class NumoraOperations
 {
+    /// <summary>SignalR's own meter: connections by transport and how long they lasted.</summary>
+    private const string SignalRConnectionsMeter = "Microsoft.AspNetCore.Http.Connections";
+
+    /// <summary>
+    /// Gauges the runtime and process instrumentation name "...count": Prometheus keeps that suffix for the
+    /// sample count of a histogram, and its linter refuses it on anything else.
+    /// </summary>
+    private static readonly (string Name, string PrometheusFriendly)[] CountGaugeNames =
+    [
+        ("dotnet.assembly.count", "dotnet.assemblies.loaded"),
+        ("dotnet.process.cpu.count", "dotnet.process.cpus"),
+        ("dotnet.timer.count", "dotnet.timers"),
+        ("process.thread.count", "process.threads"),
+        ("process.unix.file_descriptor.count", "process.unix.file_descriptors"),
+    ];
+
     public static IServiceCollection AddNumoraOperations(this IServiceCollection services)
     {
         services.TryAddSingleton<ServerMetrics>();
-        services.TryAddSingleton<MetricsHubFilter>();
+        services.TryAddSingleton<HubCallFilter>();
+        services.TryAddScoped<CallOutcome>();
         services.TryAddSingleton<OperationsState>();
         // Registered before the hubs' own filters, so calls those refuse count as dropped.
-        services.Configure<HubOptions>(o => o.AddFilter<MetricsHubFilter>());
+        services.Configure<HubOptions>(o => o.AddFilter<HubCallFilter>());
         services.TryAddSingleton<StoreHealthCheck>();
         services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         services.AddHostedService<StoreProbe>();
-        services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(ServerMetrics.MeterName)
-            .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
+        services.AddOpenTelemetry()
+            .ConfigureResource(r => r
+                .AddService("numora-server", serviceVersion: ServerVersion.Text, autoGenerateServiceInstanceId: false)
+                .AddDetector(sp => new NodeResource(sp.GetRequiredService<NodeIdentity>().BaseId)))
+            .WithMetrics(m =>
+            {
+                m.AddMeter(ServerMetrics.MeterName, SignalRConnectionsMeter)
+                    .AddAspNetCoreInstrumentation()
+                    .AddRuntimeInstrumentation()
+                    .AddProcessInstrumentation()
+                    .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0);
+                foreach (var (name, prometheusFriendly) in CountGaugeNames) m.AddView(name, prometheusFriendly);
+            });
         return services;
     }
 
@@ -133,4 +163,10 @@ public static class NumoraOperations
             await DrainAsync(app.Services, TimeSpan.FromSeconds(Math.Max(0, options.DrainSeconds)));
         await app.StopAsync();
     }
+}
+
+/// <summary>Names the node in the exported resource (service.instance.id), the same id its lease and metrics carry.</summary>
+internal sealed class NodeResource(string nodeId) : IResourceDetector
+{
+    public Resource Detect() => new([new KeyValuePair<string, object>("service.instance.id", nodeId)]);
 }

@@ -29,12 +29,13 @@ public sealed class StoreHealthCheck(
             // The multiplexer is made on first use; while Redis is down that throws, and the next probe tries again.
             var redis = services.GetRequiredService<IConnectionMultiplexer>();
             await redis.GetDatabase().PingAsync().WaitAsync(TimeSpan.FromSeconds(2), cancellationToken);
-            metrics.StoreRoundTrip(clock.Elapsed);
+            metrics.StoreRoundTrip(clock.Elapsed, answered: true);
             // Seats are written only under a live lease, so a node that has none yet serves nobody.
             return lease.Held ? HealthCheckResult.Healthy("redis answers") : HealthCheckResult.Unhealthy("redis answers; no node lease yet");
         }
         catch (Exception e) when (e is RedisException or TimeoutException or InvalidOperationException)
         {
+            metrics.StoreRoundTrip(clock.Elapsed, answered: false);
             return HealthCheckResult.Unhealthy("redis does not answer: " + e.Message);
         }
     }

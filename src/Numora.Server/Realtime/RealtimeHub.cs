@@ -22,6 +22,7 @@ public sealed class RealtimeHub(
     OperationsState operations,
     StoreOutageLog outage,
     IOptions<NumoraServerOptions> options,
+    CallOutcome callOutcome,
     ILogger<RealtimeHub> log) : Hub
 {
     internal static string Group(string room) => "rt:" + room;
@@ -63,6 +64,7 @@ public sealed class RealtimeHub(
         var s = Session;
         if (!ValidProps(props))
         {
+            callOutcome.Refuse();
             log.LogWarning("Connection {Connection}: player properties refused", Context.ConnectionId);
             return false;
         }
@@ -87,6 +89,7 @@ public sealed class RealtimeHub(
         var s = Session;
         if (!RoomRules.IsGameRoom(name, maxPlayers))
         {
+            callOutcome.Refuse();
             log.LogWarning("Connection {Connection}: room of {Seats} seats named {Room} refused", Context.ConnectionId, maxPlayers, Shorten(name));
             return Task.FromResult(JoinReply.Failed(JoinStatus.Invalid));
         }
@@ -140,6 +143,7 @@ public sealed class RealtimeHub(
         }
         catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
         {
+            callOutcome.Fail();
             outage.Failed(log, "join", e);
             await LeaveCore(s, removeFromGroup: true);
             return JoinReply.Failed(JoinStatus.Unavailable);
@@ -155,6 +159,7 @@ public sealed class RealtimeHub(
         }
         catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
         {
+            callOutcome.Fail();
             outage.Failed(log, what, e);
             return whenDown;
         }
@@ -185,6 +190,7 @@ public sealed class RealtimeHub(
         catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
         {
             // The seat is freed once the store answers again, and the opponent hears it then.
+            callOutcome.Fail();
             outage.Failed(log, "leave", e);
             if (holder is not null) retries.Add(holder, room, actor);
         }
@@ -197,6 +203,7 @@ public sealed class RealtimeHub(
         var flags = await Guarded(() => store.SetFlagsAsync(room, s.Actor, isOpen, isVisible), null, "room flags");
         if (flags is null)
         {
+            callOutcome.Refuse();
             log.LogWarning("Actor {Actor} in room {Room}: flag change refused", s.Actor, room);
             return false;
         }
@@ -213,6 +220,7 @@ public sealed class RealtimeHub(
         if (actor == s.Actor && await Guarded(() => store.GetMasterAsync(room), 0, "master") == actor) return true;
         if (!await Guarded(() => store.SetMasterAsync(room, s.Actor, actor), false, "master change"))
         {
+            callOutcome.Refuse();
             log.LogWarning("Actor {Actor} in room {Room}: master change to {Target} refused", s.Actor, room, actor);
             return false;
         }
@@ -226,6 +234,7 @@ public sealed class RealtimeHub(
         if (s.Room is not { } room || !ViewIds.IsValidFor(viewId, s.Actor) || !Names.IsValid(template)
             || s.OwnObjects.Count >= Limits.MaxObjectsPerPlayer || s.OwnObjects.ContainsKey(viewId))
         {
+            callOutcome.Refuse();
             log.LogWarning("Connection {Connection}: instantiate of view {View} refused", Context.ConnectionId, viewId);
             return false;
         }
@@ -240,10 +249,16 @@ public sealed class RealtimeHub(
     {
         var s = Session;
         var refusal = rules.Check(method, viewId, args, s, out var needsMaster);
-        if (refusal is null && needsMaster && await Guarded(() => store.GetMasterAsync(s.Room!), 0, "master check") != s.Actor)
-            refusal = "sender is not the master";
+        if (refusal is null && needsMaster)
+        {
+            // With the store out the master is unknown: the call fails (counted, and logged once by the outage log), it is not refused.
+            var master = await Guarded(() => store.GetMasterAsync(s.Room!), MasterUnknown, "master check");
+            if (master == MasterUnknown) return;
+            if (master != s.Actor) refusal = "sender is not the master";
+        }
         if (refusal is not null || target is not (RpcTarget.All or RpcTarget.Others))
         {
+            callOutcome.Refuse();
             log.LogWarning("Remote call dropped: {Method} via view {View} from connection {Connection} (actor {Actor}): {Reason}",
                 Shorten(method), viewId, Context.ConnectionId, s.Actor, refusal ?? "bad target");
             return;
@@ -252,6 +267,8 @@ public sealed class RealtimeHub(
         var dto = new RpcDto(room, viewId, method, s.Actor, (string[])(object)args!);
         await relay.RelayAsync(room, dto, toSender: target == RpcTarget.All);
     }
+
+    private const int MasterUnknown = int.MinValue;
 
     private static string Shorten(string? text) => text is null ? "(null)" : text.Length <= 40 ? text : text[..40] + "...";
 }

@@ -7,10 +7,26 @@ namespace Numora.Server.Realtime;
 /// <summary>What this node knows about one realtime connection. Touched only by that connection's calls.</summary>
 public sealed class RealtimeSession
 {
+    private readonly RealtimeSessions _owner;
+    private string? _room;
+
+    internal RealtimeSession(RealtimeSessions owner) => _owner = owner;
+
     public string? Version { get; set; }
     public bool InLobby { get; set; }
     public PlayerProps Props { get; set; } = PlayerProps.Empty();
-    public string? Room { get; set; }
+
+    public string? Room
+    {
+        get => _room;
+        set
+        {
+            if (string.Equals(_room, value, StringComparison.Ordinal)) return;
+            _owner.Moved(_room, value);
+            _room = value;
+        }
+    }
+
     public int Actor { get; set; }
 
     /// <summary>The room's flags as this connection last saw them, to put the room back if the store loses it.</summary>
@@ -32,12 +48,21 @@ public sealed class RealtimeSessions
 {
     private readonly ConcurrentDictionary<string, RealtimeSession> _byConnection = new();
 
+    // Players of this node per room, kept as sessions enter and leave, so counting rooms costs nothing per scrape.
+    private readonly Dictionary<string, int> _playersByRoom = new(StringComparer.Ordinal);
+
     public int Count => _byConnection.Count;
 
-    /// <summary>Rooms with a player on this node (a snapshot; sessions may move while it is taken).</summary>
-    public int RoomCount => _byConnection.Values.Select(s => s.Room).OfType<string>().Distinct().Count();
+    /// <summary>Rooms with a player on this node.</summary>
+    public int RoomCount
+    {
+        get
+        {
+            lock (_playersByRoom) return _playersByRoom.Count;
+        }
+    }
 
-    public RealtimeSession Open(string connectionId) => _byConnection.GetOrAdd(connectionId, _ => new RealtimeSession());
+    public RealtimeSession Open(string connectionId) => _byConnection.GetOrAdd(connectionId, _ => new RealtimeSession(this));
 
     public RealtimeSession? Close(string connectionId) => _byConnection.TryRemove(connectionId, out var s) ? s : null;
 
@@ -50,5 +75,18 @@ public sealed class RealtimeSessions
         var sessions = _byConnection.Values.ToList();
         foreach (var s in sessions) s.Caller?.Abort();
         return sessions.Count;
+    }
+
+    internal void Moved(string? from, string? to)
+    {
+        lock (_playersByRoom)
+        {
+            if (from is not null && _playersByRoom.TryGetValue(from, out var left))
+            {
+                if (left <= 1) _playersByRoom.Remove(from);
+                else _playersByRoom[from] = left - 1;
+            }
+            if (to is not null) _playersByRoom[to] = _playersByRoom.GetValueOrDefault(to) + 1;
+        }
     }
 }
