@@ -9,7 +9,7 @@ namespace Numora.Engine.Raylib;
 /// <summary>
 /// Fills shapes given in an object's local units (centred, y up): each outline is cut to the sprite's fill,
 /// moved to window pixels on the CPU and handed to raylib as one triangle fan, so art stays crisp at
-/// any window size (edges are smoothed by the window's multisampling). Every shape is convex, or
+/// any window size (shapes drawn on the window smooth their own edges). Every shape is convex, or
 /// star-shaped about its first point (see <see cref="Star"/>).
 /// </summary>
 internal sealed class Canvas
@@ -20,6 +20,7 @@ internal sealed class Canvas
     private readonly Vector2[] _a = new Vector2[MaxPoints];
     private readonly Vector2[] _b = new Vector2[MaxPoints];
     private readonly Vector2[] _fan = new Vector2[MaxPoints + 2];
+    private readonly Vector2[] _outer = new Vector2[MaxPoints + 2];
     private int _count;
 
     private Matrix3x2 _m = Matrix3x2.Identity;
@@ -290,7 +291,9 @@ internal sealed class Canvas
             fixed (Vector2* points = _fan) RL.DrawTriangleFan(points, count, rgba);
             return;
         }
-        Rlgl.CheckRenderBatchLimit(4 * (count - 2));
+        int outline = count - 2;
+        Smooth(outline);
+        Rlgl.CheckRenderBatchLimit(8 * outline);
         Rlgl.SetTexture(_texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(rgba.R, rgba.G, rgba.B, rgba.A);
@@ -303,8 +306,65 @@ internal sealed class Canvas
             Rlgl.Vertex2f(_fan[i + 1].X, _fan[i + 1].Y);
             Rlgl.Vertex2f(_fan[i + 1].X, _fan[i + 1].Y);
         }
+        // The fringe fades from the colour at the inner outline to nothing at the outer one.
+        for (int i = 0; i < outline; i++)
+        {
+            int j = (i + 1) % outline;
+            Rlgl.Color4ub(rgba.R, rgba.G, rgba.B, rgba.A);
+            Rlgl.Vertex2f(_fan[i + 1].X, _fan[i + 1].Y);
+            Rlgl.Color4ub(0, 0, 0, 0);
+            Rlgl.Vertex2f(_outer[i].X, _outer[i].Y);
+            Rlgl.Vertex2f(_outer[j].X, _outer[j].Y);
+            Rlgl.Color4ub(rgba.R, rgba.G, rgba.B, rgba.A);
+            Rlgl.Vertex2f(_fan[j + 1].X, _fan[j + 1].Y);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Smooths the edges of a shape drawn on the window, which has no multisampling: the outline in
+    /// <c>_fan[1..n]</c> is moved half a pixel inwards, and <see cref="_outer"/> gets it half a pixel outwards, for
+    /// a fringe that covers each edge pixel about as much as the shape does. An edge on a pixel boundary keeps its
+    /// pixels as they were.
+    /// </summary>
+    private void Smooth(int n)
+    {
+        float area = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _fan[i + 1];
+            var b = _fan[(i + 1) % n + 1];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        // A positive area winds with x towards y: outward is then (dy, -dx) of each edge.
+        float side = area > 0 ? 1 : -1;
+        var prev = EdgeNormal(_fan[n], _fan[1], side);
+        for (int i = 0; i < n; i++)
+        {
+            var p = _fan[i + 1];
+            var next = EdgeNormal(p, _fan[(i + 1) % n + 1], side);
+            var sum = prev + next;
+            float len = sum.Length();
+            var offset = Vector2.Zero;
+            if (len > 1e-4f)
+            {
+                var dir = sum / len;
+                // Half a pixel from both edges, limited at sharp corners.
+                offset = dir * MathF.Min(0.5f / MathF.Max(Vector2.Dot(dir, next), 0.25f), 2f);
+            }
+            _outer[i] = p + offset;
+            _fan[i + 1] = p - offset;
+            prev = next;
+        }
+        _fan[n + 1] = _fan[1];
+    }
+
+    private static Vector2 EdgeNormal(Vector2 a, Vector2 b, float side)
+    {
+        var d = b - a;
+        float len = d.Length();
+        return len < 1e-6f ? Vector2.Zero : new Vector2(d.Y, -d.X) * (side / len);
     }
 
     private Color ToBytes(EColor c)

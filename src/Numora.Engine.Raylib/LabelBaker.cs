@@ -43,15 +43,16 @@ internal sealed class LabelBaker : IDisposable
 
     /// <summary>
     /// Shows the label, baking it first if it needs to; nothing when it lies outside the clip. While the frame's
-    /// bakes are being made together, it is only baked.
+    /// bakes are being made together, it is only baked. Returns the half sizes of the local box it covers, zero
+    /// when it shows nothing.
     /// </summary>
-    public void Draw(Label label, Matrix3x2 toScreen, float alpha, PixelRect clip, SceneRenderer target, bool bakeOnly)
+    public Vector2 Draw(Label label, Matrix3x2 toScreen, float alpha, PixelRect clip, SceneRenderer target, bool bakeOnly)
     {
-        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return;
+        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return default;
         float opacity = label.Color.A * alpha;
-        if (opacity <= 0.002f) return;
+        if (opacity <= 0.002f) return default;
         float pixelsPerUnit = MathF.Sqrt(MathF.Abs(toScreen.GetDeterminant()));
-        if (pixelsPerUnit * label.FontSize < 0.5f) return;
+        if (pixelsPerUnit * label.FontSize < 0.5f) return default;
 
         var look = LabelLook.Of(label);
         _baked.TryGetValue(label, out var baked);
@@ -61,34 +62,35 @@ internal sealed class LabelBaker : IDisposable
         {
             _painter.Layout(label);
             var reach = _painter.Reach(label);
-            if (!SceneRenderer.Reaches(toScreen, reach.X, reach.Y, clip)) return;
+            if (!SceneRenderer.Reaches(toScreen, reach.X, reach.Y, clip)) return default;
             float scale = BakedTexture.Step(pixelsPerUnit, ScaleStep);
             int w = (int)MathF.Ceiling(reach.X * 2 * scale), h = (int)MathF.Ceiling(reach.Y * 2 * scale);
             if (w > MaxTexturePixels || h > MaxTexturePixels)
             {
                 // Too big to keep: drawn directly, as the painter would.
-                if (bakeOnly) return;
+                if (bakeOnly) return reach;
                 target.SetScissor(clip);
                 DrawDirect(label, toScreen, opacity, target);
-                return;
+                return reach;
             }
             baked ??= new Baked();
             _baked[label] = baked;
             if (!Bake(label, baked, look, scale, w, h, target))
             {
-                if (bakeOnly) return;
+                if (bakeOnly) return reach;
                 target.SetScissor(clip);
                 DrawDirect(label, toScreen, opacity, target);
-                return;
+                return reach;
             }
         }
-        else if (!SceneRenderer.Reaches(toScreen, baked!.Half.X, baked.Half.Y, clip)) return;
+        else if (!SceneRenderer.Reaches(toScreen, baked!.Half.X, baked.Half.Y, clip)) return default;
 
         baked.LastUsed = _frame;
-        if (bakeOnly || target.Hidden(toScreen, baked.Half.X, baked.Half.Y, clip)) return;
+        if (bakeOnly || target.Hidden(toScreen, baked.Half.X, baked.Half.Y, clip)) return baked.Half;
         target.SetScissor(clip);
         byte a = Canvas.Byte(opacity);
         baked.Texture.Show(baked.Half.X, baked.Half.Y, toScreen, a, a, a, a, target);
+        return baked.Half;
     }
 
     private void DrawDirect(Label label, Matrix3x2 toScreen, float opacity, SceneRenderer target)

@@ -124,10 +124,17 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     private static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>
+    /// The flags the window opens with. No multisampling: art and labels are baked smooth, and the shapes drawn
+    /// straight onto the window smooth their own edges, while a software renderer would shade, blend and resolve
+    /// every layer at four samples a pixel.
+    /// </summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+
     private static void InitWindow(RaylibOptions options, bool hidden)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = WindowFlags;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
@@ -215,6 +222,12 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
 
     /// <summary>Sprites and labels the last frame left out, as opaque rectangles drawn later hid them.</summary>
     public int LastFrameHidden => _renderer.LastFrameHidden;
+
+    /// <summary>The share of the window's pixels the last frame drew again; the rest of its picture was kept.</summary>
+    public float LastFrameRedrawn => _renderer.LastFrameRedrawn;
+
+    /// <summary>Has the next frame drawn whole instead of only where it changed.</summary>
+    internal void RedrawWhole() => _renderer.RedrawWhole();
 
     /// <summary>Counts the clearings of the texture that baked art and labels share (1 before the first).</summary>
     internal int AtlasGeneration => _renderer.Atlas.Generation;
@@ -334,7 +347,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     public TimeSpan LastDrawTime { get; private set; }
 
     /// <summary>
-    /// Draws the last frame again into the back buffer and reads the design area out of it, without
+    /// Shows the last frame's picture again in the back buffer and reads the design area out of it, without
     /// showing it (the front buffer holds the same picture). Returns RGBA rows, top row first.
     /// </summary>
     public (int Width, int Height, byte[] Rgba)? Capture()
@@ -353,7 +366,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     {
         if (_lastDrawn == null || _disposed) return null;
         Rlgl.LoadIdentity();
-        DrawFrame(_lastDrawn);
+        _renderer.ShowPicture();
         var image = RL.LoadImageFromScreen();
         try
         {

@@ -69,8 +69,9 @@ internal sealed class SceneRenderer : IDisposable
     private bool _pending;
 
     /// <summary>
-    /// Builds the frame's vertices over the white design area, with the bars around it; <see cref="Finish"/>
-    /// submits them.
+    /// Draws the frame into the picture the window keeps, then shows the picture: only what changed since the
+    /// last frame is drawn again (everything, the first time and at a new window size), with the bars around
+    /// the design area. <see cref="Finish"/> submits what is left.
     /// </summary>
     public void Draw(EngineApp app, Letterbox box, Raylib_cs.Color bars)
     {
@@ -86,38 +87,105 @@ internal sealed class SceneRenderer : IDisposable
         var design = new PixelRect(box.OffsetX, box.OffsetY, box.OffsetX + box.PixelWidth, box.OffsetY + box.PixelHeight).Rounded();
         var window = new PixelRect(0, 0, box.PixelWidth + 2 * box.OffsetX, box.PixelHeight + 2 * box.OffsetY).Rounded();
         _scissor = PixelRect.None;
+        _dirty = window;
         _blend = BlendMode.Alpha;
         RL.BeginBlendMode(BlendMode.Alpha);
 
         // Everything new is baked first, in one go (each switch between the window and the atlas makes the
         // driver finish what it was given), and then the frame is drawn.
-        // The first pass also finds the opaque rectangles, so the second leaves out what they hide.
+        // The first pass also finds the opaque rectangles, so the second leaves out what they hide, and what
+        // each drawn thing looks like, so the second draws again only where that changed.
         _preparing = true;
+        _lookCount = 0;
         Prepare(app.Tree.DrawOrder, screen, design);
         EndBake();
         _preparing = false;
 
-        // The window is not cleared: the base (or the covers hiding it) and the bars paint every pixel. The
-        // software renderer keeps, in scenes it has finished with, the atlas as drawn into; sampling it then
-        // hands over what the frame has so far, so a clear ahead of it would be a pass of its own every frame.
-        // A window just resized has its buffers made again as it is shown: the frames drawn at the new size
-        // before and after that are cleared, since quads drawn then can miss rows of them.
-        if (window != _lastWindow) _clearsLeft = 2;
-        _lastWindow = window;
-        bool painted = Atlas.IsMade;
-        _unclipped = painted ? design : window;
-        if (!painted || _clearsLeft > 0) RL.ClearBackground(bars);
-        if (_clearsLeft > 0) _clearsLeft--;
-        SetScissor(design);
-        if (!_covers.Hides(-1, design)) DrawBase(design);
-        for (int k = 0; k < _shownCount; k++)
+        // Another app's tree shares nothing with the last one's.
+        bool whole = _picture.Id == 0 || window != _lastWindow || !_pictureWhole || app != _lastApp;
+        _lastApp = app;
+        if (window != _lastWindow)
         {
-            ref readonly var shown = ref _shown[k];
-            DrawWidgets(shown.At, shown.Own, shown.ToScreen);
+            // A window just resized has its buffers made again as it is shown: the frames drawn at the new
+            // size before and after that are cleared, since quads drawn then can miss rows of them.
+            _clearsLeft = 2;
+            if (_picture.Id != 0) RL.UnloadRenderTexture(_picture);
+            _picture = TextureAtlas.ColourOnlyTarget((int)window.X1, (int)window.Y1);
         }
-        if (painted)
+        _lastWindow = window;
+        _dirtyCount = 0;
+        if (whole) _dirtyRects[_dirtyCount++] = window;
+        else Changed(design);
+        (_looks, _lastLooks) = (_lastLooks, _looks);
+        (_lookCount, _lastLookCount) = (0, _lookCount);
+        Array.Clear(_looks);
+        float redrawn = 0;
+        for (int i = 0; i < _dirtyCount; i++) redrawn += _dirtyRects[i].Area;
+        LastFrameRedrawn = redrawn / window.Area;
+
+        // The bakes of the first pass are not the frame's shapes.
+        _canvas.ShapeCount = 0;
+        _labels.GlyphCount = 0;
+        if (_dirtyCount > 0) DrawPicture(design, window, bars, whole);
+        _dirty = window;
+        // Not to keep the objects of a screen that has gone.
+        Array.Clear(_shown, 0, _shownCount);
+        LastFrameCounts = (_canvas.ShapeCount, _labels.GlyphCount);
+        LastFrameHidden = _hidden;
+
+        if (_clearsLeft > 0)
         {
-            // Over whatever spilled out of the design area, as its clip would have cut it.
+            _clearsLeft--;
+            RL.ClearBackground(bars);
+        }
+        HandOver();
+        ShowPicture();
+    }
+
+    /// <summary>The kept picture onto the window, unblended: it covers every pixel.</summary>
+    public void ShowPicture()
+    {
+        if (_picture.Id == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        UprightQuad.Draw(_picture.Texture.Id, 0, 0, _lastWindow.X1, _lastWindow.Y1, 0, 1, 1, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Has the next frame drawn whole, as if nothing were kept.</summary>
+    internal void RedrawWhole() => _pictureWhole = false;
+
+    /// <summary>
+    /// Draws what lies in the dirty rectangle into the picture: the white design area (or the covers hiding
+    /// it), everything over it, and on a whole picture the bars, painted last over whatever spilled out of the
+    /// design area.
+    /// </summary>
+    private void DrawPicture(PixelRect design, PixelRect window, Raylib_cs.Color bars, bool whole)
+    {
+        RL.BeginTextureMode(_picture);
+        Rlgl.DisableBackfaceCulling();
+        _inPicture = true;
+        bool painted = Atlas.IsMade;
+        // A clip holding the whole design area cuts nothing the bars do not cover, on a whole picture; a part
+        // of one is always cut to its rectangle.
+        _unclipped = !whole ? Everywhere : painted ? design : window;
+        if (!painted) RL.ClearBackground(bars);
+        for (int d = 0; d < _dirtyCount; d++)
+        {
+            // Each part is drawn as a whole frame would be, cut to its rectangle.
+            _dirty = _dirtyRects[d];
+            SetScissor(design);
+            if (!_covers.Hides(-1, design)) DrawBase(design);
+            for (int k = 0; k < _shownCount; k++)
+            {
+                ref readonly var shown = ref _shown[k];
+                if (whole || shown.Footprint.Overlaps(_dirty)) DrawWidgets(shown.At, shown.Own, shown.ToScreen);
+            }
+        }
+        _dirty = window;
+        if (painted && whole)
+        {
             SetScissor(window);
             Blend(BlendMode.AlphaPremultiply);
             Fill(new PixelRect(window.X0, window.Y0, window.X1, design.Y0), bars);
@@ -125,10 +193,104 @@ internal sealed class SceneRenderer : IDisposable
             Fill(new PixelRect(window.X0, design.Y0, design.X0, design.Y1), bars);
             Fill(new PixelRect(design.X1, design.Y0, window.X1, design.Y1), bars);
         }
-        // Not to keep the objects of a screen that has gone.
-        Array.Clear(_shown, 0, _shownCount);
-        LastFrameCounts = (_canvas.ShapeCount, _labels.GlyphCount);
-        LastFrameHidden = _hidden;
+        EndClipping();
+        HandOver();
+        RL.EndTextureMode();
+        _inPicture = false;
+        // A picture begun before the atlas was made holds its first frame's shapes only: the next is drawn whole.
+        _pictureWhole = painted;
+    }
+
+    private static readonly PixelRect Everywhere = new(float.MinValue, float.MinValue, float.MaxValue, float.MaxValue);
+
+    /// <summary>The share of the window's pixels the last frame drew again (the rest was kept from before).</summary>
+    public float LastFrameRedrawn { get; private set; }
+
+    // The picture the window shows, kept between frames, and whether it holds a whole frame.
+    private RenderTexture2D _picture;
+    private bool _pictureWhole, _inPicture;
+    private EngineApp? _lastApp;
+    // Where this frame draws again, in window pixels.
+    private PixelRect _dirty;
+
+    /// <summary>
+    /// What decides a drawn thing's pixels: the widget and its drawn properties, where and how it is drawn, and
+    /// the window pixels it covers.
+    /// </summary>
+    private readonly record struct Look(Component Widget, int Version, Matrix3x2 ToScreen, float Alpha, PixelRect Clip, PixelRect Footprint);
+
+    // What this frame and the last drew, in draw order.
+    private Look[] _looks = new Look[128], _lastLooks = new Look[128];
+    private int _lookCount, _lastLookCount;
+
+    private void AddLook(Component widget, Matrix3x2 toScreen, Inherited own, PixelRect footprint)
+    {
+        // A pixel more around it for smoothed edges, and a pixel for snapping to whole pixels.
+        footprint = new PixelRect(footprint.X0 - 2, footprint.Y0 - 2, footprint.X1 + 2, footprint.Y1 + 2).Rounded().Intersect(own.Clip);
+        if (footprint.IsEmpty) return;
+        if (_lookCount == _looks.Length) Array.Resize(ref _looks, _looks.Length * 2);
+        _looks[_lookCount++] = new Look(widget, widget.DrawnVersion, toScreen, own.Alpha, own.Clip, footprint);
+        ref var shown = ref _shown[_shownCount - 1];
+        shown = shown with { Footprint = shown.Footprint.Union(footprint) };
+    }
+
+    // Where this frame draws again: a few rectangles, so a clock in one corner and a tween in another do not
+    // make the whole screen between them drawn again.
+    private const int MaxDirty = 6;
+    private readonly PixelRect[] _dirtyRects = new PixelRect[MaxDirty];
+    private int _dirtyCount;
+
+    /// <summary>
+    /// The rectangles around everything that looks different from the last frame, where it was and where it
+    /// is. Things are compared in draw order, so outside them the same things are drawn over each pixel as before.
+    /// </summary>
+    private void Changed(PixelRect design)
+    {
+        int n = Math.Max(_lookCount, _lastLookCount);
+        for (int i = 0; i < n; i++)
+        {
+            bool now = i < _lookCount, before = i < _lastLookCount;
+            if (now && before && _looks[i] == _lastLooks[i]) continue;
+            if (now) AddDirty(_looks[i].Footprint.Intersect(design));
+            if (before) AddDirty(_lastLooks[i].Footprint.Intersect(design));
+        }
+    }
+
+    /// <summary>
+    /// Adds a rectangle to draw again, joined with those it overlaps (the parts must not overlap, or what lies in
+    /// both would be blended twice); with no room left, it joins the one that grows the least.
+    /// </summary>
+    private void AddDirty(PixelRect r)
+    {
+        if (r.IsEmpty) return;
+        bool joined;
+        do
+        {
+            joined = false;
+            for (int i = 0; i < _dirtyCount; i++)
+            {
+                if (!_dirtyRects[i].Overlaps(r)) continue;
+                r = r.Union(_dirtyRects[i]);
+                _dirtyRects[i] = _dirtyRects[--_dirtyCount];
+                joined = true;
+                break;
+            }
+        } while (joined);
+        if (_dirtyCount < MaxDirty)
+        {
+            _dirtyRects[_dirtyCount++] = r;
+            return;
+        }
+        int best = 0;
+        float growth = float.MaxValue;
+        for (int i = 0; i < _dirtyCount; i++)
+        {
+            float g = _dirtyRects[i].Union(r).Area - _dirtyRects[i].Area;
+            if (g < growth) (best, growth) = (i, g);
+        }
+        var merged = _dirtyRects[best].Union(r);
+        _dirtyRects[best] = _dirtyRects[--_dirtyCount];
+        AddDirty(merged);
     }
 
     /// <summary>
@@ -156,7 +318,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>An object the first pass found something to draw on: its place in the draw order, what it inherits and its transform.</summary>
-    private readonly record struct Shown(int At, Inherited Own, Matrix3x2 ToScreen);
+    private readonly record struct Shown(int At, Inherited Own, Matrix3x2 ToScreen, PixelRect Footprint);
 
     // The objects with something to draw, found by the first pass, so the second visits only them.
     private Shown[] _shown = new Shown[64];
@@ -180,7 +342,7 @@ internal sealed class SceneRenderer : IDisposable
             if (go.IsDestroyed || own.Alpha <= 0.002f || own.Clip.IsEmpty || !HasWidget(go)) continue;
             var toScreen = go.WorldMatrix * screen;
             if (_shownCount == _shown.Length) Array.Resize(ref _shown, _shown.Length * 2);
-            _shown[_shownCount++] = new Shown(i, own, toScreen);
+            _shown[_shownCount++] = new Shown(i, own, toScreen, PixelRect.None);
             DrawWidgets(i, own, toScreen);
         }
     }
@@ -194,7 +356,10 @@ internal sealed class SceneRenderer : IDisposable
             switch (components[c])
             {
                 case Sprite { IsDestroyed: false } sprite: DrawSprite(sprite, toScreen, own); break;
-                case Label { IsDestroyed: false } label: _baker.Draw(label, toScreen, own.Alpha, own.Clip, this, _preparing); break;
+                case Label { IsDestroyed: false } label:
+                    var half = _baker.Draw(label, toScreen, own.Alpha, own.Clip, this, _preparing);
+                    if (_preparing && half != Vector2.Zero) AddLook(label, toScreen, own, Box(toScreen, half));
+                    break;
             }
         }
     }
@@ -261,6 +426,7 @@ internal sealed class SceneRenderer : IDisposable
         _art.BakeWaiting(Atlas);
         _baking = false;
         RL.EndTextureMode();
+        if (_inPicture) RL.BeginTextureMode(_picture);
         ResumeScissor();
     }
 
@@ -275,6 +441,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_picture.Id != 0) RL.UnloadRenderTexture(_picture);
         _baker.Dispose();
         _art.Dispose();
         Atlas.Dispose();
@@ -291,12 +458,19 @@ internal sealed class SceneRenderer : IDisposable
         if (!Reaches(toScreen, w * 0.6f, h * 0.6f, own.Clip) || Hidden(toScreen, w * 0.6f, h * 0.6f, own.Clip)) return;
         if (known && SpriteBaker.Suits(sprite, sprite.SpriteName))
         {
-            if (_preparing) { _art.Prepare(art, sprite.SpriteName, w, h, toScreen, this); return; }
+            if (_preparing)
+            {
+                if (_art.Prepare(art, sprite.SpriteName, w, h, toScreen, this, out var centre, out var half))
+                    AddLook(sprite, toScreen, own, Box(Matrix3x2.CreateTranslation(centre) * toScreen, half));
+                else AddLook(sprite, toScreen, own, Box(toScreen, new Vector2(w * 0.6f, h * 0.6f)));
+                return;
+            }
             SetScissor(own.Clip);
             if (_art.TryDraw(art, sprite.SpriteName, w, h, toScreen, sprite.Color, a, this)) return;
         }
         if (_preparing)
         {
+            AddLook(sprite, toScreen, own, Box(toScreen, new Vector2(w * 0.6f, h * 0.6f)));
             // Plain opaque rectangles (backgrounds, bands) hide what was drawn before them.
             if (sprite.SpriteName == "white" && sprite.FillAmount >= 1f && a >= 1f)
                 _covers.Add(_at, Occlusion.Filled(toScreen, w / 2, h / 2, own.Clip));
@@ -340,6 +514,12 @@ internal sealed class SceneRenderer : IDisposable
         return new Inherited(go, alpha, clip);
     }
 
+    private static PixelRect Box(Matrix3x2 m, Vector2 half)
+    {
+        var (min, max) = ScreenBox(m, half.X, half.Y);
+        return new PixelRect(min.X, min.Y, max.X, max.Y);
+    }
+
     private static (Vector2 Min, Vector2 Max) ScreenBox(Matrix3x2 m, float hw, float hh)
     {
         var a = Vector2.Transform(new Vector2(-hw, -hh), m);
@@ -376,6 +556,7 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     internal void SetScissor(PixelRect r)
     {
+        r = r.Intersect(_dirty);
         if (r == _scissor) return;
         _scissor = r;
         if (r.X0 <= _unclipped.X0 && r.Y0 <= _unclipped.Y0 && r.X1 >= _unclipped.X1 && r.Y1 >= _unclipped.Y1)
@@ -384,7 +565,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         HandOver();
-        RL.BeginScissorMode((int)r.X0, (int)r.Y0, (int)(r.X1 - r.X0), (int)(r.Y1 - r.Y0));
+        RL.BeginScissorMode((int)r.X0, (int)r.Y0, Math.Max(0, (int)(r.X1 - r.X0)), Math.Max(0, (int)(r.Y1 - r.Y0)));
         _clipping = true;
     }
 
@@ -404,4 +585,8 @@ internal readonly record struct PixelRect(float X0, float Y0, float X1, float Y1
     public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
     public PixelRect Rounded() => new(MathF.Floor(X0), MathF.Floor(Y0), MathF.Ceiling(X1), MathF.Ceiling(Y1));
     public PixelRect Intersect(PixelRect o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
+    public PixelRect Union(PixelRect o) => IsEmpty ? o : o.IsEmpty ? this
+        : new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+    public bool Overlaps(PixelRect o) => !Intersect(o).IsEmpty;
+    public float Area => IsEmpty ? 0 : (X1 - X0) * (Y1 - Y0);
 }

@@ -51,11 +51,20 @@ internal sealed class SpriteBaker : IDisposable
     /// <summary>Whether this sprite is shown from a texture; otherwise the caller draws its shapes.</summary>
     public static bool Suits(Sprite sprite, string name) => sprite.FillAmount >= 1f && name != "white";
 
-    /// <summary>Bakes the art at this size and scale if it is not baked yet (the frame's bakes are made together).</summary>
-    public void Prepare(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, SceneRenderer target)
+    /// <summary>
+    /// Bakes the art at this size and scale if it is not baked yet (the frame's bakes are made together). True when
+    /// it will be shown from its texture, over the local box of half sizes <paramref name="half"/> about <paramref name="centre"/>.
+    /// </summary>
+    public bool Prepare(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, SceneRenderer target,
+        out Vector2 centre, out Vector2 half)
     {
+        centre = half = default;
         // Art hidden under something opaque is kept too: it shows again as soon as its cover goes.
-        if (Ensure(art, name, w, h, toScreen, target, out var baked, out _)) baked.LastUsed = _frame;
+        if (!Ensure(art, name, w, h, toScreen, target, out var baked, out _)) return false;
+        baked.LastUsed = _frame;
+        centre = baked.Centre;
+        half = baked.Half;
+        return true;
     }
 
     /// <summary>Shows the art from its texture, baking it first if need be; false when it is too big to keep.</summary>

@@ -71,7 +71,7 @@ public sealed class BakedArtTests : WindowTestBase
 
         for (int frame = 0; frame < 3; frame++)
         {
-            var shot = Window.Render(App);
+            var shot = Window.RenderWhole(App);
             AssertColor(shot, 0, -200, Green);
             AssertSameArt(before, shot, aboveY: 170);
             // The disc and the tile are shown from the atlas again, not drawn as shapes.
@@ -94,7 +94,7 @@ public sealed class BakedArtTests : WindowTestBase
     {
         for (int frame = 0; frame < 200; frame++)
         {
-            var shot = Window.Render(App);
+            var shot = Window.RenderWhole(App);
             if (Window.Run(w => w.LastFrameCounts.Shapes) <= shapes) return shot;
         }
         throw new Xunit.Sdk.XunitException($"still more than {shapes} shapes drawn after 200 frames");

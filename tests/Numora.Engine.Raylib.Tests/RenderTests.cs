@@ -332,6 +332,60 @@ public sealed class RenderTests : WindowTestBase
         }
     }
 
+    [WindowFact]
+    public void A_frame_drawn_again_only_where_it_changed_matches_the_frame_drawn_whole()
+    {
+        var slider = Add("Slider", -300, 500, new Sprite { SpriteName = "tile_1", Width = 120, Height = 120 });
+        var turner = Add("Turner", 150, 300, new Sprite { SpriteName = "button", Width = 260, Height = 100, Color = Green });
+        var fader = Add("Fader", -150, 0, new Sprite { SpriteName = "circle", Width = 160, Height = 160, Color = Red });
+        var counter = Add("Counter", 150, 0, new Label { Text = "0", FontSize = 90, Color = Ink, Effect = LabelEffect.Outline8, EffectColor = Color.White });
+        var bar = Add("Bar", 0, -200, new Sprite { SpriteName = "bar_fill", Width = 500, Height = 40, Color = Green, FillAmount = 0.1f });
+        var blinker = Add("Blinker", 200, -400, new Sprite { SpriteName = "star", Width = 120, Height = 120 });
+        var list = App.CreateObject("List");
+        list.LocalPosition = new Vector3(-150, -450, 0);
+        list.AddComponent(new Panel { Clipping = true, ClipWidth = 300, ClipHeight = 200 });
+        var row = Add("Row", 0, 0, new Sprite { SpriteName = "white", Width = 260, Height = 80, Color = Red }, list);
+        Add("Cover", 0, -600, new Sprite { SpriteName = "white", Width = 720, Height = 80, Color = Ink });
+
+        var (results, meanRedrawn) = Window.Run(w =>
+        {
+            var found = new List<string>();
+            double sum = 0;
+            w.Render(App);
+            for (int frame = 1; frame <= 24; frame++)
+            {
+                slider.LocalPosition = new Vector3(-300 + 23 * frame, 500, 0);
+                turner.LocalRotation = 7 * frame;
+                fader.GetComponent<Sprite>()!.Alpha = 1 - frame / 30f;
+                counter.GetComponent<Label>()!.Text = (frame * 7).ToString();
+                bar.GetComponent<Sprite>()!.FillAmount = 0.1f + frame * 0.035f;
+                blinker.SetActive(frame % 3 != 0);
+                row.LocalPosition = new Vector3(0, 130 - 11 * frame, 0);
+
+                w.Draw(App);
+                float redrawn = w.LastFrameRedrawn;
+                var kept = w.CaptureWindow()!.Value;
+                w.RedrawWhole();
+                w.Draw(App);
+                var whole = w.CaptureWindow()!.Value;
+                int off = 0, worst = 0;
+                for (int i = 0; i < kept.Rgba.Length; i++)
+                {
+                    int d = Math.Abs(kept.Rgba[i] - whole.Rgba[i]);
+                    if (d > 0) off++;
+                    worst = Math.Max(worst, d);
+                }
+                sum += redrawn;
+                if (redrawn >= 0.95f) found.Add($"frame {frame} drew {redrawn:P0} of the window again");
+                if (off > 0) found.Add($"frame {frame}: {off} channels differ, by up to {worst}");
+            }
+            return (found, sum / 24);
+        });
+
+        Assert.Empty(results);
+        Assert.True(meanRedrawn < 0.5, $"{meanRedrawn:P0} of the window drawn again in a frame, on average");
+    }
+
     private static void Resize(int width, int height)
     {
         RL.SetWindowSize(width, height);

@@ -69,6 +69,15 @@ public sealed class WindowFixture : IDisposable
         return new Shot(shot.Width, shot.Height, shot.Rgba);
     });
 
+    /// <summary>Draws the app's tree whole, as if the window kept nothing of the last frame, and reads the design area back.</summary>
+    public Shot RenderWhole(EngineApp app) => Run(w =>
+    {
+        w.RedrawWhole();
+        w.Draw(app);
+        var shot = w.Capture() ?? throw new InvalidOperationException("nothing captured");
+        return new Shot(shot.Width, shot.Height, shot.Rgba);
+    });
+
     public void Dispose()
     {
         _work.CompleteAdding();

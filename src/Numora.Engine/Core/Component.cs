@@ -12,11 +12,15 @@ public abstract class Component
 
     internal void Attach(GameObject owner) => gameObject = owner;
 
+    /// <summary>Counts the changes of its drawn properties, so a window can tell what to draw again.</summary>
+    public int DrawnVersion { get; private set; }
+
     /// <summary>Stores a drawn property; a new value means the window has something new to draw.</summary>
     protected void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
+        DrawnVersion++;
         gameObject?.App.Tree.MarkChanged();
     }
 
