@@ -7,10 +7,26 @@ namespace Numora.WindowTools;
 /// <summary>
 /// "diff BEFORE.png AFTER.png [OUT.png]": how far two screenshots differ: the share of pixels off by more
 /// than a small tolerance, the largest difference, and a picture of where (red over a faint copy).
+/// "zoom IN.png X Y W H OUT.png" writes a part of a screenshot eight times larger, pixels kept square, to look at edges.
 /// </summary>
 internal static unsafe class PixelDiff
 {
     private const int Tolerance = 24;
+
+    public static int Zoom(string[] args)
+    {
+        if (args.Length < 7) { Console.Error.WriteLine("zoom IN.png X Y W H OUT.png"); return 2; }
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        var image = RL.LoadImage(args[1]);
+        try
+        {
+            int[] r = args[2..6].Select(int.Parse).ToArray();
+            RL.ImageCrop(&image, new Rectangle(r[0], r[1], r[2], r[3]));
+            RL.ImageResizeNN(&image, r[2] * 8, r[3] * 8);
+            return RL.ExportImage(image, args[6]) ? 0 : 1;
+        }
+        finally { RL.UnloadImage(image); }
+    }
 
     public static int Run(string[] args)
     {

@@ -9,12 +9,13 @@ using Numora.Engine.Widgets;
 // frame we have (a 5 x 5 board of labelled tiles with running tweens); "sounds" plays every clip;
 // "screens [ROUNDS]" times the game's own screens, idle, memory and start beside a bare window;
 // "icons DIR" writes the game's icon in the usual sizes (under a screen at least 1200 pixels high);
-// "diff BEFORE.png AFTER.png [OUT.png]" compares two screenshots; "close [ROUNDS]" times a closed window's quit.
+// "diff BEFORE.png AFTER.png [OUT.png]" compares two screenshots; "zoom IN.png X Y W H OUT.png" enlarges a part of one; "close [ROUNDS]" times a closed window's quit.
 // "frames SCENE FRAMES [SHOT.png]" times one settled screen, and SHOT keeps a picture of it to compare.
 // Run under a display (xvfb-run -a).
 string mode = args.Length > 0 ? args[0] : "bench";
 if (Numora.WindowTools.ScreenBench.Handles(mode)) return Numora.WindowTools.ScreenBench.Run(args);
 if (mode == "diff") return Numora.WindowTools.PixelDiff.Run(args);
+if (mode == "zoom") return Numora.WindowTools.PixelDiff.Zoom(args);
 if (mode == "close") return Numora.WindowTools.WindowClose.Run(args);
 string data = Path.Combine(Path.GetTempPath(), "numora-window-tools");
 using var app = new EngineApp(new EngineOptions { DataDirectory = data });

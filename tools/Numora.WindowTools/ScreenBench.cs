@@ -30,15 +30,36 @@ internal static class ScreenBench
 
     private const int WarmFrames = 120;
 
-    public static bool Handles(string mode) => mode is "screens" or "launch" or "first-frame" or "changes" or "start" or "frames" or "bare-frames" or "bare-idle" or "friends";
+    // How a child reaches each screen from home, as script steps: the objects that live on from home
+    // (the break reminder, the music) are then there as they are in play.
+    private const string ToModes = "wait 3.5\ntap-if-shown AlertButton_OK\ntap-if-shown SplashSceneScript.m_PrivacyOkButton\n"
+        + "tap SplashSceneScript.m_PlayButton\nwait 0.6\ntap-if-shown HouseAd_Close\n";
+    private static readonly Dictionary<string, string> Flows = new()
+    {
+        ["SplashScene"] = "wait 3.5\ntap-if-shown AlertButton_OK\ntap-if-shown SplashSceneScript.m_PrivacyOkButton\n",
+        ["ModeSelecationScene"] = ToModes,
+        ["GameScene_NormalMode"] = ToModes + "tap ModeSelecationSceneScript.m_NextButton\ntap CompetitiveSceneScript.m_BingoNormalModeButton\nwait 3\nexpect-scene GameScene_NormalMode\n",
+        ["GameScene_CompitetiveMode"] = ToModes + "tap ModeSelecationSceneScript.m_NextButton\ntap CompetitiveSceneScript.m_BingoModeButton\nwait 3\nexpect-scene GameScene_CompitetiveMode\n",
+        ["GameScene_TTT_CompetitiveMode"] = ToModes + "tap ModeSelecationSceneScript.m_NextButton\ntap CompetitiveSceneScript.m_TTTModeButton\n"
+            + "tap CompetitiveSceneScript.m_NextButton\nwait 3\nexpect-scene GameScene_TTT_CompetitiveMode\n",
+        ["OnLineModeScene"] = ToModes + "tap ModeSelecationSceneScript.m_NextButton\ntap CompetitiveSceneScript.m_LiveModeButton\nwait 2\n"
+            + "type Sam\ntap-if-shown LiveModeSelectedScript.m_OkButton\nwait 1\nexpect-scene OnLineModeScene\n",
+    };
+
+    /// <summary>The game seconds a flow waits, which a whole process spends before its screen is reached.</summary>
+    private static float FlowSeconds(string flow) => flow.Split('\n').Where(l => l.StartsWith("wait ")).Sum(l => float.Parse(l[5..], CultureInfo.InvariantCulture));
+
+    public static bool Handles(string mode) => mode is "screens" or "launch" or "first-frame" or "changes" or "start" or "frames" or "flow-frames" or "bare-frames" or "bare-copy-frames" or "bare-idle" or "friends";
 
     public static int Run(string[] args) => args[0] switch
     {
         "screens" => Drive(Count(args, 1, 3), args.Skip(2).ToArray(), frames: true),
         "launch" => Drive(Count(args, 1, 3), args.Skip(2).ToArray(), frames: false),
         "first-frame" => Drive(Count(args, 1, 9), args.Skip(2).ToArray(), frames: false, firstFrameOnly: true),
-        "frames" => Frames(args[1], Count(args, 2, 1000), args.Length > 3 ? args[3] : null),
+        "frames" => Frames(args[1], Count(args, 2, 1000), args.Length > 3 ? args[3] : null, throughFlow: false),
+        "flow-frames" => Frames(args[1], Count(args, 2, 1000), args.Length > 3 ? args[3] : null, throughFlow: true),
         "bare-frames" => BareFrames(Count(args, 1, 1000)),
+        "bare-copy-frames" => BareFrames(Count(args, 1, 1000), copy: true),
         "bare-idle" => BareIdle(args[1], float.Parse(args[2], CultureInfo.InvariantCulture)),
         "friends" => Friends(Count(args, 1, 1000), args.Length > 2 ? args[2] : null),
         "changes" => Changes(args[1], Count(args, 2, 3)),
@@ -71,12 +92,18 @@ internal static class ScreenBench
             if (frames)
             {
                 foreach (var (k, v) in Child("bare-frames", "1000")) Add("bare " + k, v);
+                foreach (var (k, v) in Child("bare-copy-frames", "1000")) Add("bare copying a picture " + k, v);
                 foreach (var scene in Scenes)
+                {
                     foreach (var (k, v) in Child("frames", scene, "1000")) Add(scene + " " + k, v);
+                    foreach (var (k, v) in Child("flow-frames", scene, "1000")) Add(scene + " via home " + k, v);
+                }
                 foreach (var (k, v) in Child("friends", "1000")) Add("friends " + k, v);
             }
             foreach (var (k, v) in Whole(bare: true, firstFrameOnly: firstFrameOnly)) Add("bare " + k, v);
             foreach (var (k, v) in Whole(bare: false, firstFrameOnly: firstFrameOnly)) Add("home " + k, v);
+            if (!firstFrameOnly)
+                foreach (var (k, v) in Whole(bare: false, flow: Flows["GameScene_NormalMode"])) if (k.StartsWith("idle")) Add("normal game " + k, v);
             foreach (var (key, game) in publishedGames)
                 foreach (var (k, v) in Whole(bare: false, game, firstFrameOnly)) Add(key + k, v);
         }
@@ -86,8 +113,9 @@ internal static class ScreenBench
             values.Sort();
             Console.WriteLine($"  {key,-58} {values[values.Count / 2],10:0.000}");
         }
-        Ratio(results, "per drawn frame, main-thread CPU ms", Scenes.Select(s => s + " cpu_ms").Append("bare cpu_ms"), "bare cpu_ms");
-        Ratio(results, "per drawn frame, whole-process CPU ms (the renderer's own threads too)", Scenes.Select(s => s + " process_cpu_ms").Append("bare process_cpu_ms"), "bare process_cpu_ms");
+        IEnumerable<string> Screens(string measure) => Scenes.SelectMany(s => new[] { s + " " + measure, s + " via home " + measure }).Append("bare " + measure);
+        Ratio(results, "per drawn frame, main-thread CPU ms", Screens("cpu_ms"), "bare cpu_ms");
+        Ratio(results, "per drawn frame, whole-process CPU ms (the renderer's own threads too)", Screens("process_cpu_ms"), "bare process_cpu_ms");
         string[] Of(string measure) => publishedGames.Select(g => g.Key + measure).Prepend("home " + measure).Append("bare " + measure).ToArray();
         Ratio(results, "start to first frame ms", Of("first_frame_ms"), "bare first_frame_ms");
         Difference(results, "resident memory MiB", Of("rss_mib"), "bare rss_mib");
@@ -144,12 +172,14 @@ internal static class ScreenBench
     /// player starts it: the dev build through dotnet, or a published game from its native executable.
     /// <paramref name="firstFrameOnly"/> ends the process at its first frame, for many quick rounds of start alone.
     /// </summary>
-    private static IEnumerable<(string, double)> Whole(bool bare, string? publishedGame = null, bool firstFrameOnly = false)
+    /// <paramref name="flow"/> is script steps run first, from home, so the idle seconds are those of the screen they reach.
+    private static IEnumerable<(string, double)> Whole(bool bare, string? publishedGame = null, bool firstFrameOnly = false, string? flow = null)
     {
         using var x = WindowClose.X11.Open() ?? throw new InvalidOperationException("no X display (run under xvfb-run -a)");
         string dir = Directory.CreateTempSubdirectory("numora-bench-").FullName;
         // The home screen's entrance takes about four seconds; idle is measured once it has settled.
-        const float idleSeconds = 10, settle = 6;
+        const float idleSeconds = 10;
+        float settle = 6 + (flow == null ? 0 : FlowSeconds(flow));
         var psi = new ProcessStartInfo(publishedGame ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         if (bare)
         {
@@ -161,7 +191,7 @@ internal static class ScreenBench
         else
         {
             string script = Path.Combine(dir, "idle.txt");
-            File.WriteAllText(script, $"wait {idleSeconds + settle + 1}\nquit\n");
+            File.WriteAllText(script, flow + string.Create(CultureInfo.InvariantCulture, $"wait {idleSeconds + 7}\nquit\n"));
             if (publishedGame is null) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Numora.dll"));
             foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--script", script, "--seed", "1" }) psi.ArgumentList.Add(a);
         }
@@ -221,7 +251,7 @@ internal static class ScreenBench
     {
         // The game window's flags and size, so the comparison is of what is drawn, not of the window.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.SetConfigFlags(RaylibFrontend.WindowFlags);
         RL.InitWindow(540, 960, "bare");
     }
 
@@ -232,18 +262,42 @@ internal static class ScreenBench
         RL.EndDrawing();
     }
 
-    private static int BareFrames(int frames)
+    /// <summary>
+    /// The least a frame that shows a kept picture can cost: one texture the size of the window copied onto it,
+    /// unblended, where the bare window clears.
+    /// </summary>
+    private static void CopyFrame(RenderTexture2D picture)
+    {
+        RL.BeginDrawing();
+        Rlgl.DisableColorBlend();
+        RL.DrawTextureRec(picture.Texture, new Rectangle(0, 0, picture.Texture.Width, -picture.Texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        RL.EndDrawing();
+    }
+
+    private static int BareFrames(int frames, bool copy = false)
     {
         BareWindow();
         RL.SetTargetFPS(0);
-        for (int i = 0; i < WarmFrames; i++) BareFrame();
+        RenderTexture2D picture = default;
+        if (copy)
+        {
+            picture = RL.LoadRenderTexture(RL.GetRenderWidth(), RL.GetRenderHeight());
+            RL.BeginTextureMode(picture);
+            RL.ClearBackground(new Raylib_cs.Color(43, 35, 64, 255));
+            RL.DrawCircle(100, 100, 80, Raylib_cs.Color.Orange);
+            RL.EndTextureMode();
+        }
+        Action frame = copy ? () => CopyFrame(picture) : BareFrame;
+        for (int i = 0; i < WarmFrames; i++) frame();
         double c0 = ThreadCpuMs(), p0 = ProcessCpuMs();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long worst = 0, t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
             long t = Stopwatch.GetTimestamp();
-            BareFrame();
+            frame();
             worst = Math.Max(worst, Stopwatch.GetTimestamp() - t);
         }
         // Read before anything reported allocates.
@@ -306,10 +360,19 @@ internal static class ScreenBench
         window.Draw(app);
     }
 
-    /// <summary>A screen's steady frames timed; SHOT, if given, gets a screenshot of the last one.</summary>
-    private static int Frames(string scene, int frames, string? shot)
+    /// <summary>
+    /// A screen's steady frames timed; SHOT, if given, gets a screenshot of the last one. Through the flow, the
+    /// screen is reached from home by a child's taps instead of being loaded alone.
+    /// </summary>
+    private static int Frames(string scene, int frames, string? shot, bool throughFlow)
     {
-        var (app, window, dir) = Game(scene);
+        var (app, window, dir) = Game(throughFlow ? "SplashScene" : scene);
+        if (throughFlow)
+        {
+            var steps = new ScriptRunner(app, Flows[scene]);
+            do Step(app, window); while (steps.AfterFrame(window));
+            if (steps.Failed) { Console.Error.WriteLine(steps.FailureMessage); return 1; }
+        }
         // Past the entrance animations, so the frames measured are the screen's steady ones.
         var settled = Stopwatch.GetTimestamp() + 5 * Stopwatch.Frequency;
         while (Stopwatch.GetTimestamp() < settled) Step(app, window);
@@ -318,12 +381,14 @@ internal static class ScreenBench
         var bakes0 = window.Bakes;
         var build = TimeSpan.Zero;
         long flushes = 0;
+        double redrawn = 0;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             Step(app, window);
             build += window.LastDrawTime;
             flushes += window.LastFrameFlushes;
+            redrawn += window.LastFrameRedrawn;
         }
         // Read before anything reported allocates.
         double allocated = GC.GetAllocatedBytesForCurrentThread() - a0, cpu = ThreadCpuMs() - c0, process = ProcessCpuMs() - p0;
@@ -332,6 +397,8 @@ internal static class ScreenBench
         // Walking the tree and handing vertices to raylib, before the driver draws them.
         Report("build_ms", build.TotalMilliseconds / frames);
         Report("flushes_per_frame", flushes / (double)frames);
+        // The share of the window drawn again in a frame, on average: the rest is shown as it was.
+        Report("redrawn_share", redrawn / frames);
         Report("alloc_bytes_per_frame", allocated / frames);
         Report("bakes_per_frame", (window.Bakes.Labels + window.Bakes.Art - bakes0.Labels - bakes0.Art) / (double)frames);
         Report("shapes_per_frame", window.LastFrameCounts.Shapes);
