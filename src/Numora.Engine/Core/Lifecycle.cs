@@ -5,7 +5,10 @@ public sealed class Lifecycle
 {
     private readonly EngineApp _app;
     private readonly List<Script> _updating = new();
-    private readonly List<Script> _pendingStart = new();
+    private List<Script> _pendingStart = new();
+    // The scripts being started this frame; swapped with the pending list, so a script that waits (on an
+    // inactive object) costs no new array each frame.
+    private List<Script> _starting = new();
     private readonly List<Component> _destroyQueue = new();
     private bool _updatingDirty;
 
@@ -131,14 +134,15 @@ public sealed class Lifecycle
     {
         if (_pendingStart.Count > 0)
         {
-            var starting = _pendingStart.ToArray();
-            _pendingStart.Clear();
+            var starting = _pendingStart;
+            (_pendingStart, _starting) = (_starting, _pendingStart);
             foreach (var s in starting)
             {
                 if (s.IsDestroyed || s.Started || !s.Running) { if (!s.IsDestroyed && !s.Started) _pendingStart.Add(s); continue; }
                 s.Started = true;
                 Call(s, "Start", static x => x.RunStart());
             }
+            starting.Clear();
         }
 
         int count = _updating.Count;
