@@ -28,12 +28,25 @@ public sealed class BreakReminder : Script
 
     public static bool IsDue(float playedSeconds, int minutes) => minutes > 0 && playedSeconds >= minutes * 60f;
 
+    // The setting is read as each screen opens, not every frame: it is changed only in the parents' corner,
+    // outside the games, and reading it is a query of the store.
+    private string? _scene;
+    private bool _inGame;
+    private int _minutes;
+
     protected override void Update()
     {
         if (m_Screen is { ActiveSelf: true }) return;
-        if (!GameScenes.Contains(App.Scenes.ActiveSceneName)) return;
+        string scene = App.Scenes.ActiveSceneName;
+        if (!ReferenceEquals(scene, _scene))
+        {
+            _scene = scene;
+            _inGame = GameScenes.Contains(scene);
+            if (_inGame) _minutes = Settings.get().iBreakAfterMinutes;
+        }
+        if (!_inGame) return;
         playedSeconds += App.Time.UnscaledDeltaTime;
-        if (IsDue(playedSeconds, Settings.get().iBreakAfterMinutes)) m_Screen.SetActive(true);
+        if (IsDue(playedSeconds, _minutes)) m_Screen.SetActive(true);
     }
 
     public void TakeBreak()
