@@ -21,18 +21,26 @@ public sealed class GameProcess : IDisposable
         process.BeginErrorReadLine();
     }
 
-    /// <summary>The game's executable beside the tests (or in <paramref name="appDirectory"/>), headless unless told.</summary>
-    public static GameProcess Start(IEnumerable<string> args, string? appDirectory = null, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>
+    /// The game's executable beside the tests (or in <paramref name="appDirectory"/>), headless unless told;
+    /// with <paramref name="umask"/> (octal), started by a shell that set it, as a player's login might.
+    /// </summary>
+    public static GameProcess Start(IEnumerable<string> args, string? appDirectory = null, IReadOnlyDictionary<string, string>? environment = null,
+        string? umask = null)
     {
         string game = Path.Combine(appDirectory ?? AppContext.BaseDirectory, "Numora");
         // A suite started in the background by a non-interactive shell inherits SIGINT as ignored, and the
         // runtime keeps an ignored signal ignored; env puts the default back and execs the game (same pid).
-        var start = new ProcessStartInfo("env")
+        var start = new ProcessStartInfo(umask == null ? "env" : "sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (umask != null)
+        {
+            foreach (string a in new[] { "-c", "umask " + umask + " && exec env \"$@\"", "sh" }) start.ArgumentList.Add(a);
+        }
         start.ArgumentList.Add("--default-signal=INT,TERM,HUP");
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.ArgumentList.Add($"{name}={value}");
         start.ArgumentList.Add(game);

@@ -196,8 +196,8 @@ public sealed class OnlineChatManager : Script
     {
         Util.Log(" << OnConnected >> ");
         if (chatClient == null) return;
+        App.Log.Info("[OnlineChatManager] chat signed in as " + UserName);
         if (ChannelsToJoinOnConnect.Length > 0) chatClient.Subscribe(ChannelsToJoinOnConnect);
-        Util.Log("Connected as " + UserName);
         FollowFriends();
         chatClient.SetOnlineStatus(StatusOnline);
     }
