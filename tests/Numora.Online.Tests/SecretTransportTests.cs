@@ -132,4 +132,46 @@ public sealed class SecretTransportTests
         Assert.Contains("plain http to " + server.Url, warning);
         Assert.Contains("anyone on that network can read the device secret", warning);
     }
+
+    /// <summary>Every line the server writes, whatever its level.</summary>
+    private sealed class EveryLine : ILoggerProvider
+    {
+        public List<string> Lines { get; } = [];
+        public ILogger CreateLogger(string category) => new Logger(this, category);
+        public void Dispose() { }
+
+        private sealed class Logger(EveryLine sink, string category) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+            public bool IsEnabled(LogLevel logLevel) => true;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                lock (sink.Lines) sink.Lines.Add($"{category} {logLevel}: {formatter(state, exception)}");
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_server_logging_everything_SignalR_says_never_writes_a_sign_ins_secret()
+    {
+        var sink = new EveryLine();
+        await using var server = await NumoraServerHost.StartAsync("http://127.0.0.1:0", logging: l =>
+        {
+            l.SetMinimumLevel(LogLevel.Trace);
+            l.AddFilter("Microsoft.AspNetCore.SignalR", LogLevel.Trace);
+            l.AddFilter(NumoraServerSetup.HubDispatcherLog, LogLevel.Trace);
+            l.AddProvider(sink);
+        });
+        await using var chatter = new Chatter("tom482913", "secret-of-tom-that-no-log-may-hold");
+        Assert.Equal("connected", await chatter.Connect(server.Url));
+        chatter.Client.SetOnlineStatus(2);
+        await Frames.For(TimeSpan.FromMilliseconds(200), chatter);
+
+        lock (sink.Lines)
+        {
+            Assert.Contains(sink.Lines, l => l.StartsWith("Microsoft.AspNetCore.SignalR", StringComparison.Ordinal) && l.Contains(" Debug: "));
+            Assert.DoesNotContain(sink.Lines, l => l.Contains(chatter.Secret, StringComparison.Ordinal));
+        }
+    }
 }

@@ -16,6 +16,17 @@ namespace Numora.Server.Hosting;
 /// <summary>Registers and maps the two hubs with their stores, in a stand-alone server or an embedding app.</summary>
 public static class NumoraServerSetup
 {
+    /// <summary>The SignalR category that writes each hub call with its arguments (at Debug).</summary>
+    public const string HubDispatcherLog = "Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher";
+
+    /// <summary>
+    /// A chat sign-in's arguments hold the device secret, so the dispatcher's line of every call with its arguments
+    /// is never written, even when the log is asked for SignalR's Debug lines (a rule added after the configuration's
+    /// wins over one of the same category).
+    /// </summary>
+    private static void KeepHubArgumentsOutOfTheLog(IServiceCollection services) =>
+        services.Configure<LoggerFilterOptions>(o => o.Rules.Add(new LoggerFilterRule(null, HubDispatcherLog, LogLevel.Information, null)));
+
     public static IServiceCollection AddNumoraServer(this IServiceCollection services, NumoraServerOptions options)
     {
         services.AddSingleton(Options.Create(options));
@@ -39,6 +50,7 @@ public static class NumoraServerSetup
             k.Limits.RequestHeadersTimeout = handshake;
         });
         services.AddNumoraOperations();
+        KeepHubArgumentsOutOfTheLog(services);
         var signalR = services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = options.Limits.MaxMessageBytes;
