@@ -12,25 +12,6 @@ using RL = Raylib_cs.Raylib;
 
 namespace Numora.Engine.Raylib;
 
-public sealed class RaylibOptions
-{
-    public string Title { get; init; } = "Numora";
-    /// <summary>Opening size: portrait, small enough for a screen 1080 pixels high.</summary>
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
-    /// <summary>The TrueType font for all text; null or missing uses raylib's built-in font.</summary>
-    public string? FontPath { get; init; }
-    public bool Audio { get; init; } = true;
-    public int TargetFps { get; init; } = 60;
-    /// <summary>A PNG the window shows as its icon (title bar, task bar); null or missing keeps the system's.</summary>
-    public string? IconPath { get; init; }
-    /// <summary>Opens the window unmapped, for drawing that nobody needs to watch (the window tests).</summary>
-    public bool Hidden { get; init; }
-}
-
-/// <summary>Thrown when no window can be opened, e.g. with no display.</summary>
-public sealed class WindowUnavailableException(string message) : Exception(message);
-
 /// <summary>
 /// The game window: draws the object tree over a letterboxed 720 x 1280 design surface at the window's own
 /// resolution, turns mouse and keys into the engine's input, and plays the game's sounds.
@@ -435,22 +416,5 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         _renderer.Dispose();
         _font.Dispose();
         RL.CloseWindow();
-    }
-}
-
-/// <summary>Stops ALSA printing its own complaints when there is no sound card; the frontend logs one line instead.</summary>
-internal static unsafe class AlsaQuiet
-{
-    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
-    private static extern int SetHandler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
-    private static void Ignore(sbyte* file, int line, sbyte* function, int err, sbyte* fmt) { }
-
-    public static void Install()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try { SetHandler(&Ignore); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

@@ -1,0 +1,17 @@
+namespace Numora.Engine.Raylib;
+
+public sealed class RaylibOptions
+{
+    public string Title { get; init; } = "Numora";
+    /// <summary>Opening size: portrait, small enough for a screen 1080 pixels high.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    /// <summary>The TrueType font for all text; null or missing uses raylib's built-in font.</summary>
+    public string? FontPath { get; init; }
+    public bool Audio { get; init; } = true;
+    public int TargetFps { get; init; } = 60;
+    /// <summary>A PNG the window shows as its icon (title bar, task bar); null or missing keeps the system's.</summary>
+    public string? IconPath { get; init; }
+    /// <summary>Opens the window unmapped, for drawing that nobody needs to watch (the window tests).</summary>
+    public bool Hidden { get; init; }
+}
