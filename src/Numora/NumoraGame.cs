@@ -22,10 +22,14 @@ public static class NumoraGame
     private static readonly Lazy<(TrueTypeMetrics? Metrics, string? Problem)> FontMetrics = new(() =>
         (TrueTypeMetrics.Load(Resources.Resolve(FontFile), out var problem), problem));
 
-    /// <summary>Registers the game's components with the layout loader and measures text in the game's typeface.</summary>
+    /// <summary>
+    /// Registers the game's components with the layout loader, hands its scripts the app's game context and
+    /// measures text in the game's typeface.
+    /// </summary>
     public static void Setup(EngineApp app)
     {
         app.Layouts.Catalog.RegisterAssembly(typeof(NumoraGame).Assembly);
+        Foundation.GameContext.Of(app);
         var (metrics, problem) = FontMetrics.Value;
         if (metrics != null) TextMeasure.Metrics = metrics;
         else app.Log.Warn($"{problem}; text is measured by an average width");

@@ -96,6 +96,8 @@ public sealed class EngineApp : IDisposable
     public FocusNavigator Focus { get; }
     public Speech Speech { get; }
     public LayoutLibrary Layouts { get; }
+    /// <summary>What the game hands its scripts; each scene's own set, with its argument, sits below it.</summary>
+    public Dependencies Dependencies { get; } = new();
     public SceneManager Scenes { get; }
     public AlertDialog Alerts { get; }
     public Preferences Preferences { get; }

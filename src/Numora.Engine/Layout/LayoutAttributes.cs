@@ -10,3 +10,11 @@ public sealed class OptionalAttribute : Attribute;
 /// <summary>A non-public field or property that layouts may set; without it only public members are.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class LayoutFieldAttribute : Attribute;
+
+/// <summary>
+/// A script's field or property filled from the app's <see cref="Numora.Engine.Core.Dependencies"/> (and the
+/// scene's argument) when a layout builds the script, before it wakes. One nothing provides fails the load,
+/// unless it is also <see cref="OptionalAttribute"/>.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class ResolvedAttribute : Attribute;

@@ -38,13 +38,15 @@ internal sealed class LayoutBuilder
     private readonly List<GameObject> _roots = new();
     // While a scene is built: every root made for it so far, by this builder and by its templates' builders.
     private readonly List<GameObject>? _sceneRoots;
+    // What [Resolved] members are filled from: the set of the scene being built, or of the active one.
+    private readonly Dependencies _dependencies;
     private readonly bool _template;
     // What a template's <Slot/> builds there: the elements its instance holds, if any.
     private readonly Action<GameObject>? _slot;
     private bool _slotUsed;
 
     public LayoutBuilder(EngineApp app, LayoutLibrary library, string file, bool template = false, Action<GameObject>? slot = null,
-        List<GameObject>? sceneRoots = null)
+        List<GameObject>? sceneRoots = null, Dependencies? dependencies = null)
     {
         _app = app;
         _library = library;
@@ -52,6 +54,7 @@ internal sealed class LayoutBuilder
         _template = template;
         _slot = slot;
         _sceneRoots = sceneRoots;
+        _dependencies = dependencies ?? app.Scenes.Dependencies;
     }
 
     /// <summary>Builds the elements under a container as objects below parent (null = roots) and binds references.</summary>
@@ -95,7 +98,7 @@ internal sealed class LayoutBuilder
                 string relative = string.Join("/", names);
                 foreach (var child in e.Elements().Where(IsObject)) BuildChild(child, at, parentPath.Length == 0 ? relative : parentPath + "/" + relative);
             }
-            try { go = _library.BuildTemplateTree(template, parent, values, _file, e.HasElements ? FillSlot : null, _sceneRoots); }
+            try { go = _library.BuildTemplateTree(template, parent, values, _file, e.HasElements ? FillSlot : null, _sceneRoots, _dependencies); }
             catch (LayoutException inner) when (inner.File == _file && inner.ObjectPath == templateName)
             {
                 throw Fail(path, inner.Problem);
@@ -228,8 +231,30 @@ internal sealed class LayoutBuilder
                 throw Fail(path, $"'{a.Value}' is not a valid {memberType.Name} for '{key}'");
             SetMember(component, member, value);
         }
-        if (component is Script) RequireReferences(type, e, path);
+        if (component is Script)
+        {
+            RequireReferences(type, e, path);
+            FillResolved(component, type, kind, path);
+        }
         go.AddComponent(component);
+    }
+
+    /// <summary>Hands a script what its [Resolved] members ask for; one nothing provides fails the load unless optional.</summary>
+    private void FillResolved(Component component, Type type, string kind, string path)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var member in t.GetMembers(flags | BindingFlags.DeclaredOnly))
+            {
+                if (member is not (FieldInfo or PropertyInfo) || !member.IsDefined(typeof(ResolvedAttribute), false)) continue;
+                var wanted = MemberType(member);
+                var value = _dependencies.Get(wanted);
+                if (value == null && !member.IsDefined(typeof(OptionalAttribute), true))
+                    throw Fail(path, $"<{kind}> asks for a {wanted.Name} ('{member.Name}'), which this scene was not given");
+                SetMember(component, member, value);
+            }
+        }
     }
 
     /// <summary>

@@ -75,13 +75,13 @@ public sealed class LayoutLibrary
     }
 
     /// <summary>Builds a scene's objects as roots (not yet awake).</summary>
-    internal List<GameObject> BuildScene(string scene)
+    internal List<GameObject> BuildScene(string scene, Dependencies dependencies)
     {
         string file = ScenePath(scene);
         var doc = Load(file);
         if (doc.Root is not { } root || root.Name.LocalName != "Scene")
             throw new LayoutException(file, "", "a scene file holds a <Scene> element");
-        return new LayoutBuilder(_app, this, file, sceneRoots: new List<GameObject>()).Build(root.Elements(), null);
+        return new LayoutBuilder(_app, this, file, sceneRoots: new List<GameObject>(), dependencies: dependencies).Build(root.Elements(), null);
     }
 
     private static readonly IReadOnlyDictionary<string, string> NoValues = new Dictionary<string, string>();
@@ -92,8 +92,8 @@ public sealed class LayoutLibrary
     /// </summary>
     internal GameObject BuildTemplateTree(Template template, GameObject? parent,
         IReadOnlyDictionary<string, string>? values = null, string? usedAt = null, Action<GameObject>? slot = null,
-        List<GameObject>? sceneRoots = null) =>
-        new LayoutBuilder(_app, this, template.File, template: true, slot, sceneRoots)
+        List<GameObject>? sceneRoots = null, Dependencies? dependencies = null) =>
+        new LayoutBuilder(_app, this, template.File, template: true, slot, sceneRoots, dependencies)
             .Build(new[] { template.Fill(values ?? NoValues, usedAt ?? template.File) }, parent)[0];
 
     /// <summary>Builds markup given as text (for tools and tests); the roots are awake on return.</summary>

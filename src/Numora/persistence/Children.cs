@@ -32,13 +32,12 @@ public static class Children
     private sealed class State
     {
         public Child? current;
-        public Preferences? preferences;
-        public Action? closeAtAppEnd;
         public bool picked;
         public readonly HashSet<string> warned = new();
     }
 
     private static readonly AppBound<State> s_state = new();
+    private static readonly ChildBound<Preferences> s_preferences = new();
     private static State Current => s_state.Get(() => new State());
 
     private static Engine.Core.EngineApp App => AppBound<object>.CurrentApp ?? throw new InvalidOperationException("no running app");
@@ -285,18 +284,16 @@ public static class Children
     {
         get
         {
-            var state = Current;
             if (CurrentChild.IsFirst) return App.Preferences;
-            if (state.preferences == null)
+            return s_preferences.Get(() =>
             {
                 var app = App;
-                state.preferences = new Preferences(Path.Combine(CurrentFolder, "preferences.sqlite"), app.Log);
+                var preferences = new Preferences(Path.Combine(CurrentFolder, "preferences.sqlite"), app.Log);
                 // A child's store says what it meets as the first child's does: the same alert, once.
-                app.WatchStore(state.preferences);
-                state.closeAtAppEnd = state.preferences.Dispose;
-                app.Disposing += state.closeAtAppEnd;
-            }
-            return state.preferences;
+                app.WatchStore(preferences);
+                GameContext.Of(app).Child.OnEnd(preferences.Dispose);
+                return preferences;
+            });
         }
     }
 
@@ -304,22 +301,18 @@ public static class Children
     public static Preferences? OpenPreferencesOf(Child child) =>
         child.IsFirst ? null : new Preferences(Path.Combine(FolderOf(child), "preferences.sqlite"), App.Log);
 
-    /// <summary>Makes this child the one playing: every store is read again from the child's own folder.</summary>
+    /// <summary>
+    /// Makes this child the one playing: the last child's scope ends (their stores close), and every store,
+    /// setting and the time of the last answer start again from the new child's own folder.
+    /// </summary>
     public static void Select(Child child)
     {
         var state = Current;
         if (state.current?.Id == child.Id) return;
         LocalStorage.Instance.Save();
-        if (state.closeAtAppEnd != null) App.Disposing -= state.closeAtAppEnd;
-        state.preferences?.Dispose();
-        state.preferences = null;
-        state.closeAtAppEnd = null;
+        GameContext.Of(App).StartChild();
         state.current = child;
         OwnerOnly.CreateFolder(CurrentFolder);
-        LocalStorage.ForgetStores();
-        Settings.Forget();
-        PlayerProfile.Forget();
-        PathHolder.Forget();
         Settings.get();
     }
 }

@@ -19,7 +19,7 @@ public static class DailyHistory
     public const int LongestCountedGapSeconds = 30;
 
     private sealed class State { public DateTime? lastAnswer; }
-    private static readonly AppBound<State> s_state = new();
+    private static readonly ChildBound<State> s_state = new();
 
     public static string DayKey(DateOnly day, string what) =>
         "Daily_" + day.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + "_" + what;

@@ -14,7 +14,7 @@ public class JSONLocalStorage : LocalStorage
 {
     public const string FILE_NAME = "rwer584pcs85";
 
-    private static readonly AppBound<Dictionary<string, object?>> s_data = new();
+    private static readonly ChildBound<Dictionary<string, object?>> s_data = new();
 
     public JSONLocalStorage() => Initialize();
 
@@ -35,7 +35,7 @@ public class JSONLocalStorage : LocalStorage
         DATA ??= new Dictionary<string, object?>();
     }
 
-    private static readonly AppBound<string> s_writesHeld = new();
+    private static readonly ChildBound<string> s_writesHeld = new();
 
     /// <summary>Why this run does not write the save file (an unreadable one could not be kept aside); null when it does.</summary>
     public static string? WritesHeldBecause => s_writesHeld.Value;

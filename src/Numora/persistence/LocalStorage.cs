@@ -10,8 +10,8 @@ namespace Numora.Persistence;
 /// </summary>
 public abstract class LocalStorage
 {
-    private static readonly AppBound<LocalStorage> s_instance = new();
-    private static readonly AppBound<LocalStorage> s_secured = new();
+    private static readonly ChildBound<LocalStorage> s_instance = new();
+    private static readonly ChildBound<LocalStorage> s_secured = new();
 
     public const int DEFAULT_INT = 0;
     public const float DEFAULT_FLOAT = 0f;
@@ -19,13 +19,6 @@ public abstract class LocalStorage
     public const string TYPE_INT = "int";
     public const string TYPE_FLOAT = "float";
     public const string TYPE_STRING = "string";
-
-    /// <summary>Drops both stores, so the next use opens the ones of the child now playing.</summary>
-    internal static void ForgetStores()
-    {
-        s_instance.Clear();
-        s_secured.Clear();
-    }
 
     /// <summary>The plain store (preferences), created on first use.</summary>
     public static LocalStorage Instance => s_instance.Get(() => new DefaultLocalStorage());

@@ -12,12 +12,9 @@ public static class PlayerProfile
         public Dictionary<string, int> lastStatus = new();
     }
 
-    private static readonly AppBound<State> s_state = new();
+    private static readonly ChildBound<State> s_state = new();
     private static State Current => s_state.Get(() => new State());
     private static LocalStorage Store => LocalStorage.Instance;
-
-    /// <summary>Forgets the friends read so far, after another child took over.</summary>
-    internal static void Forget() => s_state.Clear();
 
     private static List<string> _FriendsList { get => Current.friends; set => Current.friends = value; }
 

@@ -28,7 +28,7 @@ public sealed class Settings
     }
 
     private static readonly AppBound<RunState> s_run = new();
-    private static readonly AppBound<Settings> s_shared = new();
+    private static readonly ChildBound<Settings> s_shared = new();
     private static RunState Run => s_run.Get(() => new RunState());
 
     public static bool isDisconnet { get => Run.isDisconnet; set => Run.isDisconnet = value; }
@@ -60,9 +60,6 @@ public sealed class Settings
     public bool isNextNumoraAdShow;
 
     private Settings() { }
-
-    /// <summary>Forgets the stored options read so far, after another child took over; the run's state stays.</summary>
-    internal static void Forget() => s_shared.Clear();
 
     public static Settings get()
     {

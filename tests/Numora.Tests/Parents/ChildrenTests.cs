@@ -15,6 +15,26 @@ public class ChildrenTests
             right ? Constants.AnswerStatus.kCorrect : Constants.AnswerStatus.kWrong);
 
     [Fact]
+    public void The_next_child_is_not_credited_with_the_last_child_s_practice_time()
+    {
+        using var g = new ShellGame().Launch();
+        var leo = Children.Add("Leo", 2).Child!;
+        Answer(3, right: true);
+        g.Host.Clock.Advance(10);
+        Answer(4, right: true);
+        var today = DailyHistory.DayOf(g.Host.Clock.UtcNow);
+        Assert.Equal(10, DailyHistory.Day(today, LocalStorage.Instance).Seconds);
+
+        g.Host.Clock.Advance(10);
+        Children.Select(leo);
+        Answer(3, right: true);
+        g.Host.Clock.Advance(10);
+        Answer(4, right: true);
+        // Leo's first answer starts his practice time; the ten seconds before it were Mia's.
+        Assert.Equal(new DayRecord(today, 2, 0, 10), DailyHistory.Day(today, LocalStorage.Instance));
+    }
+
+    [Fact]
     public void Two_childrens_statistics_best_scores_profiles_and_secured_files_are_kept_apart()
     {
         using var g = new ShellGame().Launch();
