@@ -8,6 +8,7 @@ using Numora.Tests.Support;
 // 1. SIGKILL at a random moment of play, ROUNDS times on one folder: every file must load and no count go down.
 // 2. SIGTERM while the game is starting the online services in the background: the time to a finished quit.
 // 3. As root, a data folder on a tiny tmpfs that fills up during play, or is read-only from the start.
+// 4. SIGKILL while the parents' corner adds, renames or removes a child, ROUNDS times on one family.
 int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 30;
 string script = Path.Combine(AppContext.BaseDirectory, "scripts", "play-normal.txt");
 string[] Play(string dir, string server = "http://127.0.0.1:1") => new[] { "--headless", "--data-dir", dir, "--server", server, "--script", script };
@@ -101,6 +102,12 @@ if (Environment.UserName == "root" && Run("true"))
     }
 }
 else Console.WriteLine("not root: the tiny-disk runs are skipped");
+
+// 4. The family kill loop.
+var family = Numora.Tools.FamilyRounds.Run(Path.Combine(folder, "family"), rounds, random);
+foreach (string problem in family.Problems) Console.WriteLine("  " + problem);
+failures += family.ValuesLost;
+Console.WriteLine($"family kill loop: {family.Rounds} rounds, {family.KilledMidChange} cut the change short, {family.ValuesChecked} values checked, {family.ValuesLost} lost");
 
 try { Directory.Delete(folder, true); } catch (IOException) { }
 Console.WriteLine(failures == 0 ? "all faults survived" : $"{failures} FAILURES");
