@@ -160,8 +160,9 @@ public sealed class ParentsCornerScript : Script
         var merge = KeptProgress.MergeInto(kept[0], LocalStorage.Instance);
         ShowStore();
         SetLabel(m_lbl_StoreNotice, merge.Done
-            ? Invariant($"{merge.Merged} saved values of {merge.Read} read from the kept copy are back in {Children.CurrentChild.Name}'s progress.")
-              + (merge.StoppedBy != null ? " The rest of it could not be read." : "")
+            ? Invariant($"{merge.Merged} of the {merge.Read} saved values read from the kept copy {(merge.Merged == 1 ? "is" : "are")} back in {Children.CurrentChild.Name}'s progress.")
+              + (merge.Merged < merge.Read ? " The others were set again since the fresh start." : "")
+              + (merge.StoppedBy != null ? " The rest of the copy could not be read." : "")
             : "The kept copy could not be read: " + merge.Failure);
         Report = null;
     }

@@ -112,7 +112,7 @@ public sealed class ChildStoreTests
         Assert.Contains(kept, Notice(g));
         g.Host.Tap("ParentsCornerScript.m_RetryKeptButton");
 
-        Assert.Contains("read from the kept copy are back in Child 1's progress.", Notice(g));
+        Assert.Matches(@"^[0-9]+ of the [0-9]+ saved values read from the kept copy are back in Child 1's progress\. ", Notice(g));
         Assert.Equal((5, 1, "Mia", 700), (PlayerProfile.GetQuestionStatCorrect("3"), PlayerProfile.GetQuestionStatWrong("5"), PlayerProfile.PlayerName, Settings.get().iBestScore));
         Assert.False(g.Host.IsVisible("ParentsCornerScript.m_RetryKeptButton"));
         Assert.Empty(KeptProgress.CopiesIn(g.Game.DataDirectory));
