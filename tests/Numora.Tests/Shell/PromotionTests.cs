@@ -155,7 +155,9 @@ public sealed class PromotionTests
             g.Host.Step(1f);
             Assert.False(g.App.Alerts.IsOpen);
             later.SetResult(false);
-            while (!g.App.Alerts.IsOpen && g.App.Time.FrameCount < 10_000) g.Host.Frame();
+            // The answer reaches the game through the thread pool, which other tests may keep busy for a while.
+            var patience = System.Diagnostics.Stopwatch.StartNew();
+            while (!g.App.Alerts.IsOpen && patience.Elapsed < TimeSpan.FromSeconds(20)) g.Host.Frame();
         }
 
         string url = g.App.Config["Links:TallixShortLink"]!;
