@@ -118,7 +118,10 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         var flags = WindowFlags;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        // The desktop matches a window to its menu entry by the X11 class, which the window takes from the title it is
+        // created with; the window is created hidden, so the title is put right before anyone sees it.
+        RL.InitWindow(options.Width, options.Height, options.WindowClass ?? options.Title);
+        if (options.WindowClass != null) RL.SetWindowTitle(options.Title);
     }
 
     /// <summary>Opens the window (or takes the one begun early and shows it); on the thread that will draw it.</summary>

@@ -3,6 +3,10 @@ namespace Numora.Engine.Raylib;
 public sealed class RaylibOptions
 {
     public string Title { get; init; } = "Numora";
+
+    /// <summary>The window's class (X11 WM_CLASS), by which the desktop finds its menu entry and icon; the title when null.</summary>
+    public string? WindowClass { get; init; }
+
     /// <summary>Opening size: portrait, small enough for a screen 1080 pixels high.</summary>
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Reflection;
+using System.Text;
 
 namespace Numora;
 
@@ -9,8 +11,11 @@ namespace Numora;
 /// </summary>
 public sealed class CommandLine
 {
-    /// <summary>One option; <paramref name="ConfigKey"/> null makes it a bare flag.</summary>
-    public sealed record Option(string Name, string? ConfigKey, string ValueName, Func<string, string?>? Check = null)
+    /// <summary>
+    /// One option; <paramref name="ConfigKey"/> null makes it a bare flag. <paramref name="Help"/> is its one line in
+    /// --help and in the manual page, both made from this table.
+    /// </summary>
+    public sealed record Option(string Name, string? ConfigKey, string ValueName, Func<string, string?>? Check = null, string Help = "")
     {
         public bool IsFlag => ConfigKey == null;
         public string UsageText => IsFlag ? $"[{Name}]" : $"[{Name} {ValueName}]";
@@ -18,14 +23,19 @@ public sealed class CommandLine
 
     public static readonly IReadOnlyList<Option> Options = new Option[]
     {
-        new("--data-dir", "DataDir", "DIR", Checks.Folder),
-        new("--server", "Online:ServerUrl", "URL", Checks.HttpUrl),
-        new("--seed", "Seed", "N", Checks.Integer),
-        new("--script", "Script", "FILE", Checks.NotEmpty),
-        new("--headless", null, ""),
-        new("--export-stats", "ExportStats", "FILE.csv", Checks.NotEmpty),
-        new("--fullscreen", null, ""),
-        new("--mute", null, ""),
+        new("--data-dir", "DataDir", "DIR", Checks.Folder,
+            "where preferences, the save file and logs live (default: ~/.local/share/Numora)"),
+        new("--server", "Online:ServerUrl", "URL", Checks.HttpUrl, "the online services (default: the loopback address)"),
+        new("--seed", "Seed", "N", Checks.Integer, "seed the shared random source, for a game that plays the same twice"),
+        new("--script", "Script", "FILE", Checks.NotEmpty, "run the steps of FILE, one a line, then exit 0 when all held"),
+        new("--headless", null, "", Help: "no window; with --script, time runs simulated as fast as possible"),
+        new("--export-stats", "ExportStats", "FILE.csv", Checks.NotEmpty,
+            "write every statistic, child by child, to FILE.csv and exit (no window)"),
+        new("--fullscreen", null, "", Help: "start full screen (remembered, like F11)"),
+        new("--mute", null, "", Help: "start with the sound off (remembered, like the home screen's sound button)"),
+        new("--help", null, "", Help: "print this list of options and exit"),
+        new("--version", null, "", Help: "print the version and exit"),
+        new("--man-page", null, "", Help: "print the manual page (troff, section 6) and exit"),
     };
 
     /// <summary>Flags that are also settings: given, they set their configuration key to true.</summary>
@@ -90,6 +100,76 @@ public sealed class CommandLine
     private static CommandLine Refused(string error) => new() { Error = error };
 
     public static string Usage => "usage: Numora " + string.Join(" ", Options.Select(o => o.UsageText));
+
+    /// <summary>The release number, with the source revision when the build knew it.</summary>
+    public static string Version =>
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(CommandLine).Assembly.GetName().Version?.ToString(3) ?? "unknown";
+
+    /// <summary>The exit codes a caller can act on, for --help and the manual page.</summary>
+    public static readonly IReadOnlyList<(int Code, string Meaning)> ExitCodes =
+    [
+        (0, "the game ended normally, or every step of a script held"),
+        (1, "a step of a script did not hold, or an export failed"),
+        (2, "a bad option or value, an unreadable configuration file or script"),
+        (3, "no window could be opened (no usable display or OpenGL driver)"),
+        (4, "another game is already playing on this data folder"),
+    ];
+
+    private static string OptionLabel(Option o) => o.IsFlag ? o.Name : $"{o.Name} {o.ValueName}";
+
+    /// <summary>--help: the usage line, then one line per option.</summary>
+    public static string Help
+    {
+        get
+        {
+            var text = new StringBuilder();
+            text.AppendLine("Numora: arithmetic bingo for children from kindergarten to grade 4.").AppendLine().AppendLine(Usage).AppendLine();
+            int width = Options.Max(o => OptionLabel(o).Length) + 2;
+            foreach (var o in Options) text.Append("  ").Append(OptionLabel(o).PadRight(width)).AppendLine(o.Help);
+            text.AppendLine().AppendLine("Exit codes:");
+            foreach (var (code, meaning) in ExitCodes) text.Append("  ").Append(code).Append("  ").AppendLine(meaning);
+            return text.ToString();
+        }
+    }
+
+    /// <summary>--man-page: the same options as a manual page of section 6 (games).</summary>
+    public static string ManPage(DateOnly date)
+    {
+        var page = new StringBuilder();
+        page.AppendLine($".TH NUMORA 6 \"{date:yyyy-MM-dd}\" \"Numora {Roff(Version.Split('+')[0])}\" \"Games\"");
+        page.AppendLine(".SH NAME").AppendLine("numora \\- arithmetic bingo for children from kindergarten to grade 4");
+        page.AppendLine(".SH SYNOPSIS").Append(".B numora").AppendLine();
+        foreach (var o in Options)
+            page.AppendLine(o.IsFlag ? $"[\\fB{Roff(o.Name)}\\fR]" : $"[\\fB{Roff(o.Name)}\\fR \\fI{Roff(o.ValueName)}\\fR]");
+        page.AppendLine(".SH DESCRIPTION")
+            .AppendLine("A question stands above a board of answer tiles; the child taps the answer, and a full row,")
+            .AppendLine("column or diagonal is a bingo. Solo timed games, two players on one screen, tic\\-tac\\-toe")
+            .AppendLine("against the computer, online matches with friends, and a report card of every question answered.")
+            .AppendLine("Grown\\-ups find the parents' corner behind \\(lqFor parents\\(rq on the home screen.");
+        page.AppendLine(".SH OPTIONS");
+        foreach (var o in Options)
+        {
+            page.AppendLine(".TP").AppendLine(o.IsFlag ? $"\\fB{Roff(o.Name)}\\fR" : $"\\fB{Roff(o.Name)}\\fR \\fI{Roff(o.ValueName)}\\fR");
+            page.AppendLine(Roff(o.Help));
+        }
+        page.AppendLine(".SH EXIT STATUS");
+        foreach (var (code, meaning) in ExitCodes) page.AppendLine(".TP").AppendLine(code.ToString(CultureInfo.InvariantCulture)).AppendLine(Roff(meaning));
+        page.AppendLine(".SH FILES")
+            .AppendLine(".TP").AppendLine(".I numora.config.json")
+            .AppendLine("beside the game: service addresses, adverts and other settings fixed when the game is built")
+            .AppendLine(".TP").AppendLine(".I ~/.local/share/Numora")
+            .AppendLine("the default data folder: preferences, the save file, logs and exports");
+        page.AppendLine(".SH SEE ALSO").AppendLine(".BR espeak\\-ng (1)");
+        return page.ToString();
+    }
+
+    // A line of text as troff prints it: backslashes and hyphens escaped, no line starting with a control character.
+    private static string Roff(string text)
+    {
+        var escaped = text.Replace("\\", "\\e", StringComparison.Ordinal).Replace("-", "\\-", StringComparison.Ordinal);
+        return escaped.StartsWith('.') || escaped.StartsWith('\'') ? "\\&" + escaped : escaped;
+    }
 
     /// <summary>Value checks: null when the value is good, else why not.</summary>
     public static class Checks

@@ -15,7 +15,13 @@ public static class Frontends
     /// configuration and building the first screen, which run beside it. The step
     /// <see cref="BuildForWindow"/> returns, or <see cref="CreateWindow"/>, then shows it; <see cref="LetGoUnshown"/> closes it unseen.
     /// </summary>
-    public static void BeginOpening() => RaylibFrontend.BeginOpening();
+    public static void BeginOpening() => RaylibFrontend.BeginOpening(new RaylibOptions { WindowClass = DesktopId });
+
+    /// <summary>
+    /// The game's one desktop id: its window class, and the name of its menu entry, AppStream metainfo and icons
+    /// in packaging/, which a test holds to this.
+    /// </summary>
+    public const string DesktopId = "games.numora.Numora";
 
     /// <summary>Closes the window begun by <see cref="BeginOpening"/> when the start-up ends without one.</summary>
     public static void LetGoUnshown() => RaylibFrontend.LetGoUnshown();
@@ -39,6 +45,7 @@ public static class Frontends
         FontPath = NumoraGame.Resources.Resolve(NumoraGame.FontFile),
         IconPath = NumoraGame.Resources.Resolve("icons/numora-256.png"),
         Audio = config.GetBool("Audio", true),
+        WindowClass = DesktopId,
     };
 
     private static void Unavailable(WindowUnavailableException e)

@@ -15,6 +15,13 @@ if (cli.Error != null)
     Console.Error.WriteLine(CommandLine.Usage);
     return 2;
 }
+if (cli.Has("--help") || cli.Has("--version") || cli.Has("--man-page"))
+{
+    Console.Out.Write(cli.Has("--help") ? CommandLine.Help
+        : cli.Has("--version") ? $"Numora {CommandLine.Version}{Environment.NewLine}"
+        : CommandLine.ManPage(DateOnly.FromDateTime(DateTime.UtcNow)));
+    return 0;
+}
 
 // A game with a window begins opening it here, unshown, on the thread that draws it, while the configuration
 // is read, the data folder locked and the game built on another: a software renderer takes a quarter of a

@@ -52,5 +52,20 @@ public sealed class CommandLineTests
         foreach (var option in CommandLine.Options) Assert.Contains(option.Name, CommandLine.Usage);
     }
 
+    [Fact]
+    public void Help_and_the_manual_page_give_every_option_its_own_line_from_the_one_table()
+    {
+        var help = CommandLine.Help.Split('\n');
+        var page = CommandLine.ManPage(new DateOnly(2027, 1, 3));
+        foreach (var option in CommandLine.Options)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(option.Help), option.Name + " has no help line");
+            Assert.Single(help, l => l.TrimStart().StartsWith(option.Name + " ", StringComparison.Ordinal) && l.TrimEnd().EndsWith(option.Help, StringComparison.Ordinal));
+            Assert.Contains(".TP\n\\fB" + option.Name.Replace("-", "\\-", StringComparison.Ordinal) + "\\fR", page);
+        }
+        foreach (var (code, _) in CommandLine.ExitCodes) Assert.Contains($".TP\n{code}\n", page);
+        Assert.StartsWith(".TH NUMORA 6 \"2027-01-03\"", page);
+    }
+
     private static string[] Args(string line) => line.Split(' ').Select(a => a == "|" ? "" : a).ToArray();
 }

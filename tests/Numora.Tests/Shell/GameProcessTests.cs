@@ -28,6 +28,18 @@ public sealed class GameProcessTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--help", "  --data-dir DIR ")]
+    [InlineData("--version", "Numora 1.")]
+    [InlineData("--man-page", ".TH NUMORA 6 ")]
+    public void Help_version_and_the_manual_page_print_and_exit_0_touching_nothing(string option, string expected)
+    {
+        using var game = GameProcess.Start(new[] { option, "--data-dir", DataDir });
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains(expected, game.Output);
+        Assert.False(Directory.Exists(DataDir));
+    }
+
+    [Theory]
     [InlineData("{\"Online\": {")]
     [InlineData("")]
     [InlineData("\u0001\u0002 binary \u00ff")]

@@ -1,0 +1,32 @@
+using System.Xml.Linq;
+
+namespace Numora.Tests.Packaging;
+
+/// <summary>The window class, the menu entry, the AppStream metainfo and the icons all go by one desktop id.</summary>
+public sealed class DesktopIdTests
+{
+    private static string Packaging
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Numora.sln"))) dir = dir.Parent;
+            return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("no Numora.sln above " + AppContext.BaseDirectory), "packaging");
+        }
+    }
+
+    [Fact]
+    public void The_menu_entry_and_the_metainfo_use_the_window_s_class()
+    {
+        var id = Frontends.DesktopId;
+        var entry = File.ReadAllLines(Path.Combine(Packaging, id + ".desktop"))
+            .Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
+        Assert.Equal(id, entry["StartupWMClass"]);
+        Assert.Equal(id, entry["Icon"]);
+
+        var component = XDocument.Load(Path.Combine(Packaging, id + ".metainfo.xml")).Root!;
+        Assert.Equal(id, component.Element("id")!.Value);
+        Assert.Equal(id + ".desktop", component.Element("launchable")!.Value);
+        Assert.Equal(id, component.Element("icon")!.Value);
+    }
+}
