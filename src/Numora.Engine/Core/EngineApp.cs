@@ -38,7 +38,10 @@ public sealed class EngineApp : IDisposable
 {
     private readonly List<(GameObject Target, float At)> _delayedDestroys = new();
     // What the stores have to tell the player, waiting for a screen to be up and no other alert on it.
-    private readonly Queue<(string Title, string Text)> _storageNotices = new();
+    private readonly Queue<StoreNotice> _storageNotices = new();
+
+    /// <summary>One thing a store has to tell: trouble keeping what the player does is said once a run, whichever store meets it.</summary>
+    private sealed record StoreNotice(string Title, string Text, bool IsTrouble);
 
     public EngineApp(EngineOptions options)
     {
@@ -181,28 +184,28 @@ public sealed class EngineApp : IDisposable
     /// </summary>
     public void WatchStore(Preferences store)
     {
-        if (store.DamageNotice is string damage) _storageNotices.Enqueue(("Saved progress", damage));
+        if (store.DamageNotice is string damage) _storageNotices.Enqueue(new StoreNotice("Saved progress", damage, IsTrouble: false));
         if (store.Trouble is string trouble) TellTrouble(trouble);
         store.TroubleFound += TellTrouble;
     }
 
     private void TellTrouble(string notice)
     {
-        if (StorageNoticeShown || _storageNotices.Any(n => n.Title == "Saving")) return;
-        _storageNotices.Enqueue(("Saving", notice));
+        if (StorageNoticeShown || _storageNotices.Any(n => n.IsTrouble)) return;
+        _storageNotices.Enqueue(new StoreNotice("Saving", notice, IsTrouble: true));
     }
 
     /// <summary>What the stores have to say is said over the first screen that is up, one alert at a time.</summary>
     private void ShowStorageNotice()
     {
         if (_storageNotices.Count == 0 || Scenes.ActiveSceneName.Length == 0 || Alerts.IsOpen) return;
-        var (title, text) = _storageNotices.Dequeue();
-        if (title == "Saving")
+        var notice = _storageNotices.Dequeue();
+        if (notice.IsTrouble)
         {
             if (StorageNoticeShown) return;
             StorageNoticeShown = true;
         }
-        Alerts.Show(title, text, "OK");
+        Alerts.Show(notice.Title, notice.Text, "OK");
     }
 
     /// <summary>Whether the player has been told this run that the store cannot keep what they do.</summary>
