@@ -47,10 +47,10 @@ public sealed class TestHost : IDisposable
 
     public IEnumerable<string> PlayedClips => Audio.Played.Select(p => p.Clip);
 
-    public void LoadScene(string name)
+    public void LoadScene(string name, object? argument = null)
     {
         App.MakeCurrent();
-        if (!App.Scenes.LoadNow(name)) throw new InvalidOperationException($"scene '{name}' did not load: {App.Log.Recent.LastOrDefault()}");
+        if (!App.Scenes.LoadNow(name, argument)) throw new InvalidOperationException($"scene '{name}' did not load: {App.Log.Recent.LastOrDefault()}");
         Frame();
     }
 

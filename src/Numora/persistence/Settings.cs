@@ -17,12 +17,8 @@ public sealed class Settings
         public bool isForTestingMode;
         public bool isOnLineMode;
         public int PlayerIndex;
-        public bool isUpdateOnlinePlayerList;
-        public Dictionary<int, GameObject> dicOnlinePlayers = new();
         public int PlayerBetAmounts;
         public int MaxOnLinePlayers;
-        public string? iRoomId;
-        public bool isFriendlyMode;
         public bool isComeToHomeByGameOver;
         public bool isBossLevelActived = true;
     }
@@ -35,12 +31,30 @@ public sealed class Settings
     public static bool isForTestingMode { get => Run.isForTestingMode; set => Run.isForTestingMode = value; }
     public static bool isOnLineMode { get => Run.isOnLineMode; set => Run.isOnLineMode = value; }
     public static int PlayerIndex { get => Run.PlayerIndex; set => Run.PlayerIndex = value; }
-    public static bool isUpdateOnlinePlayerList { get => Run.isUpdateOnlinePlayerList; set => Run.isUpdateOnlinePlayerList = value; }
-    public static Dictionary<int, GameObject> dicOnlinePlayers { get => Run.dicOnlinePlayers; set => Run.dicOnlinePlayers = value; }
     public static int PlayerBetAmounts { get => Run.PlayerBetAmounts; set => Run.PlayerBetAmounts = value; }
     public static int MaxOnLinePlayers { get => Run.MaxOnLinePlayers; set => Run.MaxOnLinePlayers = value; }
-    public static string? iRoomId { get => Run.iRoomId; set => Run.iRoomId = value; }
-    public static bool isFriendlyMode { get => Run.isFriendlyMode; set => Run.isFriendlyMode = value; }
+
+    // What the online match screen was opened with, read through the names the screens have always used.
+    public static string? iRoomId => OnlineEntry.RoomId;
+    public static bool isFriendlyMode => OnlineEntry.Friendly;
+    public static Dictionary<int, GameObject> dicOnlinePlayers => OnlineEntry.Players;
+    public static bool isUpdateOnlinePlayerList { get => OnlineEntry.PlayersChanged; set => OnlineEntry.PlayersChanged = value; }
+
+    /// <summary>
+    /// The active screen's <see cref="OnlineMatchEntry"/>: the argument it was opened with, or (opened without
+    /// one) a match with anyone, kept for as long as that screen is up.
+    /// </summary>
+    public static OnlineMatchEntry OnlineEntry
+    {
+        get
+        {
+            if (AppBound<object>.CurrentApp?.Scenes.Dependencies is not { } scene) return OnlineMatchEntry.WithAnyone;
+            if (scene.Get<OnlineMatchEntry>() is { } entry) return entry;
+            var none = OnlineMatchEntry.WithAnyone;
+            scene.Cache(none);
+            return none;
+        }
+    }
     public static bool isComeToHomeByGameOver { get => Run.isComeToHomeByGameOver; set => Run.isComeToHomeByGameOver = value; }
     public static bool isBossLevelActived { get => Run.isBossLevelActived; set => Run.isBossLevelActived = value; }
 

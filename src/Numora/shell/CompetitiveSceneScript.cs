@@ -154,8 +154,6 @@ public sealed class CompetitiveSceneScript : Script
         }
         Settings.isOnLineMode = true;
         Settings.PlayerIndex = 0;
-        Settings.isUpdateOnlinePlayerList = false;
-        Settings.dicOnlinePlayers.Clear();
         App.Scenes.LoadScene(SceneNames.OnlineLobby);
     }
 

@@ -43,7 +43,6 @@ public class SettingsTests
         s.iShowVistriCount = 0;
         s.iReviveCounts = 2;
         Settings.isOnLineMode = true;
-        Settings.iRoomId = "12345";
 
         game.Restart();
         var after = Settings.get();

@@ -320,6 +320,9 @@ public sealed class OnlineChatManager : Script
     public static bool IsRoomName(string? text) => text is { Length: 5 } && text.All(char.IsAsciiDigit);
 
     /// <summary>Shows the invitation for about 6.45 s; invitations arriving meanwhile are dropped.</summary>
+    /// <summary>The room of the invitation shown last, which accepting it joins.</summary>
+    public string? InvitedRoomId { get; private set; }
+
     public IEnumerator ShowInvitePlayer(string sSendername, string sRoomId)
     {
         Util.Log("<<ShowInvitePlayer >> sSendername : " + sSendername + " sRoomId : " + sRoomId);
@@ -329,7 +332,7 @@ public sealed class OnlineChatManager : Script
         m_Cancel.SetActive(true);
         lbl_Invite_PlayerName.Text = "Invitees Name : " + sSendername;
         lbl_Invite_RoomId.Text = "Room ID : " + sRoomId;
-        Settings.iRoomId = sRoomId;
+        InvitedRoomId = sRoomId;
         var popup = m_InvitePlayerPopup;
         if (popup != null)
         {
@@ -368,9 +371,6 @@ public sealed class OnlineChatManager : Script
     {
         SoundManager.Play(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
         Settings.isOnLineMode = true;
-        Settings.isUpdateOnlinePlayerList = false;
-        Settings.dicOnlinePlayers.Clear();
-        Settings.isFriendlyMode = true;
         m_Conform.SetActive(false);
         m_Cancel.SetActive(false);
         m_InvitePlayerPopup.SetActive(false);
@@ -381,6 +381,6 @@ public sealed class OnlineChatManager : Script
         var realtime = NetworkService.Of(App).Client;
         if (realtime.InRoom) realtime.LeaveRoom();
         if (realtime.State != RealtimeState.Disconnected) realtime.Disconnect();
-        StartCoroutine(Constants.LoadScene(0, SceneNames.OnlineMatch));
+        StartCoroutine(App.Scenes.LoadAfter(0, SceneNames.OnlineMatch, new OnlineMatchEntry(Friendly: true, RoomId: InvitedRoomId)));
     }
 }

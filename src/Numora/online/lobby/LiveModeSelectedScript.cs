@@ -128,18 +128,14 @@ public sealed class LiveModeSelectedScript : Script
         foreach (var button in arrOperatorButton) ScreenUi.OnTap(button, OperatorButtonOnTap);
     }
 
-    /// <summary>Every visit starts clean: no room, no earlier friendly choice, no players of an old room.</summary>
+    /// <summary>Every visit starts clean: no room, and the match it opens gets a new entry of its own.</summary>
     private void ResetOnlineState()
     {
         Settings.isOnLineMode = true;
         Settings.PlayerIndex = 0;
-        Settings.isUpdateOnlinePlayerList = false;
-        Settings.dicOnlinePlayers.Clear();
         var client = NetworkService.Of(App).Client;
         if (client.InRoom) client.LeaveRoom();
         if (client.IsConnected) client.Disconnect();
-        Settings.isFriendlyMode = false;
-        Settings.iRoomId = null;
     }
 
     private void ShowIdentity()
@@ -280,11 +276,9 @@ public sealed class LiveModeSelectedScript : Script
             App.Alerts.Show(OperatorLevelChoice.NoOperatorTitle, NoOperatorMessage, "Ok");
             return;
         }
-        Settings.iRoomId = null;
-        Settings.isFriendlyMode = friendly;
         ScreenUi.TapSound(m_SoundManager);
         LeaveForMatch();
-        StartCoroutine(Constants.LoadScene(0, SceneNames.OnlineMatch));
+        StartCoroutine(App.Scenes.LoadAfter(0, SceneNames.OnlineMatch, new OnlineMatchEntry(friendly)));
     }
 
     private void LeaveForMatch()
@@ -327,13 +321,11 @@ public sealed class LiveModeSelectedScript : Script
             return;
         }
         Util.Log("[ LiveModeSelectedScript ] : JoinGame : " + id);
-        Settings.iRoomId = id;
-        Settings.isFriendlyMode = true;
         LeaveForMatch();
         InputGameId.Unfocus();
         m_JoinGameButton.SetActive(false);
         m_CancelGameButton.SetActive(false);
-        App.Scenes.LoadScene(SceneNames.OnlineMatch);
+        App.Scenes.LoadScene(SceneNames.OnlineMatch, new OnlineMatchEntry(Friendly: true, RoomId: id));
     }
 
     public void CancelGameButtonTap(GameObject button)

@@ -33,10 +33,10 @@ public sealed class InvitationTests : ChatServerTest
 
         Assert.Equal("Invitees Name : ann123456", bob.Host.Text(Popup + "/PlayerName"));
         Assert.Equal("Room ID : 48213", bob.Host.Text(Popup + "/RoomId"));
-        Assert.Equal("48213", bob.PlayerProfileOf(() => Settings.iRoomId));
+        Assert.Equal("48213", bob.Chat.InvitedRoomId);
         Assert.True(bob.Host.IsVisible("OnlineChatManager_p10/InviteOverlay"));
         Assert.False(ann.Host.IsVisible(Popup));
-        Assert.Null(ann.PlayerProfileOf(() => Settings.iRoomId));
+        Assert.Null(ann.Chat.InvitedRoomId);
     }
 
     [Fact]
@@ -45,7 +45,6 @@ public sealed class InvitationTests : ChatServerTest
         var (ann, bob) = await Pair();
         bob.Use();
         Settings.get().iNumRow = 3;
-        Settings.isFriendlyMode = false;
         Invite(ann, bob, "48213");
         await ChatDevice.Until(() => bob.Host.IsVisible(Popup), "bob's popup", ann, bob);
         bob.Host.Step(0.6f);
@@ -55,6 +54,8 @@ public sealed class InvitationTests : ChatServerTest
         bob.Host.Frame();
 
         bob.Use();
+        Assert.Equal(SceneNames.OnlineMatch, bob.App.Scenes.ActiveSceneName);
+        Assert.Equal((true, "48213"), bob.App.Scenes.ArgumentAs<OnlineMatchEntry>() is { } entry ? (entry.Friendly, entry.RoomId) : default);
         Assert.True(Settings.isFriendlyMode);
         Assert.True(Settings.isOnLineMode);
         Assert.Equal((5, 5), (Settings.get().iNumRow, Settings.get().iNumCol));
@@ -75,7 +76,7 @@ public sealed class InvitationTests : ChatServerTest
         bob.Host.Step(0.6f);
         bob.Host.Tap(Popup + "/CancelButton");
         Assert.False(bob.Host.IsVisible(Popup));
-        Assert.Equal("48213", bob.PlayerProfileOf(() => Settings.iRoomId));
+        Assert.Equal("48213", bob.Chat.InvitedRoomId);
 
         Invite(ann, bob, "55555");
         await ChatDevice.Until(() => bobGot == 2, "the second message", ann, bob);
@@ -107,6 +108,6 @@ public sealed class InvitationTests : ChatServerTest
         bob.Host.Step(0.6f);
         Assert.False(bob.Host.IsVisible(Popup));
         Assert.True(bob.Chat.isReadyToShowInviteScreen);
-        Assert.Null(bob.PlayerProfileOf(() => Settings.iRoomId));
+        Assert.Null(bob.Chat.InvitedRoomId);
     }
 }

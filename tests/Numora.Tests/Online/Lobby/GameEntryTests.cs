@@ -6,12 +6,10 @@ public sealed class GameEntryTests
 {
     private const string Match = "OnLine_CompitetiveMode";
 
-    /// <summary>A returning player whose earlier visit left a friendly room id and a 3 x 3 board behind.</summary>
+    /// <summary>A returning player whose earlier visit left an offline mode and a 3 x 3 board behind.</summary>
     private static LobbyScreen AfterAnEarlierFriendlyGame()
     {
         var lobby = new LobbyScreen().Returning();
-        Settings.isFriendlyMode = true;
-        Settings.iRoomId = "12345";
         Settings.isOnLineMode = false;
         Settings.get().iNumRow = 3;
         Settings.get().iNumCol = 3;

@@ -95,15 +95,11 @@ public sealed class OnlineDevices : IAsyncLifetime
             LocalStorage.Instance.SetBool(Constants.OPERATOR_DIV_SELECTED, ops[3]);
             LocalStorage.Instance.SetInt(Constants.GAME_DIFFICULTI_LEVEL, level);
             Settings.isOnLineMode = true;
-            Settings.isFriendlyMode = friendly;
-            Settings.iRoomId = roomId;
-            Settings.dicOnlinePlayers.Clear();
-            Settings.isUpdateOnlinePlayerList = false;
             Settings.get().iNumRow = 5;
             Settings.get().iNumCol = 5;
             return 0;
         });
-        device.Host.LoadScene(scene);
+        device.Host.LoadScene(scene, new OnlineMatchEntry(friendly, roomId));
         return device;
     }
 
