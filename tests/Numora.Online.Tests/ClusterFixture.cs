@@ -9,7 +9,7 @@ namespace Numora.Online.Tests;
 /// </summary>
 public sealed class ClusterFixture(Xunit.Abstractions.IMessageSink sink) : IAsyncLifetime
 {
-    private RedisProcess? _redis;
+    private Numora.Chaos.RedisServer? _redis;
 
     public LogSink Sink { get; } = new();
     public NumoraServerHost Node1 { get; private set; } = null!;
@@ -43,13 +43,13 @@ public sealed class ClusterFixture(Xunit.Abstractions.IMessageSink sink) : IAsyn
         return [await Servers.StartAsync(Sink, options), await Servers.StartAsync(Sink, options)];
     }
 
-    public static int FreePort() => RedisProcess.FreePort();
+    public static int FreePort() => Numora.Chaos.Signals.FreePort();
 
     public async Task InitializeAsync()
     {
         TestMachine.AnnounceSkip(sink, TestMachine.RedisSkipReason);
         if (TestMachine.RedisSkipReason != null) return;
-        _redis = await RedisProcess.StartAsync();
+        _redis = await Numora.Chaos.RedisServer.StartAsync(Numora.Chaos.RedisServer.Volatile);
         RedisEndpoint = _redis.Endpoint;
         KeyPrefix = "test" + Guid.NewGuid().ToString("N")[..6] + ":";
         var options = new NumoraServerOptions { Redis = RedisEndpoint, RedisKeyPrefix = KeyPrefix, Limits = Limits };

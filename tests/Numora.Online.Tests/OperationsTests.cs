@@ -42,7 +42,7 @@ public sealed class MetricsTests : IAsyncLifetime
     private NumoraServerHost _host = null!;
     private readonly HttpClient _http = new();
 
-    private readonly string _management = $"http://127.0.0.1:{RedisProcess.FreePort()}";
+    private readonly string _management = $"http://127.0.0.1:{Numora.Chaos.Signals.FreePort()}";
 
     public async Task InitializeAsync() =>
         _host = await NumoraServerHost.StartAsync("http://127.0.0.1:0",
@@ -164,11 +164,11 @@ public sealed class HealthTests
     public async Task A_clustered_node_turns_ready_when_its_redis_starts()
     {
         using var http = new HttpClient();
-        var port = RedisProcess.FreePort();
+        var port = Numora.Chaos.Signals.FreePort();
         await using var host = await Servers.StartAsync(options: new NumoraServerOptions { Redis = $"127.0.0.1:{port},connectTimeout=500" });
         Assert.Equal(HttpStatusCode.ServiceUnavailable, await Health(http, host));
 
-        await using var redis = await RedisProcess.StartAsync(port);
+        await using var redis = await Numora.Chaos.RedisServer.StartAsync(port, Numora.Chaos.RedisServer.Volatile);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (await Health(http, host) != HttpStatusCode.OK)
         {
@@ -188,7 +188,7 @@ public sealed class StandAloneServerTests
     public async Task SIGTERM_drains_the_node_it_refuses_newcomers_and_stops_once_the_last_player_leaves()
     {
         if (!OperatingSystem.IsLinux()) return;
-        var url = $"http://127.0.0.1:{RedisProcess.FreePort()}";
+        var url = $"http://127.0.0.1:{Numora.Chaos.Signals.FreePort()}";
         using var server = ServerProcess.Start(["--urls", url, "--Numora:Operations:DrainSeconds=60", "--Numora:Operations:ManagementUrl="]);
         using var http = new HttpClient();
         await server.WaitForLine("Now listening");

@@ -12,8 +12,8 @@ public sealed class DocumentedStartFixture : IAsyncLifetime
     private readonly string _elsewhere = Directory.CreateTempSubdirectory("numora-server-cwd-").FullName;
 
     public ServerProcess Server { get; private set; } = null!;
-    public string PlayersUrl { get; } = $"http://127.0.0.1:{RedisProcess.FreePort()}";
-    public string ManagementUrl { get; } = $"http://127.0.0.1:{RedisProcess.FreePort()}";
+    public string PlayersUrl { get; } = $"http://127.0.0.1:{Numora.Chaos.Signals.FreePort()}";
+    public string ManagementUrl { get; } = $"http://127.0.0.1:{Numora.Chaos.Signals.FreePort()}";
     public string StartLine { get; private set; } = "";
 
     public async Task InitializeAsync()

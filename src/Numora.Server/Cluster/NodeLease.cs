@@ -120,6 +120,8 @@ public sealed class NodeLease(
     private volatile bool _reachable;
     private volatile bool _rebuilding;
     private long _contactSince = -1;
+    private long _lastCycle = -1;
+    private readonly SemaphoreSlim _cycleGate = new(1, 1);
     private string? _storeEpoch;
 
     public string NodeId => identity.Incarnation ?? identity.BaseId;
@@ -137,14 +139,25 @@ public sealed class NodeLease(
 
     public StoreStanding Standing =>
         _rebuilding ? StoreStanding.Rebuilding
-        : !_reachable ? StoreStanding.Unreachable
-        : !_held || identity.Incarnation is null ? StoreStanding.NoLease
+        : Asleep || identity.Incarnation is null ? StoreStanding.NoLease
+        : !_reachable || !redis.GetSubscriber().IsConnected() ? StoreStanding.Unreachable
+        : !_held ? StoreStanding.NoLease
         : StoreStanding.Ready;
+
+    /// <summary>
+    /// No cycle has ended for longer than a lease and a store timeout: the process was frozen (stopped, a long
+    /// pause), so its lease may have been claimed meanwhile. Until the next cycle ends, the node relays nothing:
+    /// its players must not play on in seats that may have been given away. Under a store outage the cycles
+    /// still end, failing, within that time.
+    /// </summary>
+    private bool Asleep => Interlocked.Read(ref _lastCycle) is var t and >= 0 && time.GetElapsedTime(t) > lease + StoreTimeout;
+
+    private static readonly TimeSpan StoreTimeout = TimeSpan.FromMilliseconds(Hosting.NumoraServerSetup.StoreTimeoutMs);
 
     public string Detail => Standing switch
     {
         StoreStanding.Ready => "redis answers; lease held",
-        StoreStanding.Unreachable => "redis does not answer",
+        StoreStanding.Unreachable => "redis does not answer (or its subscriptions, which carry moves between nodes, are not back)",
         StoreStanding.NoLease => "redis answers; no node lease yet",
         _ => "redis lost its data; putting this node's rooms back",
     };
@@ -161,6 +174,10 @@ public sealed class NodeLease(
     /// </remarks>
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
+        // A connection that drops may come back to a store that restarted without its data: nothing is
+        // seated until a cycle has looked at the store's epoch again.
+        redis.ConnectionFailed += (_, _) => _reachable = false;
+        redis.ConnectionRestored += (_, _) => _ = CycleAsync(firstAttempt: false);
         // Not connected: a command would only fail, and the node would log it twice.
         if (redis.IsConnected) await CycleAsync(firstAttempt: true);
         else log.LogError("Node {Node}: no lease yet, Redis does not answer; retrying", identity.BaseId);
@@ -188,6 +205,7 @@ public sealed class NodeLease(
     /// <summary>One renewal and one look at the others. Nothing thrown here may stop the node.</summary>
     internal async Task CycleAsync(bool firstAttempt)
     {
+        await _cycleGate.WaitAsync();
         try
         {
             await RenewAsync();
@@ -208,6 +226,11 @@ public sealed class NodeLease(
                 else log.LogError(e, "Node {Node}: lease cycle failed", NodeId);
             }
             _reachable = false;
+        }
+        finally
+        {
+            Interlocked.Exchange(ref _lastCycle, time.GetTimestamp());
+            _cycleGate.Release();
         }
     }
 

@@ -83,11 +83,10 @@ public static class NumoraServerSetup
         services.AddSingleton<IReadinessSource>(sp => sp.GetRequiredService<NodeLease>());
         services.AddHostedService(sp => sp.GetRequiredService<NodeLease>());
         services.AddSingleton(sp => ActivatorUtilities.CreateInstance<RoomRelay>(sp, sp.GetRequiredService<IConnectionMultiplexer>()));
-        signalR.AddStackExchangeRedis(o =>
-        {
-            o.Configuration = StoreConnection(options.Redis);
-            o.Configuration.ChannelPrefix = RedisChannel.Literal(prefix + "bus");
-        });
+        // The backplane shares the node's connection, so readiness (which watches it) covers the events it carries too.
+        signalR.AddStackExchangeRedis(o => o.Configuration.ChannelPrefix = RedisChannel.Literal(prefix + "bus"));
+        services.AddOptions<Microsoft.AspNetCore.SignalR.StackExchangeRedis.RedisOptions>()
+            .Configure<IServiceProvider>((o, sp) => o.ConnectionFactory = _ => Task.FromResult(sp.GetRequiredService<IConnectionMultiplexer>()));
         return services;
     }
 
@@ -102,11 +101,14 @@ public static class NumoraServerSetup
         var redis = ConfigurationOptions.Parse(connection);
         redis.AbortOnConnectFail = false;
         redis.BacklogPolicy = BacklogPolicy.FailFast;
-        redis.AsyncTimeout = Math.Min(redis.AsyncTimeout, 2000);
-        redis.SyncTimeout = Math.Min(redis.SyncTimeout, 2000);
-        redis.ConnectTimeout = Math.Min(redis.ConnectTimeout, 2000);
+        redis.AsyncTimeout = Math.Min(redis.AsyncTimeout, StoreTimeoutMs);
+        redis.SyncTimeout = Math.Min(redis.SyncTimeout, StoreTimeoutMs);
+        redis.ConnectTimeout = Math.Min(redis.ConnectTimeout, StoreTimeoutMs);
         return redis;
     }
+
+    /// <summary>The longest a store command waits for its answer.</summary>
+    public const int StoreTimeoutMs = 2000;
 
     public static WebApplication MapNumoraHubs(this WebApplication app)
     {

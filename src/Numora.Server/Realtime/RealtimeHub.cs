@@ -256,6 +256,8 @@ public sealed class RealtimeHub(
             if (master == MasterUnknown) return;
             if (master != s.Actor) refusal = "sender is not the master";
         }
+        // A node unsure of its lease (just woken from a freeze) must not carry moves of seats it may have lost.
+        if (refusal is null && readiness.Standing == StoreStanding.NoLease) refusal = "node lease unconfirmed";
         if (refusal is not null || target is not (RpcTarget.All or RpcTarget.Others))
         {
             callOutcome.Refuse();
