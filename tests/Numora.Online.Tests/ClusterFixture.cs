@@ -72,3 +72,12 @@ public sealed class ClusterFixture(Xunit.Abstractions.IMessageSink sink) : IAsyn
         }
     }
 }
+
+/// <summary>A private redis-server on a loopback port with no persistence (the chaos harness's), ended by its process id.</summary>
+public static class RedisProcess
+{
+    public static int FreePort() => Numora.Chaos.Signals.FreePort();
+
+    public static Task<Numora.Chaos.RedisServer> StartAsync(int port = 0) =>
+        Numora.Chaos.RedisServer.StartAsync(port == 0 ? FreePort() : port, Numora.Chaos.RedisServer.Volatile);
+}
