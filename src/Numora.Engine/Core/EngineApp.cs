@@ -1,3 +1,4 @@
+using System.Numerics;
 using Numora.Engine.Audio;
 using Numora.Engine.Dialogs;
 using Numora.Engine.Input;
@@ -28,6 +29,11 @@ public sealed class EngineOptions
     /// usual modes, while everything else there is made private to its owner at start.
     /// </summary>
     public IReadOnlyCollection<string> SharedFolders { get; init; } = [];
+    /// <summary>The portrait surface screens are laid out on, in design units; the window scales it to fit.</summary>
+    public Vector2 DesignSize { get; init; } = DefaultDesignSize;
+    public static readonly Vector2 DefaultDesignSize = new(720, 1280);
+    /// <summary>How the keyboard focus is marked.</summary>
+    public FocusRingLook FocusRing { get; init; } = FocusRingLook.Default;
 }
 
 /// <summary>
@@ -54,6 +60,8 @@ public sealed class EngineApp : IDisposable
         // Before any store opens: SQLite gives the files it makes beside a store the store's own mode.
         OwnerOnly.Tighten(DataDirectory, options.SharedFolders, Log);
         Config = options.Config;
+        DesignSize = options.DesignSize;
+        FocusRing = options.FocusRing;
         Resources = options.Resources;
         Time = new GameTime(options.Clock);
         Random = new GameRandom(options.Seed);
@@ -107,6 +115,9 @@ public sealed class EngineApp : IDisposable
     public IAppServices Services { get; }
     /// <summary>What the game asks of its window (full screen).</summary>
     public Hosting.WindowState Window { get; } = new();
+    /// <summary>The design surface's size in design units (origin at its centre, y up).</summary>
+    public Vector2 DesignSize { get; }
+    public FocusRingLook FocusRing { get; }
     public bool QuitRequested { get; private set; }
 
     /// <summary>Runs after every frame; the script runner and tools hook in here.</summary>

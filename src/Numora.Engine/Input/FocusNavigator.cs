@@ -19,7 +19,6 @@ public sealed class FocusNavigator
     public const string RingName = "FocusRing";
     public const string SecondRingName = "FocusRing2";
     /// <summary>The design surface; a touch area this large is a popup's backdrop, not a control.</summary>
-    private static readonly Vector2 Surface = new(720, 1280);
     private const float RingMargin = 14;
 
     private readonly EngineApp _app;
@@ -279,11 +278,11 @@ public sealed class FocusNavigator
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy || !ObjectLocator.IsVisible(go)) return false;
         var centre = go.WorldPosition;
-        if (MathF.Abs(centre.X) > Surface.X / 2 || MathF.Abs(centre.Y) > Surface.Y / 2) return false;
+        if (MathF.Abs(centre.X) > _app.DesignSize.X / 2 || MathF.Abs(centre.Y) > _app.DesignSize.Y / 2) return false;
         if (go.GetComponent<TouchArea>() is TouchArea area)
         {
             var size = area.Size;
-            if (!area.Interactable || size.X <= 0 || size.Y <= 0 || (size.X >= Surface.X && size.Y >= Surface.Y)) return false;
+            if (!area.Interactable || size.X <= 0 || size.Y <= 0 || (size.X >= _app.DesignSize.X && size.Y >= _app.DesignSize.Y)) return false;
             return _app.Input.HitTest(centre) == area;
         }
         return go.GetComponent<Slider>() != null && _app.Input.HitTest(centre) == null;
@@ -397,7 +396,7 @@ public sealed class FocusNavigator
     {
         var go = _app.CreateObject(ring.Name);
         go.Depth = int.MaxValue;
-        go.AddComponent(new Sprite { SpriteName = "focus_ring", Color = ring.Seat == 1 ? new Color(1f, 0.55f, 0.1f, 1f) : new Color(0.15f, 0.6f, 1f, 1f) });
+        go.AddComponent(new Sprite { SpriteName = _app.FocusRing.Art, Color = _app.FocusRing.ForSeat(ring.Seat) });
         _app.DontDestroyOnLoad(go);
         return go;
     }

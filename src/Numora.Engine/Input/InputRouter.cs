@@ -7,7 +7,7 @@ namespace Numora.Engine.Input;
 /// <summary>
 /// Routes pointer, key and text input: a tap to the topmost active touch area under the pointer,
 /// drags to sliders and scroll views, typed text to the focused input. Positions are design units
-/// (origin at the centre of the 720 x 1280 surface, y up).
+/// (origin at the centre of the design surface, y up).
 /// </summary>
 public sealed class InputRouter
 {
