@@ -12,7 +12,7 @@ namespace Numora.Engine.Raylib;
 /// any window size (shapes drawn on the window smooth their own edges). Every shape is convex, or
 /// star-shaped about its first point (see <see cref="Star"/>).
 /// </summary>
-internal sealed class Canvas
+internal sealed class Canvas : Art.IArtCanvas
 {
     private const int MaxPoints = 600;
 

@@ -1,25 +1,25 @@
+using Numora.Engine.Audio;
+
 namespace Numora.Engine.Raylib;
 
 /// <summary>
-/// The game's clips, made on a background thread in the order of <see cref="SoundSynth.ClipNames"/> (the short
-/// effects first, the long music last). A clip asked for before it is made is made by whoever asks first, once;
+/// The game's clips, made on a background thread in the order of the catalogue (the short effects first, the
+/// long music last). A clip asked for before it is made is made by whoever asks first, once;
 /// its samples are handed over and not kept here. Asked for on one thread only.
 /// </summary>
 internal sealed class ClipStore
 {
     private readonly Dictionary<string, Lazy<short[]>?> _clips = new();
 
-    private ClipStore(IEnumerable<string> names)
+    private ClipStore(SoundCatalog sounds)
     {
-        foreach (var name in names)
-            _clips[name] = new Lazy<short[]>(() => SoundSynth.Make(name)!, LazyThreadSafetyMode.ExecutionAndPublication);
+        foreach (var name in sounds.Names)
+            _clips[name] = new Lazy<short[]>(() => sounds.Make(name)!, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
-    public static ClipStore MakeInBackground() => MakeInBackground(SoundSynth.ClipNames);
-
-    public static ClipStore MakeInBackground(IEnumerable<string> names)
+    public static ClipStore MakeInBackground(SoundCatalog sounds)
     {
-        var store = new ClipStore(names);
+        var store = new ClipStore(sounds);
         var making = store._clips.Values.ToList();
         store.AllMade = Task.Run(() =>
         {

@@ -25,14 +25,17 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly ClipStore? _clips;
     private int _nextHandle;
 
-    public RaylibAudio(Action<string> log)
+    private readonly SoundCatalog _sounds;
+
+    public RaylibAudio(Action<string> log, SoundCatalog sounds)
     {
         _log = log;
+        _sounds = sounds;
         RL.InitAudioDevice();
         IsReady = RL.IsAudioDeviceReady();
         if (!IsReady) { log("no audio device; the game runs silent"); return; }
         // Made on another thread: the music alone takes a good part of a second, longer than the window takes to open.
-        _clips = ClipStore.MakeInBackground();
+        _clips = ClipStore.MakeInBackground(sounds);
     }
 
     /// <summary>A clip's WAV bytes and, for an effect, its copies, loaded into the device the first time it plays.</summary>
@@ -40,14 +43,14 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (_wavFiles.TryGetValue(name, out var file)) return file;
         var pcm = _clips!.Take(name);
-        var wav = WavFile(pcm);
+        var wav = WavFile(pcm, _sounds.SampleRate);
         var data = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
         Marshal.Copy(wav, 0, data, wav.Length);
         _wavFiles[name] = file = (data, wav.Length);
-        if (name == SoundSynth.Music) return file;
+        if (_sounds.IsStreamed(name)) return file;
         fixed (short* samples = pcm)
         {
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = samples };
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)_sounds.SampleRate, SampleSize = 16, Channels = 1, Data = samples };
             var sound = RL.LoadSoundFromWave(wave);
             var copies = new Sound[CopiesPerClip];
             copies[0] = sound;
@@ -187,14 +190,14 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     }
 
     /// <summary>A RIFF/WAVE file of 16-bit mono samples.</summary>
-    internal static byte[] WavFile(short[] pcm)
+    internal static byte[] WavFile(short[] pcm, int sampleRate)
     {
         int dataBytes = pcm.Length * 2;
         var bytes = new byte[44 + dataBytes];
         using var w = new BinaryWriter(new MemoryStream(bytes));
         w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
-        w.Write(SoundSynth.SampleRate); w.Write(SoundSynth.SampleRate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write(sampleRate); w.Write(sampleRate * 2); w.Write((short)2); w.Write((short)16);
         w.Write("data"u8); w.Write(dataBytes);
         foreach (var s in pcm) w.Write(s);
         return bytes;

@@ -13,7 +13,7 @@ using RL = Raylib_cs.Raylib;
 namespace Numora.Engine.Raylib;
 
 /// <summary>
-/// The game window: draws the object tree over a letterboxed 720 x 1280 design surface at the window's own
+/// The game window: draws the object tree over the letterboxed design surface at the window's own
 /// resolution, turns mouse and keys into the engine's input, and plays the game's sounds.
 /// Only one may exist at a time (raylib has one window per process).
 /// </summary>
@@ -163,7 +163,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         }
 
         _font = new FontSet(options.FontPath, Log);
-        _renderer = new SceneRenderer(_font, Log);
+        _renderer = new SceneRenderer(_font, _options.Art, Log);
     }
 
     /// <summary>Starts the sound device (the first use of <see cref="Audio"/> does it too); any thread, before the game runs.</summary>
@@ -173,7 +173,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         if (_options.Audio)
         {
             AlsaQuiet.Install();
-            _audio = new RaylibAudio(Log);
+            _audio = new RaylibAudio(Log, _options.Sounds);
         }
         else Log("audio switched off; the game runs silent");
         return _audioBackend = _audio is { IsReady: true } ? _audio : new RecordingAudio();
@@ -196,7 +196,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
     public bool UsesBuiltInFont => _font.IsBuiltIn;
 
     /// <summary>The window's pixel size and where the design surface lies in it.</summary>
-    public Letterbox Letterbox => Letterbox.Fit(RL.GetRenderWidth(), RL.GetRenderHeight());
+    public Letterbox Letterbox => Letterbox.Fit(RL.GetRenderWidth(), RL.GetRenderHeight(), _app?.DesignSize ?? EngineOptions.DefaultDesignSize);
 
     /// <summary>Labels and art drawn into textures so far (each is drawn once, then shown from its texture).</summary>
     public (int Labels, int Art) Bakes => _renderer.Bakes;

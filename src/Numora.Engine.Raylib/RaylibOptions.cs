@@ -1,7 +1,15 @@
+using Numora.Engine.Art;
+using Numora.Engine.Audio;
+
 namespace Numora.Engine.Raylib;
 
 public sealed class RaylibOptions
 {
+    /// <summary>The art sprites show by name; a name it lacks is drawn as a placeholder.</summary>
+    public ArtCatalog Art { get; init; } = new();
+    /// <summary>The sounds the game plays by name; a name it lacks is not heard (and logged once).</summary>
+    public SoundCatalog Sounds { get; init; } = new(44100);
+
     public string Title { get; init; } = "Numora";
 
     /// <summary>The window's class (X11 WM_CLASS), by which the desktop finds its menu entry and icon; the title when null.</summary>

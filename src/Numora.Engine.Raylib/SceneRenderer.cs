@@ -1,4 +1,5 @@
 using System.Numerics;
+using Numora.Engine.Art;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Raylib_cs;
@@ -39,8 +40,11 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>What an object passes to the objects below it: its fading and its clip rectangle on screen.</summary>
     private readonly record struct Inherited(GameObject Node, float Alpha, PixelRect Clip);
 
-    public SceneRenderer(FontSet font, Action<string> log)
+    private readonly ArtCatalog _artCatalog;
+
+    public SceneRenderer(FontSet font, ArtCatalog art, Action<string> log)
     {
+        _artCatalog = art;
         _labels = new LabelPainter(font);
         _baker = new LabelBaker(_labels);
         _art = new SpriteBaker(_canvas);
@@ -451,7 +455,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         float a = sprite.Color.A * own.Alpha;
         if (a <= 0.002f || sprite.SpriteName.Length == 0) return;
-        bool known = SpriteArt.TryGet(sprite.SpriteName, out var art);
+        bool known = _artCatalog.TryGet(sprite.SpriteName, out var art);
         float w = sprite.Width > 0 ? sprite.Width : known ? art.Size.X : 100;
         float h = sprite.Height > 0 ? sprite.Height : known ? art.Size.Y : 100;
         // A little beyond its rectangle, for art whose shadow or glow spills over the edge.
@@ -472,7 +476,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             AddLook(sprite, toScreen, own, Box(toScreen, new Vector2(w * 0.6f, h * 0.6f)));
             // Plain opaque rectangles (backgrounds, bands) hide what was drawn before them.
-            if (sprite.SpriteName == "white" && sprite.FillAmount >= 1f && a >= 1f)
+            if (sprite.SpriteName == ArtCatalog.Plain && sprite.FillAmount >= 1f && a >= 1f)
                 _covers.Add(_at, Occlusion.Filled(toScreen, w / 2, h / 2, own.Clip));
             // Shapes take their colour from the atlas.
             if (!Atlas.IsMade) BeginBake();
@@ -487,8 +491,21 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (_reportedNames.Add(sprite.SpriteName))
                 _log($"no art named '{sprite.SpriteName}' (on '{sprite.gameObject.Path}'); a placeholder is drawn");
-            SpriteArt.Placeholder(_canvas, w, h);
+            Placeholder(_canvas, w, h);
         }
+    }
+
+    /// <summary>What a sprite of an unknown name shows: magenta and yellow with a cross, hard to miss.</summary>
+    private static void Placeholder(Canvas c, float w, float h)
+    {
+        var magenta = new Core.Color(1, 0, 1);
+        var yellow = new Core.Color(1, 230 / 255f, 0);
+        c.Rect(0, 0, w, h, magenta);
+        c.Rect(-w / 4, h / 4, w / 2, h / 2, yellow);
+        c.Rect(w / 4, -h / 4, w / 2, h / 2, yellow);
+        float t = Math.Max(2, Math.Min(w, h) * 0.06f);
+        c.Line(-w / 2, -h / 2, w / 2, h / 2, t, Core.Color.Black);
+        c.Line(-w / 2, h / 2, w / 2, -h / 2, t, Core.Color.Black);
     }
 
     private static bool HasWidget(GameObject go)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Numora.Engine.Art;
 using Numora.Engine.Widgets;
 using Raylib_cs;
 
@@ -25,7 +26,7 @@ internal sealed class SpriteBaker : IDisposable
     private readonly List<Waiting> _waiting = new(64);
     private int _frame;
 
-    private readonly record struct Waiting(SpriteArt.Entry Art, float W, float H, float Scale, Vector2 Centre, Rectangle Place, int Generation);
+    private readonly record struct Waiting(ArtPiece Art, float W, float H, float Scale, Vector2 Centre, Rectangle Place, int Generation);
 
     public SpriteBaker(Canvas canvas) => _canvas = canvas;
 
@@ -48,13 +49,13 @@ internal sealed class SpriteBaker : IDisposable
     }
 
     /// <summary>Whether this sprite is shown from a texture; otherwise the caller draws its shapes.</summary>
-    public static bool Suits(Sprite sprite, string name) => sprite.FillAmount >= 1f && name != "white";
+    public static bool Suits(Sprite sprite, string name) => sprite.FillAmount >= 1f && name != ArtCatalog.Plain;
 
     /// <summary>
     /// Bakes the art at this size and scale if it is not baked yet (the frame's bakes are made together). True when
     /// it will be shown from its texture, over the local box of half sizes <paramref name="half"/> about <paramref name="centre"/>.
     /// </summary>
-    public bool Prepare(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, SceneRenderer target,
+    public bool Prepare(ArtPiece art, string name, float w, float h, Matrix3x2 toScreen, SceneRenderer target,
         out Vector2 centre, out Vector2 half)
     {
         centre = half = default;
@@ -67,7 +68,7 @@ internal sealed class SpriteBaker : IDisposable
     }
 
     /// <summary>Shows the art from its texture, baking it first if need be; false when it is too big to keep.</summary>
-    public bool TryDraw(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, Core.Color tint, float alpha, SceneRenderer target)
+    public bool TryDraw(ArtPiece art, string name, float w, float h, Matrix3x2 toScreen, Core.Color tint, float alpha, SceneRenderer target)
     {
         if (!Ensure(art, name, w, h, toScreen, target, out var baked, out float scale)) return false;
         baked.LastUsed = _frame;
@@ -76,7 +77,7 @@ internal sealed class SpriteBaker : IDisposable
         return true;
     }
 
-    private bool Ensure(SpriteArt.Entry art, string name, float w, float h, Matrix3x2 toScreen, SceneRenderer target,
+    private bool Ensure(ArtPiece art, string name, float w, float h, Matrix3x2 toScreen, SceneRenderer target,
         out BakedArt baked, out float scale)
     {
         scale = Stepped(MathF.Sqrt(MathF.Abs(toScreen.GetDeterminant())));
@@ -95,7 +96,7 @@ internal sealed class SpriteBaker : IDisposable
     }
 
     /// <summary>How many pixels the art takes at this scale, from the box around its shapes as they are baked.</summary>
-    private BakedArt Measure(SpriteArt.Entry art, float w, float h, float scale, TextureAtlas atlas)
+    private BakedArt Measure(ArtPiece art, float w, float h, float scale, TextureAtlas atlas)
     {
         _canvas.BeginMeasure(Matrix3x2.CreateScale(2 * scale));
         art.Paint(_canvas, w, h);

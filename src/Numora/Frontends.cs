@@ -46,6 +46,8 @@ public static class Frontends
         IconPath = NumoraGame.Resources.Resolve("icons/numora-256.png"),
         Audio = config.GetBool("Audio", true),
         WindowClass = DesktopId,
+        Art = Common.Art.GameArt.Catalog,
+        Sounds = Common.Sound.GameSounds.Catalog,
     };
 
     private static void Unavailable(WindowUnavailableException e)

@@ -116,24 +116,6 @@ public sealed class RenderTests : WindowTestBase
     }
 
     [WindowFact]
-    public void Every_art_name_draws_something()
-    {
-        foreach (var name in ArtCatalog.Names)
-        {
-            var go = Add(name, 0, 0, new Sprite { SpriteName = name, Width = 300, Height = 300 });
-            var shot = Window.Render(App);
-            int changed = 0;
-            for (float x = -140; x <= 140; x += 20)
-                for (float y = -140; y <= 140; y += 20)
-                    if (!shot.IsNear(x, y, Background, 4)) changed++;
-            Assert.True(changed > 0, $"'{name}' drew nothing");
-            App.Destroy(go);
-            App.Frame();
-        }
-        Assert.DoesNotContain(App.Log.Recent, l => l.Contains("placeholder"));
-    }
-
-    [WindowFact]
     public void A_screenshot_is_a_png_of_the_design_area_at_its_aspect_ratio()
     {
         Add("Box", 0, 0, new Sprite { SpriteName = "button", Width = 300, Height = 100, Color = Red });

@@ -31,6 +31,7 @@ public sealed class WindowFixture : IDisposable
                     FontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf"),
                     Audio = false,
                     Hidden = true,
+                    Art = Numora.Common.Art.GameArt.Catalog,
                 });
             }
             catch (Exception e) { _openError = e; }

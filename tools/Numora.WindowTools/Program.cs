@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using Numora.Common.Art;
+using Numora.Common.Sound;
 using Numora.Engine.Core;
 using Numora.Engine.Raylib;
 using Numora.Engine.Tweens;
@@ -23,6 +25,8 @@ using var window = new RaylibFrontend(new RaylibOptions
 {
     FontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf"),
     Audio = mode == "sounds",
+    Art = GameArt.Catalog,
+    Sounds = GameSounds.Catalog,
     TargetFps = mode == "bench" ? 0 : 60,
     // The icon is drawn large, then scaled down.
     Width = mode == "icons" ? 1080 : 540,
@@ -47,9 +51,9 @@ if (mode == "sounds")
     if (!window.HasAudioDevice) { Console.WriteLine("no audio device"); return 1; }
     var audio = window.Audio;
     var handles = new List<(string Name, int Handle)>();
-    foreach (var name in SoundSynth.ClipNames)
+    foreach (var name in GameSounds.Catalog.Names)
     {
-        int h = audio.Play(name, 0.8f, name == SoundSynth.Music);
+        int h = audio.Play(name, 0.8f, GameSounds.Catalog.IsStreamed(name));
         Console.WriteLine($"{name}: handle {h}, playing at once {audio.IsPlaying(h)}");
         handles.Add((name, h));
     }
@@ -124,7 +128,7 @@ static void Gallery(EngineApp app)
 {
     var bg = app.CreateObject("Bg");
     bg.AddComponent(new Sprite { SpriteName = "white", Width = 720, Height = 1280, Color = new Color(1f, 0.96f, 0.84f) });
-    var names = ArtCatalog.Names.OrderBy(n => n, StringComparer.Ordinal).ToList();
+    var names = GameArt.Catalog.Names.OrderBy(n => n, StringComparer.Ordinal).ToList();
     names.Add("no_such_art");
     const int perRow = 6;
     float cell = 720f / perRow;

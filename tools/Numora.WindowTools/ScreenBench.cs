@@ -338,6 +338,7 @@ internal static class ScreenBench
         {
             FontPath = NumoraGame.Resources.Resolve("fonts/Andika-Regular.ttf"),
             Audio = false,
+            Art = Numora.Common.Art.GameArt.Catalog,
             TargetFps = 0,
         });
         var app = new EngineApp(new EngineOptions
@@ -535,7 +536,7 @@ internal static class ScreenBench
         void Mark(string what) => Report("start_" + what + "_ms", (DateTime.UtcNow - t0).TotalMilliseconds);
         Mark("main");
         string dir = Directory.CreateTempSubdirectory("numora-bench-").FullName;
-        var window = new RaylibFrontend(new RaylibOptions { FontPath = NumoraGame.Resources.Resolve("fonts/Andika-Regular.ttf"), Audio = false });
+        var window = new RaylibFrontend(new RaylibOptions { FontPath = NumoraGame.Resources.Resolve("fonts/Andika-Regular.ttf"), Audio = false, Art = Numora.Common.Art.GameArt.Catalog });
         Mark("window");
         var app = new EngineApp(new EngineOptions
         {

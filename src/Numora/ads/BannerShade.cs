@@ -10,8 +10,6 @@ namespace Numora.Ads;
 /// </summary>
 public sealed class BannerShade : Script
 {
-    private const float ScreenWidth = 720, ScreenHeight = 1280;
-
     public Sprite? Shade { get; set; }
     public TouchArea? Area { get; set; }
 
@@ -34,7 +32,7 @@ public sealed class BannerShade : Script
             var go = order[i];
             if (!go.ActiveInHierarchy || RootOf(go) == RootOf(gameObject)) continue;
             if (go.GetComponent<Sprite>() is not { } sprite || sprite.Color.A <= 0.01f || sprite.Color.A >= 0.99f) continue;
-            if (sprite.Width >= ScreenWidth && sprite.Height >= ScreenHeight) return sprite;
+            if (sprite.Width >= App.DesignSize.X && sprite.Height >= App.DesignSize.Y) return sprite;
         }
         return null;
     }

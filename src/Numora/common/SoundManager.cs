@@ -21,7 +21,7 @@ public sealed class SoundManager : ClipPlayer<SoundManager>
     }
 
     /// <summary>Clip names by effect id, used when a screen has no effects object of its own.</summary>
-    public static readonly IReadOnlyList<string> DefaultClips = new[] { "tap", "right", "wrong", "cheer", "gameover" };
+    public static readonly IReadOnlyList<string> DefaultClips = Sound.GameSounds.Effects;
 
     public int ACTION_SOURCE;
     public int index = 9;

@@ -1,6 +1,5 @@
 using Numora.Bingo;
 using Numora.Engine.Core;
-using Numora.Engine.Raylib;
 using Numora.Engine.Widgets;
 using Numora.Tests.Support;
 using Numora.Tests.TwoPlayer;
@@ -14,7 +13,7 @@ public sealed class TileLookTests
     internal static Color FaceOf(BingoTile tile)
     {
         var sprite = tile.spt_MarkedSprite is { } marked && marked.gameObject.ActiveSelf ? marked : tile.spt_ButtonSprite!;
-        Assert.True(ArtCatalog.TryGetFace(sprite.SpriteName, out var face), $"'{sprite.SpriteName}' is no tile art");
+        Assert.True(Numora.Common.Art.GameArt.Catalog.TryGetFace(sprite.SpriteName, out var face), $"'{sprite.SpriteName}' is no tile art");
         return face.Times(sprite.Color);
     }
 

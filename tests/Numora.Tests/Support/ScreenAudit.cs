@@ -3,7 +3,6 @@ using System.Numerics;
 using Numora.Bingo;
 using Numora.Engine.Core;
 using Numora.Engine.Hosting;
-using Numora.Engine.Raylib;
 using Numora.Engine.Widgets;
 
 namespace Numora.Tests.Support;
@@ -16,7 +15,6 @@ namespace Numora.Tests.Support;
 internal static class ScreenAudit
 {
     public const float MinTextSize = 28, MinTarget = 88, MinContrast = 4.5f;
-    private static readonly Vector2 Surface = new(720, 1280);
 
     /// <summary>Adverts speak to grown-ups and are the advertiser's own layout: their small print is not the game's.</summary>
     private static bool IsAdvert(GameObject go) => Ancestry(go).Any(a => a.Name.StartsWith("HouseAd", StringComparison.Ordinal));
@@ -75,7 +73,7 @@ internal static class ScreenAudit
     private static bool OnScreen(GameObject go)
     {
         var p = go.WorldPosition;
-        return MathF.Abs(p.X) < Surface.X / 2 && MathF.Abs(p.Y) < Surface.Y / 2;
+        return MathF.Abs(p.X) < go.App.DesignSize.X / 2 && MathF.Abs(p.Y) < go.App.DesignSize.Y / 2;
     }
 
     /// <summary>A touch area over the whole screen: the shade or cover behind a popup, which takes every tap beneath it.</summary>
@@ -83,14 +81,14 @@ internal static class ScreenAudit
     {
         if (go.GetComponent<Sprite>() is not { Color.A: > 0.01f and < 0.99f } sprite) return false;
         var size = sprite.Size * Scale(go);
-        return size.X >= Surface.X && size.Y >= Surface.Y;
+        return size.X >= go.App.DesignSize.X && size.Y >= go.App.DesignSize.Y;
     }
 
     private static bool IsBlocker(GameObject go)
     {
         if (go.GetComponent<TouchArea>() is not TouchArea area) return false;
         var size = area.Size * Scale(go);
-        return size.X >= Surface.X && size.Y >= Surface.Y;
+        return size.X >= go.App.DesignSize.X && size.Y >= go.App.DesignSize.Y;
     }
 
     private static bool UnderModal(GameObject go, Dictionary<GameObject, int> rank, List<GameObject> blockers) =>
@@ -153,7 +151,7 @@ internal static class ScreenAudit
             {
                 if (sprite.Width <= 0 || sprite.Height <= 0 || sprite.Color.A < 0.05f) continue;
                 var (sMin, sMax) = Rect(holder, sprite.Size);
-                if (sMax.X - sMin.X >= Surface.X && sMax.Y - sMin.Y >= Surface.Y) return;
+                if (sMax.X - sMin.X >= go.App.DesignSize.X && sMax.Y - sMin.Y >= go.App.DesignSize.Y) return;
                 if (centre.X < sMin.X || centre.X > sMax.X || centre.Y < sMin.Y || centre.Y > sMax.Y) continue;
                 if (tMin.X < sMin.X - 1 || tMax.X > sMax.X + 1 || tMin.Y < sMin.Y - 1 || tMax.Y > sMax.Y + 1)
                     problems.Add($"{what} runs over the edge of '{holder.Path}' ({sprite.SpriteName})");
@@ -201,7 +199,7 @@ internal static class ScreenAudit
     {
         var label = tile.lbl_ButtonAns!;
         var sprite = tile.spt_MarkedSprite is { } marked && marked.gameObject.ActiveSelf ? marked : tile.spt_ButtonSprite;
-        if (sprite == null || !ArtCatalog.TryGetFace(sprite.SpriteName, out var face)) return;
+        if (sprite == null || !Numora.Common.Art.GameArt.Catalog.TryGetFace(sprite.SpriteName, out var face)) return;
         float ratio = Color.ContrastRatio(label.Color, face.Times(sprite.Color));
         if (ratio < MinContrast) problems.Add($"the number '{label.Text}' of '{go.Path}' has a contrast of {ratio:0.0} : 1");
     }

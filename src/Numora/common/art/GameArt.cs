@@ -1,7 +1,9 @@
 using System.Numerics;
+using Numora.Engine.Art;
 using Numora.Engine.Core;
+using Numora.Engine.Input;
 
-namespace Numora.Engine.Raylib;
+namespace Numora.Common.Art;
 
 // The named art a Sprite can show, drawn in code. A sprite's colour multiplies the art's own colours, so
 // names marked (tint) are white-based and take the sprite's colour; the others carry their own colours
@@ -60,34 +62,13 @@ namespace Numora.Engine.Raylib;
 //   UserIcon_01 cat, UserIcon_02 bear, UserIcon_03 bunny, UserIcon_04 frog, UserIcon_05 mouse,
 //   UserIcon_06 panda, UserIcon_07 chick, UserIcon_08 robot, UserIcon_09 lion, UserIcon_10 fox
 //
-// An unknown name draws a magenta and yellow placeholder with a cross (and is logged once).
+// An unknown name draws the window's placeholder (and is logged once).
 
-/// <summary>The names of the art the window draws, and the size each is drawn at when a sprite sets none.</summary>
-public static class ArtCatalog
+/// <summary>The game's art, registered by name for the window to draw.</summary>
+public static class GameArt
 {
-    public static IReadOnlyCollection<string> Names => SpriteArt.Names;
-
-    public static bool TryGetSize(string name, out Vector2 size)
-    {
-        bool found = SpriteArt.TryGet(name, out var entry);
-        size = found ? entry.Size : Vector2.Zero;
-        return found;
-    }
-
-    /// <summary>The colour drawn at the middle of an art, where a label on it sits, before the sprite's tint; for tiles.</summary>
-    public static bool TryGetFace(string name, out Color face)
-    {
-        bool found = SpriteArt.TryGet(name, out var entry) && entry.Face != null;
-        face = found ? entry.Face!.Value : Color.Clear;
-        return found;
-    }
-}
-
-/// <summary>The catalogue of named art.</summary>
-internal static class SpriteArt
-{
-    internal delegate void Painter(Canvas c, float w, float h);
-    internal readonly record struct Entry(Vector2 Size, Painter Paint, Color? Face = null);
+    /// <summary>Every art of the game; the window draws sprites from it.</summary>
+    public static ArtCatalog Catalog => s_catalog;
 
     private static readonly Color Ink = Hex(0x3C285A);
     private static readonly Color WhiteC = Color.White;
@@ -101,21 +82,7 @@ internal static class SpriteArt
     private static readonly Color Green = Hex(0x4CC76A);
     private static readonly Color Grey = Hex(0xA8A4B8);
 
-    public static bool TryGet(string name, out Entry entry) => Entries.TryGetValue(name, out entry);
-
-    public static IReadOnlyCollection<string> Names => Entries.Keys;
-
-    public static void Placeholder(Canvas c, float w, float h)
-    {
-        c.Rect(0, 0, w, h, Hex(0xFF00FF));
-        c.Rect(-w / 4, h / 4, w / 2, h / 2, Hex(0xFFE600));
-        c.Rect(w / 4, -h / 4, w / 2, h / 2, Hex(0xFFE600));
-        float t = Math.Max(2, Math.Min(w, h) * 0.06f);
-        c.Line(-w / 2, -h / 2, w / 2, h / 2, t, Color.Black);
-        c.Line(-w / 2, h / 2, w / 2, -h / 2, t, Color.Black);
-    }
-
-    private static void RoundOutline(Canvas c, float w, float h, float thickness, Color color)
+    private static void RoundOutline(IArtCanvas c, float w, float h, float thickness, Color color)
     {
         float r = Math.Min(24, Math.Min(w, h) / 2 - thickness / 2);
         float x = w / 2 - thickness / 2 - r, y = h / 2 - thickness / 2 - r;
@@ -130,18 +97,18 @@ internal static class SpriteArt
         c.Arc(x, -y, r, 270, 360, thickness, color);
     }
 
-    private static Dictionary<string, Entry> Build()
+    private static ArtCatalog Build()
     {
-        var d = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        void Add(string name, float w, float h, Painter p) => d[name] = new Entry(new Vector2(w, h), p);
+        // The plain rectangle, "white", comes with every catalogue.
+        var d = new ArtCatalog();
+        void Add(string name, float w, float h, ArtPainter p) => d.Add(name, w, h, p);
         void AddTile(string name, Color body, Color face, Color? tick = null) =>
-            d[name] = new Entry(new Vector2(132, 132), (c, w, h) =>
+            d.Add(name, 132, 132, (c, w, h) =>
             {
                 Tile(c, w, h, body, face);
                 if (tick is Color ink) TickGlyph(c, Math.Min(w, h) / 100f * 0.9f, ink);
             }, face);
 
-        Add("white", 100, 100, static (c, w, h) => c.Rect(0, 0, w, h, WhiteC));
         Add("rounded", 100, 100, static (c, w, h) => c.RoundRect(0, 0, w, h, Math.Min(w, h) * 0.2f, WhiteC));
         Add("circle", 100, 100, static (c, w, h) => c.Ellipse(0, 0, w / 2, h / 2, WhiteC));
         Add("shadow", 100, 40, static (c, w, h) =>
@@ -150,7 +117,7 @@ internal static class SpriteArt
             c.Ellipse(0, 0, w * 0.4f, h * 0.36f, new Color(0, 0, 0, 0.14f));
         });
 
-        Add("focus_ring", 100, 100, static (c, w, h) =>
+        Add(FocusRingLook.DefaultArt, 100, 100, static (c, w, h) =>
         {
             // Drawn at the same thickness on any control, so a small tile and a wide button are marked alike.
             RoundOutline(c, w, h, 18, Ink);
@@ -289,19 +256,19 @@ internal static class SpriteArt
 
     // ---- building blocks ----
 
-    private delegate void Glyph(Canvas c, float s, Color ink, Color bg);
+    private delegate void Glyph(IArtCanvas c, float s, Color ink, Color bg);
 
-    private static void AddIcon(Dictionary<string, Entry> d, string name, Color color, Glyph glyph)
+    private static void AddIcon(ArtCatalog d, string name, Color color, Glyph glyph)
     {
-        d["btn_" + name] = new Entry(new Vector2(120, 120), (c, w, h) =>
+        d.Add("btn_" + name, 120, 120, (c, w, h) =>
         {
             RoundCandy(c, w, h, color);
             glyph(c, Math.Min(w, h) / 100f, WhiteC, color);
         });
-        d["icon_" + name] = new Entry(new Vector2(100, 100), (c, w, h) => glyph(c, Math.Min(w, h) / 100f * 1.5f, WhiteC, Color.Clear));
+        d.Add("icon_" + name, 100, 100, (c, w, h) => glyph(c, Math.Min(w, h) / 100f * 1.5f, WhiteC, Color.Clear));
     }
 
-    private static void Candy(Canvas c, float w, float h, float r, Color body)
+    private static void Candy(IArtCanvas c, float w, float h, float r, Color body)
     {
         float lip = Math.Max(3, h * 0.08f);
         c.RoundRect(0, -lip * 0.6f, w, h, r, new Color(0, 0, 0, 0.12f));
@@ -310,7 +277,7 @@ internal static class SpriteArt
         c.RoundRect(0, h * 0.18f, w - r * 1.1f, (h - lip) * 0.28f, (h - lip) * 0.14f, new Color(1, 1, 1, 0.3f));
     }
 
-    private static void RoundCandy(Canvas c, float w, float h, Color body)
+    private static void RoundCandy(IArtCanvas c, float w, float h, Color body)
     {
         float r = Math.Min(w, h) / 2;
         c.Circle(0, -r * 0.06f, r, Shade(body, 0.75f));
@@ -318,7 +285,7 @@ internal static class SpriteArt
         c.Ellipse(0, r * 0.48f, r * 0.55f, r * 0.22f, new Color(1, 1, 1, 0.3f));
     }
 
-    private static void Tile(Canvas c, float w, float h, Color body, Color face)
+    private static void Tile(IArtCanvas c, float w, float h, Color body, Color face)
     {
         float r = Math.Min(w, h) * 0.2f;
         float lip = Math.Max(3, h * 0.06f);
@@ -328,7 +295,7 @@ internal static class SpriteArt
         c.RoundRect(0, lip / 2 + (h - lip) * 0.27f, w * 0.6f, (h - lip) * 0.12f, (h - lip) * 0.06f, new Color(1, 1, 1, 0.5f));
     }
 
-    private static void Box(Canvas c, float w, float h, Color body, bool ticked)
+    private static void Box(IArtCanvas c, float w, float h, Color body, bool ticked)
     {
         float r = Math.Min(w, h) * 0.22f;
         c.RoundRect(0, 0, w, h, r, ticked ? Shade(body, 0.8f) : Grey);
@@ -336,7 +303,7 @@ internal static class SpriteArt
         if (ticked) TickGlyph(c, Math.Min(w, h) / 100f * 1.1f, WhiteC);
     }
 
-    private static void Dot(Canvas c, float w, float h, Color core)
+    private static void Dot(IArtCanvas c, float w, float h, Color core)
     {
         float r = Math.Min(w, h) / 2;
         c.Circle(0, 0, r, WhiteC);
@@ -346,7 +313,7 @@ internal static class SpriteArt
 
     // ---- symbols, drawn in a box of 100 x s units ----
 
-    private static void TickGlyph(Canvas c, float s, Color ink)
+    private static void TickGlyph(IArtCanvas c, float s, Color ink)
     {
         c.Line(-26 * s, 2 * s, -8 * s, -18 * s, 14 * s, ink);
         c.Line(-8 * s, -18 * s, 28 * s, 22 * s, 14 * s, ink);
@@ -354,14 +321,14 @@ internal static class SpriteArt
 
     private static readonly Vector2[] PlayShape = { new(-14, -24), new(28, 0), new(-14, 24) };
 
-    private static void PlayGlyph(Canvas c, float s, Color ink, Color bg)
+    private static void PlayGlyph(IArtCanvas c, float s, Color ink, Color bg)
     {
         c.Polygon(PlayShape, 2 * s, 0, s, ink);
         // Round the corners a little.
         c.Line(-14 * s + 2 * s, -20 * s, -14 * s + 2 * s, 20 * s, 8 * s, ink);
     }
 
-    private static void PauseGlyph(Canvas c, float s, Color ink, Color bg)
+    private static void PauseGlyph(IArtCanvas c, float s, Color ink, Color bg)
     {
         c.RoundRect(-11 * s, 0, 13 * s, 44 * s, 4 * s, ink);
         c.RoundRect(11 * s, 0, 13 * s, 44 * s, 4 * s, ink);
@@ -369,21 +336,21 @@ internal static class SpriteArt
 
     private static readonly Vector2[] Roof = { new(-32, 0), new(0, 28), new(32, 0) };
 
-    private static void HomeGlyph(Canvas c, float s, Color ink, Color bg)
+    private static void HomeGlyph(IArtCanvas c, float s, Color ink, Color bg)
     {
         c.Polygon(Roof, 0, 2 * s, s, ink);
         c.Rect(0, -12 * s, 40 * s, 30 * s, ink);
         if (bg.A > 0) c.RoundRect(0, -18 * s, 12 * s, 18 * s, 3 * s, bg);
     }
 
-    private static void ArrowGlyph(Canvas c, float s, Color ink, int dir)
+    private static void ArrowGlyph(IArtCanvas c, float s, Color ink, int dir)
     {
         c.Line(-20 * s * dir, 0, 20 * s * dir, 0, 12 * s, ink);
         c.Line(20 * s * dir, 0, 2 * s * dir, 18 * s, 12 * s, ink);
         c.Line(20 * s * dir, 0, 2 * s * dir, -18 * s, 12 * s, ink);
     }
 
-    private static void GearGlyph(Canvas c, float s, Color ink, Color bg)
+    private static void GearGlyph(IArtCanvas c, float s, Color ink, Color bg)
     {
         Span<Vector2> tooth = stackalloc Vector2[4];
         for (int i = 0; i < 8; i++)
@@ -403,7 +370,7 @@ internal static class SpriteArt
 
     private static readonly Vector2[] Cone = { new(-16, -9), new(2, -24), new(2, 24), new(-16, 9) };
 
-    private static void SpeakerGlyph(Canvas c, float s, Color ink, bool waves)
+    private static void SpeakerGlyph(IArtCanvas c, float s, Color ink, bool waves)
     {
         float x = waves ? -8 : -12;
         c.RoundRect((x - 16) * s, 0, 14 * s, 20 * s, 2 * s, ink);
@@ -413,7 +380,7 @@ internal static class SpriteArt
         c.Arc(x * s, 0, 29 * s, -45, 45, 6 * s, ink);
     }
 
-    private static void ReportGlyph(Canvas c, float s, Color ink, Color bg)
+    private static void ReportGlyph(IArtCanvas c, float s, Color ink, Color bg)
     {
         var line = bg.A > 0 ? bg : Ink;
         c.RoundRect(0, -2 * s, 44 * s, 54 * s, 6 * s, ink);
@@ -424,14 +391,14 @@ internal static class SpriteArt
         c.Star(10 * s, -18 * s, 10 * s, 4.5f * s, 5, Sun);
     }
 
-    private static void RetryGlyph(Canvas c, float s, Color ink, Color bg)
+    private static void RetryGlyph(IArtCanvas c, float s, Color ink, Color bg)
     {
         c.Arc(0, 0, 20 * s, 60, 320, 10 * s, ink);
         Span<Vector2> head = stackalloc Vector2[] { new(2, 22), new(20, 36), new(22, 12) };
         c.Polygon(head, 0, 0, s, ink);
     }
 
-    private static void FriendsGlyph(Canvas c, float s, Color ink, Color bg)
+    private static void FriendsGlyph(IArtCanvas c, float s, Color ink, Color bg)
     {
         var back = bg.A > 0 ? Mix(ink, bg, 0.3f) : ink;
         c.Circle(12 * s, 12 * s, 10 * s, back);
@@ -440,7 +407,7 @@ internal static class SpriteArt
         c.Ellipse(-8 * s, -20 * s, 19 * s, 15 * s, ink);
     }
 
-    private static void SignalGlyph(Canvas c, float s, Color ink, Color bg)
+    private static void SignalGlyph(IArtCanvas c, float s, Color ink, Color bg)
     {
         c.Circle(0, -18 * s, 6 * s, ink);
         c.Arc(0, -18 * s, 18 * s, 45, 135, 7 * s, ink);
@@ -449,7 +416,7 @@ internal static class SpriteArt
 
     private static readonly Vector2[] Tail = { new(-14, -14), new(-2, -14), new(-18, -28) };
 
-    private static void ChatGlyph(Canvas c, float s, Color ink, Color bg)
+    private static void ChatGlyph(IArtCanvas c, float s, Color ink, Color bg)
     {
         c.RoundRect(0, 4 * s, 52 * s, 38 * s, 12 * s, ink);
         c.Polygon(Tail, 0, 0, s, ink);
@@ -477,7 +444,7 @@ internal static class SpriteArt
         new(Hex(0xFF9A9E), Hex(0xFF8A3D), Ears.Cat, Hex(0xE06A1F), Muzzle: true),
     };
 
-    private static void Avatar(Canvas c, float s, Face f)
+    private static void Avatar(IArtCanvas c, float s, Face f)
     {
         c.Circle(0, 0, 50 * s, Shade(f.Disc, 0.85f));
         c.Circle(0, 1.5f * s, 47 * s, f.Disc);
@@ -567,5 +534,5 @@ internal static class SpriteArt
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     // Last, so every table above is ready when the catalogue is built.
-    private static readonly Dictionary<string, Entry> Entries = Build();
+    private static readonly ArtCatalog s_catalog = Build();
 }

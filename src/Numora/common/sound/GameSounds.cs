@@ -1,9 +1,11 @@
-namespace Numora.Engine.Raylib;
+using Numora.Engine.Audio;
+
+namespace Numora.Common.Sound;
 
 /// <summary>
 /// The game's sounds, made from sine tones at start-up: short, soft and cheerful. Each clip is 16-bit mono PCM.
 /// </summary>
-public static class SoundSynth
+public static class GameSounds
 {
     public const int SampleRate = 44100;
 
@@ -14,7 +16,19 @@ public static class SoundSynth
     public const string GameOver = "gameover";
     public const string Music = "music_loop";
 
-    public static IReadOnlyList<string> ClipNames { get; } = new[] { Tap, Right, Wrong, Cheer, GameOver, Music };
+    /// <summary>The effects, in the order the sound manager numbers them.</summary>
+    public static IReadOnlyList<string> Effects { get; } = new[] { Tap, Right, Wrong, Cheer, GameOver };
+
+    /// <summary>Every clip, the short effects first, for the window to play; the tune is streamed.</summary>
+    public static SoundCatalog Catalog { get; } = MakeCatalog();
+
+    private static SoundCatalog MakeCatalog()
+    {
+        var catalog = new SoundCatalog(SampleRate);
+        foreach (var name in Effects) catalog.Add(name, () => Make(name)!);
+        catalog.Add(Music, () => Make(Music)!, streamed: true);
+        return catalog;
+    }
 
     /// <summary>The samples of a clip, or null for an unknown name.</summary>
     public static short[]? Make(string clip) => clip switch
