@@ -38,6 +38,7 @@ public sealed class ChatAbuseTests(ClusterFixture cluster) : IClassFixture<Clust
     [RedisTheory]
     [InlineData("single")]
     [InlineData("cluster")]
+    [InlineData("sharded")]
     public async Task A_registration_never_used_again_expires_and_the_id_is_free(string topology)
     {
         var lifetime = TimeSpan.FromSeconds(1.5);
@@ -57,6 +58,7 @@ public sealed class ChatAbuseTests(ClusterFixture cluster) : IClassFixture<Clust
     [RedisTheory]
     [InlineData("single")]
     [InlineData("cluster")]
+    [InlineData("sharded")]
     public async Task One_address_registers_only_so_many_new_ids_an_hour_and_known_ids_still_sign_in(string topology)
     {
         var nodes = await Nodes(topology, o => o.Limits.NewIdsPerAddressPerHour = 3);
@@ -75,6 +77,7 @@ public sealed class ChatAbuseTests(ClusterFixture cluster) : IClassFixture<Clust
     [RedisTheory]
     [InlineData("single")]
     [InlineData("cluster")]
+    [InlineData("sharded")]
     public async Task One_user_on_ten_connections_sends_only_its_share_of_invitations(string topology)
     {
         var nodes = await Nodes(topology, o => o.Limits.PrivateMessagesPerMinute = 12);

@@ -22,11 +22,14 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         foreach (var o in _owned) await o.DisposeAsync();
     }
 
-    [RedisFact]
-    public async Task A_match_works_with_the_two_players_on_different_nodes()
+    [RedisTheory]
+    [InlineData("cluster")]
+    [InlineData("sharded")]
+    public async Task A_match_works_with_the_two_players_on_different_nodes(string topology)
     {
-        var a = await On(cluster.Node1.Url, "ann");
-        var b = await On(cluster.Node2.Url, "bob");
+        var (first, second) = cluster.Nodes(topology);
+        var a = await On(first, "ann");
+        var b = await On(second, "bob");
         await Matchmaking.RandomMatch(a);
         // Bob gets ann's object whether his join comes before it or after: in the room's snapshot or as an event.
         var heroA = a.Client.Instantiate("OnLinePlayer")!;
@@ -56,15 +59,18 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         await Frames.Until(() => b.Saw("left:1") && b.Saw("master:2"), "master handed on across nodes", a, b);
     }
 
-    [RedisFact]
-    public async Task Joins_racing_for_the_last_seat_on_two_nodes_never_make_a_third_player()
+    [RedisTheory]
+    [InlineData("cluster")]
+    [InlineData("sharded")]
+    public async Task Joins_racing_for_the_last_seat_on_two_nodes_never_make_a_third_player(string topology)
     {
         const int rounds = 15;
+        var (first, second) = cluster.Nodes(topology);
         for (var round = 0; round < rounds; round++)
         {
-            var host = await On(cluster.Node1.Url, "host");
-            var left = await On(cluster.Node1.Url, "left");
-            var right = await On(cluster.Node2.Url, "right");
+            var host = await On(first, "host");
+            var left = await On(first, "left");
+            var right = await On(second, "right");
             var room = RoomNames.Next();
             host.Client.CreateRoom(room, 2, isVisible: true);
             await host.WaitForAny("joined");
@@ -99,16 +105,19 @@ public sealed class ClusterTests(ClusterFixture cluster) : IClassFixture<Cluster
         await Frames.Until(() => from.Log.Any(l => l.StartsWith($"private:{from.UserId}:1:", StringComparison.Ordinal)), from.UserId + "'s own copy", from);
     }
 
-    [RedisFact]
-    public async Task Chat_messages_presence_and_registrations_hold_across_nodes()
+    [RedisTheory]
+    [InlineData("cluster")]
+    [InlineData("sharded")]
+    public async Task Chat_messages_presence_and_registrations_hold_across_nodes(string topology)
     {
         var ann = new Chatter("ann" + _version);
         var bob = new Chatter("bob" + _version);
         var thief = new Chatter(ann.UserId, "someone-elses-secret-123");
         _owned.AddRange([ann, bob, thief]);
-        Assert.Equal("connected", await ann.Connect(cluster.Node1.Url));
-        Assert.Equal("connected", await bob.Connect(cluster.Node2.Url));
-        Assert.Equal("failed:" + ChatConnectFailure.UserIdTaken, await thief.Connect(cluster.Node2.Url));
+        var (first, second) = cluster.Nodes(topology);
+        Assert.Equal("connected", await ann.Connect(first));
+        Assert.Equal("connected", await bob.Connect(second));
+        Assert.Equal("failed:" + ChatConnectFailure.UserIdTaken, await thief.Connect(second));
 
         ann.Client.AddFriends(bob.UserId);
         bob.Client.AddFriends(ann.UserId);

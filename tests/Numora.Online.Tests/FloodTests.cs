@@ -50,6 +50,7 @@ public sealed class FloodTests(ClusterFixture cluster) : IClassFixture<ClusterFi
     [RedisTheory]
     [InlineData("single")]
     [InlineData("cluster")]
+    [InlineData("sharded")]
     public async Task An_address_whose_connections_keep_being_cut_is_refused_new_ones_while_its_players_play_on(string topology)
     {
         var nodes = await cluster.StartNodesAsync(topology, o =>
@@ -90,6 +91,7 @@ public sealed class FloodTests(ClusterFixture cluster) : IClassFixture<ClusterFi
     [RedisTheory]
     [InlineData("single")]
     [InlineData("cluster")]
+    [InlineData("sharded")]
     public async Task One_user_id_on_many_connections_shares_one_budget(string topology)
     {
         var (first, second) = cluster.Nodes(topology);
@@ -132,6 +134,7 @@ public sealed class FloodTests(ClusterFixture cluster) : IClassFixture<ClusterFi
     [RedisTheory]
     [InlineData("single")]
     [InlineData("cluster")]
+    [InlineData("sharded")]
     public async Task A_socket_that_never_says_hello_is_closed(string topology)
     {
         var url = topology == "single" ? cluster.Single.Url : cluster.Node1.Url;

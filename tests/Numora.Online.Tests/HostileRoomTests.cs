@@ -61,6 +61,7 @@ public sealed class HostileRoomTests(ClusterFixture cluster) : IClassFixture<Clu
     [RedisTheory]
     [InlineData("single")]
     [InlineData("cluster")]
+    [InlineData("sharded")]
     public async Task The_game_is_told_of_a_refused_room_through_its_own_failure_event(string topology)
     {
         var (first, _) = cluster.Nodes(topology);
@@ -74,6 +75,7 @@ public sealed class HostileRoomTests(ClusterFixture cluster) : IClassFixture<Clu
     [RedisTheory]
     [InlineData("single")]
     [InlineData("cluster")]
+    [InlineData("sharded")]
     public async Task Joining_a_full_room_in_a_loop_never_hears_its_moves(string topology)
     {
         var (first, second) = cluster.Nodes(topology);
@@ -114,6 +116,7 @@ public sealed class HostileRoomTests(ClusterFixture cluster) : IClassFixture<Clu
     [RedisTheory]
     [InlineData("single")]
     [InlineData("cluster")]
+    [InlineData("sharded")]
     public async Task Random_joins_find_only_open_visible_rooms_with_a_free_seat(string topology)
     {
         var (first, second) = cluster.Nodes(topology);
