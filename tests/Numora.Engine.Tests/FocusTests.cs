@@ -175,15 +175,15 @@ public class FocusTests
     }
 
     [Fact]
-    public void An_alert_takes_the_focus_on_its_first_button()
+    public void An_alert_takes_the_focus_on_its_harmless_last_button()
     {
         using var host = Scene("FocusScene");
         string? answer = null;
         host.Keys("Down", "Right");
-        host.App.Alerts.Show("Leave?", "The game is not saved.", "Stay", "Leave", a => answer = a);
+        host.App.Alerts.Show("Leave?", "The game is not saved.", "Leave", "Stay", a => answer = a);
         host.Frame();
         Assert.Equal("AlertButton_Stay", host.Focused()!.Name);
-        host.Keys("Right", "Enter");
+        host.Keys("Left", "Enter");
         Assert.Equal("Leave", answer);
         host.Frame();
         Assert.Equal("Screen/Grid/6", FocusedPath(host));

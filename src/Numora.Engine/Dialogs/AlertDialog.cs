@@ -8,6 +8,8 @@ namespace Numora.Engine.Dialogs;
 /// <summary>
 /// The in-window modal alert: a title, a message and one or two buttons over a dimmed screen.
 /// The answer is the tapped button's title. Its buttons are named "AlertButton_" + title.
+/// The last button is the harmless one ("No", "Cancel", "OK"): the focus ring starts on it and the back key
+/// answers with it, so a child pressing Escape then Enter never says yes to something by accident.
 /// </summary>
 public sealed class AlertDialog
 {
@@ -17,11 +19,17 @@ public sealed class AlertDialog
     internal AlertDialog(EngineApp app)
     {
         _app = app;
-        _takeBack = () => IsOpen;
+        _takeBack = () =>
+        {
+            if (!IsOpen) return false;
+            _answerHarmlessly?.Invoke();
+            return true;
+        };
     }
 
-    // While an alert is open the back key belongs to it: it is used up, and the screen beneath never sees it.
+    // While an alert is open the back key belongs to it: it answers the alert, and the screen beneath never sees it.
     private readonly Func<bool> _takeBack;
+    private Action? _answerHarmlessly;
 
     public bool IsOpen => _app.Tree.Find(RootName) is { IsDestroyed: false };
 
@@ -75,14 +83,18 @@ public sealed class AlertDialog
             b.LocalPosition = new Vector3(x, -130, 0);
             b.AddComponent(new Sprite { SpriteName = "button", Width = 240, Height = 90, Color = ButtonColor });
             var area = b.AddComponent(new TouchArea { PressScale = 1.08f }) as TouchArea;
-            layer.First ??= b;
             var text = _app.CreateObject("Label", b);
             text.AddComponent(new Label { Text = caption, FontSize = 34, Color = Color.White });
-            area!.AddTapListener(_ =>
+            void Answer()
             {
+                if (root.IsDestroyed) return;
                 _app.Destroy(root);
+                _answerHarmlessly = null;
                 answered?.Invoke(caption);
-            });
+            }
+            area!.AddTapListener(_ => Answer());
+            layer.First = b;
+            _answerHarmlessly = Answer;
         }
         _app.Log.Info($"alert '{title}': {message}");
     }

@@ -3,11 +3,12 @@ using Numora.Engine.Dialogs;
 using Numora.Foundation;
 using Numora.Tests.Support;
 
+
 namespace Numora.Tests.Shell;
 
 /// <summary>
-/// An open alert takes the back key on every screen: the press is used up and the screen beneath keeps its
-/// state (no pause screen, no panel closed, no scene left). The alert itself stays until it is answered.
+/// An open alert takes the back key on every screen: the press answers it with its harmless choice and the screen
+/// beneath keeps its state (no pause screen, no panel closed, no scene left).
 /// </summary>
 public sealed class AlertBackKeyTests
 {
@@ -19,25 +20,71 @@ public sealed class AlertBackKeyTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Back_with_an_alert_open_does_nothing_to_the_screen_beneath(string scene)
+    public void Back_with_an_alert_open_answers_it_harmlessly_and_does_nothing_to_the_screen_beneath(string scene)
     {
         using var game = new GameTestApp();
         game.Host.LoadScene(scene);
         game.Host.Step(3f); // boards popped in, clocks running
-        game.App.Alerts.Show("Hello", "An alert over the screen.", "Ok");
-        game.Host.Frame();
+        var answers = new List<string>();
         var before = ActiveObjects(game.App);
+        game.App.Alerts.Show("Hello", "An alert over the screen.", "Yes", "No", answers.Add);
+        game.Host.Frame();
 
         game.Host.Back();
         game.Host.Frame(); // a screen that reacts to the press shows it by now (a delayed scene load included)
 
         Assert.Equal(scene, game.App.Scenes.ActiveSceneName);
-        Assert.True(game.App.Alerts.IsOpen);
-        Assert.Equal(before, ActiveObjects(game.App));
-
-        // Answered, the alert goes and the back key reaches the screen again.
-        game.Host.Tap("AlertButton_Ok");
         Assert.False(game.App.Alerts.IsOpen);
+        Assert.Equal(new[] { "No" }, answers);
+        Assert.Equal(before, ActiveObjects(game.App));
+    }
+
+    [Fact]
+    public void On_home_Escape_then_Enter_leaves_the_game_running_and_the_quit_question_starts_on_No()
+    {
+        using var g = new ShellGame().Launch();
+        g.Host.Keys("Escape");
+        g.Host.Frame();
+        Assert.True(g.App.Alerts.IsOpen);
+        g.Host.Key("Down"); // the ring shows
+        Assert.Equal("AlertButton_No", g.Host.Focused()!.Name);
+        g.Host.Key("Enter");
+        g.Host.Frame();
+        Assert.False(g.App.Alerts.IsOpen);
+        Assert.False(g.Host.Services.QuitCalled);
+
+        // Escape twice: asked, then answered no.
+        g.Host.Keys("Escape");
+        g.Host.Frame();
+        g.Host.Keys("Escape");
+        g.Host.Step(0.5f);
+        Assert.False(g.App.Alerts.IsOpen);
+        Assert.False(g.Host.Services.QuitCalled);
+        Assert.Equal(Numora.Foundation.SceneNames.Home, g.Scene);
+
+        // Yes is still there for whoever means it.
+        g.Host.Keys("Escape");
+        g.Host.Frame();
+        g.Host.Tap("AlertButton_Yes");
+        Assert.True(g.Host.Services.QuitCalled);
+    }
+
+    [Fact]
+    public void A_link_that_cannot_open_shows_an_alert_Escape_closes_without_copying()
+    {
+        using var game = new GameTestApp();
+        game.Host.LoadScene(SceneNames.Home);
+        game.Host.Step(1f);
+        game.Host.Services.CanOpenLinks = false;
+        Numora.Common.Links.Open(game.App, "https://example.org/a-page");
+        game.Host.Step(0.2f);
+        Assert.True(game.App.Alerts.IsOpen);
+        game.Host.Key("Right");
+        Assert.Equal("AlertButton_" + Numora.Common.Links.OkButton, game.Host.Focused()!.Name);
+        game.Host.Back();
+        game.Host.Frame();
+        Assert.False(game.App.Alerts.IsOpen);
+        Assert.Null(((Numora.Engine.Platform.MemoryClipboard)game.App.Clipboard).Text);
     }
 
     // Every object of the screen, outside the alert, that is shown.

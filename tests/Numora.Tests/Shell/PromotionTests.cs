@@ -121,10 +121,11 @@ public sealed class PromotionTests
         g.Host.Tap("MoreGames/" + button);
         Assert.Equal("Please check the internet connection and try again.", g.Host.Text("NativeAlert/Box/Message"));
         Assert.Empty(g.Game.Services.OpenedLinks);
-        // The alert is on top: the back key leaves the popup under it alone.
+        // The alert is on top: the back key answers it and leaves the popup under it alone.
         g.Host.Back();
+        g.Host.Frame();
         Assert.True(g.Host.IsVisible("SplashSceneScript.m_MoreGameContainer"));
-        g.Host.Tap("AlertButton_Ok");
+        Assert.False(g.App.Alerts.IsOpen);
 
         g.Game.Services.IsInternetReachable = true;
         g.Host.Tap("MoreGames/" + button);
