@@ -57,6 +57,7 @@ public sealed class FocusNavigator
         var options = SeatCandidates(ring.Seat);
         var from = options.FirstOrDefault(c => c.Go == ring.Focused);
         if (from.Go == null) return;
+        move = InFrameOf(from.Go, move);
         if (from.Slider != null && move is FocusMove.Left or FocusMove.Right)
         {
             StepSlider(from.Slider, move == FocusMove.Right ? 1 : -1);
@@ -71,6 +72,27 @@ public sealed class FocusNavigator
         Focus(ring, to.Go);
         // Moving on from a text field ends typing into it, as a tap elsewhere would.
         if (_app.Input.Focused is TextInput field && field.gameObject != to.Go) _app.Input.Focus(null);
+    }
+
+    /// <summary>
+    /// A move as the player facing the control means it: a control turned half round (a board or a card facing
+    /// the player across the table) has their up away from them and their right on the screen's left.
+    /// </summary>
+    private static FocusMove InFrameOf(GameObject go, FocusMove move)
+    {
+        if (move == FocusMove.Next) return move;
+        var dir = move switch
+        {
+            FocusMove.Up => new Vector2(0, 1),
+            FocusMove.Down => new Vector2(0, -1),
+            FocusMove.Left => new Vector2(-1, 0),
+            _ => new Vector2(1, 0),
+        };
+        // Snapped to the nearest quarter turn, so a tile's wobble does not change where the ring goes.
+        var turned = Vector2.TransformNormal(dir, go.WorldMatrix);
+        if (turned.LengthSquared() < 1e-6f) return move; // scaled to nothing while it pops in
+        if (MathF.Abs(turned.X) > MathF.Abs(turned.Y)) return turned.X > 0 ? FocusMove.Right : FocusMove.Left;
+        return turned.Y > 0 ? FocusMove.Up : FocusMove.Down;
     }
 
     private static ScrollView? ScrollViewOf(GameObject go)

@@ -155,7 +155,7 @@ public class KeyboardPlayTests
     }
 
     [Fact]
-    public void A_tic_tac_toe_game_with_the_arrows_and_the_number_keys()
+    public void A_tic_tac_toe_game_with_the_arrows_and_the_answer_typed()
     {
         using var g = ToGameTypes();
         KeyTo(g.Host, "CompetitiveSceneScript.m_TTTModeButton");
@@ -179,9 +179,10 @@ public class KeyboardPlayTests
             g.Host.Step(0.1f);
             Assert.True(g.Host.IsVisible("Box"), "Enter on a free cell opens its question");
             Assert.Equal("Option1", FocusedName(g.Host));
-            // Every other answer with the arrows and Enter, the rest with its number key.
-            if (useArrows) { KeyTo(g.Host, "Option" + (box.correctIndexId + 1)); g.Host.Key("Enter"); }
-            else g.Host.Key((box.correctIndexId + 1).ToString());
+            // Every other answer with the arrows and Enter, the rest typed.
+            if (useArrows) KeyTo(g.Host, "Option" + (box.correctIndexId + 1));
+            else g.Host.Keys(g.Host.Text($"Box/Options/Option{box.correctIndexId + 1}/Caption").Select(c => c.ToString()).ToArray());
+            g.Host.Key("Enter");
             useArrows = !useArrows;
             g.Host.Step(2f);
             Assert.Equal(LogoTacToeManager.PlayerMark, g.Host.Text("Cell_" + free));

@@ -154,16 +154,15 @@ public sealed class OnlineMatchBadStartTests : OnlineTest
     [Theory]
     [InlineData("999999,999998", "999998,999999", "1", "1")]
     [InlineData("1,2,3", "3,2,1", "1", "9")]
-    public async Task Sequences_that_make_no_board_end_the_match_with_an_alert_and_Ok_leaves(string asking, string tiles, string types, string level)
+    public async Task Sequences_that_make_no_board_end_the_match_with_an_alert_and_back_leaves_as_Ok(string asking, string tiles, string types, string level)
     {
         var (a, _) = await _net.Meet(friendly: false);
         a.Use(() => { a.Match.ReadyForGame(asking, tiles, types, level); return 0; });
 
         Assert.True(a.Host.App.Alerts.IsOpen);
         Assert.Equal(("Alert", "Try again later!"), (a.Host.Text("NativeAlert/Box/Title"), a.Host.Text("NativeAlert/Box/Message")));
-        a.Host.Back();
-        Assert.True(a.Host.App.Alerts.IsOpen);
-        a.Host.Tap("AlertButton_Ok");
+        a.Host.Back(); // the alert's only answer
+        Assert.False(a.Host.App.Alerts.IsOpen);
         Assert.False(a.Net.Client.InRoom);
     }
 }
