@@ -1,4 +1,7 @@
 using System.Net;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Numora.Online.Wire;
 using System.Text.Json;
 
 namespace Numora.Online.Tests;
@@ -66,5 +69,31 @@ public sealed class DocumentedStartTests(DocumentedStartFixture node) : IClassFi
         using var http = new HttpClient();
         var url = (listener == "players" ? node.PlayersUrl : node.ManagementUrl) + path;
         Assert.Equal(expected, (await http.GetAsync(url)).StatusCode);
+    }
+}
+
+public sealed class BehindABalancerTests
+{
+    private static async Task<AuthReply> SignInFrom(string url, string forwardedFor, string userId)
+    {
+        await using var chat = new HubConnectionBuilder()
+            .WithUrl(url + HubPaths.Chat, HttpTransportType.WebSockets, o => o.Headers["X-Forwarded-For"] = forwardedFor)
+            .Build();
+        await chat.StartAsync();
+        return await chat.InvokeAsync<AuthReply>(ChatMethods.Authenticate, "app", "1.1", userId, "secret-of-" + userId + "-device-0001");
+    }
+
+    [Fact]
+    public async Task A_node_counts_the_players_addresses_its_balancer_forwards_and_only_from_the_balancer()
+    {
+        var url = $"http://127.0.0.1:{RedisProcess.FreePort()}";
+        using var node = ServerProcess.Start(["--urls", url, "--Numora:Operations:ManagementUrl=", "--Numora:Limits:NewIdsPerAddressPerHour=1",
+            "--Numora:Operations:TrustedProxies=127.0.0.1"]);
+        await node.WaitForLine("Numora server");
+
+        // One new chat id an hour per address: two households behind the balancer each get theirs.
+        Assert.True((await SignInFrom(url, "203.0.113.7", "ann123456")).Ok);
+        Assert.True((await SignInFrom(url, "198.51.100.9", "bob123456")).Ok);
+        Assert.Equal("too many new ids", (await SignInFrom(url, "203.0.113.7", "cid123456")).Reason);
     }
 }

@@ -71,6 +71,11 @@ public static class NodeStartup
         var listeners = NodeListeners.FromConfiguration(builder.Configuration);
         builder.WebHost.UseUrls([.. listeners.All]);
         builder.Services.AddSingleton(listeners);
+        if (TrustedProxies.Parse(builder.Configuration["Numora:Operations:TrustedProxies"]) is { } proxies)
+        {
+            builder.Services.AddSingleton(proxies);
+            builder.Services.Configure<ForwardedHeadersOptions>(proxies.Apply);
+        }
         return builder;
     }
 
@@ -115,4 +120,39 @@ public static class ServerVersion
         typeof(ServerVersion).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
             .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
         ?? typeof(ServerVersion).Assembly.GetName().Version?.ToString() ?? "unknown";
+}
+
+/// <summary>
+/// The load balancers whose X-Forwarded-For a node believes ("Numora:Operations:TrustedProxies": addresses and
+/// networks, comma-separated). Behind a balancer every player would otherwise come from its address, and the limits
+/// per address (penalties, new chat ids) would fall on everyone at once; a header from anyone else is ignored.
+/// </summary>
+public sealed class TrustedProxies
+{
+    private TrustedProxies(IReadOnlyList<System.Net.IPNetwork> networks) => Networks = networks;
+
+    public IReadOnlyList<System.Net.IPNetwork> Networks { get; }
+
+    /// <summary>Null when the setting is empty; a bad entry stops the start with its name.</summary>
+    public static TrustedProxies? Parse(string? setting)
+    {
+        var entries = (setting ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (entries.Length == 0) return null;
+        var networks = new List<System.Net.IPNetwork>();
+        foreach (var entry in entries)
+        {
+            if (System.Net.IPNetwork.TryParse(entry, out var network)) networks.Add(network);
+            else if (System.Net.IPAddress.TryParse(entry, out var address)) networks.Add(new System.Net.IPNetwork(address, address.GetAddressBytes().Length * 8));
+            else throw new InvalidOperationException($"Numora:Operations:TrustedProxies: '{entry}' is neither an address nor a network (10.0.0.0/8)");
+        }
+        return new TrustedProxies(networks);
+    }
+
+    internal void Apply(ForwardedHeadersOptions options)
+    {
+        options.ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto;
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var network in Networks) options.KnownIPNetworks.Add(network);
+    }
 }

@@ -112,6 +112,8 @@ public static class NumoraServerSetup
 
     public static WebApplication MapNumoraHubs(this WebApplication app)
     {
+        // First, so every limit per address sees the player's address, not the balancer's.
+        if (app.Services.GetService<TrustedProxies>() is not null) app.UseForwardedHeaders();
         var penalty = app.Services.GetRequiredService<AddressPenalty>();
         app.Use((context, next) => penalty.GuardAsync(context, () => next(context)));
         app.UseWebSockets();
