@@ -146,16 +146,25 @@ internal sealed class SceneRenderer : IDisposable
         ShowPicture();
     }
 
-    /// <summary>The kept picture onto the window, unblended: it covers every pixel.</summary>
+    /// <summary>
+    /// The kept picture copied onto the window, every pixel: a copy between framebuffers, which the software
+    /// renderer does as plain memory copies, where drawing it as a textured quad would shade each pixel.
+    /// </summary>
     public void ShowPicture()
     {
         if (_picture.Id == 0) return;
+        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBuffer = 0x4000;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        UprightQuad.Draw(_picture.Texture.Id, 0, 0, _lastWindow.X1, _lastWindow.Y1, 0, 1, 1, 0, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        int w = (int)_lastWindow.X1, h = (int)_lastWindow.Y1;
+        Rlgl.BindFramebuffer(ReadFramebuffer, _picture.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColourBuffer);
+        Rlgl.DisableFramebuffer();
     }
+
+    // Raylib-cs binds it without its arguments.
+    [System.Runtime.InteropServices.DllImport(RL.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>Has the next frame drawn whole, as if nothing were kept.</summary>
     internal void RedrawWhole() => _pictureWhole = false;

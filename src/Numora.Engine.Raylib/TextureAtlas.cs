@@ -25,8 +25,8 @@ internal sealed class TextureAtlas : IDisposable
     private const int WhiteSize = 8;
 
     // Room for this many design areas of pixels: the busiest screen's art and labels take under three, and
-    // the next screen's come in beside them as it opens.
-    private const float DesignAreas = 4.5f;
+    // the next screen's come in beside them as it opens. Four keeps a 540 x 960 window's at 2048 x 1024.
+    private const float DesignAreas = 4f;
     private const int MinSide = 1024, MaxSide = 4096;
     // A screen whose art fills it (a card over a full screen, a long list) has it doubled, once: memory follows
     // the screens that need it instead of every screen paying for them.

@@ -49,7 +49,7 @@ internal static class ScreenBench
     /// <summary>The game seconds a flow waits, which a whole process spends before its screen is reached.</summary>
     private static float FlowSeconds(string flow) => flow.Split('\n').Where(l => l.StartsWith("wait ")).Sum(l => float.Parse(l[5..], CultureInfo.InvariantCulture));
 
-    public static bool Handles(string mode) => mode is "screens" or "launch" or "first-frame" or "changes" or "start" or "frames" or "flow-frames" or "bare-frames" or "bare-copy-frames" or "bare-idle" or "friends";
+    public static bool Handles(string mode) => mode is "screens" or "launch" or "first-frame" or "changes" or "start" or "frames" or "flow-frames" or "bare-frames" or "bare-idle" or "friends";
 
     public static int Run(string[] args) => args[0] switch
     {
@@ -59,7 +59,6 @@ internal static class ScreenBench
         "frames" => Frames(args[1], Count(args, 2, 1000), args.Length > 3 ? args[3] : null, throughFlow: false),
         "flow-frames" => Frames(args[1], Count(args, 2, 1000), args.Length > 3 ? args[3] : null, throughFlow: true),
         "bare-frames" => BareFrames(Count(args, 1, 1000)),
-        "bare-copy-frames" => BareFrames(Count(args, 1, 1000), copy: true),
         "bare-idle" => BareIdle(args[1], float.Parse(args[2], CultureInfo.InvariantCulture)),
         "friends" => Friends(Count(args, 1, 1000), args.Length > 2 ? args[2] : null),
         "changes" => Changes(args[1], Count(args, 2, 3)),
@@ -92,7 +91,6 @@ internal static class ScreenBench
             if (frames)
             {
                 foreach (var (k, v) in Child("bare-frames", "1000")) Add("bare " + k, v);
-                foreach (var (k, v) in Child("bare-copy-frames", "1000")) Add("bare copying a picture " + k, v);
                 foreach (var scene in Scenes)
                 {
                     foreach (var (k, v) in Child("frames", scene, "1000")) Add(scene + " " + k, v);
@@ -262,42 +260,18 @@ internal static class ScreenBench
         RL.EndDrawing();
     }
 
-    /// <summary>
-    /// The least a frame that shows a kept picture can cost: one texture the size of the window copied onto it,
-    /// unblended, where the bare window clears.
-    /// </summary>
-    private static void CopyFrame(RenderTexture2D picture)
-    {
-        RL.BeginDrawing();
-        Rlgl.DisableColorBlend();
-        RL.DrawTextureRec(picture.Texture, new Rectangle(0, 0, picture.Texture.Width, -picture.Texture.Height), Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        RL.EndDrawing();
-    }
-
-    private static int BareFrames(int frames, bool copy = false)
+    private static int BareFrames(int frames)
     {
         BareWindow();
         RL.SetTargetFPS(0);
-        RenderTexture2D picture = default;
-        if (copy)
-        {
-            picture = RL.LoadRenderTexture(RL.GetRenderWidth(), RL.GetRenderHeight());
-            RL.BeginTextureMode(picture);
-            RL.ClearBackground(new Raylib_cs.Color(43, 35, 64, 255));
-            RL.DrawCircle(100, 100, 80, Raylib_cs.Color.Orange);
-            RL.EndTextureMode();
-        }
-        Action frame = copy ? () => CopyFrame(picture) : BareFrame;
-        for (int i = 0; i < WarmFrames; i++) frame();
+        for (int i = 0; i < WarmFrames; i++) BareFrame();
         double c0 = ThreadCpuMs(), p0 = ProcessCpuMs();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long worst = 0, t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
             long t = Stopwatch.GetTimestamp();
-            frame();
+            BareFrame();
             worst = Math.Max(worst, Stopwatch.GetTimestamp() - t);
         }
         // Read before anything reported allocates.
