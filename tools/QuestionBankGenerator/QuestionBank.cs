@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
+using Numora.Learning;
 
 namespace Numora.Tools;
 
@@ -223,7 +224,8 @@ public static class QuestionBank
     }
 
     /// <summary>
-    /// The bank resource: one object whose "Questions" array holds a row per line, and whose "Retired" array
+    /// The bank resource: one object whose "Questions" array holds a row per line (with the strategy that teaches
+    /// the fact and the grade standard it serves), and whose "Retired" array
     /// (which the bank's reader of rows never looks at) maps ids that left to the ids of their facts.
     /// </summary>
     public static string ToJson(IEnumerable<BankRow> rows, IReadOnlyCollection<(int Retired, int Kept)>? retired = null)
@@ -234,8 +236,10 @@ public static class QuestionBank
         {
             if (!first) sb.Append(",\n");
             first = false;
+            var tag = Strategies.Of(r.Operation, r.A, r.B);
             sb.Append(CultureInfo.InvariantCulture,
-                $"    {{\"nQuestionsId\": {r.Id}, \"nOperatorTypeId\": {r.Operation}, \"nDifficultyLevel\": {r.Level}, \"nOperand1\": {r.A}, \"nOperand2\": {r.B}}}");
+                $"    {{\"nQuestionsId\": {r.Id}, \"nOperatorTypeId\": {r.Operation}, \"nDifficultyLevel\": {r.Level}, \"nOperand1\": {r.A}, \"nOperand2\": {r.B}, " +
+                $"\"sStrategy\": \"{tag?.Strategy}\", \"sStandard\": \"{tag?.Standard}\"}}");
         }
         sb.Append("\n  ]");
         if (retired is { Count: > 0 })

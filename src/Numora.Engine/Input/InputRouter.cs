@@ -26,6 +26,9 @@ public sealed class InputRouter
     public Vector2 PointerPosition { get; private set; }
     public bool IsPointerDown { get; private set; }
 
+    /// <summary>The device of the last key, pad button or pointer press.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
     /// <summary>Back presses waiting for this frame's scripts; read with <see cref="BackPressed"/>.</summary>
     public bool BackPressed => _backPresses > 0;
 
@@ -81,6 +84,7 @@ public sealed class InputRouter
     /// </summary>
     public void PressKey(Key key)
     {
+        LastDevice = InputDevice.Keyboard;
         if (key == Key.Escape) { PressBack(); return; }
         if (Typing)
         {
@@ -113,6 +117,7 @@ public sealed class InputRouter
     /// <summary>A gamepad button: the first pad is the first player's, the second pad the second player's.</summary>
     public void PressPad(int pad, PadButton button)
     {
+        LastDevice = InputDevice.Gamepad;
         int seat = pad == 1 ? 2 : 1;
         var focus = _app.Focus;
         switch (button)
@@ -136,6 +141,7 @@ public sealed class InputRouter
     {
         PointerPosition = p;
         IsPointerDown = true;
+        LastDevice = InputDevice.Pointer;
         _app.Focus.Hide();
         _downAt = p;
         _dragging = false;

@@ -29,6 +29,8 @@ public sealed class Preferences : IDisposable
     // Values set (null: deleted) that have not reached the file yet; they answer reads until they do.
     private readonly Dictionary<string, Entry?> _unsaved = new(StringComparer.Ordinal);
     private bool _unsavedDeleteAll;
+    // Rows for the owner's own tables that have not reached the file yet, in the order they were given.
+    private readonly List<RowWrite> _unsavedRows = new();
     private bool _writeFailing;
     private long _lastBusy;
     // After a write met a lock, a retry waits this long, so a lock held elsewhere does not stall every frame.
@@ -361,7 +363,16 @@ public sealed class Preferences : IDisposable
     /// committed write. Nothing is read first, so no other write comes between the read and the write of a
     /// count, and after a crash either all of them are stored or none.
     /// </summary>
-    public void AddAndSet(IReadOnlyCollection<KeyValuePair<string, int>> additions, IReadOnlyCollection<KeyValuePair<string, object>> sets)
+    public void AddAndSet(IReadOnlyCollection<KeyValuePair<string, int>> additions, IReadOnlyCollection<KeyValuePair<string, object>> sets) =>
+        AddAndSet(additions, sets, Array.Empty<RowWrite>());
+
+    /// <summary>
+    /// As <see cref="AddAndSet(IReadOnlyCollection{KeyValuePair{string, int}}, IReadOnlyCollection{KeyValuePair{string, object}})"/>,
+    /// with statements on the owner's own tables (made by <see cref="EnsureTables"/>) in the same commit: after a
+    /// crash the values and the rows agree. When the file cannot be written they wait in memory, in order, with the values.
+    /// </summary>
+    public void AddAndSet(IReadOnlyCollection<KeyValuePair<string, int>> additions, IReadOnlyCollection<KeyValuePair<string, object>> sets,
+        IReadOnlyList<RowWrite> rows)
     {
         var checkedSets = new List<(string Key, Entry Entry)>(sets.Count);
         foreach (var (key, value) in sets)
@@ -373,7 +384,7 @@ public sealed class Preferences : IDisposable
                 _ => throw new ArgumentException($"preference '{key}': {value?.GetType().Name ?? "null"} is neither a whole number nor a text"),
             });
         }
-        if (IsWritable && !_writeFailing && _unsaved.Count == 0 && !_unsavedDeleteAll)
+        if (IsWritable && !_writeFailing && NothingWaiting)
         {
             try
             {
@@ -381,6 +392,7 @@ public sealed class Preferences : IDisposable
                 {
                     foreach (var (key, by) in additions) AddToRow(key, by);
                     foreach (var (key, entry) in checkedSets) WriteRow(key, entry);
+                    foreach (var row in rows) _db.Execute(row.Sql, row.Parameters);
                 });
                 foreach (var (key, _) in checkedSets) _tailKeys.Remove(key);
                 WriteSucceeded();
@@ -394,6 +406,7 @@ public sealed class Preferences : IDisposable
         // Nothing reached the file: the same changes wait in memory with the other unsaved values.
         foreach (var (key, by) in additions) _unsaved[key] = new Entry(Kind.Int, Math.Clamp((long)GetInt(key) + by, int.MinValue, int.MaxValue));
         foreach (var (key, entry) in checkedSets) _unsaved[key] = entry;
+        _unsavedRows.AddRange(rows);
         Flush();
     }
 
@@ -419,7 +432,7 @@ public sealed class Preferences : IDisposable
     /// </summary>
     public void AppendString(string key, string piece)
     {
-        if (IsWritable && !_writeFailing && _unsaved.Count == 0 && !_unsavedDeleteAll)
+        if (IsWritable && !_writeFailing && NothingWaiting)
         {
             try
             {
@@ -445,7 +458,7 @@ public sealed class Preferences : IDisposable
     /// </summary>
     public int Increment(string key, int by = 1)
     {
-        if (IsWritable && !_writeFailing && _unsaved.Count == 0 && !_unsavedDeleteAll)
+        if (IsWritable && !_writeFailing && NothingWaiting)
         {
             try
             {
@@ -463,6 +476,42 @@ public sealed class Preferences : IDisposable
         return next;
     }
 
+    private bool NothingWaiting => _unsaved.Count == 0 && !_unsavedDeleteAll && _unsavedRows.Count == 0;
+
+    /// <summary>
+    /// Makes the owner's own tables in the preferences file (statements that must be safe to run again, such as
+    /// CREATE TABLE IF NOT EXISTS); false, logged, when the file cannot take them now.
+    /// </summary>
+    public bool EnsureTables(string sql)
+    {
+        if (!IsWritable) return false;
+        try
+        {
+            _db!.InTransaction(() => _db.Execute(sql));
+            return true;
+        }
+        catch (SqliteError e)
+        {
+            _log.Error($"preferences {_path}: tables not made ({e.Message})");
+            return false;
+        }
+    }
+
+    /// <summary>Rows of the owner's own tables as the file holds them (rows still waiting in memory are not among them); none, logged, when they cannot be read.</summary>
+    public List<object[]> Query(string sql, params (string Name, object Value)[] parameters)
+    {
+        if (_db == null) return new List<object[]>();
+        try
+        {
+            return _db.Rows(sql, parameters);
+        }
+        catch (SqliteError e)
+        {
+            _log.Warn($"preferences {_path}: rows not read ({e.Message})");
+            return new List<object[]>();
+        }
+    }
+
     private void Put(string key, Entry? entry)
     {
         _unsaved[key] = entry;
@@ -476,7 +525,7 @@ public sealed class Preferences : IDisposable
         if (_lastBusy != 0 && !force && System.Diagnostics.Stopwatch.GetElapsedTime(_lastBusy) < RetryPause) return;
         try
         {
-            if (_unsaved.Count == 1 && !_unsavedDeleteAll && !_tailKeys.Overlaps(_unsaved.Keys))
+            if (_unsaved.Count == 1 && !_unsavedDeleteAll && _unsavedRows.Count == 0 && !_tailKeys.Overlaps(_unsaved.Keys))
             {
                 // The usual case: one statement, committed on its own.
                 foreach (var (key, entry) in _unsaved) WriteRow(key, entry);
@@ -487,11 +536,13 @@ public sealed class Preferences : IDisposable
                 {
                     if (_unsavedDeleteAll) _db.Execute("DELETE FROM prefs; DELETE FROM prefs_tail;");
                     foreach (var (key, entry) in _unsaved) WriteRow(key, entry);
+                    foreach (var row in _unsavedRows) _db.Execute(row.Sql, row.Parameters);
                 });
                 if (_unsavedDeleteAll) _tailKeys.Clear();
                 _tailKeys.ExceptWith(_unsaved.Keys);
             }
             _unsaved.Clear();
+            _unsavedRows.Clear();
             _unsavedDeleteAll = false;
             WriteSucceeded();
         }
@@ -555,7 +606,7 @@ public sealed class Preferences : IDisposable
     /// <summary>Writes are already durable; this retries what is waiting, folds appended texts and the write-ahead log into the main file.</summary>
     public void Save()
     {
-        if (_unsaved.Count > 0 || _unsavedDeleteAll) Flush(force: true);
+        if (!NothingWaiting) Flush(force: true);
         if (!IsWritable) return;
         try
         {
@@ -574,3 +625,6 @@ public sealed class Preferences : IDisposable
 
 /// <summary>The entries read from a preferences file; <see cref="StoppedBy"/> says what ended the reading early.</summary>
 public sealed record KeptEntries(IReadOnlyDictionary<string, object> Entries, string? StoppedBy);
+
+/// <summary>One statement on a table of the preferences' owner, with the parameters it names.</summary>
+public sealed record RowWrite(string Sql, params (string Name, object Value)[] Parameters);

@@ -146,6 +146,7 @@ internal sealed class SqliteFile : IDisposable
                         int i => raw.sqlite3_bind_int64(stmt, at, i),
                         double d => raw.sqlite3_bind_double(stmt, at, d),
                         string s => raw.sqlite3_bind_text(stmt, at, s),
+                        DBNull => raw.sqlite3_bind_null(stmt, at),
                         _ => throw new ArgumentException($"parameter {name}: {value?.GetType().Name ?? "null"} cannot be stored"),
                     };
                     if (rc != raw.SQLITE_OK) throw Failure(rc);

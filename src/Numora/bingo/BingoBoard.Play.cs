@@ -35,6 +35,7 @@ public abstract partial class BingoBoard
     protected readonly CallScope Game = new();
     private readonly List<TweenScale> _letterPulses = new();
     private DelayedCall _tick, _nextQuestion, _stopWrong, _bingo;
+    private float _askedAt;
 
     /// <summary>The grid the tiles are laid in, the board background that gives its width, the question label.</summary>
     protected abstract Grid TileGrid { get; }
@@ -49,6 +50,9 @@ public abstract partial class BingoBoard
 
     /// <summary>Shows the game's result: after a line (3 s later) or when the questions run out (at once).</summary>
     protected abstract void StartGameOverPopup(float delay);
+
+    /// <summary>The game the attempt log names for this board's answers.</summary>
+    protected abstract string AttemptGame { get; }
 
     /// <summary>Whether this board's tiles take taps.</summary>
     protected virtual bool TakesTaps => true;
@@ -149,6 +153,7 @@ public abstract partial class BingoBoard
     public void SetMathProblem(Question question)
     {
         currentQuestion = question;
+        _askedAt = App.Time.Time;
         if (QuestionLabel is { } label)
         {
             label.Text = QuestionText(question, withAnswer: false);
@@ -194,7 +199,7 @@ public abstract partial class BingoBoard
             }
             playInCorrectTileAnimation(bingoTile.gameObject);
             if (won) StartGameOverPopup(3f);
-            QuestionStatModel.getInstance().questionStatsForQuestionId(asked, Constants.AnswerStatus.kCorrect);
+            RecordAnswer(asked, bingoTile.question.CorrectAnswer, right: true);
             SetTouchStat(2.1f, true);
             OnRightAnswer(bingoTile);
         }
@@ -203,10 +208,22 @@ public abstract partial class BingoBoard
             PlaySound(SoundManager.PLAY_LIST.INCORRECT_SOUND);
             showInCorrectTile(bingoTile);
             bingoTile.ShowWrongLook();
-            QuestionStatModel.getInstance().questionStatsForQuestionId(asked, Constants.AnswerStatus.kWrong);
+            RecordAnswer(asked, bingoTile.question.CorrectAnswer, right: false);
             SetTouchStat(1.7f, true);
             OnWrongAnswer(bingoTile);
         }
+    }
+
+    /// <summary>
+    /// Counts and logs a judged answer with the time since the question showed (or since the last wrong answer
+    /// to it, when the child tries again) and the device it came from.
+    /// </summary>
+    private void RecordAnswer(Question asked, int given, bool right)
+    {
+        float now = App.Time.Time;
+        AttemptLog.Current.Record(AttemptLog.AnswerNow(asked.QuestionId, asked.OperationType, asked.DifficultyLevel, given, right,
+            now - _askedAt, App.Input.LastDevice, AttemptGame));
+        _askedAt = now;
     }
 
     /// <summary>Runs the line check; true when the board has its bingo.</summary>

@@ -1,6 +1,7 @@
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
+using Numora.Learning;
 using Numora.Persistence;
 using Numora.Questions;
 
@@ -24,6 +25,8 @@ public sealed partial class NumoraInGameManager
     }
 
     protected override void OnBingo() => bIsGameOver = true;
+
+    protected override string AttemptGame => Settings.get().isFindBingo ? GameNames.FindTheNumber : GameNames.Normal;
 
     protected override void StartGameOverPopup(float delay) => showGameOverPopup(delay);
 

@@ -1,8 +1,9 @@
 using System.Globalization;
+using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
-using Numora.Common;
 using Numora.Foundation;
+using Numora.Learning;
 using Numora.Persistence;
 using Numora.Questions;
 
@@ -62,6 +63,8 @@ public abstract class TwoPlayerBoard : BingoBoard
     protected override bool IsFrozen => IsMatchOver;
 
     protected override void OnBingo() => IsMatchOver = true;
+
+    protected override string AttemptGame => Settings.get().isFindBingo ? GameNames.FindTheNumber : GameNames.TwoPlayer;
 
     protected override void StartGameOverPopup(float delay) => Match.ShowResult(delay, gameObject.Name);
 

@@ -32,6 +32,9 @@ public class DefaultLocalStorage : LocalStorage
         DeSerializeKeys();
     }
 
+    /// <summary>The preferences this store keeps its keys in.</summary>
+    public Preferences Preferences => _prefs;
+
     public override int GetInt(string key) => _prefs.GetInt(key, DEFAULT_INT);
     public override float GetFloat(string key) => _prefs.GetFloat(key, DEFAULT_FLOAT);
     public override string GetString(string key) => _prefs.GetString(key, DEFAULT_STRING);
@@ -58,7 +61,11 @@ public class DefaultLocalStorage : LocalStorage
     }
 
     /// <summary>The counts and numbers in one committed write of the preferences, keys registered first as in <see cref="SetInts"/>.</summary>
-    public override void AddAndSetInts(IReadOnlyCollection<KeyValuePair<string, int>> additions, IReadOnlyCollection<KeyValuePair<string, int>> sets)
+    public override void AddAndSetInts(IReadOnlyCollection<KeyValuePair<string, int>> additions, IReadOnlyCollection<KeyValuePair<string, int>> sets) =>
+        AddAndSetInts(additions, sets, Array.Empty<RowWrite>());
+
+    /// <summary>As <see cref="AddAndSetInts(IReadOnlyCollection{KeyValuePair{string, int}}, IReadOnlyCollection{KeyValuePair{string, int}})"/>, with rows of the store's own tables in the same commit.</summary>
+    public void AddAndSetInts(IReadOnlyCollection<KeyValuePair<string, int>> additions, IReadOnlyCollection<KeyValuePair<string, int>> sets, IReadOnlyList<RowWrite> rows)
     {
         foreach (var (key, _) in additions) AddKey(key, TYPE_INT);
         var writes = new List<KeyValuePair<string, object>>(sets.Count);
@@ -67,7 +74,7 @@ public class DefaultLocalStorage : LocalStorage
             AddKey(key, TYPE_INT);
             writes.Add(new(key, value));
         }
-        _prefs.AddAndSet(additions, writes);
+        _prefs.AddAndSet(additions, writes, rows);
     }
 
     public override void SetFloat(string key, float value)

@@ -26,11 +26,7 @@ public sealed class QuestionStatModel
             case Constants.AnswerStatus.kWrong: right = false; break;
             default: return;
         }
-        var store = LocalStorage.Instance;
-        string id = Util.Invariant(question.QuestionId);
-        var (additions, sets) = DailyHistory.EntriesFor(question.QuestionId, right);
-        additions.Insert(0, new(right ? PlayerProfile.QuestionStatCorrectKey(id) : PlayerProfile.QuestionStatWrongKey(id), 1));
-        store.AddAndSetInts(additions, sets);
+        AttemptLog.Current.Count(question.QuestionId, right);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Numora.Engine.Core;
+using Numora.Engine.Input;
 using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
@@ -36,6 +37,10 @@ public sealed class AnswerOptionView : Script
     public bool bIsSelectedOptionRight;
 
     private string[] _pending = Array.Empty<string>();
+    private float _shownAt;
+
+    /// <summary>The last chosen option: its text, the seconds since the options showed, and the device that chose it.</summary>
+    public (string Text, float Seconds, InputDevice Device) LastAnswer { get; private set; }
 
     /// <summary>The box (or its catch-all background) is on screen.</summary>
     public bool isAnswerBoxOpen => transperenBgButton.ActiveSelf || answerBox.ActiveSelf;
@@ -101,6 +106,7 @@ public sealed class AnswerOptionView : Script
             if (labels[i] != null) labels[i]!.Text = _pending[i];
         m_lbl_QuetionExp.gameObject.SetActive(true);
         m_lbl_QuetionExp.Text = _pending[5];
+        _shownAt = App.Time.Time;
         foreach (var button in optionBtn)
         {
             if (OptionSpriteOf(button) is not Sprite sprite) continue;
@@ -114,6 +120,7 @@ public sealed class AnswerOptionView : Script
         if (bIsTouchOptinBtn) return;
         bIsTouchOptinBtn = true;
         int tapped = Array.FindIndex(optionBtn, b => b.Name == button.Name);
+        LastAnswer = (tapped >= 0 ? _pending.ElementAtOrDefault(tapped) ?? "" : "", App.Time.Time - _shownAt, App.Input.LastDevice);
         if (OptionSpriteOf(optionBtn.ElementAtOrDefault(correctIndexId)) is Sprite right) right.Color = RightColor;
         if (tapped == correctIndexId) bIsSelectedOptionRight = true;
         else if (OptionSpriteOf(button) is Sprite chosen) chosen.Color = WrongColor;

@@ -3,6 +3,8 @@ using System.Numerics;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
+using Numora.Learning;
+using Numora.Persistence;
 using Numora.Questions;
 
 namespace Numora.TicTacToe;
@@ -95,6 +97,8 @@ public sealed class PlayerManager : Script
             App.Log.Warn($"tic-tac-toe: an answer ({isRight}) came when no question was open; ignored");
             return;
         }
+        // The shown copy carries no id or level: those are the stored question's.
+        RecordAnswer(m.iSelectedTileIndex < m.arrQuestions.Count ? m.arrQuestions[m.iSelectedTileIndex] : null, isRight == CorrectReport);
         if (isRight == CorrectReport)
         {
             Util.Log("-----Selected Option is correct-----");
@@ -105,6 +109,17 @@ public sealed class PlayerManager : Script
             Util.Log("-----Selected Option is in correct-----");
             selectedOptionInCorrect();
         }
+    }
+
+    /// <summary>Logs the answer with the time the options were up and the device that chose one; the game keeps no counts of its own.</summary>
+    private void RecordAnswer(TTTQuestion? asked, bool right)
+    {
+        if (asked == null || AnswerBox() is not AnswerOptionView box) return;
+        var (text, seconds, device) = box.LastAnswer;
+        int operation = QuestionsManager.GetItemById(asked.QuestionsId)?.qType ?? (int)Constants.OperationType.kAddition;
+        int? given = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : null;
+        AttemptLog.Current.RecordWithoutCount(AttemptLog.AnswerNow(asked.QuestionsId, operation, asked.DifficultyLevel, given, right,
+            seconds, device, GameNames.TicTacToe));
     }
 
     public void selectedOptionCorrect(int index)

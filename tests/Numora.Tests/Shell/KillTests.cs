@@ -2,13 +2,16 @@ using Numora.Tests.Support;
 
 namespace Numora.Tests.Shell;
 
-/// <summary>A game killed (SIGKILL) in the middle of play: every file loads afterwards and no count goes down.</summary>
+/// <summary>
+/// A game killed (SIGKILL) in the middle of play: every file loads afterwards, no count goes down, and the attempt
+/// log holds exactly the answers counted.
+/// </summary>
 public sealed class KillTests : IDisposable
 {
     private readonly string _dataDir = GameTestApp.NewTempDirectory("numora-kill-");
 
     [Fact]
-    public void Games_killed_during_play_leave_every_file_loadable_and_the_counts_never_lower()
+    public void Games_killed_during_play_leave_every_file_loadable_the_counts_never_lower_and_the_log_agreeing()
     {
         string script = Path.Combine(AppContext.BaseDirectory, "scripts", "play-normal.txt");
         var random = new Random(19);
@@ -25,6 +28,7 @@ public sealed class KillTests : IDisposable
             var state = DataFolderState.Of(_dataDir);
             Assert.Empty(state.Problems);
             Assert.True(state.Answers >= before, $"round {round}: {state.Answers} answers kept, {before} before");
+            Assert.Equal(state.Answers, state.Logged);
             before = state.Answers;
         }
         Assert.True(before > 0, "no answer was counted before the kills");

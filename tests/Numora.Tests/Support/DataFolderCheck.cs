@@ -11,13 +11,13 @@ namespace Numora.Tests.Support;
 /// What a data folder holds after a game was killed: whether every file still loads, and the answer
 /// counts it kept. Shared by the quick kill test and the long fault-injection tool.
 /// </summary>
-public sealed record DataFolderState(long Answers, int CountedKeys, IReadOnlyList<string> Problems)
+public sealed record DataFolderState(long Answers, int CountedKeys, IReadOnlyList<string> Problems, long Logged = 0)
 {
     public static DataFolderState Of(string dataDirectory)
     {
         var problems = new List<string>();
         string prefsPath = Path.Combine(dataDirectory, "preferences.sqlite");
-        long answers = 0;
+        long answers = 0, logged = 0;
         int counted = 0;
         if (File.Exists(prefsPath))
         {
@@ -38,6 +38,11 @@ public sealed record DataFolderState(long Answers, int CountedKeys, IReadOnlyLis
                 using var cmd = db.CreateCommand();
                 cmd.CommandText = "SELECT key, value FROM prefs WHERE key LIKE '%\\_Correct' ESCAPE '\\' OR key LIKE '%\\_Wrong' ESCAPE '\\';";
                 using var r = cmd.ExecuteReader();
+                using var attempts = db.CreateCommand();
+                // The attempt log's rows and the answers folded into its summaries, where the log exists.
+                attempts.CommandText = "SELECT CASE WHEN EXISTS (SELECT 1 FROM sqlite_master WHERE name = 'attempt_summary') THEN " +
+                    "(SELECT COUNT(*) FROM attempts) + (SELECT COALESCE(SUM(folded), 0) FROM attempt_summary) ELSE 0 END;";
+                logged = Convert.ToInt64(attempts.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
                 while (r.Read())
                 {
                     string key = r.GetString(0);
@@ -63,6 +68,6 @@ public sealed record DataFolderState(long Answers, int CountedKeys, IReadOnlyLis
         }
         foreach (string aside in Directory.GetFiles(dataDirectory, "*.corrupt-*").Concat(Directory.GetFiles(dataDirectory, "*.unreadable-*")))
             problems.Add("moved aside: " + Path.GetFileName(aside));
-        return new DataFolderState(answers, counted, problems);
+        return new DataFolderState(answers, counted, problems, logged);
     }
 }

@@ -4,6 +4,7 @@ using Numora.Engine.Core;
 using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
+using Numora.Learning;
 using Numora.Online.Network;
 using Numora.Online.Matchmaking;
 using Numora.Online.Wire;
@@ -32,6 +33,9 @@ public sealed class OnLine_NumoraCompetetivInGameManager : TwoPlayerBoard, IOnli
 
     // The mirror only shows the opponent's marks.
     protected override bool TakesTaps => isMe;
+
+    // Online boards always ask the arithmetic, whatever the find-the-number switch says.
+    protected override string AttemptGame => GameNames.Online;
 
     protected override void OnInitScene()
     {
