@@ -28,7 +28,7 @@ public sealed class KillTests : IDisposable
             var state = DataFolderState.Of(_dataDir);
             Assert.Empty(state.Problems);
             Assert.True(state.Answers >= before, $"round {round}: {state.Answers} answers kept, {before} before");
-            Assert.Equal(state.Answers, state.Logged);
+            Assert.Equal(0, state.Unlogged);
             before = state.Answers;
         }
         Assert.True(before > 0, "no answer was counted before the kills");

@@ -11,13 +11,14 @@ namespace Numora.Tests.Support;
 /// What a data folder holds after a game was killed: whether every file still loads, and the answer
 /// counts it kept. Shared by the quick kill test and the long fault-injection tool.
 /// </summary>
-public sealed record DataFolderState(long Answers, int CountedKeys, IReadOnlyList<string> Problems, long Logged = 0)
+/// <remarks><see cref="Unlogged"/> is how many of the facts' counted answers the attempt log does not hold (0 when they agree).</remarks>
+public sealed record DataFolderState(long Answers, int CountedKeys, IReadOnlyList<string> Problems, long Unlogged = 0)
 {
     public static DataFolderState Of(string dataDirectory)
     {
         var problems = new List<string>();
         string prefsPath = Path.Combine(dataDirectory, "preferences.sqlite");
-        long answers = 0, logged = 0;
+        long answers = 0, unlogged = 0;
         int counted = 0;
         if (File.Exists(prefsPath))
         {
@@ -39,10 +40,11 @@ public sealed record DataFolderState(long Answers, int CountedKeys, IReadOnlyLis
                 cmd.CommandText = "SELECT key, value FROM prefs WHERE key LIKE '%\\_Correct' ESCAPE '\\' OR key LIKE '%\\_Wrong' ESCAPE '\\';";
                 using var r = cmd.ExecuteReader();
                 using var attempts = db.CreateCommand();
-                // The attempt log's rows and the answers folded into its summaries, where the log exists.
+                // The attempt log's rows and the answers folded into its summaries (where the log exists), less the facts' own counts.
                 attempts.CommandText = "SELECT CASE WHEN EXISTS (SELECT 1 FROM sqlite_master WHERE name = 'attempt_summary') THEN " +
-                    "(SELECT COUNT(*) FROM attempts) + (SELECT COALESCE(SUM(folded), 0) FROM attempt_summary) ELSE 0 END;";
-                logged = Convert.ToInt64(attempts.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+                    "(SELECT COUNT(*) FROM attempts) + (SELECT COALESCE(SUM(folded), 0) FROM attempt_summary) ELSE 0 END " +
+                    "- (SELECT COALESCE(SUM(value), 0) FROM prefs WHERE key GLOB '[0-9]*_Correct' OR key GLOB '[0-9]*_Wrong');";
+                unlogged = -Convert.ToInt64(attempts.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
                 while (r.Read())
                 {
                     string key = r.GetString(0);
@@ -68,6 +70,6 @@ public sealed record DataFolderState(long Answers, int CountedKeys, IReadOnlyLis
         }
         foreach (string aside in Directory.GetFiles(dataDirectory, "*.corrupt-*").Concat(Directory.GetFiles(dataDirectory, "*.unreadable-*")))
             problems.Add("moved aside: " + Path.GetFileName(aside));
-        return new DataFolderState(answers, counted, problems, logged);
+        return new DataFolderState(answers, counted, problems, unlogged);
     }
 }
