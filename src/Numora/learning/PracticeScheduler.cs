@@ -70,7 +70,9 @@ public sealed class PracticeScheduler
         }
         // Mended over every known fact, so a fact of another family further down can break a run.
         int slots = count - chosenNew.Count;
-        var order = LimitFamilyRuns(Cycle(known, Math.Max(known.Count, slots)), _options.MaxFamilyRun).Take(slots).ToList();
+        var owed = known.Where(p => p.Reason != PlanReason.Known).Concat(chosenNew.Select(p => p with { Reason = PlanReason.Learning })).ToList();
+        var fill = known.Concat(Cycle(owed.Count > 0 ? owed : known, Math.Max(0, slots - known.Count))).ToList();
+        var order = LimitFamilyRuns(fill, _options.MaxFamilyRun).Take(slots).ToList();
         return InsertNew(order, chosenNew);
     }
 
@@ -97,14 +99,15 @@ public sealed class PracticeScheduler
     }
 
     /// <summary>
-    /// The new facts spread evenly through the known ones, each after seven or more of them (a place later when the
+    /// The new facts among the first known ones, each after seven of them (a place later when the
     /// fact would stand beside itself); then runs of a family that grew too long are broken by swapping in a later
     /// known question of another family, which leaves the new facts where they are.
     /// </summary>
     private List<PlannedQuestion> InsertNew(List<PlannedQuestion> known, List<PlannedQuestion> fresh)
     {
         var order = new List<PlannedQuestion>(known);
-        int gap = Math.Max(_options.KnownPerNew, known.Count / (fresh.Count + 1));
+        // Early in the session, so a session ended by the clock still brings them.
+        int gap = _options.KnownPerNew;
         int last = -1;
         for (int i = 0; i < fresh.Count; i++)
         {
