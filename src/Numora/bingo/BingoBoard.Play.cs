@@ -220,11 +220,13 @@ public abstract partial class BingoBoard
     /// </summary>
     private void RecordAnswer(Question asked, int given, bool right)
     {
-        float now = App.Time.Time;
         AttemptLog.Current.Record(AttemptLog.AnswerNow(asked.QuestionId, asked.OperationType, asked.DifficultyLevel, given, right,
-            now - _askedAt, App.Input.LastDevice, AttemptGame));
-        _askedAt = now;
+            SecondsSinceAsked, App.Input.LastDevice, AttemptGame));
+        _askedAt = App.Time.Time;
     }
+
+    /// <summary>The time the answer took: since the question showed, or since the last wrong answer to it.</summary>
+    protected virtual double SecondsSinceAsked => App.Time.Time - _askedAt;
 
     /// <summary>Runs the line check; true when the board has its bingo.</summary>
     public bool checkNumberOfCharInBingo()

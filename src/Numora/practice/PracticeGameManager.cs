@@ -5,6 +5,7 @@ using Numora.Engine.Core;
 using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
+using Numora.Learning;
 using Numora.Persistence;
 using Numora.Questions;
 
@@ -69,6 +70,7 @@ public sealed partial class PracticeGameManager : BingoBoard
     protected override Grid TileGrid => grid;
     protected override Sprite BoardBackground => m_GridBgContainer;
     protected override Label? QuestionLabel => m_lbl_QuestionEquavation;
+    protected override string AttemptGame => GameNames.Practice;
     protected override int TileNumberSize(float buttonSize) => Math.Clamp((int)(buttonSize * 0.5f), 36, 100);
 
     protected override void Start()
