@@ -27,6 +27,10 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
     public const string WonMessage = "You won! Well done!";
     public const string WonByLeaveMessage = "You won! Your friend left the game.";
     public const string LostMessage = "Good try! Play again soon.";
+    public const string ConnectionLostTitle = "Connection lost";
+    public const string ConnectionLostMessage = "The game stopped because the connection was lost.";
+    public const string PlayAgainButton = "Play again";
+    public const string OkButton = "Ok";
 
     public GameObject m_AddFriendButton = null!;
     public string? playerId;
@@ -54,6 +58,9 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
 
     protected override void Start()
     {
+        // Every visit of this screen tells its own loss, however many came before.
+        Settings.isDisconnet = false;
+        Net.Client.Disconnected += OnConnectionLost;
         ScreenUi.OnTap(m_PauseButton, PauseButtonOnTap);
         ScreenUi.OnTap(m_ResumeButton, ResumeButtonOnTap);
         ScreenUi.OnTap(m_OkButton, OkButtonOnTap);
@@ -71,6 +78,29 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
         AdsController.Instance?.RequestAndLoadInterstitialAd();
         m_PauseScreen.SetActive(false);
         AdsController.Instance?.HideBannerAdBottom();
+    }
+
+    protected override void OnDestroy() => Net.Client.Disconnected -= OnConnectionLost;
+
+    /// <summary>
+    /// A lost connection ends what this screen was doing, waiting or playing: nothing more can reach the other
+    /// player, so no result is told. A match already over keeps its result.
+    /// </summary>
+    private void OnConnectionLost(string cause)
+    {
+        App.Log.Warn("realtime connection lost: " + cause);
+        if (Settings.isDisconnet || bIsGameOver) return;
+        Settings.isDisconnet = true;
+        bIsGameOver = true;
+        var again = new OnlineMatchEntry(Settings.isFriendlyMode);
+        App.Alerts.Show(ConnectionLostTitle, ConnectionLostMessage, PlayAgainButton, OkButton, answer =>
+        {
+            var client = Net.Client;
+            if (client.InRoom) client.LeaveRoom();
+            if (client.State != Numora.Online.RealtimeState.Disconnected) client.Disconnect();
+            if (answer == PlayAgainButton) App.Scenes.LoadScene(SceneNames.OnlineMatch, again);
+            else App.Scenes.LoadScene(SceneNames.OnlineLobby);
+        });
     }
 
     protected override void Update()

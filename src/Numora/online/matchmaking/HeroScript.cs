@@ -15,8 +15,6 @@ namespace Numora.Online.Matchmaking;
 public sealed class HeroScript : Script, INetworkInstantiated
 {
     public const string ObjectName = "OnLinePlayer";
-    public const string DisconnectedTitle = "Disconnected";
-    public const string DisconnectedMessage = "Disconnected from Server!";
     public const int MaxAvatarIndex = 10;
 
     public GameObject m_Container = null!;
@@ -90,20 +88,10 @@ public sealed class HeroScript : Script, INetworkInstantiated
         onLine_NumoraCompetetivInGameManager?.RemodeOnlinePlayer();
     }
 
+    // The match screen tells the player; each card only notes it.
     private void OnDisconnected(string cause)
     {
         if (IsDestroyed) return;
         Util.LogError("[HeroScript] disconnected : " + cause);
-        App.Log.Warn("realtime connection lost: " + cause);
-        if (Settings.isDisconnet) return;
-        Settings.isDisconnet = true;
-        var app = App;
-        App.Alerts.Show(DisconnectedTitle, DisconnectedMessage, "Ok", _ =>
-        {
-            var client = NetworkService.Of(app).Client;
-            if (client.InRoom) client.LeaveRoom();
-            // Nothing of the game is called "MainMenu": the lobby is where an online player starts over.
-            app.Scenes.LoadScene(SceneNames.OnlineLobby);
-        });
     }
 }

@@ -23,6 +23,7 @@ public sealed class OnLineContainerScript : Script
     private DelayedCall _showBackButtonCall;
     private DelayedCall _updateTimerCall;
     private DelayedCall _updateWaitingCall;
+    private DelayedCall _unreachableCall;
     public const string FriendlyModeText = "This is friendly mode, play with your friend";
     public const string WorldModeText = "This is world mode, play with any random player";
     public const string YourNamePrefix = "Your name : ";
@@ -30,6 +31,12 @@ public sealed class OnLineContainerScript : Script
     public const string CreateFailedMessage = "Try again later!";
     public const string JoinFailedTitle = "Error";
     public const string JoinFailedMessage = "This game does not exist!";
+    public const string UnreachableTitle = "Oops!";
+    public const string UnreachableMessage = "We can't reach the game right now. Let's try again!";
+    public const string TryAgainButton = "Try again";
+    public const string BackButton = "Back";
+    /// <summary>How long a child waits for a room before being told the game cannot be reached.</summary>
+    public const float UnreachableAfterSeconds = 5f;
     public const string MeParent = "Me_Parent";
     public const string OppParent = "Opp_Parent";
     /// <summary>Configuration key of the messaging app's web share address (ends in "text=").</summary>
@@ -136,6 +143,7 @@ public sealed class OnLineContainerScript : Script
         {
             ConnectInUpdate = false;
             Net.ConnectUsingSettings(SFSVersion);
+            InvokeOnce(ref _unreachableCall, TellUnreachable, UnreachableAfterSeconds);
             lbl_Connecting.gameObject.SetActive(true);
             m_Vs_Bg.SetActive(false);
         }
@@ -210,17 +218,39 @@ public sealed class OnLineContainerScript : Script
 
     private void OnCreateRoomFailed(JoinStatus status, string reason)
     {
+        _unreachableCall.Cancel();
         App.Log.Warn($"room creation failed: {status} ({reason})");
         App.Alerts.Show(CreateFailedTitle, CreateFailedMessage, "Ok", _ => LeaveToLobby());
     }
 
     private void OnJoinRoomFailed(JoinStatus status, string reason)
     {
+        _unreachableCall.Cancel();
         App.Log.Warn($"joining room '{Settings.iRoomId}' failed: {status} ({reason})");
         App.Alerts.Show(JoinFailedTitle, JoinFailedMessage, "Ok", _ => LeaveToLobby());
     }
 
-    private void OnConnectFailed(string cause) => Util.Log("Cause: " + cause);
+    private void OnConnectFailed(string cause)
+    {
+        App.Log.Warn("the realtime service did not answer: " + cause);
+        TellUnreachable();
+    }
+
+    /// <summary>
+    /// No room yet, whether nothing answers or the answer is too slow: the child hears it and may try again
+    /// (starting the services on this computer again when they are ours) or go back to the lobby.
+    /// </summary>
+    private void TellUnreachable()
+    {
+        _unreachableCall.Cancel();
+        if (Client.InRoom || App.Alerts.IsOpen) return;
+        Client.Disconnect();
+        App.Alerts.Show(UnreachableTitle, UnreachableMessage, TryAgainButton, BackButton, answer =>
+        {
+            if (answer == TryAgainButton) ConnectInUpdate = true;
+            else LeaveToLobby();
+        });
+    }
 
     private void LeaveToLobby()
     {
@@ -231,6 +261,7 @@ public sealed class OnLineContainerScript : Script
 
     private void OnJoinedRoom()
     {
+        _unreachableCall.Cancel();
         var hero = Net.Instantiate(playerTemplate.Name ?? "", gameObject);
         if (hero != null)
         {

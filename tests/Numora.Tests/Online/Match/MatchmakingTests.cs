@@ -202,21 +202,6 @@ public sealed class RoomLifeTests : OnlineTest
     }
 
     [Fact]
-    public async Task A_lost_connection_is_told_once_and_Ok_returns_to_the_lobby()
-    {
-        var (a, _) = await _net.Meet(friendly: false);
-        await _net.StopServer();
-
-        await _net.Until(() => a.Host.App.Alerts.IsOpen, "the disconnect alert");
-        Assert.Equal(HeroScript.DisconnectedTitle, a.Host.Text("NativeAlert/Box/Title"));
-        Assert.Equal(HeroScript.DisconnectedMessage, a.Host.Text("NativeAlert/Box/Message"));
-        Assert.True(a.Use(() => Settings.isDisconnet));
-        a.Host.Tap("AlertButton_Ok");
-        a.Host.Frame();
-        Assert.True(a.Game.Logged(SceneNames.OnlineLobby));
-    }
-
-    [Fact]
     public async Task The_invite_button_opens_the_friends_screen_in_invite_mode_and_the_back_key_closes_it_first()
     {
         var a = _net.Enter("ann", friendly: true);

@@ -57,6 +57,21 @@ public sealed class OnlineDevices : IAsyncLifetime
     /// <summary>The server goes away under the devices, as a lost network would take it.</summary>
     public Task StopServer() => _server.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(2)).Token);
 
+    /// <summary>A stopped server comes back, empty, at the same address.</summary>
+    public async Task RestartServer()
+    {
+        string url = _server.Url;
+        await _server.DisposeAsync();
+        _server = await NumoraServerHost.StartAsync(url);
+    }
+
+    /// <summary>The server drains as on SIGTERM (no new rooms, open connections may end) for a while, then stops.</summary>
+    public async Task DrainAndStopServer(TimeSpan limit)
+    {
+        await NumoraOperations.DrainAsync(_server.Services, limit);
+        await StopServer();
+    }
+
     public async Task DisposeAsync()
     {
         foreach (var d in _devices)
@@ -72,11 +87,11 @@ public sealed class OnlineDevices : IAsyncLifetime
     /// friendly or not, with or without a room id.
     /// </summary>
     public Device Enter(string name, bool friendly, string? roomId = null, int seed = 0, bool[]? operators = null, int level = 1,
-        string scene = Scene)
+        string scene = Scene, string? serverUrl = null)
     {
         var game = new GameTestApp(new Dictionary<string, string?>
         {
-            ["Online:ServerUrl"] = _server.Url,
+            ["Online:ServerUrl"] = serverUrl ?? _server.Url,
             ["Links:MessagingShare"] = "https://share.example/send?text=",
         }, seed: seed == 0 ? 100 + _devices.Count * 37 : seed);
         var device = new Device(game, name);
