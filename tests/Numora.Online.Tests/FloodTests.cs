@@ -51,13 +51,14 @@ public sealed class FloodTests(ClusterFixture cluster) : IClassFixture<ClusterFi
     [InlineData("single")]
     [InlineData("cluster")]
     [InlineData("sharded")]
-    public async Task An_address_whose_connections_keep_being_cut_is_refused_new_ones_while_its_players_play_on(string topology)
+    public async Task An_address_whose_connections_keep_being_cut_slows_its_newcomers_but_lets_them_in(string topology)
     {
+        var delay = TimeSpan.FromSeconds(0.5);
         var nodes = await cluster.StartNodesAsync(topology, o =>
         {
             o.Limits.CutsBeforePenalty = 2;
             o.Limits.PenaltySeconds = 60;
-            o.Limits.RefusalDelaySeconds = 0.2;
+            o.Limits.RefusalDelaySeconds = delay.TotalSeconds;
         });
         try
         {
@@ -71,20 +72,50 @@ public sealed class FloodTests(ClusterFixture cluster) : IClassFixture<ClusterFi
                 await attacker.SendAsync(flood);
                 await attacker.UntilClosed();
             }
-            var refused = await Assert.ThrowsAnyAsync<Exception>(() => RawSocket.ConnectAsync(nodes[^1].Url, HubPaths.Realtime));
-            Assert.Contains("429", refused.ToString());
-            Assert.True(cluster.Sink.Contains("refused new connections for 60 s"));
-            using (var http = new HttpClient())
-                Assert.True((await http.GetAsync(nodes[^1].Url + "/")).IsSuccessStatusCode, "paths other than the hubs stay open");
+            Assert.True(cluster.Sink.Contains("new connections slowed by 0.5 s for 60 s"));
 
-            // The player already connected from that address is not touched; on the other node nobody is boxed.
+            // A newcomer behind the same address gets in, after the pause; the player already connected is not touched.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var newcomer = new Player("bob");
+            await using var __ = newcomer;
+            await newcomer.ConnectToLobby(nodes[^1].Url);
+            Assert.True(clock.Elapsed >= delay, $"the newcomer got in after {clock.Elapsed.TotalSeconds:0.00} s, without the pause");
             honest.Client.CreateRoom(RoomNames.Next(), 2, isVisible: false);
             Assert.Equal("joined", await honest.WaitForAny("joined", "create-failed:" + JoinStatus.Invalid));
-            await using var elsewhere = await RawSocket.ConnectAsync(nodes[0].Url == nodes[^1].Url ? cluster.Node1.Url : nodes[0].Url, HubPaths.Realtime);
+            using (var http = new HttpClient())
+                Assert.True((await http.GetAsync(nodes[^1].Url + "/")).IsSuccessStatusCode, "paths other than the hubs stay open");
         }
         finally
         {
             foreach (var node in nodes) await node.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task An_address_opening_connections_faster_than_a_household_could_is_refused_until_it_slows_down()
+    {
+        await using var node = (await cluster.StartNodesAsync("single", o =>
+        {
+            o.Limits.ConnectionBurstPerAddress = 3;
+            o.Limits.ConnectionsPerAddressPerSecond = 2;
+            o.Limits.RefusalDelaySeconds = 0.1;
+            o.Limits.LimitLoopbackConnections = true;
+        }))[0];
+        var open = new List<RawSocket>();
+        try
+        {
+            for (var i = 0; i < 3; i++) open.Add(await RawSocket.ConnectAsync(node.Url, HubPaths.Realtime));
+            var refused = await Assert.ThrowsAnyAsync<Exception>(() => RawSocket.ConnectAsync(node.Url, HubPaths.Realtime));
+            Assert.Contains("429", refused.ToString());
+            Assert.True(cluster.Sink.Contains("refused new connections: it opens more than 3 at once or 2 a second"));
+
+            // Within a second the address has a token again.
+            await Task.Delay(TimeSpan.FromSeconds(0.6));
+            open.Add(await RawSocket.ConnectAsync(node.Url, HubPaths.Realtime));
+        }
+        finally
+        {
+            foreach (var s in open) await s.DisposeAsync();
         }
     }
 

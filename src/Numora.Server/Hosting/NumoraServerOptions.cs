@@ -52,14 +52,27 @@ public sealed class ServerLimits
     public int MaxFriends { get; set; } = 500;
     public int MaxChannels { get; set; } = 16;
 
-    /// <summary>Connections of one address cut off within a minute before the address is refused new ones.</summary>
+    /// <summary>Connections of one address cut off within a minute before its new connections are slowed.</summary>
     public int CutsBeforePenalty { get; set; } = 20;
 
-    /// <summary>How long such an address is refused new connections.</summary>
+    /// <summary>How long an address's new connections stay slowed after that (each waits <see cref="RefusalDelaySeconds"/>, then gets in).</summary>
     public double PenaltySeconds { get; set; } = 10;
 
-    /// <summary>How long a refused connection attempt waits for its answer.</summary>
+    /// <summary>How long a slowed or refused connection attempt waits before it goes on or gets its answer.</summary>
     public double RefusalDelaySeconds { get; set; } = 1;
+
+    /// <summary>
+    /// New hub connections one address may open at once and per second sustained, however many players share it
+    /// (a school's whole class signing in at once fits); an address beyond that is refused with 429 until it slows down.
+    /// </summary>
+    public int ConnectionBurstPerAddress { get; set; } = 60;
+    public double ConnectionsPerAddressPerSecond { get; set; } = 5;
+
+    /// <summary>
+    /// Whether loopback addresses count against that rate too. Off by default: behind a balancer or proxy on the
+    /// same machine every player comes from loopback.
+    /// </summary>
+    public bool LimitLoopbackConnections { get; set; }
 
     /// <summary>New chat ids one network address may register in an hour.</summary>
     public int NewIdsPerAddressPerHour { get; set; } = 60;

@@ -7,33 +7,57 @@ using Numora.Server.Hosting;
 namespace Numora.Server.Limits;
 
 /// <summary>
-/// An address whose connections are cut off again and again is refused new hub connections for a while.
-/// Addresses that never flood are never limited, however many players share them. A refusal is answered
-/// only after a pause, so a client reconnecting in a loop costs the server one waiting request at a time.
+/// What becomes of a new hub connection from an address. Many players share one address (a school's or a
+/// family's network), so a flooder among them loses its own connections (the limiter cuts them), never the
+/// address: once an address's connections have been cut again and again, its new ones each wait a moment
+/// before they go on, which slows a reconnect loop to a crawl and costs an honest newcomer only that moment.
+/// Only an address that opens connections faster than any household could is refused them, until it slows down
+/// (loopback, where a local balancer puts everyone, only when told to).
 /// </summary>
 public sealed class AddressPenalty(IOptions<NumoraServerOptions> options, ILogger<AddressPenalty> log)
 {
-    private sealed class Record
+    public enum Admission
     {
+        Pass,
+
+        /// <summary>Gets in after a pause: the address's connections keep being cut off.</summary>
+        Slowed,
+
+        /// <summary>429 after a pause: the address opens connections faster than a household could.</summary>
+        Refused,
+    }
+
+    private sealed class Record(TokenBucket opens)
+    {
+        public readonly TokenBucket Opens = opens;
         public long WindowStart = Stopwatch.GetTimestamp();
         public int Cuts;
-        public long BoxedUntil;
+        public long SlowedUntil;
+        public bool RefusingLogged;
+        public long LastSeen = Stopwatch.GetTimestamp();
     }
 
     private static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
 
     private readonly ConcurrentDictionary<string, Record> _byAddress = new(StringComparer.Ordinal);
     private long _refused;
+    private long _slowed;
 
-    /// <summary>Connection attempts refused because their address was in the penalty box.</summary>
+    /// <summary>Connection attempts refused because their address opened too many.</summary>
     public long Refused => Interlocked.Read(ref _refused);
+
+    /// <summary>Connection attempts let in after a pause because their address's connections kept being cut.</summary>
+    public long Slowed => Interlocked.Read(ref _slowed);
 
     private ServerLimits Limits => options.Value.Limits;
 
+    private Record For(string address) =>
+        _byAddress.GetOrAdd(address, _ => new Record(new TokenBucket(Limits.ConnectionsPerAddressPerSecond, Limits.ConnectionBurstPerAddress)));
+
     public void RecordCut(string address)
     {
-        var record = _byAddress.GetOrAdd(address, _ => new Record());
-        bool boxed;
+        var record = For(address);
+        bool slowed;
         int cuts;
         lock (record)
         {
@@ -44,29 +68,48 @@ public sealed class AddressPenalty(IOptions<NumoraServerOptions> options, ILogge
                 record.Cuts = 0;
             }
             cuts = ++record.Cuts;
-            boxed = cuts == Limits.CutsBeforePenalty;
-            if (boxed)
+            slowed = cuts == Limits.CutsBeforePenalty;
+            if (slowed)
             {
-                record.BoxedUntil = now + (long)(Limits.PenaltySeconds * Stopwatch.Frequency);
+                record.SlowedUntil = now + (long)(Limits.PenaltySeconds * Stopwatch.Frequency);
                 record.Cuts = 0;
             }
         }
-        if (boxed)
-            log.LogWarning("Address {Address} refused new connections for {Seconds} s: {Cuts} of its connections cut off within a minute",
-                address, Limits.PenaltySeconds, cuts);
+        if (slowed)
+            log.LogWarning("Address {Address}: new connections slowed by {Delay} s for {Seconds} s: {Cuts} of its connections cut off within a minute",
+                address, Limits.RefusalDelaySeconds, Limits.PenaltySeconds, cuts);
         if (_byAddress.Count > 10_000) Sweep();
     }
 
-    public bool IsBoxed(string address)
+    /// <summary>Decides about one new hub connection from the address (and counts it against the address's rate).</summary>
+    public Admission Admit(string address)
     {
-        if (!_byAddress.TryGetValue(address, out var record)) return false;
+        var record = For(address);
+        var open = (!Limits.LimitLoopbackConnections && IsLoopback(address)) || record.Opens.TryTake();
+        bool logRefusal;
+        bool slowed;
         lock (record)
         {
-            if (Stopwatch.GetTimestamp() >= record.BoxedUntil) return false;
+            record.LastSeen = Stopwatch.GetTimestamp();
+            logRefusal = !open && !record.RefusingLogged;
+            record.RefusingLogged = !open;
+            slowed = record.LastSeen < record.SlowedUntil;
         }
-        Interlocked.Increment(ref _refused);
-        return true;
+        if (logRefusal)
+            log.LogWarning("Address {Address} refused new connections: it opens more than {Burst} at once or {Rate} a second",
+                address, Limits.ConnectionBurstPerAddress, Limits.ConnectionsPerAddressPerSecond);
+        if (!open)
+        {
+            Interlocked.Increment(ref _refused);
+            return Admission.Refused;
+        }
+        if (!slowed) return Admission.Pass;
+        Interlocked.Increment(ref _slowed);
+        return Admission.Slowed;
     }
+
+    private static bool IsLoopback(string address) =>
+        System.Net.IPAddress.TryParse(address, out var ip) && System.Net.IPAddress.IsLoopback(ip);
 
     private void Sweep()
     {
@@ -75,18 +118,20 @@ public sealed class AddressPenalty(IOptions<NumoraServerOptions> options, ILogge
         {
             lock (record)
             {
-                if (now < record.BoxedUntil || Stopwatch.GetElapsedTime(record.WindowStart, now) <= Window) continue;
+                if (now < record.SlowedUntil || Stopwatch.GetElapsedTime(record.LastSeen, now) <= Window
+                    || Stopwatch.GetElapsedTime(record.WindowStart, now) <= Window) continue;
             }
             _byAddress.TryRemove(address, out _);
         }
     }
 
-    /// <summary>HTTP middleware in front of the hubs: a boxed address waits, then gets 429. Other paths (health, metrics) stay open.</summary>
+    /// <summary>HTTP middleware in front of the hubs. Other paths (health, metrics) stay open.</summary>
     public async Task GuardAsync(HttpContext context, Func<Task> next)
     {
         var address = context.Connection.RemoteIpAddress?.ToString();
         var toHub = context.Request.Path.StartsWithSegments(HubPaths.Realtime) || context.Request.Path.StartsWithSegments(HubPaths.Chat);
-        if (!toHub || address is null || !IsBoxed(address))
+        var admission = toHub && address is not null ? Admit(address) : Admission.Pass;
+        if (admission == Admission.Pass)
         {
             await next();
             return;
@@ -94,10 +139,12 @@ public sealed class AddressPenalty(IOptions<NumoraServerOptions> options, ILogge
         try
         {
             await Task.Delay(TimeSpan.FromSeconds(Limits.RefusalDelaySeconds), context.RequestAborted);
-            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
         }
         catch (OperationCanceledException)
         {
+            return;
         }
+        if (admission == Admission.Slowed) await next();
+        else context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
     }
 }
