@@ -203,33 +203,34 @@ internal sealed class LayoutBuilder
     {
         var type = _library.Catalog.Find(kind) ?? throw Fail(path, $"unknown component <{kind}>");
         var component = (Component)Activator.CreateInstance(type)!;
-        foreach (var a in e.Attributes())
+        var theme = _library.Theme;
+        foreach (var (key, text) in Settings(e, theme, path))
         {
-            string key = a.Name.LocalName;
             if (ObjectAttributes.Contains(key)) continue;
+            string value = theme.Expand(text, _file, path);
             var member = FindMember(type, key) ?? throw Fail(path, $"unknown setting '{key}' on <{kind}>");
             var memberType = MemberType(member);
             var element = ValueParser.ElementType(memberType);
             if (ValueParser.IsReference(memberType) || (element != null && ValueParser.IsReference(element)))
             {
-                _references.Add((component, member, a.Value, path));
+                _references.Add((component, member, value, path));
                 continue;
             }
-            object? value;
+            object? parsed;
             if (element != null)
             {
-                var items = a.Value.Length == 0 ? Array.Empty<string>() : a.Value.Split(';');
+                var items = value.Length == 0 ? Array.Empty<string>() : value.Split(';');
                 var list = Array.CreateInstance(element, items.Length);
                 for (int i = 0; i < items.Length; i++)
                 {
                     if (!ValueParser.TryParse(items[i].Trim(), element, out var item)) throw Fail(path, $"'{items[i]}' is not a valid {element.Name} for '{key}'");
                     list.SetValue(item, i);
                 }
-                value = memberType.IsArray ? list : Activator.CreateInstance(memberType, list);
+                parsed = memberType.IsArray ? list : Activator.CreateInstance(memberType, list);
             }
-            else if (!ValueParser.TryParse(a.Value, memberType, out value))
-                throw Fail(path, $"'{a.Value}' is not a valid {memberType.Name} for '{key}'");
-            SetMember(component, member, value);
+            else if (!ValueParser.TryParse(value, memberType, out parsed))
+                throw Fail(path, $"'{value}' is not a valid {memberType.Name} for '{key}'");
+            SetMember(component, member, parsed);
         }
         if (component is Script)
         {
@@ -237,6 +238,15 @@ internal sealed class LayoutBuilder
             FillResolved(component, type, kind, path);
         }
         go.AddComponent(component);
+    }
+
+    /// <summary>A component element's settings: its style's (style="Name" of the theme) under its own.</summary>
+    private IEnumerable<(string Key, string Value)> Settings(XElement e, Theme theme, string path)
+    {
+        var own = e.Attributes().Where(a => a.Name.LocalName != "style").Select(a => (a.Name.LocalName, a.Value)).ToList();
+        if (e.Attribute("style") is not { } style) return own;
+        var given = own.Select(a => a.Item1).ToHashSet(StringComparer.Ordinal);
+        return theme.Style(style.Value, _file, path).Where(s => !given.Contains(s.Name)).Concat(own);
     }
 
     /// <summary>Hands a script what its [Resolved] members ask for; one nothing provides fails the load unless optional.</summary>

@@ -24,6 +24,11 @@ public sealed class LayoutLibrary
 
     public ComponentCatalog Catalog { get; } = new();
 
+    private Theme? _theme;
+
+    /// <summary>The named colours and styles of layouts/Theme.xml (none without the file), read on first use.</summary>
+    public Theme Theme => _theme ??= _resources.Resolve(Layout.Theme.File) is string p && File.Exists(p) ? Theme.Parse(Load(Layout.Theme.File)) : Theme.Empty;
+
     public string ScenePath(string scene) => Path.Combine("layouts", scene + ".xml");
     private static string TemplatePath(string name) => Path.Combine("layouts", "templates", name + ".xml");
 

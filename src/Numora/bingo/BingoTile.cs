@@ -1,3 +1,4 @@
+using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Engine.Text;
 using Numora.Engine.Widgets;
@@ -11,16 +12,16 @@ public sealed class BingoTile : Script
     // The looks a tile label takes during a game. Every number stands out from the face it sits on by a
     // contrast of at least 4.5 : 1: deep ink on the pale yellow and blue faces, white on the deep purple
     // of a marked tile, a dark red for a wrong tap, gold letters over a winning line.
-    public static readonly Color UnmarkedColor = Color.FromRgb(0x3C285A);
-    public static readonly Color UnmarkedEffectColor = Color.White;
+    public static Color UnmarkedColor => Palette.Ink;
+    public static Color UnmarkedEffectColor => Palette.White;
     /// <summary>The green of a right answer, where it shows on the question.</summary>
-    public static readonly Color CorrectColor = new(0.19921875f, 0.796875f, 0.19921875f, 1f);
-    public static readonly Color MarkedColor = Color.White;
-    public static readonly Color MarkedEffectColor = Color.FromRgb(0x2A1B4A);
-    public static readonly Color WrongColor = Color.FromRgb(0xB71C1C);
-    public static readonly Color WrongEffectColor = Color.White;
-    public static readonly Color BingoLetterColor = Color.FromRgb(0xFFD54F);
-    public static readonly Color BingoLetterEffectColor = Color.FromRgb(0x2A1B4A);
+    public static Color CorrectColor => Palette.Correct;
+    public static Color MarkedColor => Palette.White;
+    public static Color MarkedEffectColor => Palette.InkDeep;
+    public static Color WrongColor => Palette.Wrong;
+    public static Color WrongEffectColor => Palette.White;
+    public static Color BingoLetterColor => Palette.Sun;
+    public static Color BingoLetterEffectColor => Palette.InkDeep;
 
     /// <summary>The largest number size, and the room a number keeps from the tile's rim.</summary>
     public const int NumberFontSize = 64;

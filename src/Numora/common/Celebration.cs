@@ -16,15 +16,10 @@ public static class Celebration
     public const float BurstSeconds = 1.4f;
 
     /// <summary>A deep green that reads on the white result cards, outlined in gold.</summary>
-    public static readonly Color WinColor = Color.FromRgb(0x1F8A3D), WinOutline = Color.FromRgb(0xFFD54F);
+    public static Color WinColor => Palette.Win;
+    public static Color WinOutline => Palette.Sun;
     /// <summary>A calm purple: nothing red, nothing loud.</summary>
-    public static readonly Color GentleColor = Color.FromRgb(0x6A5A8E);
-
-    private static readonly Color[] Paper =
-    {
-        Color.FromRgb(0xFF5A5F), Color.FromRgb(0xFFC93C), Color.FromRgb(0x3FA7F5), Color.FromRgb(0x4CC76A),
-        Color.FromRgb(0x8E6CEF), Color.FromRgb(0xFF7EB6),
-    };
+    public static Color GentleColor => Palette.Gentle;
 
     /// <summary>
     /// Celebrates a win whose title is this label; the burst flies out from the title, drawn over its popup.
@@ -53,6 +48,7 @@ public static class Celebration
     public static void Burst(EngineApp app, GameObject from)
     {
         // Spread by a fixed pattern rather than the shared random source, so a celebration never changes the boards that follow.
+        var paper = Palette.Confetti;
         for (int i = 0; i < PieceCount; i++)
         {
             var piece = app.CreateObject(ConfettiName, from);
@@ -65,7 +61,7 @@ public static class Celebration
                 SpriteName = star ? "star" : "rounded",
                 Width = size,
                 Height = star ? size : size * 1.6f,
-                Color = star ? Color.White : Paper[i % Paper.Length],
+                Color = star ? Palette.White : paper[i % paper.Count],
             });
             float angle = (i + jitter) * 2 * MathF.PI / PieceCount;
             float reach = 220 + 160 * ((i * 61 % 100) / 100f);

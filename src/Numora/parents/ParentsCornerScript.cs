@@ -23,12 +23,12 @@ public sealed class ParentsCornerScript : Script
     public static readonly int[] BreakChoices = { 0, 15, 30, 45, 60 };
     public static readonly string[] OperationSigns = { "+", "−", "×", "÷" };
 
-    public static readonly Color RightColor = Color.FromHex("#4FAE72");
-    public static readonly Color WrongColor = Color.FromHex("#F08A5D");
-    public static readonly Color MinutesColor = Color.FromHex("#8E6CEF");
-    public static readonly Color LevelColor = Color.FromHex("#6A4FB0");
-    private static readonly Color SwitchOn = Color.FromHex("#4CC76A");
-    private static readonly Color SwitchOff = Color.FromHex("#9C92B0");
+    public static Color RightColor => Palette.RightBar;
+    public static Color WrongColor => Palette.WrongBar;
+    public static Color MinutesColor => Palette.Violet;
+    public static Color LevelColor => Palette.Purple;
+    private static Color SwitchOn => Palette.Lime;
+    private static Color SwitchOff => Palette.SwitchOff;
 
     public GameObject m_BackButton = null!;
     public GameObject m_Gate = null!;
@@ -185,8 +185,8 @@ public sealed class ParentsCornerScript : Script
 
     private static void Highlight(GameObject? tab, bool selected)
     {
-        if (tab?.GetComponent<Sprite>() is Sprite bg) bg.Color = selected ? LevelColor : Color.FromHex("#FFFFFF");
-        if (tab?.Find("Caption")?.GetComponent<Label>() is Label label) label.Color = selected ? Color.White : Color.FromHex("#3C285A");
+        if (tab?.GetComponent<Sprite>() is Sprite bg) bg.Color = selected ? LevelColor : Palette.White;
+        if (tab?.Find("Caption")?.GetComponent<Label>() is Label label) label.Color = selected ? Palette.White : Palette.Ink;
     }
 
     public void ShowProgress()
@@ -219,9 +219,9 @@ public sealed class ParentsCornerScript : Script
     /// <summary>The cell tint: the report card's own marks, by how well the answers went.</summary>
     public static Color CellColor(double? accuracy) => accuracy switch
     {
-        null => Palette.Standing[RowStanding.NeverAsked].Background,
-        >= 0.8 => Palette.Standing[RowStanding.AllRight].Background,
-        _ => Palette.Standing[RowStanding.SomeWrong].Background,
+        null => Palette.Standing(RowStanding.NeverAsked).Background,
+        >= 0.8 => Palette.Standing(RowStanding.AllRight).Background,
+        _ => Palette.Standing(RowStanding.SomeWrong).Background,
     };
 
     public static string Percent(double? accuracy) =>

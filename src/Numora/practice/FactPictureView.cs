@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 
@@ -15,12 +16,12 @@ public sealed class FactPictureView : Script
     public float width = 600f;
     public float height = 180f;
 
-    public static readonly Color FrameColor = Color.White;
-    public static readonly Color CellColor = Color.FromHex("#EDE7F6");
-    public static readonly Color FirstColor = Color.FromHex("#E53935");
-    public static readonly Color SecondColor = Color.FromHex("#1E88E5");
-    public static readonly Color TakenColor = Color.FromHex("#BDBDBD");
-    public static readonly Color InkColor = Color.FromHex("#3C285A");
+    public static Color FrameColor => Palette.White;
+    public static Color CellColor => Palette.FactCell;
+    public static Color FirstColor => Palette.FactFirst;
+    public static Color SecondColor => Palette.FactSecond;
+    public static Color TakenColor => Palette.FactTaken;
+    public static Color InkColor => Palette.Ink;
 
     private const string PartPrefix = "Part_";
 

@@ -22,10 +22,10 @@ public sealed class ReportCadmanagerScript : Script
     public const float RowHeight = 60f;
     public const float LevelButtonHeight = 92f;
 
-    private static readonly Color NormalOutline = new(0.25f, 0.01171875f, 0.01171875f, 1f);
-    private static readonly Color NormalText = new(0.984375f, 0.03125f, 0.03125f, 1f);
-    private static readonly Color SelectedBackground = Color.FromHex("#6A4FB0");
-    private static readonly Color SelectedOutline = Color.FromHex("#3C285A");
+    private static Color NormalOutline => Palette.CardEdge;
+    private static Color NormalText => Palette.CardText;
+    private static Color SelectedBackground => Palette.Purple;
+    private static Color SelectedOutline => Palette.Ink;
 
     public Panel m_ReportCadPanel = null!;
     public GameObject m_ReportCadContainer = null!;
@@ -56,8 +56,9 @@ public sealed class ReportCadmanagerScript : Script
         if (!isReGrawDetailsGrid) m_ReportCadContainer.SetActive(false);
         ScreenUi.OnTap(m_BackButton, BackButtonOnTap);
         foreach (var button in ArrOperatorsButton) ScreenUi.OnTap(button, OperatorsButtonOnTap);
-        foreach (var (standing, colors) in Palette.Standing)
+        foreach (var standing in Enum.GetValues<RowStanding>())
         {
+            var colors = Palette.Standing(standing);
             if (m_Legend.Find(standing + "/Chip")?.GetComponent<Sprite>() is Sprite chip) chip.Color = colors.Background;
             if (m_Legend.Find(standing + "/Dot")?.GetComponent<Sprite>() is Sprite dot) dot.Color = colors.Text;
         }

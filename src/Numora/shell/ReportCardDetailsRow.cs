@@ -40,7 +40,7 @@ public sealed class ReportCardDetailsRow : Script
         long tries = (long)c + w; // two full counts would overflow an int
         m_lbl_QusAttempt.Text = Invariant($"{c}/{tries}");
         Standing = StandingOf(c, w);
-        var (background, text) = Palette.Standing[Standing];
+        var (background, text) = Palette.Standing(Standing);
         m_Bg.Color = background;
         m_lbl_QusAttempt.Color = text;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Engine.Input;
 using Numora.Engine.Layout;
@@ -22,9 +23,9 @@ public sealed class AnswerOptionView : Script
     public const float OpenDelay = 0.05f;
     public const float ShowAnswerTime = 0.7f;
 
-    public static readonly Color RestColor = new(1f, 1f, 1f, 1f);
-    public static readonly Color RightColor = new(0.1f, 1f, 0.1f, 1f);
-    public static readonly Color WrongColor = new(1f, 0.1f, 0.1f, 1f);
+    public static Color RestColor => Palette.White;
+    public static Color RightColor => Palette.OptionRight;
+    public static Color WrongColor => Palette.OptionWrong;
 
     public GameObject gb_PLAYER = null!;
     public GameObject answerBox = null!;

@@ -44,9 +44,9 @@ public sealed class LogoTacToeManager : Script
     public const string TimeOutText = "Time Out";
     public const int GameSeconds = 120;
 
-    public static readonly Color FreeColor = new(0.9765625f, 0.98828125f, 0.01171875f, 1f);
-    public static readonly Color PlayerColor = new(0.19921875f, 0.79296875f, 0.19921875f, 1f);
-    public static readonly Color CPUColor = new(0.87109375f, 0.2890625f, 0.00390625f, 1f);
+    public static Color FreeColor => Palette.Free;
+    public static Color PlayerColor => Palette.Correct;
+    public static Color CPUColor => Palette.Flame;
 
     /// <summary>Cell numbers (1 to 9) of each line, indexed by <see cref="WINNING_DIRECTION"/>.</summary>
     public static readonly int[][] arrWinningLines =

@@ -69,7 +69,7 @@ public sealed class ReportCardTests
         foreach (var row in rows.Take(4))
         {
             var script = row.GetComponent<ReportCardDetailsRow>()!;
-            var (background, text) = Palette.Standing[script.Standing];
+            var (background, text) = Palette.Standing(script.Standing);
             Assert.Equal((background, text), (script.m_Bg!.Color, script.m_lbl_QusAttempt!.Color));
             Assert.Equal(background, g.Host.Find("Legend/" + script.Standing + "/Chip").GetComponent<Numora.Engine.Widgets.Sprite>()!.Color);
         }
@@ -78,7 +78,7 @@ public sealed class ReportCardTests
     [Fact]
     public void Standing_colours_are_three_different_soft_tints_and_a_never_asked_row_is_not_shown_as_right()
     {
-        var colors = Palette.Standing;
+        var colors = Enum.GetValues<RowStanding>().ToDictionary(s => s, Palette.Standing);
         Assert.Equal(3, colors.Values.Select(c => c.Background).Distinct().Count());
         Assert.NotEqual(colors[RowStanding.AllRight].Text, colors[RowStanding.NeverAsked].Text);
         Assert.Equal(RowStanding.NeverAsked, ReportCardDetailsRow.StandingOf(0, 0));

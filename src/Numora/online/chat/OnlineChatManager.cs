@@ -279,9 +279,9 @@ public sealed class OnlineChatManager : Script
     /// <summary>The colour of a status dot, or null for a status that leaves the dot as it is.</summary>
     public static Color? StatusColor(int status) => status switch
     {
-        StatusOffline => new Color(0.5f, 0.5f, 0.5f, 1f),
-        StatusOnline => new Color(0f, 1f, 0f, 1f),
-        StatusPlaying => new Color(1f, 1f, 0f, 1f),
+        StatusOffline => Palette.StatusOffline,
+        StatusOnline => Palette.StatusOnline,
+        StatusPlaying => Palette.StatusPlaying,
         _ => null,
     };
 

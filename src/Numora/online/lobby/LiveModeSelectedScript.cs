@@ -38,8 +38,8 @@ public sealed class LiveModeSelectedScript : Script
     /// <summary>Long enough for any first name, short enough to fit the greeting.</summary>
     public const int MaxNameLength = 14;
 
-    public static readonly Color ChatOnColor = new(0, 1, 0, 1);
-    public static readonly Color ChatOffColor = new(0.5f, 0.5f, 0.5f, 1);
+    public static Color ChatOnColor => Palette.StatusOnline;
+    public static Color ChatOffColor => Palette.StatusOffline;
 
     public Sprite m_MyChatStatus = null!;
     public Slider m_DefficaltySlider = null!;
