@@ -31,13 +31,25 @@ public enum ChatConnectFailure
 /// <summary>
 /// Client of the chat service: channels, private messages, friends' presence.
 /// Events are raised only inside <see cref="Service"/>, which the game calls every frame.
-/// A lost connection is reported by <see cref="Disconnected"/>; there is no automatic reconnection.
+/// A lost connection is reported by <see cref="Disconnected"/>; the client then connects and signs in again by
+/// itself, waiting longer after each failed try, and raises <see cref="Connected"/> once it is back. An address
+/// or id the service refused is not tried again.
 /// </summary>
-public sealed class ChatClient(OnlineClientOptions? options = null) : IAsyncDisposable
+public sealed class ChatClient : IAsyncDisposable
 {
     private const string InsecurePrefix = "insecure address: ";
-    private readonly HubLink _link = new(HubPaths.Chat, options ?? new OnlineClientOptions());
+    private readonly OnlineClientOptions _options;
+    private readonly HubLink _link;
     private ChatState _state;
+    private Action? _signIn;
+    private int _retryToken;
+    private int _failedTries;
+
+    public ChatClient(OnlineClientOptions? options = null)
+    {
+        _options = options ?? new OnlineClientOptions();
+        _link = new HubLink(HubPaths.Chat, _options);
+    }
 
     public ChatState State => _state;
 
@@ -77,7 +89,16 @@ public sealed class ChatClient(OnlineClientOptions? options = null) : IAsyncDisp
             _link.Log.LogWarning("Chat connect ignored: already {State}", _state);
             return;
         }
+        _retryToken++;
+        _failedTries = 0;
         UserId = userId;
+        _signIn = () => Open(serverUrl, appId, appVersion, userId, deviceSecret);
+        _signIn();
+    }
+
+    // Every try, the first or a reconnect, passes the same address check before the secret leaves.
+    private void Open(string serverUrl, string appId, string appVersion, string userId, string deviceSecret)
+    {
         SetState(ChatState.Connecting);
         _link.Open(serverUrl, RegisterHandlers,
             async (connection, cancel) =>
@@ -87,29 +108,53 @@ public sealed class ChatClient(OnlineClientOptions? options = null) : IAsyncDisp
             },
             onReady: () =>
             {
+                _failedTries = 0;
                 SetState(ChatState.ConnectedToFrontEnd);
                 Connected?.Invoke();
             },
             onFailed: cause =>
             {
                 SetState(ChatState.Disconnected);
-                ConnectFailed?.Invoke(Classify(cause), cause);
+                var failure = Classify(cause);
+                ConnectFailed?.Invoke(failure, cause);
+                if (failure == ChatConnectFailure.Unreachable) RetryLater();
             },
             onLost: cause =>
             {
                 SetState(ChatState.Disconnected);
                 Disconnected?.Invoke(cause);
+                RetryLater();
             },
             admit: cancel => AdmitAsync(serverUrl, cancel));
     }
 
     private async Task<string?> AdmitAsync(string serverUrl, CancellationToken cancel)
     {
-        var verdict = await SecretTransport.JudgeAsync(serverUrl, options?.AllowInsecureLan ?? false, SecretTransport.SystemResolver, cancel);
+        var verdict = await SecretTransport.JudgeAsync(serverUrl, _options.AllowInsecureLan, SecretTransport.SystemResolver, cancel);
         if (verdict.Route == SecretRoute.Refused) return InsecurePrefix + verdict.Why;
         if (verdict.Route == SecretRoute.HomeNetworkInTheClear)
             _link.Log.LogWarning("Chat signs in over plain http to {Url} ({Why}): anyone on that network can read the device secret", serverUrl, verdict.Why);
         return null;
+    }
+
+    /// <summary>The wait before the next try: doubling from the first delay up to the longest, less up to a quarter so many clients do not come back at once.</summary>
+    public static TimeSpan RetryDelay(int failedTries, TimeSpan first, TimeSpan longest, double jitter)
+    {
+        double seconds = first.TotalSeconds * Math.Pow(2, Math.Min(failedTries, 16));
+        seconds = Math.Min(seconds, longest.TotalSeconds);
+        return TimeSpan.FromSeconds(seconds * (1 - 0.25 * Math.Clamp(jitter, 0, 1)));
+    }
+
+    private void RetryLater()
+    {
+        if (_signIn is not { } signIn || _options.MaxReconnectDelay <= TimeSpan.Zero) return;
+        var delay = RetryDelay(_failedTries++, _options.ReconnectDelay, _options.MaxReconnectDelay, Random.Shared.NextDouble());
+        int token = ++_retryToken;
+        _link.Log.LogInformation("Chat connects again in {Seconds:0.0} s", delay.TotalSeconds);
+        _link.PostAfter(delay, () =>
+        {
+            if (token == _retryToken && _link.IsIdle) signIn();
+        });
     }
 
     private static ChatConnectFailure Classify(string cause) => cause switch
@@ -144,6 +189,7 @@ public sealed class ChatClient(OnlineClientOptions? options = null) : IAsyncDisp
     /// <summary>Disconnects on purpose; no <see cref="Disconnected"/> event follows.</summary>
     public void Disconnect()
     {
+        _retryToken++;
         if (_link.IsIdle) return;
         _link.Close();
         SetState(ChatState.Disconnected);
@@ -196,6 +242,7 @@ public sealed class ChatClient(OnlineClientOptions? options = null) : IAsyncDisp
 
     public ValueTask DisposeAsync()
     {
+        _retryToken++;
         _state = ChatState.Disconnected;
         return _link.DisposeAsync();
     }

@@ -23,6 +23,12 @@ public sealed class OnlineClientOptions
 
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>The chat's first wait before connecting again after a loss; each further try waits twice as long.</summary>
+    public TimeSpan ReconnectDelay { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The longest wait between two tries; <see cref="TimeSpan.Zero"/> turns reconnecting off.</summary>
+    public TimeSpan MaxReconnectDelay { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// Lets the chat sign in over plain http to a private-range address (a home network), with a warning in the
     /// log; off, the device secret goes only over https or to this computer.

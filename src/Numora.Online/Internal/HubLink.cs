@@ -185,6 +185,10 @@ internal sealed class HubLink(string hubPath, OnlineClientOptions options)
         return true;
     }
 
+    /// <summary>Runs <paramref name="action"/> in a later <see cref="Drain"/>, once <paramref name="delay"/> has passed.</summary>
+    public void PostAfter(TimeSpan delay, Action action) =>
+        _ = Task.Delay(delay).ContinueWith(_ => Post(action), TaskScheduler.Default);
+
     private Action<string> LogError(string method) => error => Log.LogWarning("{Method} failed: {Error}", method, error);
 
     private void Post(int generation, Action action) => Post(() =>
