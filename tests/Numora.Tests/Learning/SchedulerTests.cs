@@ -14,7 +14,8 @@ public class SchedulerTests
 
     private static FactState Learning(int id, int good) => FactState.Unseen(id) with
     {
-        Right = good + 1, Wrong = 1,
+        Right = good + 1,
+        Wrong = 1,
         Recent = Enumerable.Range(0, good).Select(_ => new RecentTry(true, Today.AddDays(-1))).Prepend(new RecentTry(false, Today.AddDays(-1))).ToImmutableArray(),
     };
 

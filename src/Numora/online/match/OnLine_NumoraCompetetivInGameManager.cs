@@ -5,8 +5,8 @@ using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Learning;
-using Numora.Online.Network;
 using Numora.Online.Matchmaking;
+using Numora.Online.Network;
 using Numora.Online.Wire;
 using Numora.Questions;
 
