@@ -211,6 +211,22 @@ public sealed class ChatClient : IAsyncDisposable
     /// <summary>Follows these users' status; those online now are reported through <see cref="StatusUpdate"/>.</summary>
     public bool AddFriends(params string[] userIds) => Ask(ChatMethods.AddFriends, [userIds]);
 
+    /// <summary>Asks whether a user id has ever signed in; the answer is null when the service would not say.</summary>
+    public bool AskIsKnownUser(string userId, Action<bool?> answer)
+    {
+        if (!CanChat)
+        {
+            _link.Log.LogWarning("{Method} ignored: chat not connected", ChatMethods.IsKnownUser);
+            return false;
+        }
+        _link.Call<KnownUserReply>(ChatMethods.IsKnownUser, [userId], r => answer(r.Ok ? r.Known : null), error =>
+        {
+            _link.Log.LogWarning("{Method} failed: {Error}", ChatMethods.IsKnownUser, error);
+            answer(null);
+        });
+        return true;
+    }
+
     public bool RemoveFriends(params string[] userIds) => Ask(ChatMethods.RemoveFriends, [userIds]);
 
     /// <summary>Sets the own status (0..6) and optionally a message; followers get a status update.</summary>

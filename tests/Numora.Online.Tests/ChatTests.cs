@@ -59,6 +59,20 @@ public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [Fact]
+    public async Task The_service_says_whether_an_id_has_ever_signed_in_and_refuses_a_malformed_one()
+    {
+        var ann = await Online("ann");
+        var bob = await Online("bob");
+        await bob.DisposeAsync();
+        var answers = new Dictionary<string, bool?>();
+        foreach (var id in new[] { bob.UserId, "nobody" + _tag + "654321", "bad id with spaces", ann.UserId })
+            Assert.True(ann.Client.AskIsKnownUser(id, known => answers[id] = known));
+        await Frames.Until(() => answers.Count == 4, "four answers", ann);
+        // Bob is offline now and still known; a malformed id gets no answer either way.
+        Assert.Equal([true, false, null, true], [answers[bob.UserId], answers["nobody" + _tag + "654321"], answers["bad id with spaces"], answers[ann.UserId]]);
+    }
+
+    [Fact]
     public async Task A_private_message_reaches_the_target_and_comes_back_to_the_sender()
     {
         var ann = await Online("ann");

@@ -11,6 +11,7 @@ public static class ChatMethods
     public const string AddFriends = "AddFriends";
     public const string RemoveFriends = "RemoveFriends";
     public const string SetStatus = "SetStatus";
+    public const string IsKnownUser = "IsKnownUser";
 }
 
 /// <summary>Messages the chat hub pushes to its clients.</summary>
@@ -36,6 +37,9 @@ public static class ChatUserStatus
 }
 
 public sealed record AuthReply(bool Ok, string? Reason);
+
+/// <summary>Whether a user id has ever signed in; <paramref name="Ok"/> false when the question was refused.</summary>
+public sealed record KnownUserReply(bool Ok, bool Known);
 
 public sealed record SubscribeReply(string[] Channels, bool[] Results);
 

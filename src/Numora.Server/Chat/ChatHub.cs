@@ -128,6 +128,19 @@ public sealed class ChatHub(
         return true;
     }
 
+    /// <summary>
+    /// Whether <paramref name="userId"/> has ever signed in, so a child adding a friend hears of a mistyped id.
+    /// Nothing else about the id is told; each user asks as often as it may send private messages.
+    /// </summary>
+    public async Task<KnownUserReply> IsKnownUser(string userId)
+    {
+        var s = Session;
+        if (s.UserId is not { } user || !Names.IsValid(userId)) return new KnownUserReply(Refuse("known user"), false);
+        if (await store.CountAsync("known:" + user, TimeSpan.FromMinutes(1)) > Limits.PrivateMessagesPerMinute)
+            return new KnownUserReply(Refuse("known user beyond the limit of " + Limits.PrivateMessagesPerMinute + " a minute"), false);
+        return new KnownUserReply(true, await store.IsRegisteredAsync(userId));
+    }
+
     public async Task<bool> AddFriends(string[] userIds)
     {
         var s = Session;
