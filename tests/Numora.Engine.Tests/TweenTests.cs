@@ -32,6 +32,37 @@ public class TweenTests
     }
 
     [Fact]
+    public void Then_starts_the_next_tween_where_the_last_ends_and_together_waits_for_the_slowest()
+    {
+        using var host = EngineFixture.Create();
+        var go = host.App.CreateObject("Tile");
+        var swell = Tween.Scale(go, Vector3.One, new Vector3(2, 2, 1), 0.5f);
+        var settle = swell.Then(Tween.Scale(go, new Vector3(2, 2, 1), Vector3.One, 1f, play: false));
+        var slide = Tween.Position(go, Vector3.Zero, new Vector3(100, 0, 0), 0.5f, play: false);
+        var turn = Tween.Rotation(go, 0, 90, 2f, play: false);
+        var both = settle.Then(Tween.Together(go, play: false, slide, turn));
+        var finished = new List<string>();
+        both.Finished += _ => finished.Add("both");
+
+        host.Step(0.25f);
+        Assert.Equal(1.5f, go.LocalScale.X, 1);
+        Assert.False(settle.enabled);
+        Assert.Equal(Vector3.Zero, go.LocalPosition); // nothing of what follows shows yet
+        host.Step(0.5f); // the swell ended at 0.5 s: the settle runs from there
+        Assert.True(settle.enabled);
+        Assert.InRange(go.LocalScale.X, 1.6f, 1.85f);
+        host.Step(1f);
+        Assert.Equal(1f, go.LocalScale.X, 2);
+        Assert.True(slide.enabled && turn.enabled);
+        host.Step(0.75f);
+        Assert.Equal(100f, go.LocalPosition.X, 1);
+        Assert.Empty(finished);
+        host.Step(1.5f);
+        Assert.Equal(90f, go.LocalRotation, 1);
+        Assert.Equal(new[] { "both" }, finished);
+    }
+
+    [Fact]
     public void A_single_pass_finishes_once_and_several_tweens_run_side_by_side_on_one_object()
     {
         using var host = EngineFixture.Create();

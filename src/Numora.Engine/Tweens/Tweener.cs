@@ -94,6 +94,17 @@ public abstract class Tweener : Script
     public void PlayForward() => Play(true);
     public void PlayReverse() => Play(false);
 
+    /// <summary>
+    /// Plays <paramref name="next"/> from its beginning when this tween's pass ends, instead of starting it
+    /// with a delay as long as this one. Returns next, so chains read in order: a.Then(b).Then(c).
+    /// Next should be attached switched off (Tween's play: false), or it plays at once too.
+    /// </summary>
+    public T Then<T>(T next) where T : Tweener
+    {
+        Finished += _ => { if (!next.IsDestroyed) next.Play(next.IsPlayingForward); };
+        return next;
+    }
+
     public void Play(bool forward)
     {
         _forward = forward;

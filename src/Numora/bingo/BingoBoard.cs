@@ -88,9 +88,8 @@ public abstract partial class BingoBoard : Script
     /// <summary>A right answer: the tile swells and bounces back.</summary>
     public static void PlayCorrectTapAnimation(GameObject tile)
     {
-        Tween.Scale(tile, Vector3.One, Swollen, 0.3f, removeWhenDone: true);
-        // Takes over from the swell when it ends.
-        Tween.Scale(tile, Swollen, Vector3.One, 1f, delay: 0.3f, curve: TweenMethod.BounceIn, removeWhenDone: true, showStart: false);
+        Tween.Scale(tile, Vector3.One, Swollen, 0.3f, removeWhenDone: true)
+            .Then(Tween.Scale(tile, Swollen, Vector3.One, 1f, curve: TweenMethod.BounceIn, removeWhenDone: true, play: false));
     }
 
     /// <summary>

@@ -1,10 +1,8 @@
-using Numora.Engine.Tweens;
-
-namespace Numora.Common.UI;
+namespace Numora.Engine.Tweens;
 
 /// <summary>
-/// A tween that plays a list of other tweens. It has no clock of its own: it ends when its members
-/// say so, never on its own duration, and animates nothing itself.
+/// A tween made of other tweens: it has no clock of its own and animates nothing itself; it ends when its
+/// members say so, never on its own duration. Its members are switched off until it plays them.
 /// </summary>
 public abstract class TweenGroup : Tweener
 {
@@ -15,7 +13,7 @@ public abstract class TweenGroup : Tweener
         foreach (var t in tweeners)
         {
             if (t == null) continue;
-            t.Finished += OnTweenFinished;
+            t.Finished += OnMemberFinished;
             t.enabled = false;
         }
     }
@@ -38,5 +36,5 @@ public abstract class TweenGroup : Tweener
         RaiseFinished();
     }
 
-    protected abstract void OnTweenFinished(Tweener finished);
+    protected abstract void OnMemberFinished(Tweener finished);
 }
