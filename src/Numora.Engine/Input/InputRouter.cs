@@ -190,9 +190,14 @@ public sealed class InputRouter
         PointerUp(p);
     }
 
-    /// <summary>The topmost active touch area under a point, honouring clipping panels.</summary>
+    /// <summary>
+    /// The topmost active touch area under a point, honouring clipping panels. Nothing is under a point off the
+    /// design surface: the window's bars hide what lies there (a button still sliding in), so it cannot be tapped.
+    /// </summary>
     public TouchArea? HitTest(Vector2 p)
     {
+        var half = _app.DesignSize / 2;
+        if (MathF.Abs(p.X) > half.X || MathF.Abs(p.Y) > half.Y) return null;
         var order = _app.Tree.DrawOrder;
         for (int i = order.Count - 1; i >= 0; i--)
         {

@@ -122,7 +122,17 @@ public sealed class Settings
     public int difficultyId { get => Plain.GetInt(CURRENT_GAME_DIFFICULTY); set => Plain.SetInt(CURRENT_GAME_DIFFICULTY, value); }
     public int levelId { get => Plain.GetInt(CURRENT_LEVEL_ID); set => Plain.SetInt(CURRENT_LEVEL_ID, value); }
     public int iStikerLableCount { get => Plain.GetInt(NEW_STIKER_COUNT); set => Plain.SetInt(NEW_STIKER_COUNT, value); }
-    public bool isShowPrivacy { get => Plain.GetBool(IS_SHOW_PRIVACY); set => Plain.SetBool(IS_SHOW_PRIVACY, value); }
+    /// <summary>
+    /// The grown-ups' privacy notice was shown: once per computer, not per child, so it is kept in the data
+    /// folder's own store (the first child's) whoever plays.
+    /// </summary>
+    public bool isShowPrivacy
+    {
+        get => Computer is { } store && store.GetInt(IS_SHOW_PRIVACY) == 1;
+        set => Computer?.SetInt(IS_SHOW_PRIVACY, value ? 1 : 0);
+    }
+
+    private static Engine.Storage.Preferences? Computer => AppBound<object>.CurrentApp?.Preferences;
     public bool isFindBingo { get => Plain.GetBool(IS_FIND_BINGO); set => Plain.SetBool(IS_FIND_BINGO, value); }
     public int iBestScore { get => Plain.GetInt(BEST_SCORE); set => Plain.SetInt(BEST_SCORE, value); }
     public bool isDisplayGamePlayType { get => Plain.GetBool(IS_DISPLAY_GAME_TYPE_SCREEN); set => Plain.SetBool(IS_DISPLAY_GAME_TYPE_SCREEN, value); }

@@ -53,6 +53,8 @@ public sealed class SplashSceneScript : Script
     public Template m_LoopBGSoundManager = null!;
     /// <summary>Opens the parents' corner, which asks its grown-ups' question first.</summary>
     public GameObject m_ParentsButton = null!;
+    /// <summary>"Who is playing?": back closes it, the child playing stays.</summary>
+    [Optional] public GameObject? m_ChildPickerContainer;
 
     private Settings S => Settings.get();
 
@@ -160,7 +162,8 @@ public sealed class SplashSceneScript : Script
     {
         // An open alert is the topmost thing on screen: nothing under it reacts to the back key.
         if (!App.Input.BackPressed) return;
-        if (ScreenUi.IsShowing(m_PrivacyContainer)) m_PrivacyContainer!.SetActive(false);
+        if (ScreenUi.IsShowing(m_ChildPickerContainer)) m_ChildPickerContainer!.SetActive(false);
+        else if (ScreenUi.IsShowing(m_PrivacyContainer)) m_PrivacyContainer!.SetActive(false);
         else if (ScreenUi.IsShowing(m_VistriAdContainer)) m_VistriAdContainer!.SetActive(false);
         else if (ScreenUi.IsShowing(m_MoreGameContainer)) m_MoreGameContainer!.SetActive(false);
         else if (ScreenUi.IsShowing(m_ReportCardContainer) && m_ReportCardPanel.Alpha == 1f)

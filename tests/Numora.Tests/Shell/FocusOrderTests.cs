@@ -7,7 +7,7 @@ public class FocusOrderTests
 {
     [Theory]
     [InlineData("SplashScene", "Home/Privacy", "OkButton", "OkButton")]
-    [InlineData("SplashScene", null, "PlayButton", "SettingButton MoreButton PlayButton SoundButton ReportCardButton ParentsButton")]
+    [InlineData("SplashScene", null, "PlayButton", "SettingButton ChildBadge MoreButton PlayButton SoundButton ReportCardButton ParentsButton")]
     [InlineData("ParentsCorner", null, "Answer", "Answer CancelButton OkButton")]
     [InlineData("SplashScene", "Home/Settings", "CloseButton", "CloseButton FreeLifeButton MoreGamesButton FullscreenButton ReadAloudButton")]
     [InlineData("SplashScene", "Home/MoreGames", "CloseButton", "CloseButton ProButton FlitwayButton TallixButton")]
