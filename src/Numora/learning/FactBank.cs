@@ -14,5 +14,9 @@ public static class FactBank
     /// <summary>Every fact of the bank, in bank order.</summary>
     public static List<Fact> All() => (QuestionsManager.AllQuestions ?? new List<QuestionItem>()).Select(From).ToList();
 
+    /// <summary>The bank's facts of these numbers, one per level that holds them (a grid cell of a table).</summary>
+    public static List<Fact> Of(int operation, int a, int b) =>
+        (QuestionsManager.AllQuestions ?? new List<QuestionItem>()).Where(r => r.qType == operation && r.qOperand1 == a && r.qOperand2 == b).Select(From).ToList();
+
     public static Fact? ById(int id) => QuestionsManager.GetItemById(id) is QuestionItem row ? From(row) : null;
 }

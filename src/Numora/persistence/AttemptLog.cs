@@ -44,7 +44,9 @@ public sealed class AttemptLog
     private readonly Dictionary<int, Queue<(long Seq, Attempt Attempt)>> _kept = new();
     private readonly Dictionary<int, Summary> _summaries = new();
     private readonly List<Attempt> _all = new();
+    // Built on first use only: the model reads every fact's counts, which a game that only logs does not need.
     private ChildModel? _model;
+    private InputCalibration? _calibration;
     private long _nextSeq = 1;
     private string? _unusable;
 
@@ -94,15 +96,15 @@ public sealed class AttemptLog
     public void Record(Attempt attempt)
     {
         var (additions, sets) = CountEntries(attempt.FactId, attempt.Right);
-        Write(additions, sets, _unusable == null ? RowsFor(attempt, Model) : new List<RowWrite>());
-        _model = Model.Record(attempt);
+        Write(additions, sets, _unusable == null ? RowsFor(attempt) : new List<RowWrite>());
+        Learn(attempt);
     }
 
     /// <summary>Writes an attempt with no count beside it (a game that keeps no counts of its own).</summary>
     public void RecordWithoutCount(Attempt attempt)
     {
-        if (_unusable == null) Write(new List<KeyValuePair<string, int>>(), new List<KeyValuePair<string, int>>(), RowsFor(attempt, Model));
-        _model = Model.Record(attempt);
+        if (_unusable == null) Write(new List<KeyValuePair<string, int>>(), new List<KeyValuePair<string, int>>(), RowsFor(attempt));
+        Learn(attempt);
     }
 
     /// <summary>Counts an answer whose time and input are not known: its count and the day's history, and no row.</summary>
@@ -138,8 +140,19 @@ public sealed class AttemptLog
     }
 
     /// <summary>The row of the answer, and when its fact now keeps too many, the oldest folded into the summary.</summary>
-    private List<RowWrite> RowsFor(Attempt attempt, ChildModel model)
+    private void Learn(Attempt attempt)
     {
+        _model = _model?.Record(attempt);
+        if (attempt.TellsOfFact) _calibration = Calibration.With(attempt);
+    }
+
+    /// <summary>The child's input times, from the kept answers and then each new one.</summary>
+    private InputCalibration Calibration =>
+        _calibration ??= _model?.Calibration ?? _all.Where(a => a.TellsOfFact).Aggregate(InputCalibration.Empty, (c, a) => c.With(a));
+
+    private List<RowWrite> RowsFor(Attempt attempt)
+    {
+        var calibration = Calibration; // before the answer joins the kept ones, so it is counted once
         long seq = _nextSeq++;
         var rows = new List<RowWrite>
         {
@@ -156,7 +169,7 @@ public sealed class AttemptLog
 
         var (oldSeq, old) = kept.Dequeue();
         _all.Remove(old);
-        var summary = Fold(_summaries.GetValueOrDefault(attempt.FactId), old, model.Calibration);
+        var summary = Fold(_summaries.GetValueOrDefault(attempt.FactId), old, calibration);
         _summaries[attempt.FactId] = summary;
         rows.Add(new("DELETE FROM attempts WHERE seq = $seq;", ("$seq", oldSeq)));
         rows.Add(new($"INSERT INTO attempt_summary ({SummaryColumns}) " +

@@ -36,14 +36,15 @@ public class AnswerLoggingTests
     }
 
     [Fact]
-    public void Finding_a_number_is_logged_under_its_own_game_and_teaches_the_model_nothing()
+    public void Finding_a_number_is_logged_under_its_own_game_and_is_no_try_of_the_fact()
     {
         using var game = new NormalGame(NormalGame.TensAndTwenties, findNumber: true);
         var asked = game.Manager.currentQuestion!;
         game.TapRight(game.TileShowing(right: true));
         var attempt = Assert.Single(AttemptLog.Current.Attempts);
         Assert.Equal(GameNames.FindTheNumber, attempt.Game);
-        Assert.Equal(FactStatus.NotYetSeen, AttemptLog.Current.Model.StatusOf(asked.QuestionId));
+        // Its count is kept as the game always kept it, but no try of the fact's arithmetic is recorded.
+        Assert.Empty(AttemptLog.Current.Model.StateOf(asked.QuestionId).Recent);
     }
 
     [Fact]
