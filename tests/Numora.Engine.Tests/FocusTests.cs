@@ -17,6 +17,9 @@ public class FocusTests
 
     private static string? FocusedPath(TestHost host, int seat = 1) => host.Focused(seat)?.Path;
 
+    /// <summary>How often the control at this path was tapped.</summary>
+    private static int Taps(TestHost host, string path) => host.Get<TapCounter>(path).Taps;
+
     private static IEnumerable<string> Names(IEnumerable<Numora.Engine.Core.GameObject> objects) => objects.Select(o => o.Name);
 
     [Fact]
@@ -114,13 +117,13 @@ public class FocusTests
     {
         using var host = Scene("FocusScene");
         host.Key("Enter"); // a hidden ring shows on the main action and presses it
-        Assert.Equal(1, host.Get<TapCounter>("Grid/5").Taps);
+        Assert.Equal(1, Taps(host, "Grid/5"));
         host.Key("Left");
         host.Key("Space");
         host.Pad(0, PadButton.Right);
         host.Pad(0, PadButton.A);
-        Assert.Equal(1, host.Get<TapCounter>("Grid/4").Taps);
-        Assert.Equal(2, host.Get<TapCounter>("Grid/5").Taps);
+        Assert.Equal(1, Taps(host, "Grid/4"));
+        Assert.Equal(2, Taps(host, "Grid/5"));
     }
 
     [Fact]
@@ -149,8 +152,8 @@ public class FocusTests
         host.Keys("Down", "Up");
         Assert.Equal("Popup/Card/Ok", FocusedPath(host)); // nothing of the screen beneath is reachable
         host.Keys("Left", "Enter");
-        Assert.Equal(1, host.Get<TapCounter>("Popup/Card/Cancel").Taps);
-        Assert.Equal(0, host.Get<TapCounter>("Grid/6").Taps);
+        Assert.Equal(1, Taps(host, "Popup/Card/Cancel"));
+        Assert.Equal(0, Taps(host, "Grid/6"));
 
         host.Find("Popup").SetActive(false);
         host.Frame();
@@ -202,11 +205,11 @@ public class FocusTests
         Assert.True(host.Find(FocusNavigator.SecondRingName).ActiveInHierarchy);
 
         host.Keys("S", "Space");
-        Assert.Equal(1, host.Get<TapCounter>("Match/Right/B").Taps);
+        Assert.Equal(1, Taps(host, "Match/Right/B"));
         Assert.Equal("Match/Left/A", FocusedPath(host, 1)); // the first player's ring did not move
 
         host.Keys("Up", "Enter");
-        Assert.Equal(1, host.Get<TapCounter>("Match/Pause").Taps);
+        Assert.Equal(1, Taps(host, "Match/Pause"));
         host.Keys("A", "D", "W"); // the second ring never leaves its own board
         Assert.Equal("Match/Right/A", FocusedPath(host, 2));
 
@@ -214,8 +217,8 @@ public class FocusTests
         host.Pad(1, PadButton.A);
         host.Pad(0, PadButton.Down);
         host.Pad(0, PadButton.A);
-        Assert.Equal(2, host.Get<TapCounter>("Match/Right/B").Taps);
-        Assert.Equal(1, host.Get<TapCounter>("Match/Left/A").Taps);
+        Assert.Equal(2, Taps(host, "Match/Right/B"));
+        Assert.Equal(1, Taps(host, "Match/Left/A"));
     }
 
     [Fact]
@@ -234,7 +237,7 @@ public class FocusTests
         host.Keys("S", "Space", "Enter");
         Assert.Equal("sad", submitted);
         Assert.Equal("Match/Right/A", FocusedPath(host, 2));
-        Assert.Equal(0, host.Get<TapCounter>("Match/Left/A").Taps + host.Get<TapCounter>("Match/Right/A").Taps);
+        Assert.Equal(0, Taps(host, "Match/Left/A") + Taps(host, "Match/Right/A"));
 
         host.Key("Up"); // the arrows still move the ring, and moving on ends the typing
         Assert.Equal("Match/Pause", FocusedPath(host));
@@ -244,8 +247,8 @@ public class FocusTests
         host.App.Input.AddKeyHandler(k => { seen.Add(k); return k == Key.Enter; });
         host.Keys("KP_7", "Enter", "Space");
         Assert.Equal(new[] { Key.Kp7, Key.Enter, Key.Space }, seen);
-        Assert.Equal(0, host.Get<TapCounter>("Match/Left/A").Taps); // Enter was used up
-        Assert.Equal(1, host.Get<TapCounter>("Match/Right/A").Taps);
+        Assert.Equal(0, Taps(host, "Match/Left/A")); // Enter was used up
+        Assert.Equal(1, Taps(host, "Match/Right/A"));
     }
 
     [Theory]
@@ -278,7 +281,7 @@ public class FocusTests
         host.App.Input.AddBackInterceptor(() => { backs++; return true; });
         var frontend = new HeadlessFrontend();
         for (int i = 0; i < 100 && runner.AfterFrame(frontend); i++) host.Frame();
-        Assert.Equal(1, host.Get<TapCounter>("Grid/6").Taps);
+        Assert.Equal(1, Taps(host, "Grid/6"));
         Assert.Equal(1, backs);
         Assert.Equal("script line 5 'key Nope' failed: no key named 'Nope'", runner.FailureMessage);
     }

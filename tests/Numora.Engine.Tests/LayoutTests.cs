@@ -48,15 +48,13 @@ public class LayoutTests
     public void Settings_references_and_templates_are_bound_from_markup()
     {
         using var host = EngineFixture.Create();
-        var roots = host.App.Layouts.BuildFromText("""
-            <Scene name="T">
+        var roots = Markup.Build(host, """
               <Object name="Board" x="10" y="-40" scale="0.5">
                 <Grid maxPerLine="3" cellWidth="132" cellHeight="120" />
                 <Instance template="Tile" name="First" />
                 <Instance template="Tile" name="Second" />
               </Object>
-            </Scene>
-            """, "inline.xml");
+            """);
         var board = roots[0];
         Assert.Equal(new System.Numerics.Vector3(10, -40, 0), board.LocalPosition);
         Assert.Equal(0.5f, board.LocalScale.X);
@@ -70,14 +68,8 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_missing_template_is_an_error_naming_the_file()
-    {
-        using var host = EngineFixture.Create();
-        var e = Assert.Throws<LayoutException>(() => host.App.Layouts.BuildFromText(
-            """<Scene name="T"><Object name="A"><Instance template="Nope" /></Object></Scene>""", "inline.xml"));
-        Assert.Contains("inline.xml", e.Message);
-        Assert.Contains("no template named 'Nope'", e.Message);
-    }
+    public void A_missing_template_is_an_error_naming_the_file() =>
+        Markup.AssertFails("""<Object name="A"><Instance template="Nope" /></Object>""", "inline.xml", "at 'A/Instance'", "no template named 'Nope'");
 }
 
 public class TemplateParameterTests
@@ -86,14 +78,12 @@ public class TemplateParameterTests
     public void An_instance_fills_the_parameters_it_gives_and_the_template_keeps_its_defaults_for_the_rest()
     {
         using var host = EngineFixture.Create();
-        var roots = host.App.Layouts.BuildFromText("""
-            <Scene name="T">
+        var roots = Markup.Build(host, """
               <Object name="Bar">
                 <Instance template="Button" name="Exit" caption="Exit" color="#FF0000" x="-120" />
                 <Instance template="Button" name="Plain" />
               </Object>
-            </Scene>
-            """, "inline.xml");
+            """);
         var exit = roots[0].Find("Exit")!;
         Assert.Equal(-120f, exit.LocalPosition.X);
         Assert.Equal("Exit", exit.Find("Caption")!.GetComponent<Label>()!.Text);
@@ -111,13 +101,8 @@ public class TemplateParameterTests
     [InlineData("""<Instance template="Broken" name="B" caption="x" />""", "Broken.xml", "at 'Broken'", "'{colour}' names no parameter of template 'Broken'")]
     [InlineData("""<Instance template="Button" name="B" width="wide" />""", "Button.xml", "at 'A/Button'", "'wide' is not a valid Single for 'width'")]
     [InlineData("""<Instance template="Unused" name="B" size="9" />""", "Unused.xml", "at 'Unused'", "parameter 'size' is declared but used nowhere in the template")]
-    public void A_wrong_parameter_is_an_error_naming_file_path_and_parameter(string instance, string file, string at, string problem)
-    {
-        var e = Markup.LoadError($"""<Object name="A">{instance}</Object>""");
-        Assert.Contains(file, e.Message);
-        Assert.Contains(at, e.Message);
-        Assert.Contains(problem, e.Message);
-    }
+    public void A_wrong_parameter_is_an_error_naming_file_path_and_parameter(string instance, string file, string at, string problem) =>
+        Markup.AssertFails($"""<Object name="A">{instance}</Object>""", file, at, problem);
 }
 
 public class ObjectElementTests
@@ -130,20 +115,14 @@ public class ObjectElementTests
     [InlineData("""<Object name="A"><Instance template="BareLabel" /></Object>""", "BareLabel.xml", "at 'A'", "<Label name=\"Caption\"> (line 2) is a component with no object to go on; write <Object.Label ...>")]
     [InlineData("""<Object name="A"><Sprite spriteName="white"><TouchArea /></Sprite></Object>""", "inline.xml", "at 'A'", "<Sprite> (line 1) is a component and cannot have child elements")]
     [InlineData("""<Object name="A"><Object.Shiny name="S" /></Object>""", "inline.xml", "at 'A/S'", "unknown component <Shiny>")]
-    public void A_component_written_with_object_settings_fails_the_load_and_says_how_to_write_it(string body, string file, string at, string problem)
-    {
-        var e = Markup.LoadError(body);
-        Assert.Contains(file, e.File);
-        Assert.Contains(at, e.Message);
-        Assert.Contains(problem, e.Message);
-    }
+    public void A_component_written_with_object_settings_fails_the_load_and_says_how_to_write_it(string body, string file, string at, string problem) =>
+        Markup.AssertFails(body, file, at, problem);
 
     [Fact]
     public void The_short_form_builds_the_same_tree_as_an_object_written_out()
     {
         using var host = EngineFixture.Create();
-        var roots = host.App.Layouts.BuildFromText("""
-            <Scene name="T">
+        var roots = Markup.Build(host, """
               <Object name="Long">
                 <Object name="Caption" x="4" y="-6" active="false"><Label text="hi" fontSize="30" /></Object>
                 <Object name="Sprite" depth="3"><Sprite spriteName="white" width="80" height="40" /><TouchArea /></Object>
@@ -152,8 +131,7 @@ public class ObjectElementTests
                 <Object.Label name="Caption" x="4" y="-6" active="false" text="hi" fontSize="30" />
                 <Object.Sprite depth="3" spriteName="white" width="80" height="40"><TouchArea /></Object.Sprite>
               </Object>
-            </Scene>
-            """, "inline.xml");
+            """);
         Assert.Equal(Describe(roots[0]), Describe(roots[1]));
         Assert.Equal("Caption (4,-6) inactive d0 [Label hi 30]; Sprite (0,0) d3 [Sprite 80x40, TouchArea]", Describe(roots[1]));
     }
@@ -170,8 +148,7 @@ public class TemplateSlotTests
     public void An_instance_puts_its_own_objects_at_the_slot_and_its_components_on_its_root_bound_by_this_file_s_paths()
     {
         using var host = EngineFixture.Create();
-        var roots = host.App.Layouts.BuildFromText("""
-            <Scene name="T">
+        var roots = Markup.Build(host, """
               <Object name="Screen">
                 <NeedsPartner m_Partner="Box/Inner/Ok" />
                 <Instance template="Framed" name="Box" title="Hi">
@@ -179,8 +156,7 @@ public class TemplateSlotTests
                   <NeedsPartner m_Partner="/Screen" />
                 </Instance>
               </Object>
-            </Scene>
-            """, "inline.xml");
+            """);
         var box = roots[0].Find("Box")!;
         Assert.Equal(new[] { "Title", "Ok", "Footer" }, box.Find("Inner")!.Children.Select(c => c.Name));
         Assert.Same(box.Find("Inner/Ok"), roots[0].GetComponent<NeedsPartner>()!.m_Partner);
@@ -193,13 +169,8 @@ public class TemplateSlotTests
     [Theory]
     [InlineData("""<Object name="A"><Instance template="Framed" name="Box"><Object name="X"><NeedsPartner m_Partner="Nowhere" /></Object></Instance></Object>""", "at 'A/Box/Inner/X'", "'m_Partner' refers to a missing object 'Nowhere'")]
     [InlineData("""<Object name="A"><Slot /></Object>""", "at 'A'", "<Slot/> belongs in a template")]
-    public void A_mistake_in_or_about_a_slot_names_the_file_and_the_place(string body, string at, string problem)
-    {
-        var e = Markup.LoadError(body);
-        Assert.Equal("inline.xml", e.File);
-        Assert.Contains(at, e.Message);
-        Assert.Contains(problem, e.Message);
-    }
+    public void A_mistake_in_or_about_a_slot_names_the_file_and_the_place(string body, string at, string problem) =>
+        Markup.AssertFails(body, "inline.xml", at, problem);
 }
 
 public class LayoutBindingTests
@@ -212,26 +183,19 @@ public class LayoutBindingTests
     [InlineData("""<Object name="A"><NeedsPartner m_Partner="" /></Object>""", "at 'A'", "'m_Partner' is empty")]
     [InlineData("""<Object name="A"><Object name="X"><NeedsPartner m_Partner="C" /></Object><Object name="B"><Object name="C" /></Object></Object>""", "at 'A/X'", "'m_Partner' refers to a missing object 'C'")]
     [InlineData("""<Object name="A"><NeedsPartner m_Partner="B/D" /><Object name="B"><Object name="C"><Object name="D" /></Object></Object></Object>""", "at 'A'", "'m_Partner' refers to a missing object 'B/D'")]
-    public void A_reference_that_is_missing_misspelt_private_or_mispathed_fails_the_load(string body, string at, string problem)
-    {
-        var e = Markup.LoadError(body);
-        Assert.Contains("inline.xml", e.Message);
-        Assert.Contains(at, e.Message);
-        Assert.Contains(problem, e.Message);
-    }
+    public void A_reference_that_is_missing_misspelt_private_or_mispathed_fails_the_load(string body, string at, string problem) =>
+        Markup.AssertFails(body, "inline.xml", at, problem);
 
     [Fact]
     public void Given_exactly_or_marked_optional_a_reference_binds_and_a_marked_private_field_is_set()
     {
         using var host = EngineFixture.Create();
-        var roots = host.App.Layouts.BuildFromText("""
-            <Scene name="T">
+        var roots = Markup.Build(host, """
               <Object name="A">
                 <NeedsPartner m_Partner="B/C" m_Marked="/A/B" />
                 <Object name="B"><Object name="C" /></Object>
               </Object>
-            </Scene>
-            """, "inline.xml");
+            """);
         var script = roots[0].GetComponent<NeedsPartner>()!;
         Assert.Same(roots[0].Find("B/C"), script.m_Partner);
         Assert.Same(roots[0].Find("B"), script.Marked);
@@ -246,6 +210,19 @@ internal static class Markup
     {
         using var host = EngineFixture.Create();
         return Assert.Throws<LayoutException>(() => host.App.Layouts.BuildFromText($"""<Scene name="T">{body}</Scene>""", "inline.xml"));
+    }
+
+    /// <summary>Builds the body of a scene given as text (as the file inline.xml); its roots are awake.</summary>
+    public static List<Numora.Engine.Core.GameObject> Build(Numora.Engine.Headless.TestHost host, string body) =>
+        host.App.Layouts.BuildFromText($"""<Scene name="T">{body}</Scene>""", "inline.xml");
+
+    /// <summary>Building the body fails, and the error names the file it lies in, the place ("at 'A/B'") and the problem.</summary>
+    public static void AssertFails(string body, string file, string at, string problem)
+    {
+        var e = LoadError(body);
+        Assert.EndsWith(file, e.File);
+        Assert.Contains(at, e.Message);
+        Assert.Contains(problem, e.Message);
     }
 }
 

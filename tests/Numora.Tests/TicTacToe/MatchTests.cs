@@ -58,7 +58,7 @@ public class MatchTests
         Assert.True(cells[0].LocalScale.X > 0.2f && cells[8].LocalScale.X == 0, "the first cell grows while the last waits its turn");
         screen.Host.Step(1.0f);
         Assert.All(cells, c => Assert.Equal(1f, c.LocalScale.X, 3));
-        Assert.Equal(Enumerable.Repeat("!", 9), Enumerable.Range(1, 9).Select(screen.Mark));
+        Assert.Equal(Enumerable.Repeat("!", 9), TicTacToeScreen.Cells.Select(screen.Mark));
         Assert.False(screen.Host.IsVisible("TurnLabel"));
         Assert.Equal("02:00", screen.Host.Text("TimerValue"));
 
@@ -142,10 +142,8 @@ public class MatchTests
         }
         Assert.False(screen.ResultShown);
 
-        float shownAfter = screen.WaitFor(() => screen.ResultShown, 1.2f, "the result popup");
-        Assert.InRange(shownAfter, 0.9f, 1.05f);
-        Assert.Equal(LogoTacToeManager.WinText, screen.Result);
-        Assert.All(Enumerable.Range(1, 9), n => Assert.False(screen.CellVisible(n)));
+        Assert.InRange(screen.ExpectResult(LogoTacToeManager.WinText, within: 1.2f), 0.9f, 1.05f);
+        Assert.All(TicTacToeScreen.Cells, n => Assert.False(screen.CellVisible(n)));
         Assert.False(screen.Host.IsVisible("TurnLabel"));
 
         // No throw and no turn change after a winning answer.
@@ -164,11 +162,9 @@ public class MatchTests
         screen.SetBoard("SRSSRRRS!");
         screen.Answer(9, right: true);
         screen.WaitFor(() => screen.Match.nothing, 0.8f, "the draw");
-        Assert.All(Enumerable.Range(1, 9), n => Assert.False(screen.Pulsing(n)));
-        Assert.All(Enumerable.Range(1, 9), n => Assert.True(screen.CellVisible(n)));
-        float shownAfter = screen.WaitFor(() => screen.ResultShown, 1.2f, "the result popup");
-        Assert.InRange(shownAfter, 0.9f, 1.05f);
-        Assert.Equal(LogoTacToeManager.DrawText, screen.Result);
+        Assert.All(TicTacToeScreen.Cells, n => Assert.False(screen.Pulsing(n)));
+        Assert.All(TicTacToeScreen.Cells, n => Assert.True(screen.CellVisible(n)));
+        Assert.InRange(screen.ExpectResult(LogoTacToeManager.DrawText, within: 1.2f), 0.9f, 1.05f);
     }
 
     [Fact]
@@ -183,7 +179,7 @@ public class MatchTests
         Assert.True(screen.ResultShown);
         Assert.Equal(LogoTacToeManager.TimeOutText, screen.Result);
         Assert.Equal("00:00", screen.Host.Text("TimerValue"));
-        Assert.All(Enumerable.Range(1, 9), n => Assert.True(screen.CellVisible(n)));
+        Assert.All(TicTacToeScreen.Cells, n => Assert.True(screen.CellVisible(n)));
 
         screen.Host.Tap("ResultReplayButton");
         screen.Host.Step(4.5f);
@@ -215,8 +211,7 @@ public class MatchTests
         screen.SetBoard("RR!SS....");
         // Cell 7 goes to the computer, whose own move then completes 1-2-3.
         screen.Answer(7, right: false);
-        screen.WaitFor(() => screen.ResultShown, 8f, "the result popup");
-        Assert.Equal(LogoTacToeManager.LoseText, screen.Result);
+        screen.ExpectResult(LogoTacToeManager.LoseText, within: 8f);
         Assert.Equal(("R", "R"), (screen.Mark(3), screen.Mark(7)));
         Assert.True(screen.AI.possibilityToWin, "the winning turn's state is still there when the replay starts");
 

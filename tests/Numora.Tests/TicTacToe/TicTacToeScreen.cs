@@ -29,12 +29,23 @@ public sealed class TicTacToeScreen : IDisposable
     public bool Logged(string text) => _game.Logged(text);
 
     public string Mark(int cell) => Host.Text("Cell_" + cell);
-    public int Count(string mark) => Enumerable.Range(1, 9).Count(n => Mark(n) == mark);
+    public int Count(string mark) => Cells.Count(n => Mark(n) == mark);
     public bool CellVisible(int cell) => Host.IsVisible("Cell_" + cell);
     public bool Pulsing(int cell) => Host.Find("Cell_" + cell).GetComponents<TweenScale>().Any(t => t.Style == TweenStyle.PingPong);
     public string Result => Host.Text("GameResult");
     public bool ResultShown => Host.IsVisible("GameOverContainer");
     public bool BoxOpen => Host.IsVisible("Box");
+
+    /// <summary>The board's cells, 1 to 9.</summary>
+    public static IEnumerable<int> Cells => Enumerable.Range(1, 9);
+
+    /// <summary>Waits for the result popup (up to the given game seconds), checks its text and returns the seconds it took.</summary>
+    public float ExpectResult(string text, float within)
+    {
+        float after = WaitFor(() => ResultShown, within, "the result popup");
+        Assert.Equal(text, Result);
+        return after;
+    }
 
     /// <summary>Replays until the child has the first move (no frames in between), then plays into the game.</summary>
     public void ChildMovesFirst() => StartWith(yours: true);
