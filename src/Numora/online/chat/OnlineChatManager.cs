@@ -47,6 +47,7 @@ public sealed class OnlineChatManager : Script
     public GameObject m_Cancel = null!;
     public Label lbl_Invite_PlayerName = null!;
     public Label lbl_Invite_RoomId = null!;
+    public Label lbl_Invite_TimeLeft = null!;
     public string sChatAppVersion = "1.1";
 
     private static readonly AppBound<OnlineChatManager> s_instance = new();
@@ -86,7 +87,11 @@ public sealed class OnlineChatManager : Script
         ScreenUi.OnTap(m_Cancel, InviteCancelButtonOnTap);
     }
 
-    protected override void Update() => chatClient?.Service();
+    protected override void Update()
+    {
+        chatClient?.Service();
+        ShowTimeLeft();
+    }
 
     protected override void OnDestroy()
     {
@@ -306,64 +311,119 @@ public sealed class OnlineChatManager : Script
     private void OnPrivateMessage(string sender, string message, string channel)
     {
         Util.Log("OnPrivateMessage : " + sender + " : " + message + " (" + channel + ")");
-        if (string.Equals(sender, UserName, StringComparison.Ordinal) || !isReadyToShowInviteScreen) return;
-        if (!IsRoomName(message))
+        if (string.Equals(sender, UserName, StringComparison.Ordinal)) return;
+        if (InvitationMessages.ParseDeclined(message) is { } declined)
+        {
+            TellDeclined(sender, declined);
+            return;
+        }
+        if (InvitationMessages.ParseInvitation(message) is not { } invitation)
         {
             App.Log.Info("[OnlineChatManager] private message from " + sender + " is not an invitation; ignored");
             return;
         }
+        if (!isReadyToShowInviteScreen)
+        {
+            App.Log.Info($"[OnlineChatManager] invitation from {sender} into {invitation.RoomId} dropped: another one is showing");
+            return;
+        }
+        if (invitation.SecondsLeft <= 0) return;
         isReadyToShowInviteScreen = false;
-        StartCoroutine(ShowInvitePlayer(sender, message));
+        StartCoroutine(ShowInvitePlayer(sender, invitation));
     }
+
+    public const string InvitedByPrefix = "Invited by : ";
+    public const string RoomIdPrefix = "Room ID : ";
+    public const string TimeLeftPrefix = "Starts in ";
+    public const string DeclinedTitle = "Maybe next time";
+    /// <summary>What the inviter hears when a friend says No ({0}: the friend's name).</summary>
+    public const string DeclinedMessage = "{0} can't play now.";
 
     /// <summary>A room the game makes is named by five decimal digits; nothing else is taken as an invitation.</summary>
     public static bool IsRoomName(string? text) => text is { Length: 5 } && text.All(char.IsAsciiDigit);
 
-    /// <summary>Shows the invitation for about 6.45 s; invitations arriving meanwhile are dropped.</summary>
     /// <summary>The room of the invitation shown last, which accepting it joins.</summary>
     public string? InvitedRoomId { get; private set; }
 
-    public IEnumerator ShowInvitePlayer(string sSendername, string sRoomId)
+    /// <summary>Who sent the invitation showing now; null when none shows.</summary>
+    public string? InviterId { get; private set; }
+
+    private float _inviteEndsAt;
+
+    /// <summary>
+    /// Sends an invitation into <paramref name="roomId"/>, whose countdown has <paramref name="secondsLeft"/>,
+    /// signed with the player's chosen name; false when the chat is not connected.
+    /// </summary>
+    public bool SendInvitation(string friendId, string roomId, int secondsLeft) =>
+        SendChatMessage(friendId, InvitationMessages.Format(new Invitation(roomId, secondsLeft, PlayerProfile.PlayerName)));
+
+    private void TellDeclined(string sender, InvitationDeclined declined)
     {
-        Util.Log("<<ShowInvitePlayer >> sSendername : " + sSendername + " sRoomId : " + sRoomId);
+        // Invitations go only to friends: anyone else's "No" answers nothing of ours.
+        if (!PlayerProfile.FriendsList.Contains(sender))
+        {
+            App.Log.Info("[OnlineChatManager] a decline from " + sender + ", who is no friend; ignored");
+            return;
+        }
+        App.Alerts.Show(DeclinedTitle, string.Format(System.Globalization.CultureInfo.InvariantCulture, DeclinedMessage,
+            InvitationMessages.NameOrId(declined.Name, sender)), "Ok");
+    }
+
+    /// <summary>Shows the invitation until it is answered or its room's countdown runs out; invitations arriving meanwhile are dropped.</summary>
+    public IEnumerator ShowInvitePlayer(string sSendername, Invitation invitation)
+    {
+        Util.Log("<<ShowInvitePlayer >> sSendername : " + sSendername + " sRoomId : " + invitation.RoomId);
         m_OverLay_GameInvitePopup.SetActive(true);
         m_InvitePlayerPopup.SetActive(true);
         m_Conform.SetActive(true);
         m_Cancel.SetActive(true);
-        lbl_Invite_PlayerName.Text = "Invitees Name : " + sSendername;
-        lbl_Invite_RoomId.Text = "Room ID : " + sRoomId;
-        InvitedRoomId = sRoomId;
+        lbl_Invite_PlayerName.Text = InvitedByPrefix + InvitationMessages.NameOrId(invitation.SenderName, sSendername);
+        lbl_Invite_RoomId.Text = RoomIdPrefix + invitation.RoomId;
+        InvitedRoomId = invitation.RoomId;
+        InviterId = sSendername;
+        _inviteEndsAt = App.Time.UnscaledTime + invitation.SecondsLeft;
+        ShowTimeLeft();
         var popup = m_InvitePlayerPopup;
-        if (popup != null)
-        {
-            popup.LocalScale = Vector3.One;
-            popup.LocalPosition = InviteFromLeft;
-            ScreenUi.MoveTo(popup, Vector3.Zero, 0.5f);
-        }
+        popup.LocalScale = Vector3.One;
+        popup.LocalPosition = InviteFromLeft;
+        ScreenUi.MoveTo(popup, Vector3.Zero, 0.5f);
 
         yield return new WaitForSeconds(2f);
-        TweenScale? pulse = null;
-        if (popup != null)
-            pulse = Tween.Scale(popup, Vector3.One, new Vector3(1.1f, 1.1f, 1f), 0.5f, curve: TweenMethod.EaseInOut, style: TweenStyle.PingPong);
-
+        if (InviterId == null) yield break;
+        var pulse = Tween.Scale(popup, Vector3.One, new Vector3(1.1f, 1.1f, 1f), 0.5f, curve: TweenMethod.EaseInOut, style: TweenStyle.PingPong);
         yield return new WaitForSeconds(3.5f);
-        pulse?.Destroy();
-        if (popup != null) popup.LocalScale = Vector3.One;
+        pulse.Destroy();
+        popup.LocalScale = Vector3.One;
+    }
 
-        yield return new WaitForSeconds(0.7f);
-        if (popup != null) ScreenUi.MoveTo(popup, InviteToRight, 0.5f);
+    /// <summary>The invitation's countdown; at its end the room has closed, and so does the card.</summary>
+    private void ShowTimeLeft()
+    {
+        if (InviterId == null) return;
+        int left = (int)MathF.Ceiling(_inviteEndsAt - App.Time.UnscaledTime);
+        if (left <= 0)
+        {
+            CloseInvitation();
+            return;
+        }
+        lbl_Invite_TimeLeft.Text = TimeLeftPrefix + TimerText.Clock(left);
+    }
 
-        yield return new WaitForSeconds(0.25f);
+    private void CloseInvitation()
+    {
+        InviterId = null;
+        m_InvitePlayerPopup.SetActive(false);
         m_OverLay_GameInvitePopup.SetActive(false);
-        popup?.SetActive(false);
         isReadyToShowInviteScreen = true;
     }
 
+    /// <summary>No: the card goes and the inviter hears the friend can't play now.</summary>
     public void InviteCancelButtonOnTap(GameObject button)
     {
         SoundManager.Play(SoundManager.PLAY_LIST.BOTTON_TAP_SOUND);
-        m_InvitePlayerPopup.SetActive(false);
-        m_OverLay_GameInvitePopup.SetActive(false);
+        if (InviterId is { } inviter && InvitedRoomId is { } room)
+            SendChatMessage(inviter, InvitationMessages.Format(new InvitationDeclined(room, PlayerProfile.PlayerName)));
+        CloseInvitation();
     }
 
     /// <summary>Accepts: a friendly game in the invitation's room, entered through the matchmaking screen.</summary>
@@ -373,8 +433,7 @@ public sealed class OnlineChatManager : Script
         Settings.isOnLineMode = true;
         m_Conform.SetActive(false);
         m_Cancel.SetActive(false);
-        m_InvitePlayerPopup.SetActive(false);
-        m_OverLay_GameInvitePopup.SetActive(false);
+        CloseInvitation();
         var settings = Settings.get();
         settings.iNumRow = 5;
         settings.iNumCol = 5;

@@ -22,6 +22,12 @@ public sealed class ShowFriendScreen : Script
     public const string InviteHeader = "Invite Friend";
 
     public string OnlineRoomId = "";
+    /// <summary>How long the room's countdown has left, set by the screen that holds the room; no room, no invitations.</summary>
+    public Func<int>? RoomSecondsLeft;
+    /// <summary>Less time than this and a friend could not get into the room: the invitation is not sent.</summary>
+    public const int MinInviteSeconds = 8;
+    public const string TooLateTitle = "Time over!";
+    public const string TooLateMessage = "This game is about to start. Start a new game to invite a friend!";
     public Label lbl_Header = null!;
     public bool isInviteMode;
     public GameObject m_ClosedButton = null!;
@@ -232,7 +238,14 @@ public sealed class ShowFriendScreen : Script
             App.Log.Warn($"[ShowFriendScreen] no room to invite {id} into yet ('{OnlineRoomId}')");
             return;
         }
-        if (OnlineChatManager.Instance?.SendChatMessage(id, OnlineRoomId) != true) return;
+        int secondsLeft = RoomSecondsLeft?.Invoke() ?? 0;
+        if (secondsLeft < MinInviteSeconds)
+        {
+            App.Log.Info($"[ShowFriendScreen] {id} not invited: room {OnlineRoomId} has {secondsLeft} s left");
+            if (!App.Alerts.IsOpen) App.Alerts.Show(TooLateTitle, TooLateMessage, "Ok");
+            return;
+        }
+        if (OnlineChatManager.Instance?.SendInvitation(id, OnlineRoomId, secondsLeft) != true) return;
         if (!_rows.TryGetValue(id, out var row) || row.IsDestroyed || row.GetComponent<FriendRowScript>() is not FriendRowScript script) return;
         // The tick confirms a sent invitation: the button vanishes, the tick shows, then both fade back.
         if (script.m_SendInviteButton != null) Fade(script.m_SendInviteButton, 0f, 1f, 3f);

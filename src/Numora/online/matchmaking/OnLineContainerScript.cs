@@ -275,6 +275,7 @@ public sealed class OnLineContainerScript : Script
         if (Settings.isFriendlyMode) m_InviteFriendButton.SetActive(true);
         string roomName = Client.CurrentRoom?.Name ?? "";
         m_ShowFriendScreen.OnlineRoomId = roomName;
+        m_ShowFriendScreen.RoomSecondsLeft = InviteSecondsLeft;
         // The share message quotes this label: it must carry the id a friend types to join.
         lbl_GameId.Text = roomName;
     }
@@ -317,6 +318,11 @@ public sealed class OnLineContainerScript : Script
         else SendStart();
         fWaitingTime -= fTimerDecBy;
     }
+
+    /// <summary>The seconds a friend still has to join this device's room; 0 once it is closing or is not ours to count.</summary>
+    private int InviteSecondsLeft() =>
+        Client.CurrentRoom is { IsOpen: true } && isSetMasterClient && !isSendHideButtonRPC && !isSendGameStartRPC
+            ? Math.Max(0, (int)fWaitingTime) : 0;
 
     /// <summary>No further joins: the match is about to start.</summary>
     private void CloseRoom()
@@ -377,6 +383,8 @@ public sealed class OnLineContainerScript : Script
         Util.Log($" TimeOverAndStartGameRPC : {sQusSequence} | {sGridQusSequence} | {sQuizType} | {sDiffLevel}");
         if (Client.CurrentRoom is not { } room || room.PlayerCount < 2 || Settings.dicOnlinePlayers.Count < 2)
         {
+            // The time-out card is the answer now: no friends list stays over it.
+            while (FriendScreens.CloseTopmost(App)) { }
             m_TimeOutScreen.SetActive(true);
             m_BackButton.SetActive(false);
             return;

@@ -31,7 +31,8 @@ public sealed class InvitationTests : ChatServerTest
         await ChatDevice.Until(() => bob.Host.IsVisible(Popup) && annSaw.Count == 1, "bob's popup and ann's own copy", ann, bob);
         bob.Host.Step(0.6f);
 
-        Assert.Equal("Invitees Name : ann123456", bob.Host.Text(Popup + "/PlayerName"));
+        // A bare room name (an older game's invitation) names the inviter by their id's letters.
+        Assert.Equal("Invited by : ann", bob.Host.Text(Popup + "/PlayerName"));
         Assert.Equal("Room ID : 48213", bob.Host.Text(Popup + "/RoomId"));
         Assert.Equal("48213", bob.Chat.InvitedRoomId);
         Assert.True(bob.Host.IsVisible("OnlineChatManager_p10/InviteOverlay"));
@@ -66,30 +67,70 @@ public sealed class InvitationTests : ChatServerTest
     }
 
     [Fact]
-    public async Task After_declining_a_new_invitation_is_taken_only_once_the_first_popup_has_run_its_course()
+    public async Task The_card_shows_the_inviters_name_and_stays_with_its_countdown_until_the_room_closes()
     {
         var (ann, bob) = await Pair();
-        var bobGot = 0;
-        bob.Chat.chatClient!.PrivateMessage += (_, _, _) => bobGot++;
-        Invite(ann, bob, "48213");
+        Invite(ann, bob, InvitationMessages.Format(new Invitation("48213", 40, "Ann \u202Eevil")));
+        await ChatDevice.Until(() => bob.Host.IsVisible(Popup), "bob's card", ann, bob);
+        bob.Host.Step(0.6f);
+        Assert.Equal("Invited by : Ann evil", bob.Host.Text(Popup + "/PlayerName"));
+        Assert.Equal("Starts in 00:40", bob.Host.Text(Popup + "/TimeLeft"));
+
+        bob.Host.Step(30f);
+        Assert.True(bob.Host.IsVisible(Popup));
+        Assert.Equal("Starts in 00:10", bob.Host.Text(Popup + "/TimeLeft"));
+        bob.Host.Step(10.5f);
+        Assert.False(bob.Host.IsVisible(Popup) || bob.Host.IsVisible("OnlineChatManager_p10/InviteOverlay"));
+        Assert.True(bob.Chat.isReadyToShowInviteScreen);
+    }
+
+    [Fact]
+    public async Task No_tells_the_inviter_by_the_friends_name_and_the_next_invitation_shows_at_once()
+    {
+        var (ann, bob) = await Pair();
+        bob.Use();
+        PlayerProfile.PlayerName = "Bobby";
+        Invite(ann, bob, InvitationMessages.Format(new Invitation("48213", 60, "Ann")));
         await ChatDevice.Until(() => bob.Host.IsVisible(Popup), "the first invitation", ann, bob);
         bob.Host.Step(0.6f);
         bob.Host.Tap(Popup + "/CancelButton");
         Assert.False(bob.Host.IsVisible(Popup));
-        Assert.Equal("48213", bob.Chat.InvitedRoomId);
 
-        Invite(ann, bob, "55555");
-        await ChatDevice.Until(() => bobGot == 2, "the second message", ann, bob);
-        bob.Host.Step(0.5f);
-        Assert.False(bob.Host.IsVisible(Popup));
-        Assert.False(bob.Chat.isReadyToShowInviteScreen);
+        await ChatDevice.Until(() => ann.AlertMessage.Length > 0, "ann hears the answer", ann, bob);
+        Assert.Equal((OnlineChatManager.DeclinedTitle, "Bobby can't play now."), (ann.AlertTitle, ann.AlertMessage));
 
-        bob.Host.Step(6f);
-        Assert.True(bob.Chat.isReadyToShowInviteScreen);
-        Invite(ann, bob, "77777");
-        await ChatDevice.Until(() => bob.Host.IsVisible(Popup), "the third invitation", ann, bob);
+        Invite(ann, bob, InvitationMessages.Format(new Invitation("77777", 60, "Ann")));
+        await ChatDevice.Until(() => bob.Host.IsVisible(Popup), "the second invitation", ann, bob);
         bob.Host.Step(0.6f);
         Assert.Equal("Room ID : 77777", bob.Host.Text(Popup + "/RoomId"));
+    }
+
+    [Fact]
+    public async Task A_decline_from_someone_who_is_no_friend_tells_nothing()
+    {
+        var (ann, bob) = await Pair();
+        var bobGot = 0;
+        bob.Chat.chatClient!.PrivateMessage += (_, _, _) => bobGot++;
+        // Bob is on ann's list; ann is not on bob's.
+        Invite(ann, bob, InvitationMessages.Format(new InvitationDeclined("48213", "Ann")));
+        await ChatDevice.Until(() => bobGot == 1, "bob gets the message", ann, bob);
+        bob.Host.Step(0.5f);
+        Assert.Equal("", bob.AlertMessage);
+    }
+
+    [Theory]
+    [InlineData("48213", "48213", 90, "")]
+    [InlineData("48213|37|Ann", "48213", 37, "Ann")]
+    [InlineData("48213|37|A|n|n", "48213", 37, "A|n|n")]
+    [InlineData("48213|37|WWWWWWWWWWWWWWWWWWWW", "48213", 37, "WWWWWWWWWWWWWW")]
+    [InlineData("48213|999|Ann", null, 0, "")]
+    [InlineData("48213|-5|Ann", null, 0, "")]
+    [InlineData("4821|37|Ann", null, 0, "")]
+    [InlineData("no|48213|Bob", null, 0, "")]
+    public void An_invitation_message_reads_back_as_sent_or_not_at_all(string text, string? room, int seconds, string name)
+    {
+        var read = InvitationMessages.ParseInvitation(text);
+        Assert.Equal(room is null ? null : new Invitation(room, seconds, name), read);
     }
 
     [Theory]

@@ -252,6 +252,7 @@ public sealed class FriendsScreenTests : ChatServerTest
         ann.Use();
         var list = ann.List;
         list.OnlineRoomId = "48213";
+        list.RoomSecondsLeft = () => 60;
         list.gameObject.SetActive(true);
         list.StartCoroutine(list.UpdateHeaderTextForInvite());
         ann.Host.Frame();
@@ -270,7 +271,7 @@ public sealed class FriendsScreenTests : ChatServerTest
         ann.Host.Tap("FriendScreens/ShowFriendScreen/Card/InviteAllFriendButton");
         await ChatDevice.Until(() => sentCopies.Count == 3 && bob.Host.IsVisible("OnlineChatManager_p10/InvitePlayerPopup"),
             "three invitations out, bob's shown", ann, bob);
-        Assert.Equal(new[] { "bob654321", "cat111111", "dan222222" }.Select(f => OnlineChatManagerChannel(f) + "=48213"), sentCopies.Order());
+        Assert.Equal(new[] { "bob654321", "cat111111", "dan222222" }.Select(f => OnlineChatManagerChannel(f) + "=48213|60|ann"), sentCopies.Order());
         Assert.Equal(1, ann.Host.PlayedClips.Count(c => c == "tap") - tapsBefore);
 
         var tick = ann.Host.Find(Rows + "/bob654321/TickMark").GetComponent<Panel>()!;
@@ -288,6 +289,7 @@ public sealed class FriendsScreenTests : ChatServerTest
         var ann = Offline("ann123456", "bob654321");
         ann.Use();
         ann.List.OnlineRoomId = "48213";
+        ann.List.RoomSecondsLeft = () => 60;
         ann.List.gameObject.SetActive(true);
         ann.List.StartCoroutine(ann.List.UpdateHeaderTextForInvite());
         ann.Host.Frame();
@@ -295,6 +297,34 @@ public sealed class FriendsScreenTests : ChatServerTest
         ann.Host.Tap(Rows + "/bob654321/SendInviteButton");
         Assert.Equal(0f, ann.Host.Find(Rows + "/bob654321/TickMark").GetComponent<Panel>()!.Alpha);
         Assert.Equal(1f, ann.Host.Find(Rows + "/bob654321/SendInviteButton").GetComponent<Panel>()!.Alpha);
+        Assert.Equal("", ann.AlertMessage);
+    }
+
+    [Theory]
+    [InlineData(ShowFriendScreen.MinInviteSeconds - 1)]
+    [InlineData(0)]
+    public async Task An_invitation_into_a_room_about_to_close_is_refused_before_it_is_sent(int secondsLeft)
+    {
+        var ann = Device("ann123456", "bob654321");
+        var bob = Device("bob654321");
+        await Connected(ann, bob);
+        var bobGot = 0;
+        bob.Chat.chatClient!.PrivateMessage += (_, _, _) => bobGot++;
+        ann.Use();
+        ann.List.OnlineRoomId = "48213";
+        ann.List.RoomSecondsLeft = () => secondsLeft;
+        ann.List.gameObject.SetActive(true);
+        ann.List.StartCoroutine(ann.List.UpdateHeaderTextForInvite());
+        ann.Host.Frame();
+        ann.Host.Frame();
+        ann.Host.Tap(Rows + "/bob654321/SendInviteButton");
+
+        Assert.Equal((ShowFriendScreen.TooLateTitle, ShowFriendScreen.TooLateMessage), (ann.AlertTitle, ann.AlertMessage));
+        // A sentinel sent after it arrives alone: the refused invitation never left.
+        ann.Chat.SendChatMessage(bob.Id, "sentinel");
+        await ChatDevice.Until(() => bobGot == 1, "the sentinel", ann, bob);
+        bob.Host.Step(0.6f);
+        Assert.False(bob.Host.IsVisible("OnlineChatManager_p10/InvitePlayerPopup"));
     }
 
     [Fact]

@@ -202,6 +202,26 @@ public sealed class RoomLifeTests : OnlineTest
     }
 
     [Fact]
+    public async Task Near_the_end_of_the_countdown_inviting_is_refused_and_the_time_over_card_is_not_hidden_by_the_list()
+    {
+        var a = _net.Enter("ann", friendly: true);
+        a.Use(() => { LocalStorage.Instance.SetStringArray("PlayerFriendsList", ["bob654321"]); return 0; });
+        await _net.Until(() => a.RoomName != null && a.Host.IsVisible("OnLineContainer/InviteFriendButton"), "the invite button");
+        a.Host.Tap("OnLineContainer/InviteFriendButton");
+        await _net.Run(0.1f);
+        var screen = a.Host.Get<Numora.Online.Friends.ShowFriendScreen>("FriendScreens/ShowFriendScreen");
+        Assert.InRange(screen.RoomSecondsLeft!(), 85, 91);
+
+        await _net.Until(() => a.Overlay.fWaitingTime < Numora.Online.Friends.ShowFriendScreen.MinInviteSeconds - 1, "the countdown near its end", frameSeconds: 0.1f);
+        a.Host.Tap("FriendScreens/ShowFriendScreen/Card/InviteAllFriendButton");
+        Assert.Equal(Numora.Online.Friends.ShowFriendScreen.TooLateMessage, a.Host.Text("NativeAlert/Box/Message"));
+        a.Host.Tap("AlertButton_Ok");
+
+        await _net.Until(() => a.Host.IsVisible("OnLineContainer/TimeOutScreen"), "the time-out card", frameSeconds: 0.05f);
+        Assert.False(a.Host.IsVisible("FriendScreens/ShowFriendScreen"));
+    }
+
+    [Fact]
     public async Task The_invite_button_opens_the_friends_screen_in_invite_mode_and_the_back_key_closes_it_first()
     {
         var a = _net.Enter("ann", friendly: true);

@@ -1,0 +1,64 @@
+using System.Globalization;
+using Numora.Engine.Widgets;
+
+namespace Numora.Online.Chat;
+
+/// <summary>An invitation into a friendly room: its five-digit name, how long its countdown has left, and who asks.</summary>
+public sealed record Invitation(string RoomId, int SecondsLeft, string SenderName);
+
+/// <summary>A friend's "No" to an invitation into <paramref name="RoomId"/>.</summary>
+public sealed record InvitationDeclined(string RoomId, string Name);
+
+/// <summary>
+/// How invitations and their answers travel as private messages. An invitation is the room's name, then
+/// "|", the countdown's seconds left, "|" and the inviter's chosen name; a bare room name (an older game's)
+/// still invites, with the whole countdown assumed. A decline is "no|", the room and the friend's name.
+/// </summary>
+public static class InvitationMessages
+{
+    public const char Separator = '|';
+    public const string DeclinePrefix = "no|";
+    /// <summary>The countdown of a room whose invitation does not say.</summary>
+    public const int WholeCountdown = 90;
+    /// <summary>More than any room waits: a larger number is not believed.</summary>
+    public const int LongestCountdown = 120;
+    public const int MaxNameLength = 14;
+
+    public static string Format(Invitation invitation) =>
+        string.Join(Separator, invitation.RoomId, invitation.SecondsLeft.ToString(CultureInfo.InvariantCulture), CleanName(invitation.SenderName));
+
+    public static string Format(InvitationDeclined declined) => DeclinePrefix + declined.RoomId + Separator + CleanName(declined.Name);
+
+    /// <summary>The invitation a message carries, or null when it is none.</summary>
+    public static Invitation? ParseInvitation(string? text)
+    {
+        if (text is null) return null;
+        if (OnlineChatManager.IsRoomName(text)) return new Invitation(text, WholeCountdown, "");
+        var parts = text.Split(Separator, 3);
+        if (parts.Length != 3 || !OnlineChatManager.IsRoomName(parts[0])
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int seconds)
+            || seconds > LongestCountdown)
+            return null;
+        return new Invitation(parts[0], seconds, CleanName(parts[2]));
+    }
+
+    /// <summary>The decline a message carries, or null when it is none.</summary>
+    public static InvitationDeclined? ParseDeclined(string? text)
+    {
+        if (text is null || !text.StartsWith(DeclinePrefix, StringComparison.Ordinal)) return null;
+        var parts = text[DeclinePrefix.Length..].Split(Separator, 2);
+        if (parts.Length != 2 || !OnlineChatManager.IsRoomName(parts[0])) return null;
+        return new InvitationDeclined(parts[0], CleanName(parts[1]));
+    }
+
+    /// <summary>A name as another device may show it: no controls or reordering marks, no longer than a name can be.</summary>
+    public static string CleanName(string name)
+    {
+        var kept = new string(TextElements.WithoutDirectionControls(name).Where(c => !char.IsControl(c)).ToArray()).Trim();
+        return TextElements.Truncate(kept, MaxNameLength);
+    }
+
+    /// <summary>The name to show for a sender: the one they sent, else what their id starts with.</summary>
+    public static string NameOrId(string sentName, string senderId) =>
+        sentName.Length > 0 ? sentName : Numora.Foundation.Util.getPlayerName(senderId);
+}
