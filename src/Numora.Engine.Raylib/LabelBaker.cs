@@ -43,10 +43,10 @@ internal sealed class LabelBaker : IDisposable
 
     /// <summary>
     /// Shows the label, baking it first if it needs to; nothing when it lies outside the clip. While the frame's
-    /// bakes are being made together, it is only baked. Returns the half sizes of the local box it covers, zero
-    /// when it shows nothing.
+    /// bakes are being made together, it is only baked. <paramref name="direct"/> draws it without baking (the first
+    /// frame). Returns the half sizes of the local box it covers, zero when it shows nothing.
     /// </summary>
-    public Vector2 Draw(Label label, Matrix3x2 toScreen, float alpha, PixelRect clip, SceneRenderer target, bool bakeOnly)
+    public Vector2 Draw(Label label, Matrix3x2 toScreen, float alpha, PixelRect clip, SceneRenderer target, bool bakeOnly, bool direct = false)
     {
         if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return default;
         float opacity = label.Color.A * alpha;
@@ -65,7 +65,7 @@ internal sealed class LabelBaker : IDisposable
             if (!SceneRenderer.Reaches(toScreen, reach.X, reach.Y, clip)) return default;
             float scale = BakedTexture.Step(pixelsPerUnit, ScaleStep);
             int w = (int)MathF.Ceiling(reach.X * 2 * scale), h = (int)MathF.Ceiling(reach.Y * 2 * scale);
-            if (w > MaxTexturePixels || h > MaxTexturePixels)
+            if (direct || w > MaxTexturePixels || h > MaxTexturePixels)
             {
                 // Too big to keep: drawn directly, as the painter would.
                 if (bakeOnly) return reach;

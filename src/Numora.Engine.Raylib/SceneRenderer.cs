@@ -22,6 +22,9 @@ internal sealed class SceneRenderer : IDisposable
     internal TextureAtlas Atlas { get; } = new();
     private BlendMode _blend = BlendMode.Alpha;
     private bool _preparing, _baking;
+    // The window's first frame draws its art and labels straight away and bakes them in the frames after: the
+    // game is shown sooner, and looks the same.
+    private bool _bakeLater = true;
     private readonly HashSet<string> _reportedNames = new();
     private readonly Action<string> _log;
     private PixelRect _scissor;
@@ -132,6 +135,7 @@ internal sealed class SceneRenderer : IDisposable
         _labels.GlyphCount = 0;
         if (_dirtyCount > 0) DrawPicture(design, window, bars, whole);
         _dirty = window;
+        if (_pictureWhole) _bakeLater = false;
         // Not to keep the objects of a screen that has gone.
         Array.Clear(_shown, 0, _shownCount);
         LastFrameCounts = (_canvas.ShapeCount, _labels.GlyphCount);
@@ -370,7 +374,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 case Sprite { IsDestroyed: false } sprite: DrawSprite(sprite, toScreen, own); break;
                 case Label { IsDestroyed: false } label:
-                    var half = _baker.Draw(label, toScreen, own.Alpha, own.Clip, this, _preparing);
+                    var half = _baker.Draw(label, toScreen, own.Alpha, own.Clip, this, _preparing, direct: _bakeLater);
                     if (_preparing && half != Vector2.Zero) AddLook(label, toScreen, own, Box(toScreen, half));
                     break;
             }
@@ -469,7 +473,7 @@ internal sealed class SceneRenderer : IDisposable
         float h = sprite.Height > 0 ? sprite.Height : known ? art.Size.Y : 100;
         // A little beyond its rectangle, for art whose shadow or glow spills over the edge.
         if (!Reaches(toScreen, w * 0.6f, h * 0.6f, own.Clip) || Hidden(toScreen, w * 0.6f, h * 0.6f, own.Clip)) return;
-        if (known && SpriteBaker.Suits(sprite, sprite.SpriteName))
+        if (known && SpriteBaker.Suits(sprite, sprite.SpriteName) && !_bakeLater)
         {
             if (_preparing)
             {
