@@ -10,6 +10,7 @@ public static class LocalStorageKeys
     public const string HASH_KEY = "hash_key";
 
     public static readonly string PLAYER_FRIENDS_LIST = "PlayerFriendsList";
+    public static readonly string FRIEND_NAME_PREFIX = "FriendName_";
     public static readonly string PLAYER_UID = "PlayerId";
 
     /// <summary>The keys covered by the secured store's hash, in hash order.</summary>

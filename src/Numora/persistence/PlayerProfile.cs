@@ -112,5 +112,16 @@ public static class PlayerProfile
         Alert("Deleted successful.", "OK");
     }
 
+    /// <summary>The name a friend chose, as their own device last told it; null when it never has.</summary>
+    public static string? FriendName(string friendId) =>
+        Store.GetStringOrDefault(FRIEND_NAME_PREFIX + friendId) is { Length: > 0 } name ? name : null;
+
+    /// <summary>Keeps a friend's chosen name (already cleaned for showing) for the rows and cards that name them.</summary>
+    public static void RememberFriendName(string friendId, string name)
+    {
+        if (name.Length == 0 || FriendName(friendId) == name) return;
+        Store.SetString(FRIEND_NAME_PREFIX + friendId, name);
+    }
+
     private static void Alert(string message, string button) => AppBound<object>.CurrentApp?.Alerts.Show("", message, button);
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Numora.Engine.Widgets;
 
 namespace Numora.Online.Chat;
 
@@ -22,12 +21,11 @@ public static class InvitationMessages
     public const int WholeCountdown = 90;
     /// <summary>More than any room waits: a larger number is not believed.</summary>
     public const int LongestCountdown = 120;
-    public const int MaxNameLength = 14;
 
     public static string Format(Invitation invitation) =>
-        string.Join(Separator, invitation.RoomId, invitation.SecondsLeft.ToString(CultureInfo.InvariantCulture), CleanName(invitation.SenderName));
+        string.Join(Separator, invitation.RoomId, invitation.SecondsLeft.ToString(CultureInfo.InvariantCulture), FriendNames.Clean(invitation.SenderName));
 
-    public static string Format(InvitationDeclined declined) => DeclinePrefix + declined.RoomId + Separator + CleanName(declined.Name);
+    public static string Format(InvitationDeclined declined) => DeclinePrefix + declined.RoomId + Separator + FriendNames.Clean(declined.Name);
 
     /// <summary>The invitation a message carries, or null when it is none.</summary>
     public static Invitation? ParseInvitation(string? text)
@@ -39,7 +37,7 @@ public static class InvitationMessages
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int seconds)
             || seconds > LongestCountdown)
             return null;
-        return new Invitation(parts[0], seconds, CleanName(parts[2]));
+        return new Invitation(parts[0], seconds, FriendNames.Clean(parts[2]));
     }
 
     /// <summary>The decline a message carries, or null when it is none.</summary>
@@ -48,17 +46,6 @@ public static class InvitationMessages
         if (text is null || !text.StartsWith(DeclinePrefix, StringComparison.Ordinal)) return null;
         var parts = text[DeclinePrefix.Length..].Split(Separator, 2);
         if (parts.Length != 2 || !OnlineChatManager.IsRoomName(parts[0])) return null;
-        return new InvitationDeclined(parts[0], CleanName(parts[1]));
+        return new InvitationDeclined(parts[0], FriendNames.Clean(parts[1]));
     }
-
-    /// <summary>A name as another device may show it: no controls or reordering marks, no longer than a name can be.</summary>
-    public static string CleanName(string name)
-    {
-        var kept = new string(TextElements.WithoutDirectionControls(name).Where(c => !char.IsControl(c)).ToArray()).Trim();
-        return TextElements.Truncate(kept, MaxNameLength);
-    }
-
-    /// <summary>The name to show for a sender: the one they sent, else what their id starts with.</summary>
-    public static string NameOrId(string sentName, string senderId) =>
-        sentName.Length > 0 ? sentName : Numora.Foundation.Util.getPlayerName(senderId);
 }

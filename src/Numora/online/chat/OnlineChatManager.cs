@@ -204,7 +204,8 @@ public sealed class OnlineChatManager : Script
         App.Log.Info("[OnlineChatManager] chat signed in as " + UserName);
         if (ChannelsToJoinOnConnect.Length > 0) chatClient.Subscribe(ChannelsToJoinOnConnect);
         FollowFriends();
-        chatClient.SetOnlineStatus(StatusOnline);
+        // The status carries the chosen name, so friends' lists show it rather than the id's letters.
+        chatClient.SetOnlineStatus(StatusOnline, FriendNames.Clean(PlayerProfile.PlayerName));
     }
 
     private void FollowFriends()
@@ -234,6 +235,10 @@ public sealed class OnlineChatManager : Script
         _CallBack = listener;
         FollowFriends();
     }
+
+    /// <summary>Asks the services whether an id has ever signed in; false (no answer coming) when the chat is not connected.</summary>
+    public bool AskIsKnownUser(string id, Action<bool?> answer) =>
+        chatClient is { CanChat: true } client && client.AskIsKnownUser(id, answer);
 
     /// <summary>Stops following a friend who was deleted, so their status no longer reaches this device.</summary>
     public void UnfollowFriend(string id)
@@ -266,6 +271,7 @@ public sealed class OnlineChatManager : Script
     public void OnStatusUpdate(string user, int status, bool gotMessage, object? message)
     {
         Util.Log(" << OnStatusUpdate >> gotMessage :" + gotMessage);
+        if (gotMessage) FriendNames.Heard(user, message as string);
         Util.Log("status: " + string.Format("{0} is {1}. Msg:{2}", user, status, message));
         if (LiveListener is { } listener)
         {
@@ -297,7 +303,7 @@ public sealed class OnlineChatManager : Script
     {
         float wait = fDelay;
         if (wait > 0) yield return new WaitForSeconds(wait);
-        lbl_Status_PlayerName.Text = Util.getPlayerName(id);
+        lbl_Status_PlayerName.Text = FriendNames.Of(id ?? "");
         lbl_Status_PlayerId.Text = id ?? "";
         spr_Status_PlayerStatus.Color = StatusColor(status) ?? StatusColor(StatusOnline)!.Value;
         m_PlayerOnlinePopup.SetActive(true);
@@ -329,6 +335,7 @@ public sealed class OnlineChatManager : Script
         }
         if (invitation.SecondsLeft <= 0) return;
         isReadyToShowInviteScreen = false;
+        FriendNames.Heard(sender, invitation.SenderName);
         StartCoroutine(ShowInvitePlayer(sender, invitation));
     }
 
@@ -365,8 +372,9 @@ public sealed class OnlineChatManager : Script
             App.Log.Info("[OnlineChatManager] a decline from " + sender + ", who is no friend; ignored");
             return;
         }
+        FriendNames.Heard(sender, declined.Name);
         App.Alerts.Show(DeclinedTitle, string.Format(System.Globalization.CultureInfo.InvariantCulture, DeclinedMessage,
-            InvitationMessages.NameOrId(declined.Name, sender)), "Ok");
+            FriendNames.Of(sender, declined.Name)), "Ok");
     }
 
     /// <summary>Shows the invitation until it is answered or its room's countdown runs out; invitations arriving meanwhile are dropped.</summary>
@@ -377,7 +385,7 @@ public sealed class OnlineChatManager : Script
         m_InvitePlayerPopup.SetActive(true);
         m_Conform.SetActive(true);
         m_Cancel.SetActive(true);
-        lbl_Invite_PlayerName.Text = InvitedByPrefix + InvitationMessages.NameOrId(invitation.SenderName, sSendername);
+        lbl_Invite_PlayerName.Text = InvitedByPrefix + FriendNames.Of(sSendername, invitation.SenderName);
         lbl_Invite_RoomId.Text = RoomIdPrefix + invitation.RoomId;
         InvitedRoomId = invitation.RoomId;
         InviterId = sSendername;

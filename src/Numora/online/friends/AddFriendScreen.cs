@@ -4,6 +4,7 @@ using Numora.Engine.Core;
 using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
+using Numora.Online.Chat;
 using Numora.Online.Wire;
 using Numora.Persistence;
 
@@ -14,6 +15,8 @@ public sealed class AddFriendScreen : Script
 {
     public const string InvalidIdMessage = "Please enter a valid player id!";
     public const string TooShortMessage = "Name must be more than 9 characters!";
+    public const string OwnIdMessage = "That is your own id! Ask your friend for theirs.";
+    public const string UnknownIdMessage = "Nobody has played with this id yet. Check it with your friend!";
 
     public ShowFriendScreen showFriendScreen = null!;
     public GameObject m_ClosedButton = null!;
@@ -68,6 +71,31 @@ public sealed class AddFriendScreen : Script
             App.Alerts.Show("", InvalidIdMessage, "Okay");
             return;
         }
+        if (string.Equals(id, PlayerProfile.PlayerUID, StringComparison.Ordinal))
+        {
+            App.Log.Info("[AddFriendScreen] the player's own id; not added");
+            App.Alerts.Show("", OwnIdMessage, "Okay");
+            return;
+        }
+        // The services say whether the id was ever used; without them (offline) it is added as typed.
+        if (OnlineChatManager.Instance?.AskIsKnownUser(id, known => Answered(id, known)) == true) return;
+        Add(id);
+    }
+
+    private void Answered(string id, bool? known)
+    {
+        if (IsDestroyed) return;
+        if (known == false)
+        {
+            App.Log.Info($"[AddFriendScreen] '{id}' is not known to the services; not added");
+            App.Alerts.Show("", UnknownIdMessage, "Okay");
+            return;
+        }
+        Add(id);
+    }
+
+    private void Add(string id)
+    {
         PlayerProfile.AddFriend(id);
         showFriendScreen.RefreshList();
         Util.Log("Add Friends");

@@ -154,7 +154,7 @@ public sealed class ShowFriendScreen : Script
             App.Destroy(row);
             return null;
         }
-        script.InitRow(Util.getPlayerName(id), id, OnlineChatManager.StatusOffline);
+        script.InitRow(FriendNames.Of(id), id, OnlineChatManager.StatusOffline);
         if (_statuses.TryGetValue(id, out int status)) script.UpdateStatus(status);
         script.m_SendInviteButton.SetActive(isInviteMode);
         script.m_DeleteButton.SetActive(!isInviteMode);
@@ -185,7 +185,9 @@ public sealed class ShowFriendScreen : Script
         {
             if (row.IsDestroyed) continue;
             var script = row.GetComponent<FriendRowScript>();
-            if (script != null && string.Equals(script.sId, user, StringComparison.Ordinal)) script.UpdateStatus(status);
+            if (script == null || !string.Equals(script.sId, user, StringComparison.Ordinal)) continue;
+            script.UpdateStatus(status);
+            script.lbl_Name.Text = FriendNames.Of(user);
         }
     }
 

@@ -53,6 +53,7 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
 
     public OnLine_CompetitiveManagerScript() => _pause = new MatchPause(() => m_PauseScreen, () => bIsGameOver, () => m_SoundManager);
     public bool isOppLeaveGame;
+    private string? _opponentName;
 
     private NetworkService Net => NetworkService.Of(App);
 
@@ -136,7 +137,11 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
             hero._CallbackCorrectTileListRPC = board.CorrentTileList;
             board._NetworkView = hero.View;
             hero.onLine_NumoraCompetetivInGameManager = board;
-            if (!mine) CheckAndShowAddFriendButton(hero.strPlayerId);
+            if (!mine)
+            {
+                _opponentName = hero.strPlayerName;
+                CheckAndShowAddFriendButton(hero.strPlayerId);
+            }
         }
     }
 
@@ -163,7 +168,11 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
     public void AddFriendButtonOnTap(GameObject button)
     {
         ScreenUi.TapSound(m_SoundManager);
-        if (playerId != null) PlayerProfile.AddFriend(playerId);
+        if (playerId != null)
+        {
+            PlayerProfile.AddFriend(playerId);
+            FriendNames.Heard(playerId, _opponentName);
+        }
         if (button.GetComponent<TouchArea>() is TouchArea area) area.Interactable = false;
         Tween.Scale(m_AddFriendButton, m_AddFriendButton.LocalScale, Vector3.Zero, 0.5f, curve: TweenMethod.BounceOut);
     }

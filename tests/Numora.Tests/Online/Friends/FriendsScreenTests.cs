@@ -41,6 +41,7 @@ public sealed class FriendsScreenTests : ChatServerTest
     [InlineData("abc-12345", "", "Please enter a valid player id!")]
     [InlineData("ab,c123456", "", "Please enter a valid player id!")]
     [InlineData("tom 123456", "", "Please enter a valid player id!")]
+    [InlineData("ann123456", "", AddFriendScreen.OwnIdMessage)]
     public void A_bad_id_is_refused_with_its_alert_and_nothing_is_stored(string typed, string title, string message)
     {
         var ann = Offline("ann123456");
@@ -50,6 +51,39 @@ public sealed class FriendsScreenTests : ChatServerTest
         Assert.True(ann.Host.IsVisible("FriendScreens/AddFriendScreen"));
         var expectedButton = title == "Alert" ? "Ok" : "Okay";
         Assert.True(ann.Host.IsVisible("AlertButton_" + expectedButton));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Online_an_id_is_added_only_when_someone_has_signed_in_with_it(bool known)
+    {
+        var ann = Device("ann123456");
+        var bob = Device("bob654321");
+        await Connected(ann, bob);
+        ann.Use();
+        AddById(ann, known ? "bob654321" : "zed999999");
+        await ChatDevice.Until(() => ann.AlertMessage.Length > 0, "the answer", ann, bob);
+
+        Assert.Equal(known ? "Add successful." : AddFriendScreen.UnknownIdMessage, ann.AlertMessage);
+        Assert.Equal(known ? ["bob654321"] : [], Stored(ann));
+        Assert.Equal(!known, ann.Host.IsVisible("FriendScreens/AddFriendScreen"));
+    }
+
+    [Fact]
+    public async Task Rows_show_the_name_a_friend_chose_with_the_id_beneath()
+    {
+        var ann = Device("ann123456", "bob654321");
+        var bob = Device("bob654321", "ann123456");
+        bob.Use();
+        PlayerProfile.PlayerName = "Bobby";
+        await Connected(ann, bob);
+        ann.Use();
+        OpenList(ann);
+        await ChatDevice.Until(() => ann.Host.Text(Rows + "/bob654321/Name") == "Bobby", "bob's chosen name on his row", ann, bob);
+        Assert.Equal("ID : bob654321", ann.Host.Text(Rows + "/bob654321/Id"));
+        // Remembered: the next list shows it before the friend says anything.
+        Assert.Equal("Bobby", ann.PlayerProfileOf(() => PlayerProfile.FriendName("bob654321")));
     }
 
     [Fact]
