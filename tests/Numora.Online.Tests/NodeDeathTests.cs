@@ -37,8 +37,6 @@ public sealed class ChildNode : IAsyncDisposable
                  {
                      dll, "--Urls", url, "--Numora:Operations:ManagementUrl=", "--Numora:Redis", cluster.RedisEndpoint, "--Numora:RedisKeyPrefix", cluster.KeyPrefix,
                      "--Numora:NodeLeaseSeconds", leaseSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     // No management listener: the packaged one's fixed port would meet a second node's.
-                     "--Numora:Operations:ManagementUrl=",
                  })
             start.ArgumentList.Add(arg);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the child node did not start");
