@@ -4,8 +4,9 @@ using Numora.Foundation;
 namespace Numora.Common;
 
 /// <summary>
-/// Opening a web page for the player. When the machine cannot open it (no browser, no link handler), the
-/// address shows in an alert with a button that copies it, so a grown-up can open it another way.
+/// Opening a web page for the player, once a grown-up has answered the grown-ups' question. When the machine
+/// cannot open it (no browser, no link handler), the address shows in an alert with a button that copies it, so
+/// a grown-up can open it another way.
 /// </summary>
 public static class Links
 {
@@ -14,23 +15,33 @@ public static class Links
 
     public static string CannotOpenMessage(string url) => $"This computer has no web browser to open it. A grown-up can copy the address:\n{url}";
 
-    /// <summary>Opens the link configured under this key (a <see cref="ShellConfig"/> key). A missing value is logged, never opened.</summary>
-    public static void OpenConfigured(EngineApp app, string key)
+    /// <summary>
+    /// Opens the link configured under this key (a <see cref="ShellConfig"/> key, with its default when the
+    /// configuration has none). A key with no address at all is logged, never opened.
+    /// <paramref name="grownUpAnswered"/> is for a prompt that was itself behind the gate.
+    /// </summary>
+    public static void OpenConfigured(EngineApp app, string key, bool grownUpAnswered = false)
     {
-        string url = app.Config.Get(key);
+        string url = ShellConfig.Address(app, key);
         if (url.Length == 0)
         {
             app.Log.Warn($"no link configured under '{key}'");
             return;
         }
-        Open(app, url);
+        Open(app, url, grownUpAnswered);
     }
 
     /// <summary>
-    /// Hands the link to the machine and goes on at once; when the machine reports (a frame or more later)
-    /// that it could not open it, the player is told there.
+    /// Asks the grown-ups first (unless they just answered), then hands the link to the machine and goes on at
+    /// once; when the machine reports (a frame or more later) that it could not open it, the player is told there.
     /// </summary>
-    public static void Open(EngineApp app, string url)
+    public static void Open(EngineApp app, string url, bool grownUpAnswered = false)
+    {
+        if (grownUpAnswered) OpenNow(app, url);
+        else GrownUps.Ask(app, () => OpenNow(app, url));
+    }
+
+    private static void OpenNow(EngineApp app, string url)
     {
         var opened = app.Services.OpenUrlAsync(url);
         app.Scheduler.WhenDone("open link " + url, opened, () =>

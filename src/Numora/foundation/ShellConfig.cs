@@ -27,6 +27,26 @@ public static class ShellConfig
     public const string InterstitialAdUnitId = "Ads:InterstitialAdUnitId";
     public const string HouseAdLoadSeconds = "Ads:HouseLoadSeconds";
 
+    /// <summary>Web pages a desktop opens, for a configuration that names none.</summary>
+    private static readonly Dictionary<string, string> DefaultAddresses = new()
+    {
+        [GameStorePage] = "https://numora.games/numora",
+        [ProEditionStorePage] = "https://numora.games/grade-k-4",
+        [VistriStorePage] = "https://numora.games/vistri",
+        [ProEditionShortLink] = "https://numora.games/grade-k-4",
+        [FlitwayShortLink] = "https://numora.games/flitway",
+        [TallixShortLink] = "https://numora.games/tallix",
+        [DeveloperPage] = "https://numora.games/",
+        [PrivacyPolicy] = "https://numora.games/privacy",
+    };
+
+    /// <summary>The address configured under a link key, else its default; empty for a key with neither.</summary>
+    public static string Address(EngineApp app, string key)
+    {
+        string configured = app.Config.Get(key);
+        return configured.Length > 0 ? configured : DefaultAddresses.GetValueOrDefault(key, "");
+    }
+
     public static string ProEditionPackage(EngineApp app) => app.Config.Get(ProEditionPackageKey);
     public static string VistriPackage(EngineApp app) => app.Config.Get(VistriPackageKey);
 }

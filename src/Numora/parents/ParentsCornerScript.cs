@@ -73,16 +73,18 @@ public sealed class ParentsCornerScript : Script
     /// <summary>Table cell spacing: a column per operation, a row per level; the level chart's bars stand beside the rows.</summary>
     public float columnStep = 130f, rowStep = 44f;
 
-    public GrownUpGate Gate { get; private set; } = GrownUpGate.Make(_ => 0);
+    /// <summary>The question the gate asks now.</summary>
+    public GrownUpGate Gate => GateScript.Gate;
+
+    private GrownUpGateScript GateScript => m_Gate.GetComponent<GrownUpGateScript>()!;
     public ParentReport? Report { get; private set; }
     public string? LastExport { get; private set; }
 
     protected override void Start()
     {
         ScreenUi.OnTap(m_BackButton, _ => GoHome());
-        ScreenUi.OnTap(m_GateCancelButton, _ => GoHome());
-        ScreenUi.OnTap(m_GateOkButton, _ => CheckGate());
-        m_GateInput.Submitted += _ => CheckGate();
+        GateScript.GaveUp += GoHome;
+        GateScript.Passed += OpenCorner;
         ScreenUi.OnTap(m_ProgressTab, _ => ShowPage(Page.Progress));
         ScreenUi.OnTap(m_SettingsTab, _ => ShowPage(Page.Settings));
         ScreenUi.OnTap(m_ChildrenTab, _ => ShowPage(Page.Children));
@@ -103,8 +105,7 @@ public sealed class ParentsCornerScript : Script
         // The gate has its own way back; the corner's back button comes with the corner.
         m_Content.SetActive(false);
         m_BackButton.SetActive(false);
-        m_Gate.SetActive(true);
-        AskGate("");
+        GateScript.Ask();
     }
 
     protected override void Update()
@@ -114,26 +115,8 @@ public sealed class ParentsCornerScript : Script
 
     private void GoHome() => StartCoroutine(Constants.LoadScene(0.1f, SceneNames.Home));
 
-    private void AskGate(string message)
+    private void OpenCorner()
     {
-        Gate = GrownUpGate.Make();
-        m_lbl_GateQuestion.Text = Gate.Question;
-        m_lbl_GateMessage.Text = message;
-        m_GateInput.Value = "";
-        m_GateInput.Focus();
-    }
-
-    public void CheckGate()
-    {
-        ScreenUi.TapSound(m_SoundManager);
-        if (!Gate.Accepts(m_GateInput.Value ?? ""))
-        {
-            // A child who guesses simply gets another question: no alarm, no lock-out.
-            AskGate("Not quite. Here is another one.");
-            return;
-        }
-        m_GateInput.Unfocus();
-        m_Gate.SetActive(false);
         m_Content.SetActive(true);
         m_BackButton.SetActive(true);
         ShowPage(Page.Progress);

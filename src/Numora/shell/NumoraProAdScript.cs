@@ -6,16 +6,19 @@ using Numora.Persistence;
 
 namespace Numora.Shell;
 
-/// <summary>Invites the player to the pro edition; takes turns with the rate-us popup.</summary>
+/// <summary>
+/// Invites a grown-up to the pro edition; takes turns with the rate-us popup. The invitation shows only once the
+/// grown-ups' question is answered, so its link opens without asking again.
+/// </summary>
 public sealed class NumoraProAdScript : Script
 {
     private DelayedCall _openNRProPopUpCall;
     public const string ProTitle = "Numora Grade K-4";
     public const string ProMessage =
-        "- Common Core Standards\n\n- Kindergarden, 1st Grade, 2nd Grade, 3rd Grade and 4th Grade\n\n-detailed Report Card ";
+        "- Common Core Standards\n\n- Kindergarten, 1st, 2nd, 3rd and 4th Grade\n\n- A detailed report card";
 
     /// <summary>Store links the install button can open, by <see cref="iAppURLindex"/>.</summary>
-    private static readonly string[] s_appUrlKeys = { ShellConfig.GameStorePage };
+    private static readonly string[] s_appUrlKeys = { ShellConfig.ProEditionStorePage };
 
     public Label m_Titale = null!;
     public Label m_Msg = null!;
@@ -54,7 +57,7 @@ public sealed class NumoraProAdScript : Script
         }
         s.iBingoCount = 0;
         _openNRProPopUpCall.Cancel();
-        m_NumoraAdContainerBG.SetActive(true);
+        GrownUps.Ask(App, () => m_NumoraAdContainerBG.SetActive(true));
     }
 
     public void CloseButtonOnTap(GameObject button)
@@ -71,6 +74,6 @@ public sealed class NumoraProAdScript : Script
             ScreenUi.ShowNoNetworkAlert(App);
             return;
         }
-        if (iAppURLindex >= 0 && iAppURLindex < s_appUrlKeys.Length) Links.OpenConfigured(App, s_appUrlKeys[iAppURLindex]);
+        if (iAppURLindex >= 0 && iAppURLindex < s_appUrlKeys.Length) Links.OpenConfigured(App, s_appUrlKeys[iAppURLindex], grownUpAnswered: true);
     }
 }

@@ -5,7 +5,10 @@ using Numora.Persistence;
 
 namespace Numora.Shell;
 
-/// <summary>Asks the player to rate the game; takes turns with the pro-edition popup on the mode selection.</summary>
+/// <summary>
+/// Asks a grown-up to rate the game; takes turns with the pro-edition popup on the mode selection. The prompt
+/// shows only once the grown-ups' question is answered, so its link opens without asking again.
+/// </summary>
 public sealed class RateUsPopupScript : Script
 {
     private DelayedCall _openRateUsPopUpCall;
@@ -28,7 +31,7 @@ public sealed class RateUsPopupScript : Script
 
     public void OpenRateUsPopUp()
     {
-        m_RateUsContainerBG.SetActive(true);
+        GrownUps.Ask(App, () => m_RateUsContainerBG.SetActive(true));
         var s = Settings.get();
         s.iBingoCount = 0;
         s.isNextRateUsShow = false;
@@ -44,7 +47,7 @@ public sealed class RateUsPopupScript : Script
     public void RateButtonOnTap(GameObject button)
     {
         ScreenUi.TapSound(m_SoundManager);
-        Links.OpenConfigured(App, ShellConfig.GameStorePage);
+        Links.OpenConfigured(App, ShellConfig.GameStorePage, grownUpAnswered: true);
         m_RateUsContainerBG.SetActive(false);
         Settings.get().isRatedApp = true;
     }

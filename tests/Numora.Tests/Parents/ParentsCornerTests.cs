@@ -1,3 +1,4 @@
+using Numora.Common;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Numora.Ads;

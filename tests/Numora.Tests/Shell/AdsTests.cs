@@ -1,3 +1,4 @@
+using Numora.Tests.Support;
 using Numora.Ads;
 using Numora.Persistence;
 using Numora.Shell;
@@ -70,6 +71,7 @@ public sealed class AdsTests
         g.Host.Frame();
         Assert.Throws<InvalidOperationException>(() => g.Host.Tap("SplashSceneScript.m_PlayButton"));
         g.Host.Tap("HouseAd_Install");
+        g.Host.AnswerGrownUps();
         Assert.Single(g.Game.Services.OpenedLinks);
         Assert.StartsWith("https://", g.Game.Services.OpenedLinks[0]);
         g.Host.Tap("HouseAd_Close");
@@ -145,6 +147,7 @@ public sealed class AdsTests
         AdsController.Instance!.ShowBannerAdBottom();
         g.Host.Step(1f);
         g.Host.Tap(Bottom);
+        g.Host.AnswerGrownUps();
         Assert.Single(g.Game.Services.OpenedLinks);
     }
 

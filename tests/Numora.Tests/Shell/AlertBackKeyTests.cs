@@ -76,7 +76,7 @@ public sealed class AlertBackKeyTests
         game.Host.LoadScene(SceneNames.Home);
         game.Host.Step(1f);
         game.Host.Services.CanOpenLinks = false;
-        Numora.Common.Links.Open(game.App, "https://example.org/a-page");
+        Numora.Common.Links.Open(game.App, "https://example.org/a-page", grownUpAnswered: true);
         game.Host.Step(0.2f);
         Assert.True(game.App.Alerts.IsOpen);
         game.Host.Key("Right");

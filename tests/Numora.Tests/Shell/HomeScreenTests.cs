@@ -1,3 +1,4 @@
+using Numora.Tests.Support;
 using Numora.Engine.Widgets;
 using Numora.Persistence;
 
@@ -134,6 +135,8 @@ public sealed class HomeScreenTests
     {
         using var g = new ShellGame().Launch();
         g.Host.Tap("SplashSceneScript.m_MoreButton");
+        Assert.Empty(g.Game.Services.OpenedLinks);
+        g.Host.AnswerGrownUps();
         Assert.Equal(new[] { g.App.Config["Links:DeveloperPage"] }, g.Game.Services.OpenedLinks);
     }
 

@@ -1,4 +1,6 @@
+using Numora.Common;
 using Numora.Persistence;
+using Numora.Tests.Support;
 
 namespace Numora.Tests.Shell;
 
@@ -16,6 +18,14 @@ public sealed class PromotionTests
         g.Host.Step(0.9f);
     }
 
+    /// <summary>As <see cref="VisitAfterBingos"/>, then a grown-up answers the question the prompt waits behind.</summary>
+    private static void PromptAfterBingos(ShellGame g, int bingos)
+    {
+        VisitAfterBingos(g, bingos);
+        g.Host.Step(0.2f);
+        g.Host.AnswerGrownUps();
+    }
+
     [Fact]
     public void Rate_us_opens_after_two_bingos_then_the_pro_edition_after_two_more()
     {
@@ -23,18 +33,20 @@ public sealed class PromotionTests
         VisitAfterBingos(g, 2);
         Assert.False(g.Host.IsVisible(RateUs));
         g.Host.Step(0.2f);
+        // The prompt waits behind the grown-ups' question.
+        Assert.False(g.Host.IsVisible(RateUs));
+        g.Host.AnswerGrownUps();
         Assert.True(g.Host.IsVisible(RateUs));
         Assert.False(g.Host.IsVisible(Pro));
         Assert.Equal(0, Settings.get().iBingoCount);
         g.Host.Tap("RateUs/Card/CloseButton");
         Assert.False(g.Host.IsVisible(RateUs));
 
-        VisitAfterBingos(g, 2);
-        g.Host.Step(0.2f);
+        PromptAfterBingos(g, 2);
         Assert.False(g.Host.IsVisible(RateUs));
         Assert.True(g.Host.IsVisible(Pro));
         Assert.Equal("Numora Grade K-4", g.Host.Text("NumoraPro/Card/Title"));
-        Assert.Equal("- Common Core Standards\n\n- Kindergarden, 1st Grade, 2nd Grade, 3rd Grade and 4th Grade\n\n-detailed Report Card ",
+        Assert.Equal("- Common Core Standards\n\n- Kindergarten, 1st, 2nd, 3rd and 4th Grade\n\n- A detailed report card",
             g.Host.Text("NumoraPro/Card/Message"));
         Assert.Equal(0, Settings.get().iBingoCount);
 
@@ -59,15 +71,13 @@ public sealed class PromotionTests
     public void After_rating_only_the_pro_edition_shows_even_after_a_restart()
     {
         using var g = new ShellGame().Launch();
-        VisitAfterBingos(g, 2);
-        g.Host.Step(0.2f);
+        PromptAfterBingos(g, 2);
         g.Host.Tap("RateUs/Card/RateButton");
         Assert.Equal(new[] { g.App.Config["Links:GameStorePage"] }, g.Game.Services.OpenedLinks);
         Assert.False(g.Host.IsVisible(RateUs));
 
         g.Relaunch();
-        VisitAfterBingos(g, 2);
-        g.Host.Step(0.2f);
+        PromptAfterBingos(g, 2);
         Assert.False(g.Host.IsVisible(RateUs));
         Assert.True(g.Host.IsVisible(Pro));
     }
@@ -79,8 +89,7 @@ public sealed class PromotionTests
         g.Game.Services.InstalledApps.Add(g.App.Config["Packages:ProEdition"]!);
         for (int visit = 0; visit < 2; visit++)
         {
-            VisitAfterBingos(g, 2);
-            g.Host.Step(0.2f);
+            PromptAfterBingos(g, 2);
             Assert.True(g.Host.IsVisible(RateUs));
             Assert.False(g.Host.IsVisible(Pro));
         }
@@ -92,16 +101,14 @@ public sealed class PromotionTests
     public void Pro_install_button_needs_the_network(bool online, int links, bool alert)
     {
         using var g = new ShellGame().Launch();
-        VisitAfterBingos(g, 2);
-        g.Host.Step(0.2f);
+        PromptAfterBingos(g, 2);
         g.Host.Tap("RateUs/Card/CloseButton");
-        VisitAfterBingos(g, 2);
-        g.Host.Step(0.2f);
+        PromptAfterBingos(g, 2);
         g.Game.Services.IsInternetReachable = online;
         g.Host.Tap("NumoraPro/Card/InstallButton");
         Assert.Equal(links, g.Game.Services.OpenedLinks.Count);
         Assert.Equal(alert, g.App.Alerts.IsOpen);
-        if (links == 1) Assert.Equal(g.App.Config["Links:GameStorePage"], g.Game.Services.OpenedLinks[0]);
+        if (links == 1) Assert.Equal(g.App.Config["Links:ProEditionStorePage"], g.Game.Services.OpenedLinks[0]);
     }
 
     [Theory]
@@ -129,6 +136,8 @@ public sealed class PromotionTests
 
         g.Game.Services.IsInternetReachable = true;
         g.Host.Tap("MoreGames/" + button);
+        Assert.Empty(g.Game.Services.OpenedLinks);
+        g.Host.AnswerGrownUps();
         Assert.Equal(new[] { g.App.Config[link] }, g.Game.Services.OpenedLinks);
 
         g.Host.Back();
@@ -151,6 +160,7 @@ public sealed class PromotionTests
         if (answersLater) g.Game.Services.NextLinkOutcome = later;
 
         g.Host.Tap("MoreGames/Card/TallixButton");
+        g.Host.AnswerGrownUps();
         if (answersLater)
         {
             g.Host.Step(1f);
@@ -185,6 +195,7 @@ public sealed class PromotionTests
         Assert.True(g.Host.IsVisible("SplashSceneScript.m_VistriAdContainer"));
         Assert.Equal(4, Settings.get().iShowVistriCount);
         g.Host.Tap("VistriAd/Card/InstallNowButton");
+        g.Host.AnswerGrownUps();
         Assert.Equal(new[] { g.App.Config["Links:VistriStorePage"] }, g.Game.Services.OpenedLinks);
         g.Host.Tap("VistriAd/Card/CloseButton");
         Assert.False(g.Host.IsVisible("SplashSceneScript.m_VistriAdContainer"));

@@ -1,3 +1,4 @@
+using Numora.Tests.Support;
 using System.Globalization;
 using Numora.Engine.Core;
 using Numora.Online.Chat;
@@ -17,6 +18,7 @@ public sealed class ShareTests
     {
         using var lobby = new LobbyScreen().Returning(name, id).Enter();
         lobby.Tap("m_ShareIDButton");
+        lobby.Host.AnswerGrownUps();
 
         string link = Assert.Single(lobby.Host.Services.OpenedLinks);
         Assert.StartsWith(LobbyScreen.ShareAddress, link);

@@ -1,3 +1,4 @@
+using Numora.Tests.Support;
 using Numora.Foundation;
 using Numora.Online.Matchmaking;
 using Numora.Persistence;
@@ -135,6 +136,7 @@ public sealed class MatchmakingTests : OnlineTest
         var a = _net.Enter("ann", friendly: true);
         await _net.Until(() => a.RoomName != null, "ann's friendly room");
         a.Host.Tap("OnLineContainer/ShareScreen/ShareButton");
+        a.Host.AnswerGrownUps();
         string link = Assert.Single(a.Host.Services.OpenedLinks);
         Assert.StartsWith("https://share.example/send?text=", link);
         Assert.Contains("Game+Id+%3A+" + a.RoomName + "%0D%0A", link);

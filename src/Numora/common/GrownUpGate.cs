@@ -1,6 +1,6 @@
 using Numora.Foundation;
 
-namespace Numora.Parents;
+namespace Numora.Common;
 
 /// <summary>
 /// The question in front of the parents' corner: a product of two numbers from 13 to 19 written in words,
