@@ -252,6 +252,31 @@ public class FocusTests
     }
 
     [Theory]
+    [InlineData("Enter")]
+    [InlineData("Escape")]
+    public void A_text_field_that_raised_an_alert_takes_the_keys_again_once_it_is_answered(string answerKey)
+    {
+        using var host = Scene("TwoSeatScene");
+        var field = host.App.CreateObject("Field");
+        field.LocalPosition = new System.Numerics.Vector3(0, -450, 0);
+        field.AddComponent(new TouchArea { Width = 300, Height = 80 });
+        var input = (TextInput)field.AddComponent(new TextInput());
+        input.Submitted += v => host.App.Alerts.Show("", "Too short: " + v, "Ok");
+        input.Focus();
+        host.Type("ab");
+        host.Key("Enter");
+        host.Frame();
+        Assert.True(host.App.Alerts.IsOpen);
+
+        // The alert's keys are the alert's: Enter answers it rather than submitting the field again.
+        host.Key(answerKey);
+        host.Frame();
+        Assert.False(host.App.Alerts.IsOpen);
+        host.Type("c");
+        Assert.Equal("abc", input.Value);
+    }
+
+    [Theory]
     [InlineData("Right", Key.Right)]
     [InlineData("KP_5", Key.Kp5)]
     [InlineData("KEY_ENTER", Key.Enter)]

@@ -30,6 +30,8 @@ public sealed class AlertDialog
     // While an alert is open the back key belongs to it: it answers the alert, and the screen beneath never sees it.
     private readonly Func<bool> _takeBack;
     private Action? _answerHarmlessly;
+    // The text field being typed into when the alert opened: the keys are the alert's while it shows, the field's again after.
+    private TextInput? _typingBeneath;
 
     public bool IsOpen => _app.Tree.Find(RootName) is { IsDestroyed: false };
 
@@ -49,6 +51,8 @@ public sealed class AlertDialog
         if (buttons.Count is < 1 or > 2) throw new ArgumentException("an alert has one or two buttons", nameof(buttons));
         // One alert at a time: a newer one replaces the older.
         if (_app.Tree.Find(RootName) is GameObject old) _app.Destroy(old);
+        else _typingBeneath = _app.Input.Focused;
+        _app.Input.Focus(null);
 
         var root = _app.CreateObject(RootName);
         root.Depth = 100_000;
@@ -90,6 +94,8 @@ public sealed class AlertDialog
                 if (root.IsDestroyed) return;
                 _app.Destroy(root);
                 _answerHarmlessly = null;
+                if (_typingBeneath is { IsDestroyed: false } field && field.gameObject.ActiveInHierarchy) _app.Input.Focus(field);
+                _typingBeneath = null;
                 answered?.Invoke(caption);
             }
             area!.AddTapListener(_ => Answer());
