@@ -1,6 +1,8 @@
+extern alias Generator;
+
 using System.Text.Json.Nodes;
+using Generator::Numora.Tools;
 using Numora.Engine.Platform;
-using Numora.Tools;
 
 namespace Numora.Tests.Questions;
 
