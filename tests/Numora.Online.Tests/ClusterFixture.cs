@@ -53,7 +53,9 @@ public sealed class ClusterFixture(Xunit.Abstractions.IMessageSink sink) : IAsyn
         options.Redis = topology == "sharded" ? ShardedEndpoints : RedisEndpoint;
         options.RedisKeyPrefix = "own" + Guid.NewGuid().ToString("N")[..6] + ":";
         adjust(options);
-        return [await Servers.StartAsync(Sink, options), await Servers.StartAsync(Sink, options)];
+        NumoraServerHost[] nodes = [await Servers.StartAsync(Sink, options), await Servers.StartAsync(Sink, options)];
+        foreach (var node in nodes) await ReadyAsync(node);
+        return nodes;
     }
 
     public static int FreePort() => Numora.Chaos.Signals.FreePort();

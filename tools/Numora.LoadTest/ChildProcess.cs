@@ -9,6 +9,7 @@ public sealed class ChildProcess : IAsyncDisposable
     private readonly Process _process;
     private long _logLines;
     private long _logBytes;
+    private TaskCompletionSource<long>? _allocated;
 
     private ChildProcess(Process process, string url)
     {
@@ -19,6 +20,11 @@ public sealed class ChildProcess : IAsyncDisposable
         {
             while (await process.StandardOutput.ReadLineAsync() is { } line)
             {
+                if (line.StartsWith("ALLOCATED ", StringComparison.Ordinal))
+                {
+                    _allocated?.TrySetResult(long.Parse(line["ALLOCATED ".Length..], System.Globalization.CultureInfo.InvariantCulture));
+                    continue;
+                }
                 Interlocked.Increment(ref _logLines);
                 Interlocked.Add(ref _logBytes, line.Length + 1);
             }
@@ -52,6 +58,16 @@ public sealed class ChildProcess : IAsyncDisposable
         var url = line["LISTENING ".Length..].Trim();
         if (!new Uri(url).IsLoopback) throw new InvalidOperationException("not a loopback address: " + url);
         return new ChildProcess(process, url);
+    }
+
+    /// <summary>Bytes the server process has allocated since it started.</summary>
+    public async Task<long> AllocatedBytesAsync()
+    {
+        var answer = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _allocated = answer;
+        await _process.StandardInput.WriteLineAsync("alloc");
+        await _process.StandardInput.FlushAsync();
+        return await answer.Task.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
     /// <summary>Resident memory of the server process, from /proc.</summary>

@@ -18,17 +18,24 @@ public static class ChildServer
 
     public static async Task<int> RunAsync(string kind, TimeSpan maxLifetime)
     {
+        await using var redis = kind == "numora-redis" ? await Numora.Chaos.RedisServer.StartAsync(Numora.Chaos.RedisServer.Volatile) : null;
         await using var stop = kind switch
         {
-            "numora" => await StartNumora(),
+            "numora" => await StartNumora(null),
+            "numora-redis" => await StartNumora(redis!.Endpoint),
             "relay" => await StartRelay(),
             _ => throw new ArgumentException("unknown server kind " + kind),
         };
         Console.WriteLine("LISTENING " + stop.Url);
+        // "alloc" on stdin asks for the bytes this process has allocated so far (and, when sampling, by type to stderr).
+        using var sampler = Environment.GetEnvironmentVariable("NUMORA_ALLOCATION_TYPES") is null ? null : new AllocationSampler();
         var stdinClosed = Task.Run(() =>
         {
-            while (Console.ReadLine() is not null)
+            while (Console.ReadLine() is { } line)
             {
+                if (line != "alloc") continue;
+                Console.WriteLine("ALLOCATED " + GC.GetTotalAllocatedBytes(precise: true));
+                if (sampler is not null) Console.Error.WriteLine($"allocations by type ({kind}):{Environment.NewLine}{sampler.TakeTop(25)}");
             }
         });
         await Task.WhenAny(stdinClosed, Task.Delay(maxLifetime));
@@ -42,10 +49,11 @@ public static class ChildServer
         public ValueTask DisposeAsync() => dispose();
     }
 
-    private static async Task<Running> StartNumora()
+    private static async Task<Running> StartNumora(string? redis)
     {
         // Warnings and errors go to stdout, where the harness measures how much the server logs.
-        var host = await NumoraServerHost.StartAsync("http://127.0.0.1:0", logging: logging => logging.AddSimpleConsole(o => o.SingleLine = true));
+        var options = redis is null ? null : new NumoraServerOptions { Redis = redis, RedisKeyPrefix = "load:" };
+        var host = await NumoraServerHost.StartAsync("http://127.0.0.1:0", options, logging => logging.AddSimpleConsole(o => o.SingleLine = true));
         return new Running(host.Url, host.DisposeAsync);
     }
 

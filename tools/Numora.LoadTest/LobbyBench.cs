@@ -15,18 +15,12 @@ public static class LobbyBench
 {
     public static async Task<int> RunAsync(int fullRooms, int joins)
     {
-        var port = FreePort();
-        var data = Directory.CreateTempSubdirectory("numora-bench-redis-").FullName;
-        var start = new ProcessStartInfo("redis-server") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", data })
-            start.ArgumentList.Add(a);
-        using var redisServer = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start");
-        redisServer.OutputDataReceived += (_, _) => { };
-        redisServer.BeginOutputReadLine();
-        try
+        await using var redisServer = await Numora.Chaos.RedisServer.StartAsync(Numora.Chaos.RedisServer.Volatile);
         {
-            var redis = await Connect($"127.0.0.1:{port}");
-            var store = new RedisRoomStore(redis, "bench:", "node", TimeSpan.FromMinutes(10));
+            var redis = await ConnectionMultiplexer.ConnectAsync(redisServer.Endpoint);
+            var identity = new Numora.Server.Cluster.NodeIdentity();
+            identity.Take(1);
+            var store = new RedisRoomStore(redis, "bench:", identity, TimeSpan.FromMinutes(10));
             var props = PlayerProps.Empty();
             await TimeJoins(store, props, 50, firstRoom: 80_000); // warm-up, not reported
             var empty = await TimeJoins(store, props, joins, firstRoom: 10_000);
@@ -45,12 +39,6 @@ public static class LobbyBench
             await redis.DisposeAsync();
             return 0;
         }
-        finally
-        {
-            redisServer.Kill();
-            await redisServer.WaitForExitAsync();
-            Directory.Delete(data, recursive: true);
-        }
     }
 
     // Each round opens one visible room and times the random join that fills it.
@@ -67,30 +55,5 @@ public static class LobbyBench
         }
         Array.Sort(times);
         return (times.Average(), times[Math.Min(joins - 1, (int)Math.Ceiling(0.99 * joins) - 1)]);
-    }
-
-    private static async Task<ConnectionMultiplexer> Connect(string endpoint)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                return await ConnectionMultiplexer.ConnectAsync(endpoint + ",connectTimeout=500");
-            }
-            catch (RedisConnectionException) when (clock.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                await Task.Delay(100);
-            }
-        }
-    }
-
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

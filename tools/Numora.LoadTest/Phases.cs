@@ -7,6 +7,9 @@ namespace Numora.LoadTest;
 
 public sealed record PhaseResult(string Name, int ConnectionsHeld, Stats Stats, double MessagesPerSecond, long ServerRssBytes, long LogLines, long LogBytes)
 {
+    /// <summary>Bytes the server allocated in the measured window, per message delivered in it.</summary>
+    public double AllocatedPerMessage { get; init; }
+
     /// <summary>Connections the attackers opened during the phase (each cut off and opened again), if any attacked.</summary>
     public long AttackerConnections { get; init; }
 }
@@ -63,17 +66,20 @@ public sealed class Phases(Settings settings, Action<string> say)
         say($"{name}: warming up {settings.WarmupSeconds} s");
         await Task.Delay(TimeSpan.FromSeconds(settings.WarmupSeconds));
         var receivedBefore = stats.ReceivedCount;
+        var allocatedBefore = await server.AllocatedBytesAsync();
         stats.Recording = true;
         say($"{name}: measuring {settings.Seconds} s");
         await Task.Delay(TimeSpan.FromSeconds(settings.Seconds));
         stats.Recording = false;
-        var rate = (stats.ReceivedCount - receivedBefore) / (double)settings.Seconds;
+        var allocated = await server.AllocatedBytesAsync() - allocatedBefore;
+        var delivered = stats.ReceivedCount - receivedBefore;
+        var rate = delivered / (double)settings.Seconds;
         var rss = server.RssBytes();
         await stop.CancelAsync();
         await Task.WhenAll(loops);
         await Task.Delay(TimeSpan.FromSeconds(3)); // let the last messages land
         return new PhaseResult(name, held, stats.TakeMeasurement(sentMark, receivedMark), rate, rss,
-            server.LogLines - logMark.LogLines, server.LogBytes - logMark.LogBytes);
+            server.LogLines - logMark.LogLines, server.LogBytes - logMark.LogBytes) { AllocatedPerMessage = allocated / Math.Max(1.0, delivered) };
     }
 
     public async Task<PhaseResult> BareRelay(ChildProcess server)
@@ -115,7 +121,7 @@ public sealed class Phases(Settings settings, Action<string> say)
     private static string RoomName(int room) => (10_000 + room).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The Numora rooms measured quiet, then again while attackers flood the same server.</summary>
-    public async Task<(PhaseResult Quiet, PhaseResult? Flooded)> NumoraRooms(ChildProcess server)
+    public async Task<(PhaseResult Quiet, PhaseResult? Flooded)> NumoraRooms(ChildProcess server, string name = "numora")
     {
         var stats = new Stats();
         var seats = new Seat[settings.Rooms * 2];
@@ -139,7 +145,7 @@ public sealed class Phases(Settings settings, Action<string> say)
             }
             return Task.CompletedTask;
         })).ToList();
-        var quiet = await Measure("numora", server, held, stats, senders);
+        var quiet = await Measure(name, server, held, stats, senders);
         PhaseResult? flooded = null;
         if (settings.Attackers > 0)
         {

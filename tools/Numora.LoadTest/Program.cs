@@ -10,6 +10,14 @@ if (args is ["lobby", ..])
     return await LobbyBench.RunAsync(full, joins: 500);
 }
 
+if (args is ["tail", ..])
+{
+    Limits.RaiseOpenFiles();
+    ThreadPool.SetMinThreads(256, 256);
+    var started = System.Diagnostics.Stopwatch.StartNew();
+    return await TailRun.RunAsync(args[1..], text => Console.WriteLine($"[{started.Elapsed:mm\\:ss}] {text}"));
+}
+
 var settings = Settings.Parse(args);
 if (settings is null)
 {

@@ -54,10 +54,16 @@ public sealed class Stats
 
     public (double P50, double P99, double Max, int Samples) Percentiles()
     {
+        var (p50, p99, _, max, samples) = Tail();
+        return (p50, p99, max, samples);
+    }
+
+    public (double P50, double P99, double P999, double Max, int Samples) Tail()
+    {
         var sorted = _latencies.ToArray();
         Array.Sort(sorted);
-        if (sorted.Length == 0) return (double.NaN, double.NaN, double.NaN, 0);
+        if (sorted.Length == 0) return (double.NaN, double.NaN, double.NaN, double.NaN, 0);
         double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
-        return (At(0.50), At(0.99), sorted[^1], sorted.Length);
+        return (At(0.50), At(0.99), At(0.999), sorted[^1], sorted.Length);
     }
 }

@@ -119,6 +119,7 @@ public sealed class NodeLease(
     private volatile bool _held;
     private volatile bool _reachable;
     private volatile bool _rebuilding;
+    private volatile bool _subscribed;
     private long _contactSince = -1;
     private long _lastCycle = -1;
     private readonly SemaphoreSlim _cycleGate = new(1, 1);
@@ -137,10 +138,11 @@ public sealed class NodeLease(
     public long TimesFenced => Interlocked.Read(ref _fenced);
     public long StoreWipes => Interlocked.Read(ref _wipes);
 
+    // Read on every move, so it reads fields only; the subscriptions' state is looked at by each cycle.
     public StoreStanding Standing =>
         _rebuilding ? StoreStanding.Rebuilding
         : Asleep || identity.Incarnation is null ? StoreStanding.NoLease
-        : !_reachable || !redis.GetSubscriber().IsConnected() ? StoreStanding.Unreachable
+        : !_reachable || !_subscribed ? StoreStanding.Unreachable
         : !_held ? StoreStanding.NoLease
         : StoreStanding.Ready;
 
@@ -176,9 +178,12 @@ public sealed class NodeLease(
     {
         // A connection that drops may come back to a store that restarted without its data: nothing is
         // seated until a cycle has looked at the store's epoch again.
-        redis.ConnectionFailed += (_, _) => _reachable = false;
+        redis.ConnectionFailed += (_, _) => _reachable = _subscribed = false;
         redis.ConnectionRestored += (_, _) => _ = CycleAsync(firstAttempt: false);
-        // Not connected: a command would only fail, and the node would log it twice.
+        // A cluster's connections may still be opening: give them the connect timeout. Not connected then, a
+        // command would only fail, and the node would log it twice.
+        var waited = time.GetTimestamp();
+        while (!redis.IsConnected && time.GetElapsedTime(waited) < StoreTimeout) await Task.Delay(50, cancellationToken);
         if (redis.IsConnected) await CycleAsync(firstAttempt: true);
         else log.LogError("Node {Node}: no lease yet, Redis does not answer; retrying", identity.BaseId);
         await base.StartAsync(cancellationToken);
@@ -209,6 +214,7 @@ public sealed class NodeLease(
         try
         {
             await RenewAsync();
+            _subscribed = redis.GetSubscriber().IsConnected();
             if (!_reachable && !firstAttempt) log.LogWarning("Node {Node}: Redis answers again; lease renewed", NodeId);
             if (!_reachable) Interlocked.Exchange(ref _contactSince, time.GetTimestamp());
             _reachable = true;

@@ -40,7 +40,8 @@ public sealed class NodeIdentity
     /// <summary>Null until the node holds a lease.</summary>
     public string? Incarnation => _incarnation;
 
-    internal void Take(long epoch) => _incarnation = BaseId + "." + epoch.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Writes from now on under the epoch's incarnation; the lease calls this when it takes one.</summary>
+    public void Take(long epoch) => _incarnation = BaseId + "." + epoch.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     internal void Drop() => _incarnation = null;
 }

@@ -17,11 +17,15 @@ internal sealed class CountingReader(PipeReader inner, CallLimiter.ConnectionBud
     private long _counted;
     private bool _cut;
 
-    public override async ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
+    public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
     {
-        var result = await inner.ReadAsync(cancellationToken);
-        return Count(result);
+        var pending = inner.ReadAsync(cancellationToken);
+        return pending.IsCompletedSuccessfully ? new ValueTask<ReadResult>(Count(pending.Result)) : CountWhenRead(pending);
     }
+
+    // Every read of a waiting connection ends here; a pooled box keeps it from allocating one each time.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<ReadResult> CountWhenRead(ValueTask<ReadResult> pending) => Count(await pending);
 
     public override bool TryRead(out ReadResult result)
     {

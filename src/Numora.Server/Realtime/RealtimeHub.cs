@@ -251,8 +251,7 @@ public sealed class RealtimeHub(
         var refusal = rules.Check(method, viewId, args, s, out var needsMaster);
         if (refusal is null && needsMaster)
         {
-            // With the store out the master is unknown: the call fails (counted, and logged once by the outage log), it is not refused.
-            var master = await Guarded(() => store.GetMasterAsync(s.Room!), MasterUnknown, "master check");
+            var master = await MasterOf(s.Room!);
             if (master == MasterUnknown) return;
             if (master != s.Actor) refusal = "sender is not the master";
         }
@@ -271,6 +270,10 @@ public sealed class RealtimeHub(
     }
 
     private const int MasterUnknown = int.MinValue;
+
+    // Its own method, so the closure it needs is made only for the master's calls, not for every move.
+    // With the store out the master is unknown: the call fails (counted, and logged once by the outage log), it is not refused.
+    private Task<int> MasterOf(string room) => Guarded(() => store.GetMasterAsync(room), MasterUnknown, "master check");
 
     private static string Shorten(string? text) => text is null ? "(null)" : text.Length <= 40 ? text : text[..40] + "...";
 }

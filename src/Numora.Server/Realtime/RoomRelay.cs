@@ -24,13 +24,15 @@ public sealed class RoomRelay(
     ILogger<RoomRelay> log,
     IConnectionMultiplexer? redis = null)
 {
-    private sealed record Member(string Connection, int Actor);
+    /// <summary>A player here, with the proxy that writes to its connection (made once, not for every move).</summary>
+    private sealed record Member(string Connection, int Actor, IClientProxy Client);
 
     /// <summary>A move on its way to another node, stamped with where and when it was sent.</summary>
     private sealed record RelayedMove(string Origin, long SentMs, RpcDto Move);
 
     private readonly ConcurrentDictionary<string, Member[]> _rooms = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
+    private readonly ISubscriber? _subscriber = redis?.GetSubscriber();
     private long _late;
     private long _unsent;
 
@@ -52,9 +54,9 @@ public sealed class RoomRelay(
         {
             var members = _rooms.GetValueOrDefault(room, []);
             first = members.Length == 0;
-            _rooms[room] = [.. members, new Member(connectionId, actor)];
+            _rooms[room] = [.. members, new Member(connectionId, actor, hub.Clients.Client(connectionId))];
         }
-        if (first && redis is not null) await redis.GetSubscriber().SubscribeAsync(Channel(room), (_, message) => FromOtherNode(room, message));
+        if (first && _subscriber is not null) await _subscriber.SubscribeAsync(Channel(room), (_, message) => FromOtherNode(room, message));
     }
 
     public void Leave(string room, string connectionId)
@@ -67,7 +69,7 @@ public sealed class RoomRelay(
             if (last) _rooms.TryRemove(room, out _);
             else _rooms[room] = members;
         }
-        if (last && redis is not null) redis.GetSubscriber().Unsubscribe(Channel(room), flags: CommandFlags.FireAndForget);
+        if (last) _subscriber?.Unsubscribe(Channel(room), flags: CommandFlags.FireAndForget);
     }
 
     /// <summary>Sends the move to the room's other players (and the sender too when <paramref name="toSender"/>).</summary>
@@ -76,14 +78,14 @@ public sealed class RoomRelay(
         var here = _rooms.GetValueOrDefault(room, []);
         foreach (var m in here)
         {
-            if (toSender || m.Actor != move.SenderActor) await hub.Clients.Client(m.Connection).SendAsync(RealtimeEvents.Rpc, move);
+            if (toSender || m.Actor != move.SenderActor) await m.Client.SendAsync(RealtimeEvents.Rpc, move);
         }
-        if (redis is null || here.Length >= RoomRules.Seats) return;
+        if (_subscriber is null || here.Length >= RoomRules.Seats) return;
         var stamped = JsonSerializer.SerializeToUtf8Bytes(new RelayedMove(identity.BaseId, time.GetUtcNow().ToUnixTimeMilliseconds(), move));
         try
         {
             // Not waited for: a move Redis cannot take now is lost, never held to arrive in a burst later.
-            await redis.GetSubscriber().PublishAsync(Channel(room), stamped, CommandFlags.FireAndForget);
+            await _subscriber!.PublishAsync(Channel(room), stamped, CommandFlags.FireAndForget);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -113,7 +115,7 @@ public sealed class RoomRelay(
         }
         foreach (var m in _rooms.GetValueOrDefault(room, []))
         {
-            _ = hub.Clients.Client(m.Connection).SendAsync(RealtimeEvents.Rpc, relayed.Move);
+            _ = m.Client.SendAsync(RealtimeEvents.Rpc, relayed.Move);
         }
     }
 }
