@@ -5,7 +5,8 @@ using Numora.Tests.Support;
 
 // Faults injected into real games on a real data folder, with figures:
 //   dotnet run -c Release --project tools/FaultInjection [-- ROUNDS]
-// 1. SIGKILL at a random moment of play, ROUNDS times on one folder: every file must load and no count go down.
+// 1. SIGKILL at a random moment of play, ROUNDS times on one folder: every file must load, no count go down, and the
+//    attempt log hold every counted answer.
 // 2. SIGTERM while the game is starting the online services in the background: the time to a finished quit.
 // 3. As root, a data folder on a tiny tmpfs that fills up during play, or is read-only from the start.
 // 4. SIGKILL while the parents' corner adds, renames or removes a child, ROUNDS times on one family.
@@ -16,9 +17,10 @@ int failures = 0;
 
 void Check(string what, DataFolderState state, long atLeast)
 {
-    bool ok = state.Problems.Count == 0 && state.Answers >= atLeast;
+    // The attempt log is written in the commit of the counts: it holds exactly the answers counted.
+    bool ok = state.Problems.Count == 0 && state.Answers >= atLeast && state.Unlogged == 0;
     if (!ok) failures++;
-    Console.WriteLine($"{what,-34} answers {state.Answers,6} (before {atLeast,6})  {(ok ? "ok" : "FAILED: " + string.Join("; ", state.Problems))}");
+    Console.WriteLine($"{what,-34} answers {state.Answers,6} (before {atLeast,6}) unlogged {state.Unlogged}  {(ok ? "ok" : "FAILED: " + string.Join("; ", state.Problems))}");
 }
 
 // 1. The kill loop.

@@ -40,11 +40,12 @@ public sealed record DataFolderState(long Answers, int CountedKeys, IReadOnlyLis
                 cmd.CommandText = "SELECT key, value FROM prefs WHERE key LIKE '%\\_Correct' ESCAPE '\\' OR key LIKE '%\\_Wrong' ESCAPE '\\';";
                 using var r = cmd.ExecuteReader();
                 using var attempts = db.CreateCommand();
-                // The attempt log's rows and the answers folded into its summaries (where the log exists), less the facts' own counts.
-                attempts.CommandText = "SELECT CASE WHEN EXISTS (SELECT 1 FROM sqlite_master WHERE name = 'attempt_summary') THEN " +
-                    "(SELECT COUNT(*) FROM attempts) + (SELECT COALESCE(SUM(folded), 0) FROM attempt_summary) ELSE 0 END " +
-                    "- (SELECT COALESCE(SUM(value), 0) FROM prefs WHERE key GLOB '[0-9]*_Correct' OR key GLOB '[0-9]*_Wrong');";
-                unlogged = -Convert.ToInt64(attempts.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+                // The facts' counted answers less the attempt log's rows and the answers folded into its summaries.
+                attempts.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name IN ('attempts', 'attempt_summary');";
+                bool logKept = Convert.ToInt64(attempts.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 2;
+                attempts.CommandText = "SELECT (SELECT COALESCE(SUM(value), 0) FROM prefs WHERE key GLOB '[0-9]*_Correct' OR key GLOB '[0-9]*_Wrong')" +
+                    (logKept ? " - (SELECT COUNT(*) FROM attempts) - (SELECT COALESCE(SUM(folded), 0) FROM attempt_summary);" : ";");
+                unlogged = Convert.ToInt64(attempts.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
                 while (r.Read())
                 {
                     string key = r.GetString(0);
