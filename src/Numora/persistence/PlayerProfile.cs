@@ -35,6 +35,9 @@ public static class PlayerProfile
         set => Store.SetInt(AVATAR_INDEX, value);
     }
 
+    /// <summary>The animals a player may choose from, UserIcon_01 to UserIcon_10.</summary>
+    public const int AvatarCount = 10;
+
     public static string AvatarName => "UserIcon_" + AvatarIndex.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
     public static int Coins

@@ -66,7 +66,9 @@ public sealed class OnlineChatManager : Script
     public bool isReadyToShowInviteScreen = true;
 
     /// <summary>Where the popups rest and where they come in from or go out to.</summary>
-    private static readonly Vector3 PresenceHidden = new(0, 140, 0);
+    // Above the top edge with room to spare (the popup is 150 high, its anchor 120 below the edge), so no strip of it stays over the screen.
+    private static readonly Vector3 PresenceHidden = new(0, 240, 0);
+    private int _presenceShowing;
     private static readonly Vector3 InviteFromLeft = new(-900, 0, 0);
     private static readonly Vector3 InviteToRight = new(900, 0, 0);
 
@@ -306,12 +308,16 @@ public sealed class OnlineChatManager : Script
         lbl_Status_PlayerName.Text = FriendNames.Of(id ?? "");
         lbl_Status_PlayerId.Text = id ?? "";
         spr_Status_PlayerStatus.Color = StatusColor(status) ?? StatusColor(StatusOnline)!.Value;
+        _presenceShowing++;
         m_PlayerOnlinePopup.SetActive(true);
         m_PlayerOnlinePopup.LocalPosition = PresenceHidden;
         ScreenUi.MoveTo(m_PlayerOnlinePopup, Vector3.Zero, 0.5f);
         yield return new WaitForSeconds(2f);
         ScreenUi.MoveTo(m_PlayerOnlinePopup, PresenceHidden, 0.5f);
         fDelay -= 3;
+        yield return new WaitForSeconds(0.5f);
+        // Gone, not just moved: nothing of it may take a tap meant for the screen's top buttons.
+        if (--_presenceShowing == 0) m_PlayerOnlinePopup.SetActive(false);
     }
 
     private void OnPrivateMessage(string sender, string message, string channel)

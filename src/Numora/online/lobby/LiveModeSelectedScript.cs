@@ -96,6 +96,9 @@ public sealed class LiveModeSelectedScript : Script
         ScreenUi.OnTap(m_OkButton, OkButtonTap);
         ScreenUi.OnTap(m_EditNameButton, EditNameButtonOnTap);
         ScreenUi.OnTap(m_ShareIDButton, ShareIDButtonOnTap);
+        // A tap on the animal picks the next one: each player their own, sent with their name to the other card.
+        ScreenUi.OnTap(spr_Avatar.gameObject, NextAvatarTap);
+        ScreenUi.OnTap(spr_NameScreenAvatar.gameObject, NextAvatarTap);
 
         m_EnterGameNumberScreen.SetActive(false);
         InputFill.Limit(m_PlayerInput, MaxNameLength);
@@ -143,6 +146,14 @@ public sealed class LiveModeSelectedScript : Script
         ShowAvatar(spr_Avatar);
         lbl_PlayerName.Text = GreetingPrefix + PlayerProfile.PlayerName;
         lbl_PlayerID.Text = IdPrefix + PlayerProfile.PlayerUID;
+    }
+
+    public void NextAvatarTap(GameObject button)
+    {
+        ScreenUi.TapSound(m_SoundManager);
+        PlayerProfile.AvatarIndex = PlayerProfile.AvatarIndex % PlayerProfile.AvatarCount + 1;
+        ShowAvatar(spr_Avatar);
+        ShowAvatar(spr_NameScreenAvatar);
     }
 
     private static void ShowAvatar(Sprite? avatar)

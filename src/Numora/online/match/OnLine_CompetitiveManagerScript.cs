@@ -26,6 +26,11 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
     public const string LostText = "You Lost";
     public const string WonMessage = "You won! Well done!";
     public const string WonByLeaveMessage = "You won! Your friend left the game.";
+    public const string WonByLeaveRandomMessage = "You won! The other player left the game.";
+    public const string FriendBoardCaption = "Friend's board";
+    public const string OpponentBoardCaption = "Your opponent's board";
+    public const string FriendPlaysOnHint = "Your friend keeps playing!";
+    public const string OpponentPlaysOnHint = "The other player keeps playing!";
     public const string LostMessage = "Good try! Play again soon.";
     public const string ConnectionLostTitle = "Connection lost";
     public const string ConnectionLostMessage = "The game stopped because the connection was lost.";
@@ -33,6 +38,9 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
     public const string OkButton = "Ok";
 
     public GameObject m_AddFriendButton = null!;
+    /// <summary>Name the other player as what they are: a friend in a friendly game, an opponent in a random one.</summary>
+    public Label lbl_OppCaption = null!;
+    public Label lbl_PauseHint = null!;
     public string? playerId;
     public OnLineContainerScript onLineContainerScript = null!;
     public OnLine_NumoraCompetetivInGameManager U1_Code = null!;
@@ -62,6 +70,8 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
         // Every visit of this screen tells its own loss, however many came before.
         Settings.isDisconnet = false;
         Net.Client.Disconnected += OnConnectionLost;
+        lbl_OppCaption.Text = Settings.isFriendlyMode ? FriendBoardCaption : OpponentBoardCaption;
+        lbl_PauseHint.Text = Settings.isFriendlyMode ? FriendPlaysOnHint : OpponentPlaysOnHint;
         ScreenUi.OnTap(m_PauseButton, PauseButtonOnTap);
         ScreenUi.OnTap(m_ResumeButton, ResumeButtonOnTap);
         ScreenUi.OnTap(m_OkButton, OkButtonOnTap);
@@ -198,7 +208,7 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
         m_lbl_Result.Text = won ? WonText : LostText;
         if (won) Celebration.Win(App, m_lbl_Result, cheer: true);
         else Celebration.Loss(m_lbl_Result);
-        m_lbl_Msg.Text = won ? (isOppLeaveGame ? WonByLeaveMessage : WonMessage) : LostMessage;
+        m_lbl_Msg.Text = won ? (isOppLeaveGame ? (Settings.isFriendlyMode ? WonByLeaveMessage : WonByLeaveRandomMessage) : WonMessage) : LostMessage;
         yield return new WaitForSeconds(1f);
 
         m_OkButton.SetActive(true);

@@ -15,7 +15,7 @@ namespace Numora.Online.Matchmaking;
 public sealed class HeroScript : Script, INetworkInstantiated
 {
     public const string ObjectName = "OnLinePlayer";
-    public const int MaxAvatarIndex = 10;
+    public const int MaxAvatarIndex = PlayerProfile.AvatarCount;
 
     public GameObject m_Container = null!;
     public GameObject m_BG = null!;

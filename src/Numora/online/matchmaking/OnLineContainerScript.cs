@@ -85,6 +85,7 @@ public sealed class OnLineContainerScript : Script
     private NetworkService? _net;
     private NetworkView? _view;
     private bool _subscribed;
+    private bool _guestCounting;
 
     private NetworkService Net => _net ??= NetworkService.Of(App);
     private Numora.Online.RealtimeClient Client => Net.Client;
@@ -296,13 +297,13 @@ public sealed class OnLineContainerScript : Script
         fWaitingTime = CountdownSeconds;
         InvokeOnce(ref _updateTimerCall, UpdateTimer, 0f);
         m_TimerBg.SetActive(true);
-        lbl_Timer.Text = ((int)fWaitingTime).ToString(CultureInfo.InvariantCulture);
+        lbl_Timer.Text = TimerText.Clock((int)fWaitingTime);
         GetQueueSequence();
     }
 
     public void UpdateTimer()
     {
-        lbl_Timer.Text = ((int)fWaitingTime).ToString(CultureInfo.InvariantCulture);
+        lbl_Timer.Text = TimerText.Clock((int)fWaitingTime);
         if (fWaitingTime <= 10 && Settings.dicOnlinePlayers.Count >= 2 && !isSendHideButtonRPC)
         {
             isSendHideButtonRPC = true;
@@ -323,6 +324,27 @@ public sealed class OnLineContainerScript : Script
     private int InviteSecondsLeft() =>
         Client.CurrentRoom is { IsOpen: true } && isSetMasterClient && !isSendHideButtonRPC && !isSendGameStartRPC
             ? Math.Max(0, (int)fWaitingTime) : 0;
+
+    /// <summary>
+    /// The guest sees the time the host's device counts: the host restarts its countdown when the second player
+    /// arrives, which is when the guest starts its own copy (the host's start call ends both).
+    /// </summary>
+    private void StartGuestCountdown()
+    {
+        if (_guestCounting || Client.IsMasterClient) return;
+        _guestCounting = true;
+        fWaitingTime = SecondPlayerCountdown;
+        m_TimerBg.SetActive(true);
+        InvokeOnce(ref _updateTimerCall, GuestTimer, 0f);
+    }
+
+    private void GuestTimer()
+    {
+        if (isSetMasterClient) return;
+        lbl_Timer.Text = TimerText.Clock((int)fWaitingTime);
+        fWaitingTime -= fTimerDecBy;
+        if (fWaitingTime > 0) InvokeOnce(ref _updateTimerCall, GuestTimer, fTimerDecBy);
+    }
 
     /// <summary>No further joins: the match is about to start.</summary>
     private void CloseRoom()
@@ -396,9 +418,12 @@ public sealed class OnLineContainerScript : Script
 
     // ---- the cards ----
 
+    /// <summary>Leaving is offered until the start is near: once the hide call went out (or the start came) it stays gone.</summary>
+    private bool MayLeave => !isSendHideButtonRPC && !isSendGameStartRPC;
+
     public void UpdateOnlinePlayerUI()
     {
-        m_BackButton.SetActive(true);
+        m_BackButton.SetActive(MayLeave);
         Settings.isUpdateOnlinePlayerList = false;
         Settings.PlayerIndex = 0;
         var me = App.Find(MeParent);
@@ -439,6 +464,7 @@ public sealed class OnLineContainerScript : Script
                 m_GoButton.SetActive(false);
                 lbl_WaitingForHost.gameObject.SetActive(true);
                 m_ShareScreen.SetActive(false);
+                StartGuestCountdown();
             }
         }
         else
@@ -508,7 +534,7 @@ public sealed class OnLineContainerScript : Script
     public void ShowBackButton()
     {
         _showBackButtonCall.Cancel();
-        m_BackButton.SetActive(true);
+        m_BackButton.SetActive(MayLeave);
     }
 
     /// <summary>The back key while the overlay shows: back (or the time-out's Ok), else Go, else nothing.</summary>

@@ -20,6 +20,9 @@ public sealed class PresenceTests : ChatServerTest
         Assert.Equal("bob654321", ann.Host.Text("PresenceAnchor/PlayerOnlinePopup/Id"));
         Assert.Equal(OnlineChatManager.StatusColor(2), ann.Host.Get<Numora.Engine.Widgets.Sprite>("PresenceAnchor/PlayerOnlinePopup/StatusDot").Color);
         Assert.Equal(new Dictionary<string, int> { ["bob654321"] = 2 }, ann.PlayerProfileOf(() => PlayerProfile.dicLastFriendsStatus));
+        // Shown for 2 s, then fully gone: no strip of it is left over the screen's top buttons.
+        ann.Host.Step(3f);
+        Assert.False(ann.Host.IsVisible("PresenceAnchor/PlayerOnlinePopup"));
         await ChatDevice.Until(() => bob.Host.IsVisible("PresenceAnchor/PlayerOnlinePopup"), "bob sees ann, online before him", ann, bob);
         bob.Host.Step(0.6f);
         Assert.Equal("ann", bob.Host.Text("PresenceAnchor/PlayerOnlinePopup/Name"));

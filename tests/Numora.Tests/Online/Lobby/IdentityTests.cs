@@ -6,6 +6,21 @@ namespace Numora.Tests.Online.Lobby;
 public sealed class IdentityTests
 {
     [Theory]
+    [InlineData(1, 2, 3)]
+    [InlineData(9, 10, 1)]
+    public void Tapping_the_animal_picks_the_next_one_and_keeps_it(int stored, int afterOne, int afterTwo)
+    {
+        using var lobby = new LobbyScreen().Returning();
+        PlayerProfile.AvatarIndex = stored;
+        lobby.Enter();
+        lobby.Tap("spr_Avatar");
+        Assert.Equal(afterOne, PlayerProfile.AvatarIndex);
+        lobby.Tap("spr_Avatar");
+        Assert.Equal(afterTwo, PlayerProfile.AvatarIndex);
+        Assert.Equal($"UserIcon_{afterTwo:00}", lobby.Host.Get<Numora.Engine.Widgets.Sprite>("LiveModeSelectedScript.spr_Avatar").SpriteName);
+    }
+
+    [Theory]
     [InlineData("Tom", "tom", "tom")]
     [InlineData("  Amy ", "amy", "amy")]
     // The id is also the chat user id and a friends-list entry: only ASCII letters and digits go in.

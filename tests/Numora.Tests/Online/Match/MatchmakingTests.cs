@@ -35,8 +35,10 @@ public sealed class MatchmakingTests : OnlineTest
         Assert.InRange(a.Overlay.fWaitingTime, 9f, 11f);
         Assert.False(a.Host.IsVisible("OnLineContainer/WaitingForHost"));
         Assert.False(b.Host.IsVisible("OnLineContainer/GoButton"));
-        Assert.False(b.Host.IsVisible("OnLineContainer/TimerBg"));
         Assert.True(b.Host.IsVisible("OnLineContainer/WaitingForHost"));
+        // The guest sees the host's countdown too, as minutes and seconds.
+        Assert.True(b.Host.IsVisible("OnLineContainer/TimerBg"));
+        Assert.Matches("^00:(09|10|11)$", b.Host.Text("OnLineContainer/TimerBg/Timer"));
     }
 
     [Fact]
@@ -87,7 +89,7 @@ public sealed class MatchmakingTests : OnlineTest
     {
         var a = _net.Enter("ann", friendly: false);
         await _net.Until(() => a.Overlay.isSetMasterClient, "the master role");
-        Assert.Equal("91", a.Host.Text("OnLineContainer/TimerBg/Timer"));
+        Assert.Equal("01:31", a.Host.Text("OnLineContainer/TimerBg/Timer"));
 
         await _net.Until(() => a.Overlay.fWaitingTime < 5, "the countdown nearly run out", frameSeconds: 0.1f);
         Assert.True(a.Net.Client.CurrentRoom!.IsOpen);
@@ -174,10 +176,14 @@ public sealed class RoomLifeTests : OnlineTest
 
         await _net.Until(() => a.Overlay.isSendHideButtonRPC && b.Overlay.isSendHideButtonRPC, "the hide call on both", frameSeconds: 0.05f);
         await _net.Until(() => !a.Net.Client.CurrentRoom!.IsOpen, "the room closed", frameSeconds: 0.05f);
-        Assert.False(a.Host.IsVisible("OnLineContainer/BackButton") || b.Host.IsVisible("OnLineContainer/BackButton"));
         Assert.False(a.Net.Client.CurrentRoom!.IsVisible);
 
-        await _net.Until(() => a.Mine.arrBingoTile.Count == 25 && b.Mine.arrBingoTile.Count == 25, "both matches started by the countdown", frameSeconds: 0.05f);
+        // Gone for good: not back at "Starts in 1" or 0, nor when the overlay's late back-button timer fires.
+        await _net.Until(() =>
+        {
+            Assert.False(a.Host.IsVisible("OnLineContainer/BackButton") || b.Host.IsVisible("OnLineContainer/BackButton"));
+            return a.Mine.arrBingoTile.Count == 25 && b.Mine.arrBingoTile.Count == 25;
+        }, "both matches started by the countdown", frameSeconds: 0.05f);
         Assert.Equal(a.Tiles(a.Mine), b.Tiles(b.Mine));
         Assert.False(a.Host.IsVisible("OnLineContainer") || b.Host.IsVisible("OnLineContainer"));
         // The countdown's start and any repeat are ignored once the match runs.

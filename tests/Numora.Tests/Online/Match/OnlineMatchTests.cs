@@ -93,19 +93,23 @@ public sealed class OnlineMatchTests : OnlineTest
         Assert.False(a.Net.Client.InRoom);
     }
 
-    [Fact]
-    public async Task The_opponent_leaving_through_the_pause_screen_gives_the_other_player_the_win()
+    [Theory]
+    [InlineData(true, OnLine_CompetitiveManagerScript.WonByLeaveMessage, "Friend's board", "Your friend keeps playing!")]
+    [InlineData(false, OnLine_CompetitiveManagerScript.WonByLeaveRandomMessage, "Your opponent's board", "The other player keeps playing!")]
+    public async Task The_opponent_leaving_through_the_pause_screen_gives_the_other_player_the_win(bool friendly, string message,
+        string boardCaption, string pauseHint)
     {
-        var (a, b) = await _net.Start();
+        var (a, b) = await _net.Start(friendly);
+        Assert.Equal(boardCaption, a.Host.Text("OppBoard/Hud/Caption"));
 
         b.Host.Tap("PauseButton");
         Assert.True(b.Host.IsVisible("PauseScreen"));
+        Assert.Equal(pauseHint, b.Host.Text("PauseScreen/Hint"));
         b.Host.Tap("PauseScreen/ExitButton");
         Assert.False(b.Net.Client.InRoom);
 
         await _net.Until(() => a.Host.IsVisible("GameOver"), "ann's result after bob left");
-        Assert.Equal((OnLine_CompetitiveManagerScript.WonText, OnLine_CompetitiveManagerScript.WonByLeaveMessage),
-            (a.Host.Text("GameOver/Result"), a.Host.Text("GameOver/Msg")));
+        Assert.Equal((OnLine_CompetitiveManagerScript.WonText, message), (a.Host.Text("GameOver/Result"), a.Host.Text("GameOver/Msg")));
         Assert.True(a.Match.bIsGameOver);
     }
 
