@@ -28,6 +28,13 @@ int fresh = 0;
 Report($"preferences set, new key ({StoreSize:N0}+ stored)", 2000, _ => store.SetInt($"{StoreSize + fresh++}_Wrong", 1));
 Report("preferences count one more answer", 2000, i => store.Increment($"{i % StoreSize}_Correct"));
 Report("engine preferences write alone", 2000, i => app.Preferences.SetInt($"{i % StoreSize}_Correct", i));
+// A judged answer: its count and the day's history alone, then with its attempt row in the same commit
+// (60 facts answered in turn, so after 50 each the oldest row is folded into the fact's summary too).
+var log = AttemptLog.Current;
+Report("answer counted, no attempt row", 2000, i => log.Count(i % 60 + 1, i % 3 != 0));
+var first = new DateTime(2027, 1, 4, 17, 0, 0);
+Report("answer counted and logged (rows folded past 50)", 6000, i =>
+    log.Record(new Numora.Learning.Attempt(i % 60 + 1, 1, 1, 2, i % 3 != 0, 1.5, Numora.Learning.InputKind.Pointer, "normal", first.AddSeconds(i * 4))));
 
 // The baseline: a bare Microsoft.Data.Sqlite insert of a new key into a table of the same shape and size, same settings.
 using (var plain = new SqliteConnection($"Data Source={Path.Combine(root, "plain.sqlite")};Pooling=False"))

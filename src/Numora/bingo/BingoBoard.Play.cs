@@ -218,7 +218,7 @@ public abstract partial class BingoBoard
     /// Counts and logs a judged answer with the time since the question showed (or since the last wrong answer
     /// to it, when the child tries again) and the device it came from.
     /// </summary>
-    private void RecordAnswer(Question asked, int given, bool right)
+    protected void RecordAnswer(Question asked, int given, bool right)
     {
         AttemptLog.Current.Record(AttemptLog.AnswerNow(asked.QuestionId, asked.OperationType, asked.DifficultyLevel, given, right,
             SecondsSinceAsked, App.Input.LastDevice, AttemptGame));
