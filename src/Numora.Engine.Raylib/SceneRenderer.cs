@@ -242,6 +242,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private void AddLook(Component widget, Matrix3x2 toScreen, Inherited own, PixelRect footprint)
     {
+        // Shrunk to nothing (a scale of 0 as it grows in), it covers no pixel: its box is not a number.
+        if (float.IsNaN(footprint.X0 + footprint.Y0 + footprint.X1 + footprint.Y1)) return;
         // A pixel more around it for smoothed edges, and a pixel for snapping to whole pixels.
         footprint = new PixelRect(footprint.X0 - 2, footprint.Y0 - 2, footprint.X1 + 2, footprint.Y1 + 2).Rounded().Intersect(own.Clip);
         if (footprint.IsEmpty) return;

@@ -323,6 +323,9 @@ public sealed class RenderTests : WindowTestBase
         var counter = Add("Counter", 150, 0, new Label { Text = "0", FontSize = 90, Color = Ink, Effect = LabelEffect.Outline8, EffectColor = Color.White });
         var bar = Add("Bar", 0, -200, new Sprite { SpriteName = "bar_fill", Width = 500, Height = 40, Color = Green, FillAmount = 0.1f });
         var blinker = Add("Blinker", 200, -400, new Sprite { SpriteName = "star", Width = 120, Height = 120 });
+        // Grown from nothing, as an entrance does.
+        var grower = Add("Grower", -250, -250, new Sprite { SpriteName = "btn_play", Width = 120, Height = 120 });
+        Add("Caption", 0, 0, new Label { Text = "Go", FontSize = 40, Color = Ink }, grower);
         var list = App.CreateObject("List");
         list.LocalPosition = new Vector3(-150, -450, 0);
         list.AddComponent(new Panel { Clipping = true, ClipWidth = 300, ClipHeight = 200 });
@@ -343,6 +346,7 @@ public sealed class RenderTests : WindowTestBase
                 bar.GetComponent<Sprite>()!.FillAmount = 0.1f + frame * 0.035f;
                 blinker.SetActive(frame % 3 != 0);
                 row.LocalPosition = new Vector3(0, 130 - 11 * frame, 0);
+                grower.LocalScale = new Vector3(frame < 4 ? 0 : frame / 24f, frame < 4 ? 0 : frame / 24f, 1);
 
                 w.Draw(App);
                 float redrawn = w.LastFrameRedrawn;

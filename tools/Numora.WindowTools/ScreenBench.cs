@@ -49,7 +49,7 @@ internal static class ScreenBench
     /// <summary>The game seconds a flow waits, which a whole process spends before its screen is reached.</summary>
     private static float FlowSeconds(string flow) => flow.Split('\n').Where(l => l.StartsWith("wait ")).Sum(l => float.Parse(l[5..], CultureInfo.InvariantCulture));
 
-    public static bool Handles(string mode) => mode is "screens" or "launch" or "first-frame" or "changes" or "start" or "frames" or "flow-frames" or "bare-frames" or "bare-idle" or "friends";
+    public static bool Handles(string mode) => mode is "screens" or "launch" or "first-frame" or "changes" or "check" or "start" or "frames" or "flow-frames" or "bare-frames" or "bare-idle" or "friends";
 
     public static int Run(string[] args) => args[0] switch
     {
@@ -62,6 +62,7 @@ internal static class ScreenBench
         "bare-idle" => BareIdle(args[1], float.Parse(args[2], CultureInfo.InvariantCulture)),
         "friends" => Friends(Count(args, 1, 1000), args.Length > 2 ? args[2] : null),
         "changes" => Changes(args[1], Count(args, 2, 3)),
+        "check" => Check(args[1], Count(args, 2, 300)),
         "start" => Start(),
         _ => 2,
     };
@@ -486,6 +487,59 @@ internal static class ScreenBench
         app.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>
+    /// "check SCENE [FRAMES]": draws a screen's frames (opened from home, with no first-start notice over it) only
+    /// where they changed, and each again whole, and says where the kept picture differs from the whole one.
+    /// </summary>
+    private static int Check(string scene, int frames)
+    {
+        var (app, window, dir) = Game("SplashScene");
+        var steps = new ScriptRunner(app, Flows["SplashScene"]);
+        do Step(app, window); while (steps.AfterFrame(window));
+        app.Scenes.LoadScene(scene);
+        // The frame a screen opens in may show some art drawn as shapes that the next frames bake: alike to the
+        // eye, not to the pixel. The comparison starts after it.
+        for (int i = 0; i < 2; i++) Step(app, window);
+        int bad = 0;
+        for (int f = 0; f < frames && bad < 5; f++)
+        {
+            window.PollInput(app);
+            app.Frame();
+            window.Draw(app);
+            var kept = window.CaptureWindow()!.Value;
+            window.RedrawWhole();
+            window.Draw(app);
+            var whole = window.CaptureWindow()!.Value;
+            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1, off = 0;
+            for (int i = 0; i < kept.Rgba.Length; i += 4)
+            {
+                if (Math.Abs(kept.Rgba[i] - whole.Rgba[i]) + Math.Abs(kept.Rgba[i + 1] - whole.Rgba[i + 1]) + Math.Abs(kept.Rgba[i + 2] - whole.Rgba[i + 2]) <= 6) continue;
+                int x = i / 4 % kept.Width, y = i / 4 / kept.Width;
+                (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+                off++;
+            }
+            if (off == 0) continue;
+            if (bad++ == 0)
+            {
+                Save(kept, "check-kept.png");
+                Save(whole, "check-whole.png");
+            }
+            Console.WriteLine($"frame {f}: {off} pixels differ, within ({x0}, {y0})-({x1}, {y1})");
+        }
+        Console.WriteLine(bad == 0 ? $"{frames} frames: every kept picture matches the whole one" : "kept pictures differ");
+        app.Quit();
+        window.Dispose();
+        app.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return bad == 0 ? 0 : 1;
+    }
+
+    private static unsafe void Save((int Width, int Height, byte[] Rgba) shot, string path)
+    {
+        fixed (byte* data = shot.Rgba)
+            RL.ExportImage(new Image { Data = data, Width = shot.Width, Height = shot.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, path);
     }
 
     private static Dictionary<string, string> Snapshot(EngineApp app)
