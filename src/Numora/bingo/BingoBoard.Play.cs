@@ -157,6 +157,7 @@ public abstract partial class BingoBoard
         if (QuestionLabel is { } label)
         {
             label.Text = QuestionText(question, withAnswer: false);
+            AskedQuestion.Mark(label);
             label.EffectColor = Color.Black;
             label.Color = Color.White;
             SettleQuestion(label.gameObject);

@@ -1,13 +1,15 @@
 using Numora.Engine.Core;
 using Numora.Engine.Hosting;
 using Numora.Engine.Widgets;
+using Numora.Common;
 using Numora.Questions;
 
 namespace Numora.Shell;
 
 /// <summary>
-/// Reads aloud, when the player switched it on: each new question a label shows (as words: "seven plus five") and
-/// each result word as it appears (the game-over title, say).
+/// Reads aloud, when the player switched it on: each question a label asks (as words: "seven plus five"), a question
+/// asked again included, and each result word as it appears (the game-over title, say). Where two boards share the
+/// screen, the question read is the one of the board that asked last; one asked on both at once is read once.
 /// </summary>
 public sealed class ReadAloud : Script
 {
@@ -18,6 +20,12 @@ public sealed class ReadAloud : Script
 
     private string?[] _seen = Array.Empty<string?>();
     private string?[] _said = Array.Empty<string?>();
+    private int[] _asked = Array.Empty<int>();
+    private readonly List<string> _history = new();
+    private const int HistoryLength = 50;
+
+    /// <summary>The lines handed to the speech, oldest first (the last fifty).</summary>
+    public IReadOnlyList<string> Said => _history;
 
     public static bool IsOn(EngineApp app) => app.Preferences.GetInt(PreferenceKey, 0) == 1;
 
@@ -28,21 +36,31 @@ public sealed class ReadAloud : Script
         int n = m_Questions.Count + m_Results.Count;
         _seen = new string?[n];
         _said = new string?[n];
+        _asked = new int[n];
     }
 
     protected override void Update()
     {
+        string? saidNow = null;
         for (int i = 0; i < _seen.Length; i++)
         {
             bool question = i < m_Questions.Count;
             var label = question ? m_Questions[i] : m_Results[i - m_Questions.Count];
-            if (ReferenceEquals(label.Text, _seen[i]) || !ObjectLocator.IsVisible(label.gameObject)) continue;
+            int asked = question ? AskedQuestion.Of(label) : 0;
+            bool askedAgain = asked != _asked[i];
+            if ((!askedAgain && ReferenceEquals(label.Text, _seen[i])) || !ObjectLocator.IsVisible(label.gameObject)) continue;
             _seen[i] = label.Text;
-            // An answer being typed in place of the "?" is no new question; nor is the same one shown again.
+            _asked[i] = asked;
+            // An answer being typed in place of the "?" is no new question; nor is the same one shown again,
+            // unless it is asked again.
             string? words = question ? QuestionWords.Of(label.Text) : label.Text.Trim().ToLowerInvariant();
-            if (string.IsNullOrEmpty(words) || words == _said[i]) continue;
+            if (string.IsNullOrEmpty(words) || (words == _said[i] && !askedAgain)) continue;
             _said[i] = words;
-            if (IsOn(App)) App.Speech.Say(words);
+            if (words == saidNow || !IsOn(App)) continue;
+            saidNow = words;
+            App.Speech.Say(words);
+            if (_history.Count == HistoryLength) _history.RemoveAt(0);
+            _history.Add(words);
         }
     }
 }

@@ -107,6 +107,7 @@ public sealed class AnswerOptionView : Script
             if (labels[i] != null) labels[i]!.Text = _pending[i];
         m_lbl_QuetionExp.gameObject.SetActive(true);
         m_lbl_QuetionExp.Text = _pending[5];
+        AskedQuestion.Mark(m_lbl_QuetionExp);
         _shownAt = App.Time.Time;
         foreach (var button in optionBtn)
         {

@@ -147,3 +147,53 @@ public class ReadAloudTests
         Assert.Equal(0, host.App.Speech.Pending);
     }
 }
+
+/// <summary>What reading aloud hands to the speech, from the lines it recorded (any program that is there stands in for espeak-ng).</summary>
+public sealed class ReadAloudLinesTests
+{
+    private static ReadAloud SwitchedOn(Engine.Headless.TestHost host, string readerPath)
+    {
+        host.App.Speech.Executable = Environment.ProcessPath!;
+        ReadAloud.Set(host.App, true);
+        return host.Get<ReadAloud>(readerPath);
+    }
+
+    [Fact]
+    public void A_question_asked_twice_in_a_row_is_read_twice_but_a_typed_digit_taken_back_is_not_a_new_question()
+    {
+        using var game = new NormalGame(NormalGame.TensAndTwenties, findNumber: true);
+        var reader = SwitchedOn(game.Host, "Game");
+        var question = game.Manager.currentQuestion!;
+        game.Manager.SetMathProblem(question);
+        game.Host.Frame();
+        game.Manager.SetMathProblem(question);
+        game.Host.Frame();
+        string words = QuestionWords.Of(game.Question)!;
+        Assert.Equal(new[] { words, words }, reader.Said.TakeLast(2));
+
+        int before = reader.Said.Count;
+        game.Host.Keys("1", "Backspace");
+        game.Host.Frame();
+        Assert.Equal(before, reader.Said.Count);
+    }
+
+    [Fact]
+    public void The_two_player_screen_reads_the_question_of_the_board_that_asked_last()
+    {
+        using var game = new TwoPlayer.TwoPlayerGame();
+        var host = game.Host;
+        var reader = SwitchedOn(host, "Game");
+        // Both boards ask the first question at once: it is read once.
+        game.Board(TwoPlayer.TwoPlayerGame.Board1).SetMathProblem(game.Board(TwoPlayer.TwoPlayerGame.Board1).currentQuestion!);
+        game.Board(TwoPlayer.TwoPlayerGame.Board2).SetMathProblem(game.Board(TwoPlayer.TwoPlayerGame.Board2).currentQuestion!);
+        host.Frame();
+        Assert.Equal(new[] { QuestionWords.Of(host.Text("U1/Hud/Question"))! }, reader.Said);
+
+        game.AnswerRight(TwoPlayer.TwoPlayerGame.Board2);
+        Assert.Equal(QuestionWords.Of(host.Text("U2/Hud/Question")), reader.Said[^1]);
+        Assert.Equal(2, reader.Said.Count);
+        game.AnswerRight(TwoPlayer.TwoPlayerGame.Board1);
+        Assert.Equal(QuestionWords.Of(host.Text("U1/Hud/Question")), reader.Said[^1]);
+        Assert.Equal(3, reader.Said.Count);
+    }
+}
