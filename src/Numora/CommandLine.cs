@@ -30,7 +30,8 @@ public sealed class CommandLine
         new("--script", "Script", "FILE", Checks.NotEmpty, "run the steps of FILE, one a line, then exit 0 when all held"),
         new("--headless", null, "", Help: "no window; with --script, time runs simulated as fast as possible"),
         new("--export-stats", "ExportStats", "FILE.csv", Checks.NotEmpty,
-            "write every statistic, child by child, to FILE.csv and exit (no window)"),
+            "write the statistics of the facts each child was asked, child by child, to FILE.csv and exit (no window)"),
+        new("--all", null, "", Help: "with --export-stats, every fact of the question bank, asked or not"),
         new("--fullscreen", null, "", Help: "start full screen (remembered, like F11)"),
         new("--mute", null, "", Help: "start with the sound off (remembered, like the home screen's sound button)"),
         new("--help", null, "", Help: "print this list of options and exit"),
@@ -43,6 +44,7 @@ public sealed class CommandLine
     {
         ["--fullscreen"] = "Fullscreen",
         ["--mute"] = "Mute",
+        ["--all"] = "ExportAll",
     };
 
     /// <summary>The value options as configuration switches (option name to configuration key).</summary>

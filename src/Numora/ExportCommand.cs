@@ -24,7 +24,8 @@ public static class ExportCommand
         Leftovers.Clean(dataDir, app.Log);
         try
         {
-            StatsExport.WriteEveryChild(path);
+            // Only the facts that were asked, unless every fact is wanted.
+            StatsExport.WriteEveryChild(path, new StatsExport.Choice(EveryFact: config["ExportAll"] == "true"));
         }
         catch (Engine.Storage.SafeFileException e)
         {

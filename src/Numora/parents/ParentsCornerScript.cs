@@ -57,6 +57,8 @@ public sealed class ParentsCornerScript : Script
     /// <summary>How the practice game shows time: off, relaxed or fluency.</summary>
     public GameObject m_PracticeTimingSwitch = null!;
     public GameObject m_ExportButton = null!;
+    /// <summary>Exports the whole family; shown when more than one child plays.</summary>
+    [Optional] public GameObject? m_ExportAllButton;
     public Label m_lbl_ExportResult = null!;
     public SoundManager m_SoundManager = null!;
     public GameObject m_ChildrenTab = null!;
@@ -101,6 +103,7 @@ public sealed class ParentsCornerScript : Script
         ScreenUi.OnTap(m_BreakSwitch, _ => NextBreakChoice());
         ScreenUi.OnTap(m_PracticeTimingSwitch, _ => NextPracticeTiming());
         ScreenUi.OnTap(m_ExportButton, _ => Export());
+        ScreenUi.OnTap(m_ExportAllButton, _ => Export(everyChild: true));
         ScreenUi.OnTap(m_RetryKeptButton, _ => RetryKeptCopy());
         // The gate has its own way back; the corner's back button comes with the corner.
         m_Content.SetActive(false);
@@ -163,7 +166,20 @@ public sealed class ParentsCornerScript : Script
         Highlight(m_SettingsTab, page == Page.Settings);
         Highlight(m_ChildrenTab, page == Page.Children);
         if (page == Page.Progress) ShowProgress();
+        if (page == Page.Settings) ShowExportButtons();
         if (page == Page.Children) ShowChildren();
+    }
+
+    /// <summary>One export for one child; with more, the playing child's or the whole family's.</summary>
+    private void ShowExportButtons()
+    {
+        bool family = Children.All().Count > 1;
+        m_ExportAllButton?.SetActive(family);
+        var at = m_ExportButton.LocalPosition;
+        m_ExportButton.LocalPosition = new Vector3(family ? -165 : 0, at.Y, at.Z);
+        if (m_ExportButton.Find("Caption")?.GetComponent<Label>() is Label caption)
+            // A long name would not fit the button.
+            caption.Text = !family ? "Export statistics" : Children.CurrentChild.Name.Length <= 10 ? "Export " + Children.CurrentChild.Name : "Export this child";
     }
 
     private static void Highlight(GameObject? tab, bool selected)
@@ -310,13 +326,14 @@ public sealed class ParentsCornerScript : Script
         ShowSwitches();
     }
 
-    public void Export()
+    /// <summary>Exports the playing child's statistics, or (<paramref name="everyChild"/>) the whole family's.</summary>
+    public void Export(bool everyChild = false)
     {
         ScreenUi.TapSound(m_SoundManager);
         string path = StatsExport.DefaultPath(App.DataDirectory, App.Time.UtcNow);
         try
         {
-            StatsExport.WriteEveryChild(path);
+            StatsExport.WriteChildren(path, everyChild ? Children.All() : new[] { Children.CurrentChild });
             LastExport = path;
             SetLabel(m_lbl_ExportResult, "Saved to " + path);
             App.Log.Info($"statistics exported to {path}");

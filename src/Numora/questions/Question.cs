@@ -12,12 +12,12 @@ public class Question
     public int OperationType;
     public int DifficultyLevel;
 
-    /// <summary>The symbol printed between the operands, or null for an unknown operation.</summary>
+    /// <summary>The sign printed between the operands (the board's own: minus and times signs, not "-" and "x"), or null for an unknown operation.</summary>
     public static string? SymbolOf(int operationType) => (Constants.OperationType)operationType switch
     {
         Constants.OperationType.kAddition => " + ",
-        Constants.OperationType.kSubstraction => " - ",
-        Constants.OperationType.kMultiplication => " x ",
+        Constants.OperationType.kSubstraction => " \u2212 ",
+        Constants.OperationType.kMultiplication => " \u00D7 ",
         Constants.OperationType.kDivision => " \u00F7 ",
         _ => null,
     };

@@ -75,8 +75,8 @@ public class ChildrenTests
         // The export holds both, each with their own counts.
         string csv = Path.Combine(root, "both.csv");
         StatsExport.WriteEveryChild(csv);
-        var rows = File.ReadAllLines(csv).Skip(1).Select(l => l.Split(',')).Where(r => r[3] == "0 + 2").ToList();
-        Assert.Equal(new[] { ("Mia", "1", "0"), ("Leo", "0", "2") }, rows.Select(r => (r[0], r[4], r[5])));
+        var rows = Numora.Tests.Support.Csv.Read(csv).Rows.Where(r => r["question"] == "0 + 2").ToList();
+        Assert.Equal(new[] { ("Mia", "1", "0"), ("Leo", "0", "2") }, rows.Select(r => (r["child"], r["right"], r["wrong"])));
     }
 
     [Fact]

@@ -128,7 +128,7 @@ public class ParentsCornerTests
         });
         Assert.Equal(new[] { 6, 3, 5, 2 }, report.Weakest().Select(f => f.Item.qId));
         Assert.Equal(new[] { 6, 3 }, report.Weakest(2).Select(f => f.Item.qId));
-        Assert.Equal("3 x 2 = 6", report.Facts[2].Equation);
+        Assert.Equal("3 × 2 = 6", report.Facts[2].Equation);
         Assert.Null(report.For(3, 2).Accuracy);
         Assert.Equal(9.0 / 20, report.For(3, 1).Accuracy);
     }
@@ -189,9 +189,29 @@ public class ParentsCornerTests
         string path = script.LastExport!;
         Assert.Equal(Path.Combine(g.App.DataDirectory, "exports"), Path.GetDirectoryName(path));
         Assert.Equal("Saved to " + path, g.Host.Text("ParentsCornerScript.m_lbl_ExportResult"));
-        var lines = File.ReadAllLines(path);
-        Assert.Equal(StatsExport.Header, lines[0]);
-        Assert.Contains(lines, l => l.StartsWith("Child 1,addition,1,0 + 2,0,1,", StringComparison.Ordinal));
+        var row = Assert.Single(Numora.Tests.Support.Csv.Read(path).Rows);
+        Assert.Equal(("Child 1", "0 + 2", "1", "0", "1", "0%"), (row["child"], row["question"], row["asked"], row["right"], row["wrong"], row["share right"]));
+        Assert.False(g.Host.IsVisible("ParentsCornerScript.m_ExportAllButton")); // one child: one export
+    }
+
+    [Fact]
+    public void With_two_children_the_corner_exports_the_playing_child_or_the_whole_family()
+    {
+        using var g = new ShellGame().Launch();
+        var stats = QuestionStatModel.getInstance();
+        stats.questionStatsForQuestionId(new Question { QuestionId = 3, OperationType = 1 }, Constants.AnswerStatus.kWrong);
+        var leo = Children.Add("Leo", 2).Child!;
+        Children.Select(leo);
+        stats.questionStatsForQuestionId(new Question { QuestionId = 4, OperationType = 1 }, Constants.AnswerStatus.kCorrect);
+        var script = Enter(g);
+        script.ShowPage(progress: false);
+        Assert.Equal("Export Leo", g.Host.Text("SettingsPage/ExportButton/Caption"));
+
+        g.Host.Tap("ParentsCornerScript.m_ExportButton");
+        Assert.Equal(new[] { "Leo" }, Numora.Tests.Support.Csv.Read(script.LastExport!).Rows.Select(r => r["child"]));
+        g.Host.Clock.Advance(2); // a new file name
+        g.Host.Tap("ParentsCornerScript.m_ExportAllButton");
+        Assert.Equal(new[] { "Child 1", "Leo" }, Numora.Tests.Support.Csv.Read(script.LastExport!).Rows.Select(r => r["child"]));
     }
 
     [Fact]

@@ -30,16 +30,21 @@ public sealed class ExportCommandTests : IDisposable
         Assert.True(export.WaitForExit() == 0, export.Output);
         Assert.Contains(Path.GetFullPath(csv), export.Output);
 
-        var lines = File.ReadAllLines(csv);
-        Assert.Equal(StatsExport.Header, lines[0]);
-        var rows = lines.Skip(1).Select(l => l.Split(',')).ToList();
-        Assert.Equal(NormalGame.AllTens.Length, rows.Count);
-        Assert.Equal(5, rows.Sum(r => int.Parse(r[4], CultureInfo.InvariantCulture)));
-        Assert.All(rows, r => Assert.Equal("0", r[5]));
-        var answered = rows.Where(r => r[4] != "0").ToList();
-        Assert.All(answered, r => Assert.InRange(DateTime.Parse(r[6], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal),
+        var read = Csv.Read(csv);
+        Assert.True(read.HasByteOrderMark);
+        Assert.Equal(StatsExport.Header, string.Join(",", read.Header));
+        // The five facts answered, each once and right, at a local time with its offset.
+        var rows = read.Rows;
+        Assert.Equal(5, rows.Count);
+        Assert.All(rows, r => Assert.Equal(("1", "1", "0", "100%"), (r["asked"], r["right"], r["wrong"], r["share right"])));
+        Assert.All(rows, r => Assert.InRange(DateTimeOffset.Parse(r["last answered"], CultureInfo.InvariantCulture).UtcDateTime,
             DateTime.UtcNow.AddMinutes(-5), DateTime.UtcNow.AddMinutes(1)));
-        Assert.All(rows.Except(answered), r => Assert.Equal("", r[6]));
+
+        using var all = GameProcess.Start(new[] { "--export-stats", csv, "--all", "--data-dir", DataDir });
+        Assert.True(all.WaitForExit() == 0, all.Output);
+        var every = Csv.Read(csv).Rows;
+        Assert.Equal(NormalGame.AllTens.Length, every.Count);
+        Assert.Equal(5, every.Sum(r => int.Parse(r["right"], CultureInfo.InvariantCulture)));
     }
 
     [Fact]

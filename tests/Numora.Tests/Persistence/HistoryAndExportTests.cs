@@ -5,13 +5,12 @@ using Numora.Persistence;
 using Numora.Questions;
 using Numora.Reports;
 using Numora.Tests.Bingo;
+using Numora.Tests.Support;
 
 namespace Numora.Tests.Persistence;
 
 public class HistoryAndExportTests
 {
-    private static List<string[]> ReadCsv(string path) =>
-        File.ReadAllLines(path).Skip(1).Select(l => l.Split(',')).ToList();
 
     [Fact]
     public void A_played_game_shows_in_the_days_history_and_in_the_exported_file()
@@ -36,16 +35,58 @@ public class HistoryAndExportTests
         Assert.Contains(game.Host.Clock.UtcNow.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Path.GetFileName(path));
         Assert.Equal(StatsExport.Header, File.ReadLines(path).First());
 
-        var rows = ReadCsv(path);
-        Assert.Equal(QuestionsManager.AllQuestions!.Count, rows.Count);
-        Assert.All(rows, r => Assert.Equal(("Mia", "addition", "1"), (r[0], r[1], r[2])));
-        Assert.Equal(right, rows.Sum(r => int.Parse(r[4], CultureInfo.InvariantCulture)));
-        Assert.Equal(2, rows.Sum(r => int.Parse(r[5], CultureInfo.InvariantCulture)));
-        var answered = rows.Where(r => r[4] != "0" || r[5] != "0").ToList();
-        Assert.All(answered, r => Assert.InRange(DateTime.Parse(r[6], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal),
+        // Only the facts asked, each with its count, share right and local time; the rest with --all.
+        var csv = Csv.Read(path);
+        Assert.True(csv.HasByteOrderMark);
+        var rows = csv.Rows;
+        Assert.InRange(rows.Count, 1, QuestionsManager.AllQuestions!.Count - 1);
+        Assert.All(rows, r => Assert.Equal(("Mia", "addition", "1"), (r["child"], r["operation"], r["level"])));
+        Assert.All(rows, r => Assert.Equal(int.Parse(r["right"], CultureInfo.InvariantCulture) + int.Parse(r["wrong"], CultureInfo.InvariantCulture),
+            int.Parse(r["asked"], CultureInfo.InvariantCulture)));
+        Assert.Equal(right, rows.Sum(r => int.Parse(r["right"], CultureInfo.InvariantCulture)));
+        Assert.Equal(2, rows.Sum(r => int.Parse(r["wrong"], CultureInfo.InvariantCulture)));
+        Assert.All(rows, r => Assert.InRange(DateTimeOffset.Parse(r["last answered"], CultureInfo.InvariantCulture).UtcDateTime,
             game.Host.Clock.UtcNow.AddMinutes(-2), game.Host.Clock.UtcNow));
-        Assert.All(rows.Except(answered), r => Assert.Equal("", r[6]));
-        Assert.Contains(rows, r => r[3] == "0 + 10");
+        Assert.All(rows, r => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d[+-]\d\d:\d\d$", r["last answered"]));
+        Assert.All(rows.Where(r => r["wrong"] == "0"), r => Assert.Equal("100%", r["share right"]));
+
+        StatsExport.Write(path, new[] { ("Mia", store) }, new StatsExport.Choice(EveryFact: true));
+        var all = Csv.Read(path).Rows;
+        Assert.Equal(QuestionsManager.AllQuestions!.Count, all.Count);
+        Assert.All(all.Where(r => r["asked"] == "0"), r => Assert.Equal(("", ""), (r["share right"], r["last answered"])));
+        Assert.Contains(all, r => r["question"] == "0 + 10");
+    }
+
+    [Theory]
+    [InlineData(3, 4, "75%")]
+    [InlineData(1, 3, "33%")]
+    [InlineData(2, 3, "67%")]
+    [InlineData(0, 5, "0%")]
+    [InlineData(0, 0, "")]
+    public void The_share_right_is_a_whole_percent(int right, int asked, string shown) =>
+        Assert.Equal(shown, StatsExport.ShareRight(right, asked));
+
+    [Fact]
+    public void Times_are_written_in_the_zone_given_with_its_offset()
+    {
+        var zone = TimeZoneInfo.CreateCustomTimeZone("Test+5:30", TimeSpan.FromMinutes(330), "Test", "Test");
+        Assert.Equal("2027-01-03T23:35:07+05:30", StatsExport.LocalTime(new DateTime(2027, 1, 3, 18, 5, 7, DateTimeKind.Utc), zone));
+    }
+
+    [Theory]
+    [InlineData(2, "9 \u2212 4")]
+    [InlineData(3, "6 \u00D7 3")]
+    [InlineData(4, "72 \u00F7 8")]
+    public void The_exported_question_has_the_boards_signs_and_reads_back_as_them(int op, string question)
+    {
+        using var game = new GameTestApp();
+        var parts = question.Split(' ');
+        File.WriteAllText(game.DataFile("Questions"),
+            $"{{\"Questions\":[{{\"nQuestionsId\":1,\"nOperatorTypeId\":{op},\"nDifficultyLevel\":1,\"nOperand1\":{parts[0]},\"nOperand2\":{parts[2]}}}]}}");
+        PlayerProfile.SetQuestionStatCorrect(1, 1);
+        string path = Path.Combine(game.DataDirectory, "signs.csv");
+        StatsExport.Write(path, new[] { ("Mia", LocalStorage.Instance) });
+        Assert.Equal(question, Assert.Single(Csv.Read(path).Rows)["question"]);
     }
 
     [Fact]

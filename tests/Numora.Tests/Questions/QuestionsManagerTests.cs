@@ -82,8 +82,8 @@ public class QuestionsManagerTests
 
     [Theory]
     [InlineData(1, 7, 5, 12, "7 + 5 = ?", "7 + 5 = 12")]
-    [InlineData(2, 3, 5, -2, "3 - 5 = ?", "3 - 5 = -2")]
-    [InlineData(3, 7, 5, 35, "7 x 5 = ?", "7 x 5 = 35")]
+    [InlineData(2, 3, 5, -2, "3 − 5 = ?", "3 − 5 = -2")]
+    [InlineData(3, 7, 5, 35, "7 × 5 = ?", "7 × 5 = 35")]
     [InlineData(4, 7, 2, 3, "7 \u00f7 2 = ?", "7 \u00f7 2 = 3")]
     [InlineData(4, -7, 2, -3, "-7 \u00f7 2 = ?", "-7 \u00f7 2 = -3")]
     [InlineData(4, 7, 0, 0, "7 \u00f7 0 = ?", "7 \u00f7 0 = 0")]

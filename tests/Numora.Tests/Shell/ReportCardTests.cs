@@ -112,7 +112,7 @@ public sealed class ReportCardTests
         Assert.All(first, r => Assert.True(r.IsDestroyed));
         var rows = Rows(g);
         Assert.Equal(Bank(3, 3).Count, rows.Count);
-        Assert.All(rows, r => Assert.Contains(" x ", Equation(r)));
+        Assert.All(rows, r => Assert.Contains(" × ", Equation(r)));
         Assert.False(g.Host.IsVisible("Operators/1_Add/TickMark"));
         Assert.True(g.Host.IsVisible("Operators/3_Mul/TickMark"));
     }
@@ -137,8 +137,8 @@ public sealed class ReportCardTests
 
     [Theory]
     [InlineData(1, 7, 5, "7 + 5 = 12")]
-    [InlineData(2, 9, 4, "9 - 4 = 5")]
-    [InlineData(3, 6, 3, "6 x 3 = 18")]
+    [InlineData(2, 9, 4, "9 − 4 = 5")]
+    [InlineData(3, 6, 3, "6 × 3 = 18")]
     [InlineData(4, 12, 4, "12 ÷ 4 = 3")]
     [InlineData(4, 5, 0, "5 ÷ 0 = 0")]
     [InlineData(7, 2, 2, "")]

@@ -26,7 +26,7 @@ public class MatchTests
 
     [Theory]
     [InlineData(new[] { 1 }, 1, " + ")]
-    [InlineData(new[] { 3 }, 2, " x ")]
+    [InlineData(new[] { 3 }, 2, " × ")]
     [InlineData(new[] { 2, 4 }, 5, null)]
     public void The_questions_are_of_the_chosen_operations_and_level_in_the_boards_signs(int[] operations, int level, string? sign)
     {
