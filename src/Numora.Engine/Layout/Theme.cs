@@ -27,6 +27,8 @@ public sealed class Theme
 
     public IEnumerable<string> ColorNames => _colors.Keys;
 
+    public bool HasColor(string name) => _parsed.ContainsKey(name);
+
     /// <summary>The colour of this name; a name the theme lacks throws, naming the theme file.</summary>
     public Color Color(string name) =>
         _parsed.TryGetValue(name, out var color) ? color : throw new LayoutException(File, name, $"the theme has no colour named '{name}'");

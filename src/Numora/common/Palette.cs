@@ -66,7 +66,9 @@ public static class Palette
         var app = AppBound<object>.CurrentApp;
         try
         {
-            return (app?.Layouts.Theme ?? DefaultTheme.Value).Color(name);
+            // An app whose resources hold no theme (a test's own few files) still gets the shipped colours.
+            if (app?.Layouts.Theme is { } theme && theme.HasColor(name)) return theme.Color(name);
+            return DefaultTheme.Value.Color(name);
         }
         catch (LayoutException e)
         {
@@ -75,6 +77,6 @@ public static class Palette
         }
     }
 
-    // Without a running app (tools), the shipped theme.
+    // Without a running app (tools), or for a name the app's theme lacks, the shipped theme.
     private static readonly Lazy<Theme> DefaultTheme = new(() => Theme.Load(Numora.Engine.Platform.ResourceFolder.Default()));
 }

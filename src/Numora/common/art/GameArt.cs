@@ -70,17 +70,18 @@ public static class GameArt
     /// <summary>Every art of the game; the window draws sprites from it.</summary>
     public static ArtCatalog Catalog => s_catalog;
 
-    private static readonly Color Ink = Hex(0x3C285A);
-    private static readonly Color WhiteC = Color.White;
-    private static readonly Color Sun = Hex(0xFFC93C);
-    private static readonly Color Orange = Hex(0xFF8A3D);
-    private static readonly Color Coral = Hex(0xFF5A5F);
-    private static readonly Color Pink = Hex(0xFF7EB6);
-    private static readonly Color Purple = Hex(0x8E6CEF);
-    private static readonly Color Blue = Hex(0x3FA7F5);
-    private static readonly Color Teal = Hex(0x2EC4B6);
-    private static readonly Color Green = Hex(0x4CC76A);
-    private static readonly Color Grey = Hex(0xA8A4B8);
+    // The art's own colours are the theme's, through the palette; the animals' fur and the like are drawn below.
+    private static readonly Color Ink = Palette.Ink;
+    private static readonly Color WhiteC = Palette.White;
+    private static readonly Color Sun = Palette.Named("Gold");
+    private static readonly Color Orange = Palette.Named("Orange");
+    private static readonly Color Coral = Palette.Named("Coral");
+    private static readonly Color Pink = Palette.Named("Pink");
+    private static readonly Color Purple = Palette.Violet;
+    private static readonly Color Blue = Palette.Named("Sky");
+    private static readonly Color Teal = Palette.Named("Teal");
+    private static readonly Color Green = Palette.Lime;
+    private static readonly Color Grey = Palette.Named("Pebble");
 
     private static void RoundOutline(IArtCanvas c, float w, float h, float thickness, Color color)
     {
