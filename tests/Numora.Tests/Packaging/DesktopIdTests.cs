@@ -5,7 +5,7 @@ namespace Numora.Tests.Packaging;
 /// <summary>The window class, the menu entry, the AppStream metainfo and the icons all go by one desktop id.</summary>
 public sealed class DesktopIdTests
 {
-    private static string Repository
+    internal static string Repository
     {
         get
         {
