@@ -46,18 +46,8 @@ internal sealed unsafe class FontSet : IGlyphMetrics, IDisposable
         public bool Failed;
     }
 
-    /// <summary>Every character the game prints: Latin text, typographic punctuation and the arithmetic signs.</summary>
-    public static int[] GameCharacters()
-    {
-        var list = new List<int>();
-        void Range(int from, int to) { for (int c = from; c <= to; c++) list.Add(c); }
-        Range(0x20, 0x7E);      // ASCII
-        Range(0xA0, 0x17F);     // Latin-1 (with × and ÷) and Latin Extended-A, for players' names
-        Range(0x2010, 0x2027);  // dashes, quotes, bullet, ellipsis
-        Range(0x2190, 0x2193);  // arrows
-        list.AddRange(new[] { 0x2030, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2212, 0x2248, 0x2260, 0x2264, 0x2265, 0x2713 });
-        return list.ToArray();
-    }
+    /// <summary>Every character the game prints (the engine's drawn set).</summary>
+    public static int[] GameCharacters() => DrawnCharacters.All();
 
     public FontSet(string? path, Action<string> log)
     {

@@ -6,7 +6,7 @@ namespace Numora.Engine.Text;
 /// The advance widths of a TrueType font file, read from its tables (cmap format 4 for the characters,
 /// hmtx for the widths), so text is measured without a window the way the window draws it.
 /// </summary>
-public sealed class TrueTypeMetrics : IGlyphMetrics
+public sealed class TrueTypeMetrics : IGlyphMetrics, IGlyphCoverage
 {
     private readonly Dictionary<char, float> _advances = new();
     private readonly float _missing;
@@ -43,6 +43,9 @@ public sealed class TrueTypeMetrics : IGlyphMetrics
     }
 
     public float Advance(char ch) => _advances.TryGetValue(ch, out float a) ? a : _missing;
+
+    /// <summary>Whether the font maps the character (only the Basic Multilingual Plane is read).</summary>
+    public bool Has(int codepoint) => codepoint is >= 0 and <= 0xFFFF && _advances.ContainsKey((char)codepoint);
 
     private static Dictionary<string, int> ReadTables(byte[] font)
     {

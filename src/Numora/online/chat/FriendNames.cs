@@ -1,3 +1,4 @@
+using Numora.Engine.Text;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Persistence;
@@ -17,6 +18,8 @@ public static class FriendNames
     {
         if (string.IsNullOrEmpty(name)) return "";
         var kept = new string(TextElements.WithoutDirectionControls(name).Where(c => !char.IsControl(c)).ToArray()).Trim();
+        // A name this game cannot draw (an older game may send one) would show as '?': the id's letters stand in.
+        if (DrawnCharacters.FirstMissing(kept, TextMeasure.Metrics as IGlyphCoverage) != null) return "";
         return TextElements.Truncate(kept, MaxLength);
     }
 

@@ -305,7 +305,7 @@ public sealed class OnlineChatManager : Script
     {
         float wait = fDelay;
         if (wait > 0) yield return new WaitForSeconds(wait);
-        lbl_Status_PlayerName.Text = FriendNames.Of(id ?? "");
+        TextFit.Show(lbl_Status_PlayerName, FriendNames.Of(id ?? ""));
         lbl_Status_PlayerId.Text = id ?? "";
         spr_Status_PlayerStatus.Color = StatusColor(status) ?? StatusColor(StatusOnline)!.Value;
         _presenceShowing++;
@@ -391,7 +391,7 @@ public sealed class OnlineChatManager : Script
         m_InvitePlayerPopup.SetActive(true);
         m_Conform.SetActive(true);
         m_Cancel.SetActive(true);
-        lbl_Invite_PlayerName.Text = InvitedByPrefix + FriendNames.Of(sSendername, invitation.SenderName);
+        TextFit.Show(lbl_Invite_PlayerName, InvitedByPrefix + FriendNames.Of(sSendername, invitation.SenderName));
         lbl_Invite_RoomId.Text = RoomIdPrefix + invitation.RoomId;
         InvitedRoomId = invitation.RoomId;
         InviterId = sSendername;

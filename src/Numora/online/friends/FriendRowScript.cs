@@ -1,3 +1,4 @@
+using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Online.Chat;
@@ -20,7 +21,7 @@ public sealed class FriendRowScript : Script
 
     public void InitRow(string name, string id, int lastStatus)
     {
-        lbl_Name.Text = name;
+        TextFit.Show(lbl_Name, name);
         lbl_Id.Text = "ID : " + id;
         sId = id;
         if (PlayerProfile.dicLastFriendsStatus.TryGetValue(id, out int known)) lastStatus = known;

@@ -187,7 +187,7 @@ public sealed class ShowFriendScreen : Script
             var script = row.GetComponent<FriendRowScript>();
             if (script == null || !string.Equals(script.sId, user, StringComparison.Ordinal)) continue;
             script.UpdateStatus(status);
-            script.lbl_Name.Text = FriendNames.Of(user);
+            TextFit.Show(script.lbl_Name, FriendNames.Of(user));
         }
     }
 

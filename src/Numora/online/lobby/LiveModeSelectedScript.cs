@@ -3,6 +3,7 @@ using Numora.Common;
 using Numora.Online;
 using System.Globalization;
 using Numora.Engine.Core;
+using Numora.Engine.Text;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Online.Chat;
@@ -30,6 +31,7 @@ public sealed class LiveModeSelectedScript : Script
     public const string ShortNameMessage = "Name must be more than 3 characters!";
     public const string NoLetterNameMessage = "A name needs at least one letter or number!";
     public const string SameNameMessage = "Cannot use previously used name!";
+    public const string CantShowNameMessage = "Some letters of this name can't be shown in the game yet. Please write it with other letters!";
     public const string EnterGameIdMessage = "Please enter a game id!";
     public const string GameIdLengthMessage = "Game id must be 5 digits!";
     public const string NoOperatorMessage = OperatorLevelChoice.NoOperatorMessage;
@@ -103,6 +105,8 @@ public sealed class LiveModeSelectedScript : Script
         m_EnterGameNumberScreen.SetActive(false);
         InputFill.Limit(m_PlayerInput, MaxNameLength);
         InputFill.Limit(InputName, MaxNameLength);
+        TextFit.KeepInside(m_PlayerInput);
+        TextFit.KeepInside(InputName);
         InputFill.Limit(InputGameId, EmptyGameId.Length);
 
         if (PlayerProfile.isProfileInit)
@@ -144,7 +148,7 @@ public sealed class LiveModeSelectedScript : Script
     private void ShowIdentity()
     {
         ShowAvatar(spr_Avatar);
-        lbl_PlayerName.Text = GreetingPrefix + PlayerProfile.PlayerName;
+        TextFit.Show(lbl_PlayerName, GreetingPrefix + PlayerProfile.PlayerName);
         lbl_PlayerID.Text = IdPrefix + PlayerProfile.PlayerUID;
     }
 
@@ -209,7 +213,7 @@ public sealed class LiveModeSelectedScript : Script
             App.Alerts.Show("Alert", problem, "Ok");
             return;
         }
-        name = name.ToLowerInvariant();
+        // Kept as typed, as a rename keeps it: the id alone is lower case.
         PlayerProfile.PlayerName = name;
         PlayerProfile.isProfileInit = true;
         PlayerProfile.PlayerUID = PlayerIds.Make(name, App.Random.Range(100000, 999999));
@@ -224,6 +228,8 @@ public sealed class LiveModeSelectedScript : Script
         name.Length == 0 ? EnterNameMessage
         : !TextElements.HasLetterOrDigit(name) ? NoLetterNameMessage
         : TextElements.Count(name) <= 2 ? ShortNameMessage
+        // Refused before it is kept: every screen and every opponent would see '?' instead.
+        : DrawnCharacters.FirstMissing(name, TextMeasure.Metrics as IGlyphCoverage) != null ? CantShowNameMessage
         : null;
 
     public void EditNameButtonOnTap(GameObject button)
@@ -265,7 +271,7 @@ public sealed class LiveModeSelectedScript : Script
     public void UpdateName(string name)
     {
         PlayerProfile.PlayerName = name;
-        lbl_PlayerName.Text = GreetingPrefix + name;
+        TextFit.Show(lbl_PlayerName, GreetingPrefix + name);
     }
 
     // ---- games ----

@@ -143,7 +143,7 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
             bool mine = hero.View?.isMine ?? hero.isMine;
             var board = mine ? U1_Code : U2_Code;
             player.SetParent(board.gameObject);
-            board.m_U2_lbl_PlayerName.Text = hero.strPlayerName ?? "";
+            TextFit.Show(board.m_U2_lbl_PlayerName, hero.strPlayerName ?? "");
             hero._CallbackCorrectTileListRPC = board.CorrentTileList;
             board._NetworkView = hero.View;
             hero.onLine_NumoraCompetetivInGameManager = board;

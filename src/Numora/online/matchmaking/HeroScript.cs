@@ -1,3 +1,4 @@
+using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
@@ -59,7 +60,7 @@ public sealed class HeroScript : Script, INetworkInstantiated
         _view = view;
         var creator = view.owner;
         strPlayerName = creator?.GetPropertyText("name") ?? "";
-        lbl_Name.Text = strPlayerName;
+        TextFit.Show(lbl_Name, strPlayerName);
         strPlayerId = creator?.GetPropertyText("id");
         iAvatarIndex = creator?.GetPropertyText("avatarIndex") ?? "";
         // Each card shows its player's own animal; anything else keeps the template's picture.

@@ -112,7 +112,7 @@ public sealed class OnLineContainerScript : Script
         isSendGameStartRPC = false;
         _showBackButtonCall = Invoke(ShowBackButton, 10f);
         iIndex = 0;
-        lbl_PlayerName.Text = YourNamePrefix + PlayerProfile.PlayerName;
+        TextFit.Show(lbl_PlayerName, YourNamePrefix + PlayerProfile.PlayerName);
         if (listWaitig.Count > 0) lbl_Waiting.Text = listWaitig[0];
         InvokeOnce(ref _updateWaitingCall, UpdateWaiting, 0.2f);
         // The lobby is joined by hand once connected; there is no background keep-alive to tune on the desktop.

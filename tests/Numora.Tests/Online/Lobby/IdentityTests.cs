@@ -1,10 +1,22 @@
 using System.Text.RegularExpressions;
+using Numora.Online.Lobby;
 using Numora.Persistence;
 
 namespace Numora.Tests.Online.Lobby;
 
 public sealed class IdentityTests
 {
+    [Theory]
+    [InlineData("Привет", 123456, "privet123456")]
+    [InlineData("Ёжик Йода", 123456, "yozhikyoda123456")]
+    [InlineData("Łukasz Groß", 123456, "lukaszgross123456")]
+    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", 123456, "wwwwwwwwwwwwwwwwwwwwwwww123456")]
+    // Nothing with a Latin spelling: an animal, not one word for everybody.
+    [InlineData("مرحبا", 123456, "robin123456")]
+    [InlineData("\U0001F98A", 100001, "owl100001")]
+    public void An_id_spells_the_name_in_latin_letters_or_takes_an_animal(string name, int number, string id) =>
+        Assert.Equal(id, PlayerIds.Make(name, number));
+
     [Theory]
     [InlineData(1, 2, 3)]
     [InlineData(9, 10, 1)]
@@ -21,14 +33,17 @@ public sealed class IdentityTests
     }
 
     [Theory]
-    [InlineData("Tom", "tom", "tom")]
-    [InlineData("  Amy ", "amy", "amy")]
-    // The id is also the chat user id and a friends-list entry: only ASCII letters and digits go in.
-    [InlineData("Tom Smith", "tom smith", "tomsmith")]
-    [InlineData("Zoë,2", "zoë,2", "zo2")]
-    [InlineData("Zoë!!", "zoë!!", "zo")]
+    // Kept as typed, as a rename keeps it.
+    [InlineData("Tom", "Tom", "tom")]
+    [InlineData("  Amy ", "Amy", "amy")]
+    // The id is also the chat user id and a friends-list entry: only ASCII letters and digits go in,
+    // accents dropped and Cyrillic spelt in Latin letters.
+    [InlineData("Tom Smith", "Tom Smith", "tomsmith")]
+    [InlineData("Zoë,2", "Zoë,2", "zoe2")]
+    [InlineData("Zoë!!", "Zoë!!", "zoe")]
     [InlineData("\u202Eana", "ana", "ana")] // a direction control is dropped
-    [InlineData("Ωμέγα", "ωμέγα", "player")]
+    [InlineData("Привет", "Привет", "privet")]
+    [InlineData("Şükrü Çelik", "Şükrü Çelik", "sukrucelik")]
     public void A_first_visit_asks_for_a_name_and_makes_the_id_from_it(string typed, string storedName, string idStart)
     {
         using var lobby = new LobbyScreen().Enter();
@@ -60,6 +75,11 @@ public sealed class IdentityTests
     [InlineData("!!!", "A name needs at least one letter or number!")]
     [InlineData("\u200B\u200B\u200B\u200B", "A name needs at least one letter or number!")] // invisible only
     [InlineData("\U0001F600\U0001F600\U0001F600", "A name needs at least one letter or number!")]
+    // Letters the game cannot draw would show as '?' to the child and every opponent.
+    [InlineData("مرحبا", LiveModeSelectedScript.CantShowNameMessage)]
+    [InlineData("שלום", LiveModeSelectedScript.CantShowNameMessage)]
+    [InlineData("\U0001F98A Fox", LiveModeSelectedScript.CantShowNameMessage)]
+    [InlineData("Ωμέγα", LiveModeSelectedScript.CantShowNameMessage)]
     public void A_missing_short_or_letterless_first_name_is_refused_and_nothing_is_stored(string typed, string message)
     {
         using var lobby = new LobbyScreen().Enter();
@@ -77,9 +97,9 @@ public sealed class IdentityTests
     public void A_long_name_is_cut_at_a_whole_character()
     {
         using var lobby = new LobbyScreen().Enter();
-        lobby.Host.Type("abcdefghijklm\U0001F600\U0001F600");
+        lobby.Host.Type("abcdefghijklm\u00E9x");
         lobby.Tap("m_OkButton");
-        Assert.Equal("abcdefghijklm\U0001F600", PlayerProfile.PlayerName);
+        Assert.Equal("abcdefghijklm\u00E9", PlayerProfile.PlayerName);
     }
 
     [Fact]
@@ -90,13 +110,13 @@ public sealed class IdentityTests
         lobby.Host.Back();
 
         Assert.Equal(LobbyScreen.Scene, lobby.ActiveScene);
-        Assert.Equal(suggested.ToLowerInvariant(), PlayerProfile.PlayerName);
+        Assert.Equal(suggested, PlayerProfile.PlayerName);
         string id = PlayerProfile.PlayerUID;
 
         lobby.Game.Restart();
         lobby.Enter();
         Assert.False(lobby.Showing("m_EnterNameScreen"));
-        Assert.Equal("Hi! " + suggested.ToLowerInvariant(), lobby.Text("lbl_PlayerName"));
+        Assert.Equal("Hi! " + suggested, lobby.Text("lbl_PlayerName"));
         Assert.Equal("ID : " + id, lobby.Text("lbl_PlayerID"));
     }
 
