@@ -1,5 +1,6 @@
 using Numora.Common;
 using Numora.Foundation;
+using Numora.Learning;
 using Numora.Persistence;
 using Numora.Questions;
 
@@ -8,21 +9,47 @@ namespace Numora.Practice;
 // Where the practice game's questions come from, where its answers go, and its results card.
 public sealed partial class PracticeGameManager
 {
-    /// <summary>The board's facts, one a tile, in tile order.</summary>
+    private ChildModel _before = ChildModel.Empty;
+    private IReadOnlyList<PlannedQuestion> _plan = Array.Empty<PlannedQuestion>();
+    private readonly List<(Fact Fact, Attempt Answer)> _answers = new();
+
+    /// <summary>
+    /// The board's facts, chosen for this child by the scheduler from the chosen operations and level; the
+    /// tiles hold them in a shuffle of their own, so a tile's place gives nothing away.
+    /// </summary>
     private List<Question> LoadQuestions()
     {
         var (operations, level) = StoredGameChoice.ForBoardGame(nameof(PracticeGameManager));
-        var generator = QuestionGenerator.getInstance();
-        generator.intializeWithLevel(operations, level, 0);
-        return Util.Shuffle(generator.GetArrQuestionSet(iNumRow * iNumCol));
+        _before = AttemptLog.Current.Model;
+        _answers.Clear();
+        _plan = new PracticeScheduler(FactBank.For(operations, level)).Plan(_before, App.Time.LocalNow, iNumRow * iNumCol);
+        _asking = _plan.Select(p => QuestionOf(p.Fact)).ToList();
+        return Util.Shuffle(_asking.ToList());
     }
 
-    private static IEnumerable<Question> AskingOrder(List<Question> board) => Util.Shuffle(board.ToList());
+    private List<Question> _asking = new();
 
-    private void RecordAnswer(Question asked, bool right, float seconds) { }
+    /// <summary>The scheduler's order: reviews first, then the facts being learned, the new ones among the known.</summary>
+    private IEnumerable<Question> AskingOrder(List<Question> board) => _asking;
 
-    /// <summary>Seconds a fluent answer takes for this child.</summary>
-    private double FluencySeconds() => 3.0;
+    public static Question QuestionOf(Fact fact) => new()
+    {
+        QuestionId = fact.Id, OperationType = fact.Operation, DifficultyLevel = fact.Level,
+        Operand1 = fact.A, Operand2 = fact.B, CorrectAnswer = fact.Answer,
+    };
+
+    /// <summary>The answer just logged, kept for the results card.</summary>
+    private void KeepAnswer(Question asked)
+    {
+        var log = AttemptLog.Current;
+        if (log.Attempts.Count == 0 || log.Attempts[^1].FactId != asked.QuestionId) return;
+        var fact = FactBank.ById(asked.QuestionId) ?? Fact.Of(asked.QuestionId, asked.OperationType, asked.DifficultyLevel, asked.Operand1, asked.Operand2);
+        _answers.Add((fact, log.Attempts[^1]));
+    }
+
+    /// <summary>Seconds a quick answer takes for this child with the hand they play with now.</summary>
+    private double FluencySeconds() =>
+        AttemptLog.Current.Model.Calibration.ThresholdSeconds(AttemptLog.InputOf(App.Input.LastDevice));
 
     private void ShowResults()
     {
@@ -41,6 +68,8 @@ public sealed partial class PracticeGameManager
             Celebration.Win(App, m_lbl_BestStreak, cheer: true);
         }
         else SetText(m_lbl_BestStreak, "Best streak : " + Num(best));
-        SetText(m_lbl_Changes, "");
+        var lines = PracticeSummary.Lines(_before, AttemptLog.Current.Model, _answers, speaks: timing != PracticeTiming.Off,
+            DateOnly.FromDateTime(App.Time.LocalNow));
+        SetText(m_lbl_Changes, string.Join("\n", lines));
     }
 }

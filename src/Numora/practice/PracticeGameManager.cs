@@ -67,10 +67,10 @@ public sealed partial class PracticeGameManager : BingoBoard
         _pause.Changed += OnPauseChanged;
     }
 
+    protected override string AttemptGame => GameNames.Practice;
     protected override Grid TileGrid => grid;
     protected override Sprite BoardBackground => m_GridBgContainer;
     protected override Label? QuestionLabel => m_lbl_QuestionEquavation;
-    protected override string AttemptGame => GameNames.Practice;
     protected override int TileNumberSize(float buttonSize) => Math.Clamp((int)(buttonSize * 0.5f), 36, 100);
 
     protected override void Start()
@@ -199,7 +199,7 @@ public sealed partial class PracticeGameManager : BingoBoard
                 label.Color = BingoTile.CorrectColor;
             }
             PlayCorrectTapAnimation(tile.gameObject);
-            QuestionStatModel.getInstance().questionStatsForQuestionId(asked, Constants.AnswerStatus.kCorrect);
+            RecordAnswer(asked, tile.question.CorrectAnswer, right: true);
             Judged(asked, right: true);
             SetTouchStat(2.1f, true);
             InvokeOnce(ref _next, isLastLook ? NextLastLook : generateNewQus, 2f, Game);
@@ -209,7 +209,7 @@ public sealed partial class PracticeGameManager : BingoBoard
             PlaySound(SoundManager.PLAY_LIST.INCORRECT_SOUND);
             showInCorrectTile(tile);
             tile.ShowWrongLook();
-            QuestionStatModel.getInstance().questionStatsForQuestionId(asked, Constants.AnswerStatus.kWrong);
+            RecordAnswer(asked, tile.question.CorrectAnswer, right: false);
             Judged(asked, right: false);
             SetTouchStat(1.7f, true);
         }
@@ -228,7 +228,6 @@ public sealed partial class PracticeGameManager : BingoBoard
     /// <summary>Every judged answer: the streak, the missed facts' returns and pictures.</summary>
     private void Judged(Question asked, bool right)
     {
-        float seconds = ResponseSeconds();
         m_FluencyBar.SetActive(false);
         if (right)
         {
@@ -247,7 +246,7 @@ public sealed partial class PracticeGameManager : BingoBoard
             ShowPictureIfMissedTwice(asked);
         }
         SetText(m_lbl_StreakValues, Num(iStreak));
-        RecordAnswer(asked, right, seconds);
+        KeepAnswer(asked);
     }
 
     /// <summary>Seconds from the question showing to the answer, the paused time left out.</summary>

@@ -39,7 +39,7 @@ public sealed class PracticeGame : IDisposable
 
     public void WaitForBoard() => Host.Step(0.07f * 26 + 0.3f);
 
-    public int TileNumber(int e) => int.Parse(Host.Text("Tile_" + e.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+    public int TileNumber(int e) => int.TryParse(Host.Text("Tile_" + e.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture, out int n) ? n : throw new InvalidOperationException($"tile {e} shows '{Host.Text("Tile_" + e)}' at '{Question}', last look {Manager.isLastLook}, won {Manager.bIsWin}");
 
     /// <summary>The sum on show, read from its text ("Last look: 7 + 8 = ?" too).</summary>
     public (int A, int B) Fact
@@ -84,12 +84,13 @@ public sealed class PracticeGame : IDisposable
     public List<string> PlayRightUntilResults(int most = 200, bool wrongFirst = false)
     {
         var shown = new List<string>();
-        while (!Host.IsVisible(ResultCard) && shown.Count < most)
+        for (int turns = 0; !Host.IsVisible(ResultCard) && shown.Count < most && turns < 2 * most; turns++)
         {
+            // A finished line: the last looks or the results come 3 seconds after it.
+            if (Manager.bIsWin && !Manager.isLastLook) { Host.Step(3.1f); continue; }
             shown.Add(Question);
             if (wrongFirst) TapWrong();
             TapRight();
-            if (Manager.bIsWin && !Manager.isLastLook) Host.Step(3.1f);
         }
         return shown;
     }

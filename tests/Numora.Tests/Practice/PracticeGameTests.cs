@@ -46,7 +46,7 @@ public class PracticeGameTests
         game.TapWrong();
         game.TapRight();
         var asked = new List<(int, int)>();
-        while (asked.Count < 6)
+        while (asked.Count < 6 && !game.Manager.bIsWin)
         {
             asked.Add(game.Fact);
             game.TapRight();
