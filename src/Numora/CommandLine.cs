@@ -32,6 +32,8 @@ public sealed class CommandLine
         new("--export-stats", "ExportStats", "FILE.csv", Checks.NotEmpty,
             "write the statistics of the facts each child was asked, child by child, to FILE.csv and exit (no window)"),
         new("--all", null, "", Help: "with --export-stats, every fact of the question bank, asked or not"),
+        new("--export-attempts", "ExportAttempts", "FILE.csv", Checks.NotEmpty,
+            "write every kept answer, one row each, to FILE.csv and exit (no window)"),
         new("--fullscreen", null, "", Help: "start full screen (remembered, like F11)"),
         new("--mute", null, "", Help: "start with the sound off (remembered, like the home screen's sound button)"),
         new("--help", null, "", Help: "print this list of options and exit"),
@@ -54,8 +56,8 @@ public sealed class CommandLine
     private readonly HashSet<string> _flags = new(StringComparer.Ordinal);
 
     public bool Headless => Has("--headless");
-    /// <summary>Whether the statistics are exported (and no window is wanted).</summary>
-    public bool Exports => ConfigArgs.Contains("--export-stats");
+    /// <summary>Whether the statistics or the answers are exported (and no window is wanted).</summary>
+    public bool Exports => ConfigArgs.Contains("--export-stats") || ConfigArgs.Contains("--export-attempts");
     /// <summary>Whether a bare flag was given.</summary>
     public bool Has(string flag) => _flags.Contains(flag);
     /// <summary>The options left for the configuration (everything but the bare flags).</summary>

@@ -41,16 +41,16 @@ using var folderLock = start.Lock;
 if (folderLock == null)
 {
     // An export asks for no window, even when it has to be refused.
-    int second = SecondGame.Refuse(start.DataDir, cli.Headless || config["ExportStats"] != null, config, start.Script);
+    int second = SecondGame.Refuse(start.DataDir, cli.Headless || ExportCommand.Asked(config) != null, config, start.Script);
     Frontends.LetGoUnshown();
     return second;
 }
 
-// --export-stats FILE.csv writes every statistic and ends, with no window.
-if (config["ExportStats"] is string exportPath)
+// --export-stats FILE.csv (every statistic) and --export-attempts FILE.csv (every answer) write and end, with no window.
+if (ExportCommand.Asked(config) is { } export)
 {
     Frontends.LetGoUnshown();
-    return ExportCommand.Run(start.DataDir, config, exportPath);
+    return ExportCommand.Run(start.DataDir, config, export.Path, export.What, export.Write);
 }
 
 IFrontend frontend;
@@ -109,7 +109,7 @@ static Start Prepare(CommandLine cli, bool windowed)
         Simulated = cli.Headless ? new ManualClock(DateTime.UtcNow) : null,
         Lock = DataFolderLock.TryAcquire(dataDir),
     };
-    if (!windowed || start.Lock == null || config["ExportStats"] != null) return start;
+    if (!windowed || start.Lock == null || ExportCommand.Asked(config) != null) return start;
     return start with { OpenWindow = Frontends.BuildForWindow(config, window => MakeGame(start, cli, window)) };
 }
 

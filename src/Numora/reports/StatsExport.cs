@@ -86,7 +86,11 @@ public static class StatsExport
     public static void WriteEveryChild(string path, Choice? choice = null) => WriteChildren(path, Children.All(), choice);
 
     /// <summary>Writes the children given (one, or the whole family), each from the store in their own folder.</summary>
-    public static void WriteChildren(string path, IEnumerable<Child> which, Choice? choice = null)
+    public static void WriteChildren(string path, IEnumerable<Child> which, Choice? choice = null) =>
+        WithChildren(which, children => Write(path, children, choice));
+
+    /// <summary>Hands the children given, each with the store in their own folder, to one use; then closes what it opened.</summary>
+    public static void WithChildren(IEnumerable<Child> which, Action<IReadOnlyList<(string Child, LocalStorage Store)>> use)
     {
         var opened = new List<Engine.Storage.Preferences>();
         try
@@ -101,7 +105,7 @@ public static class StatsExport
                 opened.Add(prefs);
                 children.Add((child.Name, new DefaultLocalStorage(prefs)));
             }
-            Write(path, children, choice);
+            use(children);
         }
         finally
         {
