@@ -1,0 +1,52 @@
+using Numora.Engine.Platform;
+using Numora.Learning;
+using Numora.Reports;
+using PdfSharp.Pdf.IO;
+using static Numora.Tests.Reports.LearnedFacts;
+
+namespace Numora.Tests.Reports;
+
+public class WeeklyReportTests
+{
+    private static readonly Fact Easy = Add(1, 2, 2), Hard = Add(2, 8, 7), Harder = Add(3, 9, 6);
+
+    private static WeeklyReport Week()
+    {
+        var attempts = new List<Attempt>
+        {
+            // Eight days ago: outside the week.
+            Answer(Hard, right: false, time: Noon.AddDays(-7)),
+            Answer(Easy, right: true, seconds: 60, time: Noon.AddDays(-6)),
+            Answer(Hard, right: false, time: Noon.AddDays(-6)),
+            Answer(Harder, right: false, time: Noon.AddDays(-2)),
+            Answer(Hard, right: false, time: Noon),
+            Answer(Hard, right: true, seconds: 60, time: Noon),
+        };
+        var model = Model(State(1, FactStatus.Fluent, Today), State(2, FactStatus.Learning), State(3, FactStatus.Learning));
+        return WeeklyReport.Make("Mia", attempts, model, new[] { Easy, Hard, Harder }, Today);
+    }
+
+    [Fact]
+    public void The_week_is_the_seven_days_to_today_with_its_answers_day_by_day_and_the_facts_missed_most()
+    {
+        var r = Week();
+        Assert.Equal((Today.AddDays(-6), Today), (r.From, r.To));
+        Assert.Equal(new[] { 2, 0, 0, 0, 1, 0, 2 }, r.Days.Select(d => d.Answers));
+        Assert.Equal((5, 2, 3), (r.Answers, r.Right, r.DaysPlayed));
+        Assert.Equal(3, r.FactsPractised);
+        Assert.Equal(new[] { "8 + 7: missed 2 of 3", "9 + 6: missed 1 of 1" }, r.MostMissed.Select(m => $"{m.Fact}: missed {m.Wrong} of {m.Answers}"));
+        Assert.Equal(new[] { "2 + 2" }, r.DueToday);
+        Assert.Equal(new OperationStanding(1, 2, 1, 0), r.Standings[0]);
+    }
+
+    [Fact]
+    public void The_report_prints_on_one_page_titled_with_the_child_s_name()
+    {
+        using var stream = new MemoryStream();
+        WeeklyReportPdf.Save(Week(), ResourceFolder.Default(), stream);
+        stream.Position = 0;
+        using var pdf = PdfReader.Open(stream, PdfDocumentOpenMode.Import);
+        Assert.Equal(1, pdf.PageCount);
+        Assert.Equal("Numora weekly report: Mia", pdf.Info.Title);
+    }
+}
