@@ -63,6 +63,8 @@ public sealed class ParentsCornerScript : Script
     public SoundManager m_SoundManager = null!;
     public GameObject m_ChildrenTab = null!;
     public GameObject m_ChildrenPage = null!;
+    public GameObject m_FactsTab = null!;
+    public GameObject m_FactsPage = null!;
     /// <summary>One row per possible child, each with "Avatar", "Name", "RenameButton" and "RemoveButton".</summary>
     public GameObject[] m_ChildRows = Array.Empty<GameObject>();
     public TextInput m_ChildNameInput = null!;
@@ -90,6 +92,7 @@ public sealed class ParentsCornerScript : Script
         ScreenUi.OnTap(m_ProgressTab, _ => ShowPage(Page.Progress));
         ScreenUi.OnTap(m_SettingsTab, _ => ShowPage(Page.Settings));
         ScreenUi.OnTap(m_ChildrenTab, _ => ShowPage(Page.Children));
+        ScreenUi.OnTap(m_FactsTab, _ => ShowPage(Page.Facts));
         ScreenUi.OnTap(m_AddChildButton, _ => AddChild());
         for (int i = 0; i < m_ChildRows.Length; i++)
         {
@@ -153,7 +156,7 @@ public sealed class ParentsCornerScript : Script
         Report = null;
     }
 
-    public enum Page { Progress, Settings, Children }
+    public enum Page { Progress, Settings, Children, Facts }
 
     public void ShowPage(bool progress) => ShowPage(progress ? Page.Progress : Page.Settings);
 
@@ -162,9 +165,11 @@ public sealed class ParentsCornerScript : Script
         m_ProgressPage.SetActive(page == Page.Progress);
         m_SettingsPage.SetActive(page == Page.Settings);
         m_ChildrenPage.SetActive(page == Page.Children);
+        m_FactsPage.SetActive(page == Page.Facts);
         Highlight(m_ProgressTab, page == Page.Progress);
         Highlight(m_SettingsTab, page == Page.Settings);
         Highlight(m_ChildrenTab, page == Page.Children);
+        Highlight(m_FactsTab, page == Page.Facts);
         if (page == Page.Progress) ShowProgress();
         if (page == Page.Settings) ShowExportButtons();
         if (page == Page.Children) ShowChildren();
