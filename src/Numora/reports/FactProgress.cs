@@ -18,7 +18,8 @@ public sealed record FactGrid(int Operation, int Level, bool IsTable, IReadOnlyL
 /// <summary>A grade's fluency goal and how far a child is along it.</summary>
 public sealed record GoalProgress(string Goal, int Fluent, int Total, int InBank)
 {
-    public string Text => Invariant($"{Goal}: {Fluent} of {Total} fluent");
+    /// <summary>"Grade 2, sums within 20: 78 of 121 fluent", and how many of them the game asks when not all.</summary>
+    public string Text => Invariant($"{Goal}: {Fluent} of {Total} fluent") + (InBank < Total ? Invariant($" ({InBank} in the game)") : "");
 
     private static string Invariant(FormattableString s) => s.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

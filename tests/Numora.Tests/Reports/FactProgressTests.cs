@@ -55,11 +55,19 @@ public class FactProgressTests
     [InlineData("Grade 2, differences within 20", 121, 3, 1)]
     [InlineData("Grade 3, products to 10 \u00D7 10", 121, 1, 0)]
     [InlineData("Grade 3, quotients to 100 \u00F7 10", 110, 0, 0)]
-    public void Each_grade_s_goal_counts_its_facts_known_from_memory(string goal, int total, int inBank, int fluent)
+    public void Each_grade_s_goal_counts_its_facts_known_from_memory_out_of_all_of_them(string goal, int total, int inBank, int fluent)
     {
         var model = Model(State(4, FactStatus.Fluent), State(3, FactStatus.Mastered), State(7, FactStatus.Fluent), State(9, FactStatus.Learning));
         var progress = FactProgress.GoalsOf(Bank, model).Single(g => g.Goal == goal);
         Assert.Equal((total, inBank, fluent), (progress.Total, progress.InBank, progress.Fluent));
-        Assert.Equal($"{goal}: {fluent} of {total} fluent", progress.Text);
+        Assert.Equal($"{goal}: {fluent} of {total} fluent ({inBank} in the game)", progress.Text);
+    }
+
+    [Fact]
+    public void A_goal_the_game_asks_whole_says_nothing_of_the_game()
+    {
+        var products = Enumerable.Range(0, 121).Select(i => Mul(i + 1, i / 11, i % 11)).ToList();
+        var progress = FactProgress.GoalsOf(products, Model(State(5, FactStatus.Fluent))).Single(g => g.Goal.StartsWith("Grade 3, products", StringComparison.Ordinal));
+        Assert.Equal("Grade 3, products to 10 \u00D7 10: 1 of 121 fluent", progress.Text);
     }
 }
