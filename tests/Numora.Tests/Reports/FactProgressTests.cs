@@ -34,7 +34,7 @@ public class FactProgressTests
     {
         var grid = FactProgress.For(2, level: 2, Bank, Model(State(7, FactStatus.Fluent)));
         Assert.False(grid.IsTable);
-        Assert.Equal(new[] { "7 - 4", "9 - 0" }, grid.Cells.Select(c => c.Fact!.Text));
+        Assert.Equal(new[] { "7 \u2212 4", "9 \u2212 0" }, grid.Cells.Select(c => c.Fact!.Text));
         Assert.Equal(new[] { FactStatus.NotYetSeen, FactStatus.Fluent }, grid.Cells.Select(c => c.Status));
     }
 
@@ -45,7 +45,7 @@ public class FactProgressTests
             State(9, FactStatus.Mastered, Today.AddDays(-1)), State(6, FactStatus.Fluent, Today.AddDays(1)), State(7, FactStatus.Learning));
         var due = FactProgress.DueToday(Bank, model, Today);
         // Ids 1 and 4 are one fact, 3 + 4: it is listed by its first id, under that id's own date.
-        Assert.Equal(new[] { "6 x 7", "3 + 4" }, due.Select(f => f.Text));
+        Assert.Equal(new[] { "6 \u00D7 7", "3 + 4" }, due.Select(f => f.Text));
     }
 
     [Theory]
