@@ -3,24 +3,37 @@
 
 usage: nuget-sources.py OUT.json packages.lock.json...
 
-Each package is fetched from the NuGet flat container into nuget-sources/ and checked against the SHA-512 its
-lock file recorded, so a build gets exactly the packages the project was tested with.
+The lock files say which packages and versions; the SHA-512 of each .nupkg comes from the restored package folder
+(NUGET_PACKAGES, or ~/.nuget/packages: run dotnet restore first), since a lock file's content hash leaves out a
+signed package's signature and so is not the hash of the file Flatpak downloads.
 """
 import base64
 import json
+import os
 import sys
 
 
 def main(out, *locks):
+    cache = os.environ.get("NUGET_PACKAGES") or os.path.expanduser("~/.nuget/packages")
     packages = {}
+    missing = []
     for lock in locks:
         with open(lock, encoding="utf-8") as f:
             for framework in json.load(f).get("dependencies", {}).values():
                 for name, entry in framework.items():
-                    if entry.get("type") == "Project" or "contentHash" not in entry:
+                    if entry.get("type") == "Project" or "resolved" not in entry:
                         continue
                     key = (name.lower(), entry["resolved"].lower())
-                    packages[key] = base64.b64decode(entry["contentHash"]).hex()
+                    sha_file = os.path.join(cache, key[0], key[1], f"{key[0]}.{key[1]}.nupkg.sha512")
+                    if not os.path.exists(sha_file):
+                        missing.append(sha_file)
+                        continue
+                    with open(sha_file, encoding="ascii") as sha:
+                        packages[key] = base64.b64decode(sha.read().strip()).hex()
+    if missing:
+        for path in missing:
+            print(f"nuget-sources: {path} is missing; run dotnet restore first", file=sys.stderr)
+        sys.exit(1)
     sources = [
         {
             "type": "file",
