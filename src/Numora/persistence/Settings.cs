@@ -13,13 +13,9 @@ public sealed class Settings
     /// <summary>Run-time state of one app; nothing of it is stored.</summary>
     private sealed class RunState
     {
-        public bool isDisconnet;
         public bool isForTestingMode;
         public bool isOnLineMode;
-        public int PlayerIndex;
         public int PlayerBetAmounts;
-        public int MaxOnLinePlayers;
-        public bool isComeToHomeByGameOver;
         public bool isBossLevelActived = true;
     }
 
@@ -27,18 +23,19 @@ public sealed class Settings
     private static readonly ChildBound<Settings> s_shared = new();
     private static RunState Run => s_run.Get(() => new RunState());
 
-    public static bool isDisconnet { get => Run.isDisconnet; set => Run.isDisconnet = value; }
     public static bool isForTestingMode { get => Run.isForTestingMode; set => Run.isForTestingMode = value; }
     public static bool isOnLineMode { get => Run.isOnLineMode; set => Run.isOnLineMode = value; }
-    public static int PlayerIndex { get => Run.PlayerIndex; set => Run.PlayerIndex = value; }
     public static int PlayerBetAmounts { get => Run.PlayerBetAmounts; set => Run.PlayerBetAmounts = value; }
-    public static int MaxOnLinePlayers { get => Run.MaxOnLinePlayers; set => Run.MaxOnLinePlayers = value; }
 
     // What the online match screen was opened with, read through the names the screens have always used.
     public static string? iRoomId => OnlineEntry.RoomId;
     public static bool isFriendlyMode => OnlineEntry.Friendly;
     public static Dictionary<int, GameObject> dicOnlinePlayers => OnlineEntry.Players;
     public static bool isUpdateOnlinePlayerList { get => OnlineEntry.PlayersChanged; set => OnlineEntry.PlayersChanged = value; }
+    public static int PlayerIndex { get => OnlineEntry.PlayerIndex; set => OnlineEntry.PlayerIndex = value; }
+    public static int MaxOnLinePlayers { get => OnlineEntry.MaxPlayers; set => OnlineEntry.MaxPlayers = value; }
+    public static bool isDisconnet { get => OnlineEntry.Disconnected; set => OnlineEntry.Disconnected = value; }
+    public static bool isComeToHomeByGameOver { get => OnlineEntry.LeftAfterGameOver; set => OnlineEntry.LeftAfterGameOver = value; }
 
     /// <summary>
     /// The active screen's <see cref="OnlineMatchEntry"/>: the argument it was opened with, or (opened without
@@ -55,7 +52,6 @@ public sealed class Settings
             return none;
         }
     }
-    public static bool isComeToHomeByGameOver { get => Run.isComeToHomeByGameOver; set => Run.isComeToHomeByGameOver = value; }
     public static bool isBossLevelActived { get => Run.isBossLevelActived; set => Run.isBossLevelActived = value; }
 
     /// <summary>Whether a board's questions are numbers to find: the chosen style, never online.</summary>

@@ -153,7 +153,6 @@ public sealed class CompetitiveSceneScript : Script
             return;
         }
         Settings.isOnLineMode = true;
-        Settings.PlayerIndex = 0;
         App.Scenes.LoadScene(SceneNames.OnlineLobby);
     }
 

@@ -139,7 +139,6 @@ public sealed class LiveModeSelectedScript : Script
     private void ResetOnlineState()
     {
         Settings.isOnLineMode = true;
-        Settings.PlayerIndex = 0;
         var client = NetworkService.Of(App).Client;
         if (client.InRoom) client.LeaveRoom();
         if (client.IsConnected) client.Disconnect();

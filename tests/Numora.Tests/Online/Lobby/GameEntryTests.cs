@@ -16,6 +16,21 @@ public sealed class GameEntryTests
         return lobby.Enter();
     }
 
+    [Fact]
+    public void Each_match_screen_starts_with_its_own_players_and_nothing_of_the_last_match()
+    {
+        using var game = new Numora.Tests.Support.GameTestApp(new Dictionary<string, string?> { ["Online:ServerUrl"] = "http://127.0.0.1:1" });
+        game.Host.LoadScene(Match, new OnlineMatchEntry(Friendly: true, RoomId: "48213"));
+        Assert.Equal((true, "48213"), (Settings.isFriendlyMode, Settings.iRoomId));
+        Settings.dicOnlinePlayers[1] = game.App.CreateObject("Someone");
+        (Settings.PlayerIndex, Settings.MaxOnLinePlayers, Settings.isDisconnet, Settings.isComeToHomeByGameOver) = (1, 2, true, true);
+
+        game.Host.LoadScene(Match, new OnlineMatchEntry(Friendly: false));
+        Assert.Equal((false, (string?)null), (Settings.isFriendlyMode, Settings.iRoomId));
+        Assert.Empty(Settings.dicOnlinePlayers);
+        Assert.Equal((0, 0, false, false), (Settings.PlayerIndex, Settings.MaxOnLinePlayers, Settings.isDisconnet, Settings.isComeToHomeByGameOver));
+    }
+
     [Theory]
     [InlineData("m_NewGameButton", true)]
     [InlineData("m_PlayNowButton", false)]
