@@ -1,9 +1,20 @@
 using Numora.Server.Hosting;
 
-var builder = NodeStartup.CreateBuilder(args);
+WebApplicationBuilder builder;
+try
+{
+    builder = NodeStartup.CreateBuilder(args);
+}
+catch (InvalidOperationException e)
+{
+    // A setting the node cannot start with: one line naming it, not a stack trace.
+    Console.Error.WriteLine("Numora.Server: " + e.Message);
+    return 2;
+}
 var options = NumoraServerSetup.ReadOptions(builder.Configuration);
 builder.Services.AddNumoraServer(options);
 builder.UseDrainingStop();
 var app = builder.Build();
 app.MapNumoraHubs();
 await app.RunDrainingAsync(() => NodeStartup.LogStarted(app, options));
+return 0;

@@ -97,3 +97,22 @@ public sealed class BehindABalancerTests
         Assert.Equal("too many new ids", (await SignInFrom(url, "203.0.113.7", "cid123456")).Reason);
     }
 }
+
+public sealed class BadStartSettingsTests
+{
+    [Theory]
+    [InlineData("--urls=nonsense", "a players' address 'nonsense'")]
+    [InlineData("--Numora:Operations:ManagementUrl=http://127.0.0.1:{port}", "shares its port with the players' addresses")]
+    [InlineData("--Numora:Operations:TrustedProxies=10.0.0.0/8,bogus", "TrustedProxies: 'bogus'")]
+    public async Task A_setting_the_node_cannot_start_with_is_one_line_naming_it_and_exit_2(string setting, string expected)
+    {
+        var port = RedisProcess.FreePort();
+        var args = setting.StartsWith("--urls", StringComparison.Ordinal) ? [setting] : new[] { $"--urls=http://127.0.0.1:{port}", setting.Replace("{port}", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) };
+        using var node = ServerProcess.Start(args);
+        using var limit = new CancellationTokenSource(Frames.Timeout);
+        await node.Process.WaitForExitAsync(limit.Token);
+        Assert.Equal(2, node.Process.ExitCode);
+        var line = Assert.Single(node.Output);
+        Assert.Contains(expected, line);
+    }
+}

@@ -15,15 +15,28 @@ public sealed class NodeListeners
     public NodeListeners(IReadOnlyList<string> players, string? management)
     {
         Players = players;
+        var playerPorts = players.Select(p => PortOf(p, "a players' address")).ToList();
         Management = string.IsNullOrWhiteSpace(management) ? null : management.Trim();
         if (Management is null) return;
-        ManagementPort = BindingAddress.Parse(Management).Port;
-        if (Players.Any(p => BindingAddress.Parse(p).Port == ManagementPort))
+        ManagementPort = PortOf(Management, "Numora:Operations:ManagementUrl");
+        if (playerPorts.Contains(ManagementPort.Value))
             throw new InvalidOperationException(
                 $"The management address {Management} shares its port with the players' addresses ({string.Join(", ", Players)}); give it a port of its own");
     }
 
     public IReadOnlyList<string> Players { get; }
+
+    private static int PortOf(string address, string what)
+    {
+        try
+        {
+            return BindingAddress.Parse(address).Port;
+        }
+        catch (FormatException)
+        {
+            throw new InvalidOperationException($"{what} '{address}' is not an address to listen on (http://HOST:PORT)");
+        }
+    }
 
     public string? Management { get; }
 
