@@ -49,6 +49,8 @@ public sealed record ChildModel(ImmutableDictionary<int, FactState> Facts, Input
         {
             if (c.Right <= 0 && c.Wrong <= 0) continue;
             var state = facts.TryGetValue(c.FactId, out var s) ? s : FactState.Unseen(c.FactId);
+            // More answers counted than logged: the fact was met before the log, whatever day its first logged try was.
+            if (c.Right + c.Wrong > state.Tries) state = state with { FirstSeenOn = null };
             facts[c.FactId] = state with { Right = Math.Max(state.Right, c.Right), Wrong = Math.Max(state.Wrong, c.Wrong) };
         }
         return new ChildModel(facts.ToImmutable(), calibration);

@@ -9,8 +9,10 @@ public readonly record struct RecentTry(bool Good, DateOnly Day);
 /// What the model knows of one fact. <see cref="Step"/> is -1 while the fact is being learned, 0 once it is
 /// fluent, and one more for each spaced review passed; <see cref="FactModel.MasteredStep"/> is mastery.
 /// <see cref="Right"/> and <see cref="Wrong"/> count every judged answer, the ones from before the log included.
+/// <see cref="FirstSeenOn"/> is the day of its first logged try (null for a fact answered only before the log).
 /// </summary>
-public sealed record FactState(int FactId, int Right, int Wrong, ImmutableArray<RecentTry> Recent, int Step, DateOnly? DueOn, DateTime? LastSeen)
+public sealed record FactState(int FactId, int Right, int Wrong, ImmutableArray<RecentTry> Recent, int Step, DateOnly? DueOn, DateTime? LastSeen,
+    DateOnly? FirstSeenOn = null)
 {
     public static FactState Unseen(int factId) => new(factId, 0, 0, ImmutableArray<RecentTry>.Empty, FactModel.LearningStep, null, null);
 
@@ -67,6 +69,7 @@ public static class FactModel
             Wrong = state.Wrong + (attempt.Right ? 0 : 1),
             Recent = recent,
             LastSeen = attempt.Time,
+            FirstSeenOn = state.FirstSeenOn ?? (state.Tries == 0 ? day : null),
         };
         if (state.Step < 0)
             return IsFluent(recent) ? next with { Step = 0, DueOn = day.AddDays(ReviewDays[0]) } : next;

@@ -57,8 +57,10 @@ public sealed class PracticeScheduler
         var fresh = _pool.Where(f => model.StatusOf(f.Id) == FactStatus.NotYetSeen)
             .OrderBy(f => Strategies.Rank(f.Strategy)).ThenBy(f => f.Operation).ThenBy(f => _pool.IndexOf(f)).ToList();
 
-        // One new fact for each seven known questions; a child who knows none yet still starts with some.
-        int newCount = Math.Min(Math.Min(_options.MaxNewPerSession, fresh.Count), count);
+        // At most four a day, however many games the day's practice takes; one new fact for each seven known
+        // questions; a child who knows none yet still starts with some.
+        int broughtToday = _pool.Count(f => model.StateOf(f.Id).FirstSeenOn == today);
+        int newCount = Math.Min(Math.Min(Math.Max(0, _options.MaxNewPerSession - broughtToday), fresh.Count), count);
         if (known.Count > 0) newCount = Math.Min(newCount, count / (_options.KnownPerNew + 1));
         var chosenNew = fresh.Take(newCount).Select(f => new PlannedQuestion(f, PlanReason.New)).ToList();
 

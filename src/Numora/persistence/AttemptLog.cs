@@ -314,8 +314,10 @@ public sealed class AttemptLog
         }
         if (row[9] is not string recentText || RecentOf(recentText) is not ImmutableArray<RecentTry> recent) return null;
         var last = ParseTime(row[6]);
-        var state = new FactState((int)fact, (int)right, (int)wrong, recent, (int)step, step >= 0 ? due : null, last);
-        return new Summary((int)fact, (int)folded, (int)right, (int)wrong, s, ParseTime(row[5]), last, state);
+        var first = ParseTime(row[5]);
+        var state = new FactState((int)fact, (int)right, (int)wrong, recent, (int)step, step >= 0 ? due : null, last,
+            first is DateTime f ? DateOnly.FromDateTime(f) : null);
+        return new Summary((int)fact, (int)folded, (int)right, (int)wrong, s, first, last, state);
     }
 
     private static DateTime? ParseTime(object value) =>

@@ -68,6 +68,23 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void Four_new_facts_a_day_however_many_games_the_day_takes()
+    {
+        var scheduler = new PracticeScheduler(Sums());
+        var model = ModelOf(Sums().Take(30).Select(f => Learning(f.Id, good: 1)).ToArray());
+        var brought = new List<int>();
+        // Three boards in one afternoon, then the next day's first.
+        foreach (var start in new[] { Now, Now.AddMinutes(5), Now.AddMinutes(10), Now.AddDays(1) })
+        {
+            var fresh = scheduler.Plan(model, start, 25).Where(p => p.Reason == PlanReason.New).ToList();
+            brought.Add(fresh.Count);
+            foreach (var p in fresh)
+                model = model.Record(new Attempt(p.Fact.Id, 1, 2, p.Fact.Answer, true, 1.0, InputKind.Pointer, GameNames.Practice, start.AddMinutes(1)));
+        }
+        Assert.Equal(new[] { 3, 1, 0, 3 }, brought);
+    }
+
+    [Fact]
     public void New_facts_come_in_teaching_order()
     {
         var pool = Sums();

@@ -57,7 +57,8 @@ public sealed class AttemptLogTests : IDisposable
         Assert.Equal(5, again.Attempts.Count);
         Assert.Equal(Answer(2, false, 4.0, day.AddMinutes(3)), again.Attempts[2]);
         var after = again.Model.StateOf(2);
-        Assert.Equal((before.Step, before.DueOn, before.Right, before.Wrong), (after.Step, after.DueOn, after.Right, after.Wrong));
+        Assert.Equal((before.Step, before.DueOn, before.Right, before.Wrong, before.FirstSeenOn), (after.Step, after.DueOn, after.Right, after.Wrong, after.FirstSeenOn));
+        Assert.Equal(DateOnly.FromDateTime(day), after.FirstSeenOn);
         Assert.Equal(before.Recent.ToArray(), after.Recent.ToArray());
         Assert.Equal(5, Scalar("SELECT COUNT(*) FROM attempts;"));
         Assert.Equal(1, Scalar("SELECT version FROM attempt_log_schema;"));
@@ -85,6 +86,7 @@ public sealed class AttemptLogTests : IDisposable
         var state = AttemptLog.Current.Model.StateOf(3);
         Assert.Equal((inMemory.Step, inMemory.DueOn, inMemory.Right, inMemory.Wrong, inMemory.Recent.Length), (state.Step, state.DueOn, state.Right, state.Wrong, state.Recent.Length));
         Assert.Equal((48, 12), (state.Right, state.Wrong));
+        Assert.Equal(DateOnly.FromDateTime(start), state.FirstSeenOn); // from the summary: its first try was folded
         Assert.Equal((1, 1), (AttemptLog.Current.Model.StateOf(4).Right, AttemptLog.Current.Model.StateOf(4).Wrong));
     }
 
@@ -96,6 +98,10 @@ public sealed class AttemptLogTests : IDisposable
         _game.Restart();
         var model = AttemptLog.Current.Model;
         Assert.Equal((FactStatus.Learning, 4, 2), (model.StatusOf(5), model.StateOf(5).Right, model.StateOf(5).Wrong));
+        // Met before the log: not a fact brought today when it is next answered.
+        AttemptLog.Current.Record(Answer(5, true, 1.5, new DateTime(2027, 3, 1, 17, 0, 0)));
+        _game.Restart();
+        Assert.Null(AttemptLog.Current.Model.StateOf(5).FirstSeenOn);
         Assert.Equal(FactStatus.NotYetSeen, model.StatusOf(6));
     }
 
