@@ -86,6 +86,7 @@ public sealed class MetricsTests : IAsyncLifetime
                      ("numora_messages_dropped_total", [Chat, Refused]), ("numora_limiter_cuts_total", []),
                  })
             Assert.Equal(0, await Read(metric, labels));
+        Assert.Equal(1, await Read("numora_node_ready"));
 
         var a = await Join("ann");
         var b = await Join("bob");
@@ -121,6 +122,9 @@ public sealed class MetricsTests : IAsyncLifetime
         b.Client.LeaveRoom();
         await Frames.Until(() => _host.Services.GetRequiredService<Numora.Server.Realtime.RealtimeSessions>().RoomCount == 0, "bob leaves", b);
         Assert.Equal(0, await Read("numora_rooms"));
+
+        _ = NumoraOperations.DrainAsync(_host.Services, TimeSpan.FromSeconds(5));
+        Assert.Equal(0, await Read("numora_node_ready"));
     }
 }
 

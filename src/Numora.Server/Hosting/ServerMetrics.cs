@@ -27,7 +27,9 @@ public sealed class ServerMetrics : IDisposable
     private readonly KeyValuePair<string, object?> _node;
     private long _lastClosed = Stopwatch.GetTimestamp();
 
-    public ServerMetrics(RealtimeSessions sessions, ICallLimiterCounters limiter, INodeLeaseState lease, NodeIdentity identity)
+    public ServerMetrics(
+        RealtimeSessions sessions, ICallLimiterCounters limiter, INodeLeaseState lease, NodeIdentity identity,
+        OperationsState operations, IEnumerable<IReadinessSource> readiness)
     {
         // The node's lasting id, not the lease's incarnation: a node that takes a new lease keeps its series.
         _node = new("node", identity.BaseId);
@@ -45,6 +47,10 @@ public sealed class ServerMetrics : IDisposable
             description: "Connections cut off for sending too much");
         _meter.CreateObservableCounter("numora.limiter.dropped", () => Tagged(limiter.Dropped),
             description: "Messages that had arrived from a connection when it was cut, never read");
+        var sources = readiness.ToList();
+        _meter.CreateObservableGauge("numora.node.ready",
+            () => Tagged(!operations.Draining && sources.All(r => r.NotReadyReason is null) ? 1 : 0),
+            description: "1 while this node takes new players: not draining, and its store and lease in order (as /readyz, less its PING)");
         _meter.CreateObservableGauge("numora.cluster.lease_held", () => Tagged(lease.Held ? 1 : 0),
             description: "1 while this node holds its cluster lease (always 1 on its own)");
         _meter.CreateObservableCounter("numora.cluster.nodes_released", () => Tagged(lease.NodesReleased),
