@@ -12,7 +12,8 @@ using Numora.Engine.Widgets;
 // "screens [ROUNDS]" times the game's own screens, idle, memory and start beside a bare window;
 // "icons DIR" writes the game's icon in the usual sizes (under a screen at least 1200 pixels high);
 // "diff BEFORE.png AFTER.png [OUT.png]" compares two screenshots; "zoom IN.png X Y W H OUT.png" enlarges a part of one; "close [ROUNDS]" times a closed window's quit.
-// "frames SCENE FRAMES [SHOT.png]" times one settled screen, and SHOT keeps a picture of it to compare.
+// "frames SCENE FRAMES [SHOT.png]" times one settled screen, and SHOT keeps a picture of it to compare;
+// "flow-frames" reaches it from home first; "check SCENE [FRAMES]" compares kept pictures with whole ones.
 // Run under a display (xvfb-run -a).
 string mode = args.Length > 0 ? args[0] : "bench";
 if (Numora.WindowTools.ScreenBench.Handles(mode)) return Numora.WindowTools.ScreenBench.Run(args);
