@@ -108,6 +108,7 @@ public sealed class FocusNavigator
         var ring = Show(seat, out _);
         if (ring?.Focused is not GameObject go) return;
         ring.Chosen = true;
+        ring.Home = go;
         var area = go.GetComponent<TouchArea>();
         if (area == null || !area.Interactable) return;
         _app.Input.Focus(go.GetComponent<TextInput>());
@@ -148,6 +149,13 @@ public sealed class FocusNavigator
                 var options = SeatCandidates(ring.Seat);
                 ring.Focused = options.Count == 0 ? null : Nearest(options, ring.LastCentre).Go;
             }
+            else if (retry && ring.Home is { IsDestroyed: false } home && ring.Focused != home && InTopLayer(home, ring.Seat)
+                && IsReachable(home))
+            {
+                // The control the player left the ring on is back (a dim over it went, a turn came round): so is the ring.
+                ring.Focused = home;
+                ring.Chosen = true;
+            }
             else if (retry && (ring.Focused == null || !ring.Chosen) && (ring.Seat == 1 || IsSplit))
             {
                 // Until the player moves, the ring waits for the layer's named first control (a board's tiles pop in late).
@@ -161,6 +169,10 @@ public sealed class FocusNavigator
             Place(ring);
         }
     }
+
+    // Without building the layer's list of controls: this may run every few frames.
+    private bool InTopLayer(GameObject go, int seat) =>
+        (_layer == null || IsBelow(go, _layer.gameObject)) && (!IsSplit || SeatOf(go, _layer) == seat);
 
     private Ring? Show(int seat, out bool appeared)
     {
@@ -210,7 +222,7 @@ public sealed class FocusNavigator
         {
             // The layer beneath is only worth returning to while it is still there, just covered.
             if (_layer == null || _layer.gameObject.ActiveInHierarchy)
-                _returnTo.Add((_layer, _rings.Select(r => r.Focused).ToArray()));
+                _returnTo.Add((_layer, _rings.Select(r => r.Focused ?? r.Home).ToArray()));
             foreach (var r in _rings) r.Focused = FirstOf(top, r.Seat, all);
         }
         _layer = top;
@@ -246,6 +258,7 @@ public sealed class FocusNavigator
     {
         ring.Focused = go;
         ring.Chosen = true;
+        ring.Home = go;
         Place(ring);
     }
 
@@ -436,6 +449,11 @@ public sealed class FocusNavigator
         public GameObject? Focused { get => _focused; set { _focused = value; Chosen = false; } }
         /// <summary>Set once the player moved the ring here; until then it may still go to the layer's first control.</summary>
         public bool Chosen { get; set; }
+        /// <summary>
+        /// The control the player last put the ring on: kept while something covers it or it cannot take taps for a
+        /// while, so the ring goes back to it rather than to the layer's first control.
+        /// </summary>
+        public GameObject? Home { get; set; }
         public GameObject? Object { get; set; }
         public Vector2 LastCentre { get; set; }
     }

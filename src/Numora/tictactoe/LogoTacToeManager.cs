@@ -130,6 +130,8 @@ public sealed class LogoTacToeManager : Script
         InitAndRePlay();
     }
 
+    private const int BoardBorder = 22, CellGap = 10;
+
     public void InitAndRePlay()
     {
         // Steps still pending from the last game (a throw, a turn change, the pulse, the old countdown)
@@ -150,7 +152,8 @@ public sealed class LogoTacToeManager : Script
         m_NinjaThrow.Land();
         m_EnemyThrow.Land();
 
-        int b = (int)m_GridBgContainer.Width / 3;
+        // The cells stand inside the board with its purple showing all round them and between them.
+        int b = ((int)m_GridBgContainer.Width - 2 * BoardBorder) / 3;
         for (int i = 0; i < arrLogoTacToeTile.Length; i++)
         {
             var cell = arrLogoTacToeTile[i];
@@ -168,8 +171,8 @@ public sealed class LogoTacToeManager : Script
             }
             if (CellSprite(cell) is Sprite sprite)
             {
-                sprite.Width = b;
-                sprite.Height = b;
+                sprite.Width = b - CellGap;
+                sprite.Height = b - CellGap;
             }
         }
         m_Grid.CellWidth = b;
@@ -368,22 +371,22 @@ public sealed class LogoTacToeManager : Script
         isYourTurn = yours;
     }
 
+    /// <summary>How long the finished board shows, its line pulsing, before the result covers it.</summary>
+    public const float LineShowSeconds = 2f;
+
+    /// <summary>The winning line pulses on the whole board, every mark still in place, before the result shows.</summary>
     public void showTileWinAnimation()
     {
         var line = iLogoTacToeCompletedDir is >= 0 and < 8 ? arrWinningLines[iLogoTacToeCompletedDir] : Array.Empty<int>();
         for (int i = 0; i < arrLogoTacToeTile.Length; i++)
         {
-            var cell = arrLogoTacToeTile[i];
-            if (!line.Contains(i + 1))
-            {
-                cell.SetActive(false);
-                continue;
-            }
-            Tween.Scale(cell, Vector3.One, new Vector3(1.15f, 1.15f, 1.15f), 0.5f, curve: TweenMethod.EaseInOut,
+            if (!line.Contains(i + 1)) continue;
+            Tween.Scale(arrLogoTacToeTile[i], Vector3.One, new Vector3(1.15f, 1.15f, 1.15f), 0.5f, curve: TweenMethod.EaseInOut,
                 style: TweenStyle.PingPong).Group = PulseGroup;
         }
-        Invoke(removeWinPulse, 1f);
-        ninjaAndEnemyMoveOutAni();
+        Invoke(removeWinPulse, LineShowSeconds);
+        lblTurn.gameObject.SetActive(false);
+        Invoke(showGameOverPopup, LineShowSeconds);
         iLogoTacToeCompletedDir = (int)WINNING_DIRECTION.NON;
     }
 
@@ -392,16 +395,11 @@ public sealed class LogoTacToeManager : Script
         foreach (var cell in arrLogoTacToeTile) RemoveTweens(cell);
     }
 
+    /// <summary>A draw: the full board stays a moment, then the result.</summary>
     public void ninjaAndEnemyMoveOutAni()
     {
-        Invoke(removeTilesAndBg, 0.9f);
-        Invoke(showGameOverPopup, 1f);
-    }
-
-    public void removeTilesAndBg()
-    {
         lblTurn.gameObject.SetActive(false);
-        foreach (var cell in arrLogoTacToeTile) cell.SetActive(false);
+        Invoke(showGameOverPopup, 1f);
     }
 
     public void showGameOverPopup()

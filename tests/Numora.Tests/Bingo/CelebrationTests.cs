@@ -67,7 +67,7 @@ public sealed class CelebrationTests
         if (childWins) screen.Answer(3, right: true);
         else screen.Match.CPUWin = true;
         if (!childWins) screen.Match.showGameOverPopup();
-        screen.WaitFor(() => screen.ResultShown, 2f, "the result popup");
+        screen.WaitFor(() => screen.ResultShown, 4.5f, "the result popup");
         screen.Host.Frame();
 
         if (childWins) AssertCelebrated(screen.Host, "GameResult");

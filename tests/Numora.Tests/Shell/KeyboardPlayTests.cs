@@ -172,6 +172,7 @@ public class KeyboardPlayTests
         bool useArrows = false;
         for (int turn = 0; turn < 30 && !g.Host.IsVisible("GameOverContainer"); turn++)
         {
+            if (match.playerWin || match.CPUWin || match.nothing) { g.Host.Step(0.5f); continue; } // the line shows, then the result
             if (!match.isYourTurn || match.isWaiting || g.Host.IsVisible("Box")) { g.Host.Step(0.5f); continue; }
             int free = Enumerable.Range(1, 9).First(n => g.Host.Text("Cell_" + n) == LogoTacToeManager.FreeMark);
             KeyTo(g.Host, "Cell_" + free);

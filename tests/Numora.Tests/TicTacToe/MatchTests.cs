@@ -127,7 +127,7 @@ public class MatchTests
 
     [Theory]
     [MemberData(nameof(WinningMoves))]
-    public void A_right_answer_completing_a_line_wins_at_once_and_shows_You_Win_a_second_later(string board, int cell, int[] line)
+    public void A_right_answer_completing_a_line_wins_at_once_and_shows_You_Win_once_the_line_was_seen(string board, int cell, int[] line)
     {
         using var screen = new TicTacToeScreen();
         screen.ChildMovesFirst();
@@ -135,15 +135,15 @@ public class MatchTests
         screen.Answer(cell, right: true);
         screen.WaitFor(() => screen.Match.playerWin, 0.8f, "the win");
         screen.Host.Frame();
+        // The whole board stays, every mark in place, and the line pulses for a while before the result covers it.
         for (int n = 1; n <= 9; n++)
         {
-            Assert.Equal(line.Contains(n), screen.CellVisible(n));
+            Assert.True(screen.CellVisible(n));
             Assert.Equal(line.Contains(n), screen.Pulsing(n));
         }
         Assert.False(screen.ResultShown);
 
-        Assert.InRange(screen.ExpectResult(LogoTacToeManager.WinText, within: 1.2f), 0.9f, 1.05f);
-        Assert.All(TicTacToeScreen.Cells, n => Assert.False(screen.CellVisible(n)));
+        Assert.InRange(screen.ExpectResult(LogoTacToeManager.WinText, within: 2.2f), LogoTacToeManager.LineShowSeconds - 0.1f, LogoTacToeManager.LineShowSeconds + 0.05f);
         Assert.False(screen.Host.IsVisible("TurnLabel"));
 
         // No throw and no turn change after a winning answer.
@@ -196,7 +196,7 @@ public class MatchTests
         screen.ChildMovesFirst();
         screen.SetBoard("SS!RR....");
         screen.Answer(3, right: true);
-        screen.WaitFor(() => screen.ResultShown, 2.5f, "the result popup");
+        screen.WaitFor(() => screen.ResultShown, 4.5f, "the result popup");
         screen.Host.Step(120f);
         Assert.True(screen.Match.bIsTimeOver);
         Assert.True(screen.ResultShown);
@@ -211,7 +211,7 @@ public class MatchTests
         screen.SetBoard("RR!SS....");
         // Cell 7 goes to the computer, whose own move then completes 1-2-3.
         screen.Answer(7, right: false);
-        screen.ExpectResult(LogoTacToeManager.LoseText, within: 8f);
+        screen.ExpectResult(LogoTacToeManager.LoseText, within: 10f);
         Assert.Equal(("R", "R"), (screen.Mark(3), screen.Mark(7)));
         Assert.True(screen.AI.possibilityToWin, "the winning turn's state is still there when the replay starts");
 
@@ -317,7 +317,7 @@ public class MatchTests
         {
             screen.SetBoard("SS!RR....");
             screen.Answer(3, right: true);
-            screen.WaitFor(() => screen.ResultShown, 2.5f, "the result popup");
+            screen.WaitFor(() => screen.ResultShown, 4.5f, "the result popup");
         }
         if (exit == "back") screen.Host.Back();
         else screen.Host.Tap(exit);

@@ -47,3 +47,29 @@ public sealed class TypedOptionTests
         return screen;
     }
 }
+
+/// <summary>The focus ring on the board stays where the child put it while the answer box and the computer's turn come and go.</summary>
+public sealed class BoardFocusTests
+{
+    [Fact]
+    public void The_ring_stays_on_the_cell_the_child_left_it_on_through_the_computers_move()
+    {
+        using var screen = new TicTacToeScreen();
+        screen.ChildMovesFirst();
+        screen.Host.Keys("Right", "Down", "Right"); // the ring shows, then moves to the centre
+        Assert.Equal("Cell_5", screen.Host.Focused()!.Name);
+        screen.Host.Key("Enter");
+        screen.Host.Step(0.1f);
+        screen.Host.Keys(screen.Host.Text($"Box/Options/{screen.Option(right: true)}/Caption").Select(c => c.ToString()).ToArray());
+        screen.Host.Key("Enter");
+        screen.WaitFor(() => !screen.BoxOpen, 2f, "the box to close");
+        screen.Host.Frame();
+        Assert.Equal("Cell_5", screen.Host.Focused()!.Name);
+
+        screen.Host.Key("Right"); // while the computer plays
+        screen.WaitFor(() => screen.Count("R") == 1, 5f, "the computer's move");
+        screen.WaitFor(() => screen.Match.isYourTurn && !screen.Match.isWaiting, 4f, "the child's turn");
+        screen.Host.Step(3f);
+        Assert.Equal("Cell_6", screen.Host.Focused()!.Name);
+    }
+}
