@@ -18,14 +18,14 @@ public enum PlanReason
 public sealed record PlannedQuestion(Fact Fact, PlanReason Reason);
 
 /// <summary>The scheduler's limits; the defaults are the ones the game plays with.</summary>
-public sealed record SchedulerOptions(int MaxNewPerSession = 4, int KnownPerNew = 7, int MaxFamilyRun = 3)
+public sealed record SchedulerOptions(int MaxNewPerDay = 4, int KnownPerNew = 7, int MaxFamilyRun = 3)
 {
     public static readonly SchedulerOptions Default = new();
 }
 
 /// <summary>
 /// Chooses a session's questions from a pool of facts (the chosen operations at the chosen level): due reviews
-/// first, most overdue first; then the facts being learned, weakest first; then at most four new facts in
+/// first, most overdue first; then the facts being learned, weakest first; then at most four new facts a day in
 /// teaching order, each among seven or more known ones; never more than three facts of one family in a row.
 /// Pure: the pool, the model and the time in, the questions out, so any program can drive it.
 /// </summary>
@@ -46,21 +46,22 @@ public sealed class PracticeScheduler
     public static ChildModel Answer(ChildModel model, Attempt attempt) => model.Record(attempt);
 
     /// <summary>
-    /// <paramref name="count"/> questions for a session starting at <paramref name="now"/> (local time). A fact
-    /// comes back only when the pool's facts are fewer than the questions asked for. Empty for an empty pool.
+    /// <paramref name="count"/> questions for a session starting at <paramref name="now"/> (local time). Every fact
+    /// seen before comes once; a longer session goes round the owed ones (due, being learned, new) again. Empty for
+    /// an empty pool.
     /// </summary>
     public IReadOnlyList<PlannedQuestion> Plan(ChildModel model, DateTime now, int count)
     {
         if (_pool.IsEmpty || count <= 0) return Array.Empty<PlannedQuestion>();
         var today = DateOnly.FromDateTime(now);
         var known = Known(model, today);
-        var fresh = _pool.Where(f => model.StatusOf(f.Id) == FactStatus.NotYetSeen)
-            .OrderBy(f => Strategies.Rank(f.Strategy)).ThenBy(f => f.Operation).ThenBy(f => _pool.IndexOf(f)).ToList();
+        var fresh = _pool.Select((f, at) => (Fact: f, At: at)).Where(p => model.StatusOf(p.Fact.Id) == FactStatus.NotYetSeen)
+            .OrderBy(p => Strategies.Rank(p.Fact.Strategy)).ThenBy(p => p.Fact.Operation).ThenBy(p => p.At).Select(p => p.Fact).ToList();
 
         // At most four a day, however many games the day's practice takes; one new fact for each seven known
         // questions; a child who knows none yet still starts with some.
         int broughtToday = _pool.Count(f => model.StateOf(f.Id).FirstSeenOn == today);
-        int newCount = Math.Min(Math.Min(Math.Max(0, _options.MaxNewPerSession - broughtToday), fresh.Count), count);
+        int newCount = Math.Min(Math.Min(Math.Max(0, _options.MaxNewPerDay - broughtToday), fresh.Count), count);
         if (known.Count > 0) newCount = Math.Min(newCount, count / (_options.KnownPerNew + 1));
         var chosenNew = fresh.Take(newCount).Select(f => new PlannedQuestion(f, PlanReason.New)).ToList();
 
