@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 using Numora.Online.Wire;
 using Numora.Server.Hosting;
 
@@ -17,9 +18,9 @@ public sealed class ChatAbuseTests(ClusterFixture cluster) : IClassFixture<Clust
         foreach (var o in _owned) await o.DisposeAsync();
     }
 
-    private async Task<NumoraServerHost[]> Nodes(string topology, Action<NumoraServerOptions> adjust)
+    private async Task<NumoraServerHost[]> Nodes(string topology, Action<NumoraServerOptions> adjust, Action<IServiceCollection>? services = null)
     {
-        var nodes = await cluster.StartNodesAsync(topology, adjust);
+        var nodes = await cluster.StartNodesAsync(topology, adjust, services);
         _owned.AddRange(nodes);
         return nodes;
     }
@@ -42,7 +43,10 @@ public sealed class ChatAbuseTests(ClusterFixture cluster) : IClassFixture<Clust
     public async Task A_registration_never_used_again_expires_and_the_id_is_free(string topology)
     {
         var lifetime = TimeSpan.FromSeconds(1.5);
-        var nodes = await Nodes(topology, o => o.ChatIdLifetimeDays = lifetime.TotalDays);
+        // The in-process store reads the server's clock, so a fake one stands in for the wait; Redis keeps its own time.
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var nodes = await Nodes(topology, o => o.ChatIdLifetimeDays = lifetime.TotalDays,
+            topology == "single" ? s => s.AddSingleton<TimeProvider>(clock) : null);
         var user = "ann" + _tag + "123456";
         var squatter = await SignIn(On(nodes, 0), user, "the-squatters-secret-0001");
         // While the squatter is signed in, and just after, the id is taken.
@@ -50,7 +54,8 @@ public sealed class ChatAbuseTests(ClusterFixture cluster) : IClassFixture<Clust
         await squatter.DisposeAsync();
         await SignIn(On(nodes, 1), user, "the-owners-own-secret-0002", expectOk: false);
 
-        await Task.Delay(lifetime + TimeSpan.FromSeconds(0.5));
+        if (topology == "single") clock.Advance(lifetime + TimeSpan.FromSeconds(0.5));
+        else await Task.Delay(lifetime + TimeSpan.FromSeconds(0.5));
         await SignIn(On(nodes, 1), user, "the-owners-own-secret-0002");
         await SignIn(On(nodes, 0), user, "the-squatters-secret-0001", expectOk: false);
     }

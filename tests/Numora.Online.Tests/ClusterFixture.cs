@@ -42,18 +42,18 @@ public sealed class ClusterFixture(Xunit.Abstractions.IMessageSink sink) : IAsyn
     /// Nodes of their own with other settings: one in-memory node for "single", or two nodes on this Redis
     /// under a fresh key prefix for "cluster". The caller disposes them.
     /// </summary>
-    public async Task<NumoraServerHost[]> StartNodesAsync(string topology, Action<NumoraServerOptions> adjust)
+    public async Task<NumoraServerHost[]> StartNodesAsync(string topology, Action<NumoraServerOptions> adjust, Action<IServiceCollection>? services = null)
     {
         var options = new NumoraServerOptions { Limits = Limits };
         if (topology == "single")
         {
             adjust(options);
-            return [await Servers.StartAsync(Sink, options)];
+            return [await Servers.StartAsync(Sink, options, services)];
         }
         options.Redis = topology == "sharded" ? ShardedEndpoints : RedisEndpoint;
         options.RedisKeyPrefix = "own" + Guid.NewGuid().ToString("N")[..6] + ":";
         adjust(options);
-        NumoraServerHost[] nodes = [await Servers.StartAsync(Sink, options), await Servers.StartAsync(Sink, options)];
+        NumoraServerHost[] nodes = [await Servers.StartAsync(Sink, options, services), await Servers.StartAsync(Sink, options, services)];
         foreach (var node in nodes) await ReadyAsync(node);
         return nodes;
     }

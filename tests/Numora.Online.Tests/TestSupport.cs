@@ -38,11 +38,11 @@ public static class Servers
     /// <summary>A loopback port that was free a moment ago, so nothing answers there (a fixed port such as 1 may be taken).</summary>
     public static string UnreachableUrl() => $"http://127.0.0.1:{ClusterFixture.FreePort()}";
 
-    public static Task<NumoraServerHost> StartAsync(LogSink? sink = null, NumoraServerOptions? options = null) =>
+    public static Task<NumoraServerHost> StartAsync(LogSink? sink = null, NumoraServerOptions? options = null, Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? services = null) =>
         NumoraServerHost.StartAsync("http://127.0.0.1:0", options, logging =>
         {
             if (sink is not null) logging.AddProvider(sink);
-        });
+        }, services: services);
 }
 
 /// <summary>Drives clients the way the game's frame loop does: pump, look, repeat.</summary>

@@ -19,14 +19,16 @@ public sealed class NumoraServerHost : IAsyncDisposable
     /// <summary>
     /// Starts the hubs on <paramref name="url"/> (for example "http://127.0.0.1:5055", or port 0 for any free port),
     /// and /metrics on <paramref name="managementUrl"/> when one is given (a fixed port: it is told apart by its port).
-    /// Nothing is read from appsettings files: the caller's options are the configuration.
+    /// Nothing is read from appsettings files: the caller's options are the configuration; <paramref name="services"/>
+    /// may put in services of its own (a test's clock).
     /// </summary>
     public static async Task<NumoraServerHost> StartAsync(
         string url,
         NumoraServerOptions? options = null,
         Action<ILoggingBuilder>? logging = null,
         CancellationToken cancellationToken = default,
-        string? managementUrl = null)
+        string? managementUrl = null,
+        Action<IServiceCollection>? services = null)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(NumoraServerHost).Assembly.GetName().Name });
         var listeners = new NodeListeners([url], managementUrl);
@@ -35,6 +37,8 @@ public sealed class NumoraServerHost : IAsyncDisposable
         builder.Services.AddRouting();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         logging?.Invoke(builder.Logging);
+        // Before the server's own services, so what the caller gives (a clock of its own) is what they get.
+        services?.Invoke(builder.Services);
         builder.Services.AddNumoraServer(options ?? new NumoraServerOptions());
         var app = builder.Build();
         app.UseRouting();

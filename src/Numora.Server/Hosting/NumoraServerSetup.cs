@@ -63,7 +63,7 @@ public static class NumoraServerSetup
         if (string.IsNullOrWhiteSpace(options.Redis))
         {
             services.AddSingleton<IRoomStore, MemoryRoomStore>();
-            services.AddSingleton<IChatStore>(_ => new MemoryChatStore(registrationLifetime));
+            services.AddSingleton<IChatStore>(sp => new MemoryChatStore(registrationLifetime, sp.GetRequiredService<TimeProvider>()));
             services.AddSingleton<StandaloneNode>();
             services.AddSingleton<INodeLeaseState>(sp => sp.GetRequiredService<StandaloneNode>());
             services.AddSingleton<IStoreReadiness>(sp => sp.GetRequiredService<StandaloneNode>());

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Numora.Online.Wire;
@@ -6,7 +5,7 @@ using Numora.Online.Wire;
 namespace Numora.Server.Stores;
 
 /// <summary>Chat registrations and presence of a single node.</summary>
-public sealed class MemoryChatStore(TimeSpan registrationLifetime) : IChatStore
+public sealed class MemoryChatStore(TimeSpan registrationLifetime, TimeProvider time) : IChatStore
 {
     private sealed record Registration(string Hash, long LastUsed);
 
@@ -17,13 +16,13 @@ public sealed class MemoryChatStore(TimeSpan registrationLifetime) : IChatStore
     private readonly Dictionary<string, HashSet<string>> _follows = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (long Count, long Start, TimeSpan Window)> _counters = new(StringComparer.Ordinal);
 
-    private static long Now => Stopwatch.GetTimestamp();
+    private long Now => time.GetTimestamp();
 
     // Callers hold the gate. A registration in use (connected) never lapses.
     private Registration? Live(string userId)
     {
         if (!_secrets.TryGetValue(userId, out var r)) return null;
-        if (_connections.ContainsKey(userId) || Stopwatch.GetElapsedTime(r.LastUsed) < registrationLifetime) return r;
+        if (_connections.ContainsKey(userId) || time.GetElapsedTime(r.LastUsed) < registrationLifetime) return r;
         _secrets.Remove(userId);
         return null;
     }
@@ -135,13 +134,13 @@ public sealed class MemoryChatStore(TimeSpan registrationLifetime) : IChatStore
         lock (_gate)
         {
             var now = Now;
-            if (!_counters.TryGetValue(key, out var c) || Stopwatch.GetElapsedTime(c.Start, now) >= c.Window) c = (0, now, window);
+            if (!_counters.TryGetValue(key, out var c) || time.GetElapsedTime(c.Start, now) >= c.Window) c = (0, now, window);
             c.Count++;
             _counters[key] = c;
             // Lapsed windows are swept now and then, so the table stays small.
             if (_counters.Count > 10_000)
             {
-                foreach (var old in _counters.Where(p => Stopwatch.GetElapsedTime(p.Value.Start, now) >= p.Value.Window).Select(p => p.Key).ToList())
+                foreach (var old in _counters.Where(p => time.GetElapsedTime(p.Value.Start, now) >= p.Value.Window).Select(p => p.Key).ToList())
                     _counters.Remove(old);
             }
             return Task.FromResult(c.Count);
