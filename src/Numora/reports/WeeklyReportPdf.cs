@@ -65,7 +65,7 @@ public static class WeeklyReportPdf
             r.Standings.Select(s => Invariant($"{names[s.Operation - 1]}: {s.Mastered} mastered, {s.Fluent} fluent, {s.Learning} being learned")).ToList());
         double goalsTop = y + 18;
         y = Section(gfx, "Fluency goals of the grades", heading, body, y, r.Goals.Select(g => g.Text).ToList());
-        double barX = Margin + 300, barW = PageWidth - Margin - barX;
+        double barW = 140, barX = PageWidth - Margin - barW;
         for (int i = 0; i < r.Goals.Count; i++)
         {
             var goal = r.Goals[i];
