@@ -1,5 +1,6 @@
 using System.Globalization;
 using Numora.Reports;
+using Numora.Testing;
 using Numora.Tests.Support;
 
 namespace Numora.Tests.Practice;
@@ -39,6 +40,22 @@ public sealed class PracticeProcessTests : IDisposable
             Assert.Equal("practice", f[9]);
         }
         Assert.Contains(rows.Skip(1), r => r.Split(',')[6] == "1");
+    }
+
+    [WindowFact]
+    public void A_practice_game_in_a_real_window_runs_from_the_mode_selection_to_its_results_and_the_parents_grid()
+    {
+        TestDisplay.Ensure();
+        string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scripts", "practice-shots.txt"))
+            .Replace("shot practice-", "shot " + _root + "/practice-", StringComparison.Ordinal);
+        string path = Path.Combine(_root, "shots.txt");
+        File.WriteAllText(path, script);
+        using (var game = GameProcess.Start(new[] { "--seed", "11", "--data-dir", DataDir, "--Audio=false", "--script", path }))
+            Assert.True(game.WaitForExit(180) == 0, game.Output);
+
+        // A blank window's picture packs into a few kilobytes; each screen here is a busy one.
+        foreach (string shot in new[] { "modes", "board", "picture", "results", "parents-grid" })
+            Assert.True(new FileInfo(Path.Combine(_root, $"practice-{shot}.png")).Length > 20_000, shot);
     }
 
     public void Dispose()
