@@ -89,8 +89,11 @@ public abstract class TwoPlayerBoard : BingoBoard
 
     protected override void Start()
     {
-        m_U2_lbl_TimerValues.Text = "0";
+        m_U2_lbl_TimerValues.Text = TimeText(0);
     }
+
+    /// <summary>How the board's clock reads a number of seconds.</summary>
+    protected virtual string TimeText(int seconds) => Common.TimerText.Count(seconds);
 
     protected override void Update()
     {
@@ -147,7 +150,7 @@ public abstract class TwoPlayerBoard : BingoBoard
         int seconds = Util.CurrentUTCTimestamp - _startTimer.Value;
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
-        m_U2_lbl_TimerValues.Text = Common.TimerText.Count(seconds);
+        m_U2_lbl_TimerValues.Text = TimeText(seconds);
     }
 
     public void UpdateCorrectAttempt()

@@ -57,34 +57,10 @@ public sealed class EmbeddedServicesTests : IDisposable
         }
     }
 
-    /// <summary>Starts the game in its own folder with a script; windowed when a display is given.</summary>
-    private Process StartGame(string name, string script, string? display, params string[] extra)
-    {
-        var scriptFile = Path.Combine(_dir, name + ".txt");
-        File.WriteAllText(scriptFile, script);
-        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Numora.exe" : "Numora");
-        var start = new ProcessStartInfo(exe)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var arg in new[] { "--data-dir", Path.Combine(_dir, name), "--server", Url, "--script", scriptFile,
-                     "--Online:EmbeddedIdleSeconds=4", "--Audio=false" }.Concat(extra))
-            start.ArgumentList.Add(arg);
-        if (display == null) start.ArgumentList.Add("--headless");
-        else start.Environment["DISPLAY"] = display;
-        return Process.Start(start)!;
-    }
+    private Process StartGame(string name, string script, string? display, params string[] extra) =>
+        GameProcess.Start(_dir, name, script, Url, display, ["--Online:EmbeddedIdleSeconds=4", .. extra]);
 
-    private static async Task<(int Code, string Output)> Finish(Process game)
-    {
-        var output = game.StandardOutput.ReadToEndAsync();
-        var errors = game.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        await game.WaitForExitAsync(limit.Token);
-        return (game.ExitCode, await output + await errors);
-    }
+    private static Task<(int Code, string Output)> Finish(Process game) => GameProcess.Finish(game);
 
     [Fact]
     public async Task A_game_that_never_opens_an_online_screen_starts_no_services()

@@ -148,7 +148,7 @@ public sealed class LiveModeSelectedScript : Script
     {
         ShowAvatar(spr_Avatar);
         TextFit.Show(lbl_PlayerName, GreetingPrefix + PlayerProfile.PlayerName);
-        lbl_PlayerID.Text = IdPrefix + PlayerProfile.PlayerUID;
+        TextFit.Show(lbl_PlayerID, IdPrefix + PlayerProfile.PlayerUID);
     }
 
     public void NextAvatarTap(GameObject button)

@@ -31,6 +31,9 @@ public sealed class OnLine_NumoraCompetetivInGameManager : TwoPlayerBoard, IOnli
     // Both devices must lay out the same board; the online game is always 5 x 5.
     protected override bool IsOfferedSize(int n) => n == 5;
 
+    // A match can pass a minute: minutes and seconds read more easily than a count.
+    protected override string TimeText(int seconds) => Numora.Common.TimerText.Clock(seconds);
+
     // The mirror only shows the opponent's marks.
     protected override bool TakesTaps => isMe;
 
