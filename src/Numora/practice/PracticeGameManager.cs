@@ -117,7 +117,6 @@ public sealed partial class PracticeGameManager : BingoBoard
             return;
         }
         if (!LayOutTiles(board)) return;
-        // Asked in a shuffle of their own: a tile's place gives nothing away.
         _queue = PracticeQueue.Of(AskingOrder(board));
         OrderRemainingQuestions();
         SetMathProblem(arrQuestionSet[0]);
@@ -127,8 +126,9 @@ public sealed partial class PracticeGameManager : BingoBoard
     private void StartClock()
     {
         _startedAt = App.Time.UnscaledTime;
-        _pausedFor = 0;
+        _pausedFor = _pausedTotal = 0;
         _shownAt = App.Time.UnscaledTime;
+        _quickSeconds = (float)FluencySeconds();
         bIsGameOver = false;
         m_FluencyBar.SetActive(timing == PracticeTiming.Fluency);
     }
@@ -157,6 +157,7 @@ public sealed partial class PracticeGameManager : BingoBoard
         _missedThisShowing = false;
         _shownAt = App.Time.UnscaledTime;
         _pausedFor = 0;
+        _quickSeconds = (float)FluencySeconds();
         ShowPictureIfMissedTwice(question);
         m_FluencyBar.SetActive(timing == PracticeTiming.Fluency && !bIsGameOver);
     }
@@ -316,10 +317,12 @@ public sealed partial class PracticeGameManager : BingoBoard
             SetText(m_lbl_TimerValues, TimerText.Clock(played));
         }
         if (m_FluencyBar.ActiveSelf)
-            m_FluencyFill.FillAmount = Math.Clamp(1f - ResponseSeconds() / (float)FluencySeconds(), 0f, 1f);
+            m_FluencyFill.FillAmount = Math.Clamp(1f - ResponseSeconds() / _quickSeconds, 0f, 1f);
     }
 
     private float _pausedTotal;
+    /// <summary>The child's quick-answer time for the question on show.</summary>
+    private float _quickSeconds = 3f;
 
     private void OnPauseChanged(bool paused)
     {

@@ -99,4 +99,44 @@ public class PracticeGameTests
         Assert.Equal("Best streak : " + first, game.Host.Text("ResultCard/Card/Lines/BestStreak"));
         Assert.Equal(first, PracticeSettings.BestStreak);
     }
+
+    [Theory]
+    // 3 x 4: three rows of four dots, captioned.
+    [InlineData(3, 3, 4, 12, 0, "3 rows of 4")]
+    // 12 / 3: twelve dots shared in three rows.
+    [InlineData(4, 12, 3, 12, 0, "12 shared in 3 rows")]
+    // 427 + 95: from 427, +90 then +5; the answer is the child's to find.
+    [InlineData(1, 427, 95, 0, 2, null)]
+    public void The_picture_draws_arrays_and_number_lines_part_by_part(int op, int a, int b, int dots, int jumps, string? caption)
+    {
+        using var game = new PracticeGame();
+        var view = game.Host.Get<FactPictureView>("Game/PictureCard/Picture");
+        view.Show(FactPicture.For(op, a, b));
+        Assert.Equal(dots, view.Count("Dot"));
+        Assert.Equal(jumps, view.Count("JumpLabel"));
+        if (caption != null) Assert.Equal(caption, game.Host.Text("Game/PictureCard/Picture/Part_Caption_0"));
+        if (jumps == 0) return;
+        Assert.Equal(jumps + 1, view.Count("Tick"));
+        Assert.Equal("427", game.Host.Text("Game/PictureCard/Picture/Part_Number_0"));
+        Assert.Equal("?", game.Host.Text($"Game/PictureCard/Picture/Part_Number_{jumps}"));
+    }
+
+    [Fact]
+    public void A_pause_is_left_out_of_the_played_time_and_a_new_game_starts_its_clock_afresh()
+    {
+        using var game = new PracticeGame();
+        game.Host.Step(2);
+        game.Host.Tap("PracticeGameManager.m_HomeButton");
+        game.Host.Step(30);
+        game.Host.Tap("PracticeGameManager.m_ResumeButton");
+        game.Host.Step(1.2f);
+        Assert.InRange(game.Manager.fNumberOfTimeTacken, 2, 4);
+
+        game.PlayRightUntilResults();
+        game.Host.Tap("PracticeGameManager.m_ResultRetryButton");
+        game.Host.Step(0.2f);
+        game.WaitForBoard();
+        game.Host.Step(5.1f);
+        Assert.InRange(game.Manager.fNumberOfTimeTacken, 5, 6);
+    }
 }
