@@ -9,9 +9,12 @@ namespace Numora.Engine.Widgets;
 public sealed class TextInput : Component
 {
     private string _value = "";
+    private Label? _label;
+    private string _placeholder = "";
 
-    public Label? Label { get; set; }
-    public string Placeholder { get; set; } = "";
+    // Either may be set last when a layout builds the field: each shows the placeholder at once, before any tap.
+    public Label? Label { get => _label; set { _label = value; Refresh(); } }
+    public string Placeholder { get => _placeholder; set { _placeholder = value ?? ""; Refresh(); } }
     public Color PlaceholderColor { get; set; } = new(0.55f, 0.55f, 0.6f, 1f);
     public Color TextColor { get; set; } = Color.Black;
     /// <summary>Most whole characters (grapheme clusters) the value holds; 0 means no limit.</summary>

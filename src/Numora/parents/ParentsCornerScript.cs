@@ -69,6 +69,8 @@ public sealed class ParentsCornerScript : Script
     public GameObject[] m_ChildRows = Array.Empty<GameObject>();
     public TextInput m_ChildNameInput = null!;
     public GameObject m_AddChildButton = null!;
+    /// <summary>Says, in place of Add, that the family is as large as it can be.</summary>
+    [Optional] public GameObject? m_FamilyFull;
     public Label m_lbl_ChildrenResult = null!;
     public Label m_lbl_TableCaption = null!;
     public Label m_lbl_StoreNotice = null!;
@@ -197,7 +199,7 @@ public sealed class ParentsCornerScript : Script
     {
         var store = LocalStorage.Instance;
         Report = ParentReport.FromStore(store);
-        SetLabel(m_lbl_TableCaption, Children.CurrentChild.Name + ": share right and answers, by level");
+        SetLabel(m_lbl_TableCaption, Children.CurrentChild.Name + "'s levels: in each box the share right, then how many answered");
         ShowTable(Report);
         ShowLevelChart(Report);
         ShowDays(DailyHistory.LastDays(Days, store));
@@ -368,7 +370,10 @@ public sealed class ParentsCornerScript : Script
             // The first child's data is the data folder itself: it can be renamed, not removed.
             row.Find("RemoveButton")?.SetActive(!child.IsFirst);
         }
-        m_AddChildButton.SetActive(ChildrenShown.Count < Children.MaxChildren);
+        bool full = ChildrenShown.Count >= Children.MaxChildren;
+        m_AddChildButton.SetActive(!full);
+        m_FamilyFull?.SetActive(full);
+        if (full) SetLabel(m_FamilyFull, Invariant($"{Children.MaxChildren} children is the most. Remove one to add another."));
     }
 
     private string? TypedName()

@@ -125,6 +125,23 @@ public class ChildrenTests
     }
 
     [Fact]
+    public void The_name_field_shows_its_hint_untapped_and_a_full_family_says_so_in_place_of_Add()
+    {
+        using var g = new ShellGame().Launch();
+        FamilyListTests.OpenChildrenPage(g);
+        Assert.Equal("a child's name", g.Host.Text("ChildrenPage/NameInput/Text"));
+        Assert.False(g.Host.IsVisible("ChildrenPage/FamilyFull"));
+        foreach (string name in new[] { "Ada", "Bo", "Cy" })
+        {
+            g.Host.Tap("ParentsCornerScript.m_ChildNameInput");
+            g.Host.Type(name);
+            g.Host.Tap("ParentsCornerScript.m_AddChildButton");
+        }
+        Assert.False(g.Host.IsVisible("ParentsCornerScript.m_AddChildButton"));
+        Assert.Equal($"{Children.MaxChildren} children is the most. Remove one to add another.", g.Host.Text("ChildrenPage/FamilyFull"));
+    }
+
+    [Fact]
     public void An_unreadable_list_of_children_leaves_the_first_child_playing_and_says_why()
     {
         using var g = new ShellGame();
