@@ -16,5 +16,14 @@ builder.Services.AddNumoraServer(options);
 builder.UseDrainingStop();
 var app = builder.Build();
 app.MapNumoraHubs();
-await app.RunDrainingAsync(() => NodeStartup.LogStarted(app, options));
+try
+{
+    await app.RunDrainingAsync(() => NodeStartup.LogStarted(app, options));
+}
+catch (IOException e) when (e.Message.Contains("address", StringComparison.OrdinalIgnoreCase))
+{
+    // Kestrel's "Failed to bind to address ...: address already in use".
+    Console.Error.WriteLine("Numora.Server: cannot listen: " + e.Message);
+    return 2;
+}
 return 0;

@@ -115,4 +115,24 @@ public sealed class BadStartSettingsTests
         var line = Assert.Single(node.Output);
         Assert.Contains(expected, line);
     }
+
+    [Fact]
+    public async Task A_port_another_program_holds_stops_the_node_with_exit_2_saying_so()
+    {
+        var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        try
+        {
+            var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+            using var node = ServerProcess.Start([$"--urls=http://127.0.0.1:{port}"]);
+            using var limit = new CancellationTokenSource(Frames.Timeout);
+            await node.Process.WaitForExitAsync(limit.Token);
+            Assert.Equal(2, node.Process.ExitCode);
+            Assert.Contains(node.Output, l => l.StartsWith("Numora.Server: cannot listen: ", StringComparison.Ordinal) && l.Contains(port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        }
+        finally
+        {
+            taken.Stop();
+        }
+    }
 }
