@@ -145,20 +145,23 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(options.TargetFps);
         if (begun == Begun.Unshown && !options.Hidden) RL.ClearWindowState(ConfigFlags.HiddenWindow);
-        // The window opens at its design size, but a smaller screen still needs it to fit.
+        // The window opens at its design size, but a smaller screen still needs it to fit: as large as it allows.
         int monitor = RL.GetCurrentMonitor();
-        int monitorHeight = RL.GetMonitorHeight(monitor);
-        if (monitorHeight > 0 && options.Height > monitorHeight - 80)
+        int monitorWidth = RL.GetMonitorWidth(monitor), monitorHeight = RL.GetMonitorHeight(monitor);
+        if (monitorHeight > 0 && monitorWidth > 0)
         {
-            int h = Math.Max(480, monitorHeight - 120);
-            RL.SetWindowSize(h * 9 / 16, h);
+            var at = RL.GetMonitorPosition(monitor);
+            var place = StartPlace.On((int)at.X, (int)at.Y, monitorWidth, monitorHeight, options.Width, options.Height);
+            RL.SetWindowMinSize(Math.Min(270, place.Width), Math.Min(480, place.Height));
+            if (place.Height != options.Height) RL.SetWindowSize(place.Width, place.Height);
+            RL.SetWindowPosition(place.X, place.Y);
             // The new size counts once the window system has answered: the first frame, and all it bakes,
             // would otherwise be made at the size the window opened at.
             long until = Environment.TickCount64 + 250;
-            while (RL.GetRenderHeight() != h && Environment.TickCount64 < until)
+            while (RL.GetRenderHeight() != place.Height && Environment.TickCount64 < until)
             {
                 RL.PollInputEvents();
-                if (RL.GetRenderHeight() != h) Thread.Sleep(1);
+                if (RL.GetRenderHeight() != place.Height) Thread.Sleep(1);
             }
         }
 

@@ -267,3 +267,27 @@ public sealed class FreePlacesTests
         Assert.Equal(0, x);
     }
 }
+
+public sealed class StartPlaceTests
+{
+    [Theory]
+    // Room enough: the opening size, centred.
+    [InlineData(1920, 1200, 540, 960, 690, 120)]
+    [InlineData(1280, 1024, 508, 904, 386, 60)]
+    // 800 x 600: the largest portrait window that fits under the title bar and panel, centred.
+    [InlineData(800, 600, 304, 540, 248, 30)]
+    [InlineData(1366, 768, 398, 708, 484, 30)]
+    // A screen narrower than the portrait shape allows: the width decides.
+    [InlineData(300, 1000, 260, 462, 20, 269)]
+    public void The_window_opens_as_large_as_the_screen_allows_and_centred(int sw, int sh, int w, int h, int x, int y)
+    {
+        Assert.Equal(new StartPlace(x, y, w, h), StartPlace.On(0, 0, sw, sh, 540, 960));
+    }
+
+    [Fact]
+    public void On_a_second_screen_it_is_centred_on_that_screen()
+    {
+        var place = StartPlace.On(1920, 0, 800, 600, 540, 960);
+        Assert.Equal(1920 + 248, place.X);
+    }
+}
