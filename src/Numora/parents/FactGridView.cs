@@ -11,7 +11,7 @@ namespace Numora.Parents;
 /// Draws a <see cref="FactGrid"/>: each fact a small box whose status shows twice, as a colour and as a
 /// symbol (nothing yet, a dot while learning, a tick when fluent, a star when mastered), so it reads without
 /// colour too. A table gets its row and column numbers; a level's facts are written in their boxes.
-/// The grid's top left corner is its object's position.
+/// The grid stands centred below its object's position.
 /// </summary>
 public sealed class FactGridView : Script
 {
@@ -31,7 +31,8 @@ public sealed class FactGridView : Script
     public static readonly Color MissingBox = Color.White;
 
     private const string PartPrefix = "Grid_";
-    private const int LevelColumns = 6;
+    private const int LevelColumns = 5;
+    private const int TextSize = 28;
 
     protected override bool WantsUpdate => false;
 
@@ -52,19 +53,19 @@ public sealed class FactGridView : Script
     private void DrawTable(FactGrid grid)
     {
         int side = FactProgress.TableSide;
-        float step = MathF.Min(width, height) / (side + 1);
+        float step = MathF.Min(width, height) / (side + 1), left = -step * (side + 1) / 2;
         string sign = (Numora.Questions.Question.SymbolOf(grid.Operation) ?? "?").Trim();
-        Label("Sign", 0, new Vector2(step / 2, -step / 2), sign, 28, FactGridLooks.Heading);
+        Label("Sign", 0, new Vector2(left + step / 2, -step / 2), sign, TextSize, FactGridLooks.Heading);
         for (int k = 0; k < side; k++)
         {
             string n = k.ToString(CultureInfo.InvariantCulture);
-            Label("Column", k, new Vector2((k + 1.5f) * step, -step / 2), n, 26, FactGridLooks.Heading);
-            Label("Row", k, new Vector2(step / 2, -(k + 1.5f) * step), n, 26, FactGridLooks.Heading);
+            Label("Column", k, new Vector2(left + (k + 1.5f) * step, -step / 2), n, TextSize, FactGridLooks.Heading);
+            Label("Row", k, new Vector2(left + step / 2, -(k + 1.5f) * step), n, TextSize, FactGridLooks.Heading);
         }
         for (int i = 0; i < grid.Cells.Count; i++)
         {
             var cell = grid.Cells[i];
-            var at = new Vector2((cell.B + 1.5f) * step, -(cell.A + 1.5f) * step);
+            var at = new Vector2(left + (cell.B + 1.5f) * step, -(cell.A + 1.5f) * step);
             Box(i, cell, at, step - 4, step - 4, text: null);
         }
     }
@@ -72,10 +73,10 @@ public sealed class FactGridView : Script
     private void DrawLevel(FactGrid grid)
     {
         int rows = Math.Max(1, (grid.Cells.Count + LevelColumns - 1) / LevelColumns);
-        float across = width / LevelColumns, down = MathF.Min(height / rows, 56f);
+        float across = width / LevelColumns, down = MathF.Min(height / rows, 56f), left = -width / 2;
         for (int i = 0; i < grid.Cells.Count; i++)
         {
-            var at = new Vector2((i % LevelColumns + 0.5f) * across, -(i / LevelColumns + 0.5f) * down);
+            var at = new Vector2(left + (i % LevelColumns + 0.5f) * across, -(i / LevelColumns + 0.5f) * down);
             Box(i, grid.Cells[i], at, across - 6, down - 6, grid.Cells[i].Fact?.Text);
         }
     }
@@ -87,7 +88,7 @@ public sealed class FactGridView : Script
         box.AddComponent(new Sprite { SpriteName = "rounded", Width = w, Height = h, Color = cell.Fact == null ? MissingBox : look.Box });
         if (cell.Fact == null)
         {
-            Label("Missing", index, Vector2.Zero, "\u2013", 24, FactGridLooks.Heading, box);
+            Label("Missing", index, Vector2.Zero, "\u2013", TextSize, FactGridLooks.Heading, box);
             return;
         }
         float symbolSize = MathF.Min(h * 0.7f, 30f);
@@ -102,7 +103,7 @@ public sealed class FactGridView : Script
             float glyphSize = symbol == "circle" ? symbolSize * 0.5f : symbolSize * 0.78f;
             glyph.AddComponent(new Sprite { SpriteName = symbol, Width = glyphSize, Height = glyphSize, Color = look.Ink });
         }
-        if (text != null) Label("Fact", index, new Vector2(-symbolSize / 2, 0), text, 24, FactGridLooks.Heading, box);
+        if (text != null) Label("Fact", index, new Vector2(-symbolSize / 2, 0), text, TextSize, FactGridLooks.Heading, box);
     }
 
     private GameObject Part(string kind, int index, GameObject parent, Vector2 at)

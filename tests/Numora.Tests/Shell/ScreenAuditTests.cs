@@ -84,6 +84,15 @@ public sealed class ScreenAuditTests
         ["normal game won, a level offered"] = () => Normal(g => { g.PlayToBingo(20, 0); g.Host.Step(2); }),
         ["parents' gate"] = () => Shell(s => { s.Launch(); s.Host.Tap("ParentsButton"); s.Host.Step(1); }),
         ["parents' corner"] = () => Shell(s => { s.Launch(); OpenParentsCorner(s).ShowPage(progress: true); s.Host.Step(1); }),
+        ["parents' facts"] = () => Shell(s => { s.Launch(); OpenParentsCorner(s).ShowPage(Numora.Parents.ParentsCornerScript.Page.Facts); s.Host.Step(1); }),
+        ["parents' facts, a level's subtractions"] = () => Shell(s =>
+        {
+            s.Launch();
+            OpenParentsCorner(s).ShowPage(Numora.Parents.ParentsCornerScript.Page.Facts);
+            s.Host.Tap("FactsPage/Operations/Sub");
+            s.Host.Get<Numora.Parents.FactsPageScript>("ParentsCorner/FactsPage").Choose(2, 3);
+            s.Host.Step(1);
+        }),
         ["parents' settings"] = () => Shell(s => { s.Launch(); OpenParentsCorner(s).ShowPage(progress: false); s.Host.Step(1); }),
         ["parents' children"] = () => Shell(s => { s.Launch(); Numora.Persistence.Children.Add("Leo", 3); OpenParentsCorner(s).ShowPage(Numora.Parents.ParentsCornerScript.Page.Children); s.Host.Step(1); }),
         ["child picker"] = () => Shell(s => { s.Launch(); Numora.Persistence.Children.Add("Leo", 3); s.Relaunch(); }),
