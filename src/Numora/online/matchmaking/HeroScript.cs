@@ -3,6 +3,7 @@ using Numora.Engine.Core;
 using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
+using Numora.Online.Chat;
 using Numora.Online.Network;
 using Numora.Online.Wire;
 using Numora.Persistence;
@@ -59,9 +60,10 @@ public sealed class HeroScript : Script, INetworkInstantiated
     {
         _view = view;
         var creator = view.owner;
-        strPlayerName = creator?.GetPropertyText("name") ?? "";
-        TextFit.Show(lbl_Name, strPlayerName);
         strPlayerId = creator?.GetPropertyText("id");
+        // Another device's name is shown only as this game can draw it (else the id's letters stand in).
+        strPlayerName = FriendNames.Of(strPlayerId ?? "", creator?.GetPropertyText("name"));
+        TextFit.Show(lbl_Name, strPlayerName);
         iAvatarIndex = creator?.GetPropertyText("avatarIndex") ?? "";
         // Each card shows its player's own animal; anything else keeps the template's picture.
         if (int.TryParse(iAvatarIndex, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int avatar)
