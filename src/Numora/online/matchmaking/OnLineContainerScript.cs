@@ -35,8 +35,11 @@ public sealed class OnLineContainerScript : Script
     public const string UnreachableMessage = "We can't reach the game right now. Let's try again!";
     public const string TryAgainButton = "Try again";
     public const string BackButton = "Back";
-    /// <summary>How long a child waits for a room before being told the game cannot be reached.</summary>
-    public const float UnreachableAfterSeconds = 5f;
+    /// <summary>
+    /// How long a child waits, first for the connection and then again for a room, before being told the game cannot
+    /// be reached (long enough for this computer's own services to start on a slow machine).
+    /// </summary>
+    public const float UnreachableAfterSeconds = 8f;
     public const string MeParent = "Me_Parent";
     public const string OppParent = "Opp_Parent";
     /// <summary>Configuration key of the messaging app's web share address (ends in "text=").</summary>
@@ -193,7 +196,12 @@ public sealed class OnLineContainerScript : Script
 
     // ---- connecting and choosing a room ----
 
-    private void OnConnectedToMaster() => Client.JoinLobby();
+    private void OnConnectedToMaster()
+    {
+        // Connected: the wait starts again for the lobby and a room.
+        InvokeOnce(ref _unreachableCall, TellUnreachable, UnreachableAfterSeconds);
+        Client.JoinLobby();
+    }
 
     private void OnJoinedLobby()
     {
