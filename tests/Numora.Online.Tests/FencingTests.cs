@@ -27,11 +27,13 @@ public sealed class FencingTests(ClusterFixture cluster) : IClassFixture<Cluster
         var seat = await stalledRooms.JoinAsync(room, "v", props);
         Assert.Equal((JoinStatus.Ok, 2), (seat.Status, seat.Actor));
 
-        // A survivor takes the stalled node's rooms off its list and frees its seats there: one seat, the master's stays.
-        var rooms = await survivorRooms.PopRoomsOfAsync(stalled.Incarnation!, 64);
+        // A survivor finds the stalled node's room on its list and frees its seats there: one seat, the master's stays.
+        var rooms = await survivorRooms.RoomsOfAsync(stalled.Incarnation!, 64);
         Assert.Equal([room], rooms);
         var freed = await survivorRooms.ReleaseSeatsAsync(stalled.Incarnation!, room);
         Assert.Equal([(2, new LeaveOutcome(LeaveKind.Left, 1))], freed);
+        // A second survivor releasing the same room finds nothing left to free.
+        Assert.Empty(await survivorRooms.ReleaseSeatsAsync(stalled.Incarnation!, room));
 
         // The stalled node wakes and writes as if nothing happened: every write is refused.
         Assert.False(await stalledRooms.SetPropertiesAsync(room, 2, props));

@@ -338,8 +338,11 @@ public static class ChaosCases
         var won = await Pump.Within(TimeSpan.FromSeconds(12), () => Won(dan, 1), dan, ann, bob);
         var winAfter = killed.Elapsed;
         var failed = nodes.Take(2).Any(n => n.Saw("CROSSSLOT") || n.Saw("single slot"));
+        var released = nodes.Take(2).Any(n => n.Saw("stopped renewing its lease"));
+        var errors = nodes.Take(2).SelectMany(n => n.Output).Where(l => l.Contains("\"Error\"", StringComparison.Ordinal)).Take(2).ToList();
         var observed = $"moves {(across ? "pass" : "stop")}; new room {made}; random join {(random ? "seated" : "found nothing")}; " +
-                       $"dead node's opponent {(won ? "wins after " + Seconds(winAfter) : "does not win")}{(failed ? "; slot errors logged" : "")}";
+                       $"dead node's opponent {(won ? "wins after " + Seconds(winAfter) : "does not win (" + (released ? "its seats were released" : "nobody released its seats") + (dan.Saw("disconnected") ? "; the opponent was cut off" : "") + ")")}" +
+                       $"{(failed ? "; slot errors logged" : "")}{(won ? "" : string.Concat(errors.Select(e => "; " + e)))}";
         return new("Redis Cluster, 3 masters", expected, observed, across && made == "joined" && random && won && winAfter <= WinWithin + TimeSpan.FromSeconds(1) && !failed);
     }
 

@@ -347,7 +347,7 @@ public sealed class NodeLease(
     public async Task ReleaseAsync(string node)
     {
         var seats = 0;
-        while (await rooms.PopRoomsOfAsync(node, ReleaseBatch) is { Length: > 0 } batch)
+        while (await rooms.RoomsOfAsync(node, ReleaseBatch) is { Length: > 0 } batch)
         {
             var freed = await Task.WhenAll(batch.Select(room => rooms.ReleaseSeatsAsync(node, room)));
             for (var i = 0; i < batch.Length; i++)
@@ -358,6 +358,7 @@ public sealed class NodeLease(
                     seats++;
                 }
             }
+            await rooms.ForgetRoomsOfAsync(node, batch);
         }
         var users = await chat.ReleaseNodeAsync(node);
         foreach (var user in users) await presence.WentOfflineAsync(chatHub.Clients, user, statusStored: true);

@@ -93,7 +93,7 @@ public sealed class RealtimeHub(
             log.LogWarning("Connection {Connection}: room of {Seats} seats named {Room} refused", Context.ConnectionId, maxPlayers, Shorten(name));
             return Task.FromResult(JoinReply.Failed(JoinStatus.Invalid));
         }
-        if (operations.Draining) return Task.FromResult(JoinReply.Failed(JoinStatus.Unavailable));
+        if (operations.Draining) return Task.FromResult(Draining());
         return JoinCore(s, () => store.CreateAsync(new RoomSpec(name, maxPlayers, isVisible, s.Version!), s.Props));
     }
 
@@ -108,7 +108,7 @@ public sealed class RealtimeHub(
     {
         var s = Session;
         // A draining node seats nobody in a room that would begin a match; joining a friend's room by name still works.
-        if (operations.Draining) return Task.FromResult(JoinReply.Failed(JoinStatus.Unavailable));
+        if (operations.Draining) return Task.FromResult(Draining());
         return JoinCore(s, () => store.JoinRandomAsync(s.Version!, s.Props));
     }
 
@@ -120,7 +120,12 @@ public sealed class RealtimeHub(
     {
         if (s.Version is null) return JoinReply.Failed(JoinStatus.NotConnected);
         if (s.Room is not null) return JoinReply.Failed(JoinStatus.AlreadyInRoom);
-        if (readiness.Standing != StoreStanding.Ready) return JoinReply.Failed(JoinStatus.Unavailable);
+        if (readiness.Standing != StoreStanding.Ready)
+        {
+            // Not tried: the store is out or the lease unsure, and the answer comes at once.
+            callOutcome.Fail();
+            return JoinReply.Failed(JoinStatus.Unavailable);
+        }
         var outcome = await Guarded(seat, JoinOutcome.Fail(JoinStatus.Unavailable), "join");
         if (outcome.Status != JoinStatus.Ok || outcome.Room is not { } room) return JoinReply.Failed(outcome.Status);
         s.Room = room;
@@ -148,6 +153,12 @@ public sealed class RealtimeHub(
             await LeaveCore(s, removeFromGroup: true);
             return JoinReply.Failed(JoinStatus.Unavailable);
         }
+    }
+
+    private JoinReply Draining()
+    {
+        callOutcome.Refuse();
+        return JoinReply.Failed(JoinStatus.Unavailable);
     }
 
     /// <summary>A store call that fails because the store is out gives <paramref name="whenDown"/> and one log line, not a failed call.</summary>

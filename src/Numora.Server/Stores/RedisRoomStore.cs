@@ -254,9 +254,15 @@ public sealed class RedisRoomStore(IConnectionMultiplexer redis, string prefix, 
         return outcome;
     }
 
-    /// <summary>Takes up to <paramref name="count"/> rooms off a dead incarnation's list; each goes to one survivor only.</summary>
-    public async Task<string[]> PopRoomsOfAsync(string incarnation, int count) =>
-        (await Db.SetPopAsync(NodeKeys.Rooms(prefix, incarnation), count)).Select(r => (string)r!).ToArray();
+    /// <summary>
+    /// Up to <paramref name="count"/> rooms on a dead incarnation's list. They stay on it until <see cref="ForgetRoomsOfAsync"/>,
+    /// so a survivor that fails half way loses none; two survivors may release one room, and the second finds nothing left.
+    /// </summary>
+    public async Task<string[]> RoomsOfAsync(string incarnation, int count) =>
+        (await Db.SetRandomMembersAsync(NodeKeys.Rooms(prefix, incarnation), count)).Select(r => (string)r!).ToArray();
+
+    public Task ForgetRoomsOfAsync(string incarnation, string[] rooms) =>
+        Db.SetRemoveAsync(NodeKeys.Rooms(prefix, incarnation), rooms.Select(r => (RedisValue)r).ToArray());
 
     /// <summary>Frees every seat a dead incarnation held in the room; returns each freed seat with its outcome.</summary>
     public async Task<IReadOnlyList<(int Actor, LeaveOutcome Outcome)>> ReleaseSeatsAsync(string incarnation, string room)
