@@ -197,6 +197,8 @@ public sealed class OnlineChatManager : Script
     {
         Util.Log(" << Disconnect >> ");
         chatClient?.Disconnect();
+        // A match is starting (or the game is going): an invitation still showing could only take the child out of it.
+        if (InviterId != null && !IsDestroyed) CloseInvitation();
     }
 
     private void OnConnected()

@@ -85,6 +85,20 @@ public sealed class InvitationTests : ChatServerTest
     }
 
     [Fact]
+    public async Task A_match_starting_closes_an_invitation_still_showing()
+    {
+        var (ann, bob) = await Pair();
+        Invite(ann, bob, InvitationMessages.Format(new Invitation("48213", 60, "Ann")));
+        await ChatDevice.Until(() => bob.Host.IsVisible(Popup), "bob's card", ann, bob);
+        bob.Use();
+        // What the match does as it starts: no presence popup or invitation may interrupt it.
+        bob.Chat.Disconnect();
+        bob.Host.Frame();
+        Assert.False(bob.Host.IsVisible(Popup) || bob.Host.IsVisible("OnlineChatManager_p10/InviteOverlay"));
+        Assert.True(bob.Chat.isReadyToShowInviteScreen);
+    }
+
+    [Fact]
     public async Task No_tells_the_inviter_by_the_friends_name_and_the_next_invitation_shows_at_once()
     {
         var (ann, bob) = await Pair();
