@@ -20,6 +20,8 @@ public sealed class FocusNavigator
     public const string SecondRingName = "FocusRing2";
     /// <summary>The design surface; a touch area this large is a popup's backdrop, not a control.</summary>
     private const float RingMargin = 14;
+    /// <summary>Controls whose centres are this close in height stand in one row for up and down.</summary>
+    private const float RowTolerance = 30;
 
     private readonly EngineApp _app;
     private readonly Ring[] _rings = { new(1, RingName), new(2, SecondRingName) };
@@ -378,30 +380,51 @@ public sealed class FocusNavigator
         };
         Candidate best = default;
         float bestScore = float.MaxValue;
+        // Up and down go to the nearest row that way, whatever column it starts in: a row of switches right under a
+        // tab is not skipped for a button further down that happens to line up with it.
+        float nearestRow = float.MaxValue;
+        if (dir.Y != 0)
+            foreach (var c in options)
+            {
+                float along = Vector2.Dot(c.Centre - from.Centre, dir);
+                if (c.Go != from.Go && along > 1) nearestRow = MathF.Min(nearestRow, along);
+            }
         foreach (var c in options)
         {
             if (c.Go == from.Go) continue;
             var d = c.Centre - from.Centre;
             float along = Vector2.Dot(d, dir);
             if (along <= 1) continue;
+            if (dir.Y != 0 && along > nearestRow + RowTolerance) continue;
             float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
             // Controls in line (a row for left and right, a column for up and down) come before any off to the side.
             bool inLine = dir.X != 0
                 ? c.Centre.Y >= from.Extent.Min.Y && c.Centre.Y <= from.Extent.Max.Y
                 : c.Centre.X >= from.Extent.Min.X && c.Centre.X <= from.Extent.Max.X;
+            // Left and right keep to the row; off its end they go on in reading order (below), never up the screen.
+            if (dir.X != 0 && !inLine) continue;
             float score = (inLine ? 0 : 100_000) + along + 2 * across;
             if (score < bestScore) { bestScore = score; best = c; }
         }
         if (best.Go != null) return best;
-        // At the end of a row, right goes on to the next row and left back to the one above, as a child reads.
-        return move switch { FocusMove.Right => Step(from, options, 1), FocusMove.Left => Step(from, options, -1), _ => default };
+        // At the end of a row, right goes on to the next row and left back to the one above, as a child reads; past
+        // the screen's last control or before its first, the ring stays (only Tab goes round).
+        return move switch
+        {
+            FocusMove.Right => Step(from, options, 1, wrap: false),
+            FocusMove.Left => Step(from, options, -1, wrap: false),
+            _ => default,
+        };
     }
 
-    private static Candidate Step(Candidate from, List<Candidate> options, int by)
+    private static Candidate Step(Candidate from, List<Candidate> options, int by, bool wrap = true)
     {
         var order = ReadingOrder(options);
         int i = order.FindIndex(c => c.Go == from.Go);
-        return order.Count == 0 ? default : order[((i < 0 ? 0 : i + by) % order.Count + order.Count) % order.Count];
+        if (order.Count == 0) return default;
+        int to = i < 0 ? 0 : i + by;
+        if (!wrap && (to < 0 || to >= order.Count)) return default;
+        return order[(to % order.Count + order.Count) % order.Count];
     }
 
     private static Candidate Nearest(List<Candidate> options, Vector2 to) =>

@@ -13,7 +13,35 @@ public static class Links
     public const string CannotOpenTitle = "This page won't open";
     public const string CopyButton = "Copy", OkButton = "OK";
 
-    public static string CannotOpenMessage(string url) => $"This computer has no web browser to open it. A grown-up can copy the address:\n{url}";
+    public const string CopiedTitle = "Copied";
+    public const string CopiedMessage = "The address is ready to paste into a web browser.";
+
+    public static string CannotOpenMessage(string url) => $"This computer has no web browser to open it. A grown-up can copy the address:\n{LinesOf(url)}";
+
+    /// <summary>Shown lines of an address are cut only after a "/", "?", "&amp;" or "=", never inside a word.</summary>
+    public const int AddressLineLength = 30;
+
+    /// <summary>An address in lines of at most <see cref="AddressLineLength"/> characters where it can be cut cleanly.</summary>
+    public static string LinesOf(string url)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        int start = 0;
+        for (int i = 0; i <= url.Length; i++)
+        {
+            if (i < url.Length && "/?&=".IndexOf(url[i]) < 0) continue;
+            string piece = url[start..Math.Min(url.Length, i + 1)];
+            start = i + 1;
+            if (line.Length > 0 && line.Length + piece.Length > AddressLineLength)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+            }
+            line.Append(piece);
+        }
+        if (line.Length > 0) lines.Add(line.ToString());
+        return string.Join("\n", lines);
+    }
 
     /// <summary>
     /// Opens the link configured under this key (a <see cref="ShellConfig"/> key, with its default when the
@@ -50,7 +78,9 @@ public static class Links
             app.Log.Warn($"link '{url}' could not be opened; its address is shown to copy");
             app.Alerts.Show(CannotOpenTitle, CannotOpenMessage(url), CopyButton, OkButton, answer =>
             {
-                if (answer == CopyButton) app.Clipboard.SetText(url);
+                if (answer != CopyButton) return;
+                app.Clipboard.SetText(url);
+                app.Alerts.Show(CopiedTitle, CopiedMessage, OkButton);
             });
         });
     }

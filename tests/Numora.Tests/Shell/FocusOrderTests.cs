@@ -36,4 +36,33 @@ public class FocusOrderTests
         host.Key("Tab"); // the first key only shows the ring
         Assert.Equal(first, host.Focused()?.Name);
     }
+
+    [Theory]
+    // At the screen's ends the arrows stop instead of jumping to the other end.
+    [InlineData("ModeSelecationScene", "BackButton", "Left", "BackButton")]
+    [InlineData("ModeSelecationScene", "NextButton", "Right", "NextButton")]
+    [InlineData("ModeSelecationScene", "NextButton", "Up", "Slider")]
+    public void Arrows_go_to_the_neighbour_a_child_expects(string scene, string from, string key, string to)
+    {
+        using var game = new GameTestApp();
+        var host = game.Host;
+        host.LoadScene(scene);
+        host.Step(3f);
+        host.Key("Tab");
+        Assert.True(host.App.Focus.FocusOn(host.App.Focus.Order().First(o => o.Name == from)));
+        host.Key(key);
+        Assert.Equal(to, host.Focused()?.Name);
+    }
+
+    [Fact]
+    public void Down_from_the_corners_settings_tab_reaches_the_first_switch()
+    {
+        using var g = new ShellGame().Launch();
+        var corner = Numora.Tests.Parents.FamilyListTests.OpenChildrenPage(g);
+        g.Host.Tap("ParentsCornerScript.m_SettingsTab");
+        g.Host.Key("Tab");
+        Assert.True(g.Host.App.Focus.FocusOn(g.Host.Find("ParentsCornerScript.m_SettingsTab")));
+        g.Host.Key("Down");
+        Assert.Equal(corner.m_AdsSwitch.Path, g.Host.Focused()?.Path);
+    }
 }

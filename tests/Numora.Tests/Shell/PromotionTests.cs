@@ -173,12 +173,23 @@ public sealed class PromotionTests
 
         string url = g.App.Config["Links:TallixShortLink"]!;
         Assert.Equal(Numora.Common.Links.CannotOpenTitle, g.Host.Text("NativeAlert/Box/Title"));
-        Assert.Contains(url, g.Host.Text("NativeAlert/Box/Message"), StringComparison.Ordinal);
+        Assert.Contains(Links.LinesOf(url), g.Host.Text("NativeAlert/Box/Message"), StringComparison.Ordinal);
         g.Host.Tap("AlertButton_" + Numora.Common.Links.CopyButton);
         Assert.Equal(url, Assert.IsType<Numora.Engine.Platform.MemoryClipboard>(g.App.Clipboard).Text);
+        // The copy says so.
+        Assert.Equal(Links.CopiedTitle, g.Host.Text("NativeAlert/Box/Title"));
+        g.Host.Tap("AlertButton_" + Links.OkButton);
         Assert.False(g.App.Alerts.IsOpen);
         Assert.True(g.Host.IsVisible("SplashSceneScript.m_MoreGameContainer"));
     }
+
+    [Theory]
+    [InlineData("https://numora.games/tallix", "https://numora.games/tallix")]
+    [InlineData("https://numora.games/a-long-page/with-parts?child=mia&level=3",
+        "https://numora.games/\na-long-page/with-parts?child=\nmia&level=3")]
+    [InlineData("https://example.org/averyveryveryverylongwordwithoutanybreak", "https://example.org/\naveryveryveryverylongwordwithoutanybreak")]
+    public void A_shown_address_is_cut_into_lines_only_between_its_parts(string url, string lines) =>
+        Assert.Equal(lines, Links.LinesOf(url));
 
     [Fact]
     public void Vistri_popup_replaces_the_interstitial_on_the_second_game_over_when_not_installed()
