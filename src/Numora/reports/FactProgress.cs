@@ -96,7 +96,11 @@ public static class FactProgress
         facts == null || facts.Count == 0 ? new GridCell(a, b, null, FactStatus.NotYetSeen) : new GridCell(a, b, facts[0], Best(facts, model));
 
     /// <summary>A fact the bank holds at more than one level has the best status of them.</summary>
-    private static FactStatus Best(IReadOnlyList<Fact> facts, ChildModel model) => facts.Max(f => model.StatusOf(f.Id));
+    public static FactStatus Best(IReadOnlyList<Fact> facts, ChildModel model) => facts.Max(f => model.StatusOf(f.Id));
+
+    /// <summary>Each fact of an operation once, however many levels hold it, with its best status.</summary>
+    public static IReadOnlyList<FactStatus> StatusesOf(int operation, IReadOnlyList<Fact> bank, ChildModel model) =>
+        Index(bank, operation).Values.Select(facts => Best(facts, model)).ToList();
 
     private static Dictionary<(int A, int B), IReadOnlyList<Fact>> Index(IReadOnlyList<Fact> bank, int operation) =>
         bank.Where(f => f.Operation == operation).GroupBy(f => (f.A, f.B))

@@ -43,7 +43,7 @@ public sealed record WeeklyReport(string Child, DateOnly From, DateOnly To, IRea
             .Take(MissedShown).ToList();
         var standings = Enumerable.Range(1, 4).Select(op =>
         {
-            var statuses = bank.Where(f => f.Operation == op).Select(f => model.StatusOf(f.Id)).ToList();
+            var statuses = FactProgress.StatusesOf(op, bank, model);
             return new OperationStanding(op, statuses.Count(s => s == FactStatus.Learning),
                 statuses.Count(s => s == FactStatus.Fluent), statuses.Count(s => s == FactStatus.Mastered));
         }).ToList();

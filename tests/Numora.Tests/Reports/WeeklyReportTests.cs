@@ -8,7 +8,8 @@ namespace Numora.Tests.Reports;
 
 public class WeeklyReportTests
 {
-    private static readonly Fact Easy = Add(1, 2, 2), Hard = Add(2, 8, 7), Harder = Add(3, 9, 6);
+    // 8 + 7 is in the bank at two levels: one fact to the child.
+    private static readonly Fact Easy = Add(1, 2, 2), Hard = Add(2, 8, 7), Harder = Add(3, 9, 6), HardAgain = Add(4, 8, 7, level: 3);
 
     private static WeeklyReport Week()
     {
@@ -22,8 +23,8 @@ public class WeeklyReportTests
             Answer(Hard, right: false, time: Noon),
             Answer(Hard, right: true, seconds: 60, time: Noon),
         };
-        var model = Model(State(1, FactStatus.Fluent, Today), State(2, FactStatus.Learning), State(3, FactStatus.Learning));
-        return WeeklyReport.Make("Mia", attempts, model, new[] { Easy, Hard, Harder }, Today);
+        var model = Model(State(1, FactStatus.Fluent, Today), State(2, FactStatus.Learning), State(3, FactStatus.Learning), State(4, FactStatus.Learning));
+        return WeeklyReport.Make("Mia", attempts, model, new[] { Easy, Hard, Harder, HardAgain }, Today);
     }
 
     [Fact]
