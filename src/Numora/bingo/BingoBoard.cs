@@ -109,11 +109,7 @@ public abstract partial class BingoBoard : Script
     /// <summary>Ends the wrong-answer animation and gives the tile the look of an unmarked tile.</summary>
     public static void StopWrongTileAnimation(BingoTile tile, float restRotation = 0)
     {
-        if (tile.lbl_ButtonAns is { } label)
-        {
-            label.EffectColor = BingoTile.UnmarkedEffectColor;
-            label.Color = BingoTile.UnmarkedColor;
-        }
+        if (tile.lbl_ButtonAns != null) tile.ShowUnmarkedLook();
         RemoveScaleAndRotation(tile.gameObject);
         tile.gameObject.LocalRotation = restRotation;
         tile.gameObject.LocalScale = Vector3.One;

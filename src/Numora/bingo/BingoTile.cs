@@ -1,5 +1,6 @@
 using Numora.Common;
 using Numora.Engine.Core;
+using Numora.Engine.Layout;
 using Numora.Engine.Text;
 using Numora.Engine.Widgets;
 using Numora.Questions;
@@ -38,6 +39,9 @@ public sealed class BingoTile : Script
     public Action<GameObject>? _OnBingoTileCallback;
     /// <summary>Drawn over the background once the tile is marked.</summary>
     public Sprite spt_MarkedSprite = null!;
+    /// <summary>The tick or cross in the tile's corner.</summary>
+    [Optional] public Sprite? spt_Symbol;
+    public Mark Mark { get; private set; }
 
     protected override bool WantsUpdate => false;
 
@@ -123,6 +127,7 @@ public sealed class BingoTile : Script
         lbl_ButtonAns.EffectColor = MarkedEffectColor;
         spt_MarkedSprite.gameObject.SetActive(true);
         questionSet = true;
+        ShowMark(Mark.Right);
     }
 
     /// <summary>A wrong answer: the number turns red until the wrong-answer animation stops.</summary>
@@ -130,6 +135,21 @@ public sealed class BingoTile : Script
     {
         lbl_ButtonAns.EffectColor = WrongEffectColor;
         lbl_ButtonAns.Color = WrongColor;
+        ShowMark(Mark.Wrong);
+    }
+
+    /// <summary>Back to an unmarked tile's look after a wrong tap.</summary>
+    public void ShowUnmarkedLook()
+    {
+        lbl_ButtonAns.EffectColor = UnmarkedEffectColor;
+        lbl_ButtonAns.Color = UnmarkedColor;
+        ShowMark(questionSet ? Mark.Right : Mark.None);
+    }
+
+    private void ShowMark(Mark mark)
+    {
+        Mark = mark;
+        Marks.Show(spt_Symbol, mark);
     }
 
     private TouchArea? ButtonArea() => m_TileButton.GetComponent<TouchArea>();

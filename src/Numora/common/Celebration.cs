@@ -32,6 +32,7 @@ public static class Celebration
         title.Color = WinColor;
         title.Effect = LabelEffect.Outline8;
         title.EffectColor = WinOutline;
+        ShowResultMark(title, Mark.Winner);
         Tween.Scale(title.gameObject, new Vector3(0.3f, 0.3f, 1), Vector3.One, 0.8f, curve: TweenMethod.BounceOut, replace: true, removeWhenDone: true);
         Burst(app, title.gameObject);
     }
@@ -41,8 +42,15 @@ public static class Celebration
     {
         if (title == null) return;
         title.Color = GentleColor;
+        ShowResultMark(title, Mark.TryAgain);
         Tween.Scale(title.gameObject, new Vector3(0.9f, 0.9f, 1), Vector3.One, 0.5f, curve: TweenMethod.EaseOut, replace: true, removeWhenDone: true);
     }
+
+    /// <summary>The name of a result card's symbol beside its title: a star for the winner, a ring for the other.</summary>
+    public const string ResultMarkName = "ResultMark";
+
+    private static void ShowResultMark(Label title, Mark mark) =>
+        Marks.Show(title.gameObject.Parent?.Find(ResultMarkName)?.GetComponent<Sprite>(), mark);
 
     /// <summary>Stars and paper pieces fly out from an object and fall away, then are gone.</summary>
     public static void Burst(EngineApp app, GameObject from)

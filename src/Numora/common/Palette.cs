@@ -25,6 +25,9 @@ public static class Palette
     public static Color Free => Named("Free");
     public static Color OptionRight => Named("OptionRight");
     public static Color OptionWrong => Named("OptionWrong");
+    // The discs behind the right and wrong symbols (tick and cross).
+    public static Color MarkRight => Named("MarkRight");
+    public static Color MarkWrong => Named("MarkWrong");
 
     // Results and celebrations.
     public static Color Win => Named("Win");

@@ -219,15 +219,18 @@ public sealed class ParentsCornerScript : Script
                 SetLabel(cell.Find("Accuracy"), Percent(tally.Accuracy));
                 SetLabel(cell.Find("Answers"), tally.Answers == 0 ? "" : Util.Invariant(tally.Answers));
                 if (cell.Find("Bg")?.GetComponent<Sprite>() is Sprite bg) bg.Color = CellColor(tally.Accuracy);
+                Marks.Show(cell.Find("Symbol")?.GetComponent<Sprite>(), Marks.Of(CellStanding(tally.Accuracy)));
             }
     }
 
     /// <summary>The cell tint: the report card's own marks, by how well the answers went.</summary>
-    public static Color CellColor(double? accuracy) => accuracy switch
+    public static Color CellColor(double? accuracy) => Palette.Standing(CellStanding(accuracy)).Background;
+
+    public static RowStanding CellStanding(double? accuracy) => accuracy switch
     {
-        null => Palette.Standing(RowStanding.NeverAsked).Background,
-        >= 0.8 => Palette.Standing(RowStanding.AllRight).Background,
-        _ => Palette.Standing(RowStanding.SomeWrong).Background,
+        null => RowStanding.NeverAsked,
+        >= 0.8 => RowStanding.AllRight,
+        _ => RowStanding.SomeWrong,
     };
 
     public static string Percent(double? accuracy) =>

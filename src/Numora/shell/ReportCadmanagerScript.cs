@@ -39,7 +39,7 @@ public sealed class ReportCadmanagerScript : Script
     public GameObject[] ArrOperatorsButton = Array.Empty<GameObject>();
     public SoundManager m_SoundManager = null!;
     public Label m_lbl_DetailLoading = null!;
-    /// <summary>One child per standing, named after it, with a "Chip" in its row colour and a "Dot" in its count colour.</summary>
+    /// <summary>One child per standing, named after it, with a "Chip" in its row colour and a "Dot" showing its symbol.</summary>
     public GameObject m_Legend = null!;
     public int iSelectOperatorType;
     public List<GameObject> ArrDifficultysButton = new();
@@ -60,7 +60,7 @@ public sealed class ReportCadmanagerScript : Script
         {
             var colors = Palette.Standing(standing);
             if (m_Legend.Find(standing + "/Chip")?.GetComponent<Sprite>() is Sprite chip) chip.Color = colors.Background;
-            if (m_Legend.Find(standing + "/Dot")?.GetComponent<Sprite>() is Sprite dot) dot.Color = colors.Text;
+            Marks.Show(m_Legend.Find(standing + "/Dot")?.GetComponent<Sprite>(), Marks.Of(standing));
         }
     }
 

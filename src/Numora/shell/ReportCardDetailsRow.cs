@@ -1,6 +1,7 @@
 using System.Globalization;
 using Numora.Common;
 using Numora.Engine.Core;
+using Numora.Engine.Layout;
 using Numora.Engine.Widgets;
 using Numora.Persistence;
 using Numora.Questions;
@@ -19,6 +20,7 @@ public sealed class ReportCardDetailsRow : Script
     public TouchArea m_BoxCollider = null!;
     public Label m_lbl_MathExpration = null!;
     public Label m_lbl_QusAttempt = null!;
+    [Optional] public Sprite? m_Symbol;
 
     protected override bool WantsUpdate => false;
 
@@ -43,6 +45,7 @@ public sealed class ReportCardDetailsRow : Script
         var (background, text) = Palette.Standing(Standing);
         m_Bg.Color = background;
         m_lbl_QusAttempt.Color = text;
+        Marks.Show(m_Symbol, Marks.Of(Standing));
     }
 
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

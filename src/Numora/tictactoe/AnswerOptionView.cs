@@ -114,6 +114,7 @@ public sealed class AnswerOptionView : Script
             if (OptionSpriteOf(button) is not Sprite sprite) continue;
             sprite.SpriteName = OptionSprite;
             sprite.Color = RestColor;
+            ShowMark(button, Mark.None);
         }
     }
 
@@ -123,9 +124,15 @@ public sealed class AnswerOptionView : Script
         bIsTouchOptinBtn = true;
         int tapped = Array.FindIndex(optionBtn, b => b.Name == button.Name);
         LastAnswer = (tapped >= 0 ? _pending.ElementAtOrDefault(tapped) ?? "" : "", App.Time.Time - _shownAt, App.Input.LastDevice);
-        if (OptionSpriteOf(optionBtn.ElementAtOrDefault(correctIndexId)) is Sprite right) right.Color = RightColor;
+        var rightButton = optionBtn.ElementAtOrDefault(correctIndexId);
+        if (OptionSpriteOf(rightButton) is Sprite right) right.Color = RightColor;
+        ShowMark(rightButton, Mark.Right);
         if (tapped == correctIndexId) bIsSelectedOptionRight = true;
-        else if (OptionSpriteOf(button) is Sprite chosen) chosen.Color = WrongColor;
+        else
+        {
+            if (OptionSpriteOf(button) is Sprite chosen) chosen.Color = WrongColor;
+            ShowMark(button, Mark.Wrong);
+        }
         _closAnswerBoxCall = Invoke(closAnswerBox, ShowAnswerTime);
         _sendMsgToPlayerScriptCall = Invoke(sendMsgToPlayerScript, ShowAnswerTime);
     }
@@ -168,4 +175,10 @@ public sealed class AnswerOptionView : Script
     private void SendToPlayer(string report) => gb_PLAYER.SendMessage(PlayerManager.CheckSelectedOptionMessage, report);
 
     private static Sprite? OptionSpriteOf(GameObject? button) => button?.GetComponent<Sprite>();
+
+    /// <summary>The option's tick or cross beside its colour.</summary>
+    private static void ShowMark(GameObject? button, Mark mark) =>
+        Marks.Show(button?.Find(MarkName)?.GetComponent<Sprite>(), mark);
+
+    public const string MarkName = "Symbol";
 }

@@ -38,6 +38,9 @@ namespace Numora.Common.Art;
 //   tick_circle        green disc with a white tick                                100 x 100
 //   cross              red cross for a wrong answer                                100 x 100
 //   star               golden star                                                 100 x 100
+//   mark_right         deep green disc with a white tick, white rim: a right answer 100 x 100
+//   mark_wrong         deep red disc with a white cross, white rim: a wrong answer  100 x 100
+//   mark_ring          a dark ring on white: not asked yet, or try again           100 x 100
 // Round buttons with a white symbol (btn_*), and the symbols alone (icon_*, tint)
 //   btn_play  icon_play          play triangle (green)                             120 x 120
 //   btn_pause icon_pause         pause bars (orange)
@@ -58,6 +61,8 @@ namespace Numora.Common.Art;
 // Player status dots (white rim around a coloured core)
 //   status_dot (tint), status_offline (grey), status_invisible (light grey), status_online (green),
 //   status_away (yellow), status_busy (red), status_looking (purple), status_playing (blue)   40 x 40
+//   status_dot_online, status_dot_playing, status_dot_offline (tint) the dot with a dark symbol on its core:
+//   a tick, a play triangle, a dash                                              40 x 40
 // Avatars: round animal faces on coloured discs                                    120 x 120
 //   UserIcon_01 cat, UserIcon_02 bear, UserIcon_03 bunny, UserIcon_04 frog, UserIcon_05 mouse,
 //   UserIcon_06 panda, UserIcon_07 chick, UserIcon_08 robot, UserIcon_09 lion, UserIcon_10 fox
@@ -82,6 +87,8 @@ public static class GameArt
     private static readonly Color Teal = Palette.Named("Teal");
     private static readonly Color Green = Palette.Lime;
     private static readonly Color Grey = Palette.Named("Pebble");
+    private static readonly Color MarkRight = Palette.MarkRight;
+    private static readonly Color MarkWrong = Palette.MarkWrong;
 
     private static void RoundOutline(IArtCanvas c, float w, float h, float thickness, Color color)
     {
@@ -195,6 +202,27 @@ public static class GameArt
             c.Line(-30 * s, -30 * s, 30 * s, 30 * s, 18 * s, Coral);
             c.Line(-30 * s, 30 * s, 30 * s, -30 * s, 18 * s, Coral);
         });
+        Add("mark_right", 100, 100, static (c, w, h) =>
+        {
+            float s = Math.Min(w, h) / 100f;
+            c.Circle(0, 0, 50 * s, WhiteC);
+            c.Circle(0, 0, 42 * s, MarkRight);
+            TickGlyph(c, s * 0.85f, WhiteC);
+        });
+        Add("mark_wrong", 100, 100, static (c, w, h) =>
+        {
+            float s = Math.Min(w, h) / 100f;
+            c.Circle(0, 0, 50 * s, WhiteC);
+            c.Circle(0, 0, 42 * s, MarkWrong);
+            c.Line(-18 * s, -18 * s, 18 * s, 18 * s, 12 * s, WhiteC);
+            c.Line(-18 * s, 18 * s, 18 * s, -18 * s, 12 * s, WhiteC);
+        });
+        Add("mark_ring", 100, 100, static (c, w, h) =>
+        {
+            float s = Math.Min(w, h) / 100f;
+            c.Circle(0, 0, 50 * s, WhiteC);
+            c.Arc(0, 0, 32 * s, 0, 360, 12 * s, Ink);
+        });
         Add("star", 100, 100, static (c, w, h) =>
         {
             float s = Math.Min(w, h) / 100f;
@@ -239,6 +267,23 @@ public static class GameArt
         });
 
         Add("status_dot", 40, 40, static (c, w, h) => Dot(c, w, h, WhiteC));
+        // On a tinted core a dark symbol stays dark whatever the tint, so the shape tells the status by itself.
+        Add("status_dot_online", 40, 40, static (c, w, h) =>
+        {
+            Dot(c, w, h, WhiteC);
+            TickGlyph(c, Math.Min(w, h) / 100f * 0.9f, Palette.InkDeep);
+        });
+        Add("status_dot_playing", 40, 40, static (c, w, h) =>
+        {
+            Dot(c, w, h, WhiteC);
+            c.Polygon(PlayShape, 0, 0, Math.Min(w, h) / 100f * 0.8f, Palette.InkDeep);
+        });
+        Add("status_dot_offline", 40, 40, static (c, w, h) =>
+        {
+            float s = Math.Min(w, h) / 100f;
+            Dot(c, w, h, WhiteC);
+            c.Line(-20 * s, 0, 20 * s, 0, 12 * s, Palette.InkDeep);
+        });
         Add("status_offline", 40, 40, static (c, w, h) => Dot(c, w, h, Hex(0x8C8899)));
         Add("status_invisible", 40, 40, static (c, w, h) => Dot(c, w, h, Hex(0xD3D0DC)));
         Add("status_online", 40, 40, static (c, w, h) => Dot(c, w, h, Hex(0x3DCB5B)));

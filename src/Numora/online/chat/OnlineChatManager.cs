@@ -300,6 +300,22 @@ public sealed class OnlineChatManager : Script
         _ => null,
     };
 
+    /// <summary>The symbol a status dot carries on its colour.</summary>
+    public static Mark StatusMark(int status) => status switch
+    {
+        StatusOffline => Mark.Offline,
+        StatusPlaying => Mark.Playing,
+        _ => Mark.Online,
+    };
+
+    /// <summary>Shows a status on a dot: its colour and its symbol; a status without a colour leaves the dot as it is.</summary>
+    public static void ShowStatus(Sprite dot, int status)
+    {
+        if (StatusColor(status) is not Color colour) return;
+        dot.Color = colour;
+        dot.SpriteName = Marks.Art(StatusMark(status))!;
+    }
+
     public IEnumerator ShowOnlinePlayer(string id) => ShowOnlinePlayer(id, StatusOnline);
 
     /// <summary>Slides the presence popup in after the queued ones, shows the friend for 2 s, and slides it out.</summary>
@@ -309,7 +325,7 @@ public sealed class OnlineChatManager : Script
         if (wait > 0) yield return new WaitForSeconds(wait);
         TextFit.Show(lbl_Status_PlayerName, FriendNames.Of(id ?? ""));
         lbl_Status_PlayerId.Text = id ?? "";
-        spr_Status_PlayerStatus.Color = StatusColor(status) ?? StatusColor(StatusOnline)!.Value;
+        ShowStatus(spr_Status_PlayerStatus, StatusColor(status) != null ? status : StatusOnline);
         _presenceShowing++;
         m_PlayerOnlinePopup.SetActive(true);
         m_PlayerOnlinePopup.LocalPosition = PresenceHidden;

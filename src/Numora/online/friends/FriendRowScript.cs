@@ -28,9 +28,9 @@ public sealed class FriendRowScript : Script
         UpdateStatus(lastStatus);
     }
 
-    /// <summary>Grey offline, green online, yellow playing; any other status leaves the dot as it is.</summary>
+    /// <summary>Grey with a dash offline, green with a tick online, blue with a play sign playing; any other status leaves the dot as it is.</summary>
     public void UpdateStatus(int status)
     {
-        if (OnlineChatManager.StatusColor(status) is Color colour) m_Status.Color = colour;
+        OnlineChatManager.ShowStatus(m_Status, status);
     }
 }

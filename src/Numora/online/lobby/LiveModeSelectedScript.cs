@@ -191,7 +191,7 @@ public sealed class LiveModeSelectedScript : Script
 
     public void UpdateMyChatStatus()
     {
-        m_MyChatStatus.Color = OnlineChatManager.IsChatReady ? ChatOnColor : ChatOffColor;
+        OnlineChatManager.ShowStatus(m_MyChatStatus, OnlineChatManager.IsChatReady ? OnlineChatManager.StatusOnline : OnlineChatManager.StatusOffline);
         if (OnlineChatManager.HasLobbyNotice && !App.Alerts.IsOpen && OnlineChatManager.TakeLobbyNotice() is string notice)
         {
             ShowIdentity();
