@@ -190,10 +190,10 @@ public sealed class FriendsScreenTests : ChatServerTest
     }
 
     [Theory]
-    [InlineData(0, 0.5f, 0.5f, 0.5f)]
-    [InlineData(2, 0f, 1f, 0f)]
-    [InlineData(6, 1f, 1f, 0f)]
-    public void The_status_dot_takes_the_colour_of_its_code_and_other_codes_leave_it(int status, float r, float g, float b)
+    [InlineData(0, 0.5f, 0.5f, 0.5f, "status_dot_offline")]
+    [InlineData(2, 0f, 1f, 0f, "status_dot_online")]
+    [InlineData(6, 0x1E / 255f, 0x88 / 255f, 0xE5 / 255f, "status_dot_playing")]
+    public void The_status_dot_takes_the_colour_and_symbol_of_its_code_and_other_codes_leave_it(int status, float r, float g, float b, string symbol)
     {
         var me = Offline("dan444444", "ann111111");
         OpenList(me);
@@ -202,10 +202,12 @@ public sealed class FriendsScreenTests : ChatServerTest
         row.UpdateStatus(status);
         var colour = new Color(r, g, b, 1f);
         Assert.Equal(colour, Dot(me, "ann111111").Color);
+        Assert.Equal(symbol, Dot(me, "ann111111").SpriteName);
         foreach (var other in new[] { 1, 3, 4, 5 })
         {
             row.UpdateStatus(other);
             Assert.Equal(colour, Dot(me, "ann111111").Color);
+            Assert.Equal(symbol, Dot(me, "ann111111").SpriteName);
         }
     }
 
@@ -217,7 +219,7 @@ public sealed class FriendsScreenTests : ChatServerTest
         PlayerProfile.dicLastFriendsStatus["bob222222"] = 6;
         OpenList(me);
         Assert.Equal(Grey, Dot(me, "ann111111").Color);
-        Assert.Equal(new Color(1f, 1f, 0f, 1f), Dot(me, "bob222222").Color);
+        Assert.Equal(Numora.Common.Palette.StatusPlaying, Dot(me, "bob222222").Color);
     }
 
     [Fact]
