@@ -347,6 +347,12 @@ public sealed class OnlineChatManager : Script
             TellDeclined(sender, declined);
             return;
         }
+        if (InvitationMessages.ParseWithdrawn(message) is { } withdrawn)
+        {
+            // Only the card of that room from that inviter goes.
+            if (InviterId == sender && InvitedRoomId == withdrawn.RoomId) CloseInvitation();
+            return;
+        }
         if (InvitationMessages.ParseInvitation(message) is not { } invitation)
         {
             App.Log.Info("[OnlineChatManager] private message from " + sender + " is not an invitation; ignored");
@@ -385,8 +391,24 @@ public sealed class OnlineChatManager : Script
     /// Sends an invitation into <paramref name="roomId"/>, whose countdown has <paramref name="secondsLeft"/>,
     /// signed with the player's chosen name; false when the chat is not connected.
     /// </summary>
-    public bool SendInvitation(string friendId, string roomId, int secondsLeft) =>
-        SendChatMessage(friendId, InvitationMessages.Format(new Invitation(roomId, secondsLeft, PlayerProfile.PlayerName)));
+    public bool SendInvitation(string friendId, string roomId, int secondsLeft)
+    {
+        if (!SendChatMessage(friendId, InvitationMessages.Format(new Invitation(roomId, secondsLeft, PlayerProfile.PlayerName)))) return false;
+        _invited.Add((friendId, roomId));
+        return true;
+    }
+
+    /// <summary>Tells every friend invited into <paramref name="roomId"/> that it has gone, so their cards close.</summary>
+    public void WithdrawInvitations(string roomId)
+    {
+        foreach (var (friend, room) in _invited.Where(i => i.RoomId == roomId).ToList())
+        {
+            SendChatMessage(friend, InvitationMessages.Format(new InvitationWithdrawn(room)));
+            _invited.Remove((friend, room));
+        }
+    }
+
+    private readonly HashSet<(string FriendId, string RoomId)> _invited = [];
 
     private void TellDeclined(string sender, InvitationDeclined declined)
     {

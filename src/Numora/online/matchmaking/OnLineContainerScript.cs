@@ -263,6 +263,7 @@ public sealed class OnLineContainerScript : Script
 
     private void LeaveToLobby()
     {
+        WithdrawInvitations();
         if (Client.InRoom) Client.LeaveRoom();
         if (Client.IsConnected) Client.Disconnect();
         App.Scenes.LoadScene(SceneNames.OnlineLobby);
@@ -354,6 +355,11 @@ public sealed class OnLineContainerScript : Script
         if (fWaitingTime > 0) InvokeOnce(ref _updateTimerCall, GuestTimer, fTimerDecBy);
     }
 
+    private void WithdrawInvitations()
+    {
+        if (Client.CurrentRoom?.Name is { } room) OnlineChatManager.Instance?.WithdrawInvitations(room);
+    }
+
     /// <summary>No further joins: the match is about to start.</summary>
     private void CloseRoom()
     {
@@ -413,8 +419,9 @@ public sealed class OnLineContainerScript : Script
         Util.Log($" TimeOverAndStartGameRPC : {sQusSequence} | {sGridQusSequence} | {sQuizType} | {sDiffLevel}");
         if (Client.CurrentRoom is not { } room || room.PlayerCount < 2 || Settings.dicOnlinePlayers.Count < 2)
         {
-            // The time-out card is the answer now: no friends list stays over it.
+            // The time-out card is the answer now: no friends list stays over it, and no friend's card waits for the room.
             while (FriendScreens.CloseTopmost(App)) { }
+            WithdrawInvitations();
             m_TimeOutScreen.SetActive(true);
             m_BackButton.SetActive(false);
             return;
@@ -495,6 +502,7 @@ public sealed class OnLineContainerScript : Script
     {
         ScreenUi.TapSound(m_SoundManager);
         _showBackButtonCall.Cancel();
+        WithdrawInvitations();
         if (Client.InRoom) Client.LeaveRoom();
         if (Client.IsConnected) Client.Disconnect();
         var settings = Settings.get();

@@ -85,6 +85,29 @@ public sealed class InvitationTests : ChatServerTest
     }
 
     [Fact]
+    public async Task A_withdrawn_invitation_closes_its_card_and_only_that_one()
+    {
+        var (ann, bob) = await Pair();
+        var bobGot = 0;
+        bob.Chat.chatClient!.PrivateMessage += (_, _, _) => bobGot++;
+        ann.Use();
+        Assert.True(ann.Chat.SendInvitation(bob.Id, "48213", 60));
+        await ChatDevice.Until(() => bob.Host.IsVisible(Popup), "bob's card", ann, bob);
+
+        ann.Use();
+        ann.Chat.WithdrawInvitations("55555"); // no invitation into that room: nothing is sent
+        ann.Chat.SendChatMessage(bob.Id, InvitationMessages.Format(new InvitationWithdrawn("55555")));
+        await ChatDevice.Until(() => bobGot == 2, "another room's withdrawal", ann, bob);
+        Assert.True(bob.Host.IsVisible(Popup));
+
+        ann.Use();
+        ann.Chat.WithdrawInvitations("48213");
+        await ChatDevice.Until(() => !bob.Host.IsVisible(Popup), "the card closes", ann, bob);
+        Assert.True(bob.Chat.isReadyToShowInviteScreen);
+        Assert.Equal(3, bobGot);
+    }
+
+    [Fact]
     public async Task A_match_starting_closes_an_invitation_still_showing()
     {
         var (ann, bob) = await Pair();
@@ -141,6 +164,7 @@ public sealed class InvitationTests : ChatServerTest
     [InlineData("48213|-5|Ann", null, 0, "")]
     [InlineData("4821|37|Ann", null, 0, "")]
     [InlineData("no|48213|Bob", null, 0, "")]
+    [InlineData("gone|48213", null, 0, "")]
     public void An_invitation_message_reads_back_as_sent_or_not_at_all(string text, string? room, int seconds, string name)
     {
         var read = InvitationMessages.ParseInvitation(text);
