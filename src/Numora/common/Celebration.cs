@@ -15,9 +15,9 @@ public static class Celebration
     public const int PieceCount = 28;
     public const float BurstSeconds = 1.4f;
 
-    /// <summary>A deep green that reads on the white result cards, outlined in gold.</summary>
+    /// <summary>A deep green that reads on the white result cards, outlined in white so its edges stay crisp there.</summary>
     public static Color WinColor => Palette.Win;
-    public static Color WinOutline => Palette.Sun;
+    public static Color WinOutline => Palette.White;
     /// <summary>A calm purple: nothing red, nothing loud.</summary>
     public static Color GentleColor => Palette.Gentle;
 
@@ -52,7 +52,10 @@ public static class Celebration
     private static void ShowResultMark(Label title, Mark mark) =>
         Marks.Show(title.gameObject.Parent?.Find(ResultMarkName)?.GetComponent<Sprite>(), mark);
 
-    /// <summary>Stars and paper pieces fly out from an object and fall away, then are gone.</summary>
+    /// <summary>
+    /// Stars and paper pieces fly up and out from an object and fade, then are gone: away from the text under a
+    /// result's title (the score), which stays readable all the while.
+    /// </summary>
     public static void Burst(EngineApp app, GameObject from)
     {
         // Spread by a fixed pattern rather than the shared random source, so a celebration never changes the boards that follow.
@@ -71,9 +74,10 @@ public static class Celebration
                 Height = star ? size : size * 1.6f,
                 Color = star ? Palette.White : paper[i % paper.Count],
             });
-            float angle = (i + jitter) * 2 * MathF.PI / PieceCount;
+            // The upper half-circle only.
+            float angle = (i + jitter) * MathF.PI / PieceCount;
             float reach = 220 + 160 * ((i * 61 % 100) / 100f);
-            var to = new Vector3(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach * 0.8f - 120, 0);
+            var to = new Vector3(MathF.Cos(angle) * reach * 1.2f, MathF.Sin(angle) * reach * 0.7f + 30, 0);
             Tween.Position(piece, Vector3.Zero, to, BurstSeconds, curve: TweenMethod.EaseOut);
             Tween.Rotation(piece, 0, (i % 2 == 0 ? 1 : -1) * (180 + 180 * jitter), BurstSeconds);
             Tween.Alpha(piece, 1, 0, BurstSeconds * 0.5f, BurstSeconds * 0.5f, showStart: false);

@@ -36,8 +36,13 @@ public sealed class CelebrationTests
         Assert.Equal(beatsTheBest, game.Host.Label(best).Color == Celebration.WinColor);
         Assert.Equal(beatsTheBest ? Celebration.PieceCount : 0, Confetti(game.Host, best));
 
+        // The pieces fly up and out from the title, never over the score lines beneath it.
+        game.Host.Step(Celebration.BurstSeconds / 2);
+        float titleY = game.Host.Find(title).WorldPosition.Y;
+        Assert.All(game.Host.Find(title).Children.Where(c => c.Name == Celebration.ConfettiName), p => Assert.True(p.WorldPosition.Y >= titleY));
+
         // The burst is short: the pieces are gone, the title stands still at its size.
-        game.Host.Step(Celebration.BurstSeconds + 0.1f);
+        game.Host.Step(Celebration.BurstSeconds / 2 + 0.1f);
         Assert.Equal(0, Confetti(game.Host, title));
         Assert.Equal(1f, game.Host.Find(title).LocalScale.X, 3);
     }
