@@ -19,6 +19,7 @@ internal sealed class Gamepads
         (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
         (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
         (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceUp, PadButton.Y),
     };
 
     private readonly PadButton?[] _stick = new PadButton?[Pads];

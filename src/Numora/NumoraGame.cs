@@ -34,5 +34,6 @@ public static class NumoraGame
         if (metrics != null) TextMeasure.Metrics = metrics;
         else app.Log.Warn($"{problem}; text is measured by an average width");
         Shell.DesktopChoices.Apply(app);
+        Common.Narrator.Of(app);
     }
 }

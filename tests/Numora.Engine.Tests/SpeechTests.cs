@@ -56,4 +56,36 @@ public class SpeechTests
         Assert.Null(host.App.Speech.LastSpoken);
         Assert.Contains(host.App.Log.Recent, l => l.Contains("speech 'seven plus five'") && l.Contains("exited with 1"));
     }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_line_said_again_plays_from_what_was_rendered_without_running_the_program()
+    {
+        using var host = EngineFixture.Create();
+        string folder = Directory.CreateTempSubdirectory("numora-speech-").FullName;
+        string runs = Path.Combine(folder, "runs.txt"), program = Path.Combine(folder, "speak");
+        // Stands in for espeak-ng: counts its runs and answers with a short silent WAV.
+        File.WriteAllText(program, $"#!/bin/sh\necho run >> '{runs}'\nprintf 'RIFF\\044\\000\\000\\000WAVEfmt \\020\\000\\000\\000\\001\\000\\001\\000\\100\\037\\000\\000\\200\\076\\000\\000\\002\\000\\020\\000data\\000\\000\\000\\000'\n");
+        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        host.App.Speech.Executable = program;
+        void SayAndWait(string text, int played)
+        {
+            host.App.Speech.Say(text);
+            var clock = Stopwatch.StartNew();
+            while (host.Audio.PlayedWavs.Count < played)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"'{text}' never played");
+                Thread.Sleep(5);
+                host.Frame();
+            }
+        }
+        SayAndWait("twelve", 1);
+        SayAndWait("seven plus five", 2);
+        SayAndWait("twelve", 3);
+        Assert.Equal(2, File.ReadAllLines(runs).Length);
+        Assert.Equal(1, host.App.Speech.CacheHits);
+        Assert.Equal("speech: twelve", host.Audio.PlayedWavs[^1].Name);
+        Assert.Equal(new[] { "speech: twelve", "speech: seven plus five", "speech: twelve" }, host.Audio.Played.Select(p => p.Clip));
+        Directory.Delete(folder, recursive: true);
+    }
 }

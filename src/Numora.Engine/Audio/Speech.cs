@@ -7,7 +7,9 @@ namespace Numora.Engine.Audio;
 /// <summary>
 /// Speaks text through the espeak-ng program when it is installed: the program renders a WAV to its output on a
 /// worker thread, and the next frame hands it to the game's audio, so speaking never holds up a frame. A newer
-/// line replaces one still being rendered. Without the program nothing is spoken and <see cref="IsAvailable"/> says so.
+/// line replaces one still being rendered or playing. Lines that come back (a repeated question, "Right!", a tile's
+/// number) are kept rendered, the last <see cref="CacheSize"/> of them, and play from the next frame without the
+/// program. Without the program nothing is spoken and <see cref="IsAvailable"/> says so.
 /// </summary>
 public sealed class Speech : IDisposable
 {
@@ -22,6 +24,11 @@ public sealed class Speech : IDisposable
     private int _generation;
     private Process? _running;
     private readonly object _lock = new();
+    public const int CacheSize = 128;
+    // Rendered lines by text; the order list keeps the most recently used last.
+    private readonly Dictionary<string, byte[]> _cache = new();
+    private readonly LinkedList<string> _cacheOrder = new();
+    private int _playing;
 
     internal Speech(EngineApp app) => _app = app;
 
@@ -47,7 +54,30 @@ public sealed class Speech : IDisposable
         int generation = Interlocked.Increment(ref _generation);
         Pending++;
         lock (_lock) Stop(_running);
+        if (Cached(text) is byte[] wav) { _done.Enqueue((generation, text, wav, null)); return; }
         Task.Run(() => _done.Enqueue(Render(program, text, generation)));
+    }
+
+    /// <summary>How many lines were played from the cache, for the benchmark.</summary>
+    public int CacheHits { get; private set; }
+
+    private byte[]? Cached(string text)
+    {
+        if (!_cache.TryGetValue(text, out var wav)) return null;
+        _cacheOrder.Remove(text);
+        _cacheOrder.AddLast(text);
+        CacheHits++;
+        return wav;
+    }
+
+    private void Keep(string text, byte[] wav)
+    {
+        if (_cache.ContainsKey(text)) return;
+        _cache[text] = wav;
+        _cacheOrder.AddLast(text);
+        if (_cacheOrder.Count <= CacheSize) return;
+        _cache.Remove(_cacheOrder.First!.Value);
+        _cacheOrder.RemoveFirst();
     }
 
     /// <summary>On the main thread, each frame: plays what has been rendered.</summary>
@@ -59,7 +89,10 @@ public sealed class Speech : IDisposable
             if (line.Error != null) { _app.Log.Warn($"speech '{line.Text}': {line.Error}"); continue; }
             if (line.Generation != Volatile.Read(ref _generation) || line.Wav == null) continue;
             LastSpoken = line.Text;
-            _app.Audio.PlayWav("speech: " + line.Text, line.Wav, 1f);
+            Keep(line.Text, line.Wav);
+            // A newer line cuts the one still playing: two voices at once are heard as neither.
+            if (_playing != 0) _app.Audio.Stop(_playing);
+            _playing = _app.Audio.PlayWav("speech: " + line.Text, line.Wav, 1f);
         }
     }
 

@@ -264,8 +264,8 @@ public sealed class FocusNavigator
         Place(ring);
     }
 
-    /// <summary>The latest active focus layer in draw order, or null when the screen names none.</summary>
-    private FocusLayer? TopLayer()
+    /// <summary>The latest active focus layer in draw order (the popup on top), or null when the screen names none.</summary>
+    public FocusLayer? TopLayer()
     {
         var order = _app.Tree.DrawOrder;
         for (int i = order.Count - 1; i >= 0; i--)

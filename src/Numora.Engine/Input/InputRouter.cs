@@ -114,10 +114,21 @@ public sealed class InputRouter
         }
     }
 
+    private readonly List<Func<int, PadButton, bool>> _padHandlers = new();
+
+    /// <summary>A screen's own use of gamepad buttons (pad index and button), asked first; true uses the press up.</summary>
+    public void AddPadHandler(Func<int, PadButton, bool> handler) => _padHandlers.Add(handler);
+    public void RemovePadHandler(Func<int, PadButton, bool> handler) => _padHandlers.Remove(handler);
+
     /// <summary>A gamepad button: the first pad is the first player's, the second pad the second player's.</summary>
     public void PressPad(int pad, PadButton button)
     {
         LastDevice = InputDevice.Gamepad;
+        for (int i = _padHandlers.Count - 1; i >= 0; i--)
+        {
+            try { if (_padHandlers[i](pad, button)) return; }
+            catch (Exception e) { _app.Log.Error($"pad button {button} failed: {e}"); return; }
+        }
         int seat = pad == 1 ? 2 : 1;
         var focus = _app.Focus;
         switch (button)

@@ -16,7 +16,8 @@ public enum Key
 }
 
 /// <summary>The buttons of a gamepad the game reacts to: the d-pad (or the left stick pushed), A and B.</summary>
-public enum PadButton { Up, Down, Left, Right, A, B }
+/// <summary>A gamepad's d-pad and face buttons; Y (the top face button) is the screen's own to give a use.</summary>
+public enum PadButton { Up, Down, Left, Right, A, B, Y }
 
 public static class KeyNames
 {

@@ -219,8 +219,10 @@ public abstract partial class BingoBoard
     /// Counts and logs a judged answer with the time since the question showed (or since the last wrong answer
     /// to it, when the child tries again) and the device it came from.
     /// </summary>
+    /// <summary>Every judged answer of a board: logged, and said right or wrong when read aloud.</summary>
     protected void RecordAnswer(Question asked, int given, bool right)
     {
+        Narrator.SayJudged(App, right);
         AttemptLog.Current.Record(AttemptLog.AnswerNow(asked.QuestionId, asked.OperationType, asked.DifficultyLevel, given, right,
             SecondsSinceAsked, App.Input.LastDevice, AttemptGame));
         _askedAt = App.Time.Time;

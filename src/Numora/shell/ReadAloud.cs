@@ -13,7 +13,7 @@ namespace Numora.Shell;
 /// </summary>
 public sealed class ReadAloud : Script
 {
-    public const string PreferenceKey = "READ_ALOUD";
+    public const string PreferenceKey = Narrator.PreferenceKey;
 
     public List<Label> m_Questions = new();
     public List<Label> m_Results = new();
@@ -27,9 +27,9 @@ public sealed class ReadAloud : Script
     /// <summary>The lines handed to the speech, oldest first (the last fifty).</summary>
     public IReadOnlyList<string> Said => _history;
 
-    public static bool IsOn(EngineApp app) => app.Preferences.GetInt(PreferenceKey, 0) == 1;
+    public static bool IsOn(EngineApp app) => Narrator.IsOn(app);
 
-    public static void Set(EngineApp app, bool on) => app.Preferences.SetInt(PreferenceKey, on ? 1 : 0);
+    public static void Set(EngineApp app, bool on) => Narrator.Set(app, on);
 
     protected override void Start()
     {
@@ -58,7 +58,7 @@ public sealed class ReadAloud : Script
             _said[i] = words;
             if (words == saidNow || !IsOn(App)) continue;
             saidNow = words;
-            App.Speech.Say(words);
+            Narrator.Say(App, words);
             if (_history.Count == HistoryLength) _history.RemoveAt(0);
             _history.Add(words);
         }
@@ -98,7 +98,7 @@ public sealed class ReadAloudSwitch : Script
         bool on = !ReadAloud.IsOn(App);
         ReadAloud.Set(App, on);
         Show();
-        if (on) App.Speech.Say("I will read the questions aloud.");
+        if (on) Narrator.Say(App, SpokenTexts.ReadAloudOn);
     }
 
     private void Show()

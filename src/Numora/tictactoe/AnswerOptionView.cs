@@ -127,6 +127,7 @@ public sealed class AnswerOptionView : Script
         var rightButton = optionBtn.ElementAtOrDefault(correctIndexId);
         if (OptionSpriteOf(rightButton) is Sprite right) right.Color = RightColor;
         ShowMark(rightButton, Mark.Right);
+        Narrator.SayJudged(App, tapped == correctIndexId);
         if (tapped == correctIndexId) bIsSelectedOptionRight = true;
         else
         {

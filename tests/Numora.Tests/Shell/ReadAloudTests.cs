@@ -94,9 +94,9 @@ public class ReadAloudTests
         Assert.Equal("speech: " + QuestionWords.Of(game.Question), next.Name);
         Assert.Equal(2, host.Audio.PlayedWavs.Count);
 
-        // The result word is said as the game-over popup shows it.
+        // The result word is said as the game-over popup shows it, first of the card's texts.
         host.Find(NormalGame.Popup).SetActive(true);
-        Assert.Equal("speech: " + host.Text("GameOverPopup/Card/Title").ToLowerInvariant(), WaitForSpeech(host, 2).Name);
+        Assert.StartsWith("speech: " + host.Text("GameOverPopup/Card/Title"), WaitForSpeech(host, 2).Name, StringComparison.OrdinalIgnoreCase);
     }
 
     [EspeakFact]
