@@ -31,7 +31,16 @@ internal sealed class LabelBaker : IDisposable
         public LabelLook Look;
         public float Scale;
         public Vector2 Half;
+        // A text that keeps changing (a clock) is drawn straight instead of baked again each time: a bake is a
+        // pass of the renderer's own, for one frame's showing.
+        public int QuickChanges;
+        public long ChangedAt;
+        public bool Live;
     }
+
+    // Changed this many times running, each within this many milliseconds of the last, a label is live.
+    private const int ChangesToLive = 3;
+    private const long QuickChangeMs = 3000;
 
     /// <summary>Everything that changes how a label looks, apart from its opacity.</summary>
     private readonly record struct LabelLook(string Text, int FontSize, float Width, bool Wrap, TextAlignment Alignment,
@@ -58,6 +67,18 @@ internal sealed class LabelBaker : IDisposable
         _baked.TryGetValue(label, out var baked);
         bool fits = baked != null && baked.Texture.IsLoaded && baked.Look == look
             && baked.Scale >= pixelsPerUnit * 0.999f && baked.Scale <= pixelsPerUnit * ScaleStep * 1.001f;
+        if (!fits && baked != null && baked.Texture.IsLoaded && baked.Look.Text != look.Text && !baked.Live)
+        {
+            long now = Environment.TickCount64;
+            baked.QuickChanges = now - baked.ChangedAt < QuickChangeMs ? baked.QuickChanges + 1 : 1;
+            baked.ChangedAt = now;
+            if (baked.QuickChanges >= ChangesToLive)
+            {
+                baked.Live = true;
+                baked.Texture.Unload();
+            }
+        }
+        if (baked is { Live: true }) baked.LastUsed = _frame;
         if (!fits)
         {
             _painter.Layout(label);
@@ -65,7 +86,7 @@ internal sealed class LabelBaker : IDisposable
             if (!SceneRenderer.Reaches(toScreen, reach.X, reach.Y, clip)) return default;
             float scale = BakedTexture.Step(pixelsPerUnit, ScaleStep);
             int w = (int)MathF.Ceiling(reach.X * 2 * scale), h = (int)MathF.Ceiling(reach.Y * 2 * scale);
-            if (direct || w > MaxTexturePixels || h > MaxTexturePixels)
+            if (direct || baked is { Live: true } || w > MaxTexturePixels || h > MaxTexturePixels)
             {
                 // Too big to keep: drawn directly, as the painter would.
                 if (bakeOnly) return reach;

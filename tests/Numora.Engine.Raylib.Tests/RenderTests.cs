@@ -372,6 +372,29 @@ public sealed class RenderTests : WindowTestBase
         Assert.True(meanRedrawn < 0.5, $"{meanRedrawn:P0} of the window drawn again in a frame, on average");
     }
 
+    [WindowFact]
+    public void A_label_whose_text_keeps_changing_is_drawn_straight_instead_of_baked_each_time()
+    {
+        var clock = (Label)Add("Clock", 0, 0, new Label { Text = "00:00", FontSize = 90, Color = Ink }).GetComponent<Label>()!;
+        Window.Render(App);
+        int before = Window.Run(w => w.Bakes.Labels);
+
+        Shot shot = null!;
+        for (int second = 1; second <= 10; second++)
+        {
+            clock.Text = $"00:{second:00}";
+            shot = Window.Render(App);
+        }
+
+        // The first changes are baked; by the third it counts as live.
+        Assert.InRange(Window.Run(w => w.Bakes.Labels) - before, 1, 2);
+        int inked = 0;
+        for (float x = -120; x <= 120; x += 2)
+            for (float y = -30; y <= 30; y += 2)
+                if (shot.IsNear(x, y, Ink, 40)) inked++;
+        Assert.True(inked > 50, $"only {inked} inked samples where \"00:10\" is");
+    }
+
     private static void Resize(int width, int height)
     {
         RL.SetWindowSize(width, height);
