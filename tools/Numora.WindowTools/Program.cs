@@ -14,12 +14,14 @@ using Numora.Engine.Widgets;
 // "diff BEFORE.png AFTER.png [OUT.png]" compares two screenshots; "zoom IN.png X Y W H OUT.png" enlarges a part of one; "close [ROUNDS]" times a closed window's quit.
 // "frames SCENE FRAMES [SHOT.png]" times one settled screen, and SHOT keeps a picture of it to compare;
 // "flow-frames" reaches it from home first; "check SCENE [FRAMES]" compares kept pictures with whole ones.
+// "speech [ROUNDS]" times a question's way to the ear with Read aloud on, beside espeak-ng alone (no window needed).
 // Run under a display (xvfb-run -a).
 string mode = args.Length > 0 ? args[0] : "bench";
 if (Numora.WindowTools.ScreenBench.Handles(mode)) return Numora.WindowTools.ScreenBench.Run(args);
 if (mode == "diff") return Numora.WindowTools.PixelDiff.Run(args);
 if (mode == "zoom") return Numora.WindowTools.PixelDiff.Zoom(args);
 if (mode == "close") return Numora.WindowTools.WindowClose.Run(args);
+if (mode == "speech") return Numora.WindowTools.SpeechBench.Run(args);
 string data = Path.Combine(Path.GetTempPath(), "numora-window-tools");
 using var app = new EngineApp(new EngineOptions { DataDirectory = data });
 using var window = new RaylibFrontend(new RaylibOptions
