@@ -24,14 +24,7 @@ public static partial class Signals
         if (!process.HasExited) kill(process.Id, signal);
     }
 
-    public static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
+    public static int FreePort() => Numora.Testing.FreePorts.Take();
 
     /// <summary>The path of a program on PATH, or null.</summary>
     public static string? Find(string name) =>
@@ -255,7 +248,9 @@ public sealed class RedisCluster : IAsyncDisposable
         for (var i = 0; i < masters.Length; i++)
         {
             masters[i] = await RedisServer.StartAsync(RedisServer.Volatile,
-                "--cluster-enabled", "yes", "--cluster-config-file", "nodes.conf", "--cluster-node-timeout", "2000");
+                "--cluster-enabled", "yes", "--cluster-config-file", "nodes.conf", "--cluster-node-timeout", "2000",
+                // The bus would take port + 10000 by default, a number nobody claimed.
+                "--cluster-port", Signals.FreePort().ToString(CultureInfo.InvariantCulture));
         }
         var cluster = new RedisCluster(masters);
         try

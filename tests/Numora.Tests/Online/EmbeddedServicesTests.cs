@@ -13,22 +13,13 @@ namespace Numora.Tests.Online;
 public sealed class EmbeddedServicesTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("numora-embedded-").FullName;
-    private readonly int _port = FreePort();
+    private readonly int _port = FreePorts.Take();
 
     private string Url => $"http://127.0.0.1:{_port}";
 
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private bool Answers()

@@ -33,15 +33,6 @@ public sealed partial class DataFolderPrivacyTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     private static string Mode(string path) => Convert.ToString((int)File.GetUnixFileMode(path), 8);
 
     /// <summary>Every folder and file under the data folder but <paramref name="except"/>, with its mode.</summary>
@@ -58,7 +49,7 @@ public sealed partial class DataFolderPrivacyTests : IDisposable
     [Fact]
     public void What_an_online_session_a_second_child_and_an_export_write_is_private_and_holds_the_device_secret_nowhere_in_the_clear()
     {
-        int port = FreePort();
+        int port = FreePorts.Take();
         string script = GameProcess.WriteEndlessScript(_dir, "expect-scene OnLineModeScene\ntap LiveModeSelectedScript.m_OkButton\n");
         string output;
         using (var game = GameProcess.Start(["--headless", "--data-dir", Data, "--script", script, "--server", $"http://127.0.0.1:{port}",

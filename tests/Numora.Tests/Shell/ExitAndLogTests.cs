@@ -62,7 +62,7 @@ public sealed class ExitAndLogTests : IDisposable
     [InlineData("SIGINT", 2)]
     public void The_online_services_process_ends_at_once_on_a_stop_signal(string name, int signal)
     {
-        int port = GameProcessTests.FreePort();
+        int port = FreePorts.Take();
         string log = Path.Combine(_root, "online-services.log");
         // An idle time far beyond the test: only the signal can end the services in time.
         using var services = GameProcess.Start(new[] { "--online-services", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "600", log });
@@ -90,7 +90,7 @@ public sealed class ExitAndLogTests : IDisposable
         string log = process == "game" ? GameLog : Path.Combine(_root, "online-services.log");
         using var crashed = process == "game"
             ? StartEndless(DataDir, crash)
-            : GameProcess.Start(new[] { "--online-services", GameProcessTests.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), "600", log }, environment: crash);
+            : GameProcess.Start(new[] { "--online-services", FreePorts.Take().ToString(System.Globalization.CultureInfo.InvariantCulture), "600", log }, environment: crash);
         int code = crashed.WaitForExit(60);
 
         Assert.Equal(134, code);

@@ -92,7 +92,7 @@ public sealed class GameProcessTests : IDisposable
     [InlineData(2)] // SIGINT
     public async Task A_signal_runs_the_quit_path_and_leaves_the_online_services_the_game_started_to_end_by_themselves(int signal)
     {
-        int port = FreePort();
+        int port = FreePorts.Take();
         string script = GameProcess.WriteEndlessScript(_root);
         using var game = GameProcess.Start(new[] { "--headless", "--data-dir", DataDir, "--server", $"http://127.0.0.1:{port}",
             "--StartScene=OnLineModeScene", "--Online:EmbeddedIdleSeconds=1", "--script", script });
@@ -158,13 +158,6 @@ public sealed class GameProcessTests : IDisposable
             Thread.Sleep(50);
             return false;
         }
-    }
-
-    internal static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public void Dispose()
