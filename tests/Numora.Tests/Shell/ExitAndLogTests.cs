@@ -110,14 +110,18 @@ public sealed class ExitAndLogTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, "x");
         }
-        string stale = Path.Combine(Path.GetTempPath(), Numora.Persistence.Leftovers.RefusedScratchPrefix + Guid.NewGuid().ToString("N"));
-        string showing = Path.Combine(Path.GetTempPath(), Numora.Persistence.Leftovers.RefusedScratchPrefix + Guid.NewGuid().ToString("N"));
+        // A temp folder of this test's own: other tests' games clean the shared one as they start, and could take
+        // this test's scratch folders (or its lock-free moment) away from it.
+        string temp = Path.Combine(_root, "tmp");
+        string stale = Path.Combine(temp, Numora.Persistence.Leftovers.RefusedScratchPrefix + Guid.NewGuid().ToString("N"));
+        string showing = Path.Combine(temp, Numora.Persistence.Leftovers.RefusedScratchPrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(stale, "logs"));
         using (var held = Numora.Engine.Platform.DataFolderLock.TryAcquire(showing))
         {
             string quit = Path.Combine(_root, "quit.txt");
             File.WriteAllText(quit, "quit\n");
-            using var game = GameProcess.Start(new[] { "--headless", "--data-dir", DataDir, "--script", quit });
+            using var game = GameProcess.Start(new[] { "--headless", "--data-dir", DataDir, "--script", quit },
+                environment: new Dictionary<string, string> { ["TMPDIR"] = temp + Path.DirectorySeparatorChar });
             Assert.True(game.WaitForExit() == 0, game.Output);
             Assert.Contains("leftovers of a write that never finished", game.Output);
             Assert.True(Directory.Exists(showing), "a scratch folder in use stays");
