@@ -33,6 +33,9 @@ public sealed class ChildProcess : IAsyncDisposable
 
     public string Url { get; }
 
+    /// <summary>The second node of a pair, where each room's guest is seated; null for one server.</summary>
+    public string? SecondUrl { get; private init; }
+
     public long LogLines => Interlocked.Read(ref _logLines);
     public long LogBytes => Interlocked.Read(ref _logBytes);
 
@@ -55,9 +58,9 @@ public sealed class ChildProcess : IAsyncDisposable
             process.Kill(entireProcessTree: true);
             throw new InvalidOperationException($"the {kind} server did not start: {line}");
         }
-        var url = line["LISTENING ".Length..].Trim();
-        if (!new Uri(url).IsLoopback) throw new InvalidOperationException("not a loopback address: " + url);
-        return new ChildProcess(process, url);
+        var urls = line["LISTENING ".Length..].Trim().Split(' ');
+        if (urls.Any(u => !new Uri(u).IsLoopback)) throw new InvalidOperationException("not a loopback address: " + line);
+        return new ChildProcess(process, urls[0]) { SecondUrl = urls.Length > 1 ? urls[1] : null };
     }
 
     /// <summary>Bytes the server process has allocated since it started.</summary>

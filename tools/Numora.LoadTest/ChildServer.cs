@@ -18,15 +18,18 @@ public static class ChildServer
 
     public static async Task<int> RunAsync(string kind, TimeSpan maxLifetime)
     {
-        await using var redis = kind == "numora-redis" ? await Numora.Chaos.RedisServer.StartAsync(Numora.Chaos.RedisServer.Volatile) : null;
+        await using var redis = kind is "numora-redis" or "numora-pair" ? await Numora.Chaos.RedisServer.StartAsync(Numora.Chaos.RedisServer.Volatile) : null;
         await using var stop = kind switch
         {
             "numora" => await StartNumora(null),
             "numora-redis" => await StartNumora(redis!.Endpoint),
+            "numora-pair" => await StartNumora(redis!.Endpoint),
             "relay" => await StartRelay(),
             _ => throw new ArgumentException("unknown server kind " + kind),
         };
-        Console.WriteLine("LISTENING " + stop.Url);
+        // A pair is two nodes on one Redis in this process: each room's two players are seated one on each.
+        await using var second = kind == "numora-pair" ? await StartNumora(redis!.Endpoint) : null;
+        Console.WriteLine("LISTENING " + stop.Url + (second is null ? "" : " " + second.Url));
         // "alloc" on stdin asks for the bytes this process has allocated so far (and, when sampling, by type to stderr).
         using var sampler = Environment.GetEnvironmentVariable("NUMORA_ALLOCATION_TYPES") is null ? null : new AllocationSampler();
         var stdinClosed = Task.Run(() =>

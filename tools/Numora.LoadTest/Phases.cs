@@ -130,7 +130,7 @@ public sealed class Phases(Settings settings, Action<string> say)
             var host = await SeatUp(server.Url, seats, room * 2, stats);
             await Step(host, c => c.CreateRoom(RoomName(room), 2, isVisible: false), JoinOutcome);
             host.HeroView = Instantiate(host);
-            var guest = await SeatUp(server.Url, seats, room * 2 + 1, stats);
+            var guest = await SeatUp(server.SecondUrl ?? server.Url, seats, room * 2 + 1, stats);
             await Step(guest, c => c.JoinRoom(RoomName(room)), JoinOutcome);
             guest.HeroView = Instantiate(guest);
         });

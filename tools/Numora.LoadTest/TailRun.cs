@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Numora.LoadTest;
 
 /// <summary>
-/// The relay's tail beside the bare relay's: rounds of the bare relay, Numora on its in-memory store and Numora on
-/// one Redis node, one after another in each round (so a busy moment of the machine falls on all three alike),
+/// The relay's tail beside the bare relay's: rounds of the bare relay, Numora on its in-memory store, Numora on
+/// one Redis node, and two Numora nodes on one Redis with each room's players one on each, one after another in each round (so a busy moment of the machine falls on all three alike),
 /// each with a fresh server process. No attackers, no idle phase.
 /// </summary>
 public static class TailRun
@@ -38,7 +38,7 @@ public static class TailRun
         var results = new List<(int Round, PhaseResult Result)>();
         for (var round = 1; round <= rounds; round++)
         {
-            foreach (var kind in new[] { "relay", "numora", "numora-redis" })
+            foreach (var kind in new[] { "relay", "numora", "numora-redis", "numora-pair" })
             {
                 await using var server = await ChildProcess.StartAsync(kind);
                 var result = kind == "relay" ? await phases.BareRelay(server) : (await phases.NumoraRooms(server, kind)).Quiet;
