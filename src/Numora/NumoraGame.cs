@@ -35,5 +35,6 @@ public static class NumoraGame
         else app.Log.Warn($"{problem}; text is measured by an average width");
         Shell.DesktopChoices.Apply(app);
         Common.Narrator.Of(app);
+        app.Scenes.SceneLoaded += _ => Common.Reading.Apply(app);
     }
 }

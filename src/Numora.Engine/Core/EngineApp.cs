@@ -118,6 +118,11 @@ public sealed class EngineApp : IDisposable
     /// <summary>The design surface's size in design units (origin at its centre, y up).</summary>
     public Vector2 DesignSize { get; }
     public FocusRingLook FocusRing { get; }
+    /// <summary>
+    /// For a player upset by motion: tweens that move, grow or turn things jump to where they end instead, and
+    /// those that bounce back and forth (a throb, a wobble) do not play. Fades still play.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
     public bool QuitRequested { get; private set; }
 
     /// <summary>Runs after every frame; the script runner and tools hook in here.</summary>

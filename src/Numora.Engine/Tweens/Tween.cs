@@ -75,6 +75,13 @@ public static class Tween
         if (replace)
             foreach (var old in go.GetComponents<Tweener>())
                 if (old.GetType() == tween.GetType()) old.Destroy();
+        bool moves = tween is TweenPosition or TweenScale or TweenRotation;
+        if (moves && go.App.ReducedMotion)
+        {
+            // Still at its time, and still finishing (so what follows it runs), but without the movement between.
+            duration = 0;
+            if (style != TweenStyle.Once) play = false;
+        }
         tween.Duration = duration;
         tween.Delay = delay;
         tween.Method = curve;

@@ -33,6 +33,12 @@ public static class Celebration
         title.Effect = LabelEffect.Outline8;
         title.EffectColor = WinOutline;
         ShowResultMark(title, Mark.Winner);
+        if (app.ReducedMotion)
+        {
+            // The same news without a bounce or a burst: the title fades in.
+            Tween.Alpha(title.gameObject, 0, 1, 0.8f, replace: true, removeWhenDone: true);
+            return;
+        }
         Tween.Scale(title.gameObject, new Vector3(0.3f, 0.3f, 1), Vector3.One, 0.8f, curve: TweenMethod.BounceOut, replace: true, removeWhenDone: true);
         Burst(app, title.gameObject);
     }
@@ -43,6 +49,7 @@ public static class Celebration
         if (title == null) return;
         title.Color = GentleColor;
         ShowResultMark(title, Mark.TryAgain);
+        if (title.App.ReducedMotion) { Tween.Alpha(title.gameObject, 0, 1, 0.5f, replace: true, removeWhenDone: true); return; }
         Tween.Scale(title.gameObject, new Vector3(0.9f, 0.9f, 1), Vector3.One, 0.5f, curve: TweenMethod.EaseOut, replace: true, removeWhenDone: true);
     }
 
@@ -58,6 +65,7 @@ public static class Celebration
     /// </summary>
     public static void Burst(EngineApp app, GameObject from)
     {
+        if (app.ReducedMotion) return;
         // Spread by a fixed pattern rather than the shared random source, so a celebration never changes the boards that follow.
         var paper = Palette.Confetti;
         for (int i = 0; i < PieceCount; i++)

@@ -165,7 +165,8 @@ public sealed class Narrator : Script
     {
         for (int seat = 1; seat <= 2; seat++)
         {
-            var now = App.Focus.FocusedObject(seat);
+            // A second ring moves only where two players share the keyboard.
+            var now = seat == 1 || App.Focus.IsSplit ? App.Focus.FocusedObject(seat) : null;
             if (now == _focused[seat - 1]) continue;
             _focused[seat - 1] = now;
             if (now != null && Caption(now) is string caption) Queue(caption);

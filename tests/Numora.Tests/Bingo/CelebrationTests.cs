@@ -48,6 +48,34 @@ public sealed class CelebrationTests
     }
 
     [Fact]
+    public void With_less_motion_a_bingo_has_no_confetti_and_nothing_bounces_shakes_or_grows_the_title_fades_in()
+    {
+        using var game = new NormalGame(NormalGame.TensAndTwenties, waitForBoard: false);
+        ReadingChoices.ReducedMotion = true;
+        Reading.Apply(game.Host.App);
+        game.Host.Frame();
+        // The tiles come in one after another, each at its full size at once.
+        Assert.All(game.Manager.arrBingoTile, t => Assert.True(t.gameObject.LocalScale.X is 0 or 1, $"a tile grows in ({t.gameObject.LocalScale.X})"));
+        game.WaitForBoard();
+
+        int wrong = game.TileShowing(right: false);
+        game.TapTile(wrong);
+        game.Host.Step(0.4f);
+        var tile = game.Manager.arrBingoTile[wrong].gameObject;
+        Assert.Equal(1f, tile.LocalScale.X);
+        Assert.Equal(0f, tile.LocalRotation);
+        game.GameStep(1.5f);
+
+        game.PlayToBingo(40, 0);
+        const string title = "GameOverPopup/Card/Title";
+        Assert.Equal(0, Confetti(game.Host, title));
+        Assert.Equal(1f, game.Host.Find(title).LocalScale.X);
+        Assert.True(game.Host.Label(title).Alpha < 1, "the title shows at once instead of fading in");
+        game.Host.Step(1f);
+        Assert.Equal(Celebration.WinColor, game.Host.Label(title).Color);
+    }
+
+    [Fact]
     public void The_winner_of_two_players_is_celebrated_and_the_other_side_is_not()
     {
         using var game = new TwoPlayerGame(size: 4);

@@ -68,10 +68,14 @@ public sealed class NarratorTests
         string number = QuestionWords.Number(int.Parse(ObjectLocatorText(ringed), System.Globalization.CultureInfo.InvariantCulture));
         spoken.WaitFor(host, number);
 
-        game.TapWrong(game.TileShowing(right: false));
+        // Each line is waited for before the game goes on: simulated seconds pass in no time, and a newer line
+        // stops the program still rendering an older one.
+        game.TapTile(game.TileShowing(right: false));
         spoken.WaitFor(host, SpokenTexts.Wrong);
-        game.TapRight(game.TileShowing(right: true));
+        game.GameStep(1.75f);
+        game.TapTile(game.TileShowing(right: true));
         spoken.WaitFor(host, SpokenTexts.Right);
+        game.GameStep(2.15f);
         spoken.WaitFor(host, QuestionWords.Of(game.Question)!);
 
         // The pause button, a picture alone, is said by its name.
