@@ -24,6 +24,13 @@ public abstract class Component
         gameObject?.App.Tree.MarkChanged();
     }
 
+    /// <summary>Something the drawing depends on changed outside the component (the app's smallest text size).</summary>
+    internal void MarkRedrawn()
+    {
+        DrawnVersion++;
+        gameObject?.App.Tree.MarkChanged();
+    }
+
     /// <summary>
     /// Removes this component: at once it is no longer found, updated or called; its OnDisable and OnDestroy
     /// run at the end of the frame.

@@ -123,6 +123,25 @@ public sealed class EngineApp : IDisposable
     /// those that bounce back and forth (a throb, a wobble) do not play. Fades still play.
     /// </summary>
     public bool ReducedMotion { get; set; }
+
+    /// <summary>No label is drawn or measured smaller than this (0: as set), for a player who needs large text.</summary>
+    public int MinimumFontSize
+    {
+        get => _minimumFontSize;
+        set
+        {
+            if (_minimumFontSize == value) return;
+            _minimumFontSize = value;
+            foreach (var root in Tree.Roots.ToList()) Redraw(root);
+            static void Redraw(GameObject go)
+            {
+                foreach (var c in go.Components) if (c is Widgets.Label l) l.MarkRedrawn();
+                foreach (var child in go.Children) Redraw(child);
+            }
+        }
+    }
+
+    private int _minimumFontSize;
     public bool QuitRequested { get; private set; }
 
     /// <summary>Runs after every frame; the script runner and tools hook in here.</summary>

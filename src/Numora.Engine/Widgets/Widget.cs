@@ -51,7 +51,11 @@ public sealed class Label : Widget
     private bool _wrap;
 
     public string Text { get => _text; set => Set(ref _text, value); }
-    public int FontSize { get => _fontSize; set => Set(ref _fontSize, value); }
+    /// <summary>The size drawn and measured: the size set, or the app's smallest text size when that is larger.</summary>
+    public int FontSize { get => Math.Max(_fontSize, gameObject?.App.MinimumFontSize ?? 0); set => Set(ref _fontSize, value); }
+
+    /// <summary>The size set, before the app's smallest text size.</summary>
+    public int FontSizeSet => _fontSize;
     public LabelEffect Effect { get => _effect; set => Set(ref _effect, value); }
     public Color EffectColor { get => _effectColor; set => Set(ref _effectColor, value); }
     public Vector2 EffectDistance { get => _effectDistance; set => Set(ref _effectDistance, value); }

@@ -9,5 +9,6 @@ public static class Reading
     public static void Apply(EngineApp app)
     {
         app.ReducedMotion = ReadingChoices.ReducedMotion;
+        app.MinimumFontSize = ReadingChoices.LargeText ? ReadingChoices.LargeTextSize : 0;
     }
 }

@@ -153,6 +153,24 @@ public sealed class ScreenAuditTests
             AssertClean(screen, host);
     }
 
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void Every_screen_reads_at_a_glance_with_large_text(string screen)
+    {
+        var (owner, host) = Screens[screen]();
+        using (owner)
+        {
+            host.App.MakeCurrent();
+            Numora.Persistence.ReadingChoices.LargeText = true;
+            Numora.Common.Reading.Apply(host.App);
+            host.Step(0.5f);
+            Assert.Equal(Numora.Persistence.ReadingChoices.LargeTextSize, host.App.MinimumFontSize);
+            Assert.DoesNotContain(host.App.Tree.DrawOrder, go => go.GetComponent<Numora.Engine.Widgets.Label>() is { FontSize: < 36 });
+            var problems = ScreenAudit.Problems(host.App, Numora.Persistence.ReadingChoices.LargeTextSize);
+            Assert.True(problems.Count == 0, $"{screen}, large text:\n  " + string.Join("\n  ", problems));
+        }
+    }
+
     /// <summary>The bottom banner the mode selection asks for stays over the games that follow it; the online match asks for the top one.</summary>
     internal static void WithBanner(TestHost host, bool top = false)
     {

@@ -19,7 +19,7 @@ internal static class ScreenAudit
     /// <summary>Adverts speak to grown-ups and are the advertiser's own layout: their small print is not the game's.</summary>
     private static bool IsAdvert(GameObject go) => Ancestry(go).Any(a => a.Name.StartsWith("HouseAd", StringComparison.Ordinal));
 
-    public static IReadOnlyList<string> Problems(EngineApp app)
+    public static IReadOnlyList<string> Problems(EngineApp app, float minTextSize = MinTextSize)
     {
         var problems = new List<string>();
         var order = app.Tree.DrawOrder.Where(Shown).ToList();
@@ -31,7 +31,7 @@ internal static class ScreenAudit
 
         foreach (var go in order)
         {
-            if (go.GetComponent<Label>() is Label label && label.Text.Trim().Length > 0 && label.Color.A > 0.01f) CheckLabel(go, label, problems);
+            if (go.GetComponent<Label>() is Label label && label.Text.Trim().Length > 0 && label.Color.A > 0.01f) CheckLabel(go, label, minTextSize, problems);
             if (go.GetComponent<TouchArea>() is TouchArea area && !IsBlocker(go)) CheckTarget(app, go, area, rank, blockers, problems);
             if (go.GetComponent<Slider>() is Slider slider) CheckSlider(go, slider, problems);
             if (go.GetComponent<BingoTile>() is BingoTile tile && tile.lbl_ButtonAns is { } number && number.Text.Length > 0) CheckTile(go, tile, problems);
@@ -132,12 +132,12 @@ internal static class ScreenAudit
         return (c + new Vector2(left * s.X, -text.Y / 2 * s.Y), c + new Vector2((left + text.X) * s.X, text.Y / 2 * s.Y));
     }
 
-    private static void CheckLabel(GameObject go, Label label, List<string> problems)
+    private static void CheckLabel(GameObject go, Label label, float minTextSize, List<string> problems)
     {
         if (!OnScreen(go) || IsAdvert(go)) return;
         string what = $"'{label.Text.Replace("\n", " ", StringComparison.Ordinal)}' ({go.Path})";
         float size = label.FontSize * Scale(go).Y;
-        if (size < MinTextSize - 0.5f) problems.Add($"{what} is {size:0} units high, below {MinTextSize:0}");
+        if (size < minTextSize - 0.5f) problems.Add($"{what} is {size:0} units high, below {minTextSize:0}");
         var text = label.MeasureText();
         if (label.Width > 0 && text.X > label.Width + 1) problems.Add($"{what} is {text.X:0} wide in a box of {label.Width:0}");
         if (label.Wrap && label.Height > 0 && text.Y > label.Height + 1) problems.Add($"{what} takes {text.Y:0} high in a box of {label.Height:0}");
