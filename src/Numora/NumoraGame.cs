@@ -24,12 +24,13 @@ public static class NumoraGame
 
     /// <summary>
     /// Registers the game's components with the layout loader, hands its scripts the app's game context and
-    /// measures text in the game's typeface.
+    /// measures text in the game's typeface; its texts are those of the language chosen or of the system's locale.
     /// </summary>
     public static void Setup(EngineApp app)
     {
         app.Layouts.Catalog.RegisterAssembly(typeof(NumoraGame).Assembly);
         Foundation.GameContext.Of(app);
+        app.Messages = Foundation.LanguageChoice.Pick(app);
         var (metrics, problem) = FontMetrics.Value;
         if (metrics != null) TextMeasure.Metrics = metrics;
         else app.Log.Warn($"{problem}; text is measured by an average width");

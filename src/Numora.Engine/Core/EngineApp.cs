@@ -34,6 +34,8 @@ public sealed class EngineOptions
     public static readonly Vector2 DefaultDesignSize = new(720, 1280);
     /// <summary>How the keyboard focus is marked.</summary>
     public FocusRingLook FocusRing { get; init; } = FocusRingLook.Default;
+    /// <summary>The texts markup names by key (text="@Key"); none when the markup writes them out.</summary>
+    public Text.IMessageCatalog Messages { get; init; } = Text.NoMessages.Instance;
 }
 
 /// <summary>
@@ -62,6 +64,7 @@ public sealed class EngineApp : IDisposable
         Config = options.Config;
         DesignSize = options.DesignSize;
         FocusRing = options.FocusRing;
+        Messages = options.Messages;
         Resources = options.Resources;
         Time = new GameTime(options.Clock);
         Random = new GameRandom(options.Seed);
@@ -142,6 +145,8 @@ public sealed class EngineApp : IDisposable
     }
 
     private int _minimumFontSize;
+    /// <summary>The texts of the current language; a change shows on the screens built after it.</summary>
+    public Text.IMessageCatalog Messages { get; set; }
     public bool QuitRequested { get; private set; }
 
     /// <summary>Runs after every frame; the script runner and tools hook in here.</summary>

@@ -17,7 +17,7 @@ namespace Numora.Engine.Layout;
 /// template in place; its attributes other than the object's own fill the template's parameters, its components
 /// go on the template's root and its child objects where the template has &lt;Slot/&gt; (on the root without one).
 /// Settings are attributes named after the component's properties or fields; references to objects are
-/// paths, to templates "@Name".
+/// paths, to templates "@Name"; a text setting written "@Key" takes that key's text from the message catalogue.
 /// </summary>
 internal sealed class LayoutBuilder
 {
@@ -228,6 +228,8 @@ internal sealed class LayoutBuilder
                 }
                 parsed = memberType.IsArray ? list : Activator.CreateInstance(memberType, list);
             }
+            else if (memberType == typeof(string) && value.Length > 1 && value[0] == '@')
+                parsed = _app.Messages.Find(value[1..]) ?? throw Fail(path, $"the message catalogue has no text '{value[1..]}' for '{key}'");
             else if (!ValueParser.TryParse(value, memberType, out parsed))
                 throw Fail(path, $"'{value}' is not a valid {memberType.Name} for '{key}'");
             SetMember(component, member, parsed);

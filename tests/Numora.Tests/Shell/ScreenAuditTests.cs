@@ -142,15 +142,22 @@ public sealed class ScreenAuditTests
         return script;
     }
 
-    public static TheoryData<string> ScreenNames() => new(Screens.Keys);
+    public static TheoryData<string, string> ScreensAndLanguages()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var language in Numora.Foundation.GameTexts.Languages)
+            foreach (var screen in Screens.Keys) cases.Add(screen, language);
+        return cases;
+    }
 
     [Theory]
-    [MemberData(nameof(ScreenNames))]
-    public void Every_screen_reads_at_a_glance(string screen)
+    [MemberData(nameof(ScreensAndLanguages))]
+    public void Every_screen_reads_at_a_glance(string screen, string language)
     {
+        GameTestApp.Language.Value = language;
         var (owner, host) = Screens[screen]();
         using (owner)
-            AssertClean(screen, host);
+            AssertClean($"{screen} ({language})", host);
     }
 
     [Theory]

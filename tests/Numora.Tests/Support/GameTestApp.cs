@@ -41,6 +41,9 @@ public sealed class GameTestApp : IDisposable
         Host = Open();
     }
 
+    /// <summary>The language the games of this flow of work speak: English, whatever the machine's locale, unless a test says otherwise.</summary>
+    public static readonly AsyncLocal<string?> Language = new();
+
     public TestHost Host { get; private set; }
     public EngineApp App => Host.App;
     public RecordingAppServices Services => Host.Services;
@@ -63,7 +66,9 @@ public sealed class GameTestApp : IDisposable
     private TestHost Open()
     {
         string shipped = Path.Combine(AppContext.BaseDirectory, "numora.config.json");
-        var config = AppConfig.Load(shipped, "NUMORA_TESTS_", Array.Empty<string>(), null, _config);
+        var overrides = new Dictionary<string, string?> { ["Language"] = Language.Value ?? "en" };
+        foreach (var (key, value) in _config ?? new Dictionary<string, string?>()) overrides[key] = value;
+        var config = AppConfig.Load(shipped, "NUMORA_TESTS_", Array.Empty<string>(), null, overrides);
         return new TestHost(Resources, NumoraGame.Setup, config, _seed, DataDirectory);
     }
 
