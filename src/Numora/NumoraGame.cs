@@ -30,7 +30,7 @@ public static class NumoraGame
     {
         app.Layouts.Catalog.RegisterAssembly(typeof(NumoraGame).Assembly);
         Foundation.GameContext.Of(app);
-        app.Messages = Foundation.LanguageChoice.Pick(app);
+        Foundation.LanguageChoice.Use(app, Foundation.LanguageChoice.Pick(app));
         var (metrics, problem) = FontMetrics.Value;
         if (metrics != null) TextMeasure.Metrics = metrics;
         else app.Log.Warn($"{problem}; text is measured by an average width");

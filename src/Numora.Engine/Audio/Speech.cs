@@ -41,6 +41,15 @@ public sealed class Speech : IDisposable
 
     public bool IsAvailable => _available ??= Find(_executable) != null;
 
+    /// <summary>The espeak-ng voice, a language code: "en", "es".</summary>
+    public string Voice
+    {
+        get => _voice;
+        // What was rendered in one voice is not what the other says.
+        set { if (value == _voice) return; _voice = value; _cache.Clear(); _cacheOrder.Clear(); }
+    }
+    private string _voice = "en";
+
     /// <summary>The last line handed to the audio, for what the player heard.</summary>
     public string? LastSpoken { get; private set; }
 
@@ -55,7 +64,8 @@ public sealed class Speech : IDisposable
         Pending++;
         lock (_lock) Stop(_running);
         if (Cached(text) is byte[] wav) { _done.Enqueue((generation, text, wav, null)); return; }
-        Task.Run(() => _done.Enqueue(Render(program, text, generation)));
+        string voice = _voice;
+        Task.Run(() => _done.Enqueue(Render(program, voice, text, generation)));
     }
 
     /// <summary>How many lines were played from the cache, for the benchmark.</summary>
@@ -96,7 +106,7 @@ public sealed class Speech : IDisposable
         }
     }
 
-    private (int, string, byte[]?, string?) Render(string program, string text, int generation)
+    private (int, string, byte[]?, string?) Render(string program, string voice, string text, int generation)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -105,7 +115,7 @@ public sealed class Speech : IDisposable
             UseShellExecute = false,
         };
         // Arguments as a list: the text never passes through a shell.
-        foreach (var a in new[] { "--stdout", "-v", "en", "-s", "140", "--", text }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--stdout", "-v", voice, "-s", "140", "--", text }) start.ArgumentList.Add(a);
         try
         {
             using var process = Process.Start(start);

@@ -16,9 +16,9 @@ namespace Numora.Bingo;
 /// </summary>
 public sealed class CompetitiveManagerScript : Script, ITwoPlayerMatch
 {
-    public const string Player1WinsText = "Player 1 wins!";
-    public const string Player2WinsText = "Player 2 wins!";
-    public const string TryAgainText = "Try again";
+    public static string Player1WinsText => Texts.Get("TwoPlayer.Player1Wins");
+    public static string Player2WinsText => Texts.Get("TwoPlayer.Player2Wins");
+    public static string TryAgainText => Texts.Get("TwoPlayer.TryAgain");
 
     public GameObject m_VistriAdContainer = null!;
     public NumoraCompetetivInGameManager U1_Code = null!;

@@ -159,21 +159,21 @@ public sealed partial class NumoraInGameManager : BingoBoard
     {
         bIsGameOver = true;
         m_GameOverContainer.SetActive(true);
-        SetText(m_lbl_WrongAnswer, "Wrong Answer : " + Num(fNumberOfInCorrectAttempt));
-        SetText(m_lbl_TimeTack, "Time : " + (m_lbl_TimerValues.Text ?? BingoBoard.FormatTime(fNumberOfTimeTacken)));
+        SetText(m_lbl_WrongAnswer, Texts.Format("Normal.Result.Wrong", fNumberOfInCorrectAttempt));
+        SetText(m_lbl_TimeTack, Texts.Format("Normal.Result.Time", m_lbl_TimerValues.Text ?? BingoBoard.FormatTime(fNumberOfTimeTacken)));
         int score = Score(fNumberOfTimeTacken, fNumberOfInCorrectAttempt);
         var settings = Settings.get();
         // The bingo itself was cheered when the line completed; the popup's title bounces in.
         Celebration.Win(App, m_lbl_ResultTitle);
         if (settings.iBestScore > score)
-            SetText(m_lbl_Best_Score, "Best Score : " + Num(settings.iBestScore));
+            SetText(m_lbl_Best_Score, Texts.Format("Normal.Result.Best", settings.iBestScore));
         else
         {
-            SetText(m_lbl_Best_Score, "New Best Score : " + Num(score));
+            SetText(m_lbl_Best_Score, Texts.Format("Normal.Result.NewBest", score));
             settings.iBestScore = score;
             Celebration.Win(App, m_lbl_Best_Score, cheer: true);
         }
-        SetText(m_lbl_Your_Score, "Your Score : " + Num(score));
+        SetText(m_lbl_Your_Score, Texts.Format("Normal.Result.Score", score));
         levelSuggestion = LevelSuggestion.After(_level, Constants.MaxDiffiLevelValue, iRightAnswers, fNumberOfInCorrectAttempt, fNumberOfTimeTacken);
         SetText(m_lbl_LevelSuggestion, levelSuggestion.Text);
         m_LevelSuggestionButton.SetActive(levelSuggestion.Level != null);

@@ -8,13 +8,13 @@ namespace Numora.Common;
 /// </summary>
 public sealed record GrownUpGate(string Question, int Answer)
 {
-    private static readonly string[] Teens = { "thirteen", "fourteen", "fifteen", "sixteen", "seventeen", "eighteen", "nineteen" };
+    private const int Teens = 7;
 
     /// <summary>A new question; <paramref name="draw"/> gives a whole number in [0, upper).</summary>
     public static GrownUpGate Make(Func<int, int> draw)
     {
-        int a = 13 + draw(Teens.Length), b = 13 + draw(Teens.Length);
-        return new GrownUpGate($"What is {Teens[a - 13]} times {Teens[b - 13]}?", a * b);
+        int a = 13 + draw(Teens), b = 13 + draw(Teens);
+        return new GrownUpGate(Texts.Format("GrownUpGate.Question", Questions.QuestionWords.Number(a), Questions.QuestionWords.Number(b)), a * b);
     }
 
     /// <summary>Whether the typed text is the answer; spaces around it do not matter, anything else is simply not it.</summary>

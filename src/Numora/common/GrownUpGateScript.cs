@@ -1,5 +1,6 @@
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
+using Numora.Foundation;
 
 namespace Numora.Common;
 
@@ -9,7 +10,7 @@ namespace Numora.Common;
 /// </summary>
 public sealed class GrownUpGateScript : Script
 {
-    public const string WrongMessage = "Not quite. Here is another one.";
+    public static string WrongMessage => Texts.Get("GrownUpGate.Wrong");
 
     public Label m_lbl_Question = null!;
     public TextInput m_Input = null!;

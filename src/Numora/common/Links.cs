@@ -10,13 +10,14 @@ namespace Numora.Common;
 /// </summary>
 public static class Links
 {
-    public const string CannotOpenTitle = "This page won't open";
-    public const string CopyButton = "Copy", OkButton = "OK";
+    public static string CannotOpenTitle => Texts.Get("Link.CannotOpen.Title");
+    public static string CopyButton => Texts.Get("Link.Copy");
+    public static string OkButton => Texts.Get("Button.OK");
 
-    public const string CopiedTitle = "Copied";
-    public const string CopiedMessage = "The address is ready to paste into a web browser.";
+    public static string CopiedTitle => Texts.Get("Link.Copied.Title");
+    public static string CopiedMessage => Texts.Get("Link.Copied.Message");
 
-    public static string CannotOpenMessage(string url) => $"This computer has no web browser to open it. A grown-up can copy the address:\n{LinesOf(url)}";
+    public static string CannotOpenMessage(string url) => Texts.Format("Link.CannotOpen.Message", LinesOf(url));
 
     /// <summary>Shown lines of an address are cut only after a "/", "?", "&amp;" or "=", never inside a word.</summary>
     public const int AddressLineLength = 30;

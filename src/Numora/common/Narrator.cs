@@ -10,9 +10,9 @@ namespace Numora.Common;
 /// <summary>The lines the narrator says in its own words; everything else it reads from the screen.</summary>
 public static class SpokenTexts
 {
-    public const string Right = "Right!";
-    public const string Wrong = "Not that one. Try again.";
-    public const string ReadAloudOn = "I will read the questions aloud.";
+    public static string Right => Foundation.Texts.Get("Speech.Right");
+    public static string Wrong => Foundation.Texts.Get("Speech.Wrong");
+    public static string ReadAloudOn => Foundation.Texts.Get("Speech.ReadAloudOn");
 }
 
 /// <summary>

@@ -14,7 +14,8 @@ internal static class OperatorLevelChoice
 {
     // The old text carried an invisible control character here; the game's font would print it as "?".
     /// <summary>The alert when no operation is ticked.</summary>
-    public const string NoOperatorTitle = "Oops!", NoOperatorMessage = "Pick at least one sign: +, −, × or ÷.";
+    public static string NoOperatorTitle => Texts.Get("Mode.NoOperator.Title");
+    public static string NoOperatorMessage => Texts.Get("Mode.NoOperator.Message");
 
     public const string RangeFormat = "Levels {0} to {1}";
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Numora.Engine.Core;
 using Numora.Engine.Tweens;
 using Numora.Engine.Widgets;
+using Numora.Foundation;
 
 namespace Numora.Common;
 
@@ -48,7 +49,7 @@ public static class ScreenUi
         Tween.Alpha(go, from, to, duration, replace: true);
     }
 
-    public const string NoNetworkMessage = "Please check the internet connection and try again.";
+    public static string NoNetworkMessage => Texts.Get("Alert.NoNetwork");
 
-    public static void ShowNoNetworkAlert(EngineApp app) => app.Alerts.Show("", NoNetworkMessage, "Ok");
+    public static void ShowNoNetworkAlert(EngineApp app) => app.Alerts.Show("", NoNetworkMessage, Texts.Get("Alert.Ok"));
 }

@@ -49,6 +49,13 @@ public static class LanguageChoice
     public static void Choose(EngineApp app, string language)
     {
         app.Preferences.SetString(PreferenceKey, language);
-        app.Messages = GameTexts.For(language);
+        Use(app, GameTexts.For(language));
+    }
+
+    /// <summary>The app's texts and read-aloud voice in one language.</summary>
+    public static void Use(EngineApp app, GameTexts texts)
+    {
+        app.Messages = texts;
+        app.Speech.Voice = texts.Language;
     }
 }

@@ -1,3 +1,5 @@
+using Numora.Foundation;
+
 namespace Numora.Questions;
 
 /// <summary>What the game-over popup offers: another level, or nothing. The level itself changes only when the child takes it.</summary>
@@ -21,9 +23,9 @@ public sealed record LevelSuggestion(int? Level, string Text)
         if (answers < MinAnswers) return None;
         double accuracy = (double)right / answers;
         if (accuracy >= UpAccuracy && seconds <= UpSecondsPerRight * right && level < maxLevel)
-            return new LevelSuggestion(level + 1, $"Great! Try level {level + 1}");
+            return new LevelSuggestion(level + 1, Texts.Format("Level.TryHarder", level + 1));
         if (accuracy < DownAccuracy && level > 1)
-            return new LevelSuggestion(level - 1, $"Practise level {level - 1}");
+            return new LevelSuggestion(level - 1, Texts.Format("Level.TryEasier", level - 1));
         return None;
     }
 }

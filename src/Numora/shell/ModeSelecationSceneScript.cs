@@ -14,7 +14,7 @@ namespace Numora.Shell;
 /// </summary>
 public sealed class ModeSelecationSceneScript : Script
 {
-    public const string NoOperatorMessage = OperatorLevelChoice.NoOperatorMessage;
+    public static string NoOperatorMessage => OperatorLevelChoice.NoOperatorMessage;
     public const string RangeFormat = OperatorLevelChoice.RangeFormat;
 
     public GameObject m_CompetitiveContainer = null!;
@@ -77,7 +77,7 @@ public sealed class ModeSelecationSceneScript : Script
     {
         ScreenUi.TapSound(m_SoundManager);
         if (OperatorLevelChoice.AnyChosen()) m_CompetitiveContainer.SetActive(true);
-        else App.Alerts.Show(OperatorLevelChoice.NoOperatorTitle, NoOperatorMessage, "Ok");
+        else App.Alerts.Show(OperatorLevelChoice.NoOperatorTitle, NoOperatorMessage, Texts.Get("Alert.Ok"));
     }
 
     public void BackButtonOnTap(GameObject button)

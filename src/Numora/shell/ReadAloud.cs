@@ -1,3 +1,4 @@
+using Numora.Foundation;
 using Numora.Engine.Core;
 using Numora.Engine.Hosting;
 using Numora.Engine.Widgets;
@@ -86,7 +87,7 @@ public sealed class ReadAloudSwitch : Script
             area.Interactable = available;
             area.AddTapListener(_ => Toggle());
         }
-        m_Note.Text = available ? "" : Numora.Engine.Audio.Speech.InstallHint;
+        m_Note.Text = available ? "" : Texts.Get("Settings.InstallSpeech");
         m_Note.gameObject.SetActive(!available);
         if (!available) m_Caption.Color = m_Caption.Color.WithAlpha(0.45f);
         if (!available) m_Box.Color = m_Box.Color.WithAlpha(0.45f);

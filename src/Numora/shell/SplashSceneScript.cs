@@ -169,9 +169,9 @@ public sealed class SplashSceneScript : Script
         else if (ScreenUi.IsShowing(m_ReportCardContainer) && m_ReportCardPanel.Alpha == 1f)
             m_ReportCadmanager.BackButtonOnTap(m_ReportCadmanager.m_BackButton);
         else
-            App.Alerts.Show("Quit", "Do you want to quit the game?", new[] { "Yes", "No" }, answer =>
+            App.Alerts.Show(Texts.Get("Home.Quit.Title"), Texts.Get("Home.Quit.Message"), new[] { Texts.Get("Alert.Yes"), Texts.Get("Alert.No") }, answer =>
             {
-                if (answer.Contains("Yes")) App.Services.Quit();
+                if (answer == Texts.Get("Alert.Yes")) App.Services.Quit();
             });
     }
 
@@ -248,7 +248,7 @@ public sealed class SplashSceneScript : Script
     // F11 changes it too, while the panel is open or not.
     private void ShowFullscreen(bool on)
     {
-        m_FullscreenCaption.Text = on ? "Full screen: On" : "Full screen: Off";
+        m_FullscreenCaption.Text = Texts.Get(on ? "Home.FullscreenOn" : "Home.FullscreenButton");
     }
 
     protected override void OnDestroy() => App.Window.FullscreenChanged -= ShowFullscreen;

@@ -36,12 +36,12 @@ public sealed class LogoTacToeManager : Script
     public const string FreeMark = "!";
     public const string PlayerMark = "S";
     public const string CPUMark = "R";
-    public const string YourTurnText = "your turn";
-    public const string CPUTurnText = "PC turn...";
-    public const string DrawText = "Draw";
-    public const string LoseText = "You Lose";
-    public const string WinText = "You Win";
-    public const string TimeOutText = "Time Out";
+    public static string YourTurnText => Texts.Get("TicTacToe.TurnLabel");
+    public static string CPUTurnText => Texts.Get("TicTacToe.PcTurn");
+    public static string DrawText => Texts.Get("TicTacToe.Draw");
+    public static string LoseText => Texts.Get("TicTacToe.Lose");
+    public static string WinText => Texts.Get("TicTacToe.Win");
+    public static string TimeOutText => Texts.Get("TicTacToe.TimeOut");
     public const int GameSeconds = 120;
 
     public static Color FreeColor => Palette.Free;

@@ -48,7 +48,7 @@ public sealed class MessageCatalogueTests
     {
         var src = Path.Combine(RepositoryRoot(), "src", "Numora");
         var asked = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
-            .SelectMany(f => Regex.Matches(File.ReadAllText(f), "Texts\\.(?:Get|Format)\\(\"([^\"]+)\"").Select(m => (File: Path.GetFileName(f), Key: m.Groups[1].Value)))
+            .SelectMany(f => Regex.Matches(File.ReadAllText(f), "Texts\\.(?:Get|Format)\\(\"([^\"]+)\"[,)]").Select(m => (File: Path.GetFileName(f), Key: m.Groups[1].Value)))
             .ToList();
         var keys = GameTexts.Keys().ToHashSet();
         Assert.Empty(asked.Where(a => !keys.Contains(a.Key)).Select(a => $"{a.File}: {a.Key}"));
@@ -101,6 +101,8 @@ public sealed class MessageCatalogueTests
         game.Restart();
         Assert.Equal("es", ((GameTexts)game.App.Messages).Language);
         Assert.Equal("Jugar", Texts.Get("Home.PlayButton"));
+        Assert.Equal("es", game.App.Speech.Voice);
+        Assert.Equal("cuarenta y dos", Numora.Questions.QuestionWords.Number(42));
     }
 
     [Theory]

@@ -47,6 +47,37 @@ public class ReadAloudTests
     [InlineData(-3, "minus three")]
     public void Numbers_are_said_in_words(int n, string words) => Assert.Equal(words, QuestionWords.Number(n));
 
+    [Theory]
+    [InlineData("7 + 5 = ?", "siete más cinco")]
+    [InlineData("12 \u2212 4 = ?", "doce menos cuatro")]
+    [InlineData("3 x 14 = ?", "tres por catorce")]
+    [InlineData("72 \u00F7 8 = ?", "setenta y dos entre ocho")]
+    [InlineData("? + 5 = 12", "cuánto más cinco es igual a doce")]
+    [InlineData("7 + 5 = 1", null)]
+    public void A_question_is_read_as_Spanish_words(string shown, string? words) => Assert.Equal(words, QuestionWords.Of(shown, "es"));
+
+    [Theory]
+    [InlineData(0, "cero")]
+    [InlineData(16, "dieciséis")]
+    [InlineData(21, "veintiuno")]
+    [InlineData(22, "veintidós")]
+    [InlineData(30, "treinta")]
+    [InlineData(42, "cuarenta y dos")]
+    [InlineData(100, "cien")]
+    [InlineData(101, "ciento uno")]
+    [InlineData(115, "ciento quince")]
+    [InlineData(500, "quinientos")]
+    [InlineData(777, "setecientos setenta y siete")]
+    [InlineData(1000, "mil")]
+    [InlineData(1005, "mil cinco")]
+    [InlineData(2350, "dos mil trescientos cincuenta")]
+    [InlineData(21000, "veintiún mil")]
+    [InlineData(31000, "treinta y un mil")]
+    [InlineData(1_000_000, "un millón")]
+    [InlineData(2_000_001, "dos millones uno")]
+    [InlineData(-3, "menos tres")]
+    public void Numbers_are_said_in_Spanish_words(int n, string words) => Assert.Equal(words, QuestionWords.Number(n, "es"));
+
     /// <summary>Runs frames until a spoken line reaches the audio; the speaking program runs on its own thread.</summary>
     private static (string Name, byte[] Wav) WaitForSpeech(Engine.Headless.TestHost host, int already)
     {

@@ -7,8 +7,8 @@ namespace Numora.Tests.TicTacToe;
 
 public class MatchTests
 {
-    private const string YourTurn = LogoTacToeManager.YourTurnText;
-    private const string PCTurn = LogoTacToeManager.CPUTurnText;
+    private const string YourTurn = "your turn";
+    private const string PCTurn = "PC turn...";
 
     [Fact]
     public void The_child_moves_first_in_about_three_games_of_five()

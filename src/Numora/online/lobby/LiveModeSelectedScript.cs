@@ -34,7 +34,7 @@ public sealed class LiveModeSelectedScript : Script
     public const string CantShowNameMessage = "Some letters of this name can't be shown in the game yet. Please write it with other letters!";
     public const string EnterGameIdMessage = "Please enter a game id!";
     public const string GameIdLengthMessage = "Game id must be 5 digits!";
-    public const string NoOperatorMessage = OperatorLevelChoice.NoOperatorMessage;
+    public static string NoOperatorMessage => OperatorLevelChoice.NoOperatorMessage;
     public const string EmptyGameId = "00000";
     public const string GameIdPlaceholder = "11111";
     /// <summary>Long enough for any first name, short enough to fit the greeting.</summary>
