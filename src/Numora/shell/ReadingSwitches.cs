@@ -1,3 +1,4 @@
+using Numora.Foundation;
 using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
@@ -9,9 +10,9 @@ namespace Numora.Shell;
 public sealed class ReadingSwitches : Script
 {
     // The captions, in one place.
-    public static string TextSizeCaption(bool large) => large ? "Text size: Large" : "Text size: Normal";
-    public static string FontCaption(bool dyslexia) => dyslexia ? "Font: OpenDyslexic" : "Font: Andika";
-    public static string MotionCaption(bool reduced) => reduced ? "Less motion: On" : "Less motion: Off";
+    public static string TextSizeCaption(bool large) => Texts.Get(large ? "Settings.TextSizeLarge" : "Settings.TextSizeNormal");
+    public static string FontCaption(bool dyslexia) => Texts.Get(dyslexia ? "Settings.FontDyslexic" : "Settings.FontAndika");
+    public static string MotionCaption(bool reduced) => Texts.Get(reduced ? "Settings.LessMotionOn" : "Settings.LessMotionOff");
 
     public GameObject m_TextSizeButton = null!;
     public GameObject m_FontButton = null!;
