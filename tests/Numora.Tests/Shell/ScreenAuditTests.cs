@@ -161,9 +161,10 @@ public sealed class ScreenAuditTests
     }
 
     [Theory]
-    [MemberData(nameof(ScreenNames))]
-    public void Every_screen_reads_at_a_glance_with_large_text(string screen)
+    [MemberData(nameof(ScreensAndLanguages))]
+    public void Every_screen_reads_at_a_glance_with_large_text(string screen, string language)
     {
+        GameTestApp.Language.Value = language;
         var (owner, host) = Screens[screen]();
         using (owner)
         {
@@ -174,7 +175,7 @@ public sealed class ScreenAuditTests
             Assert.Equal(Numora.Persistence.ReadingChoices.LargeTextSize, host.App.MinimumFontSize);
             Assert.DoesNotContain(host.App.Tree.DrawOrder, go => go.GetComponent<Numora.Engine.Widgets.Label>() is { FontSize: < 36 });
             var problems = ScreenAudit.Problems(host.App, Numora.Persistence.ReadingChoices.LargeTextSize);
-            Assert.True(problems.Count == 0, $"{screen}, large text:\n  " + string.Join("\n  ", problems));
+            Assert.True(problems.Count == 0, $"{screen} ({language}), large text:\n  " + string.Join("\n  ", problems));
         }
     }
 
