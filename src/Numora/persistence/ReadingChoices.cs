@@ -4,14 +4,10 @@ namespace Numora.Persistence;
 public static class ReadingChoices
 {
     public const string LargeTextKey = "LARGE_TEXT";
-    public const string ReadingFontKey = "READING_FONT";
     public const string ReducedMotionKey = "REDUCED_MOTION";
 
     /// <summary>Every label at least <see cref="LargeTextSize"/> design units.</summary>
     public static bool LargeText { get => Get(LargeTextKey); set => Set(LargeTextKey, value); }
-
-    /// <summary>The font made for readers with dyslexia instead of Andika.</summary>
-    public static bool DyslexiaFont { get => Get(ReadingFontKey); set => Set(ReadingFontKey, value); }
 
     /// <summary>No bouncing, shaking, confetti or things growing in: fades instead.</summary>
     public static bool ReducedMotion { get => Get(ReducedMotionKey); set => Set(ReducedMotionKey, value); }
