@@ -259,6 +259,14 @@ public sealed class OnlineScreenAuditTests : OnlineTest
         await _net.Until(() => ann.RoomName != null, "ann has a room");
         await _net.Run(1);
         ScreenAuditTests.AssertClean("matchmaking", ann.Host);
+        // The dots after "Waiting" come one by one: every step of them stays on the opponent's card.
+        var waiting = ann.Host.Find("OnLineContainer/Vs_Bg/SearchBg/Waiting");
+        var card = ann.Host.Find("OnLineContainer/Vs_Bg/SearchBg/Card");
+        foreach (var step in ann.Host.Get<Numora.Online.Matchmaking.OnLineContainerScript>("OnLineContainer").listWaitig)
+        {
+            waiting.GetComponent<Numora.Engine.Widgets.Label>()!.Text = step;
+            Assert.True(ScreenAudit.TextWithin(waiting, card), $"'{step}' runs over the edge of the opponent's card");
+        }
 
         var bob = _net.Enter("bob", friendly: false);
         await _net.Until(() => ann.Host.IsVisible("OnLineContainer/GoButton"), "the master's Go button");

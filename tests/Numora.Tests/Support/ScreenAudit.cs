@@ -132,6 +132,14 @@ internal static class ScreenAudit
         return (c + new Vector2(left * s.X, -text.Y / 2 * s.Y), c + new Vector2((left + text.X) * s.X, text.Y / 2 * s.Y));
     }
 
+    /// <summary>Whether a label's letters lie inside a sprite drawn beside it rather than under it (a card it sits on).</summary>
+    public static bool TextWithin(GameObject labelObject, GameObject spriteObject)
+    {
+        var (tMin, tMax) = TextRect(labelObject, labelObject.GetComponent<Label>()!);
+        var (sMin, sMax) = Rect(spriteObject, spriteObject.GetComponent<Sprite>()!.Size);
+        return tMin.X >= sMin.X - 1 && tMax.X <= sMax.X + 1 && tMin.Y >= sMin.Y - 1 && tMax.Y <= sMax.Y + 1;
+    }
+
     private static void CheckLabel(GameObject go, Label label, float minTextSize, List<string> problems)
     {
         if (!OnScreen(go) || IsAdvert(go)) return;
