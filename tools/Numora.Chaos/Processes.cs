@@ -248,7 +248,9 @@ public sealed class RedisCluster : IAsyncDisposable
         for (var i = 0; i < masters.Length; i++)
         {
             masters[i] = await RedisServer.StartAsync(RedisServer.Volatile,
-                "--cluster-enabled", "yes", "--cluster-config-file", "nodes.conf", "--cluster-node-timeout", "2000",
+                // No master here is ever taken down, so a long node timeout costs nothing, and a busy machine's
+                // stall of a second or two must not get a master marked failed and the whole cluster refusing.
+                "--cluster-enabled", "yes", "--cluster-config-file", "nodes.conf", "--cluster-node-timeout", "15000",
                 // The bus would take port + 10000 by default, a number nobody claimed.
                 "--cluster-port", Signals.FreePort().ToString(CultureInfo.InvariantCulture));
         }
@@ -264,15 +266,20 @@ public sealed class RedisCluster : IAsyncDisposable
             var said = await create.StandardOutput.ReadToEndAsync();
             await create.WaitForExitAsync();
             if (create.ExitCode != 0) throw new InvalidOperationException("redis-cli --cluster create failed: " + said);
+            // Each master turns ok on its own (one started later can still refuse with CLUSTERDOWN): wait for all.
             var clock = Stopwatch.StartNew();
-            while (true)
+            foreach (var master in masters)
             {
-                await using var probe = await ConnectionMultiplexer.ConnectAsync(masters[0].Endpoint);
-                var info = (string?)await probe.GetDatabase().ExecuteAsync("CLUSTER", "INFO") ?? "";
-                if (info.Contains("cluster_state:ok", StringComparison.Ordinal)) return cluster;
-                if (clock.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the cluster did not reach state ok");
-                await Task.Delay(200);
+                while (true)
+                {
+                    await using var probe = await ConnectionMultiplexer.ConnectAsync(master.Endpoint);
+                    var info = (string?)await probe.GetServer(master.Endpoint).ExecuteAsync("CLUSTER", "INFO") ?? "";
+                    if (info.Contains("cluster_state:ok", StringComparison.Ordinal)) break;
+                    if (clock.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the cluster did not reach state ok");
+                    await Task.Delay(200);
+                }
             }
+            return cluster;
         }
         catch
         {
