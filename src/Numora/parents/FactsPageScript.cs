@@ -39,7 +39,7 @@ public sealed class FactsPageScript : Script
 
     protected override bool WantsUpdate => false;
 
-    private static readonly string[] Names = { "Addition", "Subtraction", "Multiplication", "Division" };
+    private static readonly string[] Names = { "Facts.Addition", "Facts.Subtraction", "Facts.Multiplication", "Facts.Division" };
 
     protected override void Start()
     {
@@ -72,15 +72,15 @@ public sealed class FactsPageScript : Script
         m_Grid.Show(grid);
         for (int i = 0; i < m_OperationButtons.Length; i++) Highlight(m_OperationButtons[i], i + 1 == operation);
         m_LevelStepper.SetActive(!grid.IsTable);
-        m_lbl_Level.Text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        m_lbl_Level.Text = Texts.Format("Facts.Level", level);
         int known = grid.Count(FactStatus.Fluent) + grid.Count(FactStatus.Mastered);
         int held = grid.Cells.Count(c => c.Fact != null);
-        m_lbl_Caption.Text = Children.CurrentChild.Name + ": " + Names[operation - 1]
-            + (grid.IsTable ? " 0 to 10" : " level " + level.ToString(CultureInfo.InvariantCulture))
-            + Invariant($", {known} of {held} fluent");
+        m_lbl_Caption.Text = grid.IsTable
+            ? Texts.Format("Facts.CaptionTable", Children.CurrentChild.Name, Texts.Get(Names[operation - 1]), known, held)
+            : Texts.Format("Facts.CaptionLevel", Children.CurrentChild.Name, Texts.Get(Names[operation - 1]), level, known, held);
         var due = FactProgress.DueToday(bank, model, DateOnly.FromDateTime(App.Time.LocalNow));
-        m_lbl_Due.Text = due.Count == 0 ? "No reviews due today."
-            : Invariant($"Due today ({due.Count}): ") + string.Join(", ", due.Take(8).Select(f => f.Text)) + (due.Count > 8 ? ", ..." : "");
+        m_lbl_Due.Text = due.Count == 0 ? Texts.Get("Facts.NoneDue")
+            : Texts.Format("Facts.Due", due.Count) + string.Join(", ", due.Take(8).Select(f => f.Text)) + (due.Count > 8 ? ", ..." : "");
         var goals = FactProgress.GoalsOf(bank, model).Zip(FactProgress.Goals)
             .Where(g => g.Second.Operation == operation).Select(g => g.First.Text);
         m_lbl_Goals.Text = string.Join("\n", goals);
@@ -109,13 +109,13 @@ public sealed class FactsPageScript : Script
         {
             write(path);
             LastSaved = path;
-            m_lbl_SaveResult.Text = "Saved to " + path;
+            m_lbl_SaveResult.Text = Texts.Format("Parents.SavedTo", path);
             App.Log.Info($"{what} saved to {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Engine.Storage.SafeFileException)
         {
             LastSaved = null;
-            m_lbl_SaveResult.Text = "Could not save the file: " + e.Message;
+            m_lbl_SaveResult.Text = Texts.Format("Parents.CouldNotSave", e.Message);
             App.Log.Error($"{what} to {path} failed: {e.Message}");
         }
     }

@@ -186,7 +186,7 @@ public sealed class ParentsCornerScript : Script
         m_ExportButton.LocalPosition = new Vector3(family ? -165 : 0, at.Y, at.Z);
         if (m_ExportButton.Find("Caption")?.GetComponent<Label>() is Label caption)
             // A long name would not fit the button.
-            caption.Text = !family ? "Export statistics" : Children.CurrentChild.Name.Length <= 10 ? "Export " + Children.CurrentChild.Name : "Export this child";
+            caption.Text = !family ? Texts.Get("Parents.ExportStatistics") : Children.CurrentChild.Name.Length <= 10 ? Texts.Format("Parents.ExportChild", Children.CurrentChild.Name) : Texts.Get("Parents.ExportButton");
     }
 
     private static void Highlight(GameObject? tab, bool selected)
@@ -199,7 +199,7 @@ public sealed class ParentsCornerScript : Script
     {
         var store = LocalStorage.Instance;
         Report = ParentReport.FromStore(store);
-        SetLabel(m_lbl_TableCaption, Children.CurrentChild.Name + "'s levels: in each box the share right, then how many answered");
+        SetLabel(m_lbl_TableCaption, Texts.Format("Parents.ChildTableCaption", Children.CurrentChild.Name));
         ShowTable(Report);
         ShowLevelChart(Report);
         ShowDays(DailyHistory.LastDays(Days, store));
@@ -250,7 +250,7 @@ public sealed class ParentsCornerScript : Script
         float longest = Math.Max(10, days.Max(d => d.Seconds / 60f));
         m_DailyMinutesChart.Show(days.Select(d => new[] { d.Seconds / 60f }).ToList(), new[] { MinutesColor }, longest);
         int answers = days.Sum(d => d.Answers), minutes = (int)Math.Round(days.Sum(d => d.Seconds) / 60.0), played = days.Count(d => d.Answers > 0);
-        SetLabel(m_lbl_DailySummary, Invariant($"{answers} answers, {minutes} min, on {played} of {Days} days"));
+        SetLabel(m_lbl_DailySummary, Texts.Format("Parents.DailySummary", answers, minutes, played, Days));
     }
 
     private void ShowWeakest(IReadOnlyList<FactStat> weakest)
@@ -270,11 +270,11 @@ public sealed class ParentsCornerScript : Script
     {
         var s = Settings.get();
         bool ads = Settings.AdsAllowed(App);
-        SetSwitch(m_AdsSwitch, ads, ads ? "On" : "Off");
-        SetSwitch(m_SoundSwitch, s.isGameSoundActive, s.isGameSoundActive ? "On" : "Off");
-        SetSwitch(m_MusicSwitch, s.isMusicOn, s.isMusicOn ? "On" : "Off");
+        SetSwitch(m_AdsSwitch, ads, OnOff(ads));
+        SetSwitch(m_SoundSwitch, s.isGameSoundActive, OnOff(s.isGameSoundActive));
+        SetSwitch(m_MusicSwitch, s.isMusicOn, OnOff(s.isMusicOn));
         int minutes = s.iBreakAfterMinutes;
-        SetSwitch(m_BreakSwitch, minutes > 0, minutes > 0 ? Invariant($"{minutes} min") : "Off");
+        SetSwitch(m_BreakSwitch, minutes > 0, minutes > 0 ? Texts.Format("Parents.Minutes", minutes) : OnOff(false));
         var timing = PracticeSettings.Timing;
         SetSwitch(m_PracticeTimingSwitch, timing != PracticeTiming.Off, PracticeSettings.Name(timing));
     }
@@ -345,13 +345,13 @@ public sealed class ParentsCornerScript : Script
         {
             StatsExport.WriteChildren(path, everyChild ? Children.All() : new[] { Children.CurrentChild });
             LastExport = path;
-            SetLabel(m_lbl_ExportResult, "Saved to " + path);
+            SetLabel(m_lbl_ExportResult, Texts.Format("Parents.SavedTo", path));
             App.Log.Info($"statistics exported to {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LastExport = null;
-            SetLabel(m_lbl_ExportResult, "Could not save the file: " + e.Message);
+            SetLabel(m_lbl_ExportResult, Texts.Format("Parents.CouldNotSave", e.Message));
             App.Log.Error($"statistics export to {path} failed: {e.Message}");
         }
     }
@@ -367,8 +367,7 @@ public sealed class ParentsCornerScript : Script
             row.SetActive(i < ChildrenShown.Count);
             if (i >= ChildrenShown.Count) continue;
             var child = ChildrenShown[i];
-            string playing = child.Id == Children.CurrentChild.Id ? " (playing)" : "";
-            SetLabel(row.Find("Name"), child.Name + playing);
+            SetLabel(row.Find("Name"), child.Id == Children.CurrentChild.Id ? Texts.Format("Parents.Playing", child.Name) : child.Name);
             if (row.Find("Avatar")?.GetComponent<Sprite>() is Sprite avatar) avatar.SpriteName = child.AvatarName;
             // The first child's data is the data folder itself: it can be renamed, not removed.
             row.Find("RemoveButton")?.SetActive(!child.IsFirst);
@@ -376,13 +375,13 @@ public sealed class ParentsCornerScript : Script
         bool full = ChildrenShown.Count >= Children.MaxChildren;
         m_AddChildButton.SetActive(!full);
         m_FamilyFull?.SetActive(full);
-        if (full) SetLabel(m_FamilyFull, Invariant($"{Children.MaxChildren} children is the most. Remove one to add another."));
+        if (full) SetLabel(m_FamilyFull, Texts.Format("Parents.FamilyFullCount", Children.MaxChildren));
     }
 
     private string? TypedName()
     {
         string? name = Children.CleanName(m_ChildNameInput.Value ?? "");
-        if (name == null) SetLabel(m_lbl_ChildrenResult, "Type a name first.");
+        if (name == null) SetLabel(m_lbl_ChildrenResult, Texts.Get("Parents.TypeName"));
         return name;
     }
 
@@ -393,8 +392,8 @@ public sealed class ParentsCornerScript : Script
         var added = Children.Add(name, 1 + ChildrenShown.Count % 12);
         SetLabel(m_lbl_ChildrenResult, added switch
         {
-            { Child: Child child } => child.Name + " is added. Choose who plays on the home screen.",
-            { Why: FamilyChange.Full } => Invariant($"A family can have {Children.MaxChildren} children here."),
+            { Child: Child child } => Texts.Format("Parents.Added", child.Name),
+            { Why: FamilyChange.Full } => Texts.Format("Parents.FamilyMost", Children.MaxChildren),
             _ => CouldNot("add " + name, added),
         });
         if (added.Done) m_ChildNameInput.Value = "";
@@ -407,7 +406,7 @@ public sealed class ParentsCornerScript : Script
         if (row >= ChildrenShown.Count || TypedName() is not string name) return;
         var before = ChildrenShown[row];
         var renamed = Children.Rename(before.Id, name);
-        SetLabel(m_lbl_ChildrenResult, renamed.Done ? before.Name + " is now " + name + "." : CouldNot("rename " + before.Name, renamed));
+        SetLabel(m_lbl_ChildrenResult, renamed.Done ? Texts.Format("Parents.Renamed", before.Name, name) : CouldNot("rename " + before.Name, renamed));
         if (renamed.Done) m_ChildNameInput.Value = "";
         ShowChildren();
     }
@@ -418,19 +417,21 @@ public sealed class ParentsCornerScript : Script
         ScreenUi.TapSound(m_SoundManager);
         if (row >= ChildrenShown.Count || ChildrenShown[row].IsFirst) return;
         var child = ChildrenShown[row];
-        App.Alerts.Show("Remove " + child.Name + "?", "Their scores are kept aside in the data folder, not deleted.", "Remove", "Cancel",
+        App.Alerts.Show(Texts.Format("Parents.Remove.Title", child.Name), Texts.Get("Parents.Remove.Message"), Texts.Get("ChildRow.RemoveButton"), Texts.Get("Online.CancelButton"),
             answer =>
             {
-                if (answer != "Remove") return;
+                if (answer != Texts.Get("ChildRow.RemoveButton")) return;
                 var removed = Children.Remove(child.Id);
                 SetLabel(m_lbl_ChildrenResult, removed.Done
-                    ? child.Name + " is removed; their data is in " + removed.Aside
+                    ? Texts.Format("Parents.Removed", child.Name, removed.Aside)
                     : CouldNot("remove " + child.Name, removed));
                 ShowChildren();
             });
     }
 
     /// <summary>A change that failed, said in the corner with its cause; nothing of it was kept.</summary>
+    private static string OnOff(bool on) => Texts.Get(on ? "Parents.On" : "Parents.Off");
+
     private static string CouldNot(string what, FamilyChange change) => "Could not " + what + ": " + change.Why;
 
     private static void SetLabel(GameObject? go, string text)

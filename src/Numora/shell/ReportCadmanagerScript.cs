@@ -17,8 +17,8 @@ namespace Numora.Shell;
 /// </summary>
 public sealed class ReportCadmanagerScript : Script
 {
-    public const string NoRecordText = "No Record Found";
-    public const string LoadingText = "Loading...";
+    public static string NoRecordText => Texts.Get("ReportCard.DetailLoading");
+    public static string LoadingText => Texts.Get("ReportCard.Loading");
     public const float RowHeight = 60f;
     public const float LevelButtonHeight = 92f;
 
