@@ -148,7 +148,10 @@ internal sealed unsafe class FontSet : IGlyphMetrics, IDisposable
 
     private int Find(int codepoint) => codepoint is >= 0 and < 128 ? _ascii[codepoint] : _others.GetValueOrDefault(codepoint, -1);
 
-    public float Advance(char ch) => _advances[Index(ch)];
+    public float Advance(char ch) => _advances[Index(ch)] + LetterSpacing;
+
+    /// <summary>Extra room after each letter, in units of the font size.</summary>
+    public float LetterSpacing { get; init; }
 
     /// <summary>The size to draw text that is this many pixels high, holding every glyph the text needs.</summary>
     public Font ForPixelSize(float pixels, string text)

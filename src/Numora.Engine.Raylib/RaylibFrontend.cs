@@ -7,6 +7,7 @@ using Numora.Engine.Core;
 using Color = Raylib_cs.Color;
 using Numora.Engine.Hosting;
 using Numora.Engine.Input;
+using Numora.Engine.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -320,6 +321,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
 
     private void DrawFrame(EngineApp app)
     {
+        UseTypeface(app.Typeface);
         _lastDrawn = app;
         Rlgl.DisableBackfaceCulling();
         var box = Letterbox;
@@ -388,6 +390,19 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
             if (!ok) Log($"screenshot {path} could not be written");
             return ok;
         }
+    }
+
+    private Typeface? _typeface;
+
+    /// <summary>The app asked for another face: labels are drawn in it from this frame on, everything drawn anew.</summary>
+    private void UseTypeface(Typeface? typeface)
+    {
+        if (ReferenceEquals(typeface, _typeface)) return;
+        _typeface = typeface;
+        _renderer.Dispose();
+        _font.Dispose();
+        _font = typeface == null ? new FontSet(_options.FontPath, Log) : new FontSet(typeface.Path, Log) { LetterSpacing = typeface.LetterSpacing };
+        _renderer = new SceneRenderer(_font, _options.Art, Log);
     }
 
     private void Attach(EngineApp app)

@@ -135,16 +135,34 @@ public sealed class EngineApp : IDisposable
         {
             if (_minimumFontSize == value) return;
             _minimumFontSize = value;
-            foreach (var root in Tree.Roots.ToList()) Redraw(root);
-            static void Redraw(GameObject go)
-            {
-                foreach (var c in go.Components) if (c is Widgets.Label l) l.MarkRedrawn();
-                foreach (var child in go.Children) Redraw(child);
-            }
+            RedrawLabels();
+        }
+    }
+
+    /// <summary>The face labels are drawn and measured in; null for the window's own font.</summary>
+    public Text.Typeface? Typeface
+    {
+        get => _typeface;
+        set
+        {
+            if (ReferenceEquals(_typeface, value)) return;
+            _typeface = value;
+            RedrawLabels();
         }
     }
 
     private int _minimumFontSize;
+    private Text.Typeface? _typeface;
+
+    private void RedrawLabels()
+    {
+        foreach (var root in Tree.Roots.ToList()) Redraw(root);
+        static void Redraw(GameObject go)
+        {
+            foreach (var c in go.Components) if (c is Widgets.Label l) l.MarkRedrawn();
+            foreach (var child in go.Children) Redraw(child);
+        }
+    }
     /// <summary>The texts of the current language; a change shows on the screens built after it.</summary>
     public Text.IMessageCatalog Messages { get; set; }
     public bool QuitRequested { get; private set; }

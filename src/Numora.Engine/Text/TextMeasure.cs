@@ -18,12 +18,15 @@ public static class TextMeasure
 
     public static IGlyphMetrics Metrics { get; set; } = new Estimate();
 
+    /// <summary>The metrics text is measured with now: the app's own face when it has one, else <see cref="Metrics"/>.</summary>
+    public static IGlyphMetrics Current => Core.EngineApp.Current?.Typeface?.Metrics ?? Metrics;
+
     /// <summary>The width and height a text takes at a font size, broken to a width limit (0 for none).</summary>
     public static (float Width, float Height) Measure(string text, float fontSize, float wrapWidth = 0)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return (0, 0);
         var layout = _layout ??= new TextLayout();
-        layout.Run(text, wrapWidth > 0 ? wrapWidth / fontSize : 0, Metrics);
+        layout.Run(text, wrapWidth > 0 ? wrapWidth / fontSize : 0, Current);
         return (layout.MaxWidth * fontSize, layout.Count * fontSize * LineSpacing);
     }
 

@@ -83,10 +83,10 @@ public sealed class Label : Widget
     {
         float wrap = Wrap && Width > 0 ? Width : 0;
         var last = _lastMeasure;
-        if (ReferenceEquals(last.Text, Text) && last.Size == FontSize && last.Wrap == wrap && ReferenceEquals(last.Metrics, TextMeasure.Metrics))
+        if (ReferenceEquals(last.Text, Text) && last.Size == FontSize && last.Wrap == wrap && ReferenceEquals(last.Metrics, TextMeasure.Current))
             return last.Measured;
         var (w, h) = TextMeasure.Measure(Text, FontSize, wrap);
-        _lastMeasure = (Text, FontSize, wrap, TextMeasure.Metrics, new Vector2(w, h));
+        _lastMeasure = (Text, FontSize, wrap, TextMeasure.Current, new Vector2(w, h));
         return _lastMeasure.Measured;
     }
 }

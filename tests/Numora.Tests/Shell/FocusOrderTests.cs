@@ -9,7 +9,7 @@ public class FocusOrderTests
     [InlineData("SplashScene", "Home/Privacy", "OkButton", "OkButton")]
     [InlineData("SplashScene", null, "PlayButton", "SettingButton ChildBadge MoreButton PlayButton SoundButton ReportCardButton ParentsButton")]
     [InlineData("ParentsCorner", null, "Answer", "Answer CancelButton OkButton")]
-    [InlineData("SplashScene", "Home/Settings", "CloseButton", "CloseButton FreeLifeButton MoreGamesButton FullscreenButton ReadAloudButton TextSizeButton MotionButton LanguageButton")]
+    [InlineData("SplashScene", "Home/Settings", "CloseButton", "CloseButton FreeLifeButton MoreGamesButton FullscreenButton ReadAloudButton TextSizeButton FontButton MotionButton LanguageButton")]
     [InlineData("SplashScene", "Home/MoreGames", "CloseButton", "CloseButton ProButton FlitwayButton TallixButton")]
     [InlineData("ModeSelecationScene", null, "NextButton", "BackButton 1 2 3 4 Slider NextButton")]
     [InlineData("ModeSelecationScene", "Mode/GameType", "NextButton",

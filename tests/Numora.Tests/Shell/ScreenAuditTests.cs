@@ -176,6 +176,13 @@ public sealed class ScreenAuditTests
             Assert.DoesNotContain(host.App.Tree.DrawOrder, go => go.GetComponent<Numora.Engine.Widgets.Label>() is { FontSize: < 36 });
             var problems = ScreenAudit.Problems(host.App, Numora.Persistence.ReadingChoices.LargeTextSize);
             Assert.True(problems.Count == 0, $"{screen} ({language}), large text:\n  " + string.Join("\n  ", problems));
+            // And in the font for readers with dyslexia, wider and more spaced than Andika.
+            Numora.Persistence.ReadingChoices.DyslexiaFont = true;
+            Numora.Common.Reading.Apply(host.App);
+            host.Step(0.5f);
+            Assert.NotNull(host.App.Typeface);
+            problems = ScreenAudit.Problems(host.App, Numora.Persistence.ReadingChoices.LargeTextSize);
+            Assert.True(problems.Count == 0, $"{screen} ({language}), large text, dyslexia font:\n  " + string.Join("\n  ", problems));
         }
     }
 
