@@ -81,10 +81,15 @@ public sealed class FactsPageScript : Script
         var due = FactProgress.DueToday(bank, model, DateOnly.FromDateTime(App.Time.LocalNow));
         m_lbl_Due.Text = due.Count == 0 ? Texts.Get("Facts.NoneDue")
             : Texts.Format("Facts.Due", due.Count) + string.Join(", ", due.Take(8).Select(f => f.Text)) + (due.Count > 8 ? ", ..." : "");
-        var goals = FactProgress.GoalsOf(bank, model).Zip(FactProgress.Goals)
-            .Where(g => g.Second.Operation == operation).Select(g => g.First.Text);
+        var goals = FactProgress.GoalsOf(bank, model).Zip(FactProgress.Goals).Select((g, i) => (g.First, g.Second, Index: i))
+            .Where(g => g.Second.Operation == operation).Select(g => GoalLine(g.First, g.Index));
         m_lbl_Goals.Text = string.Join("\n", goals);
     }
+
+    /// <summary>"Grade 2, sums within 20: 78 of 121 fluent" in the language the game speaks.</summary>
+    private static string GoalLine(GoalProgress goal, int index) =>
+        Texts.Format("Facts.GoalLine", Texts.Get("Facts.Goal" + index.ToString(CultureInfo.InvariantCulture)), goal.Fluent, goal.Total)
+        + (goal.InBank < goal.Total ? Texts.Format("Facts.InGame", goal.InBank) : "");
 
     public void SaveReport()
     {

@@ -33,12 +33,13 @@ public static class PracticeSettings
     /// <summary>The next choice round the three, as the parents' corner switch steps through them.</summary>
     public static PracticeTiming Next(PracticeTiming timing) => (PracticeTiming)(((int)timing + 1) % 3);
 
-    public static string Name(PracticeTiming timing) => timing switch
+    /// <summary>The choice as the parents' corner shows it, in the language the game speaks.</summary>
+    public static string Name(PracticeTiming timing) => Texts.Get(timing switch
     {
-        PracticeTiming.Off => "Off",
-        PracticeTiming.Fluency => "Fluency",
-        _ => "Relaxed",
-    };
+        PracticeTiming.Off => "Parents.Off",
+        PracticeTiming.Fluency => "Practice.Timing.Fluency",
+        _ => "Practice.Timing.Relaxed",
+    });
 
     /// <summary>The most right answers in a row in one practice game.</summary>
     public static int BestStreak

@@ -55,6 +55,14 @@ public sealed class MessageCatalogueTests
     }
 
     [Fact]
+    public void The_grades_goals_are_named_in_the_catalogue_in_their_order()
+    {
+        var goals = Numora.Reports.FactProgress.Goals;
+        for (int i = 0; i < goals.Count; i++) Assert.Equal(goals[i].Goal, GameTexts.English.Find("Facts.Goal" + i));
+        Assert.Null(GameTexts.English.Find("Facts.Goal" + goals.Count));
+    }
+
+    [Fact]
     public void A_layout_naming_a_missing_key_fails_naming_file_object_and_key()
     {
         using var game = new GameTestApp();
