@@ -79,7 +79,7 @@ public sealed class ChildPickerScript : Script
 
     private static void Fill(GameObject place, Child child)
     {
-        if (place.Find("Name")?.GetComponent<Label>() is Label name) name.Text = child.Name;
+        if (place.Find("Name")?.GetComponent<Label>() is Label name) TextFit.Show(name, child.Name);
         if (place.Find("Avatar")?.GetComponent<Sprite>() is Sprite avatar) avatar.SpriteName = child.AvatarName;
     }
 }

@@ -367,7 +367,8 @@ public sealed class ParentsCornerScript : Script
             row.SetActive(i < ChildrenShown.Count);
             if (i >= ChildrenShown.Count) continue;
             var child = ChildrenShown[i];
-            SetLabel(row.Find("Name"), child.Id == Children.CurrentChild.Id ? Texts.Format("Parents.Playing", child.Name) : child.Name);
+            string shown = child.Id == Children.CurrentChild.Id ? Texts.Format("Parents.Playing", child.Name) : child.Name;
+            if (row.Find("Name")?.GetComponent<Label>() is Label name) TextFit.Show(name, shown);
             if (row.Find("Avatar")?.GetComponent<Sprite>() is Sprite avatar) avatar.SpriteName = child.AvatarName;
             // The first child's data is the data folder itself: it can be renamed, not removed.
             row.Find("RemoveButton")?.SetActive(!child.IsFirst);

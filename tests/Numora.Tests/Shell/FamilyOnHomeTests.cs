@@ -49,6 +49,21 @@ public sealed class FamilyOnHomeTests
     }
 
     [Fact]
+    public void The_longest_name_a_child_can_have_stays_inside_the_picker_and_the_badge()
+    {
+        using var g = new ShellGame().Launch();
+        var added = Children.Add("Maximiliana-Josephine", 3);
+        Assert.True(added.Done);
+        g.Relaunch();
+        g.Host.Step(3f);
+        Assert.DoesNotContain(Numora.Tests.Support.ScreenAudit.Problems(g.Host.App), p => p.Contains("ChildPicker/", StringComparison.Ordinal));
+        g.Host.Tap(Picker + "/Card/Slot_1");
+        g.Host.Step(3f);
+        Assert.StartsWith("Maximiliana", g.Host.Text(Badge + "/Name"), StringComparison.Ordinal);
+        Assert.DoesNotContain(Numora.Tests.Support.ScreenAudit.Problems(g.Host.App), p => p.Contains("ChildBadge/", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void With_one_child_the_picker_opens_from_home_and_says_where_children_are_added()
     {
         using var g = new ShellGame().Launch();
