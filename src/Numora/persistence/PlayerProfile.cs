@@ -90,12 +90,12 @@ public static class PlayerProfile
         var friends = FriendsList;
         if (friends.Contains(friendId, StringComparer.Ordinal))
         {
-            Alert("This player is already your friend.", "Ok");
+            Alert("This player is already your friend.", Texts.Get("Alert.Ok"));
             return;
         }
         friends.Add(friendId);
         UpdateFriendList();
-        Alert("Add successful.", "OK");
+        Alert("Add successful.", Texts.Get("Button.OK"));
     }
 
     public static void DeleteFriend(string friendId)
@@ -112,7 +112,7 @@ public static class PlayerProfile
         friends.RemoveAt(index);
         if (friends.Count == 0) Store.DeleteKey(PLAYER_FRIENDS_LIST);
         else UpdateFriendList();
-        Alert("Deleted successful.", "OK");
+        Alert("Deleted successful.", Texts.Get("Button.OK"));
     }
 
     /// <summary>The name a friend chose, as their own device last told it; null when it never has.</summary>

@@ -369,12 +369,12 @@ public sealed class OnlineChatManager : Script
         StartCoroutine(ShowInvitePlayer(sender, invitation));
     }
 
-    public const string InvitedByPrefix = "Invited by : ";
-    public const string RoomIdPrefix = "Room ID : ";
-    public const string TimeLeftPrefix = "Starts in ";
-    public const string DeclinedTitle = "Maybe next time";
+    public static string InvitedByPrefix => Texts.Get("Invite.InvitedBy");
+    public static string RoomIdPrefix => Texts.Get("Invite.RoomId");
+    public static string TimeLeftPrefix => Texts.Get("Invite.StartsIn");
+    public static string DeclinedTitle => Texts.Get("Invite.Declined.Title");
     /// <summary>What the inviter hears when a friend says No ({0}: the friend's name).</summary>
-    public const string DeclinedMessage = "{0} can't play now.";
+    public static string DeclinedMessage => Texts.Get("Invite.Declined.Message");
 
     /// <summary>A room the game makes is named by five decimal digits; nothing else is taken as an invitation.</summary>
     public static bool IsRoomName(string? text) => text is { Length: 5 } && text.All(char.IsAsciiDigit);

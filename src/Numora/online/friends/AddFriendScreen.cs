@@ -13,10 +13,10 @@ namespace Numora.Online.Friends;
 /// <summary>Adds a friend by player id (a name followed by six digits) to the profile's friends list.</summary>
 public sealed class AddFriendScreen : Script
 {
-    public const string InvalidIdMessage = "Please enter a valid player id!";
-    public const string TooShortMessage = "Name must be more than 9 characters!";
-    public const string OwnIdMessage = "That is your own id! Ask your friend for theirs.";
-    public const string UnknownIdMessage = "Nobody has played with this id yet. Check it with your friend!";
+    public static string InvalidIdMessage => Texts.Get("Friends.InvalidId");
+    public static string TooShortMessage => Texts.Get("Friends.TooShort");
+    public static string OwnIdMessage => Texts.Get("Friends.OwnId");
+    public static string UnknownIdMessage => Texts.Get("Friends.UnknownId");
 
     public ShowFriendScreen showFriendScreen = null!;
     public GameObject m_ClosedButton = null!;
@@ -56,25 +56,25 @@ public sealed class AddFriendScreen : Script
         string id = m_AddPlayerIdInput.Value ?? "";
         if (id.Length == 0)
         {
-            App.Alerts.Show("Alert", InvalidIdMessage, "Ok");
+            App.Alerts.Show(Texts.Get("Alert.Title"), InvalidIdMessage, Texts.Get("Alert.Ok"));
             return;
         }
         if (id.Length < 9)
         {
-            App.Alerts.Show("Alert", TooShortMessage, "Ok");
+            App.Alerts.Show(Texts.Get("Alert.Title"), TooShortMessage, Texts.Get("Alert.Ok"));
             return;
         }
         if (!IsPlayerId(id))
         {
             Util.Log("Add Friends is not valid");
             App.Log.Info($"[AddFriendScreen] '{id}' is not a player id; not added");
-            App.Alerts.Show("", InvalidIdMessage, "Okay");
+            App.Alerts.Show("", InvalidIdMessage, Texts.Get("Alert.Okay"));
             return;
         }
         if (string.Equals(id, PlayerProfile.PlayerUID, StringComparison.Ordinal))
         {
             App.Log.Info("[AddFriendScreen] the player's own id; not added");
-            App.Alerts.Show("", OwnIdMessage, "Okay");
+            App.Alerts.Show("", OwnIdMessage, Texts.Get("Alert.Okay"));
             return;
         }
         // The services say whether the id was ever used; without them (offline) it is added as typed.
@@ -88,7 +88,7 @@ public sealed class AddFriendScreen : Script
         if (known == false)
         {
             App.Log.Info($"[AddFriendScreen] '{id}' is not known to the services; not added");
-            App.Alerts.Show("", UnknownIdMessage, "Okay");
+            App.Alerts.Show("", UnknownIdMessage, Texts.Get("Alert.Okay"));
             return;
         }
         Add(id);

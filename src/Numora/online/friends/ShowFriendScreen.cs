@@ -18,16 +18,16 @@ namespace Numora.Online.Friends;
 public sealed class ShowFriendScreen : Script
 {
     private DelayedCall _refreshListCall;
-    public const string NormalHeader = "Friends";
-    public const string InviteHeader = "Invite Friend";
+    public static string NormalHeader => Texts.Get("Friends.Header");
+    public static string InviteHeader => Texts.Get("Friends.InviteHeader");
 
     public string OnlineRoomId = "";
     /// <summary>How long the room's countdown has left, set by the screen that holds the room; no room, no invitations.</summary>
     public Func<int>? RoomSecondsLeft;
     /// <summary>Less time than this and a friend could not get into the room: the invitation is not sent.</summary>
     public const int MinInviteSeconds = 8;
-    public const string TooLateTitle = "Time over!";
-    public const string TooLateMessage = "This game is about to start. Start a new game to invite a friend!";
+    public static string TooLateTitle => Texts.Get("Friends.TooLate.Title");
+    public static string TooLateMessage => Texts.Get("Friends.TooLate.Message");
     public Label lbl_Header = null!;
     public bool isInviteMode;
     public GameObject m_ClosedButton = null!;
@@ -195,9 +195,9 @@ public sealed class ShowFriendScreen : Script
     {
         ScreenUi.TapSound(soundManager);
         var row = button.Parent;
-        App.Alerts.Show("Delete", "Do you want to delete this friend!", new[] { "Yes", "Cancel" }, answer =>
+        App.Alerts.Show(Texts.Get("Friends.Delete.Title"), Texts.Get("Friends.Delete.Message"), new[] { Texts.Get("Alert.Yes"), Texts.Get("Online.CancelButton") }, answer =>
         {
-            if (answer == "Yes" && row is { IsDestroyed: false }) DeleteRow(row);
+            if (answer == Texts.Get("Alert.Yes") && row is { IsDestroyed: false }) DeleteRow(row);
         });
         table.gameObject.SetActive(true);
         table.Reposition();
@@ -244,7 +244,7 @@ public sealed class ShowFriendScreen : Script
         if (secondsLeft < MinInviteSeconds)
         {
             App.Log.Info($"[ShowFriendScreen] {id} not invited: room {OnlineRoomId} has {secondsLeft} s left");
-            if (!App.Alerts.IsOpen) App.Alerts.Show(TooLateTitle, TooLateMessage, "Ok");
+            if (!App.Alerts.IsOpen) App.Alerts.Show(TooLateTitle, TooLateMessage, Texts.Get("Alert.Ok"));
             return;
         }
         if (OnlineChatManager.Instance?.SendInvitation(id, OnlineRoomId, secondsLeft) != true) return;

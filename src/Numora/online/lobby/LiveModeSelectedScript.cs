@@ -27,13 +27,13 @@ public sealed class LiveModeSelectedScript : Script
 
     public const string GreetingPrefix = "Hi! ";
     public const string IdPrefix = "ID : ";
-    public const string EnterNameMessage = "Please enter a name!";
-    public const string ShortNameMessage = "Name must be more than 3 characters!";
-    public const string NoLetterNameMessage = "A name needs at least one letter or number!";
-    public const string SameNameMessage = "Cannot use previously used name!";
-    public const string CantShowNameMessage = "Some letters of this name can't be shown in the game yet. Please write it with other letters!";
-    public const string EnterGameIdMessage = "Please enter a game id!";
-    public const string GameIdLengthMessage = "Game id must be 5 digits!";
+    public static string EnterNameMessage => Texts.Get("Online.EnterName");
+    public static string ShortNameMessage => Texts.Get("Online.ShortName");
+    public static string NoLetterNameMessage => Texts.Get("Online.NoLetterName");
+    public static string SameNameMessage => Texts.Get("Online.SameName");
+    public static string CantShowNameMessage => Texts.Get("Online.CantShowName");
+    public static string EnterGameIdMessage => Texts.Get("Online.EnterGameId");
+    public static string GameIdLengthMessage => Texts.Get("Online.GameIdLength");
     public static string NoOperatorMessage => OperatorLevelChoice.NoOperatorMessage;
     public const string EmptyGameId = "00000";
     public const string GameIdPlaceholder = "11111";
@@ -195,7 +195,7 @@ public sealed class LiveModeSelectedScript : Script
         if (OnlineChatManager.HasLobbyNotice && !App.Alerts.IsOpen && OnlineChatManager.TakeLobbyNotice() is string notice)
         {
             ShowIdentity();
-            App.Alerts.Show("Alert", notice, "Ok");
+            App.Alerts.Show(Texts.Get("Alert.Title"), notice, Texts.Get("Alert.Ok"));
         }
     }
 
@@ -209,7 +209,7 @@ public sealed class LiveModeSelectedScript : Script
         string name = (m_PlayerInput.Value ?? "").Trim();
         if (NameProblem(name) is string problem)
         {
-            App.Alerts.Show("Alert", problem, "Ok");
+            App.Alerts.Show(Texts.Get("Alert.Title"), problem, Texts.Get("Alert.Ok"));
             return;
         }
         // Kept as typed, as a rename keeps it: the id alone is lower case.
@@ -250,7 +250,7 @@ public sealed class LiveModeSelectedScript : Script
         if (!_editing) return;
         string name = (InputName.Value ?? "").Trim();
         string? problem = NameProblem(name) ?? (name == PlayerProfile.PlayerName ? SameNameMessage : null);
-        if (problem != null) App.Alerts.Show("", problem, "OK");
+        if (problem != null) App.Alerts.Show("", problem, Texts.Get("Button.OK"));
         else UpdateName(name);
         ToggleChangeButton(true);
     }
@@ -289,7 +289,7 @@ public sealed class LiveModeSelectedScript : Script
         }
         if (!OperatorLevelChoice.AnyChosen())
         {
-            App.Alerts.Show(OperatorLevelChoice.NoOperatorTitle, NoOperatorMessage, "Ok");
+            App.Alerts.Show(OperatorLevelChoice.NoOperatorTitle, NoOperatorMessage, Texts.Get("Alert.Ok"));
             return;
         }
         ScreenUi.TapSound(m_SoundManager);
@@ -327,13 +327,13 @@ public sealed class LiveModeSelectedScript : Script
         string id = (InputGameId.Value ?? "").Trim();
         if (id.Length == 0 || id == EmptyGameId)
         {
-            App.Alerts.Show("", EnterGameIdMessage, "OK");
+            App.Alerts.Show("", EnterGameIdMessage, Texts.Get("Button.OK"));
             return;
         }
         // Room names are five digits; anything else could never name a room.
         if (!OnlineChatManager.IsRoomName(id))
         {
-            App.Alerts.Show("", GameIdLengthMessage, "OK");
+            App.Alerts.Show("", GameIdLengthMessage, Texts.Get("Button.OK"));
             return;
         }
         Util.Log("[ LiveModeSelectedScript ] : JoinGame : " + id);

@@ -23,18 +23,18 @@ namespace Numora.Online.Match;
 public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
 {
     public const string WonText = "You Won";
-    public const string LostText = "You Lost";
-    public const string WonMessage = "You won! Well done!";
-    public const string WonByLeaveMessage = "You won! Your friend left the game.";
-    public const string WonByLeaveRandomMessage = "You won! The other player left the game.";
-    public const string FriendBoardCaption = "Friend's board";
-    public const string OpponentBoardCaption = "Your opponent's board";
-    public const string FriendPlaysOnHint = "Your friend keeps playing!";
-    public const string OpponentPlaysOnHint = "The other player keeps playing!";
-    public const string LostMessage = "Good try! Play again soon.";
-    public const string ConnectionLostTitle = "Connection lost";
-    public const string ConnectionLostMessage = "The game stopped because the connection was lost.";
-    public const string PlayAgainButton = "Play again";
+    public static string LostText => Texts.Get("Match.Lost");
+    public static string WonMessage => Texts.Get("Match.Won");
+    public static string WonByLeaveMessage => Texts.Get("Match.WonByLeave");
+    public static string WonByLeaveRandomMessage => Texts.Get("Match.WonByLeaveRandom");
+    public static string FriendBoardCaption => Texts.Get("OnlineMatch.Hud.Caption");
+    public static string OpponentBoardCaption => Texts.Get("Match.OpponentBoard");
+    public static string FriendPlaysOnHint => Texts.Get("OnlineMatch.PauseScreen.Hint");
+    public static string OpponentPlaysOnHint => Texts.Get("Match.OpponentPlaysOn");
+    public static string LostMessage => Texts.Get("Match.LostMessage");
+    public static string ConnectionLostTitle => Texts.Get("Match.ConnectionLost.Title");
+    public static string ConnectionLostMessage => Texts.Get("Match.ConnectionLost.Message");
+    public static string PlayAgainButton => Texts.Get("TicTacToe.ResultReplayButton");
     public const string OkButton = "Ok";
 
     public GameObject m_AddFriendButton = null!;
@@ -133,7 +133,7 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
         {
             // Sequences this game cannot rebuild (another question bank, a damaged message): no match to play.
             App.Log.Error("online match: the received questions do not make a board; leaving the room");
-            App.Alerts.Show(OnLineContainerScript.CreateFailedTitle, OnLineContainerScript.CreateFailedMessage, "Ok", _ => OkButtonOnTap(gameObject));
+            App.Alerts.Show(OnLineContainerScript.CreateFailedTitle, OnLineContainerScript.CreateFailedMessage, Texts.Get("Alert.Ok"), _ => OkButtonOnTap(gameObject));
             return;
         }
         foreach (var player in Settings.dicOnlinePlayers.Values.ToList())

@@ -24,17 +24,17 @@ public sealed class OnLineContainerScript : Script
     private DelayedCall _updateTimerCall;
     private DelayedCall _updateWaitingCall;
     private DelayedCall _unreachableCall;
-    public const string FriendlyModeText = "This is friendly mode, play with your friend";
-    public const string WorldModeText = "This is world mode, play with any random player";
-    public const string YourNamePrefix = "Your name : ";
-    public const string CreateFailedTitle = "Alert";
-    public const string CreateFailedMessage = "Try again later!";
-    public const string JoinFailedTitle = "Error";
-    public const string JoinFailedMessage = "This game does not exist!";
-    public const string UnreachableTitle = "Oops!";
-    public const string UnreachableMessage = "We can't reach the game right now. Let's try again!";
-    public const string TryAgainButton = "Try again";
-    public const string BackButton = "Back";
+    public static string FriendlyModeText => Texts.Get("Match.FriendlyMode");
+    public static string WorldModeText => Texts.Get("Match.WorldMode");
+    public static string YourNamePrefix => Texts.Get("Match.YourName");
+    public static string CreateFailedTitle => Texts.Get("Match.CreateFailed.Title");
+    public static string CreateFailedMessage => Texts.Get("Match.CreateFailed.Message");
+    public static string JoinFailedTitle => Texts.Get("Match.JoinFailed.Title");
+    public static string JoinFailedMessage => Texts.Get("Match.JoinFailed.Message");
+    public static string UnreachableTitle => Texts.Get("Mode.NoOperator.Title");
+    public static string UnreachableMessage => Texts.Get("Match.Unreachable.Message");
+    public static string TryAgainButton => Texts.Get("Match.TryAgain");
+    public static string BackButton => Texts.Get("GrownUpGate.Back");
     /// <summary>
     /// How long a child waits, first for the connection and then again for a room, before being told the game cannot
     /// be reached (long enough for this computer's own services to start on a slow machine).
@@ -229,14 +229,14 @@ public sealed class OnLineContainerScript : Script
     {
         _unreachableCall.Cancel();
         App.Log.Warn($"room creation failed: {status} ({reason})");
-        App.Alerts.Show(CreateFailedTitle, CreateFailedMessage, "Ok", _ => LeaveToLobby());
+        App.Alerts.Show(CreateFailedTitle, CreateFailedMessage, Texts.Get("Alert.Ok"), _ => LeaveToLobby());
     }
 
     private void OnJoinRoomFailed(JoinStatus status, string reason)
     {
         _unreachableCall.Cancel();
         App.Log.Warn($"joining room '{Settings.iRoomId}' failed: {status} ({reason})");
-        App.Alerts.Show(JoinFailedTitle, JoinFailedMessage, "Ok", _ => LeaveToLobby());
+        App.Alerts.Show(JoinFailedTitle, JoinFailedMessage, Texts.Get("Alert.Ok"), _ => LeaveToLobby());
     }
 
     private void OnConnectFailed(string cause)

@@ -41,7 +41,7 @@ public sealed class FriendsScreenTests : ChatServerTest
     [InlineData("abc-12345", "", "Please enter a valid player id!")]
     [InlineData("ab,c123456", "", "Please enter a valid player id!")]
     [InlineData("tom 123456", "", "Please enter a valid player id!")]
-    [InlineData("ann123456", "", AddFriendScreen.OwnIdMessage)]
+    [InlineData("ann123456", "", "That is your own id! Ask your friend for theirs.")]
     public void A_bad_id_is_refused_with_its_alert_and_nothing_is_stored(string typed, string title, string message)
     {
         var ann = Offline("ann123456");

@@ -76,10 +76,10 @@ public sealed class IdentityTests
     [InlineData("\u200B\u200B\u200B\u200B", "A name needs at least one letter or number!")] // invisible only
     [InlineData("\U0001F600\U0001F600\U0001F600", "A name needs at least one letter or number!")]
     // Letters the game cannot draw would show as '?' to the child and every opponent.
-    [InlineData("مرحبا", LiveModeSelectedScript.CantShowNameMessage)]
-    [InlineData("שלום", LiveModeSelectedScript.CantShowNameMessage)]
-    [InlineData("\U0001F98A Fox", LiveModeSelectedScript.CantShowNameMessage)]
-    [InlineData("Ωμέγα", LiveModeSelectedScript.CantShowNameMessage)]
+    [InlineData("مرحبا", "Some letters of this name can't be shown in the game yet. Please write it with other letters!")]
+    [InlineData("שלום", "Some letters of this name can't be shown in the game yet. Please write it with other letters!")]
+    [InlineData("\U0001F98A Fox", "Some letters of this name can't be shown in the game yet. Please write it with other letters!")]
+    [InlineData("Ωμέγα", "Some letters of this name can't be shown in the game yet. Please write it with other letters!")]
     public void A_missing_short_or_letterless_first_name_is_refused_and_nothing_is_stored(string typed, string message)
     {
         using var lobby = new LobbyScreen().Enter();

@@ -8,7 +8,7 @@ namespace Numora.Tests.Online.Match;
 
 public sealed class ConnectionLossTests : OnlineTest
 {
-    private const string PlayAgain = "AlertButton_" + OnLine_CompetitiveManagerScript.PlayAgainButton;
+    private const string PlayAgain = "AlertButton_" + "Play again";
 
     private static bool TellsLoss(OnlineDevices.Device d) =>
         d.Host.App.Alerts.IsOpen && d.Host.Text("NativeAlert/Box/Message") == OnLine_CompetitiveManagerScript.ConnectionLostMessage;

@@ -94,8 +94,8 @@ public sealed class OnlineMatchTests : OnlineTest
     }
 
     [Theory]
-    [InlineData(true, OnLine_CompetitiveManagerScript.WonByLeaveMessage, "Friend's board", "Your friend keeps playing!")]
-    [InlineData(false, OnLine_CompetitiveManagerScript.WonByLeaveRandomMessage, "Your opponent's board", "The other player keeps playing!")]
+    [InlineData(true, "You won! Your friend left the game.", "Friend's board", "Your friend keeps playing!")]
+    [InlineData(false, "You won! The other player left the game.", "Your opponent's board", "The other player keeps playing!")]
     public async Task The_opponent_leaving_through_the_pause_screen_gives_the_other_player_the_win(bool friendly, string message,
         string boardCaption, string pauseHint)
     {
