@@ -148,12 +148,14 @@ public static class QuestionBank
         }
         return level switch
         {
-            // Tens and hundreds over a one-digit divisor: sixteen answers, not eight. At most 90 facts,
-            // so the pool is taken whole and the random source is not drawn.
-            4 => Enumerate(2, 9, 2, 9).Select(p => (p.Item1 * p.Item2 * 10, p.Item1))
-                .Concat(Enumerate(2, 4, 2, 9).Select(p => (p.Item1 * p.Item2 * 100, p.Item1))).ToList(),
-            5 => Enumerate(2, 9, 11, 49).Where(p => p.Item2 % 10 != 0 && p.Item1 * p.Item2 <= 99)
+            // Two-digit dividends first (22 / 2). These 92 facts are sampled, as they were when they stood one
+            // level higher, so the random source draws as before and levels 6 and 7 keep their facts.
+            4 => Enumerate(2, 9, 11, 49).Where(p => p.Item2 % 10 != 0 && p.Item1 * p.Item2 <= 99)
                 .Select(p => (p.Item1 * p.Item2, p.Item1)).ToList(),
+            // Then three-digit tens and hundreds, one basic fact moved by place value (120 / 4, 800 / 4).
+            // At most 90 facts, so the pool is taken whole and the random source is not drawn.
+            5 => new[] { 10, 100 }.SelectMany(unit => Enumerate(2, 9, 2, 9).Select(p => (p.Item1 * p.Item2 * unit, p.Item1)))
+                .Where(p => p.Item1 is >= 100 and <= 999).ToList(),
             6 => Sample(random, () => ExactDivision(random, 100, 999)),
             _ => Sample(random, () => ExactDivision(random, 1000, 9999)),
         };

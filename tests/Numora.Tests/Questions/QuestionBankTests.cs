@@ -84,7 +84,7 @@ public class QuestionBankTests
     [InlineData(890, 3, 2, 9, 7)]
     [InlineData(1168, 3, 7, 32, 68)]
     [InlineData(1317, 4, 2, 81, 9)]
-    [InlineData(1411, 4, 4, 180, 6)]
+    [InlineData(1520, 4, 6, 160, 8)]
     [InlineData(1594, 4, 7, 3972, 2)]
     public void A_fact_that_stays_keeps_its_id(int id, int op, int level, int a, int b) =>
         Assert.Equal(new Row(id, op, level, a, b), Rows.Single(r => r.Id == id));
@@ -161,6 +161,23 @@ public class QuestionBankTests
         foreach (int f in family)
             for (int n = 0; n <= 10; n++)
                 Assert.Contains(At(3, level), r => (r.A, r.B) == (f, n));
+    }
+
+    // A level offered as the next one is never easier: past the one-digit facts the dividends grow by place value.
+    [Theory]
+    [InlineData(4, 2)]
+    [InlineData(5, 3)]
+    [InlineData(6, 3)]
+    [InlineData(7, 4)]
+    public void Division_rises_level_by_level_by_the_digits_of_its_dividends(int level, int digits)
+    {
+        static int DigitsOf(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
+        var rows = At(4, level).ToList();
+        var below = At(4, level - 1).ToList();
+        Assert.All(rows, r => Assert.True(DigitsOf(r.A) == digits, $"{r.A} / {r.B} at level {level}"));
+        Assert.True(rows.Min(r => DigitsOf(r.A)) >= below.Max(r => DigitsOf(r.A)), $"level {level} has fewer digits than the level below");
+        Assert.True(rows.Max(r => r.A) >= below.Max(r => r.A),
+            $"largest dividend {rows.Max(r => r.A)} at level {level}, {below.Max(r => r.A)} below");
     }
 
     [Theory]
