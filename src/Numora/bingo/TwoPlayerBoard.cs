@@ -155,11 +155,11 @@ public abstract class TwoPlayerBoard : BingoBoard
 
     public void UpdateCorrectAttempt()
     {
-        m_U2_lbl_CorrectValues.Text = " C:" + fNumberOfCorrectAttempt.ToString(CultureInfo.InvariantCulture) + " ";
+        m_U2_lbl_CorrectValues.Text = Texts.Format("TwoPlayer.Right", fNumberOfCorrectAttempt);
     }
 
     public void UpdateInCorrectAttempt()
     {
-        m_U2_lbl_IncorrectValues.Text = " w:" + fNumberOfInCorrectAttempt.ToString(CultureInfo.InvariantCulture) + " ";
+        m_U2_lbl_IncorrectValues.Text = Texts.Format("TwoPlayer.Wrong", fNumberOfInCorrectAttempt);
     }
 }

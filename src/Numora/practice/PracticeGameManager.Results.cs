@@ -57,17 +57,17 @@ public sealed partial class PracticeGameManager
         m_FluencyBar.SetActive(false);
         m_PictureCard.SetActive(false);
         m_ResultCard.SetActive(true);
-        SetText(m_lbl_ResultTitle, bIsWin ? "BINGO!" : "Well done!");
+        SetText(m_lbl_ResultTitle, Texts.Get(bIsWin ? "Practice.ResultCard.Title" : "Practice.WellDone"));
         Celebration.Win(App, m_lbl_ResultTitle);
-        SetText(m_lbl_RightAnswers, "Right answers : " + Num(fNumberOfCorrectAttempt));
+        SetText(m_lbl_RightAnswers, Texts.Format("Practice.Result.Right", fNumberOfCorrectAttempt));
         int best = PracticeSettings.BestStreak;
         if (iBestStreakThisGame > best)
         {
             PracticeSettings.BestStreak = iBestStreakThisGame;
-            SetText(m_lbl_BestStreak, "New best streak : " + Num(iBestStreakThisGame));
+            SetText(m_lbl_BestStreak, Texts.Format("Practice.Result.NewBest", iBestStreakThisGame));
             Celebration.Win(App, m_lbl_BestStreak, cheer: true);
         }
-        else SetText(m_lbl_BestStreak, "Best streak : " + Num(best));
+        else SetText(m_lbl_BestStreak, Texts.Format("Practice.Result.Best", best));
         var lines = PracticeSummary.Lines(_before, AttemptLog.Current.Model, _answers, speaks: timing != PracticeTiming.Off,
             DateOnly.FromDateTime(App.Time.LocalNow));
         SetText(m_lbl_Changes, string.Join("\n", lines));

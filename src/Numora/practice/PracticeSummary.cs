@@ -1,3 +1,4 @@
+using Numora.Foundation;
 using System.Globalization;
 using Numora.Learning;
 
@@ -24,13 +25,13 @@ public static class PracticeSummary
         int newRight = facts.Count(f => before.StatusOf(f.Id) == FactStatus.NotYetSeen && answers.Any(a => a.Fact.Id == f.Id && a.Answer.Right));
         int reviews = facts.Count(f => FactModel.IsDue(before.StateOf(f.Id), today) && FirstTry(answers, f)?.Right == true);
 
-        if (mastered > 0) lines.Add(Count(mastered, "fact", "facts") + " mastered!");
-        if (nowFluent > 0) lines.Add(Count(nowFluent, "fact is", "facts are") + " fluent now!");
-        if (newRight > 0) lines.Add(Count(newRight, "new fact", "new facts") + " learned");
-        if (reviews > 0) lines.Add(Count(reviews, "review", "reviews") + " done");
-        if (speaks && FastestFamily(answers, after.Calibration) is string family) lines.Add("You are fast at " + family + "!");
-        if (lines.Count < MostLines && MostMissed(answers) is Fact missed) lines.Add("Keep practising " + missed.Text + ".");
-        if (lines.Count == 0) lines.Add("Good practice!");
+        if (mastered > 0) lines.Add(Count(mastered, "Practice.Summary.Mastered"));
+        if (nowFluent > 0) lines.Add(Count(nowFluent, "Practice.Summary.Fluent"));
+        if (newRight > 0) lines.Add(Count(newRight, "Practice.Summary.Learned"));
+        if (reviews > 0) lines.Add(Count(reviews, "Practice.Summary.Reviews"));
+        if (speaks && FastestFamily(answers, after.Calibration) is string family) lines.Add(Texts.Format("Practice.Summary.Fast", family));
+        if (lines.Count < MostLines && MostMissed(answers) is Fact missed) lines.Add(Texts.Format("Practice.Summary.Keep", missed.Text));
+        if (lines.Count == 0) lines.Add(Texts.Get("Practice.Summary.Good"));
         return lines.Take(MostLines).ToList();
     }
 
@@ -52,24 +53,10 @@ public static class PracticeSummary
         int dash = strategy.IndexOf('-');
         string op = dash > 0 ? strategy[..dash] : "", name = dash > 0 ? strategy[(dash + 1)..] : strategy;
         bool number = int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out _);
-        return (op, name) switch
-        {
-            ("add", _) when number => "adding " + name,
-            ("add", "doubles") => "doubles",
-            ("add", "near-doubles") => "near doubles",
-            ("add", "make-ten") => "making ten",
-            ("add", "place-value") => "big sums",
-            ("add", _) => "sums",
-            ("sub", _) when number => "taking away " + name,
-            ("sub", "place-value") => "big take-aways",
-            ("sub", _) => "take-aways",
-            ("mul", _) when number => "the " + name + " times table",
-            ("mul", "squares") => "square numbers",
-            ("mul", _) => "times tables",
-            ("div", _) when number => "sharing by " + name,
-            ("div", _) => "sharing",
-            _ => name.Replace('-', ' '),
-        };
+        // A family the catalogue does not name is said by its own name.
+        string key = number ? "Family." + op + "-n" : "Family." + op + "-" + name;
+        if (Texts.Current.Find(key) is string words) return number ? string.Format(Texts.Culture, words, name) : words;
+        return Texts.Current.Find("Family." + op) ?? name.Replace('-', ' ');
     }
 
     private static Attempt? FirstTry(IReadOnlyList<(Fact Fact, Attempt Answer)> answers, Fact fact) =>
@@ -79,5 +66,6 @@ public static class PracticeSummary
         answers.Where(a => !a.Answer.Right).GroupBy(a => a.Fact.Id)
             .OrderByDescending(g => g.Count()).Select(g => g.First().Fact).FirstOrDefault();
 
-    private static string Count(int n, string one, string many) => n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many);
+    // One text for one, another for more: "1 new fact learned", "4 new facts learned".
+    private static string Count(int n, string key) => Texts.Format(key + (n == 1 ? ".One" : ".Many"), n);
 }

@@ -114,6 +114,18 @@ public sealed class MessageCatalogueTests
     }
 
     [Theory]
+    [InlineData("en", "mul-5", "the 5 times table")]
+    [InlineData("es", "mul-5", "la tabla del 5")]
+    [InlineData("es", "add-make-ten", "formar diez")]
+    [InlineData("es", "sub-other", "las restas")]
+    [InlineData("es", "odd-one-out", "one out")]
+    public void Practice_names_a_family_in_the_language_spoken(string language, string strategy, string words)
+    {
+        using var game = new GameTestApp(config: new() { ["Language"] = language });
+        Assert.Equal(words, Numora.Practice.PracticeSummary.FamilyWords(strategy));
+    }
+
+    [Theory]
     [InlineData("en", null, 3.5, "3.5", 0.78, "78.00 %")]
     [InlineData("es", "ES", 3.5, "3,5", 0.78, "78,00 %")]
     [InlineData("es", "MX", 3.5, "3.5", 0.78, "78.00 %")]
