@@ -55,6 +55,11 @@ public static class Palette
     public static Color StatusPlaying => Named("StatusPlaying");
 
     // The practice game's fact pictures.
+    // The fact grid's boxes by status.
+    public static Color FactNotYetSeen => Named("FactNotYetSeen");
+    public static Color FactLearning => Named("FactLearning");
+    public static Color FactFluent => Named("FactFluent");
+    public static Color FactMastered => Named("FactMastered");
     public static Color FactCell => Named("FactCell");
     public static Color FactFirst => Named("FactFirst");
     public static Color FactSecond => Named("FactSecond");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
 using Numora.Learning;
@@ -18,13 +19,14 @@ public sealed class FactGridView : Script
     public float width = 600f;
     public float height = 520f;
 
+    // The boxes' colours stay apart under colour-blind sight too (ColourVisionTests); the symbol says it again.
     public static readonly IReadOnlyDictionary<FactStatus, (Color Box, string? Symbol, Color Ink)> Looks =
         new Dictionary<FactStatus, (Color, string?, Color)>
         {
-            [FactStatus.NotYetSeen] = (Color.FromHex("#EFEAF5"), null, Color.FromHex("#5B4A7A")),
-            [FactStatus.Learning] = (Color.FromHex("#FFD8A8"), "circle", Color.FromHex("#B85C00")),
-            [FactStatus.Fluent] = (Color.FromHex("#BFE8C6"), "tick", Color.White),
-            [FactStatus.Mastered] = (Color.FromHex("#FFE98A"), "star", Color.White),
+            [FactStatus.NotYetSeen] = (Palette.FactNotYetSeen, null, Color.FromHex("#5B4A7A")),
+            [FactStatus.Learning] = (Palette.FactLearning, "circle", Color.FromHex("#B85C00")),
+            [FactStatus.Fluent] = (Palette.FactFluent, "tick", Color.White),
+            [FactStatus.Mastered] = (Palette.FactMastered, "star", Color.White),
         };
 
     /// <summary>Where the bank holds no such fact: a plain white box with a dash.</summary>

@@ -61,6 +61,25 @@ public sealed class ColourVisionTests
 
     [Theory]
     [MemberData(nameof(Visions))]
+    public void The_fact_grids_statuses_stay_apart_and_each_has_its_own_symbol(string vision)
+    {
+        var looks = FactGridView.Looks.ToList();
+        var problems = new List<string>();
+        for (int i = 0; i < looks.Count; i++)
+            for (int j = i + 1; j < looks.Count; j++)
+            {
+                var (a, b) = (looks[i], looks[j]);
+                double difference = ColourVision.Difference(a.Value.Box, b.Value.Box, vision);
+                if (difference < AtAGlance)
+                    problems.Add($"'{a.Key}' and '{b.Key}' differ by {difference:0.0} (CIEDE2000) under {vision}, below {AtAGlance}");
+                if (a.Value.Symbol == b.Value.Symbol)
+                    problems.Add($"'{a.Key}' and '{b.Key}' carry the same symbol ({a.Value.Symbol ?? "none"})");
+            }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Visions))]
     public void Plain_marked_and_wrong_tiles_of_a_game_stay_apart_and_carry_a_tick_or_a_cross(string vision)
     {
         using var game = new NormalGame(NormalGame.TensAndTwenties);
