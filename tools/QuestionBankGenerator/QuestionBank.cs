@@ -193,18 +193,24 @@ public static class QuestionBank
     }
 
     /// <summary>
-    /// Ids that left the bank while their fact stayed under another id (the repeats of the first bank), each
-    /// with the id that now counts for the fact, so the game can add the counts stored under them to it.
+    /// Ids that left the bank while their fact stayed under another id (the repeats of the first bank, a fact moved to
+    /// another level), each with the id that now counts for the fact, so the game can add the counts stored under them to it.
     /// Earlier retirements are kept, and an earlier id whose fact now has another id is added.
     /// </summary>
     public static List<(int Retired, int Kept)> Retired(IReadOnlyCollection<BankRow> earlier,
         IEnumerable<(int Retired, int Kept)> earlierRetired, IReadOnlyCollection<BankRow> rows)
     {
         var idOf = rows.ToDictionary(r => (r.Operation, r.Level, r.A, r.B), r => r.Id);
+        // A fact that moved to another level keeps its child's counts too: they follow it to its lowest level now.
+        var idOfFact = rows.GroupBy(r => (r.Operation, r.A, r.B)).ToDictionary(g => g.Key, g => g.MinBy(r => r.Level).Id);
         var inBank = rows.Select(r => r.Id).ToHashSet();
         var retired = earlierRetired.Where(p => !inBank.Contains(p.Retired)).ToDictionary(p => p.Retired, p => p.Kept);
         foreach (var r in earlier)
-            if (!inBank.Contains(r.Id) && idOf.TryGetValue((r.Operation, r.Level, r.A, r.B), out int kept)) retired[r.Id] = kept;
+        {
+            if (inBank.Contains(r.Id)) continue;
+            if (idOf.TryGetValue((r.Operation, r.Level, r.A, r.B), out int kept) || idOfFact.TryGetValue((r.Operation, r.A, r.B), out kept))
+                retired[r.Id] = kept;
+        }
         return retired.OrderBy(p => p.Key).Select(p => (p.Key, p.Value)).ToList();
     }
 

@@ -38,19 +38,24 @@ public class QuestionBankTests
         Assert.Equal(QuestionBank.ToJson(rows, retired), ShippedText.ReplaceLineEndings("\n"));
     }
 
-    // Repeats of the first bank, whose counts belong to the fact's remaining id.
+    // Repeats of the first bank, whose counts belong to the fact's remaining id, and division facts that moved a level
+    // (22 / 2 from 5 to 4, 120 / 4 from 4 to 5, 99 / 9 from 5 to 4), whose counts follow them.
     [Theory]
     [InlineData(22, 1)]
     [InlineData(40, 19)]
     [InlineData(425, 404)]
     [InlineData(1321, 1283)]
+    [InlineData(1454, 1688)]
+    [InlineData(1400, 1752)]
+    [InlineData(1513, 1747)]
     public void An_id_that_left_with_its_fact_still_there_names_the_facts_id(int retired, int kept)
     {
         var map = QuestionBank.RetiredFromJson(ShippedText).ToDictionary(p => p.Retired, p => p.Kept);
         Assert.Equal(kept, map[retired]);
         Assert.DoesNotContain(Rows, r => r.Id == retired);
         Assert.All(map.Values, k => Assert.Contains(Rows, r => r.Id == k));
-        Assert.Equal(40, map.Count);
+        // The first bank's 40 repeats and the 124 division facts that moved a level and are still asked.
+        Assert.Equal(164, map.Count);
     }
 
     [Fact]
