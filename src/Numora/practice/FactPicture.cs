@@ -52,10 +52,10 @@ public abstract record FactPicture
     }
 
     private static string Rows(int rows, int columns) =>
-        Invariant($"{rows} {(rows == 1 ? "row" : "rows")} of {columns}");
+        Texts.Format(rows == 1 ? "Picture.Rows.One" : "Picture.Rows.Many", rows, columns);
 
     private static string Shared(int total, int rows) =>
-        Invariant($"{total} shared in {rows} {(rows == 1 ? "row" : "rows")}");
+        Texts.Format(rows == 1 ? "Picture.Shared.One" : "Picture.Shared.Many", total, rows);
 
     internal static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

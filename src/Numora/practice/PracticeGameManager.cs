@@ -304,7 +304,7 @@ public sealed partial class PracticeGameManager : BingoBoard
     }
 
     protected override string QuestionText(Question question, bool withAnswer) =>
-        isLastLook && !withAnswer ? "Last look: " + base.QuestionText(question, false) : base.QuestionText(question, withAnswer);
+        isLastLook && !withAnswer ? Texts.Get("Practice.LastLook") + base.QuestionText(question, false) : base.QuestionText(question, withAnswer);
 
     protected override void Update()
     {

@@ -1,3 +1,4 @@
+using Numora.Foundation;
 using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
@@ -22,7 +23,7 @@ public sealed class FriendRowScript : Script
     public void InitRow(string name, string id, int lastStatus)
     {
         TextFit.Show(lbl_Name, name);
-        lbl_Id.Text = "ID : " + id;
+        lbl_Id.Text = Texts.Format("Friends.Id", id);
         sId = id;
         if (PlayerProfile.dicLastFriendsStatus.TryGetValue(id, out int known)) lastStatus = known;
         UpdateStatus(lastStatus);
