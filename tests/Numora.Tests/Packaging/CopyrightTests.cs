@@ -16,11 +16,12 @@ public sealed class CopyrightTests : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        var fonts = Path.Combine(DesktopIdTests.Repository, "src", "Numora", "resources", "fonts");
         foreach (var arg in new[]
                  {
-                     Path.Combine(Debian, "copyright.py"), Path.Combine(Debian, package + ".copyright"), Path.Combine(Debian, "licenses.copyright"),
-                     Path.Combine(DesktopIdTests.Repository, "src", "Numora", "resources", "fonts", "OFL.txt"), Path.Combine(_root, "pkg"),
-                     Path.Combine(_root, "copyright"),
+                     Path.Combine(Debian, "copyright.py"), Path.Combine(Debian, package + ".copyright"), Path.Combine(_root, "pkg"),
+                     Path.Combine(_root, "copyright"), Path.Combine(Debian, "licenses.copyright"), "OFL-1.1=" + Path.Combine(fonts, "OFL.txt"),
+                     Path.Combine(fonts, "OpenDyslexic-LICENSE.txt"),
                  })
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
@@ -46,7 +47,7 @@ public sealed class CopyrightTests : IDisposable
         Assert.StartsWith("Format: https://www.debian.org/doc/packaging-manuals/copyright-format/1.0/", copyright);
         // Each licence the Files paragraphs use has one paragraph of its own, with its text.
         var paragraphs = copyright.Split("\n\n");
-        foreach (var license in new[] { "Expat", "Zlib", "OFL-1.1", "Apache-2.0", "public-domain" })
+        foreach (var license in new[] { "Expat", "Zlib", "OFL-1.1", "Apache-2.0", "public-domain", "CC-BY-3.0", "Bitstream" })
             Assert.Single(paragraphs, p => p.StartsWith("License: " + license + "\n ", StringComparison.Ordinal));
         Assert.Contains(" SIL OPEN FONT LICENSE Version 1.1", copyright);
 
