@@ -113,6 +113,26 @@ public sealed class MessageCatalogueTests
         Assert.Equal("cuarenta y dos", Numora.Questions.QuestionWords.Number(42));
     }
 
+    [Fact]
+    public void The_settings_language_button_builds_home_again_in_Spanish_and_back()
+    {
+        using var s = new Numora.Tests.Shell.ShellGame();
+        s.Launch();
+        s.Host.Tap("SplashSceneScript.m_SettingButton");
+        s.Host.Step(1);
+        Assert.Equal("Language: English", s.Host.Text("Settings/PanelBg/LanguageButton/Caption"));
+        s.Host.Tap("Settings/PanelBg/LanguageButton");
+        s.Host.Step(3);
+        Assert.Equal("Jugar", s.Host.Text("PlayButton/Caption"));
+        Assert.Equal("es", s.App.Speech.Voice);
+        s.Host.Tap("SplashSceneScript.m_SettingButton");
+        s.Host.Step(1);
+        Assert.Equal("Idioma: Español", s.Host.Text("Settings/PanelBg/LanguageButton/Caption"));
+        s.Host.Tap("Settings/PanelBg/LanguageButton");
+        s.Host.Step(3);
+        Assert.Equal("Play", s.Host.Text("PlayButton/Caption"));
+    }
+
     [Theory]
     [InlineData("en", "mul-5", "the 5 times table")]
     [InlineData("es", "mul-5", "la tabla del 5")]
