@@ -141,14 +141,10 @@ public sealed class OnlineChatManager : Script
     }
 
     /// <summary>What the lobby tells the player once when the online id had to be made anew.</summary>
-    public const string IdResetMessage =
-        "This computer's online id was reset, so your friends need your new id to find you: ";
+    public static string IdResetMessage => Texts.Get("Online.IdReset");
 
     /// <summary>What the lobby tells a grown-up when the chat does not sign in to a server reached in the clear ({0}: its address).</summary>
-    public const string InsecureServerMessage =
-        "Friends and invitations are off: the server address {0} is not secure (https), so the game does not send "
-        + "the key that signs your child in. Ask whoever runs the server for an https address, or allow a trusted "
-        + "home network with Online:AllowInsecureLan in numora.config.json.";
+    public static string InsecureServerMessage => Texts.Get("Online.InsecureServer");
 
     private static readonly AppBound<string> s_lobbyNotice = new();
     private bool _idResetThisRun;
@@ -174,7 +170,7 @@ public sealed class OnlineChatManager : Script
         if (failure == ChatConnectFailure.InsecureAddress && !_insecureToldThisRun)
         {
             _insecureToldThisRun = true;
-            s_lobbyNotice.Set(string.Format(System.Globalization.CultureInfo.InvariantCulture, InsecureServerMessage, NetworkService.Of(App).ServerUrl));
+            s_lobbyNotice.Set(Texts.Format("Online.InsecureServer", NetworkService.Of(App).ServerUrl));
         }
     }
 
