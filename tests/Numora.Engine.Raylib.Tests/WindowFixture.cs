@@ -38,7 +38,8 @@ public sealed class WindowFixture : IDisposable
             opened.Set();
             foreach (var item in _work.GetConsumingEnumerable()) item();
             _window?.Dispose();
-        }) { IsBackground = true, Name = "window" };
+        })
+        { IsBackground = true, Name = "window" };
         _thread.Start();
         opened.Wait();
     }

@@ -79,7 +79,8 @@ public sealed class Phases(Settings settings, Action<string> say)
         await Task.WhenAll(loops);
         await Task.Delay(TimeSpan.FromSeconds(3)); // let the last messages land
         return new PhaseResult(name, held, stats.TakeMeasurement(sentMark, receivedMark), rate, rss,
-            server.LogLines - logMark.LogLines, server.LogBytes - logMark.LogBytes) { AllocatedPerMessage = allocated / Math.Max(1.0, delivered) };
+            server.LogLines - logMark.LogLines, server.LogBytes - logMark.LogBytes)
+        { AllocatedPerMessage = allocated / Math.Max(1.0, delivered) };
     }
 
     public async Task<PhaseResult> BareRelay(ChildProcess server)

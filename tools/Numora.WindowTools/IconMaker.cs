@@ -28,16 +28,16 @@ public static class IconMaker
         int left = (onBlack.Width - side) / 2, top = (onBlack.Height - side) / 2;
         var rgba = new byte[side * side * 4];
         for (int y = 0; y < side; y++)
-        for (int x = 0; x < side; x++)
-        {
-            int from = ((top + y) * onBlack.Width + left + x) * 4, to = (y * side + x) * 4;
-            // Over black a pixel shows a*c; over white a*c + (1 - a): the difference gives a, then c.
-            int alpha = 255 - (onWhite.Rgba[from + 1] - onBlack.Rgba[from + 1]);
-            alpha = Math.Clamp(alpha, 0, 255);
-            for (int c = 0; c < 3; c++)
-                rgba[to + c] = alpha == 0 ? (byte)0 : (byte)Math.Clamp(onBlack.Rgba[from + c] * 255 / alpha, 0, 255);
-            rgba[to + 3] = (byte)alpha;
-        }
+            for (int x = 0; x < side; x++)
+            {
+                int from = ((top + y) * onBlack.Width + left + x) * 4, to = (y * side + x) * 4;
+                // Over black a pixel shows a*c; over white a*c + (1 - a): the difference gives a, then c.
+                int alpha = 255 - (onWhite.Rgba[from + 1] - onBlack.Rgba[from + 1]);
+                alpha = Math.Clamp(alpha, 0, 255);
+                for (int c = 0; c < 3; c++)
+                    rgba[to + c] = alpha == 0 ? (byte)0 : (byte)Math.Clamp(onBlack.Rgba[from + c] * 255 / alpha, 0, 255);
+                rgba[to + 3] = (byte)alpha;
+            }
         foreach (int size in Sizes)
         {
             string path = Path.Combine(folder, $"numora-{size}.png");

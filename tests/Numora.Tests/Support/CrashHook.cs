@@ -17,6 +17,7 @@ internal static class StartupHook
         {
             Thread.Sleep(ms);
             throw new InvalidOperationException(Message);
-        }) { IsBackground = true, Name = "test crash" }.Start();
+        })
+        { IsBackground = true, Name = "test crash" }.Start();
     }
 }
