@@ -72,6 +72,8 @@ public static class KeptProgress
             }
         }
         target.AddAndSetInts(additions, sets);
+        // A copy from before the bank changed still counts under the ids that left it.
+        QuestionStatModel.getInstance().FoldRetiredCounts(target);
         try
         {
             foreach (string side in new[] { "", "-wal", "-shm" })

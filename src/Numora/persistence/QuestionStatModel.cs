@@ -8,6 +8,7 @@ namespace Numora.Persistence;
 public sealed class QuestionStatModel
 {
     private static readonly AppBound<QuestionStatModel> obj = new();
+    private static readonly ChildBound<object> s_folded = new();
 
     private QuestionStatModel() { }
 
@@ -46,5 +47,17 @@ public sealed class QuestionStatModel
                 new KeyValuePair<string, int>[] { new(PlayerProfile.QuestionStatCorrectKey(to), right), new(PlayerProfile.QuestionStatWrongKey(to), wrong) },
                 new KeyValuePair<string, int>[] { new(PlayerProfile.QuestionStatCorrectKey(from), 0), new(PlayerProfile.QuestionStatWrongKey(from), 0) });
         }
+    }
+
+    /// <summary>
+    /// Folds the playing child's store the first time it is asked in their scope. Play writes only the bank's
+    /// own ids, so the store gains no retired ids after that (a merged kept copy folds itself); a child switch
+    /// starts a new scope, and the next child's store is folded when they reach home.
+    /// </summary>
+    public void FoldRetiredCountsOnce(LocalStorage store)
+    {
+        if (s_folded.Value != null) return;
+        FoldRetiredCounts(store);
+        s_folded.Set(new object());
     }
 }

@@ -24,8 +24,8 @@ public sealed class GameInitializer : Script
     protected override void Awake()
     {
         CreatePersistentObjects();
-        // Counts kept under ids the bank no longer has join their facts' ids, for whichever child plays now.
-        Numora.Persistence.QuestionStatModel.getInstance().FoldRetiredCounts(Numora.Persistence.LocalStorage.Instance);
+        // Counts kept under ids the bank no longer has join their facts' ids, once for whichever child plays now.
+        Numora.Persistence.QuestionStatModel.getInstance().FoldRetiredCountsOnce(Numora.Persistence.LocalStorage.Instance);
     }
 
     protected override void Start() => CreatePersistentObjects();

@@ -90,6 +90,8 @@ public sealed class ChildStoreTests
         for (int i = 0; i < 4; i++) Answer(3, right: true);
         Answer(5, right: false);
         Settings.get().iBestScore = 700;
+        // As a copy kept by a build from before the bank changed holds it.
+        LocalStorage.Instance.SetInt("22_Correct", 2);
         g.Game.Host.Dispose();
         DamageIndex(g.Game.DataFile("preferences.sqlite"));
 
@@ -114,6 +116,7 @@ public sealed class ChildStoreTests
 
         Assert.Matches(@"^[0-9]+ of the [0-9]+ saved values read from the kept copy are back in Child 1's progress\. ", Notice(g));
         Assert.Equal((5, 1, "Mia", 700), (PlayerProfile.GetQuestionStatCorrect("3"), PlayerProfile.GetQuestionStatWrong("5"), PlayerProfile.PlayerName, Settings.get().iBestScore));
+        Assert.Equal((2, 0), (PlayerProfile.GetQuestionStatCorrect("1"), LocalStorage.Instance.GetInt("22_Correct")));
         Assert.False(g.Host.IsVisible("ParentsCornerScript.m_RetryKeptButton"));
         Assert.Empty(KeptProgress.CopiesIn(g.Game.DataDirectory));
         Assert.Single(Directory.GetFiles(g.Game.DataDirectory, "preferences.sqlite.merged-*"));

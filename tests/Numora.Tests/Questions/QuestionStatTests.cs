@@ -29,23 +29,50 @@ public class QuestionStatTests
         Assert.False(LocalStorage.Instance.HasKey("7_2"));
     }
 
+    private static void OpenHome(GameTestApp game)
+    {
+        game.Host.LoadScene(SceneNames.Home);
+        game.Host.Frame();
+    }
+
+    private static (int Right, int Wrong) CountsOf(string id) => (PlayerProfile.GetQuestionStatCorrect(id), PlayerProfile.GetQuestionStatWrong(id));
+
     [Fact]
-    public void Counts_under_an_id_that_left_the_bank_join_their_facts_id_once_when_home_opens()
+    public void Counts_under_ids_that_left_the_bank_join_their_facts_ids_once_per_child_and_run()
     {
         using var game = new GameTestApp();
+        var mia = Children.All()[0];
+        var leo = Children.Add("Leo", 2).Child!;
         var store = LocalStorage.Instance;
         store.SetInt("22_Correct", 3);
         store.SetInt("22_Wrong", 1);
         store.SetInt("1_Correct", 2);
         store.SetInt("1321_Wrong", 4);
 
-        game.Host.LoadScene(SceneNames.Home);
-        game.Host.Frame();
-        game.Host.LoadScene(SceneNames.Home);
-        game.Host.Frame();
-
-        Assert.Equal((5, 1), (PlayerProfile.GetQuestionStatCorrect("1"), PlayerProfile.GetQuestionStatWrong("1")));
+        OpenHome(game);
+        OpenHome(game);
+        Assert.Equal((5, 1), CountsOf("1"));
         Assert.Equal(4, PlayerProfile.GetQuestionStatWrong("1283"));
         Assert.Equal((0, 0, 0), (store.GetInt("22_Correct"), store.GetInt("22_Wrong"), store.GetInt("1321_Wrong")));
+
+        // Play never writes a retired id; one put in behind the game's back shows whether home walks the map again.
+        store.SetInt("40_Wrong", 2);
+        OpenHome(game);
+        Assert.Equal((2, 0), (store.GetInt("40_Wrong"), PlayerProfile.GetQuestionStatWrong("19")));
+
+        // A child switched to mid-run has their own store folded when they reach home.
+        Children.Select(leo);
+        LocalStorage.Instance.SetInt("425_Correct", 6);
+        OpenHome(game);
+        Assert.Equal((6, 0), CountsOf("404"));
+        Assert.Equal((0, 0), CountsOf("1"));
+
+        // Back to the first child: a new scope, so their store is folded again, and nothing counts twice.
+        Children.Select(mia);
+        OpenHome(game);
+        Assert.Equal((0, 2), CountsOf("19"));
+        Assert.Equal((5, 1), CountsOf("1"));
+        Assert.Equal(0, LocalStorage.Instance.GetInt("40_Wrong"));
+        Assert.Equal((0, 0), CountsOf("404"));
     }
 }
