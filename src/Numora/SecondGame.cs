@@ -1,4 +1,6 @@
 using Numora.Engine.Core;
+using Numora.Engine.Dialogs;
+using Numora.Foundation;
 using Numora.Engine.Hosting;
 using Numora.Engine.Platform;
 
@@ -9,13 +11,13 @@ public static class SecondGame
 {
     public const int ExitCode = 4;
 
-    public static string Message(string dataDir) =>
-        $"Another Numora game is already open on the data folder {Path.GetFullPath(dataDir)}. " +
-        "To play a second game on this computer, start it with a data folder of its own: Numora --data-dir OTHER_FOLDER";
+    public static string Message(string dataDir, GameTexts texts) => texts.Format("SecondGame.Message", Path.GetFullPath(dataDir));
 
     public static int Refuse(string dataDir, bool headless, AppConfig config, string? scriptText)
     {
-        string message = Message(dataDir);
+        // The folder's own choice of language is not read: the game playing there has it open.
+        var texts = LanguageChoice.Unchosen(config["Language"], Environment.GetEnvironmentVariable);
+        string message = Message(dataDir, texts);
         Console.Error.WriteLine($"Numora: {message}");
         if (headless) return ExitCode;
 
@@ -35,7 +37,8 @@ public static class SecondGame
                 Clipboard = frontend as Numora.Engine.Platform.IClipboard,
             });
             NumoraGame.Setup(app);
-            app.Alerts.Show("Numora is already open", message, "OK", _ => app.Quit());
+            LanguageChoice.Use(app, texts);
+            app.Alerts.Show(texts.Get("SecondGame.Title"), message, new AlertButton("OK", texts.Get("Engine.Alert.OK")), _ => app.Quit());
             var loop = new GameLoop(app, frontend, null);
             if (scriptText != null) loop.Script = new ScriptRunner(app, scriptText);
             using (QuitPath.ListenForSignals(loop, app.Log)) loop.Run();

@@ -1,3 +1,4 @@
+using Numora.Engine.Text;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Numora.Engine.Core;
@@ -126,7 +127,7 @@ public class PreferencesTests : IDisposable
             using var prefs = Open();
             Assert.InRange(clock.Elapsed.TotalSeconds, 0.5, 20); // it waited for the lock, and not forever
             Assert.False(prefs.IsWritable);
-            Assert.Contains("another program", prefs.Trouble);
+            Assert.Equal(StoreTrouble.InUse, prefs.Trouble);
             prefs.SetInt("BEST_SCORE", 1); // kept for this run only
             Assert.Equal(1, prefs.GetInt("BEST_SCORE"));
             Exec(holder, "ROLLBACK;");
@@ -264,7 +265,7 @@ public class PreferencesTests : IDisposable
         {
             disk.Fill();
             for (int i = 0; i < 20; i++) prefs.SetString($"big{i}", big);
-            Assert.Contains("disk is full", prefs.Trouble);
+            Assert.Equal(StoreTrouble.DiskFull, prefs.Trouble);
             Assert.Equal(big, prefs.GetString("big19"));
             AssertSomeReadBack(prefs);
             disk.Free();
@@ -309,7 +310,7 @@ public class PreferencesTests : IDisposable
         using (var prefs = Open(path))
         {
             Assert.False(prefs.IsWritable);
-            Assert.Contains("damaged", prefs.Trouble);
+            Assert.Equal(StoreTrouble.Damaged, prefs.Trouble);
             prefs.SetInt("k", 1);
             Assert.Equal(1, prefs.GetInt("k"));
         }

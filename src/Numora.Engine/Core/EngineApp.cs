@@ -48,8 +48,14 @@ public sealed class EngineApp : IDisposable
     // What the stores have to tell the player, waiting for a screen to be up and no other alert on it.
     private readonly Queue<StoreNotice> _storageNotices = new();
 
-    /// <summary>One thing a store has to tell: trouble keeping what the player does is said once a run, whichever store meets it.</summary>
-    private sealed record StoreNotice(string Title, string Text, bool IsTrouble);
+    /// <summary>
+    /// One thing a store has to tell, put in words as it shows (in the language of that moment): a damaged file
+    /// kept aside, or trouble keeping what the player does, said once a run whichever store meets it.
+    /// </summary>
+    private sealed record StoreNotice(string? KeptAside, Text.StoreTrouble? Trouble)
+    {
+        public bool IsTrouble => Trouble != null;
+    }
 
     public EngineApp(EngineOptions options)
     {
@@ -242,15 +248,15 @@ public sealed class EngineApp : IDisposable
     /// </summary>
     public void WatchStore(Preferences store)
     {
-        if (store.DamageNotice is string damage) _storageNotices.Enqueue(new StoreNotice("Saved progress", damage, IsTrouble: false));
-        if (store.Trouble is string trouble) TellTrouble(trouble);
+        if (store.KeptAside is string aside) _storageNotices.Enqueue(new StoreNotice(aside, null));
+        if (store.Trouble is Text.StoreTrouble trouble) TellTrouble(trouble);
         store.TroubleFound += TellTrouble;
     }
 
-    private void TellTrouble(string notice)
+    private void TellTrouble(Text.StoreTrouble cause)
     {
         if (StorageNoticeShown || _storageNotices.Any(n => n.IsTrouble)) return;
-        _storageNotices.Enqueue(new StoreNotice("Saving", notice, IsTrouble: true));
+        _storageNotices.Enqueue(new StoreNotice(null, cause));
     }
 
     /// <summary>What the stores have to say is said over the first screen that is up, one alert at a time.</summary>
@@ -263,7 +269,11 @@ public sealed class EngineApp : IDisposable
             if (StorageNoticeShown) return;
             StorageNoticeShown = true;
         }
-        Alerts.Show(notice.Title, notice.Text, "OK");
+        var ok = new Dialogs.AlertButton("OK", Text.EngineTexts.Get(Messages, Text.EngineTexts.AlertOk));
+        if (notice.Trouble is Text.StoreTrouble cause)
+            Alerts.Show(Text.EngineTexts.Get(Messages, Text.EngineTexts.SavingTitle), Text.EngineTexts.TroubleNotice(Messages, cause), ok);
+        else
+            Alerts.Show(Text.EngineTexts.Get(Messages, Text.EngineTexts.SavedProgressTitle), Text.EngineTexts.KeptAsideNotice(Messages, notice.KeptAside!), ok);
     }
 
     /// <summary>Whether the player has been told this run that the store cannot keep what they do.</summary>

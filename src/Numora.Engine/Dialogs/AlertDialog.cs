@@ -7,13 +7,15 @@ namespace Numora.Engine.Dialogs;
 
 /// <summary>
 /// The in-window modal alert: a title, a message and one or two buttons over a dimmed screen.
-/// The answer is the tapped button's title. Its buttons are named "AlertButton_" + title.
+/// The answer is the tapped button's caption. Its buttons are named "AlertButton_" + the button's name, which does
+/// not change with the language the captions are in, so a script taps the same button in every language.
 /// The last button is the harmless one ("No", "Cancel", "OK"): the focus ring starts on it and the back key
 /// answers with it, so a child pressing Escape then Enter never says yes to something by accident.
 /// </summary>
 public sealed class AlertDialog
 {
     public const string RootName = "NativeAlert";
+    public const string ButtonPrefix = "AlertButton_";
     private readonly EngineApp _app;
 
     internal AlertDialog(EngineApp app)
@@ -40,13 +42,13 @@ public sealed class AlertDialog
     public Color MessageColor { get; set; } = new(0.2f, 0.2f, 0.25f, 1f);
     public Color ButtonColor { get; set; } = new(0.27f, 0.6f, 0.95f, 1f);
 
-    public void Show(string title, string message, string button, Action<string>? answered = null) =>
+    public void Show(string title, string message, AlertButton button, Action<string>? answered = null) =>
         Show(title, message, new[] { button }, answered);
 
-    public void Show(string title, string message, string firstButton, string secondButton, Action<string>? answered) =>
+    public void Show(string title, string message, AlertButton firstButton, AlertButton secondButton, Action<string>? answered) =>
         Show(title, message, new[] { firstButton, secondButton }, answered);
 
-    public void Show(string title, string message, IReadOnlyList<string> buttons, Action<string>? answered)
+    public void Show(string title, string message, IReadOnlyList<AlertButton> buttons, Action<string>? answered)
     {
         if (buttons.Count is < 1 or > 2) throw new ArgumentException("an alert has one or two buttons", nameof(buttons));
         // One alert at a time: a newer one replaces the older.
@@ -81,9 +83,9 @@ public sealed class AlertDialog
 
         for (int i = 0; i < buttons.Count; i++)
         {
-            string caption = buttons[i];
+            string caption = buttons[i].Caption;
             float x = buttons.Count == 1 ? 0 : (i == 0 ? -140 : 140);
-            var b = _app.CreateObject("AlertButton_" + caption, box);
+            var b = _app.CreateObject(ButtonPrefix + buttons[i].Name, box);
             b.LocalPosition = new Vector3(x, -130, 0);
             b.AddComponent(new Sprite { SpriteName = "button", Width = 240, Height = 90, Color = ButtonColor });
             var area = b.AddComponent(new TouchArea { PressScale = 1.08f }) as TouchArea;
@@ -104,4 +106,13 @@ public sealed class AlertDialog
         }
         _app.Log.Info($"alert '{title}': {message}");
     }
+}
+
+/// <summary>
+/// One button of an alert: its caption, in the language of the moment, and the name its object goes by in every
+/// language. A plain caption names the button after itself.
+/// </summary>
+public readonly record struct AlertButton(string Name, string Caption)
+{
+    public static implicit operator AlertButton(string caption) => new(caption, caption);
 }

@@ -1,4 +1,5 @@
 using Numora.Engine.Core;
+using Numora.Engine.Text;
 
 namespace Numora.Engine.Storage;
 
@@ -54,20 +55,14 @@ public sealed class Preferences : IDisposable
     /// <summary>Whether values set now reach the file (false while running on in memory or read-only).</summary>
     public bool IsWritable => _db != null && !_readOnly;
 
-    /// <summary>The first trouble, in words for the player; null while all is well.</summary>
-    public string? Trouble { get; private set; }
+    /// <summary>The first trouble (its words for the player: <see cref="EngineTexts.TroubleNotice"/>); null while all is well.</summary>
+    public StoreTrouble? Trouble { get; private set; }
 
     /// <summary>Raised once, with <see cref="Trouble"/>, when the store first cannot keep what it is given.</summary>
-    public event Action<string>? TroubleFound;
+    public event Action<StoreTrouble>? TroubleFound;
 
     /// <summary>Where this open kept a damaged file before starting fresh; null when it found none.</summary>
     public string? KeptAside { get; private set; }
-
-    /// <summary>What the player is told of a damaged file kept aside; null when there was none.</summary>
-    public string? DamageNotice => KeptAside == null ? null : DamageNoticeFor(KeptAside);
-
-    public static string DamageNoticeFor(string keptAs) =>
-        $"Numora could not read the saved progress. It is kept as {keptAs}; a fresh start was made.";
 
     private void Open()
     {
@@ -77,7 +72,7 @@ public sealed class Preferences : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            RunInMemory($"preferences folder for {_path} cannot be made ({e.Message})", "the data folder cannot be made");
+            RunInMemory($"preferences folder for {_path} cannot be made ({e.Message})", StoreTrouble.FolderCannotBeMade);
             return;
         }
 
@@ -86,7 +81,7 @@ public sealed class Preferences : IDisposable
             _db = Connect(readOnly: false);
             Prepare(_db);
             _readOnly = _db.IsReadOnly;
-            if (_readOnly) Report($"preferences {_path} are read-only; this run's changes stay in memory", "the saved progress is read-only");
+            if (_readOnly) Report($"preferences {_path} are read-only; this run's changes stay in memory", StoreTrouble.ReadOnly);
             try { FoldTails(); }
             catch (SqliteError e) { _log.Warn($"preferences: appended texts not folded yet ({e.Message})"); }
             LoadTailKeys();
@@ -99,13 +94,13 @@ public sealed class Preferences : IDisposable
         catch (SqliteError e) when (IsBusy(e))
         {
             Close();
-            RunInMemory($"preferences {_path} are locked by another program ({e.Message}); waited {_busySeconds} s", "another program is using the saved progress");
+            RunInMemory($"preferences {_path} are locked by another program ({e.Message}); waited {_busySeconds} s", StoreTrouble.InUse);
         }
         catch (SqliteError e) when (e.Code == 1)
         {
             // A sound database whose table is not ours: it stays exactly as it is.
             Close();
-            RunInMemory($"preferences {_path} hold a database of another shape ({e.Message}); left untouched", "the saved progress is in a form this game does not know");
+            RunInMemory($"preferences {_path} hold a database of another shape ({e.Message}); left untouched", StoreTrouble.UnknownForm);
         }
         catch (SqliteError e)
         {
@@ -153,7 +148,7 @@ public sealed class Preferences : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             RunInMemory($"preferences {_path} are damaged ({damage.Message}) and could not be moved aside ({e.Message}); left as they are",
-                "the saved progress is damaged");
+                StoreTrouble.Damaged);
             return;
         }
         _log.Error($"preferences {_path} were damaged ({damage.Message}); kept as {aside}, starting a fresh store");
@@ -166,7 +161,7 @@ public sealed class Preferences : IDisposable
         catch (SqliteError e)
         {
             Close();
-            RunInMemory($"a fresh preferences store at {_path} could not be made ({e.Message})", "the saved progress cannot be written");
+            RunInMemory($"a fresh preferences store at {_path} could not be made ({e.Message})", StoreTrouble.CannotWrite);
         }
     }
 
@@ -190,7 +185,7 @@ public sealed class Preferences : IDisposable
                 _readOnly = true;
                 LoadTailKeys();
                 Report($"preferences {_path} cannot be written ({trouble.Message}); read what is there, this run's changes stay in memory",
-                    "the saved progress cannot be written");
+                    StoreTrouble.CannotWrite);
                 return;
             }
         }
@@ -198,21 +193,21 @@ public sealed class Preferences : IDisposable
         {
             Close();
         }
-        RunInMemory($"preferences {_path} cannot be opened ({trouble.Message}); left untouched", "the saved progress cannot be opened");
+        RunInMemory($"preferences {_path} cannot be opened ({trouble.Message}); left untouched", StoreTrouble.CannotOpen);
     }
 
-    private void RunInMemory(string logLine, string cause)
+    private void RunInMemory(string logLine, StoreTrouble cause)
     {
         _db = null;
         Report(logLine + "; running on in memory", cause);
     }
 
-    private void Report(string logLine, string cause)
+    private void Report(string logLine, StoreTrouble cause)
     {
         _log.Error(logLine);
         if (Trouble != null) return;
-        Trouble = $"Numora cannot save right now: {cause}. You can keep playing, but what you do now may not be kept.";
-        TroubleFound?.Invoke(Trouble);
+        Trouble = cause;
+        TroubleFound?.Invoke(cause);
     }
 
     private void Close()
@@ -569,7 +564,7 @@ public sealed class Preferences : IDisposable
         if (_writeFailing) return;
         _writeFailing = true;
         Report($"preferences write to {_path} failed ({e.Message}); values kept in memory and retried at the next write",
-            (e.Code & 0xFF) == 13 ? "the disk is full" : "the saved progress cannot be written");
+            (e.Code & 0xFF) == 13 ? StoreTrouble.DiskFull : StoreTrouble.CannotWrite);
     }
 
     private void WriteSucceeded()

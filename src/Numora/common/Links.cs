@@ -77,11 +77,11 @@ public static class Links
         {
             if (opened.IsCompletedSuccessfully && opened.Result) return;
             app.Log.Warn($"link '{url}' could not be opened; its address is shown to copy");
-            app.Alerts.Show(CannotOpenTitle, CannotOpenMessage(url), CopyButton, OkButton, answer =>
+            app.Alerts.Show(CannotOpenTitle, CannotOpenMessage(url), Texts.Button("Link.Copy"), Texts.Button("Button.OK"), answer =>
             {
                 if (answer != CopyButton) return;
                 app.Clipboard.SetText(url);
-                app.Alerts.Show(CopiedTitle, CopiedMessage, OkButton);
+                app.Alerts.Show(CopiedTitle, CopiedMessage, Texts.Button("Button.OK"));
             });
         });
     }

@@ -51,5 +51,5 @@ public static class ScreenUi
 
     public static string NoNetworkMessage => Texts.Get("Alert.NoNetwork");
 
-    public static void ShowNoNetworkAlert(EngineApp app) => app.Alerts.Show("", NoNetworkMessage, Texts.Get("Alert.Ok"));
+    public static void ShowNoNetworkAlert(EngineApp app) => app.Alerts.Show("", NoNetworkMessage, Texts.Button("Alert.Ok"));
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Resources;
 using Numora.Engine.Core;
+using Numora.Engine.Dialogs;
 using Numora.Engine.Text;
 
 namespace Numora.Foundation;
@@ -57,6 +58,19 @@ public sealed class GameTexts : IMessageCatalog
         return english;
     }
 
+    /// <summary>The text of a key; a key the catalogue lacks altogether shows as itself, with one log line.</summary>
+    public string Get(string key)
+    {
+        if (Find(key) is string text) return text;
+        if (Missing.TryAdd(key, 0)) EngineApp.Current?.Log.Error($"the message catalogue has no text '{key}'");
+        return key;
+    }
+
+    /// <summary>The text of a key with its {0}, {1} ... filled in, numbers written the language's way.</summary>
+    public string Format(string key, params object?[] args) => string.Format(Culture, Get(key), args);
+
+    private static readonly ConcurrentDictionary<string, byte> Missing = new(StringComparer.Ordinal);
+
     /// <summary>Every key of the English catalogue.</summary>
     public static IEnumerable<string> Keys() =>
         EnglishSet.Cast<System.Collections.DictionaryEntry>().Select(e => (string)e.Key);
@@ -66,26 +80,22 @@ public sealed class GameTexts : IMessageCatalog
         _own?.Cast<System.Collections.DictionaryEntry>().Select(e => (string)e.Key) ?? (Language == "en" ? Keys() : []);
 }
 
-/// <summary>
-/// One lookup for the game's code: the text of a key in the language of the app running now. A key the
-/// catalogue lacks altogether shows as itself, with one log line, rather than stopping the game.
-/// </summary>
+/// <summary>One lookup for the game's code: the text of a key in the language of the app running now.</summary>
 public static class Texts
 {
-    private static readonly ConcurrentDictionary<string, byte> Told = new(StringComparer.Ordinal);
-
     public static GameTexts Current => EngineApp.Current?.Messages as GameTexts ?? GameTexts.English;
 
     /// <summary>The language's numbers and dates.</summary>
     public static CultureInfo Culture => Current.Culture;
 
-    public static string Get(string key)
-    {
-        if (Current.Find(key) is string text) return text;
-        if (Told.TryAdd(key, 0)) EngineApp.Current?.Log.Error($"the message catalogue has no text '{key}'");
-        return key;
-    }
+    public static string Get(string key) => Current.Get(key);
 
     /// <summary>The text of a key with its {0}, {1} ... filled in, numbers written the language's way.</summary>
-    public static string Format(string key, params object?[] args) => string.Format(Culture, Get(key), args);
+    public static string Format(string key, params object?[] args) => Current.Format(key, args);
+
+    /// <summary>A text a resource file writes: "@Key" is the catalogue's text of Key, as in a layout; anything else is itself.</summary>
+    public static string Written(string text) => text.StartsWith('@') ? Get(text[1..]) : text;
+
+    /// <summary>An alert's button captioned by a key, named after its English caption in every language (AlertButton_OK).</summary>
+    public static AlertButton Button(string key) => new(GameTexts.English.Get(key), Get(key));
 }

@@ -32,16 +32,25 @@ public static class LanguageChoice
             if (GameTexts.Languages.Contains(chosen)) return GameTexts.For(chosen);
             app.Log.Warn($"the chosen language '{chosen}' is not one the game speaks; English");
         }
-        if (app.Config["Language"] is { Length: > 0 } configured)
+        return Unchosen(app.Config["Language"], variable ?? Environment.GetEnvironmentVariable, app.Log);
+    }
+
+    /// <summary>
+    /// The language when none was chosen in the settings (and where none can be read: --help, a second game on a
+    /// folder in use): the Language setting, else the locale.
+    /// </summary>
+    public static GameTexts Unchosen(string? configured, Func<string, string?> variable, EngineLog? log = null)
+    {
+        if (configured is { Length: > 0 })
         {
             var (code, region, _) = FromEnvironment(name => name == "LANG" ? configured : null);
             if (code != null) return GameTexts.For(code, region);
-            app.Log.Warn($"Language '{configured}' is not one the game speaks; English");
+            log?.Warn($"Language '{configured}' is not one the game speaks; English");
             return GameTexts.English;
         }
-        var (language, place, locale) = FromEnvironment(variable ?? Environment.GetEnvironmentVariable);
+        var (language, place, locale) = FromEnvironment(variable);
         if (language != null) return GameTexts.For(language, place);
-        app.Log.Info($"the locale '{locale}' names a language the game does not speak; English");
+        log?.Info($"the locale '{locale}' names a language the game does not speak; English");
         return GameTexts.English;
     }
 

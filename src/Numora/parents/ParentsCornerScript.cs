@@ -4,6 +4,7 @@ using Numora.Ads;
 using Numora.Common;
 using Numora.Engine.Core;
 using Numora.Engine.Layout;
+using Numora.Engine.Text;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Persistence;
@@ -138,8 +139,8 @@ public sealed class ParentsCornerScript : Script
         var store = Children.CurrentPreferences;
         var kept = KeptProgress.CopiesIn(Children.CurrentFolder);
         m_RetryKeptButton.SetActive(kept.Count > 0);
-        SetLabel(m_lbl_StoreNotice, store.Trouble
-            ?? (kept.Count > 0 ? "The saved progress could not be read once; it is kept as " + kept[0] + "." : ""));
+        SetLabel(m_lbl_StoreNotice, store.Trouble is StoreTrouble trouble ? EngineTexts.TroubleNotice(App.Messages, trouble)
+            : kept.Count > 0 ? Texts.Format("Parents.Store.KeptOnce", kept[0]) : "");
     }
 
     /// <summary>Reads what still reads of the newest kept copy and merges it into the playing child's progress.</summary>
@@ -151,10 +152,13 @@ public sealed class ParentsCornerScript : Script
         var merge = KeptProgress.MergeInto(kept[0], LocalStorage.Instance);
         ShowStore();
         SetLabel(m_lbl_StoreNotice, merge.Done
-            ? Invariant($"{merge.Merged} of the {merge.Read} saved values read from the kept copy {(merge.Merged == 1 ? "is" : "are")} back in {Children.CurrentChild.Name}'s progress.")
-              + (merge.Merged < merge.Read ? " The others were set again since the fresh start." : "")
-              + (merge.StoppedBy != null ? " The rest of the copy could not be read." : "")
-            : "The kept copy could not be read: " + merge.Failure);
+            ? string.Join(" ", new[]
+            {
+                Texts.Format(merge.Merged == 1 ? "Parents.Store.MergedOne" : "Parents.Store.Merged", merge.Merged, merge.Read, Children.CurrentChild.Name),
+                merge.Merged < merge.Read ? Texts.Get("Parents.Store.OthersSetAgain") : "",
+                merge.StoppedBy != null ? Texts.Get("Parents.Store.RestUnreadable") : "",
+            }.Where(t => t.Length > 0))
+            : Texts.Format("Parents.Store.CopyUnreadable", merge.Failure));
         Report = null;
     }
 
@@ -394,8 +398,8 @@ public sealed class ParentsCornerScript : Script
         SetLabel(m_lbl_ChildrenResult, added switch
         {
             { Child: Child child } => Texts.Format("Parents.Added", child.Name),
-            { Why: FamilyChange.Full } => Texts.Format("Parents.FamilyMost", Children.MaxChildren),
-            _ => CouldNot("add " + name, added),
+            { Refusal: FamilyRefusal.Full } => Texts.Format("Parents.FamilyMost", Children.MaxChildren),
+            _ => CouldNot("Parents.CouldNotAdd", name, added),
         });
         if (added.Done) m_ChildNameInput.Value = "";
         ShowChildren();
@@ -407,7 +411,7 @@ public sealed class ParentsCornerScript : Script
         if (row >= ChildrenShown.Count || TypedName() is not string name) return;
         var before = ChildrenShown[row];
         var renamed = Children.Rename(before.Id, name);
-        SetLabel(m_lbl_ChildrenResult, renamed.Done ? Texts.Format("Parents.Renamed", before.Name, name) : CouldNot("rename " + before.Name, renamed));
+        SetLabel(m_lbl_ChildrenResult, renamed.Done ? Texts.Format("Parents.Renamed", before.Name, name) : CouldNot("Parents.CouldNotRename", before.Name, renamed));
         if (renamed.Done) m_ChildNameInput.Value = "";
         ShowChildren();
     }
@@ -418,14 +422,14 @@ public sealed class ParentsCornerScript : Script
         ScreenUi.TapSound(m_SoundManager);
         if (row >= ChildrenShown.Count || ChildrenShown[row].IsFirst) return;
         var child = ChildrenShown[row];
-        App.Alerts.Show(Texts.Format("Parents.Remove.Title", child.Name), Texts.Get("Parents.Remove.Message"), Texts.Get("ChildRow.RemoveButton"), Texts.Get("Online.CancelButton"),
+        App.Alerts.Show(Texts.Format("Parents.Remove.Title", child.Name), Texts.Get("Parents.Remove.Message"), Texts.Button("ChildRow.RemoveButton"), Texts.Button("Online.CancelButton"),
             answer =>
             {
                 if (answer != Texts.Get("ChildRow.RemoveButton")) return;
                 var removed = Children.Remove(child.Id);
                 SetLabel(m_lbl_ChildrenResult, removed.Done
                     ? Texts.Format("Parents.Removed", child.Name, removed.Aside)
-                    : CouldNot("remove " + child.Name, removed));
+                    : CouldNot("Parents.CouldNotRemove", child.Name, removed));
                 ShowChildren();
             });
     }
@@ -433,7 +437,7 @@ public sealed class ParentsCornerScript : Script
     /// <summary>A change that failed, said in the corner with its cause; nothing of it was kept.</summary>
     private static string OnOff(bool on) => Texts.Get(on ? "Parents.On" : "Parents.Off");
 
-    private static string CouldNot(string what, FamilyChange change) => "Could not " + what + ": " + change.Why;
+    private static string CouldNot(string key, string name, FamilyChange change) => Texts.Format(key, name, change.Why);
 
     private static void SetLabel(GameObject? go, string text)
     {

@@ -155,9 +155,10 @@ public static class Children
     private static string? NameInFolder(int id) =>
         Preferences.ReadString(Path.Combine(FolderOf(id), "preferences.sqlite"), LocalStorageKeys.PLAYER_NAME);
 
-    /// <summary>The first child's name before the list holds one: the name played under online, else "Child 1".</summary>
+    /// <summary>The first child's name before the list holds one: the name played under online, else "Child 1" (in the game's language).</summary>
     private static string FirstName() =>
-        App.Preferences.GetString(LocalStorageKeys.PLAYER_NAME) is { Length: > 0 } name ? CleanName(name) ?? "Child 1" : "Child 1";
+        App.Preferences.GetString(LocalStorageKeys.PLAYER_NAME) is { Length: > 0 } name
+            ? CleanName(name) ?? FamilyRead.DefaultName(Child.FirstId) : FamilyRead.DefaultName(Child.FirstId);
 
     /// <summary>
     /// Writes the list whole, never half: a new file takes the old one's place, and a failed write leaves the
@@ -188,8 +189,8 @@ public static class Children
     public static FamilyChange Add(string name, int avatar)
     {
         var list = All();
-        if (list.Count >= MaxChildren) return FamilyChange.Refused(FamilyChange.Full);
-        if (FamilyRead.NewId(UsedIds().Concat(list.Select(c => c.Id))) is not int id) return FamilyChange.Refused("no child number is left");
+        if (list.Count >= MaxChildren) return FamilyChange.Refused(FamilyRefusal.Full);
+        if (FamilyRead.NewId(UsedIds().Concat(list.Select(c => c.Id))) is not int id) return FamilyChange.Refused(FamilyRefusal.NoNumberLeft);
         var child = new Child(id, CleanName(name) ?? FamilyRead.DefaultName(id), avatar);
         try
         {
@@ -214,9 +215,9 @@ public static class Children
 
     public static FamilyChange Rename(int id, string name)
     {
-        if (CleanName(name) is not string clean) return FamilyChange.Refused("the name is empty");
+        if (CleanName(name) is not string clean) return FamilyChange.Refused(FamilyRefusal.EmptyName);
         var all = All();
-        if (all.All(c => c.Id != id)) return FamilyChange.Refused("that child is no longer in the family");
+        if (all.All(c => c.Id != id)) return FamilyChange.Refused(FamilyRefusal.NotInFamily);
         var list = all.Select(c => c.Id == id ? c with { Name = clean } : c).ToList();
         try { Save(list); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Failed($"renaming child {id}", e); }
@@ -234,7 +235,7 @@ public static class Children
     {
         var list = All();
         var child = list.FirstOrDefault(c => c.Id == id);
-        if (child == null || child.IsFirst) return FamilyChange.Refused("that child cannot be removed");
+        if (child == null || child.IsFirst) return FamilyChange.Refused(FamilyRefusal.CannotRemove);
         if (CurrentChild.Id == id) Select(list.First(c => c.IsFirst));
         string from = FolderOf(child);
         string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
@@ -269,7 +270,7 @@ public static class Children
     private static FamilyChange Failed(string what, Exception e)
     {
         App.Log.Error($"{what} failed: {e.Message}");
-        return FamilyChange.Refused(e.Message);
+        return FamilyChange.Refused(FamilyRefusal.NotWritten, e.Message);
     }
 
     public static Child CurrentChild => Current.current ??= All().First(c => c.IsFirst);
@@ -317,14 +318,25 @@ public static class Children
     }
 }
 
-/// <summary>What adding, renaming or removing a child came to: the child, or why it could not be done.</summary>
-public sealed record FamilyChange(Child? Child, string? Why, string? Aside)
+/// <summary>
+/// What adding, renaming or removing a child came to: the child, or why it could not be done (with the system's
+/// own words when a file could not be written).
+/// </summary>
+public sealed record FamilyChange(Child? Child, FamilyRefusal? Refusal, string? Detail, string? Aside)
 {
-    public const string Full = "the family is full";
+    public bool Done => Refusal == null;
 
-    public bool Done => Why == null;
+    /// <summary>Why it was refused, in the game's language; null when it was done.</summary>
+    public string? Why => Refusal switch
+    {
+        null => null,
+        FamilyRefusal.NotWritten => Detail,
+        FamilyRefusal r => Texts.Get("Family.Refused." + r),
+    };
 
-    public static FamilyChange Made(Child child, string? aside = null) => new(child, null, aside);
+    public static FamilyChange Made(Child child, string? aside = null) => new(child, null, null, aside);
 
-    public static FamilyChange Refused(string why) => new(null, why, null);
+    public static FamilyChange Refused(FamilyRefusal why, string? detail = null) => new(null, why, detail, null);
 }
+
+public enum FamilyRefusal { Full, NoNumberLeft, EmptyName, NotInFamily, CannotRemove, NotWritten }

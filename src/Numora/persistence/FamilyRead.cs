@@ -62,7 +62,11 @@ public sealed record FamilyRead(List<Child> Children, IReadOnlyList<string> Warn
         return new FamilyRead(children, warnings, unreadable, changed);
     }
 
-    public static string DefaultName(int id) => "Child " + id.ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// A child no one has named yet: "Child 2", in the game's language at the moment. Once the list keeps it, it is
+    /// the child's name like any other and does not change with the language; only a parent renames a child.
+    /// </summary>
+    public static string DefaultName(int id) => Foundation.Texts.Format("Family.DefaultName", id);
 
     /// <summary>One entry of the list, or null with why: an id must be a whole number from 1 to the largest int.</summary>
     private static Child? Entry(JsonNode? node, out string? why)

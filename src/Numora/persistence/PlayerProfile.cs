@@ -90,12 +90,12 @@ public static class PlayerProfile
         var friends = FriendsList;
         if (friends.Contains(friendId, StringComparer.Ordinal))
         {
-            Alert("This player is already your friend.", Texts.Get("Alert.Ok"));
+            Alert(Texts.Get("Friends.Already"), Texts.Button("Alert.Ok"));
             return;
         }
         friends.Add(friendId);
         UpdateFriendList();
-        Alert("Add successful.", Texts.Get("Button.OK"));
+        Alert(Texts.Get("Friends.Added"), Texts.Button("Button.OK"));
     }
 
     public static void DeleteFriend(string friendId)
@@ -112,7 +112,7 @@ public static class PlayerProfile
         friends.RemoveAt(index);
         if (friends.Count == 0) Store.DeleteKey(PLAYER_FRIENDS_LIST);
         else UpdateFriendList();
-        Alert("Deleted successful.", Texts.Get("Button.OK"));
+        Alert(Texts.Get("Friends.Deleted"), Texts.Button("Button.OK"));
     }
 
     /// <summary>The name a friend chose, as their own device last told it; null when it never has.</summary>
@@ -126,5 +126,5 @@ public static class PlayerProfile
         Store.SetString(FRIEND_NAME_PREFIX + friendId, name);
     }
 
-    private static void Alert(string message, string button) => AppBound<object>.CurrentApp?.Alerts.Show("", message, button);
+    private static void Alert(string message, Numora.Engine.Dialogs.AlertButton button) => AppBound<object>.CurrentApp?.Alerts.Show("", message, button);
 }

@@ -77,7 +77,7 @@ public sealed class ModeSelecationSceneScript : Script
     {
         ScreenUi.TapSound(m_SoundManager);
         if (OperatorLevelChoice.AnyChosen()) m_CompetitiveContainer.SetActive(true);
-        else App.Alerts.Show(OperatorLevelChoice.NoOperatorTitle, NoOperatorMessage, Texts.Get("Alert.Ok"));
+        else App.Alerts.Show(OperatorLevelChoice.NoOperatorTitle, NoOperatorMessage, Texts.Button("Alert.Ok"));
     }
 
     public void BackButtonOnTap(GameObject button)

@@ -169,7 +169,7 @@ public sealed class SplashSceneScript : Script
         else if (ScreenUi.IsShowing(m_ReportCardContainer) && m_ReportCardPanel.Alpha == 1f)
             m_ReportCadmanager.BackButtonOnTap(m_ReportCadmanager.m_BackButton);
         else
-            App.Alerts.Show(Texts.Get("Home.Quit.Title"), Texts.Get("Home.Quit.Message"), new[] { Texts.Get("Alert.Yes"), Texts.Get("Alert.No") }, answer =>
+            App.Alerts.Show(Texts.Get("Home.Quit.Title"), Texts.Get("Home.Quit.Message"), new Numora.Engine.Dialogs.AlertButton[] { Texts.Button("Alert.Yes"), Texts.Button("Alert.No") }, answer =>
             {
                 if (answer == Texts.Get("Alert.Yes")) App.Services.Quit();
             });

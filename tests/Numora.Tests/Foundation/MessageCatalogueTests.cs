@@ -24,6 +24,12 @@ public sealed class MessageCatalogueTests
     public void English_says_what_the_game_has_always_said(string key, string text) =>
         Assert.Equal(text, GameTexts.English.Find(key));
 
+    [Fact]
+    public void The_engine_s_own_texts_are_in_the_catalogue_and_English_as_the_engine_says_them()
+    {
+        foreach (var (key, english) in Numora.Engine.Text.EngineTexts.English) Assert.Equal(english, GameTexts.English.Find(key));
+    }
+
     public static TheoryData<string> FurtherLanguages() => new(GameTexts.Languages.Skip(1));
 
     [Theory]

@@ -1,3 +1,4 @@
+using Numora.Foundation;
 using System.Globalization;
 using Numora.Engine.Core;
 using Numora.Engine.Storage;
@@ -113,20 +114,22 @@ public sealed class FamilyListTests
     private static string[] Tree(string root) => Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories)
         .Select(p => Path.GetRelativePath(root, p)).Where(p => !p.StartsWith("logs", StringComparison.Ordinal) && !p.Contains("preferences.sqlite")).Order().ToArray();
 
-    [Fact]
-    public void With_the_list_a_folder_adding_and_renaming_say_they_could_not_and_leave_nothing_behind()
+    [Theory]
+    [InlineData("en", "Could not add Zed: ", "Could not rename Child 1: ")]
+    [InlineData("es", "No se pudo añadir a Zed: ", "No se pudo cambiar el nombre de Niño 1: ")]
+    public void With_the_list_a_folder_adding_and_renaming_say_they_could_not_and_leave_nothing_behind(string language, string couldNotAdd, string couldNotRename)
     {
-        using var g = new ShellGame().Launch();
+        using var g = new ShellGame(new() { ["Language"] = language }).Launch();
         Directory.CreateDirectory(g.Game.DataFile(Children.ListFile));
         OpenChildrenPage(g);
         var before = Tree(g.Game.DataDirectory);
 
         TypeName(g, "Zed");
         g.Host.Tap("ParentsCornerScript.m_AddChildButton");
-        Assert.StartsWith("Could not add Zed: ", Result(g));
+        Assert.StartsWith(couldNotAdd, Result(g));
         Assert.Contains("is a folder", Result(g));
         g.Host.Tap("Child_0/RenameButton");
-        Assert.StartsWith("Could not rename Child 1: ", Result(g));
+        Assert.StartsWith(couldNotRename, Result(g));
         Assert.Equal(before, Tree(g.Game.DataDirectory));
         Assert.Single(Children.All());
     }
@@ -183,5 +186,23 @@ public sealed class FamilyListTests
         Assert.Contains("Read-only", Result(g));
         Assert.Equal(list, File.ReadAllText(g.Game.DataFile(Children.ListFile)));
         Assert.Equal(before, Tree(g.Game.DataDirectory));
+    }
+
+    [Fact]
+    public void A_default_name_follows_the_language_until_the_list_keeps_it_and_is_then_never_changed()
+    {
+        using var g = new ShellGame(new() { ["Language"] = "es" }).Launch();
+        Assert.Equal("Niño 1", Children.CurrentChild.Name);
+        LanguageChoice.Use(g.App, GameTexts.English);
+        // Never written anywhere yet: it is no name anyone gave, and speaks the language of the moment.
+        Assert.Equal("Child 1", Children.All()[0].Name);
+
+        LanguageChoice.Use(g.App, GameTexts.For("es"));
+        Children.Add("Leo", 2);
+        // A folder the list misses comes back named in the language of the moment too.
+        ChildFolder(g.Game.DataDirectory, 7, null);
+        Assert.Equal(new[] { "Niño 1", "Leo", "Niño 7" }, Children.All().Select(c => c.Name));
+        LanguageChoice.Use(g.App, GameTexts.English);
+        Assert.Equal(new[] { "Niño 1", "Leo", "Niño 7" }, Children.All().Select(c => c.Name));
     }
 }

@@ -56,6 +56,24 @@ public sealed class ChildStoreTests
         Assert.False(g.Host.IsVisible("ParentsCornerScript.m_RetryKeptButton"));
     }
 
+    [Fact]
+    public void In_Spanish_the_engine_tells_of_a_damaged_store_in_Spanish_and_its_button_keeps_its_name()
+    {
+        using var g = new ShellGame(new() { ["Language"] = "es" }).Launch();
+        Answer(3, right: true);
+        g.Game.Host.Dispose();
+        DamageIndex(g.Game.DataFile("preferences.sqlite"));
+
+        g.Game.Restart();
+        g.Launch(dismissPrivacy: false);
+        string kept = Assert.Single(KeptProgress.CopiesIn(g.Game.DataDirectory));
+        Assert.Equal("Progreso guardado", g.Host.Text("NativeAlert/Box/Title"));
+        Assert.Equal($"Numora no pudo leer el progreso guardado. Se guarda aparte como {kept} y se empieza de nuevo.", g.Host.Text("NativeAlert/Box/Message"));
+        Assert.Equal("Vale", g.Host.Text("NativeAlert/Box/AlertButton_OK/Label"));
+        g.Host.Tap("AlertButton_OK");
+        Assert.False(g.App.Alerts.IsOpen);
+    }
+
     /// <summary>Makes the store damaged the way a torn disk write does, in an index SQLite checks but a plain read does not use.</summary>
     private static void DamageIndex(string path)
     {

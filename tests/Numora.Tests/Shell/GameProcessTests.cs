@@ -82,6 +82,12 @@ public sealed class GameProcessTests : IDisposable
         Assert.Contains("--data-dir", game.Output);
         Assert.Equal(before, Directory.GetFiles(DataDir, "*", SearchOption.AllDirectories).Select(f => (f, File.GetLastWriteTimeUtc(f))).ToList());
 
+        using (var spanish = GameProcess.Start(new[] { "--headless", "--data-dir", DataDir, "--Language=es", "--script", Quit() }))
+        {
+            Assert.Equal(SecondGame.ExitCode, spanish.WaitForExit());
+            Assert.Contains("Ya hay otra partida de Numora abierta con la carpeta de datos", spanish.Output);
+        }
+
         held!.Dispose();
         using var after = GameProcess.Start(new[] { "--headless", "--data-dir", DataDir, "--script", Quit() });
         Assert.Equal(0, after.WaitForExit());

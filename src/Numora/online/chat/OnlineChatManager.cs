@@ -415,8 +415,8 @@ public sealed class OnlineChatManager : Script
             return;
         }
         FriendNames.Heard(sender, declined.Name);
-        App.Alerts.Show(DeclinedTitle, string.Format(System.Globalization.CultureInfo.InvariantCulture, DeclinedMessage,
-            FriendNames.Of(sender, declined.Name)), "Ok");
+        App.Alerts.Show(DeclinedTitle, string.Format(Texts.Culture, DeclinedMessage,
+            FriendNames.Of(sender, declined.Name)), Texts.Button("Alert.Ok"));
     }
 
     /// <summary>Shows the invitation until it is answered or its room's countdown runs out; invitations arriving meanwhile are dropped.</summary>

@@ -56,25 +56,25 @@ public sealed class AddFriendScreen : Script
         string id = m_AddPlayerIdInput.Value ?? "";
         if (id.Length == 0)
         {
-            App.Alerts.Show(Texts.Get("Alert.Title"), InvalidIdMessage, Texts.Get("Alert.Ok"));
+            App.Alerts.Show(Texts.Get("Alert.Title"), InvalidIdMessage, Texts.Button("Alert.Ok"));
             return;
         }
         if (id.Length < 9)
         {
-            App.Alerts.Show(Texts.Get("Alert.Title"), TooShortMessage, Texts.Get("Alert.Ok"));
+            App.Alerts.Show(Texts.Get("Alert.Title"), TooShortMessage, Texts.Button("Alert.Ok"));
             return;
         }
         if (!IsPlayerId(id))
         {
             Util.Log("Add Friends is not valid");
             App.Log.Info($"[AddFriendScreen] '{id}' is not a player id; not added");
-            App.Alerts.Show("", InvalidIdMessage, Texts.Get("Alert.Okay"));
+            App.Alerts.Show("", InvalidIdMessage, Texts.Button("Alert.Okay"));
             return;
         }
         if (string.Equals(id, PlayerProfile.PlayerUID, StringComparison.Ordinal))
         {
             App.Log.Info("[AddFriendScreen] the player's own id; not added");
-            App.Alerts.Show("", OwnIdMessage, Texts.Get("Alert.Okay"));
+            App.Alerts.Show("", OwnIdMessage, Texts.Button("Alert.Okay"));
             return;
         }
         // The services say whether the id was ever used; without them (offline) it is added as typed.
@@ -88,7 +88,7 @@ public sealed class AddFriendScreen : Script
         if (known == false)
         {
             App.Log.Info($"[AddFriendScreen] '{id}' is not known to the services; not added");
-            App.Alerts.Show("", UnknownIdMessage, Texts.Get("Alert.Okay"));
+            App.Alerts.Show("", UnknownIdMessage, Texts.Button("Alert.Okay"));
             return;
         }
         Add(id);

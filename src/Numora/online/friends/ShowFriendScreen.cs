@@ -195,7 +195,7 @@ public sealed class ShowFriendScreen : Script
     {
         ScreenUi.TapSound(soundManager);
         var row = button.Parent;
-        App.Alerts.Show(Texts.Get("Friends.Delete.Title"), Texts.Get("Friends.Delete.Message"), new[] { Texts.Get("Alert.Yes"), Texts.Get("Online.CancelButton") }, answer =>
+        App.Alerts.Show(Texts.Get("Friends.Delete.Title"), Texts.Get("Friends.Delete.Message"), new Numora.Engine.Dialogs.AlertButton[] { Texts.Button("Alert.Yes"), Texts.Button("Online.CancelButton") }, answer =>
         {
             if (answer == Texts.Get("Alert.Yes") && row is { IsDestroyed: false }) DeleteRow(row);
         });
@@ -244,7 +244,7 @@ public sealed class ShowFriendScreen : Script
         if (secondsLeft < MinInviteSeconds)
         {
             App.Log.Info($"[ShowFriendScreen] {id} not invited: room {OnlineRoomId} has {secondsLeft} s left");
-            if (!App.Alerts.IsOpen) App.Alerts.Show(TooLateTitle, TooLateMessage, Texts.Get("Alert.Ok"));
+            if (!App.Alerts.IsOpen) App.Alerts.Show(TooLateTitle, TooLateMessage, Texts.Button("Alert.Ok"));
             return;
         }
         if (OnlineChatManager.Instance?.SendInvitation(id, OnlineRoomId, secondsLeft) != true) return;

@@ -195,7 +195,7 @@ public sealed class LiveModeSelectedScript : Script
         if (OnlineChatManager.HasLobbyNotice && !App.Alerts.IsOpen && OnlineChatManager.TakeLobbyNotice() is string notice)
         {
             ShowIdentity();
-            App.Alerts.Show(Texts.Get("Alert.Title"), notice, Texts.Get("Alert.Ok"));
+            App.Alerts.Show(Texts.Get("Alert.Title"), notice, Texts.Button("Alert.Ok"));
         }
     }
 
@@ -209,7 +209,7 @@ public sealed class LiveModeSelectedScript : Script
         string name = (m_PlayerInput.Value ?? "").Trim();
         if (NameProblem(name) is string problem)
         {
-            App.Alerts.Show(Texts.Get("Alert.Title"), problem, Texts.Get("Alert.Ok"));
+            App.Alerts.Show(Texts.Get("Alert.Title"), problem, Texts.Button("Alert.Ok"));
             return;
         }
         // Kept as typed, as a rename keeps it: the id alone is lower case.
@@ -250,7 +250,7 @@ public sealed class LiveModeSelectedScript : Script
         if (!_editing) return;
         string name = (InputName.Value ?? "").Trim();
         string? problem = NameProblem(name) ?? (name == PlayerProfile.PlayerName ? SameNameMessage : null);
-        if (problem != null) App.Alerts.Show("", problem, Texts.Get("Button.OK"));
+        if (problem != null) App.Alerts.Show("", problem, Texts.Button("Button.OK"));
         else UpdateName(name);
         ToggleChangeButton(true);
     }
@@ -289,7 +289,7 @@ public sealed class LiveModeSelectedScript : Script
         }
         if (!OperatorLevelChoice.AnyChosen())
         {
-            App.Alerts.Show(OperatorLevelChoice.NoOperatorTitle, NoOperatorMessage, Texts.Get("Alert.Ok"));
+            App.Alerts.Show(OperatorLevelChoice.NoOperatorTitle, NoOperatorMessage, Texts.Button("Alert.Ok"));
             return;
         }
         ScreenUi.TapSound(m_SoundManager);
@@ -327,13 +327,13 @@ public sealed class LiveModeSelectedScript : Script
         string id = (InputGameId.Value ?? "").Trim();
         if (id.Length == 0 || id == EmptyGameId)
         {
-            App.Alerts.Show("", EnterGameIdMessage, Texts.Get("Button.OK"));
+            App.Alerts.Show("", EnterGameIdMessage, Texts.Button("Button.OK"));
             return;
         }
         // Room names are five digits; anything else could never name a room.
         if (!OnlineChatManager.IsRoomName(id))
         {
-            App.Alerts.Show("", GameIdLengthMessage, Texts.Get("Button.OK"));
+            App.Alerts.Show("", GameIdLengthMessage, Texts.Button("Button.OK"));
             return;
         }
         Util.Log("[ LiveModeSelectedScript ] : JoinGame : " + id);

@@ -35,7 +35,7 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
     public static string ConnectionLostTitle => Texts.Get("Match.ConnectionLost.Title");
     public static string ConnectionLostMessage => Texts.Get("Match.ConnectionLost.Message");
     public static string PlayAgainButton => Texts.Get("TicTacToe.ResultReplayButton");
-    public const string OkButton = "Ok";
+    public static string OkButton => Texts.Get("Alert.Ok");
 
     public GameObject m_AddFriendButton = null!;
     /// <summary>Name the other player as what they are: a friend in a friendly game, an opponent in a random one.</summary>
@@ -104,7 +104,7 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
         Settings.isDisconnet = true;
         bIsGameOver = true;
         var again = new OnlineMatchEntry(Settings.isFriendlyMode);
-        App.Alerts.Show(ConnectionLostTitle, ConnectionLostMessage, PlayAgainButton, OkButton, answer =>
+        App.Alerts.Show(ConnectionLostTitle, ConnectionLostMessage, Texts.Button("TicTacToe.ResultReplayButton"), Texts.Button("Alert.Ok"), answer =>
         {
             var client = Net.Client;
             if (client.InRoom) client.LeaveRoom();
@@ -133,7 +133,7 @@ public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
         {
             // Sequences this game cannot rebuild (another question bank, a damaged message): no match to play.
             App.Log.Error("online match: the received questions do not make a board; leaving the room");
-            App.Alerts.Show(OnLineContainerScript.CreateFailedTitle, OnLineContainerScript.CreateFailedMessage, Texts.Get("Alert.Ok"), _ => OkButtonOnTap(gameObject));
+            App.Alerts.Show(OnLineContainerScript.CreateFailedTitle, OnLineContainerScript.CreateFailedMessage, Texts.Button("Alert.Ok"), _ => OkButtonOnTap(gameObject));
             return;
         }
         foreach (var player in Settings.dicOnlinePlayers.Values.ToList())

@@ -229,14 +229,14 @@ public sealed class OnLineContainerScript : Script
     {
         _unreachableCall.Cancel();
         App.Log.Warn($"room creation failed: {status} ({reason})");
-        App.Alerts.Show(CreateFailedTitle, CreateFailedMessage, Texts.Get("Alert.Ok"), _ => LeaveToLobby());
+        App.Alerts.Show(CreateFailedTitle, CreateFailedMessage, Texts.Button("Alert.Ok"), _ => LeaveToLobby());
     }
 
     private void OnJoinRoomFailed(JoinStatus status, string reason)
     {
         _unreachableCall.Cancel();
         App.Log.Warn($"joining room '{Settings.iRoomId}' failed: {status} ({reason})");
-        App.Alerts.Show(JoinFailedTitle, JoinFailedMessage, Texts.Get("Alert.Ok"), _ => LeaveToLobby());
+        App.Alerts.Show(JoinFailedTitle, JoinFailedMessage, Texts.Button("Alert.Ok"), _ => LeaveToLobby());
     }
 
     private void OnConnectFailed(string cause)
@@ -254,7 +254,7 @@ public sealed class OnLineContainerScript : Script
         _unreachableCall.Cancel();
         if (Client.InRoom || App.Alerts.IsOpen) return;
         Client.Disconnect();
-        App.Alerts.Show(UnreachableTitle, UnreachableMessage, TryAgainButton, BackButton, answer =>
+        App.Alerts.Show(UnreachableTitle, UnreachableMessage, Texts.Button("Match.TryAgain"), Texts.Button("GrownUpGate.Back"), answer =>
         {
             if (answer == TryAgainButton) ConnectInUpdate = true;
             else LeaveToLobby();
