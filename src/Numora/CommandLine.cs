@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using Numora.Foundation;
 
 namespace Numora;
 
@@ -12,33 +13,34 @@ namespace Numora;
 public sealed class CommandLine
 {
     /// <summary>
-    /// One option; <paramref name="ConfigKey"/> null makes it a bare flag. <paramref name="Help"/> is its one line in
-    /// --help and in the manual page, both made from this table.
+    /// One option; <paramref name="ConfigKey"/> null makes it a bare flag. Its one line in --help (in the game's
+    /// language) and in the manual page (in English) is the catalogue's "Help" + its name: "Help--data-dir".
     /// </summary>
-    public sealed record Option(string Name, string? ConfigKey, string ValueName, Func<string, string?>? Check = null, string Help = "")
+    public sealed record Option(string Name, string? ConfigKey, string ValueName, Func<string, string?>? Check = null)
     {
         public bool IsFlag => ConfigKey == null;
         public string UsageText => IsFlag ? $"[{Name}]" : $"[{Name} {ValueName}]";
+        public string HelpKey => "Help" + Name;
+        /// <summary>Its help line in English.</summary>
+        public string Help => GameTexts.English.Get(HelpKey);
+        public string HelpIn(GameTexts texts) => texts.Get(HelpKey);
     }
 
     public static readonly IReadOnlyList<Option> Options = new Option[]
     {
-        new("--data-dir", "DataDir", "DIR", Checks.Folder,
-            "where preferences, the save file and logs live (default: ~/.local/share/Numora)"),
-        new("--server", "Online:ServerUrl", "URL", Checks.HttpUrl, "the online services (default: the loopback address)"),
-        new("--seed", "Seed", "N", Checks.Integer, "seed the shared random source, for a game that plays the same twice"),
-        new("--script", "Script", "FILE", Checks.NotEmpty, "run the steps of FILE, one a line, then exit 0 when all held"),
-        new("--headless", null, "", Help: "no window; with --script, time runs simulated as fast as possible"),
-        new("--export-stats", "ExportStats", "FILE.csv", Checks.NotEmpty,
-            "write the statistics of the facts each child was asked, child by child, to FILE.csv and exit (no window)"),
-        new("--all", null, "", Help: "with --export-stats, every fact of the question bank, asked or not"),
-        new("--export-attempts", "ExportAttempts", "FILE.csv", Checks.NotEmpty,
-            "write every kept answer, one row each, to FILE.csv and exit (no window)"),
-        new("--fullscreen", null, "", Help: "start full screen (remembered, like F11)"),
-        new("--mute", null, "", Help: "start with the sound off (remembered, like the home screen's sound button)"),
-        new("--help", null, "", Help: "print this list of options and exit"),
-        new("--version", null, "", Help: "print the version and exit"),
-        new("--man-page", null, "", Help: "print the manual page (troff, section 6) and exit"),
+        new("--data-dir", "DataDir", "DIR", Checks.Folder),
+        new("--server", "Online:ServerUrl", "URL", Checks.HttpUrl),
+        new("--seed", "Seed", "N", Checks.Integer),
+        new("--script", "Script", "FILE", Checks.NotEmpty),
+        new("--headless", null, ""),
+        new("--export-stats", "ExportStats", "FILE.csv", Checks.NotEmpty),
+        new("--all", null, ""),
+        new("--export-attempts", "ExportAttempts", "FILE.csv", Checks.NotEmpty),
+        new("--fullscreen", null, ""),
+        new("--mute", null, ""),
+        new("--help", null, ""),
+        new("--version", null, ""),
+        new("--man-page", null, ""),
     };
 
     /// <summary>Flags that are also settings: given, they set their configuration key to true.</summary>
@@ -111,30 +113,32 @@ public sealed class CommandLine
         ?? typeof(CommandLine).Assembly.GetName().Version?.ToString(3) ?? "unknown";
 
     /// <summary>The exit codes a caller can act on, for --help and the manual page.</summary>
-    public static readonly IReadOnlyList<(int Code, string Meaning)> ExitCodes =
-    [
-        (0, "the game ended normally, or every step of a script held"),
-        (1, "a step of a script did not hold, or an export failed"),
-        (2, "a bad option or value, an unreadable configuration file or script"),
-        (3, "no window could be opened (no usable display or OpenGL driver)"),
-        (4, "another game is already playing on this data folder"),
-    ];
+    public static readonly IReadOnlyList<int> ExitCodes = [0, 1, 2, 3, 4];
+
+    /// <summary>What an exit code means, in the language given.</summary>
+    public static string ExitMeaning(int code, GameTexts texts) => texts.Get("Help.Exit." + code.ToString(CultureInfo.InvariantCulture));
 
     private static string OptionLabel(Option o) => o.IsFlag ? o.Name : $"{o.Name} {o.ValueName}";
 
-    /// <summary>--help: the usage line, then one line per option.</summary>
-    public static string Help
+    /// <summary>--help in the language given: the usage line, then one line per option, then the exit codes.</summary>
+    public static string Help(GameTexts texts)
     {
-        get
-        {
-            var text = new StringBuilder();
-            text.AppendLine("Numora: arithmetic bingo for children from kindergarten to grade 4.").AppendLine().AppendLine(Usage).AppendLine();
-            int width = Options.Max(o => OptionLabel(o).Length) + 2;
-            foreach (var o in Options) text.Append("  ").Append(OptionLabel(o).PadRight(width)).AppendLine(o.Help);
-            text.AppendLine().AppendLine("Exit codes:");
-            foreach (var (code, meaning) in ExitCodes) text.Append("  ").Append(code).Append("  ").AppendLine(meaning);
-            return text.ToString();
-        }
+        var text = new StringBuilder();
+        text.AppendLine(texts.Get("Help.Tagline")).AppendLine()
+            .AppendLine(texts.Format("Help.Usage", string.Join(" ", Options.Select(o => o.UsageText)))).AppendLine();
+        int width = Options.Max(o => OptionLabel(o).Length) + 2;
+        foreach (var o in Options) text.Append("  ").Append(OptionLabel(o).PadRight(width)).AppendLine(o.HelpIn(texts));
+        text.AppendLine().AppendLine(texts.Get("Help.ExitCodes"));
+        foreach (int code in ExitCodes) text.Append("  ").Append(code).Append("  ").AppendLine(ExitMeaning(code, texts));
+        return text.ToString();
+    }
+
+    /// <summary>The language --help speaks: --Language=es on the command line, else NUMORA_Language, else the locale.</summary>
+    public GameTexts HelpLanguage(Func<string, string?> variable)
+    {
+        const string setting = "--Language=";
+        string? given = ConfigArgs.LastOrDefault(a => a.StartsWith(setting, StringComparison.OrdinalIgnoreCase))?[setting.Length..];
+        return LanguageChoice.Unchosen(given ?? variable("NUMORA_Language"), variable);
     }
 
     /// <summary>--man-page: the same options as a manual page of section 6 (games).</summary>
@@ -158,7 +162,8 @@ public sealed class CommandLine
             page.AppendLine(Roff(o.Help));
         }
         page.AppendLine(".SH EXIT STATUS");
-        foreach (var (code, meaning) in ExitCodes) page.AppendLine(".TP").AppendLine(code.ToString(CultureInfo.InvariantCulture)).AppendLine(Roff(meaning));
+        foreach (int code in ExitCodes)
+            page.AppendLine(".TP").AppendLine(code.ToString(CultureInfo.InvariantCulture)).AppendLine(Roff(ExitMeaning(code, GameTexts.English)));
         page.AppendLine(".SH FILES")
             .AppendLine(".TP").AppendLine(".I numora.config.json")
             .AppendLine("beside the game: service addresses, adverts and other settings fixed when the game is built")

@@ -17,7 +17,7 @@ if (cli.Error != null)
 }
 if (cli.Has("--help") || cli.Has("--version") || cli.Has("--man-page"))
 {
-    Console.Out.Write(cli.Has("--help") ? CommandLine.Help
+    Console.Out.Write(cli.Has("--help") ? CommandLine.Help(cli.HelpLanguage(Environment.GetEnvironmentVariable))
         : cli.Has("--version") ? $"Numora {CommandLine.Version}{Environment.NewLine}"
         : CommandLine.ManPage(DateOnly.FromDateTime(DateTime.UtcNow)));
     return 0;

@@ -1,3 +1,4 @@
+using Numora.Foundation;
 namespace Numora.Tests.Shell;
 
 public sealed class CommandLineTests
@@ -52,19 +53,37 @@ public sealed class CommandLineTests
         foreach (var option in CommandLine.Options) Assert.Contains(option.Name, CommandLine.Usage);
     }
 
-    [Fact]
-    public void Help_and_the_manual_page_give_every_option_its_own_line_from_the_one_table()
+    [Theory]
+    [InlineData("en", "Exit codes:")]
+    [InlineData("es", "Códigos de salida:")]
+    public void Help_and_the_manual_page_give_every_option_its_own_line_from_the_one_table(string language, string exitHeading)
     {
-        var help = CommandLine.Help.Split('\n');
+        var texts = GameTexts.For(language);
+        var help = CommandLine.Help(texts).Split('\n');
         var page = CommandLine.ManPage(new DateOnly(2027, 1, 3));
         foreach (var option in CommandLine.Options)
         {
-            Assert.False(string.IsNullOrWhiteSpace(option.Help), option.Name + " has no help line");
-            Assert.Single(help, l => l.TrimStart().StartsWith(option.Name + " ", StringComparison.Ordinal) && l.TrimEnd().EndsWith(option.Help, StringComparison.Ordinal));
+            Assert.False(string.IsNullOrWhiteSpace(option.HelpIn(texts)), option.Name + " has no help line");
+            Assert.Single(help, l => l.TrimStart().StartsWith(option.Name + " ", StringComparison.Ordinal) && l.TrimEnd().EndsWith(option.HelpIn(texts), StringComparison.Ordinal));
+            // The manual page is English in every language.
             Assert.Contains(".TP\n\\fB" + option.Name.Replace("-", "\\-", StringComparison.Ordinal) + "\\fR", page);
+            Assert.Contains("\n" + option.Help.Replace("-", "\\-", StringComparison.Ordinal) + "\n", page);
         }
-        foreach (var (code, _) in CommandLine.ExitCodes) Assert.Contains($".TP\n{code}\n", page);
+        Assert.Contains(exitHeading, help);
+        foreach (int code in CommandLine.ExitCodes) Assert.Contains($".TP\n{code}\n", page);
         Assert.StartsWith(".TH NUMORA 6 \"2027-01-03\"", page);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, "es_ES.UTF-8", null, "uso: Numora [--data-dir DIR]")]
+    [InlineData(new[] { "--help", "--Language=en" }, "es_ES.UTF-8", null, "usage: Numora [--data-dir DIR]")]
+    [InlineData(new[] { "--help" }, "C", "es", "uso: Numora [--data-dir DIR]")]
+    [InlineData(new[] { "--help" }, "fr_FR.UTF-8", null, "usage: Numora [--data-dir DIR]")]
+    public void Help_speaks_the_language_given_on_the_line_else_the_setting_else_the_locale(string[] args, string lang, string? setting, string usage)
+    {
+        var env = new Dictionary<string, string?> { ["LANG"] = lang, ["NUMORA_Language"] = setting };
+        var texts = CommandLine.Parse(args).HelpLanguage(name => env.GetValueOrDefault(name));
+        Assert.Contains(usage, CommandLine.Help(texts));
     }
 
     private static string[] Args(string line) => line.Split(' ').Select(a => a == "|" ? "" : a).ToArray();
