@@ -86,6 +86,16 @@ public sealed class TestHost : IDisposable
         Frame();
     }
 
+    /// <summary>Moves the pointer, unpressed, to an object's centre, as a mouse comes to rest there.</summary>
+    public void PointAt(string name)
+    {
+        var go = Find(name);
+        var area = ObjectLocator.TouchAreaOf(go) ?? throw new InvalidOperationException($"'{name}' has nothing to point at");
+        App.MakeCurrent();
+        App.Input.PointerMove(area.gameObject.WorldPosition);
+        Frame();
+    }
+
     /// <summary>Taps a point of the design surface (origin at the centre, y up).</summary>
     public void TapAt(float x, float y)
     {

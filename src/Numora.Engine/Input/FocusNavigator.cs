@@ -281,6 +281,9 @@ public sealed class FocusNavigator
     }
 
     /// <summary>The reachable controls of a layer; when something unnamed covers all of them, the reachable controls anywhere.</summary>
+    /// <summary>The controls the ring can reach now, on the top layer (the whole screen when none is up).</summary>
+    public IReadOnlyList<GameObject> ReachableControls() => Candidates(TopLayer()).Select(c => c.Go).ToList();
+
     private List<Candidate> Candidates(FocusLayer? layer)
     {
         var found = new List<Candidate>();

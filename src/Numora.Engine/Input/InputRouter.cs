@@ -25,6 +25,8 @@ public sealed class InputRouter
     public TextInput? Focused { get; private set; }
     public Vector2 PointerPosition { get; private set; }
     public bool IsPointerDown { get; private set; }
+    /// <summary>How many presses the pointer has made this run: a watcher sees a press and release within one frame by it changing.</summary>
+    public int PointerPresses { get; private set; }
 
     /// <summary>The device of the last key, pad button or pointer press.</summary>
     public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
@@ -152,6 +154,7 @@ public sealed class InputRouter
     {
         PointerPosition = p;
         IsPointerDown = true;
+        PointerPresses++;
         LastDevice = InputDevice.Pointer;
         _app.Focus.Hide();
         _downAt = p;

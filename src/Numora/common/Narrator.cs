@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Numora.Engine.Core;
 using Numora.Engine.Hosting;
@@ -17,7 +18,7 @@ public static class SpokenTexts
 
 /// <summary>
 /// Says everything a child who cannot read yet needs, while Read aloud is on: the control under the focus ring as it
-/// moves (a tile's number as a word, "twelve"), each popup and alert as it opens (its texts, not its buttons), and
+/// moves (a tile's number as a word, "twelve"), the control the pointer comes to rest on, each popup and alert as it opens (its texts, not its buttons), and
 /// whatever a screen hands it (a question, right or wrong). Lines asked for in one frame are said as one, so the
 /// latest never cuts off the others. R on the keyboard and Y on a gamepad say the last line again.
 /// One per app, kept across screens.
@@ -39,6 +40,13 @@ public sealed class Narrator : Script
     // A popup's texts are often filled in by its screen in the frame it opens, after this has looked: read them a
     // couple of frames on, with whatever else was asked for meanwhile.
     private const int PopupSettleFrames = 2;
+    // The pointer: the control it comes to rest on is read once it has stayed a moment, not every one it crosses.
+    public const float HoverSettleSeconds = 0.3f;
+    private Vector2 _pointerAt;
+    private int _pointerPresses;
+    private float _pointerMovedAt;
+    private bool _hoverDue;
+    private GameObject? _hovered;
     private Func<Key, bool>? _onKey;
     private Func<int, PadButton, bool>? _onPad;
 
@@ -119,6 +127,7 @@ public sealed class Narrator : Script
         if (!_on) { _queued.Clear(); Forget(); return; }
         WatchPopups();
         WatchFocus();
+        WatchPointer();
         if (_popupDue != null)
         {
             if (--_popupFrames > 0) return;
@@ -141,6 +150,9 @@ public sealed class Narrator : Script
         _layer = null;
         _popupDue = null;
         _focused[0] = _focused[1] = null;
+        _hovered = null;
+        _hoverDue = false;
+        _pointerAt = App.Input.PointerPosition;
     }
 
     private static string EndSentence(string line) => line.Length > 0 && char.IsLetterOrDigit(line[^1]) ? line + "." : line;
@@ -173,15 +185,53 @@ public sealed class Narrator : Script
         }
     }
 
-    /// <summary>How a control is named aloud: its first shown text, or else its object's name in words.</summary>
-    public static string? Caption(GameObject control)
+    private void WatchPointer()
+    {
+        var input = App.Input;
+        float now = App.Time.UnscaledTime;
+        if (input.PointerPresses != _pointerPresses)
+        {
+            // A press chose what is under it: that is not read again as the pointer rests there after.
+            _pointerPresses = input.PointerPresses;
+            _pointerAt = input.PointerPosition;
+            _hovered = input.HitTest(_pointerAt)?.gameObject;
+            _hoverDue = false;
+            return;
+        }
+        if (input.PointerPosition != _pointerAt)
+        {
+            _pointerAt = input.PointerPosition;
+            _pointerMovedAt = now;
+            _hoverDue = true;
+            return;
+        }
+        if (!_hoverDue || input.IsPointerDown || now - _pointerMovedAt < HoverSettleSeconds) return;
+        _hoverDue = false;
+        var control = input.HitTest(_pointerAt)?.gameObject;
+        if (control == _hovered) return;
+        _hovered = control;
+        // Only what the ring could land on: not the dim behind a popup, nor a screen-wide catcher of taps.
+        if (control != null && App.Focus.ReachableControls().Contains(control) && Caption(control) is string caption) Queue(caption);
+    }
+
+    /// <summary>How a control is named aloud: its first shown text, or else the catalogue's name for its picture.</summary>
+    public static string? Caption(GameObject control) => ShownCaption(control) ?? NameAloud(control.Name);
+
+    /// <summary>The first text a control shows, as it is said; null for a control that shows only a picture.</summary>
+    public static string? ShownCaption(GameObject control)
     {
         foreach (var label in Shown(control))
             if (label.Text.Trim().Length > 0) return Words(label.Text);
-        return NameInWords(control.Name);
+        return null;
     }
 
-    /// <summary>"HomeButton" is "home", "m_NextButton" "next": for a control that shows only a picture.</summary>
+    /// <summary>The catalogue's key for what a control showing only a picture is called: "Spoken.PauseButton".</summary>
+    public static string SpokenKey(string name) => "Spoken." + (name.StartsWith("m_", StringComparison.Ordinal) ? name[2..] : name);
+
+    /// <summary>A picture-only control's name aloud, from the catalogue; a control it lacks is named by its object's name in words.</summary>
+    public static string? NameAloud(string name) => Foundation.Texts.Current.Find(SpokenKey(name)) ?? NameInWords(name);
+
+    /// <summary>"HomeButton" is "home", "m_NextButton" "next".</summary>
     public static string? NameInWords(string name)
     {
         var words = new StringBuilder();

@@ -131,6 +131,36 @@ public sealed class NarratorTests
         Assert.Equal(new[] { "Oops. Nothing was saved.", "Oops. Nothing was saved." }, spoken.Lines);
     }
 
+    [Fact]
+    public void A_pointer_resting_on_a_control_has_it_read_once_and_not_every_control_it_crosses()
+    {
+        using var game = new ShellGame(new() { ["Language"] = "es" }).Launch();
+        var host = game.Host;
+        ReadAloud.Set(host.App, true);
+        var narrator = Narrator.Of(host.App);
+        host.Step(0.5f);
+        int before = narrator.Said.Count;
+
+        // Crossing the sound button on the way to settings: only where it rests is said, by its name in Spanish.
+        host.PointAt("SoundButton");
+        host.PointAt("SplashSceneScript.m_SettingButton");
+        host.Step(Narrator.HoverSettleSeconds + 0.2f);
+        Assert.Equal(new[] { "ajustes" }, narrator.Said.Skip(before));
+        // Resting on it longer, or a tap there, says nothing more.
+        host.Step(1);
+        host.Tap("SplashSceneScript.m_SettingButton");
+        host.Step(0.2f);
+        Assert.DoesNotContain("ajustes", narrator.Said.Skip(before + 1));
+        Assert.DoesNotContain(narrator.Said, l => l.Contains("sonido", StringComparison.Ordinal));
+
+        // With Read aloud off, resting on a control says nothing.
+        ReadAloud.Set(host.App, false);
+        int off = narrator.Said.Count;
+        host.PointAt("Settings/PanelBg/LanguageButton");
+        host.Step(1);
+        Assert.Equal(off, narrator.Said.Count);
+    }
+
     [Theory]
     [InlineData("HomeButton", "home")]
     [InlineData("m_NextButton", "next")]

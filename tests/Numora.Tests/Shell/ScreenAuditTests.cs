@@ -186,6 +186,25 @@ public sealed class ScreenAuditTests
         }
     }
 
+    [Fact]
+    public void Every_control_showing_only_a_picture_has_its_name_aloud_in_the_catalogue()
+    {
+        GameTestApp.Language.Value = "es";
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var (screen, open) in Screens)
+        {
+            var (owner, host) = open();
+            using (owner)
+            {
+                host.App.MakeCurrent();
+                foreach (var control in host.App.Focus.ReachableControls())
+                    if (Numora.Common.Narrator.ShownCaption(control) == null && Numora.Foundation.GameTexts.English.Find(Numora.Common.Narrator.SpokenKey(control.Name)) == null)
+                        missing.Add($"{Numora.Common.Narrator.SpokenKey(control.Name)} = \"{Numora.Common.Narrator.NameInWords(control.Name)}\" ({screen})");
+            }
+        }
+        Assert.True(missing.Count == 0, "named by their object's name only:\n  " + string.Join("\n  ", missing));
+    }
+
     /// <summary>The bottom banner the mode selection asks for stays over the games that follow it; the online match asks for the top one.</summary>
     internal static void WithBanner(TestHost host, bool top = false)
     {
