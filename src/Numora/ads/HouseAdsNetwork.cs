@@ -90,7 +90,7 @@ public sealed class HouseAdsNetwork : IAdNetwork
             card.Color = colour;
         if (go.Find("Icon")?.GetComponent<Sprite>() is Sprite icon) icon.SpriteName = creative.Icon;
         if (go.Find("Title")?.GetComponent<Label>() is Label title) title.Text = creative.Name;
-        if (go.Find("Tagline")?.GetComponent<Label>() is Label tagline) tagline.Text = creative.Tagline;
+        if (go.Find("Tagline")?.GetComponent<Label>() is Label tagline) tagline.Text = Texts.Written(creative.Tagline);
         var open = go.Find("HouseAd_Install")?.GetComponent<TouchArea>() ?? go.GetComponent<TouchArea>();
         open?.AddTapListener(_ => onOpen(go));
         return go;

@@ -14,8 +14,7 @@ public sealed class NumoraProAdScript : Script
 {
     private DelayedCall _openNRProPopUpCall;
     public const string ProTitle = "Numora Grade K-4";
-    public const string ProMessage =
-        "- Common Core Standards\n\n- Kindergarten, 1st, 2nd, 3rd and 4th Grade\n\n- A detailed report card";
+    public static string ProMessage => Texts.Get("ProAd.Message");
 
     /// <summary>Store links the install button can open, by <see cref="iAppURLindex"/>.</summary>
     private static readonly string[] s_appUrlKeys = { ShellConfig.ProEditionStorePage };

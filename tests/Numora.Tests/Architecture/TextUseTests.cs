@@ -22,4 +22,17 @@ public class TextUseTests
             .ToList();
         Assert.True(written.Count == 0, "add these texts to texts/Messages.resx (and each language's file) and write text=\"@Key\":\n" + string.Join("\n", written));
     }
+
+    [Fact]
+    public void The_house_adverts_name_their_taglines_by_a_key_the_catalogue_holds()
+    {
+        string json = File.ReadAllText(Path.Combine(ResourceFolder.Default().Root, "HouseAds.json"));
+        var creatives = Numora.Ads.HouseAdsNetwork.ParseCreatives(json, new Numora.Engine.Core.EngineLog());
+        Assert.NotEmpty(creatives);
+        foreach (var c in creatives)
+        {
+            Assert.StartsWith("@", c.Tagline);
+            Assert.NotNull(Numora.Foundation.GameTexts.English.Find(c.Tagline[1..]));
+        }
+    }
 }
