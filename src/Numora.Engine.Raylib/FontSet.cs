@@ -214,6 +214,8 @@ internal sealed unsafe class FontSet : IGlyphMetrics, IDisposable
     {
         var glyphs = LoadGlyphs(pixels, codepoints);
         if (glyphs == null) return null;
+        for (int j = 0; j < codepoints.Length; j++)
+            if (codepoints[j] == DivisionSign) glyphs[j] = WithDotsApart(glyphs[j], pixels);
         var font = Blank();
         font.BaseSize = pixels;
         var texture = Pack(glyphs, codepoints.Length, out var places);
@@ -236,6 +238,59 @@ internal sealed unsafe class FontSet : IGlyphMetrics, IDisposable
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);
         font.Texture = texture;
         return font;
+    }
+
+    private const char DivisionSign = '÷';
+    /// <summary>The least room between the division sign's dots and its bar, in units of the size and in pixels.</summary>
+    private const float DivisionGap = 0.08f;
+    private const int DivisionGapPixels = 2;
+
+    /// <summary>
+    /// The division sign with its dots moved off its bar to <see cref="DivisionGap"/>, the bar where it was. Andika
+    /// sets them a fiftieth of an em apart, under a pixel below 48 pixels and none at 20, so at a small window's sizes
+    /// the sign reads as a plus (an outline closes what gap is left). A sign with no bar and dots is left as it is.
+    /// </summary>
+    private static GlyphInfo WithDotsApart(GlyphInfo glyph, int pixels)
+    {
+        var im = glyph.Image;
+        if (im.Data == null || im.Format != PixelFormat.UncompressedGrayscale || im.Width <= 0 || im.Height < 3) return glyph;
+        var src = (byte*)im.Data;
+        int w = im.Width, h = im.Height;
+        int Inked(int row, int over)
+        {
+            int n = 0;
+            for (int c = 0; c < w; c++) if (src[row * w + c] > over) n++;
+            return n;
+        }
+        // The bar is the rows inked across most of the width, its smoothed edges with it.
+        int barTop = -1, barBottom = -1;
+        for (int r = 0; r < h; r++)
+            if (Inked(r, 64) >= w * 0.6f)
+            {
+                if (barTop < 0) barTop = r;
+                barBottom = r;
+            }
+        if (barTop <= 0 || barBottom >= h - 1) return glyph;
+        int above = barTop - 1, below = barBottom + 1;
+        while (above >= 0 && Inked(above, 32) == 0) above--;
+        while (below < h && Inked(below, 32) == 0) below++;
+        if (above < 0 || below >= h) return glyph;
+        int want = Math.Max(DivisionGapPixels, (int)MathF.Round(pixels * DivisionGap));
+        int addTop = Math.Max(0, want - (barTop - 1 - above)), addBottom = Math.Max(0, want - (below - barBottom - 1));
+        if (addTop + addBottom == 0) return glyph;
+
+        int height = h + addTop + addBottom;
+        var spaced = (byte*)RL.MemAlloc((uint)(w * height));
+        NativeMemory.Clear(spaced, (nuint)(w * height));
+        int barRows = barBottom - barTop + 1;
+        Buffer.MemoryCopy(src, spaced, w * height, w * barTop);
+        Buffer.MemoryCopy(src + w * barTop, spaced + w * (barTop + addTop), w * (height - barTop - addTop), w * barRows);
+        Buffer.MemoryCopy(src + w * (barBottom + 1), spaced + w * (barTop + addTop + barRows + addBottom), w * (h - barBottom - 1), w * (h - barBottom - 1));
+        RL.UnloadImage(im);
+        glyph.Image = new Image { Data = spaced, Width = w, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        // The image grew upwards by the rows added above the bar.
+        glyph.OffsetY -= addTop;
+        return glyph;
     }
 
     /// <summary>

@@ -200,4 +200,80 @@ public sealed class LabelRenderTests : WindowTestBase
             for (float y = -40; y <= 40; y += 0.5f)
                 Assert.False(Open(x, y) && !Open(x, y + 2) && !Open(x, y - 2), "a streak through the outline: " + shot.Describe(x, y));
     }
+
+    /// <summary>How far each window pixel of a square about the centre is from the ground's colour to the stroke's (0 to 1), rows from the top.</summary>
+    private static float[,] Coverage(Shot shot, float half, Color stroke, Color ground)
+    {
+        float step = 1280f / shot.Height;
+        int n = (int)(2 * half / step) + 1;
+        var cover = new float[n, n];
+        float full = Dist(stroke.R * 255, stroke.G * 255, stroke.B * 255, ground);
+        for (int row = 0; row < n; row++)
+            for (int col = 0; col < n; col++)
+            {
+                var (r, g, b) = shot.At(-half + col * step, half - row * step);
+                cover[row, col] = Dist(r, g, b, ground) / full;
+            }
+        return cover;
+
+        static float Dist(float r, float g, float b, Color c) =>
+            MathF.Abs(r - c.R * 255) + MathF.Abs(g - c.G * 255) + MathF.Abs(b - c.B * 255);
+    }
+
+    /// <summary>Separate strokes down a column: runs of pixels at least half as covered as the glyph's most covered one.</summary>
+    private static int StrokesDown(float[,] cover, int col, float strongest)
+    {
+        int runs = 0;
+        bool inStroke = false;
+        for (int row = 0; row < cover.GetLength(0); row++)
+        {
+            bool now = cover[row, col] >= strongest / 2;
+            if (now && !inStroke) runs++;
+            inStroke = now;
+        }
+        return runs;
+    }
+
+    private static string Picture(float[,] cover, float strongest)
+    {
+        var sb = new System.Text.StringBuilder("\n");
+        for (int row = 0; row < cover.GetLength(0); row++)
+        {
+            for (int col = 0; col < cover.GetLength(1); col++)
+                sb.Append(cover[row, col] >= strongest / 2 ? '#' : cover[row, col] >= strongest / 4 ? '+' : '.');
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    // Sizes on screen of the smallest window (320 x 568): the least the screens may use (12.5 pixels, the report
+    // card's rows), the corner's headings, and the question with its outline (34), each from another atlas size.
+    [WindowTheory]
+    [InlineData(12.5f, false)]
+    [InlineData(17f, false)]
+    [InlineData(24f, false)]
+    [InlineData(34f, true)]
+    public void The_division_sign_keeps_its_dots_apart_from_its_bar_at_small_sizes(float pixels, bool outlined)
+    {
+        float unitsPerPixel = Window.Render(App) is var blank ? 720f / blank.Width : 1;
+        var white = new Color(1f, 1f, 1f);
+        var label = new Label { Text = "÷", FontSize = (int)MathF.Round(pixels * unitsPerPixel), Color = outlined ? white : Ink };
+        if (outlined)
+        {
+            // White on the outline's own colour: only the outline can close the gaps between the white strokes.
+            label.Effect = LabelEffect.Outline8;
+            label.EffectColor = Ink;
+            label.EffectDistance = new(1.33f * unitsPerPixel, 1.33f * unitsPerPixel);
+            Add("Ground", 0, 0, new Sprite { SpriteName = "white", Width = 200, Height = 200, Color = Ink });
+        }
+        Add("Sign", 0, 0, label);
+
+        var shot = Window.Render(App);
+
+        // The dots stand one above the other, so some column through the sign crosses three strokes.
+        var cover = Coverage(shot, label.FontSize * 0.6f, label.Color, outlined ? Ink : Background);
+        float strongest = cover.Cast<float>().Max();
+        int most = Enumerable.Range(0, cover.GetLength(1)).Max(col => StrokesDown(cover, col, strongest));
+        Assert.True(most == 3, $"{most} strokes: {Picture(cover, strongest)}");
+    }
 }
