@@ -236,8 +236,16 @@ public sealed class OnLineContainerScript : Script
     {
         _unreachableCall.Cancel();
         App.Log.Warn($"joining room '{Settings.iRoomId}' failed: {status} ({reason})");
-        App.Alerts.Show(JoinFailedTitle, JoinFailedMessage, Texts.Button("Alert.Ok"), _ => LeaveToLobby());
+        var (title, message) = JoinFailedAlert(status);
+        App.Alerts.Show(title, message, Texts.Button("Alert.Ok"), _ => LeaveToLobby());
     }
+
+    /// <summary>
+    /// A server that cannot seat anyone now (its store is out) says to try again later, as a failed creation does;
+    /// any other refusal of a game's id means there is no such game to join.
+    /// </summary>
+    public static (string Title, string Message) JoinFailedAlert(JoinStatus status) =>
+        status == JoinStatus.Unavailable ? (CreateFailedTitle, CreateFailedMessage) : (JoinFailedTitle, JoinFailedMessage);
 
     private void OnConnectFailed(string cause)
     {

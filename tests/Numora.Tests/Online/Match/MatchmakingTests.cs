@@ -2,6 +2,10 @@ using Numora.Tests.Support;
 using Numora.Foundation;
 using Numora.Online.Matchmaking;
 using Numora.Persistence;
+using Microsoft.Extensions.DependencyInjection;
+using Numora.Chaos;
+using Numora.Server.Cluster;
+using Numora.Server.Hosting;
 
 namespace Numora.Tests.Online.Match;
 
@@ -82,6 +86,35 @@ public sealed class MatchmakingTests : OnlineTest
         Assert.Null(late.RoomName);
         late.Host.Tap("AlertButton_Ok");
         await _net.Until(() => !late.Net.Client.IsConnected, "leaving the service");
+    }
+
+    [Fact]
+    public async Task Joining_by_id_while_the_servers_store_is_out_says_to_try_again_later()
+    {
+        await using var redis = await RedisServer.StartAsync(RedisServer.Volatile);
+        await using var server = await NumoraServerHost.StartAsync("http://127.0.0.1:0", new NumoraServerOptions { Redis = redis.Endpoint, RedisKeyPrefix = "join-out:" });
+        var store = server.Services.GetRequiredService<IStoreReadiness>();
+        await Eventually(() => store.Standing == StoreStanding.Ready, "the node's lease");
+        var late = _net.Enter("cid", friendly: true, roomId: "54321", serverUrl: server.Url);
+        await _net.Until(() => late.Net.Client.IsConnected, "the connection");
+        // The store goes away after the player reached the server, before the join by id arrives.
+        await redis.KillAsync();
+        await Eventually(() => store.Standing != StoreStanding.Ready, "the node to see its store gone");
+        await _net.Until(() => late.Host.App.Alerts.IsOpen, "the refusal");
+
+        Assert.Equal(OnLineContainerScript.CreateFailedTitle, late.Host.Text("NativeAlert/Box/Title"));
+        Assert.Equal(OnLineContainerScript.CreateFailedMessage, late.Host.Text("NativeAlert/Box/Message"));
+        Assert.Null(late.RoomName);
+    }
+
+    private static async Task Eventually(Func<bool> condition, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException("Timed out waiting for " + what);
+            await Task.Delay(20);
+        }
     }
 
     [Fact]
