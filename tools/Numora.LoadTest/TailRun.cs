@@ -9,13 +9,26 @@ namespace Numora.LoadTest;
 /// </summary>
 public static class TailRun
 {
-    public const string Usage = "Numora.LoadTest tail [--rooms 5000] [--rounds 3] [--interval 4] [--seconds 30] [--warmup 6]";
+    public const string Usage = "Numora.LoadTest tail [--rooms 5000] [--rounds 3] [--interval 4] [--seconds 30] [--warmup 6] [--servers relay,numora,numora-redis,numora-pair]";
 
     public static async Task<int> RunAsync(string[] args, Action<string> say)
     {
         var (rooms, rounds, interval, seconds, warmup) = (5000, 3, 4.0, 30, 6);
+        string[] servers = ["relay", "numora", "numora-redis", "numora-pair"];
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
+            if (args[i] == "--servers")
+            {
+                var chosen = args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                // The bare relay is always measured: every row is read against it.
+                if (chosen.Any(c => !servers.Contains(c)))
+                {
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+                }
+                servers = ["relay", .. servers.Skip(1).Where(chosen.Contains)];
+                continue;
+            }
             if (!double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) || v <= 0)
             {
                 Console.Error.WriteLine(Usage);
@@ -38,7 +51,7 @@ public static class TailRun
         var results = new List<(int Round, PhaseResult Result)>();
         for (var round = 1; round <= rounds; round++)
         {
-            foreach (var kind in new[] { "relay", "numora", "numora-redis", "numora-pair" })
+            foreach (var kind in servers)
             {
                 await using var server = await ChildProcess.StartAsync(kind);
                 var result = kind == "relay" ? await phases.BareRelay(server) : (await phases.NumoraRooms(server, kind)).Quiet;

@@ -18,13 +18,14 @@ public sealed class ChatHub(
     ChatSessions sessions,
     ChatPresence presence,
     IOptions<NumoraServerOptions> options,
-    CallOutcome outcome,
     ILogger<ChatHub> log) : Hub
 {
     private static string UserGroup(string userId) => ChatPresence.UserGroup(userId);
     internal static string ChannelGroup(string channel) => "cc:" + channel;
 
     private ChatSession Session => sessions.Open(Context.ConnectionId);
+
+    private CallOutcome Outcome => CallOutcome.Of(Context);
 
     private ServerLimits Limits => options.Value.Limits;
 
@@ -52,7 +53,7 @@ public sealed class ChatHub(
             return new AuthReply(false, "invalid request");
         if (!await store.IsRegisteredAsync(userId) && !await NewIdAllowed())
         {
-            outcome.Refuse();
+            Outcome.Refuse();
             log.LogWarning("Chat user id {User} not registered: {Address} has registered its {Limit} new ids within the hour",
                 userId, Address, Limits.NewIdsPerAddressPerHour);
             return new AuthReply(false, "too many new ids");
@@ -60,7 +61,7 @@ public sealed class ChatHub(
         var claim = await store.ClaimAsync(userId, HashSecret(deviceSecret));
         if (claim == ClaimResult.Refused)
         {
-            outcome.Refuse();
+            Outcome.Refuse();
             log.LogWarning("Chat user id {User} claimed by another device; refused (connection {Connection})", userId, Context.ConnectionId);
             return new AuthReply(false, "user id taken");
         }
@@ -183,7 +184,7 @@ public sealed class ChatHub(
 
     private bool Refuse(string what)
     {
-        outcome.Refuse();
+        Outcome.Refuse();
         log.LogWarning("Chat connection {Connection} ({User}): {What} refused", Context.ConnectionId, Session.UserId ?? "unauthenticated", what);
         return false;
     }

@@ -7,10 +7,13 @@ namespace Numora.Server.Hosting;
 /// <summary>
 /// How the hub call being served ended, when it returned normally: a hub marks a call it turned down by its rules
 /// as refused, and one it could not carry out because the store failed as failed, so neither counts as carried out.
-/// One per call (a scoped service).
+/// One per connection, cleared as each call starts: SignalR runs one call of a connection at a time, and an object
+/// per call (a scoped service) would be made for every move.
 /// </summary>
 public sealed class CallOutcome
 {
+    private static readonly object ItemKey = new();
+
     public bool Refused { get; private set; }
 
     public bool Failed { get; private set; }
@@ -18,6 +21,18 @@ public sealed class CallOutcome
     public void Refuse() => Refused = true;
 
     public void Fail() => Failed = true;
+
+    internal void Clear() => (Refused, Failed) = (false, false);
+
+    /// <summary>The outcome of the call <paramref name="caller"/>'s connection is making now.</summary>
+    public static CallOutcome Of(HubCallerContext caller)
+    {
+        var items = caller.Items;
+        if (items.TryGetValue(ItemKey, out var o) && o is CallOutcome outcome) return outcome;
+        outcome = new CallOutcome();
+        items[ItemKey] = outcome;
+        return outcome;
+    }
 }
 
 /// <summary>
@@ -35,12 +50,13 @@ public sealed class HubCallFilter(ServerMetrics metrics, ILogger<HubCallFilter> 
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
     {
         var hub = context.Hub.GetType().Name;
+        var outcome = CallOutcome.Of(context.Context);
+        outcome.Clear();
         try
         {
             var result = await next(context);
-            var outcome = context.ServiceProvider.GetService<CallOutcome>();
-            if (outcome is { Failed: true }) metrics.Failed(hub);
-            else if (outcome is { Refused: true }) metrics.Refused(hub);
+            if (outcome.Failed) metrics.Failed(hub);
+            else if (outcome.Refused) metrics.Refused(hub);
             else metrics.Handled(hub);
             return result;
         }

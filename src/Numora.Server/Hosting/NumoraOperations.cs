@@ -46,7 +46,6 @@ public static class NumoraOperations
     {
         services.TryAddSingleton<ServerMetrics>();
         services.TryAddSingleton<HubCallFilter>();
-        services.TryAddScoped<CallOutcome>();
         services.TryAddSingleton<OperationsState>();
         // Registered before the hubs' own filters, so calls those refuse count as dropped.
         services.Configure<HubOptions>(o => o.AddFilter<HubCallFilter>());

@@ -20,12 +20,15 @@ public static class NumoraServerSetup
     public const string HubDispatcherLog = "Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher";
 
     /// <summary>
-    /// A chat sign-in's arguments hold the device secret, so the dispatcher's line of every call with its arguments
-    /// is never written, even when the log is asked for SignalR's Debug lines (a rule added after the configuration's
-    /// wins over one of the same category).
+    /// The dispatcher's log is never written. A chat sign-in's arguments hold the device secret, and the dispatcher
+    /// writes every call with its arguments at Debug; its one useful line, a hub method that threw, is written by
+    /// <see cref="HubCallFilter"/> (summed up when it repeats). And while that category is enabled at all, SignalR
+    /// builds a tracing activity (tags, a link, an async-local) for every call even with no tracing configured.
+    /// An operator who adds a tracing listener still gets the activities. A rule added after the configuration's
+    /// wins over one of the same category.
     /// </summary>
-    private static void KeepHubArgumentsOutOfTheLog(IServiceCollection services) =>
-        services.Configure<LoggerFilterOptions>(o => o.Rules.Add(new LoggerFilterRule(null, HubDispatcherLog, LogLevel.Information, null)));
+    private static void KeepTheDispatcherQuiet(IServiceCollection services) =>
+        services.Configure<LoggerFilterOptions>(o => o.Rules.Add(new LoggerFilterRule(null, HubDispatcherLog, LogLevel.None, null)));
 
     public static IServiceCollection AddNumoraServer(this IServiceCollection services, NumoraServerOptions options)
     {
@@ -50,14 +53,14 @@ public static class NumoraServerSetup
             k.Limits.RequestHeadersTimeout = handshake;
         });
         services.AddNumoraOperations();
-        KeepHubArgumentsOutOfTheLog(services);
+        KeepTheDispatcherQuiet(services);
         var signalR = services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = options.Limits.MaxMessageBytes;
             o.EnableDetailedErrors = false;
             o.HandshakeTimeout = handshake;
             o.AddFilter<StoreFailureHubFilter>();
-        });
+        }).AddJsonProtocol(o => o.PayloadSerializerOptions.Converters.Add(new MoveJson.ToPlayersConverter()));
         services.AddSingleton<ChatPresence>();
         var registrationLifetime = TimeSpan.FromDays(options.ChatIdLifetimeDays);
         if (string.IsNullOrWhiteSpace(options.Redis))

@@ -150,6 +150,10 @@ public sealed class CallLimiter(IOptions<NumoraServerOptions> options, AddressPe
         var transport = connection.Transport;
         var input = new CountingReader(transport.Input, budget, this);
         connection.Transport = new GuardedPipe(input, transport.Output);
+        // The socket's request activity (made for the log's scope, even with no tracing) would otherwise be the current
+        // one for the connection's whole life, and SignalR takes it off and puts it back around every call, at a few
+        // objects each time. With tracing configured, hub calls still get their own activities.
+        System.Diagnostics.Activity.Current = null;
         try
         {
             await next(connection);

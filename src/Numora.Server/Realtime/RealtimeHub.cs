@@ -22,12 +22,13 @@ public sealed class RealtimeHub(
     OperationsState operations,
     StoreOutageLog outage,
     IOptions<NumoraServerOptions> options,
-    CallOutcome callOutcome,
     ILogger<RealtimeHub> log) : Hub
 {
     internal static string Group(string room) => "rt:" + room;
 
     private RealtimeSession Session => sessions.Open(Context.ConnectionId);
+
+    private CallOutcome Outcome => CallOutcome.Of(Context);
 
     private ServerLimits Limits => options.Value.Limits;
 
@@ -64,7 +65,7 @@ public sealed class RealtimeHub(
         var s = Session;
         if (!ValidProps(props))
         {
-            callOutcome.Refuse();
+            Outcome.Refuse();
             log.LogWarning("Connection {Connection}: player properties refused", Context.ConnectionId);
             return false;
         }
@@ -89,7 +90,7 @@ public sealed class RealtimeHub(
         var s = Session;
         if (!RoomRules.IsGameRoom(name, maxPlayers))
         {
-            callOutcome.Refuse();
+            Outcome.Refuse();
             log.LogWarning("Connection {Connection}: room of {Seats} seats named {Room} refused", Context.ConnectionId, maxPlayers, Shorten(name));
             return Task.FromResult(JoinReply.Failed(JoinStatus.Invalid));
         }
@@ -123,7 +124,7 @@ public sealed class RealtimeHub(
         if (readiness.Standing != StoreStanding.Ready)
         {
             // Not tried: the store is out or the lease unsure, and the answer comes at once.
-            callOutcome.Fail();
+            Outcome.Fail();
             return JoinReply.Failed(JoinStatus.Unavailable);
         }
         var outcome = await Guarded(seat, JoinOutcome.Fail(JoinStatus.Unavailable), "join");
@@ -148,7 +149,7 @@ public sealed class RealtimeHub(
         }
         catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
         {
-            callOutcome.Fail();
+            Outcome.Fail();
             outage.Failed(log, "join", e);
             await LeaveCore(s, removeFromGroup: true);
             return JoinReply.Failed(JoinStatus.Unavailable);
@@ -157,7 +158,7 @@ public sealed class RealtimeHub(
 
     private JoinReply Draining()
     {
-        callOutcome.Refuse();
+        Outcome.Refuse();
         return JoinReply.Failed(JoinStatus.Unavailable);
     }
 
@@ -170,7 +171,7 @@ public sealed class RealtimeHub(
         }
         catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
         {
-            callOutcome.Fail();
+            Outcome.Fail();
             outage.Failed(log, what, e);
             return whenDown;
         }
@@ -201,7 +202,7 @@ public sealed class RealtimeHub(
         catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
         {
             // The seat is freed once the store answers again, and the opponent hears it then.
-            callOutcome.Fail();
+            Outcome.Fail();
             outage.Failed(log, "leave", e);
             if (holder is not null) retries.Add(holder, room, actor);
         }
@@ -214,7 +215,7 @@ public sealed class RealtimeHub(
         var flags = await Guarded(() => store.SetFlagsAsync(room, s.Actor, isOpen, isVisible), null, "room flags");
         if (flags is null)
         {
-            callOutcome.Refuse();
+            Outcome.Refuse();
             log.LogWarning("Actor {Actor} in room {Room}: flag change refused", s.Actor, room);
             return false;
         }
@@ -231,7 +232,7 @@ public sealed class RealtimeHub(
         if (actor == s.Actor && await Guarded(() => store.GetMasterAsync(room), 0, "master") == actor) return true;
         if (!await Guarded(() => store.SetMasterAsync(room, s.Actor, actor), false, "master change"))
         {
-            callOutcome.Refuse();
+            Outcome.Refuse();
             log.LogWarning("Actor {Actor} in room {Room}: master change to {Target} refused", s.Actor, room, actor);
             return false;
         }
@@ -245,7 +246,7 @@ public sealed class RealtimeHub(
         if (s.Room is not { } room || !ViewIds.IsValidFor(viewId, s.Actor) || !Names.IsValid(template)
             || s.OwnObjects.Count >= Limits.MaxObjectsPerPlayer || s.OwnObjects.ContainsKey(viewId))
         {
-            callOutcome.Refuse();
+            Outcome.Refuse();
             log.LogWarning("Connection {Connection}: instantiate of view {View} refused", Context.ConnectionId, viewId);
             return false;
         }
@@ -270,7 +271,7 @@ public sealed class RealtimeHub(
         if (refusal is null && readiness.Standing == StoreStanding.NoLease) refusal = "node lease unconfirmed";
         if (refusal is not null || target is not (RpcTarget.All or RpcTarget.Others))
         {
-            callOutcome.Refuse();
+            Outcome.Refuse();
             log.LogWarning("Remote call dropped: {Method} via view {View} from connection {Connection} (actor {Actor}): {Reason}",
                 Shorten(method), viewId, Context.ConnectionId, s.Actor, refusal ?? "bad target");
             return;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.Json;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using Numora.Online.Wire;
@@ -26,9 +25,6 @@ public sealed class RoomRelay(
 {
     /// <summary>A player here, with the proxy that writes to its connection (made once, not for every move).</summary>
     private sealed record Member(string Connection, int Actor, IClientProxy Client);
-
-    /// <summary>A move on its way to another node, stamped with where and when it was sent.</summary>
-    private sealed record RelayedMove(string Origin, long SentMs, RpcDto Move);
 
     private readonly ConcurrentDictionary<string, Member[]> _rooms = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
@@ -81,7 +77,8 @@ public sealed class RoomRelay(
             if (toSender || m.Actor != move.SenderActor) await m.Client.SendAsync(RealtimeEvents.Rpc, move);
         }
         if (_subscriber is null || here.Length >= RoomRules.Seats) return;
-        var stamped = JsonSerializer.SerializeToUtf8Bytes(new RelayedMove(identity.BaseId, time.GetUtcNow().ToUnixTimeMilliseconds(), move));
+        // Stamped with where and when it was sent; see MoveJson.Stamped for the format.
+        var stamped = MoveJson.Stamped(identity.BaseId, time.GetUtcNow().ToUnixTimeMilliseconds(), move);
         try
         {
             // Not waited for: a move Redis cannot take now is lost, never held to arrive in a burst later.
@@ -95,18 +92,14 @@ public sealed class RoomRelay(
 
     private void FromOtherNode(string room, RedisValue message)
     {
-        RelayedMove? relayed;
-        try
+        var reading = MoveJson.ReadStamped(((ReadOnlyMemory<byte>)message).Span, identity.BaseId, room, out var sentMs, out var move);
+        if (reading == MoveJson.Reading.Unreadable)
         {
-            relayed = JsonSerializer.Deserialize<RelayedMove>((byte[])message!);
-        }
-        catch (JsonException e)
-        {
-            log.LogWarning("Room {Room}: unreadable move on the relay dropped ({Error})", room, e.Message);
+            log.LogWarning("Room {Room}: unreadable move on the relay dropped", room);
             return;
         }
-        if (relayed is null || relayed.Origin == identity.BaseId || relayed.Move.Room != room) return;
-        if (time.GetUtcNow().ToUnixTimeMilliseconds() - relayed.SentMs > StaleAfter.TotalMilliseconds)
+        if (reading != MoveJson.Reading.Move) return;
+        if (time.GetUtcNow().ToUnixTimeMilliseconds() - sentMs > StaleAfter.TotalMilliseconds)
         {
             // One line for the first of a burst, not one per move.
             if (Interlocked.Increment(ref _late) % 1000 == 1)
@@ -115,7 +108,7 @@ public sealed class RoomRelay(
         }
         foreach (var m in _rooms.GetValueOrDefault(room, []))
         {
-            _ = m.Client.SendAsync(RealtimeEvents.Rpc, relayed.Move);
+            _ = m.Client.SendAsync(RealtimeEvents.Rpc, move);
         }
     }
 }
