@@ -5,15 +5,19 @@ namespace Numora.Practice;
 
 /// <summary>
 /// The questions of a practice game still to come, and the missed facts owed one more look at the end.
-/// A missed fact comes back a few questions later and once more at the end of the game, however often it
-/// is missed. Each return is a fresh question of the same fact, so a list never holds one object twice.
+/// A missed fact comes back a few questions later (at most <see cref="MostReturns"/> times a game, so a child
+/// who misses every answer still gets to the end of the board) and once more at the end of the game, however
+/// often it is missed. Each return is a fresh question of the same fact, so a list never holds one object twice.
 /// </summary>
-public sealed record PracticeQueue(ImmutableList<Question> Coming, ImmutableList<Question> AtEnd)
+public sealed record PracticeQueue(ImmutableList<Question> Coming, ImmutableList<Question> AtEnd, ImmutableList<Question> Returned, ImmutableList<Question> Ended)
 {
     /// <summary>How many questions later a missed fact comes back: the next question is 1 later.</summary>
     public const int SoonestReturn = 2, LatestReturn = 5;
+    /// <summary>The returns one fact gets in a game; its look at the end comes besides.</summary>
+    public const int MostReturns = 2;
 
-    public static PracticeQueue Of(IEnumerable<Question> questions) => new(questions.ToImmutableList(), ImmutableList<Question>.Empty);
+    public static PracticeQueue Of(IEnumerable<Question> questions) =>
+        new(questions.ToImmutableList(), ImmutableList<Question>.Empty, ImmutableList<Question>.Empty, ImmutableList<Question>.Empty);
 
     /// <summary>Everything still to ask, in order: the coming questions, then the end's looks.</summary>
     public IEnumerable<Question> InOrder => Coming.Concat(AtEnd);
@@ -24,20 +28,22 @@ public sealed record PracticeQueue(ImmutableList<Question> Coming, ImmutableList
     public (Question? Next, PracticeQueue After) Take()
     {
         if (!Coming.IsEmpty) return (Coming[0], this with { Coming = Coming.RemoveAt(0) });
-        if (!AtEnd.IsEmpty) return (AtEnd[0], this with { AtEnd = AtEnd.RemoveAt(0) });
+        if (!AtEnd.IsEmpty) return (AtEnd[0], this with { AtEnd = AtEnd.RemoveAt(0), Ended = Ended.Add(AtEnd[0]) });
         return (null, this);
     }
 
     /// <summary>
     /// The question on show was missed: it comes back <paramref name="later"/> questions later (clamped to
-    /// 2 to 5; at the end of the coming ones when fewer are left), and is owed a look at the end unless it
-    /// already is.
+    /// 2 to 5; at the end of the coming ones when fewer are left) unless it has had its returns, and is owed
+    /// a look at the end unless it already is or has had it.
     /// </summary>
     public PracticeQueue Missed(Question shown, int later)
     {
+        var atEnd = AtEnd.Concat(Ended).Any(q => SameFact(q, shown)) ? AtEnd : AtEnd.Add(Again(shown));
+        if (Returned.Count(q => SameFact(q, shown)) >= MostReturns) return this with { AtEnd = atEnd };
         int at = Math.Min(Math.Clamp(later, SoonestReturn, LatestReturn) - 1, Coming.Count);
-        var atEnd = AtEnd.Any(q => SameFact(q, shown)) ? AtEnd : AtEnd.Add(Again(shown));
-        return new PracticeQueue(Coming.Insert(at, Again(shown)), atEnd);
+        var again = Again(shown);
+        return this with { Coming = Coming.Insert(at, again), AtEnd = atEnd, Returned = Returned.Add(again) };
     }
 
     /// <summary>The end's looks, taken out: what a game that ends early still asks before its results.</summary>

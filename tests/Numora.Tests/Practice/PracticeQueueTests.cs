@@ -49,6 +49,22 @@ public class PracticeQueueTests
     }
 
     [Fact]
+    public void A_fact_missed_at_every_showing_comes_back_twice_so_the_questions_run_out()
+    {
+        var queue = Of(3);
+        var asked = new List<Question>();
+        // A child who misses every question once before finding it.
+        while (queue.Take() is ({ } next, var after) && asked.Count < 100)
+        {
+            asked.Add(next);
+            queue = after.Missed(next, 2);
+        }
+        // Each of the 3 facts: its own showing, 2 returns, 1 look at the end.
+        Assert.Equal(3 * 4, asked.Count);
+        Assert.All(asked.GroupBy(q => q.Operand1), g => Assert.Equal(4, g.Count()));
+    }
+
+    [Fact]
     public void The_end_looks_can_be_taken_out_when_the_game_ends_early()
     {
         var (owed, rest) = Of(5).Missed(Add(3, 4), 2).TakeEndLooks();
