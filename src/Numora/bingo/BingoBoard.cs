@@ -23,45 +23,35 @@ public abstract partial class BingoBoard : Script
         public bool IsComplete => CompletedLine.Count > 0;
     }
 
+    /// <summary>The lines of a board of side n in the order they are checked: rows top to bottom, columns left to right, main diagonal, other diagonal.</summary>
+    public static IReadOnlyList<int[]> Lines(int n)
+    {
+        var lines = new List<int[]>(2 * n + 2);
+        for (int i = 0; i < n; i++) lines.Add(Enumerable.Range(0, n).Select(j => i * n + j).ToArray());
+        for (int j = 0; j < n; j++) lines.Add(Enumerable.Range(0, n).Select(k => k * n + j).ToArray());
+        lines.Add(Enumerable.Range(0, n).Select(k => k * (n + 1)).ToArray());
+        lines.Add(Enumerable.Range(1, n).Select(k => k * (n - 1)).ToArray());
+        return lines;
+    }
+
     /// <summary>
     /// Looks for a complete line in the order rows (top to bottom), columns (left to right), main diagonal,
     /// other diagonal; the first one found wins. Progress is the most marked tiles seen in one line.
     /// </summary>
-    public static LineCheck CheckLines(IReadOnlyList<BingoTile> tiles, int n)
+    public static LineCheck CheckLines(IReadOnlyList<BingoTile> tiles, int n) => CheckLines(e => tiles[e].questionSet, tiles.Count, n);
+
+    /// <summary>The line check over any board of <paramref name="count"/> tiles, marked or not as <paramref name="marked"/> says.</summary>
+    public static LineCheck CheckLines(Func<int, bool> marked, int count, int n)
     {
-        if (n <= 0 || tiles.Count < n * n) return new LineCheck(0, Array.Empty<int>());
-        bool Marked(int e) => tiles[e].questionSet;
-        var line = new List<int>(n);
-
-        int bestRow = 0;
-        for (int i = 0; i < n; i++)
+        if (n <= 0 || count < n * n) return new LineCheck(0, Array.Empty<int>());
+        int progress = 0;
+        foreach (var line in Lines(n))
         {
-            line.Clear();
-            for (int j = 0; j < n; j++) if (Marked(i * n + j)) line.Add(i * n + j);
-            if (line.Count == n) return new LineCheck(n, line);
-            bestRow = Math.Max(bestRow, line.Count);
+            var done = line.Where(marked).ToList();
+            if (done.Count == n) return new LineCheck(n, done);
+            progress = Math.Max(progress, done.Count);
         }
-
-        int bestCol = 0;
-        for (int j = 0; j < n; j++)
-        {
-            line.Clear();
-            for (int k = 0; k < n; k++) if (Marked(k * n + j)) line.Add(k * n + j);
-            if (line.Count == n) return new LineCheck(n, line);
-            bestCol = Math.Max(bestCol, line.Count);
-        }
-
-        line.Clear();
-        for (int k = 0; k < n; k++) if (Marked(k * (n + 1))) line.Add(k * (n + 1));
-        if (line.Count == n) return new LineCheck(n, line);
-        int mainDiagonal = line.Count;
-
-        line.Clear();
-        for (int k = 1; k <= n; k++) if (Marked(k * (n - 1))) line.Add(k * (n - 1));
-        if (line.Count == n) return new LineCheck(n, line);
-        int otherDiagonal = line.Count;
-
-        return new LineCheck(Math.Max(Math.Max(bestRow, bestCol), Math.Max(mainDiagonal, otherDiagonal)), Array.Empty<int>());
+        return new LineCheck(progress, Array.Empty<int>());
     }
 
     /// <summary>The letters spelled over a winning line of a board of side n.</summary>

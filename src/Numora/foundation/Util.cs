@@ -110,10 +110,12 @@ public static class Util
     public static GameRandom Random => AppBound<object>.CurrentApp?.Random ?? s_toolRandom;
 
     /// <summary>A new list with the same elements in a random order; the input is not changed.</summary>
-    public static List<T> Shuffle<T>(IEnumerable<T> list)
+    public static List<T> Shuffle<T>(IEnumerable<T> list) => Shuffle(list, Random);
+
+    /// <summary>A new list with the same elements in an order drawn from <paramref name="random"/>.</summary>
+    public static List<T> Shuffle<T>(IEnumerable<T> list, GameRandom random)
     {
         var copy = new List<T>(list);
-        var random = Random;
         int n = copy.Count;
         while (n > 1)
         {

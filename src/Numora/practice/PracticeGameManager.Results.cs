@@ -15,16 +15,18 @@ public sealed partial class PracticeGameManager
 
     /// <summary>
     /// The board's facts, chosen for this child by the scheduler from the chosen operations and level; the
-    /// tiles hold them in a shuffle of their own, so a tile's place gives nothing away.
+    /// tiles hold each of their answers once and other answers of the level beside them, in a shuffle of their
+    /// own, so a tile's place gives nothing away. Empty when the level has no facts.
     /// </summary>
     private List<Question> LoadQuestions()
     {
         var (operations, level) = StoredGameChoice.ForBoardGame(nameof(PracticeGameManager));
         _before = AttemptLog.Current.Model;
         _answers.Clear();
-        _plan = new PracticeScheduler(FactBank.For(operations, level)).Plan(_before, App.Time.LocalNow, iNumRow * iNumCol);
+        var pool = FactBank.For(operations, level);
+        _plan = new PracticeScheduler(pool).Plan(_before, App.Time.LocalNow, iNumRow * iNumCol);
         _asking = _plan.Select(p => QuestionOf(p.Fact)).ToList();
-        return Util.Shuffle(_asking.ToList());
+        return _asking.Count == 0 ? _asking : PracticeBoard.Board(_asking, pool, iNumRow, Util.Random);
     }
 
     private List<Question> _asking = new();

@@ -111,9 +111,9 @@ public sealed partial class PracticeGameManager : BingoBoard
     {
         arrBingoTile.Clear();
         var board = LoadQuestions();
-        if (board.Count < iNumRow * iNumCol)
+        if (board.Count == 0)
         {
-            Util.PlatformError($"[PracticeGameManager] {board.Count} facts for a board of {iNumRow * iNumCol} tiles; no game");
+            Util.PlatformError("[PracticeGameManager] the chosen operations and level hold no facts; no game");
             return;
         }
         if (!LayOutTiles(board)) return;

@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Numora.Engine.Headless;
 using Numora.Practice;
+using Numora.Questions;
+using Numora.Foundation;
+using Numora.Persistence;
 using Numora.Tests.Bingo;
 using Numora.Tests.Support;
 
@@ -22,12 +25,22 @@ public sealed class PracticeGame : IDisposable
     public static readonly (int A, int B)[] Sums =
         Enumerable.Range(0, 30).Select(i => (i % 11, (i * 7) % 10)).Distinct().Concat(new[] { (9, 9), (8, 7), (6, 6) }).ToArray();
 
-    public PracticeGame(PracticeTiming? timing = null, bool waitForBoard = true)
+    /// <param name="metBefore">
+    /// The child answered every sum once before (counted, not logged), so the board asks 25 different facts and a
+    /// line can be made; a child who has met none gets the four new facts of a day, which make no line.
+    /// </param>
+    public PracticeGame(PracticeTiming? timing = null, bool waitForBoard = true, bool metBefore = false)
     {
         App = new GameTestApp();
         File.WriteAllText(App.DataFile("Questions"), NormalGame.BankJson(Sums));
         NormalGame.StoreChoices(add: true, sub: false, mul: false, div: false, level: 1, size: 5);
         if (timing is PracticeTiming t) PracticeSettings.Timing = t;
+        if (metBefore)
+            for (int i = 0; i < Sums.Length; i++)
+                QuestionStatModel.getInstance().questionStatsForQuestionId(new Question
+                {
+                    QuestionId = i + 1, OperationType = 1, DifficultyLevel = 1, Operand1 = Sums[i].A, Operand2 = Sums[i].B, CorrectAnswer = Sums[i].A + Sums[i].B,
+                }, Constants.AnswerStatus.kCorrect);
         Host.LoadScene(Scene);
         if (waitForBoard) WaitForBoard();
     }

@@ -21,6 +21,22 @@ public class PracticeGameTests
     }
 
     [Fact]
+    public void A_fresh_child_s_first_board_shows_25_different_answers_and_ends_when_its_four_facts_are_asked()
+    {
+        using var game = new PracticeGame();
+        var numbers = Enumerable.Range(0, 25).Select(game.TileNumber).ToList();
+        Assert.Equal(25, numbers.Distinct().Count());
+
+        // The day's four new facts, asked again and again; their answers are on four tiles, too few for a line.
+        var shown = game.PlayRightUntilResults();
+        Assert.Equal(25, shown.Count);
+        Assert.Equal(4, shown.Distinct().Count());
+        Assert.False(game.Manager.bIsWin);
+        Assert.Equal(4, Enumerable.Range(0, 25).Count(game.Marked));
+        Assert.Equal("Well done!", game.Host.Text("ResultCard/Card/Title"));
+    }
+
+    [Fact]
     public void A_second_miss_shows_the_fact_as_dots_in_ten_frames_and_the_next_question_hides_it()
     {
         using var game = new PracticeGame();
@@ -41,7 +57,7 @@ public class PracticeGameTests
     [Fact]
     public void A_missed_fact_comes_back_two_to_five_questions_later_and_once_more_before_the_results()
     {
-        using var game = new PracticeGame();
+        using var game = new PracticeGame(metBefore: true);
         var missed = game.Fact;
         game.TapWrong();
         game.TapRight();
@@ -83,7 +99,7 @@ public class PracticeGameTests
     [Fact]
     public void The_best_streak_is_the_practice_game_s_own_and_a_lower_one_keeps_it()
     {
-        using var game = new PracticeGame();
+        using var game = new PracticeGame(metBefore: true);
         game.PlayRightUntilResults();
         int first = game.Manager.iBestStreakThisGame;
         Assert.True(first >= 5);
@@ -95,6 +111,7 @@ public class PracticeGameTests
         game.Host.Step(0.2f);
         game.WaitForBoard();
         game.PlayRightUntilResults(wrongFirst: true);
+        Assert.True(game.Host.IsVisible(PracticeGame.ResultCard));
         Assert.Equal(1, game.Manager.iBestStreakThisGame);
         Assert.Equal("Best streak : " + first, game.Host.Text("ResultCard/Card/Lines/BestStreak"));
         Assert.Equal(first, PracticeSettings.BestStreak);
