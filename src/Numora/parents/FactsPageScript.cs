@@ -82,15 +82,11 @@ public sealed class FactsPageScript : Script
         m_lbl_Due.Text = due.Count == 0 ? Texts.Get("Facts.NoneDue")
             : Texts.Format("Facts.Due", due.Count) + string.Join(", ", due.Take(8).Select(f => f.Text)) + (due.Count > 8 ? ", ..." : "");
         var goals = FactProgress.GoalsOf(bank, model).Zip(FactProgress.Goals).Select((g, i) => (g.First, g.Second, Index: i))
-            .Where(g => g.Second.Operation == operation).Select(g => GoalLine(g.First, g.Index));
+            .Where(g => g.Second.Operation == operation).Select(g => g.First.Line(g.Index, Texts.Current));
         m_lbl_Goals.Text = string.Join("\n", goals);
     }
 
     /// <summary>"Grade 2, sums within 20: 78 of 121 fluent" in the language the game speaks.</summary>
-    private static string GoalLine(GoalProgress goal, int index) =>
-        Texts.Format("Facts.GoalLine", Texts.Get("Facts.Goal" + index.ToString(CultureInfo.InvariantCulture)), goal.Fluent, goal.Total)
-        + (goal.InBank < goal.Total ? Texts.Format("Facts.InGame", goal.InBank) : "");
-
     public void SaveReport()
     {
         ScreenUi.TapSound(m_SoundManager);
@@ -99,7 +95,7 @@ public sealed class FactsPageScript : Script
         var report = WeeklyReport.Make(Children.CurrentChild.Name, log.Attempts, log.Model, FactBank.All(), today);
         string path = Path.Combine(App.DataDirectory, StatsExport.Folder,
             "numora-week-" + Children.CurrentChild.Name + "-" + today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".pdf");
-        Save(path, "weekly report", p => WeeklyReportPdf.Write(p, report, App.Resources));
+        Save(path, "weekly report", p => WeeklyReportPdf.Write(p, report, App.Resources, Texts.Current));
     }
 
     public void SaveAttempts()

@@ -18,10 +18,13 @@ public sealed record FactGrid(int Operation, int Level, bool IsTable, IReadOnlyL
 /// <summary>A grade's fluency goal and how far a child is along it.</summary>
 public sealed record GoalProgress(string Goal, int Fluent, int Total, int InBank)
 {
-    /// <summary>"Grade 2, sums within 20: 78 of 121 fluent", and how many of them the game asks when not all.</summary>
-    public string Text => Invariant($"{Goal}: {Fluent} of {Total} fluent") + (InBank < Total ? Invariant($" ({InBank} in the game)") : "");
-
-    private static string Invariant(FormattableString s) => s.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>
+    /// "Grade 2, sums within 20: 78 of 121 fluent", and how many of them the game asks when not all; the goal named
+    /// by its place among the grades' goals (the catalogue's Facts.Goal0, Facts.Goal1 ...).
+    /// </summary>
+    public string Line(int index, Foundation.GameTexts texts) =>
+        texts.Format("Facts.GoalLine", texts.Get("Facts.Goal" + index.ToString(System.Globalization.CultureInfo.InvariantCulture)), Fluent, Total)
+        + (InBank < Total ? texts.Format("Facts.InGame", InBank) : "");
 }
 
 /// <summary>What a grown-up reads of a child's facts: grids, the reviews due today, and each grade's fluency goal.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Numora.Engine.Platform;
+using Numora.Foundation;
 using PdfSharp.Drawing;
 using PdfSharp.Fonts;
 using PdfSharp.Pdf;
@@ -23,24 +24,25 @@ public static class WeeklyReportPdf
     private static readonly XColor Track = XColor.FromArgb(0xEF, 0xEA, 0xF5);
     private static readonly object FontLock = new();
 
-    /// <summary>Writes the report, whole or not at all, replacing a file of the same name.</summary>
-    public static void Write(string path, WeeklyReport report, ResourceFolder resources) =>
-        Engine.Storage.SafeFile.Write(path, stream => Save(report, resources, stream));
+    /// <summary>Writes the report in the language given, whole or not at all, replacing a file of the same name.</summary>
+    public static void Write(string path, WeeklyReport report, ResourceFolder resources, GameTexts texts) =>
+        Engine.Storage.SafeFile.Write(path, stream => Save(report, resources, stream, texts));
 
-    public static void Save(WeeklyReport report, ResourceFolder resources, Stream stream)
+    public static void Save(WeeklyReport report, ResourceFolder resources, Stream stream, GameTexts texts)
     {
         UseGameFont(resources);
+        var words = WeeklyReportPage.Of(report, texts);
         using var document = new PdfDocument();
-        document.Info.Title = "Numora weekly report: " + report.Child;
+        document.Info.Title = words.DocumentTitle;
         document.Info.Creator = "Numora";
         var page = document.AddPage();
         page.Width = XUnit.FromPoint(PageWidth);
         page.Height = XUnit.FromPoint(PageHeight);
-        using (var gfx = XGraphics.FromPdfPage(page)) Draw(gfx, report);
+        using (var gfx = XGraphics.FromPdfPage(page)) Draw(gfx, report, words);
         document.Save(stream, closeStream: false);
     }
 
-    private static void Draw(XGraphics gfx, WeeklyReport r)
+    private static void Draw(XGraphics gfx, WeeklyReport r, WeeklyReportPage words)
     {
         var title = new XFont(FontFamily, 22, XFontStyleEx.Bold);
         var heading = new XFont(FontFamily, 13, XFontStyleEx.Bold);
@@ -48,23 +50,20 @@ public static class WeeklyReportPdf
         var small = new XFont(FontFamily, 8.5, XFontStyleEx.Regular);
         double y = Margin;
 
-        Text(gfx, "Numora: " + r.Child + "'s week", title, Ink, Margin, y);
+        Text(gfx, words.Title, title, Ink, Margin, y);
         y += 28;
-        Text(gfx, Invariant($"{Day(r.From)} to {Day(r.To)}"), body, Soft, Margin, y);
+        Text(gfx, words.Dates, body, Soft, Margin, y);
         y += 26;
 
-        int share = r.Answers == 0 ? 0 : (int)Math.Round(100.0 * r.Right / r.Answers);
-        Text(gfx, "This week", heading, Ink, Margin, y);
+        Text(gfx, words.ThisWeek, heading, Ink, Margin, y);
         y += 18;
-        Text(gfx, Invariant($"{r.Answers} answers, {share}% right, {Math.Round(r.Minutes)} minutes answering, on {r.DaysPlayed} of {WeeklyReport.DaysShown} days; {r.FactsPractised} different facts."), body, Ink, Margin, y);
+        Text(gfx, words.WeekLine, body, Ink, Margin, y);
         y += 20;
-        y = DrawDays(gfx, r, y, small) + 18;
+        y = DrawDays(gfx, r, words.DayLabels, y, small) + 18;
 
-        string[] names = { "Addition", "Subtraction", "Multiplication", "Division" };
-        y = Section(gfx, "Where each operation stands", heading, body, y,
-            r.Standings.Select(s => Invariant($"{names[s.Operation - 1]}: {s.Mastered} mastered, {s.Fluent} fluent, {s.Learning} being learned")).ToList());
+        y = Section(gfx, words.Standings, heading, body, y);
         double goalsTop = y + 18;
-        y = Section(gfx, "Fluency goals of the grades", heading, body, y, r.Goals.Select(g => g.Text).ToList());
+        y = Section(gfx, words.Goals, heading, body, y);
         double barW = 140, barX = PageWidth - Margin - barW;
         for (int i = 0; i < r.Goals.Count; i++)
         {
@@ -72,21 +71,19 @@ public static class WeeklyReportPdf
             gfx.DrawRectangle(new XSolidBrush(Track), barX, goalsTop + i * LineStep + 3, barW, 8);
             if (goal.Total > 0) gfx.DrawRectangle(new XSolidBrush(RightInk), barX, goalsTop + i * LineStep + 3, barW * goal.Fluent / goal.Total, 8);
         }
-        y = Section(gfx, "Missed most this week", heading, body, y, r.MostMissed.Count == 0 ? new[] { "Nothing missed this week." }
-            : r.MostMissed.Select(m => Invariant($"{m.Fact}: missed {m.Wrong} of {m.Answers}")).ToList());
-        Section(gfx, "Reviews due today", heading, body, y,
-            new[] { r.DueToday.Count == 0 ? "None: every fact learned so far is fresh." : string.Join(",   ", r.DueToday) });
+        y = Section(gfx, words.Missed, heading, body, y);
+        Section(gfx, words.Due, heading, body, y);
 
-        Text(gfx, "Fluent: right within the child's quick-answer time in 3 of the last 4 tries, on 2 days or more.", small, Soft, Margin, PageHeight - Margin - 22);
-        Text(gfx, "Mastered: fluent, then right at reviews 1, 3, 7, 14 and 30 days apart.", small, Soft, Margin, PageHeight - Margin - 10);
+        Text(gfx, words.FluentNote, small, Soft, Margin, PageHeight - Margin - 22);
+        Text(gfx, words.MasteredNote, small, Soft, Margin, PageHeight - Margin - 10);
     }
 
     /// <summary>A heading and its lines; returns where the next section starts.</summary>
-    private static double Section(XGraphics gfx, string title, XFont heading, XFont body, double y, IReadOnlyList<string> lines)
+    private static double Section(XGraphics gfx, WeeklyReportPage.Part part, XFont heading, XFont body, double y)
     {
-        Text(gfx, title, heading, Ink, Margin, y);
+        Text(gfx, part.Heading, heading, Ink, Margin, y);
         y += 18;
-        foreach (string line in lines)
+        foreach (string line in part.Lines)
         {
             Text(gfx, line, body, Ink, Margin, y);
             y += LineStep;
@@ -95,7 +92,7 @@ public static class WeeklyReportPdf
     }
 
     /// <summary>The week's answers as seven bars, right below wrong; returns where the chart ends.</summary>
-    private static double DrawDays(XGraphics gfx, WeeklyReport r, double top, XFont label)
+    private static double DrawDays(XGraphics gfx, WeeklyReport r, IReadOnlyList<string> labels, double top, XFont label)
     {
         const double chartHeight = 90, barWidth = 40;
         double gap = (PageWidth - 2 * Margin - r.Days.Count * barWidth) / Math.Max(1, r.Days.Count - 1);
@@ -109,7 +106,7 @@ public static class WeeklyReportPdf
             double right = chartHeight * d.Right / most, wrong = chartHeight * d.Wrong / most;
             gfx.DrawRectangle(new XSolidBrush(RightInk), x, baseline - right, barWidth, right);
             gfx.DrawRectangle(new XSolidBrush(WrongInk), x, baseline - right - wrong, barWidth, wrong);
-            Text(gfx, d.Day.ToString("ddd d", CultureInfo.InvariantCulture), label, Soft, x, baseline + 4);
+            Text(gfx, labels[i], label, Soft, x, baseline + 4);
             Text(gfx, d.Answers.ToString(CultureInfo.InvariantCulture), label, Ink, x + 2, top + 2);
         }
         return baseline + 16;
@@ -117,10 +114,6 @@ public static class WeeklyReportPdf
 
     private static void Text(XGraphics gfx, string text, XFont font, XColor color, double x, double y) =>
         gfx.DrawString(text, font, new XSolidBrush(color), new XRect(x, y, PageWidth - Margin - x, font.Size * 1.4), XStringFormats.TopLeft);
-
-    private static string Day(DateOnly d) => d.ToString("dddd d MMMM yyyy", CultureInfo.InvariantCulture);
-
-    private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>PDFsharp finds no fonts of its own on every system: the report is set in the game's typeface, registered once.</summary>
     private static void UseGameFont(ResourceFolder resources)
@@ -141,5 +134,37 @@ public static class WeeklyReportPdf
 
         public byte[]? GetFont(string faceName) =>
             resources.Resolve("fonts/" + faceName + ".ttf") is string path ? File.ReadAllBytes(path) : null;
+    }
+}
+
+/// <summary>Every text of the weekly report's page, in one language: its numbers and dates written that language's way.</summary>
+public sealed record WeeklyReportPage(string DocumentTitle, string Title, string Dates, string ThisWeek, string WeekLine,
+    IReadOnlyList<string> DayLabels, WeeklyReportPage.Part Standings, WeeklyReportPage.Part Goals, WeeklyReportPage.Part Missed,
+    WeeklyReportPage.Part Due, string FluentNote, string MasteredNote)
+{
+    /// <summary>A heading and the lines beneath it.</summary>
+    public sealed record Part(string Heading, IReadOnlyList<string> Lines);
+
+    private static readonly string[] OperationKeys = ["Facts.Addition", "Facts.Subtraction", "Facts.Multiplication", "Facts.Division"];
+
+    public static WeeklyReportPage Of(WeeklyReport r, GameTexts t)
+    {
+        string Day(DateOnly d) => d.ToString(t.Get("Report.DayFormat"), t.Culture);
+        int share = r.Answers == 0 ? 0 : (int)Math.Round(100.0 * r.Right / r.Answers);
+        return new WeeklyReportPage(
+            t.Format("Report.DocumentTitle", r.Child),
+            t.Format("Report.Title", r.Child),
+            t.Format("Report.Dates", Day(r.From), Day(r.To)),
+            t.Get("Report.ThisWeek"),
+            t.Format("Report.WeekLine", r.Answers, share, Math.Round(r.Minutes), r.DaysPlayed, WeeklyReport.DaysShown, r.FactsPractised),
+            r.Days.Select(d => d.Day.ToString(t.Get("Report.ChartDayFormat"), t.Culture)).ToList(),
+            new Part(t.Get("Report.Standings"), r.Standings
+                .Select(s => t.Format("Report.StandingLine", t.Get(OperationKeys[s.Operation - 1]), s.Mastered, s.Fluent, s.Learning)).ToList()),
+            new Part(t.Get("Report.Goals"), r.Goals.Select((g, i) => g.Line(i, t)).ToList()),
+            new Part(t.Get("Report.Missed"), r.MostMissed.Count == 0 ? [t.Get("Report.NothingMissed")]
+                : r.MostMissed.Select(m => t.Format("Report.MissedLine", m.Fact, m.Wrong, m.Answers)).ToList()),
+            new Part(t.Get("Report.Due"), [r.DueToday.Count == 0 ? t.Get("Report.NoneDue") : string.Join(",   ", r.DueToday)]),
+            t.Get("Report.FluentNote"),
+            t.Get("Report.MasteredNote"));
     }
 }

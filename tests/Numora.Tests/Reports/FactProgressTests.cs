@@ -1,3 +1,4 @@
+using Numora.Foundation;
 using Numora.Learning;
 using Numora.Reports;
 using static Numora.Tests.Reports.LearnedFacts;
@@ -58,16 +59,19 @@ public class FactProgressTests
     public void Each_grade_s_goal_counts_its_facts_known_from_memory_out_of_all_of_them(string goal, int total, int inBank, int fluent)
     {
         var model = Model(State(4, FactStatus.Fluent), State(3, FactStatus.Mastered), State(7, FactStatus.Fluent), State(9, FactStatus.Learning));
-        var progress = FactProgress.GoalsOf(Bank, model).Single(g => g.Goal == goal);
+        var goals = FactProgress.GoalsOf(Bank, model);
+        var progress = goals.Single(g => g.Goal == goal);
         Assert.Equal((total, inBank, fluent), (progress.Total, progress.InBank, progress.Fluent));
-        Assert.Equal($"{goal}: {fluent} of {total} fluent ({inBank} in the game)", progress.Text);
+        Assert.Equal($"{goal}: {fluent} of {total} fluent ({inBank} in the game)", progress.Line(goals.ToList().IndexOf(progress), GameTexts.English));
     }
 
     [Fact]
     public void A_goal_the_game_asks_whole_says_nothing_of_the_game()
     {
         var products = Enumerable.Range(0, 121).Select(i => Mul(i + 1, i / 11, i % 11)).ToList();
-        var progress = FactProgress.GoalsOf(products, Model(State(5, FactStatus.Fluent))).Single(g => g.Goal.StartsWith("Grade 3, products", StringComparison.Ordinal));
-        Assert.Equal("Grade 3, products to 10 \u00D7 10: 1 of 121 fluent", progress.Text);
+        var goals = FactProgress.GoalsOf(products, Model(State(5, FactStatus.Fluent)));
+        var progress = goals.Single(g => g.Goal.StartsWith("Grade 3, products", StringComparison.Ordinal));
+        Assert.Equal("Grade 3, products to 10 \u00D7 10: 1 of 121 fluent", progress.Line(goals.ToList().IndexOf(progress), GameTexts.English));
+        Assert.Equal("3.º, productos hasta 10 × 10: 1 de 121 con soltura", progress.Line(goals.ToList().IndexOf(progress), GameTexts.For("es")));
     }
 }
