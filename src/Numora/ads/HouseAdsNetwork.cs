@@ -90,10 +90,24 @@ public sealed class HouseAdsNetwork : IAdNetwork
             card.Color = colour;
         if (go.Find("Icon")?.GetComponent<Sprite>() is Sprite icon) icon.SpriteName = creative.Icon;
         if (go.Find("Title")?.GetComponent<Label>() is Label title) title.Text = creative.Name;
-        if (go.Find("Tagline")?.GetComponent<Label>() is Label tagline) tagline.Text = Texts.Written(creative.Tagline);
+        // Large text can make a line longer than the card: it is cut with an ellipsis rather than run off it.
+        if (go.Find("Tagline")?.GetComponent<Label>() is Label tagline)
+            tagline.Text = TextFit.Fit(Texts.Written(creative.Tagline), tagline.Width, tagline.FontSize, tagline.FontSize).Text;
+        FitBadge(go.Find("Badge"));
         var open = go.Find("HouseAd_Install")?.GetComponent<TouchArea>() ?? go.GetComponent<TouchArea>();
         open?.AddTapListener(_ => onOpen(go));
         return go;
+    }
+
+    /// <summary>The small "Ad" sticker grows leftwards to hold its word, whatever the language and text size.</summary>
+    private static void FitBadge(GameObject? badge)
+    {
+        if (badge?.GetComponent<Sprite>() is not Sprite back || badge.Find("Text")?.GetComponent<Label>() is not Label word) return;
+        float needed = Engine.Text.TextMeasure.Measure(word.Text, word.FontSize).Width + 12;
+        if (needed <= back.Width) return;
+        var at = badge.LocalPosition;
+        badge.LocalPosition = at with { X = at.X - (needed - back.Width) / 2 };
+        back.Width = needed;
     }
 
     private void OpenCreative(HouseAdCreative creative) => Links.OpenConfigured(_app, creative.Link);

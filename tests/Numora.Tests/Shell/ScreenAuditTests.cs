@@ -40,6 +40,20 @@ public sealed class ScreenAuditTests
         }),
         ["report card"] = () => Shell(s => { s.Launch(); s.Host.Tap("SplashSceneScript.m_ReportCardButton"); s.Host.Step(1); }),
         ["mode selection"] = () => Shell(s => { s.Launch(); s.GoToModeSelection(); s.Host.Step(1); }),
+        ["rate us, then the pro edition's invitation"] = () => Shell(s =>
+        {
+            s.Launch();
+            foreach (int visit in new[] { 1, 2 })
+            {
+                Numora.Persistence.Settings.get().iBingoCount += 2;
+                s.Host.LoadScene("ModeSelecationScene");
+                s.CloseInterstitial();
+                s.Host.Step(1.1f);
+                s.Host.AnswerGrownUps();
+                if (visit == 1) s.Host.Tap("RateUs/Card/CloseButton");
+            }
+            Assert.True(s.Host.IsVisible("ModeSelecationSceneScript.m_NumoraAdContainerBG"), "no invitation");
+        }),
         ["game type panel"] = () => Shell(s => { s.Launch(); s.GoToModeSelection(); s.Host.Tap("Mode/NextButton"); s.Host.Step(1); }),
         ["normal game"] = () => Normal(g => g.TapTile(g.TileShowing(right: false))),
         ["normal game paused"] = () => Normal(g => { g.Host.Tap(NormalGame.PauseButton); g.Host.Step(1); }),
