@@ -101,4 +101,35 @@ public sealed class MoveJsonTests
         Assert.Equal((expected.Move.Room, expected.Move.ViewId, expected.Move.Method, expected.Move.SenderActor), (move!.Room, move.ViewId, move.Method, move.SenderActor));
         Assert.Equal(expected.Move.Args, move.Args);
     }
+
+    [Theory]
+    [InlineData("""["12,7,3"]""")]
+    [InlineData("""["a","",null,"\u00e9\"<"]""")]
+    [InlineData("[]")]
+    [InlineData("null")]
+    [InlineData("[1]")]
+    [InlineData("""["a",["b"]]""")]
+    [InlineData("""{"a":1}""")]
+    [InlineData("\"text\"")]
+    [InlineData("""["unclosed" """)]
+    public void Call_arguments_are_read_and_written_as_the_serializer_does(string json)
+    {
+        var defaults = new JsonHubProtocolOptions().PayloadSerializerOptions;
+        var withConverter = new JsonSerializerOptions(defaults);
+        withConverter.Converters.Add(new MoveJson.TextsConverter());
+
+        string?[]? expected;
+        try
+        {
+            expected = JsonSerializer.Deserialize<string?[]>(json, defaults);
+        }
+        catch (JsonException)
+        {
+            Assert.Throws<JsonException>(() => JsonSerializer.Deserialize<string?[]>(json, withConverter));
+            return;
+        }
+        var read = JsonSerializer.Deserialize<string?[]>(json, withConverter);
+        Assert.Equal(expected, read);
+        Assert.Equal(JsonSerializer.Serialize(expected, defaults), JsonSerializer.Serialize(read, withConverter));
+    }
 }

@@ -37,6 +37,7 @@ public static class NumoraServerSetup
         services.AddSingleton<ChatSessions>();
         services.AddSingleton<QuestionIds>();
         services.AddSingleton<RpcRules>();
+        services.AddSingleton<RealtimeHubServices>();
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<NodeIdentity>();
         services.AddSingleton<LeaveRetries>();
@@ -60,7 +61,11 @@ public static class NumoraServerSetup
             o.EnableDetailedErrors = false;
             o.HandshakeTimeout = handshake;
             o.AddFilter<StoreFailureHubFilter>();
-        }).AddJsonProtocol(o => o.PayloadSerializerOptions.Converters.Add(new MoveJson.ToPlayersConverter()));
+        }).AddJsonProtocol(o =>
+        {
+            o.PayloadSerializerOptions.Converters.Add(new MoveJson.ToPlayersConverter());
+            o.PayloadSerializerOptions.Converters.Add(new MoveJson.TextsConverter());
+        });
         services.AddSingleton<ChatPresence>();
         var registrationLifetime = TimeSpan.FromDays(options.ChatIdLifetimeDays);
         if (string.IsNullOrWhiteSpace(options.Redis))

@@ -183,7 +183,8 @@ public static class MoveJson
             }
             else if (reader.ValueTextEquals(names.Args.EncodedUtf8Bytes))
             {
-                if (!reader.Read() || !ReadArgs(ref reader, out parts.Args)) return false;
+                if (!reader.Read() || !ReadArgs(ref reader, out var args)) return false;
+                parts.Args = args!;
                 parts.HasArgs = parts.Args is not null;
             }
             else
@@ -207,7 +208,7 @@ public static class MoveJson
         return null;
     }
 
-    private static bool ReadArgs(ref Utf8JsonReader reader, out string[]? args)
+    private static bool ReadArgs(ref Utf8JsonReader reader, out string?[]? args)
     {
         args = null;
         if (reader.TokenType != JsonTokenType.StartArray) return false;
@@ -219,13 +220,35 @@ public static class MoveJson
             if (ahead.TokenType is not (JsonTokenType.String or JsonTokenType.Null)) return false;
             count++;
         }
-        args = count == 0 ? [] : new string[count];
+        args = count == 0 ? [] : new string?[count];
         for (var i = 0; i < count; i++)
         {
             reader.Read();
-            args[i] = reader.TokenType == JsonTokenType.Null ? null! : reader.GetString()!;
+            args[i] = reader.TokenType == JsonTokenType.Null ? null : reader.GetString();
         }
         return reader.Read() && reader.TokenType == JsonTokenType.EndArray;
+    }
+
+    /// <summary>
+    /// Reads a list of texts (a move's arguments) straight into an array of its size, as the serializer would read it
+    /// but without the growing list it fills first and copies; written as the serializer writes it.
+    /// </summary>
+    public sealed class TextsConverter : JsonConverter<string?[]>
+    {
+        public override bool HandleNull => false;
+
+        public override string?[] Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (!ReadArgs(ref reader, out var texts)) throw new JsonException("Expected a list of texts.");
+            return texts!;
+        }
+
+        public override void Write(Utf8JsonWriter writer, string?[] value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            foreach (var text in value) writer.WriteStringValue(text);
+            writer.WriteEndArray();
+        }
     }
 
     /// <summary>Writes moves to the game through the hub protocol by hand; the server never reads one from a player.</summary>

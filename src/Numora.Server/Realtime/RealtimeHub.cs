@@ -11,36 +11,37 @@ namespace Numora.Server.Realtime;
 /// Rooms and remote calls. The server decides who a message is from: the sender's actor number
 /// and room come from its own session, never from what the client sends.
 /// </summary>
-public sealed class RealtimeHub(
-    IRoomStore store,
-    RealtimeSessions sessions,
-    RpcRules rules,
-    RoomRelay relay,
-    IStoreReadiness readiness,
-    NodeIdentity identity,
-    LeaveRetries retries,
-    OperationsState operations,
-    StoreOutageLog outage,
-    IOptions<NumoraServerOptions> options,
-    ILogger<RealtimeHub> log) : Hub
+public sealed class RealtimeHub(RealtimeHubServices services) : Hub
 {
     internal static string Group(string room) => "rt:" + room;
 
-    private RealtimeSession Session => sessions.Open(Context.ConnectionId);
+    private IRoomStore Store => services.Store;
+    private RealtimeSessions Sessions => services.Sessions;
+    private RpcRules Rules => services.Rules;
+    private RoomRelay Relay => services.Relay;
+    private IStoreReadiness Readiness => services.Readiness;
+    private NodeIdentity Identity => services.Identity;
+    private LeaveRetries Retries => services.Retries;
+    private OperationsState Operations => services.Operations;
+    private StoreOutageLog Outage => services.Outage;
+    private IOptions<NumoraServerOptions> Options => services.Options;
+    private ILogger<RealtimeHub> Log => services.Log;
+
+    private RealtimeSession Session => Sessions.Open(Context.ConnectionId);
 
     private CallOutcome Outcome => CallOutcome.Of(Context);
 
-    private ServerLimits Limits => options.Value.Limits;
+    private ServerLimits Limits => Options.Value.Limits;
 
     public override Task OnConnectedAsync()
     {
-        sessions.Open(Context.ConnectionId).Caller = Context;
+        Sessions.Open(Context.ConnectionId).Caller = Context;
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        var session = sessions.Close(Context.ConnectionId);
+        var session = Sessions.Close(Context.ConnectionId);
         if (session?.Room is not null) await LeaveCore(session, removeFromGroup: false);
     }
 
@@ -66,11 +67,11 @@ public sealed class RealtimeHub(
         if (!ValidProps(props))
         {
             Outcome.Refuse();
-            log.LogWarning("Connection {Connection}: player properties refused", Context.ConnectionId);
+            Log.LogWarning("Connection {Connection}: player properties refused", Context.ConnectionId);
             return false;
         }
         s.Props = props;
-        if (s.Room is { } room && await Guarded(() => store.SetPropertiesAsync(room, s.Actor, props), false, "player properties"))
+        if (s.Room is { } room && await Guarded(() => Store.SetPropertiesAsync(room, s.Actor, props), false, "player properties"))
         {
             await Clients.OthersInGroup(Group(room)).SendAsync(RealtimeEvents.PlayerProperties, new PlayerPropertiesDto(room, s.Actor, props));
         }
@@ -91,26 +92,26 @@ public sealed class RealtimeHub(
         if (!RoomRules.IsGameRoom(name, maxPlayers))
         {
             Outcome.Refuse();
-            log.LogWarning("Connection {Connection}: room of {Seats} seats named {Room} refused", Context.ConnectionId, maxPlayers, Shorten(name));
+            Log.LogWarning("Connection {Connection}: room of {Seats} seats named {Room} refused", Context.ConnectionId, maxPlayers, Shorten(name));
             return Task.FromResult(JoinReply.Failed(JoinStatus.Invalid));
         }
-        if (operations.Draining) return Task.FromResult(Draining());
-        return JoinCore(s, () => store.CreateAsync(new RoomSpec(name, maxPlayers, isVisible, s.Version!), s.Props));
+        if (Operations.Draining) return Task.FromResult(Draining());
+        return JoinCore(s, () => Store.CreateAsync(new RoomSpec(name, maxPlayers, isVisible, s.Version!), s.Props));
     }
 
     public Task<JoinReply> JoinRoom(string name)
     {
         var s = Session;
         if (!RoomRules.IsRoomName(name)) return Task.FromResult(JoinReply.Failed(JoinStatus.NotFound));
-        return JoinCore(s, () => store.JoinAsync(name, s.Version!, s.Props));
+        return JoinCore(s, () => Store.JoinAsync(name, s.Version!, s.Props));
     }
 
     public Task<JoinReply> JoinRandomRoom()
     {
         var s = Session;
         // A draining node seats nobody in a room that would begin a match; joining a friend's room by name still works.
-        if (operations.Draining) return Task.FromResult(Draining());
-        return JoinCore(s, () => store.JoinRandomAsync(s.Version!, s.Props));
+        if (Operations.Draining) return Task.FromResult(Draining());
+        return JoinCore(s, () => Store.JoinRandomAsync(s.Version!, s.Props));
     }
 
     // Only a seat taken in the store lets a connection into the room's group, so a refused joiner
@@ -121,7 +122,7 @@ public sealed class RealtimeHub(
     {
         if (s.Version is null) return JoinReply.Failed(JoinStatus.NotConnected);
         if (s.Room is not null) return JoinReply.Failed(JoinStatus.AlreadyInRoom);
-        if (readiness.Standing != StoreStanding.Ready)
+        if (Readiness.Standing != StoreStanding.Ready)
         {
             // Not tried: the store is out or the lease unsure, and the answer comes at once.
             Outcome.Fail();
@@ -135,8 +136,8 @@ public sealed class RealtimeHub(
         try
         {
             await Groups.AddToGroupAsync(Context.ConnectionId, Group(room));
-            await relay.EnterAsync(room, Context.ConnectionId, s.Actor);
-            var snapshot = await store.GetAsync(room);
+            await Relay.EnterAsync(room, Context.ConnectionId, s.Actor);
+            var snapshot = await Store.GetAsync(room);
             if (snapshot is null)
             {
                 await LeaveCore(s, removeFromGroup: true);
@@ -150,7 +151,7 @@ public sealed class RealtimeHub(
         catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
         {
             Outcome.Fail();
-            outage.Failed(log, "join", e);
+            Outage.Failed(Log, "join", e);
             await LeaveCore(s, removeFromGroup: true);
             return JoinReply.Failed(JoinStatus.Unavailable);
         }
@@ -172,7 +173,7 @@ public sealed class RealtimeHub(
         catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
         {
             Outcome.Fail();
-            outage.Failed(log, what, e);
+            Outage.Failed(Log, what, e);
             return whenDown;
         }
     }
@@ -192,19 +193,19 @@ public sealed class RealtimeHub(
         s.Room = null;
         s.Actor = 0;
         s.OwnObjects.Clear();
-        relay.Leave(room, Context.ConnectionId);
-        var holder = identity.Incarnation;
+        Relay.Leave(room, Context.ConnectionId);
+        var holder = Identity.Incarnation;
         try
         {
             if (removeFromGroup) await Groups.RemoveFromGroupAsync(Context.ConnectionId, Group(room));
-            await LeaveAnnouncement.SendAsync(Clients, room, actor, await store.LeaveAsync(room, actor));
+            await LeaveAnnouncement.SendAsync(Clients, room, actor, await Store.LeaveAsync(room, actor));
         }
         catch (Exception e) when (StoreUnavailableException.IsStoreFailure(e))
         {
             // The seat is freed once the store answers again, and the opponent hears it then.
             Outcome.Fail();
-            outage.Failed(log, "leave", e);
-            if (holder is not null) retries.Add(holder, room, actor);
+            Outage.Failed(Log, "leave", e);
+            if (holder is not null) Retries.Add(holder, room, actor);
         }
     }
 
@@ -212,11 +213,11 @@ public sealed class RealtimeHub(
     {
         var s = Session;
         if (s.Room is not { } room) return false;
-        var flags = await Guarded(() => store.SetFlagsAsync(room, s.Actor, isOpen, isVisible), null, "room flags");
+        var flags = await Guarded(() => Store.SetFlagsAsync(room, s.Actor, isOpen, isVisible), null, "room flags");
         if (flags is null)
         {
             Outcome.Refuse();
-            log.LogWarning("Actor {Actor} in room {Room}: flag change refused", s.Actor, room);
+            Log.LogWarning("Actor {Actor} in room {Room}: flag change refused", s.Actor, room);
             return false;
         }
         s.RoomOpen = flags.IsOpen;
@@ -229,11 +230,11 @@ public sealed class RealtimeHub(
     {
         var s = Session;
         if (s.Room is not { } room) return false;
-        if (actor == s.Actor && await Guarded(() => store.GetMasterAsync(room), 0, "master") == actor) return true;
-        if (!await Guarded(() => store.SetMasterAsync(room, s.Actor, actor), false, "master change"))
+        if (actor == s.Actor && await Guarded(() => Store.GetMasterAsync(room), 0, "master") == actor) return true;
+        if (!await Guarded(() => Store.SetMasterAsync(room, s.Actor, actor), false, "master change"))
         {
             Outcome.Refuse();
-            log.LogWarning("Actor {Actor} in room {Room}: master change to {Target} refused", s.Actor, room, actor);
+            Log.LogWarning("Actor {Actor} in room {Room}: master change to {Target} refused", s.Actor, room, actor);
             return false;
         }
         await Clients.Group(Group(room)).SendAsync(RealtimeEvents.MasterSwitched, new MasterDto(room, actor));
@@ -247,11 +248,11 @@ public sealed class RealtimeHub(
             || s.OwnObjects.Count >= Limits.MaxObjectsPerPlayer || s.OwnObjects.ContainsKey(viewId))
         {
             Outcome.Refuse();
-            log.LogWarning("Connection {Connection}: instantiate of view {View} refused", Context.ConnectionId, viewId);
+            Log.LogWarning("Connection {Connection}: instantiate of view {View} refused", Context.ConnectionId, viewId);
             return false;
         }
         var obj = new NetObjectDto(viewId, s.Actor, template);
-        if (!await Guarded(() => store.AddObjectAsync(room, obj), false, "instantiate")) return false;
+        if (!await Guarded(() => Store.AddObjectAsync(room, obj), false, "instantiate")) return false;
         s.OwnObjects[viewId] = obj;
         await Clients.OthersInGroup(Group(room)).SendAsync(RealtimeEvents.ObjectCreated, new ObjectCreatedDto(room, obj));
         return true;
@@ -260,7 +261,7 @@ public sealed class RealtimeHub(
     public async Task Rpc(int viewId, string method, RpcTarget target, string?[]? args)
     {
         var s = Session;
-        var refusal = rules.Check(method, viewId, args, s, out var needsMaster);
+        var refusal = Rules.Check(method, viewId, args, s, out var needsMaster);
         if (refusal is null && needsMaster)
         {
             var master = await MasterOf(s.Room!);
@@ -268,24 +269,54 @@ public sealed class RealtimeHub(
             if (master != s.Actor) refusal = "sender is not the master";
         }
         // A node unsure of its lease (just woken from a freeze) must not carry moves of seats it may have lost.
-        if (refusal is null && readiness.Standing == StoreStanding.NoLease) refusal = "node lease unconfirmed";
+        if (refusal is null && Readiness.Standing == StoreStanding.NoLease) refusal = "node lease unconfirmed";
         if (refusal is not null || target is not (RpcTarget.All or RpcTarget.Others))
         {
             Outcome.Refuse();
-            log.LogWarning("Remote call dropped: {Method} via view {View} from connection {Connection} (actor {Actor}): {Reason}",
+            Log.LogWarning("Remote call dropped: {Method} via view {View} from connection {Connection} (actor {Actor}): {Reason}",
                 Shorten(method), viewId, Context.ConnectionId, s.Actor, refusal ?? "bad target");
             return;
         }
         var room = s.Room!;
         var dto = new RpcDto(room, viewId, method, s.Actor, (string[])(object)args!);
-        await relay.RelayAsync(room, dto, toSender: target == RpcTarget.All);
+        await Relay.RelayAsync(room, dto, toSender: target == RpcTarget.All);
     }
 
     private const int MasterUnknown = int.MinValue;
 
     // Its own method, so the closure it needs is made only for the master's calls, not for every move.
     // With the store out the master is unknown: the call fails (counted, and logged once by the outage log), it is not refused.
-    private Task<int> MasterOf(string room) => Guarded(() => store.GetMasterAsync(room), MasterUnknown, "master check");
+    private Task<int> MasterOf(string room) => Guarded(() => Store.GetMasterAsync(room), MasterUnknown, "master check");
 
     private static string Shorten(string? text) => text is null ? "(null)" : text.Length <= 40 ? text : text[..40] + "...";
+}
+
+/// <summary>
+/// What the realtime hub works with, resolved once. SignalR makes a hub for every call, every move included,
+/// and a hub holding a dozen services would be a dozen references larger each time.
+/// </summary>
+public sealed class RealtimeHubServices(
+    IRoomStore store,
+    RealtimeSessions sessions,
+    RpcRules rules,
+    RoomRelay relay,
+    IStoreReadiness readiness,
+    NodeIdentity identity,
+    LeaveRetries retries,
+    OperationsState operations,
+    StoreOutageLog outage,
+    IOptions<NumoraServerOptions> options,
+    ILogger<RealtimeHub> log)
+{
+    public IRoomStore Store { get; } = store;
+    public RealtimeSessions Sessions { get; } = sessions;
+    public RpcRules Rules { get; } = rules;
+    public RoomRelay Relay { get; } = relay;
+    public IStoreReadiness Readiness { get; } = readiness;
+    public NodeIdentity Identity { get; } = identity;
+    public LeaveRetries Retries { get; } = retries;
+    public OperationsState Operations { get; } = operations;
+    public StoreOutageLog Outage { get; } = outage;
+    public IOptions<NumoraServerOptions> Options { get; } = options;
+    public ILogger<RealtimeHub> Log { get; } = log;
 }
