@@ -58,6 +58,13 @@ public sealed class Student
         return (right, seconds);
     }
 
+    /// <summary>
+    /// Another try at the question just missed (the board keeps it on show): worked out afresh, which leaves the
+    /// memory as the missed answer left it; the child sees the right answer once it is found.
+    /// </summary>
+    public (bool Right, double Seconds) TryAgain() =>
+        (_random.NextDouble() < _p.WorkedOutAccuracy, _p.InputSeconds + _p.WorkedOutSeconds * (0.75 + 0.5 * _random.NextDouble()));
+
     /// <summary>Mastered: recalled with 90 % or more after a further gap of <paramref name="gapDays"/> without practice.</summary>
     public bool Masters(int fact, double day, double gapDays) => Retrievability(fact, day + gapDays) >= 0.9;
 
