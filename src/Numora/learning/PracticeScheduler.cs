@@ -47,14 +47,15 @@ public sealed class PracticeScheduler
 
     /// <summary>
     /// <paramref name="count"/> questions for a session starting at <paramref name="now"/> (local time). Every fact
-    /// seen before comes once; a longer session goes round the owed ones (due, being learned, new) again. Empty for
-    /// an empty pool.
+    /// seen before comes once, a fluent one not yet due only when it was not asked today already; a longer session
+    /// goes round the owed ones (due, being learned, new) again, or when none is owed the fluent ones asked today,
+    /// the least sure first. Empty for an empty pool.
     /// </summary>
     public IReadOnlyList<PlannedQuestion> Plan(ChildModel model, DateTime now, int count)
     {
         if (_pool.IsEmpty || count <= 0) return Array.Empty<PlannedQuestion>();
         var today = DateOnly.FromDateTime(now);
-        var known = Known(model, today);
+        var (known, askedToday) = Known(model, today);
         var fresh = _pool.Select((f, at) => (Fact: f, At: at)).Where(p => model.StatusOf(p.Fact.Id) == FactStatus.NotYetSeen)
             .OrderBy(p => Strategies.Rank(p.Fact.Strategy)).ThenBy(p => p.Fact.Operation).ThenBy(p => p.At).Select(p => p.Fact).ToList();
 
@@ -62,10 +63,11 @@ public sealed class PracticeScheduler
         // questions; a child who knows none yet still starts with some.
         int broughtToday = _pool.Count(f => model.StateOf(f.Id).FirstSeenOn == today);
         int newCount = Math.Min(Math.Min(Math.Max(0, _options.MaxNewPerDay - broughtToday), fresh.Count), count);
-        if (known.Count > 0) newCount = Math.Min(newCount, count / (_options.KnownPerNew + 1));
+        bool metAny = known.Count + askedToday.Count > 0;
+        if (metAny) newCount = Math.Min(newCount, count / (_options.KnownPerNew + 1));
         var chosenNew = fresh.Take(newCount).Select(f => new PlannedQuestion(f, PlanReason.New)).ToList();
 
-        if (known.Count == 0)
+        if (!metAny)
         {
             // Nothing to keep them company yet: the new facts, then again, as facts now being learned.
             var again = Cycle(chosenNew.Select(p => p with { Reason = PlanReason.Learning }).ToList(), count - chosenNew.Count);
@@ -74,13 +76,18 @@ public sealed class PracticeScheduler
         // Mended over every known fact, so a fact of another family further down can break a run.
         int slots = count - chosenNew.Count;
         var owed = known.Where(p => p.Reason != PlanReason.Known).Concat(chosenNew.Select(p => p with { Reason = PlanReason.Learning })).ToList();
-        var fill = known.Concat(Cycle(owed.Count > 0 ? owed : known, Math.Max(0, slots - known.Count))).ToList();
+        var round = owed.Count > 0 ? owed : known.Count > 0 ? known : askedToday;
+        var fill = known.Concat(Cycle(round, Math.Max(0, slots - known.Count))).ToList();
         var order = LimitFamilyRuns(fill, _options.MaxFamilyRun).Take(slots).ToList();
         return InsertNew(order, chosenNew);
     }
 
-    /// <summary>The facts the child has seen, in the order they are owed time: due reviews, learning facts, the rest of the fluent ones.</summary>
-    private List<PlannedQuestion> Known(ChildModel model, DateOnly today)
+    /// <summary>
+    /// The facts the child has seen, in the order they are owed time: due reviews, learning facts, the fluent ones
+    /// not yet asked today; and apart, the fluent ones asked today already, the least sure first, for a day when
+    /// nothing else is left.
+    /// </summary>
+    private (List<PlannedQuestion> Known, List<PlannedQuestion> Again) Known(ChildModel model, DateOnly today)
     {
         var states = _pool.Select(f => (Fact: f, State: model.StateOf(f.Id))).Where(p => FactModel.StatusOf(p.State) != FactStatus.NotYetSeen).ToList();
         var reviews = states.Where(p => FactModel.IsDue(p.State, today))
@@ -88,10 +95,16 @@ public sealed class PracticeScheduler
         var learning = states.Where(p => p.State.Step < 0)
             .OrderBy(p => p.State.Recent.Count(t => t.Good)).ThenBy(p => Strategies.Rank(p.Fact.Strategy)).ThenBy(p => p.State.LastSeen ?? DateTime.MinValue)
             .Select(p => new PlannedQuestion(p.Fact, PlanReason.Learning));
-        var rest = states.Where(p => p.State.Step >= 0 && !FactModel.IsDue(p.State, today))
-            .OrderBy(p => p.State.DueOn).ThenBy(p => p.State.Step).Select(p => new PlannedQuestion(p.Fact, PlanReason.Known));
-        return reviews.Concat(learning).Concat(rest).ToList();
+        // Fluent facts not yet due: once a day, the longest unseen first. Asked on every board of an afternoon, the
+        // same few would come again minutes after a right answer, which teaches nothing and risks a slip.
+        var rest = states.Where(p => p.State.Step >= 0 && !FactModel.IsDue(p.State, today) && !SeenOn(p.State, today))
+            .OrderBy(p => p.State.LastSeen ?? DateTime.MinValue).ThenBy(p => p.State.Step).Select(p => new PlannedQuestion(p.Fact, PlanReason.Known));
+        var again = states.Where(p => p.State.Step >= 0 && !FactModel.IsDue(p.State, today) && SeenOn(p.State, today))
+            .OrderBy(p => p.State.Step).ThenBy(p => p.State.LastSeen).Select(p => new PlannedQuestion(p.Fact, PlanReason.Known));
+        return (reviews.Concat(learning).Concat(rest).ToList(), again.ToList());
     }
+
+    private static bool SeenOn(FactState state, DateOnly day) => state.LastSeen is DateTime seen && DateOnly.FromDateTime(seen) == day;
 
     /// <summary>The first <paramref name="count"/> of the list, going round again when it is shorter.</summary>
     private static List<PlannedQuestion> Cycle(List<PlannedQuestion> list, int count)

@@ -85,6 +85,25 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void A_fluent_fact_not_yet_due_is_asked_once_a_day_and_again_only_when_nothing_else_is_left()
+    {
+        // Four fluent facts not due: two asked this afternoon already (the step-2 one the surer), two last asked
+        // yesterday and the day before; one fact being learned.
+        var model = ModelOf(Fluent(1, 2, 3) with { LastSeen = Now.AddMinutes(-5) }, Fluent(2, 1, 3) with { LastSeen = Now.AddMinutes(-4) },
+            Fluent(3, 1, 3) with { LastSeen = Now.AddDays(-1) }, Fluent(4, 1, 3) with { LastSeen = Now.AddDays(-2) }, Learning(9, good: 1));
+        var scheduler = new PracticeScheduler(Sums().Take(9));
+
+        // The longest unseen first; the facts asked today give their places to the fact being learned.
+        var plan = scheduler.Plan(model, Now, 6);
+        Assert.Equal(new[] { 9, 4, 3 }, plan.Take(3).Select(p => p.Fact.Id));
+        Assert.DoesNotContain(plan, p => p.Fact.Id is 1 or 2);
+
+        // Nothing owed and everything asked today: the least sure of them go round.
+        var done = ModelOf(Fluent(1, 2, 3) with { LastSeen = Now.AddMinutes(-5) }, Fluent(2, 1, 3) with { LastSeen = Now.AddMinutes(-4) });
+        Assert.Equal(new[] { 2, 1, 2, 1 }, scheduler.Plan(done, Now, 4).Select(p => p.Fact.Id));
+    }
+
+    [Fact]
     public void New_facts_come_in_teaching_order()
     {
         var pool = Sums();
