@@ -4,6 +4,12 @@ using Numora.Tools;
 // Simulated children practise one level for 30 days, one 10-minute session a day, once with the Practice
 // scheduler and once with the games' random drawing from the level; the same children (seeds) in both.
 //   dotnet run -c Release --project tools/LearnerSimulation [-- OPERATION LEVEL SEEDS]
+//   dotnet run -c Release --project tools/LearnerSimulation -- sweep [SEEDS]
+if (args.Length > 0 && args[0] == "sweep")
+{
+    Sweep.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20);
+    return 0;
+}
 int operation = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
 int level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
 int seeds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 40;
