@@ -17,7 +17,7 @@ internal static class OperatorLevelChoice
     public static string NoOperatorTitle => Texts.Get("Mode.NoOperator.Title");
     public static string NoOperatorMessage => Texts.Get("Mode.NoOperator.Message");
 
-    public const string RangeFormat = "Levels {0} to {1}";
+    public static string RangeFormat => Texts.Get("Mode.LevelRange");
 
     private static readonly string[] s_keys =
     [
@@ -55,7 +55,7 @@ internal static class OperatorLevelChoice
         int max = Settings.get().iMaxDiffiLevel;
         if (slider != null) slider.NumberOfSteps = max + 1;
         if (rangeLabel != null)
-            rangeLabel.Text = string.Format(CultureInfo.InvariantCulture, RangeFormat, "1", max.ToString(CultureInfo.InvariantCulture));
+            rangeLabel.Text = Texts.Format("Mode.LevelRange", 1, max);
         if (Store.HasKey(Constants.GAME_DIFFICULTI_LEVEL))
         {
             if (slider != null && max > 0) slider.Value = (float)Store.GetInt(Constants.GAME_DIFFICULTI_LEVEL) / max;

@@ -15,7 +15,7 @@ namespace Numora.Shell;
 public sealed class ModeSelecationSceneScript : Script
 {
     public static string NoOperatorMessage => OperatorLevelChoice.NoOperatorMessage;
-    public const string RangeFormat = OperatorLevelChoice.RangeFormat;
+    public static string RangeFormat => OperatorLevelChoice.RangeFormat;
 
     public GameObject m_CompetitiveContainer = null!;
     public GameObject m_RateUsContainerBG = null!;

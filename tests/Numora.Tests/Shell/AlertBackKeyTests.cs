@@ -39,10 +39,13 @@ public sealed class AlertBackKeyTests
         Assert.Equal(before, ActiveObjects(game.App));
     }
 
-    [Fact]
-    public void On_home_Escape_then_Enter_leaves_the_game_running_and_the_quit_question_starts_on_No()
+    [Theory]
+    [InlineData("en", "Yes")]
+    [InlineData("es", "Sí")]
+    public void On_home_Escape_then_Enter_leaves_the_game_running_and_the_quit_question_starts_on_No(string language, string yes)
     {
-        using var g = new ShellGame().Launch();
+        // The buttons keep their names in every language: a script taps AlertButton_Yes whatever it says.
+        using var g = new ShellGame(new() { ["Language"] = language }).Launch();
         g.Host.Keys("Escape");
         g.Host.Frame();
         Assert.True(g.App.Alerts.IsOpen);
@@ -65,6 +68,7 @@ public sealed class AlertBackKeyTests
         // Yes is still there for whoever means it.
         g.Host.Keys("Escape");
         g.Host.Frame();
+        Assert.Equal(yes, g.Host.Text("NativeAlert/Box/AlertButton_Yes/Label"));
         g.Host.Tap("AlertButton_Yes");
         Assert.True(g.Host.Services.QuitCalled);
     }

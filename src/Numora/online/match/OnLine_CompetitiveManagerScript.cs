@@ -22,7 +22,7 @@ namespace Numora.Online.Match;
 /// </summary>
 public sealed class OnLine_CompetitiveManagerScript : Script, ITwoPlayerMatch
 {
-    public const string WonText = "You Won";
+    public static string WonText => Texts.Get("Match.WonTitle");
     public static string LostText => Texts.Get("Match.Lost");
     public static string WonMessage => Texts.Get("Match.Won");
     public static string WonByLeaveMessage => Texts.Get("Match.WonByLeave");
