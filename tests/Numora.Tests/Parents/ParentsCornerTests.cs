@@ -242,4 +242,60 @@ public class ParentsCornerTests
         Assert.False(g.Host.IsVisible("BreakScreen"));
         Assert.Equal(SceneNames.NormalGame, g.Scene);
     }
+
+    // A cell of every kind: all right with a four-digit count, some wrong, and never asked. Beside the mark a cell has
+    // room for "100%" and four digits at the normal size in Andika, not for more at the large size or in the wider font.
+    [Theory]
+    [InlineData("en", false, false)]
+    [InlineData("en", true, false)]
+    [InlineData("en", true, true)]
+    [InlineData("es", false, false)]
+    [InlineData("es", true, false)]
+    [InlineData("es", false, true)]
+    public void Each_progress_cell_holds_its_mark_and_numbers_apart_inside_it(string language, bool largeText, bool readingFont)
+    {
+        Numora.Tests.Support.GameTestApp.Language.Value = language;
+        using var g = new ShellGame().Launch();
+        var store = LocalStorage.Instance;
+        string FirstOf(int op, int level) => QuestionsManager.AllQuestions!.First(q => q.qType == op && q.qDiff == level).qId.ToString(CultureInfo.InvariantCulture);
+        foreach (var (op, level, right, wrong) in new[] { (1, 1, 1200, 1), (2, 3, 45, 5), (4, 7, 3, 4) })
+        {
+            store.SetInt(PlayerProfile.QuestionStatCorrectKey(FirstOf(op, level)), right);
+            store.SetInt(PlayerProfile.QuestionStatWrongKey(FirstOf(op, level)), wrong);
+        }
+        ReadingChoices.LargeText = largeText;
+        ReadingChoices.DyslexiaFont = readingFont;
+        Reading.Apply(g.App);
+        var table = Enter(g).m_Table;
+        g.Host.Step(0.5f);
+
+        Assert.Equal(("100%", "1201"), (TextUnder(table, "Cell_1_1/Accuracy"), TextUnder(table, "Cell_1_1/Answers")));
+        static bool Inside((System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) a, (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) b) =>
+            a.Min.X >= b.Min.X - 0.5f && a.Max.X <= b.Max.X + 0.5f && a.Min.Y >= b.Min.Y - 0.5f && a.Max.Y <= b.Max.Y + 0.5f;
+        static bool Apart((System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) a, (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) b) =>
+            a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y;
+        foreach (var cell in table.Children.Where(c => c.Name.StartsWith("Cell_", StringComparison.Ordinal)))
+        {
+            var box = Numora.Tests.Support.ScreenAudit.SpriteRect(cell.Find("Bg")!);
+            var mark = Numora.Tests.Support.ScreenAudit.SpriteRect(cell.Find("Symbol")!);
+            Assert.True(Inside(mark, box), $"{cell.Name}: the mark {mark} runs over its cell {box}");
+            foreach (var part in new[] { "Accuracy", "Answers" })
+            {
+                var go = cell.Find(part)!;
+                var label = go.GetComponent<Engine.Widgets.Label>()!;
+                if (label.Text.Length == 0) continue;
+                var text = Numora.Tests.Support.ScreenAudit.TextRect(go, label);
+                Assert.True(Inside(text, box), $"{cell.Name}: '{label.Text}' {text} runs over its cell {box}");
+                Assert.True(Apart(text, mark), $"{cell.Name}: '{label.Text}' {text} covers the mark {mark}");
+            }
+            var accuracy = cell.Find("Accuracy")!;
+            var answers = cell.Find("Answers")!;
+            if (!largeText && !readingFont && answers.GetComponent<Engine.Widgets.Label>()!.Text.Length > 0)
+            {
+                var (share, count) = (Numora.Tests.Support.ScreenAudit.TextRect(accuracy, accuracy.GetComponent<Engine.Widgets.Label>()!),
+                    Numora.Tests.Support.ScreenAudit.TextRect(answers, answers.GetComponent<Engine.Widgets.Label>()!));
+                Assert.True(Apart(share, count), $"{cell.Name}: its numbers {share} and {count} run into each other");
+            }
+        }
+    }
 }

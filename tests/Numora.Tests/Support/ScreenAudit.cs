@@ -114,8 +114,11 @@ internal static class ScreenAudit
         return (c - half, c + half);
     }
 
+    /// <summary>Where a sprite lies on the screen.</summary>
+    public static (Vector2 Min, Vector2 Max) SpriteRect(GameObject go) => Rect(go, go.GetComponent<Sprite>()!.Size);
+
     /// <summary>Where the letters of a label lie: its measured text, placed by its alignment inside its width.</summary>
-    private static (Vector2 Min, Vector2 Max) TextRect(GameObject go, Label label)
+    public static (Vector2 Min, Vector2 Max) TextRect(GameObject go, Label label)
     {
         var s = Scale(go);
         var text = label.MeasureText();
