@@ -19,6 +19,8 @@ internal static class GameProcess
         };
         foreach (var arg in new[] { "--data-dir", Path.Combine(dir, name), "--server", serverUrl, "--script", scriptFile, "--Audio=false" }.Concat(extra))
             start.ArgumentList.Add(arg);
+        // English whatever the machine's locale: the scripts expect the game's English texts.
+        start.ArgumentList.Add("--Language=en");
         if (display == null) start.ArgumentList.Add("--headless");
         else start.Environment["DISPLAY"] = display;
         return Process.Start(start)!;

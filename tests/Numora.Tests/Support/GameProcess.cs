@@ -42,6 +42,8 @@ public sealed class GameProcess : IDisposable
             foreach (string a in new[] { "-c", "umask " + umask + " && exec env \"$@\"", "sh" }) start.ArgumentList.Add(a);
         }
         start.ArgumentList.Add("--default-signal=INT,TERM,HUP");
+        // The game speaks the machine's language; a test's game speaks English unless the test says otherwise.
+        foreach (string english in new[] { "LC_ALL=", "LC_MESSAGES=", "LANG=C.UTF-8" }) start.ArgumentList.Add(english);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.ArgumentList.Add($"{name}={value}");
         start.ArgumentList.Add(game);
         foreach (string a in args) start.ArgumentList.Add(a);
