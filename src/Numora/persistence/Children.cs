@@ -168,7 +168,8 @@ public static class Children
     {
         var array = new JsonArray(children.Select(c => (JsonNode)new JsonObject { ["Id"] = c.Id, ["Name"] = c.Name, ["Avatar"] = c.Avatar }).ToArray());
         string path = ListPath;
-        if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
+        // Said to the parent in the corner, so in the game's language.
+        if (Directory.Exists(path)) throw new IOException(Texts.Format("Family.ListIsFolder", path));
         Util.WriteFileWhole(path, new JsonObject { ["Children"] = array }.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 

@@ -115,9 +115,9 @@ public sealed class FamilyListTests
         .Select(p => Path.GetRelativePath(root, p)).Where(p => !p.StartsWith("logs", StringComparison.Ordinal) && !p.Contains("preferences.sqlite")).Order().ToArray();
 
     [Theory]
-    [InlineData("en", "Could not add Zed: ", "Could not rename Child 1: ")]
-    [InlineData("es", "No se pudo añadir a Zed: ", "No se pudo cambiar el nombre de Niño 1: ")]
-    public void With_the_list_a_folder_adding_and_renaming_say_they_could_not_and_leave_nothing_behind(string language, string couldNotAdd, string couldNotRename)
+    [InlineData("en", "Could not add Zed: ", "is a folder, not a file", "Could not rename Child 1: ")]
+    [InlineData("es", "No se pudo añadir a Zed: ", "es una carpeta, no un archivo", "No se pudo cambiar el nombre de Niño 1: ")]
+    public void With_the_list_a_folder_adding_and_renaming_say_they_could_not_and_leave_nothing_behind(string language, string couldNotAdd, string why, string couldNotRename)
     {
         using var g = new ShellGame(new() { ["Language"] = language }).Launch();
         Directory.CreateDirectory(g.Game.DataFile(Children.ListFile));
@@ -127,7 +127,7 @@ public sealed class FamilyListTests
         TypeName(g, "Zed");
         g.Host.Tap("ParentsCornerScript.m_AddChildButton");
         Assert.StartsWith(couldNotAdd, Result(g));
-        Assert.Contains("is a folder", Result(g));
+        Assert.EndsWith(why, Result(g));
         g.Host.Tap("Child_0/RenameButton");
         Assert.StartsWith(couldNotRename, Result(g));
         Assert.Equal(before, Tree(g.Game.DataDirectory));
