@@ -268,16 +268,21 @@ public sealed class OnlineChatManager : Script
         }
     }
 
+    /// <summary>
+    /// Whether the listener's screen shows a status update itself: a friends list on screen does on its rows, while a
+    /// closed one is only hidden and keeps listening, so the popup tells the news.
+    /// </summary>
+    private static bool ShowsTheNews(StatusListener? listener) =>
+        listener != null && listener.Target is not Component { gameObject.ActiveInHierarchy: false };
+
     public void OnStatusUpdate(string user, int status, bool gotMessage, object? message)
     {
         Util.Log(" << OnStatusUpdate >> gotMessage :" + gotMessage);
         if (gotMessage) FriendNames.Heard(user, message as string);
         Util.Log("status: " + string.Format("{0} is {1}. Msg:{2}", user, status, message));
-        if (LiveListener is { } listener)
-        {
-            listener(user, status, gotMessage, message);
-        }
-        else
+        var listener = LiveListener;
+        listener?.Invoke(user, status, gotMessage, message);
+        if (!ShowsTheNews(listener))
         {
             StartCoroutine(ShowOnlinePlayer(user, status));
             fDelay += 3;

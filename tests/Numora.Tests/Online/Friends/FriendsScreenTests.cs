@@ -240,6 +240,28 @@ public sealed class FriendsScreenTests : ChatServerTest
     }
 
     [Fact]
+    public async Task Once_the_list_is_closed_a_friend_coming_online_shows_the_presence_popup_again()
+    {
+        var ann = Device("ann123456", "bob654321");
+        await Connected(ann);
+        OpenList(ann);
+        ann.Host.Tap("FriendScreens/ShowFriendScreen/Card/CloseButton");
+        ann.Host.Frame();
+        Assert.False(ann.Host.IsVisible("FriendScreens/ShowFriendScreen"));
+
+        var bob = Device("bob654321", "ann123456");
+        await Connected(bob);
+        await ChatDevice.Until(() => ann.Host.IsVisible("PresenceAnchor/PlayerOnlinePopup"), "ann sees bob come online", ann, bob);
+        ann.Host.Step(0.6f);
+        Assert.Equal("bob654321", ann.Host.Text("PresenceAnchor/PlayerOnlinePopup/Id"));
+        // Opened again, the list shows him online on its row, and the popup is not shown over it.
+        ann.Host.Step(3f);
+        OpenList(ann);
+        await ChatDevice.Until(() => Dot(ann, "bob654321").Color == new Color(0f, 1f, 0f, 1f), "bob's dot turns green", ann, bob);
+        Assert.False(ann.Host.IsVisible("PresenceAnchor/PlayerOnlinePopup"));
+    }
+
+    [Fact]
     public async Task A_deleted_friend_is_no_longer_followed()
     {
         var ann = Device("ann123456", "bob654321");
