@@ -41,9 +41,21 @@ public sealed record PracticeQueue(ImmutableList<Question> Coming, ImmutableList
     {
         var atEnd = AtEnd.Concat(Ended).Any(q => SameFact(q, shown)) ? AtEnd : AtEnd.Add(Again(shown));
         if (Returned.Count(q => SameFact(q, shown)) >= MostReturns) return this with { AtEnd = atEnd };
-        int at = Math.Min(Math.Clamp(later, SoonestReturn, LatestReturn) - 1, Coming.Count);
+        int at = ReturnPlace(shown, Math.Min(Math.Clamp(later, SoonestReturn, LatestReturn) - 1, Coming.Count));
         var again = Again(shown);
         return this with { Coming = Coming.Insert(at, again), AtEnd = atEnd, Returned = Returned.Add(again) };
+    }
+
+    /// <summary>
+    /// Where a return goes: the drawn place, or the nearest other place 2 to 5 questions later where it does not
+    /// stand beside the same fact (asked twice in a row, the second says nothing); the drawn one when there is none.
+    /// </summary>
+    private int ReturnPlace(Question fact, int drawn)
+    {
+        bool Beside(int at) => at > 0 && SameFact(Coming[at - 1], fact) || at < Coming.Count && SameFact(Coming[at], fact);
+        int last = Math.Min(LatestReturn - 1, Coming.Count);
+        var places = Enumerable.Range(SoonestReturn - 1, Math.Max(0, last - SoonestReturn + 2)).Where(at => !Beside(at));
+        return Beside(drawn) && places.Any() ? places.OrderBy(at => Math.Abs(at - drawn)).ThenBy(at => at).First() : drawn;
     }
 
     /// <summary>The end's looks, taken out: what a game that ends early still asks before its results.</summary>

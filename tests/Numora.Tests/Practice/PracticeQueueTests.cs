@@ -30,6 +30,20 @@ public class PracticeQueueTests
         Assert.Equal(coming + 1, order.Count);
     }
 
+    [Theory]
+    // Coming: 1+0, 2+0, 9+9, 3+0, 4+0, 5+0. Drawn 3 later would stand beside the coming 9 + 9: the nearest free place.
+    [InlineData(3, 1)]
+    [InlineData(4, 4)]
+    // Drawn 5 later is free already.
+    [InlineData(5, 4)]
+    public void A_return_never_stands_beside_the_same_fact(int later, int expectedAt)
+    {
+        var missed = Add(9, 9);
+        var queue = PracticeQueue.Of(new[] { Add(1, 0), Add(2, 0), Add(9, 9), Add(3, 0), Add(4, 0), Add(5, 0) }).Missed(missed, later);
+        Assert.Equal(expectedAt, queue.Coming.IndexOf(queue.Returned.Single()));
+        for (int i = 1; i < queue.Coming.Count; i++) Assert.False(PracticeQueue.SameFact(queue.Coming[i - 1], queue.Coming[i]));
+    }
+
     [Fact]
     public void Each_missed_fact_is_owed_one_look_at_the_end_after_everything_else()
     {
