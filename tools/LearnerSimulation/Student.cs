@@ -3,8 +3,8 @@ namespace Numora.Tools;
 /// <summary>
 /// A simulated child. Each fact has a memory stability S in days: the chance of recalling it after t days is
 /// 0.9^(t / S), an exponential forgetting curve (half-life 6.58 S). A correct recall raises S the more the
-/// longer the fact had to fade (spaced recalls grow memory, massed ones hardly); a failed one drops it. A fact not
-/// recalled is worked out the slow way. Every parameter is in <see cref="StudentParameters"/> with its source.
+/// longer the fact had to fade (spaced recalls grow memory, massed ones hardly), even when a slip then makes the
+/// answer wrong; a failed recall drops it. A fact not recalled is worked out the slow way. Every parameter is in <see cref="StudentParameters"/> with its source.
 /// </summary>
 public sealed class Student
 {
@@ -43,8 +43,10 @@ public sealed class Student
         {
             _memory[fact] = new Memory { Stability = _p.FirstStability, LastDay = day };
         }
-        else if (recalled && right)
+        else if (recalled)
         {
+            // A slip is a recall and then a wrong tap: the fact was retrieved, so its memory grows as after any
+            // recall. Only the answer is wrong, and the game judges it so, unable to tell a slip from forgetting.
             m!.Stability *= 1 + Math.Exp(_p.W8) * (11 - _p.Difficulty) * Math.Pow(m.Stability, -_p.W9) * (Math.Exp(_p.W10 * (1 - r)) - 1);
             m.Recalls++;
             m.LastDay = day;
