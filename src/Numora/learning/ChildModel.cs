@@ -6,12 +6,34 @@ namespace Numora.Learning;
 public readonly record struct FactCounts(int FactId, int Right, int Wrong);
 
 /// <summary>
-/// One child's model of every fact: each fact's state and the child's input times. Immutable: recording an
-/// answer gives a new model, so a program can replay, branch or compare models freely.
+/// The questions of the day last answered since that day's last new fact (all of them when none was new), across
+/// every game of the day: a new fact comes among seven or more known questions, so short games one after another
+/// still bring their new facts. A second try at the question on show is the same question and is not counted again.
+/// </summary>
+public readonly record struct DayMix(DateOnly Day, int LastFactId, int KnownSinceNew)
+{
+    /// <summary>The known questions since the last new fact on <paramref name="day"/>; none yet on another day.</summary>
+    public int KnownSinceNewOn(DateOnly day) => Day == day ? KnownSinceNew : 0;
+
+    /// <summary>The mix after one judged answer; <paramref name="firstMeeting"/> when the fact was never answered before.</summary>
+    public DayMix After(Attempt attempt, bool firstMeeting)
+    {
+        var day = attempt.Day;
+        if (firstMeeting) return new DayMix(day, attempt.FactId, 0);
+        bool sameQuestion = Day == day && LastFactId == attempt.FactId;
+        return new DayMix(day, attempt.FactId, KnownSinceNewOn(day) + (sameQuestion ? 0 : 1));
+    }
+}
+
+/// <summary>
+/// One child's model of every fact: each fact's state, the child's input times and the day's mix of new and known
+/// questions. Immutable: recording an answer gives a new model, so a program can replay, branch or compare models freely.
 /// </summary>
 public sealed record ChildModel(ImmutableDictionary<int, FactState> Facts, InputCalibration Calibration)
 {
     public static readonly ChildModel Empty = new(ImmutableDictionary<int, FactState>.Empty, InputCalibration.Empty);
+
+    public DayMix Mix { get; init; }
 
     public FactState StateOf(int factId) => Facts.TryGetValue(factId, out var state) ? state : FactState.Unseen(factId);
 
@@ -22,8 +44,9 @@ public sealed record ChildModel(ImmutableDictionary<int, FactState> Facts, Input
     {
         if (!attempt.TellsOfFact) return this;
         var calibration = Calibration.With(attempt);
-        var state = FactModel.Apply(StateOf(attempt.FactId), attempt, calibration.ThresholdSeconds(attempt.Input));
-        return new ChildModel(Facts.SetItem(attempt.FactId, state), calibration);
+        var before = StateOf(attempt.FactId);
+        var state = FactModel.Apply(before, attempt, calibration.ThresholdSeconds(attempt.Input));
+        return new ChildModel(Facts.SetItem(attempt.FactId, state), calibration) { Mix = Mix.After(attempt, FactModel.StatusOf(before) == FactStatus.NotYetSeen) };
     }
 
     /// <summary>
@@ -53,6 +76,10 @@ public sealed record ChildModel(ImmutableDictionary<int, FactState> Facts, Input
             if (c.Right + c.Wrong > state.Tries) state = state with { FirstSeenOn = null };
             facts[c.FactId] = state with { Right = Math.Max(state.Right, c.Right), Wrong = Math.Max(state.Wrong, c.Wrong) };
         }
-        return new ChildModel(facts.ToImmutable(), calibration);
+        // A kept answer met its fact for the first time when nothing before it (folded, kept or counted) did.
+        var met = facts.Keys.Where(id => facts[id].FirstSeenOn == null).Concat(folded.Select(f => f.FactId)).ToHashSet();
+        var mix = default(DayMix);
+        foreach (var attempt in told) mix = mix.After(attempt, met.Add(attempt.FactId));
+        return new ChildModel(facts.ToImmutable(), calibration) { Mix = mix };
     }
 }

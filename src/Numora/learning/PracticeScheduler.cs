@@ -26,8 +26,9 @@ public sealed record SchedulerOptions(int MaxNewPerDay = 4, int KnownPerNew = 7,
 /// <summary>
 /// Chooses a session's questions from a pool of facts (the chosen operations at the chosen level): due reviews
 /// first, most overdue first; then the facts being learned, weakest first; then at most four new facts a day in
-/// teaching order, each among seven or more known ones; never more than three facts of one family in a row.
-/// Pure: the pool, the model and the time in, the questions out, so any program can drive it.
+/// teaching order, each after seven or more known questions of the day (the model keeps the day's count); never more
+/// than three facts of one family in a row. Pure: the pool, the model and the time in, the questions out, so any
+/// program can drive it.
 /// </summary>
 public sealed class PracticeScheduler
 {
@@ -60,11 +61,13 @@ public sealed class PracticeScheduler
             .OrderBy(p => Strategies.Rank(p.Fact.Strategy)).ThenBy(p => p.Fact.Operation).ThenBy(p => p.At).Select(p => p.Fact).ToList();
 
         // At most four a day, however many games the day's practice takes; one new fact for each seven known
-        // questions; a child who knows none yet still starts with some.
+        // questions, counted across the day's games, as a game often ends before its plan does; a child who knows
+        // none yet still starts with some.
         int broughtToday = _pool.Count(f => model.StateOf(f.Id).FirstSeenOn == today);
         int newCount = Math.Min(Math.Min(Math.Max(0, _options.MaxNewPerDay - broughtToday), fresh.Count), count);
         bool metAny = known.Count + askedToday.Count > 0;
-        if (metAny) newCount = Math.Min(newCount, count / (_options.KnownPerNew + 1));
+        int firstNewAt = Math.Max(0, _options.KnownPerNew - model.Mix.KnownSinceNewOn(today));
+        if (metAny) newCount = Math.Min(newCount, (count - firstNewAt + _options.KnownPerNew) / (_options.KnownPerNew + 1));
         var chosenNew = fresh.Take(newCount).Select(f => new PlannedQuestion(f, PlanReason.New)).ToList();
 
         if (!metAny)
@@ -79,7 +82,7 @@ public sealed class PracticeScheduler
         var round = owed.Count > 0 ? owed : known.Count > 0 ? known : askedToday;
         var fill = known.Concat(Cycle(round, Math.Max(0, slots - known.Count))).ToList();
         var order = LimitFamilyRuns(fill, _options.MaxFamilyRun).Take(slots).ToList();
-        return InsertNew(order, chosenNew);
+        return InsertNew(order, chosenNew, firstNewAt);
     }
 
     /// <summary>
@@ -115,19 +118,19 @@ public sealed class PracticeScheduler
     }
 
     /// <summary>
-    /// The new facts among the first known ones, each after seven of them (a place later when the
-    /// fact would stand beside itself); then runs of a family that grew too long are broken by swapping in a later
-    /// known question of another family, which leaves the new facts where they are.
+    /// The new facts among the first known ones: the first at <paramref name="firstAt"/>, each further one after
+    /// seven more (a place later when the fact would stand beside itself); then runs of a family that grew too long
+    /// are broken by swapping in a later known question of another family, which leaves the new facts where they are.
     /// </summary>
-    private List<PlannedQuestion> InsertNew(List<PlannedQuestion> known, List<PlannedQuestion> fresh)
+    private List<PlannedQuestion> InsertNew(List<PlannedQuestion> known, List<PlannedQuestion> fresh, int firstAt)
     {
         var order = new List<PlannedQuestion>(known);
         // Early in the session, so a session ended by the clock still brings them.
         int gap = _options.KnownPerNew;
-        int last = -1;
+        int last = firstAt - gap - 1;
         for (int i = 0; i < fresh.Count; i++)
         {
-            int at = Math.Min(order.Count, Math.Max((i + 1) * gap + i, last + gap + 1));
+            int at = Math.Min(order.Count, Math.Max(firstAt + i * (gap + 1), last + gap + 1));
             if (at > 0 && order[at - 1].Fact.Id == fresh[i].Fact.Id && at < order.Count) at++;
             order.Insert(at, fresh[i]);
             last = at;

@@ -84,6 +84,51 @@ public class SchedulerTests
         Assert.Equal(new[] { 3, 1, 0, 3 }, brought);
     }
 
+    [Theory]
+    // Earlier questions of one day (K a known fact, N a new one, R a second try at the question before), the days
+    // before today they were asked, and where the next board of 25 brings its new facts.
+    [InlineData("", 0, "7 15 23")]
+    [InlineData("KKKKK", 0, "2 10 18")] // five known already: two more before the first new one
+    [InlineData("KKKKKKK", 0, "0 8 16 24")] // seven already: a new fact at once
+    [InlineData("KKKKKKKKKKKK", 0, "0 8 16 24")] // more than seven brings no more
+    [InlineData("KKKKKRRR", 0, "2 10 18")] // second tries are the same question
+    [InlineData("KKKKKKK", 1, "7 15 23")] // yesterday's questions count for nothing today
+    [InlineData("KKKKKKKNKK", 0, "5 13 21")] // counted since the day's last new fact
+    [InlineData("KKKKKKKNRRKK", 0, "5 13 21")] // a new fact's second try is not a known question
+    [InlineData("KKKKKKKNKKKKKKKNKKKKKKKNKKKKKKK", 0, "0")] // three new already: the fourth at once, then no more
+    public void The_known_questions_before_a_new_fact_are_counted_across_the_days_games(string earlier, int daysAgo, string newAt)
+    {
+        var pool = Sums();
+        var model = ModelOf(pool.Take(50).Select(f => Learning(f.Id, good: 1)).ToArray());
+        int known = 0, fresh = 50, last = 0;
+        var at = Now.AddDays(-daysAgo).AddMinutes(-30);
+        foreach (char c in earlier)
+        {
+            int id = c switch { 'K' => pool[known++].Id, 'N' => pool[fresh++].Id, _ => last };
+            at = at.AddSeconds(5);
+            model = model.Record(new Attempt(id, 1, 2, null, c != 'R', 2.0, InputKind.Pointer, GameNames.Practice, at));
+            last = id;
+        }
+
+        var plan = new PracticeScheduler(pool).Plan(model, Now, 25);
+        Assert.Equal(newAt, string.Join(' ', plan.Select((p, i) => (p, i)).Where(x => x.p.Reason == PlanReason.New).Select(x => x.i)));
+    }
+
+    [Fact]
+    public void The_days_mix_read_back_from_the_log_is_the_one_the_answers_left()
+    {
+        // Facts 3 and 4 new today, a second try at fact 3; then fact 1, known from before the log, and fact 2,
+        // whose first answers were folded long ago: neither of them is new.
+        var folded = FactState.Unseen(2) with { Right = 60, Step = 1, DueOn = Today.AddDays(2), FirstSeenOn = Today.AddDays(-90) };
+        var answers = new[] { 3, 3, 4, 1, 2, 1 }
+            .Select((id, i) => new Attempt(id, 1, 2, null, true, 2.0, InputKind.Pointer, GameNames.Normal, Now.AddSeconds(10 * i))).ToList();
+        var loaded = ChildModel.Load(new[] { new FactCounts(1, 4, 1), new FactCounts(3, 2, 0), new FactCounts(4, 1, 0) }, new[] { folded }, answers);
+
+        var recorded = answers.Aggregate(ModelOf(FactState.Unseen(1) with { Right = 3, Wrong = 1 }, folded), (m, a) => m.Record(a));
+        Assert.Equal(new DayMix(Today, 1, 3), recorded.Mix);
+        Assert.Equal(recorded.Mix, loaded.Mix);
+    }
+
     [Fact]
     public void A_fluent_fact_not_yet_due_is_asked_once_a_day_and_again_only_when_nothing_else_is_left()
     {
