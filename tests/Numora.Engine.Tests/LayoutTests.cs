@@ -203,6 +203,42 @@ public class LayoutBindingTests
     }
 }
 
+public class LayoutSequenceTests
+{
+    [Fact]
+    public void Arrays_and_lists_of_values_and_of_references_are_filled_in_order()
+    {
+        using var host = EngineFixture.Create();
+        var roots = Markup.Build(host, """
+              <Object name="Box">
+                <Sequences numbers="3;1;2" words="one; two" sizes="" parts="B;A" labels="A;B;A" />
+                <Object.Label name="A" text="a" />
+                <Object.Label name="B" text="b" />
+              </Object>
+            """);
+        var box = roots[0];
+        var seq = box.GetComponent<Sequences>()!;
+        Assert.Equal(new[] { 3, 1, 2 }, seq.Numbers);
+        Assert.Equal(new[] { "one", "two" }, seq.Words);
+        Assert.Empty(seq.Sizes);
+        Assert.Equal(new[] { box.Find("B"), box.Find("A") }, seq.Parts);
+        Assert.Equal(new[] { "a", "b", "a" }, seq.Labels.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void A_bad_item_of_a_list_names_the_item_and_the_setting() =>
+        Markup.AssertFails("""<Object name="Box"><Sequences numbers="1;x" parts="" labels="" /></Object>""", "inline.xml", "at 'Box'", "'x' is not a valid Int32 for 'numbers'");
+}
+
+public sealed class Sequences : Numora.Engine.Core.Script
+{
+    public int[] Numbers = [];
+    public List<string> Words = new();
+    public List<float> Sizes = new() { 1 };
+    public Numora.Engine.Core.GameObject[] Parts = [];
+    public List<Label> Labels = new();
+}
+
 internal static class Markup
 {
     /// <summary>The error of building the body of a scene given as text (as the file inline.xml).</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Numora.Engine.Core;
 using Numora.Engine.Widgets;
@@ -10,6 +11,7 @@ namespace Numora.Engine.Hosting;
 /// </summary>
 public static class ObjectLocator
 {
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "scripts live in assemblies kept whole (see Layout.ComponentCatalog)")]
     public static GameObject? Find(EngineApp app, string name)
     {
         if (app.Tree.Find(name) is { IsDestroyed: false } direct) return direct;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Xml;
@@ -19,8 +20,17 @@ namespace Numora.Engine.Layout;
 /// Settings are attributes named after the component's properties or fields; references to objects are
 /// paths, to templates "@Name"; a text setting written "@Key" takes that key's text from the message catalogue.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "component types come from assemblies kept whole (see ComponentCatalog)")]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "component types come from assemblies kept whole (see ComponentCatalog)")]
+[UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "component types come from assemblies kept whole (see ComponentCatalog)")]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "component types come from assemblies kept whole (see ComponentCatalog)")]
 internal sealed class LayoutBuilder
 {
+    /// <summary>What a layout reaches of a component type: its constructor and the members settings name.</summary>
+    internal const DynamicallyAccessedMemberTypes BoundMembers = DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties;
+
     private static readonly HashSet<string> ObjectAttributes = new(StringComparer.Ordinal)
         { "name", "x", "y", "z", "scale", "scaleX", "scaleY", "rotation", "active", "depth", "persistent",
           "focus", "focusSeat" };
@@ -220,13 +230,13 @@ internal sealed class LayoutBuilder
             if (element != null)
             {
                 var items = value.Length == 0 ? Array.Empty<string>() : value.Split(';');
-                var list = Array.CreateInstance(element, items.Length);
+                var list = NewSequence(component, member, memberType, items.Length);
                 for (int i = 0; i < items.Length; i++)
                 {
                     if (!ValueParser.TryParse(items[i].Trim(), element, out var item)) throw Fail(path, $"'{items[i]}' is not a valid {element.Name} for '{key}'");
-                    list.SetValue(item, i);
+                    Put(list, i, item);
                 }
-                parsed = memberType.IsArray ? list : Activator.CreateInstance(memberType, list);
+                parsed = list;
             }
             else if (memberType == typeof(string) && value.Length > 1 && value[0] == '@')
                 parsed = _app.Messages.Find(value[1..]) ?? throw Fail(path, $"the message catalogue has no text '{value[1..]}' for '{key}'");
@@ -305,9 +315,9 @@ internal sealed class LayoutBuilder
                 continue;
             }
             var parts = text.Length == 0 ? Array.Empty<string>() : text.Split(';');
-            var list = Array.CreateInstance(element, parts.Length);
-            for (int i = 0; i < parts.Length; i++) list.SetValue(Resolve(parts[i].Trim(), element, component.gameObject, path, member.Name), i);
-            SetMember(component, member, type.IsArray ? list : Activator.CreateInstance(type, list));
+            var list = NewSequence(component, member, type, parts.Length);
+            for (int i = 0; i < parts.Length; i++) Put(list, i, Resolve(parts[i].Trim(), element, component.gameObject, path, member.Name));
+            SetMember(component, member, list);
         }
     }
 
@@ -374,6 +384,28 @@ internal sealed class LayoutBuilder
     }
 
     private static bool Bindable(MemberInfo member, bool isPublic) => isPublic || member.IsDefined(typeof(LayoutFieldAttribute), true);
+
+    /// <summary>
+    /// An empty array or list for a setting: an array made from the member's own array type, a list the component's
+    /// own (its field's <c>= new()</c>), emptied. Code compiled ahead of time has those, where a list or an array of
+    /// an element type made at run time may lack its constructor there.
+    /// </summary>
+    private static IList NewSequence(Component component, MemberInfo member, Type type, int length)
+    {
+        if (type.IsArray) return Array.CreateInstanceFromArrayType(type, length);
+        if ((member is PropertyInfo p ? (p.CanRead ? p.GetValue(component) : null) : ((FieldInfo)member).GetValue(component)) is IList own)
+        {
+            own.Clear();
+            return own;
+        }
+        return (IList)Activator.CreateInstance(type)!;
+    }
+
+    private static void Put(IList sequence, int index, object? item)
+    {
+        if (sequence is Array array) array.SetValue(item, index);
+        else sequence.Add(item);
+    }
 
     private static Type MemberType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
 
