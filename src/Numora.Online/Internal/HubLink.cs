@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -113,6 +114,7 @@ internal sealed class HubLink(string hubPath, OnlineClientOptions options)
         var hubUri = new Uri(baseUri, hubPath.TrimStart('/'));
         var connection = new HubConnectionBuilder()
             .WithUrl(hubUri, HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
+            .AddJsonProtocol(o => o.PayloadSerializerOptions.TypeInfoResolverChain.Insert(0, Wire.WireJson.Default))
             .Build();
         connection.ServerTimeout = options.ServerTimeout;
         connection.KeepAliveInterval = options.KeepAliveInterval;
