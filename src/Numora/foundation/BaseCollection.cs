@@ -48,7 +48,7 @@ public class BaseCollection<T> : IEnumerable<T>
 
     public void Add(JsonObject item)
     {
-        _Collection?.Add(item);
+        _Collection?.Add((JsonNode)item); // the node itself, not a value wrapped round it
         Add(_ItemCtor(item));
     }
 

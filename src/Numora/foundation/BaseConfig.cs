@@ -96,7 +96,7 @@ public abstract class BaseConfig<T, U> : BaseModel where T : BaseConfig<T, U>, n
     {
         if (_Items == null) LoadItems();
         if (_Items == null || RootArray is not JsonArray array) return;
-        array.Add(item);
+        array.Add((JsonNode)item); // the node itself, not a value wrapped round it
         _Items.Add(ItemConverter(item));
     }
 

@@ -8,7 +8,9 @@ using Numora.Foundation;
 using Numora.Online;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+#if !AHEAD_OF_TIME
 using Numora.Server.Hosting;
+#endif
 
 namespace Numora.Online.Network;
 
@@ -125,9 +127,25 @@ public sealed class EmbeddedServices
         _log.Error($"online services did not answer on port {port} within {StartTimeout.TotalSeconds:0} s");
     }
 
+    /// <summary>
+    /// Whether this build can run the services itself. A game compiled ahead of time cannot (the hubs are bound
+    /// by reflection), and its package carries the services as a build of their own in <see cref="ServicesFolder"/>.
+    /// </summary>
+    private static bool HostsServices => RuntimeFeature.IsDynamicCodeSupported;
+
+    /// <summary>Beside a game that cannot host the services: the folder of the build that runs them.</summary>
+    public const string ServicesFolder = "services";
+
+    private static string ServicesExecutable()
+    {
+        if (HostsServices) return Environment.ProcessPath ?? throw new InvalidOperationException("the game's executable is unknown");
+        string path = Path.Combine(AppContext.BaseDirectory, ServicesFolder, OperatingSystem.IsWindows() ? "Numora.exe" : "Numora");
+        return File.Exists(path) ? path : throw new InvalidOperationException($"{path} is missing");
+    }
+
     private Process Launch(int port)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath ?? throw new InvalidOperationException("the game's executable is unknown"))
+        var start = new ProcessStartInfo(ServicesExecutable())
         {
             UseShellExecute = false,
             CreateNoWindow = true,
@@ -137,7 +155,7 @@ public sealed class EmbeddedServices
             RedirectStandardError = true,
         };
         // Run as "dotnet Numora.dll", the executable is the host and the game is its first argument.
-        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet" && typeof(EmbeddedServices).Assembly.Location is { Length: > 0 } dll)
+        if (HostsServices && Path.GetFileNameWithoutExtension(start.FileName) == "dotnet" && DevelopmentAssembly() is { Length: > 0 } dll)
             start.ArgumentList.Add(dll);
         start.ArgumentList.Add(ServiceFlag);
         start.ArgumentList.Add(port.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -145,6 +163,10 @@ public sealed class EmbeddedServices
         start.ArgumentList.Add(_serviceLogPath);
         return Process.Start(start) ?? throw new InvalidOperationException("the process did not start");
     }
+
+    // Only a game run through dotnet asks, and that one is no single file.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "read only when run through dotnet")]
+    private static string DevelopmentAssembly() => typeof(EmbeddedServices).Assembly.Location;
 
     private static int? LoopbackPort(string serverUrl)
     {
@@ -178,7 +200,18 @@ public sealed class EmbeddedServices
     /// idle time. Arguments: the flag, the port, the idle seconds, the log file. Nobody reads its console once
     /// the game that started it is gone, so what it has to say goes to that file.
     /// </summary>
-    public static async Task<int> RunServiceAsync(string[] args)
+    public static Task<int> RunServiceAsync(string[] args)
+    {
+#if AHEAD_OF_TIME
+        // The game compiled ahead of time leaves the services' code out altogether.
+        Console.Error.WriteLine($"Numora: this build does not run the online services; the one in {ServicesFolder}/ beside it does");
+        return Task.FromResult(2);
+    }
+#else
+        return RunAsync(args);
+    }
+
+    private static async Task<int> RunAsync(string[] args)
     {
         if (args.Length != 4 || !int.TryParse(args[1], out var port) || port is < 1 or > 65535
             || !int.TryParse(args[2], out var idleSeconds) || idleSeconds < 1 || args[3].Length == 0)
@@ -250,6 +283,7 @@ public sealed class EmbeddedServices
         }
         return 0;
     }
+#endif
 
     /// <summary>Warnings and errors of the services or of the online clients, as lines of an engine log.</summary>
     private sealed class EngineLogProvider(EngineLog log) : ILoggerProvider
