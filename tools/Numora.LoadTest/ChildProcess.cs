@@ -9,7 +9,7 @@ public sealed class ChildProcess : IAsyncDisposable
     private readonly Process _process;
     private long _logLines;
     private long _logBytes;
-    private TaskCompletionSource<long>? _allocated;
+    private TaskCompletionSource<GcMark>? _allocated;
 
     private ChildProcess(Process process, string url)
     {
@@ -20,9 +20,9 @@ public sealed class ChildProcess : IAsyncDisposable
         {
             while (await process.StandardOutput.ReadLineAsync() is { } line)
             {
-                if (line.StartsWith("ALLOCATED ", StringComparison.Ordinal))
+                if (GcMark.Parse(line) is { } mark)
                 {
-                    _allocated?.TrySetResult(long.Parse(line["ALLOCATED ".Length..], System.Globalization.CultureInfo.InvariantCulture));
+                    _allocated?.TrySetResult(mark);
                     continue;
                 }
                 Interlocked.Increment(ref _logLines);
@@ -63,10 +63,10 @@ public sealed class ChildProcess : IAsyncDisposable
         return new ChildProcess(process, urls[0]) { SecondUrl = urls.Length > 1 ? urls[1] : null };
     }
 
-    /// <summary>Bytes the server process has allocated since it started.</summary>
-    public async Task<long> AllocatedBytesAsync()
+    /// <summary>Bytes the server process has allocated since it started, and what its collector has done.</summary>
+    public async Task<GcMark> GcMarkAsync()
     {
-        var answer = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var answer = new TaskCompletionSource<GcMark>(TaskCreationOptions.RunContinuationsAsynchronously);
         _allocated = answer;
         await _process.StandardInput.WriteLineAsync("alloc");
         await _process.StandardInput.FlushAsync();

@@ -30,14 +30,14 @@ public static class ChildServer
         // A pair is two nodes on one Redis in this process: each room's two players are seated one on each.
         await using var second = kind == "numora-pair" ? await StartNumora(redis!.Endpoint) : null;
         Console.WriteLine("LISTENING " + stop.Url + (second is null ? "" : " " + second.Url));
-        // "alloc" on stdin asks for the bytes this process has allocated so far (and, when sampling, by type to stderr).
+        // "alloc" on stdin asks for the bytes this process has allocated so far, its GC pauses and collections (and, when sampling, by type to stderr).
         using var sampler = Environment.GetEnvironmentVariable("NUMORA_ALLOCATION_TYPES") is null ? null : new AllocationSampler();
         var stdinClosed = Task.Run(() =>
         {
             while (Console.ReadLine() is { } line)
             {
                 if (line != "alloc") continue;
-                Console.WriteLine("ALLOCATED " + GC.GetTotalAllocatedBytes(precise: true));
+                Console.WriteLine(GcMark.Now().ToLine());
                 if (sampler is not null) Console.Error.WriteLine($"allocations by type ({kind}):{Environment.NewLine}{sampler.TakeTop(25)}");
             }
         });
@@ -73,4 +73,24 @@ public static class ChildServer
         await app.StartAsync();
         return new Running(app.Urls.First(), app.DisposeAsync);
     }
+}
+
+/// <summary>What the server's collector had done at one moment: bytes allocated, time paused, collections by generation.</summary>
+public sealed record GcMark(long Allocated, TimeSpan Paused, int Gen0, int Gen1, int Gen2)
+{
+    private const string Prefix = "ALLOCATED ";
+
+    public static GcMark Now() =>
+        new(GC.GetTotalAllocatedBytes(precise: true), GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+
+    public string ToLine() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Prefix}{Allocated} {Paused.Ticks} {Gen0} {Gen1} {Gen2}");
+
+    public static GcMark? Parse(string line)
+    {
+        if (!line.StartsWith(Prefix, StringComparison.Ordinal)) return null;
+        var f = line[Prefix.Length..].Split(' ').Select(x => long.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return new GcMark(f[0], TimeSpan.FromTicks(f[1]), (int)f[2], (int)f[3], (int)f[4]);
+    }
+
+    public static GcMark operator -(GcMark a, GcMark b) => new(a.Allocated - b.Allocated, a.Paused - b.Paused, a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2);
 }

@@ -10,6 +10,12 @@ public sealed record PhaseResult(string Name, int ConnectionsHeld, Stats Stats, 
     /// <summary>Bytes the server allocated in the measured window, per message delivered in it.</summary>
     public double AllocatedPerMessage { get; init; }
 
+    /// <summary>What the server's collector did in the measured window (pauses, collections).</summary>
+    public GcMark? Collector { get; init; }
+
+    /// <summary>How long this process's own collector paused the clients in the measured window (it delays their receipts too).</summary>
+    public TimeSpan ClientPaused { get; init; }
+
     /// <summary>Connections the attackers opened during the phase (each cut off and opened again), if any attacked.</summary>
     public long AttackerConnections { get; init; }
 }
@@ -66,12 +72,14 @@ public sealed class Phases(Settings settings, Action<string> say)
         say($"{name}: warming up {settings.WarmupSeconds} s");
         await Task.Delay(TimeSpan.FromSeconds(settings.WarmupSeconds));
         var receivedBefore = stats.ReceivedCount;
-        var allocatedBefore = await server.AllocatedBytesAsync();
+        var gcBefore = await server.GcMarkAsync();
+        var clientPausedBefore = GC.GetTotalPauseDuration();
         stats.Recording = true;
         say($"{name}: measuring {settings.Seconds} s");
         await Task.Delay(TimeSpan.FromSeconds(settings.Seconds));
         stats.Recording = false;
-        var allocated = await server.AllocatedBytesAsync() - allocatedBefore;
+        var gc = await server.GcMarkAsync() - gcBefore;
+        var clientPaused = GC.GetTotalPauseDuration() - clientPausedBefore;
         var delivered = stats.ReceivedCount - receivedBefore;
         var rate = delivered / (double)settings.Seconds;
         var rss = server.RssBytes();
@@ -80,7 +88,7 @@ public sealed class Phases(Settings settings, Action<string> say)
         await Task.Delay(TimeSpan.FromSeconds(3)); // let the last messages land
         return new PhaseResult(name, held, stats.TakeMeasurement(sentMark, receivedMark), rate, rss,
             server.LogLines - logMark.LogLines, server.LogBytes - logMark.LogBytes)
-        { AllocatedPerMessage = allocated / Math.Max(1.0, delivered) };
+        { AllocatedPerMessage = gc.Allocated / Math.Max(1.0, delivered), Collector = gc, ClientPaused = clientPaused };
     }
 
     public async Task<PhaseResult> BareRelay(ChildProcess server)

@@ -51,7 +51,10 @@ public static class TailRun
         var results = new List<(int Round, PhaseResult Result)>();
         for (var round = 1; round <= rounds; round++)
         {
-            foreach (var kind in servers)
+            // Each round starts one kind later, so a machine that grows busier during a round does not always
+            // fall on the same kinds.
+            var first = (round - 1) % servers.Length;
+            foreach (var kind in servers[first..].Concat(servers[..first]))
             {
                 await using var server = await ChildProcess.StartAsync(kind);
                 var result = kind == "relay" ? await phases.BareRelay(server) : (await phases.NumoraRooms(server, kind)).Quiet;
@@ -61,16 +64,40 @@ public static class TailRun
         }
         Console.WriteLine();
         Console.WriteLine($"Tail run: {rooms} rooms x 2 clients, one move per client every {interval} s, {seconds} s measured after {warmup} s warm-up, {rounds} rounds");
-        Console.WriteLine("| round | server | p50 ms | p99 ms | p99.9 ms | max ms | msgs/s | dropped | server B/msg | server RSS | p99 / relay | p99.9 / relay |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| round | server | p50 ms | p99 ms | p99.9 ms | max ms | msgs/s | dropped | server B/msg | GC paused ms | GCs 0/1/2 | client GC ms | server RSS | p99 / relay | p99.9 / relay |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (round, r) in results)
         {
             var t = r.Stats.Tail();
             var relay = results.First(x => x.Round == round && x.Result.Name == "relay").Result.Stats.Tail();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {round} | {r.Name} | {t.P50:F2} | {t.P99:F2} | {t.P999:F2} | {t.Max:F1} | {r.MessagesPerSecond:F0} | {r.Stats.SentCount - r.Stats.ReceivedCount} | " +
-                $"{r.AllocatedPerMessage:F0} | {r.ServerRssBytes / 1048576.0:F0} MB | {t.P99 / relay.P99:F2} | {t.P999 / relay.P999:F2} |"));
+                $"{r.AllocatedPerMessage:F0} | {r.Collector?.Paused.TotalMilliseconds:F0} | {r.Collector?.Gen0}/{r.Collector?.Gen1}/{r.Collector?.Gen2} | {r.ClientPaused.TotalMilliseconds:F0} | {r.ServerRssBytes / 1048576.0:F0} MB | {t.P99 / relay.P99:F2} | {t.P999 / relay.P999:F2} |"));
         }
+        if (rounds > 1) PrintMedians(servers, results);
         return 0;
+    }
+
+    /// <summary>Per server kind, the median over the rounds of its figures and of its ratios to its round's bare relay.</summary>
+    private static void PrintMedians(string[] servers, List<(int Round, PhaseResult Result)> results)
+    {
+        static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        }
+        Console.WriteLine();
+        Console.WriteLine("| server | median p99 ms | median p99.9 ms | median B/msg | median p99 / relay | median p99.9 / relay |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        foreach (var kind in servers)
+        {
+            var rows = results.Where(x => x.Result.Name == kind)
+                .Select(x => (x.Result, Relay: results.First(y => y.Round == x.Round && y.Result.Name == "relay").Result.Stats.Tail()))
+                .ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {kind} | {Median(rows.Select(r => r.Result.Stats.Tail().P99)):F2} | {Median(rows.Select(r => r.Result.Stats.Tail().P999)):F2} | " +
+                $"{Median(rows.Select(r => r.Result.AllocatedPerMessage)):F0} | {Median(rows.Select(r => r.Result.Stats.Tail().P99 / r.Relay.P99)):F2} | " +
+                $"{Median(rows.Select(r => r.Result.Stats.Tail().P999 / r.Relay.P999)):F2} |"));
+        }
     }
 }
