@@ -16,7 +16,7 @@ public class TextUseTests
         string layouts = Path.Combine(ResourceFolder.Default().Root, "layouts");
         var written = Directory.EnumerateFiles(layouts, "*.xml", SearchOption.AllDirectories)
             .Where(f => Path.GetFileName(f) != Path.GetFileName(Theme.File))
-            .SelectMany(f => Regex.Matches(File.ReadAllText(f), "\\s(text|caption|placeholder|title|back|player)=\"([^\"]*)\"")
+            .SelectMany(f => Regex.Matches(File.ReadAllText(f), "\\s(text|caption\\d?|placeholder|title|back|player)=\"([^\"]*)\"")
                 .Where(m => m.Groups[2].Value is var v && v.Any(char.IsLetter) && v[0] is not ('@' or '{') && !SameInEveryLanguage.Contains(v))
                 .Select(m => $"{Path.GetRelativePath(layouts, f)}: {m.Value.Trim()}"))
             .ToList();
