@@ -25,7 +25,9 @@ public sealed class LiveModeSelectedScript : Script
     /// <summary>Configuration key of the messaging app's web share address (ends in "text=").</summary>
     public const string ShareAddressKey = "Links:MessagingShare";
 
-    public const string GreetingPrefix = "Hi! ";
+    /// <summary>The lobby's hello with the player's name, said the way the language says it.</summary>
+    public static string Greeting(string name) => Texts.Format("Online.GreetingName", name);
+
     public const string IdPrefix = "ID : ";
     public static string EnterNameMessage => Texts.Get("Online.EnterName");
     public static string ShortNameMessage => Texts.Get("Online.ShortName");
@@ -147,7 +149,7 @@ public sealed class LiveModeSelectedScript : Script
     private void ShowIdentity()
     {
         ShowAvatar(spr_Avatar);
-        TextFit.Show(lbl_PlayerName, GreetingPrefix + PlayerProfile.PlayerName);
+        TextFit.Show(lbl_PlayerName, Greeting(PlayerProfile.PlayerName));
         TextFit.Show(lbl_PlayerID, IdPrefix + PlayerProfile.PlayerUID);
     }
 
@@ -270,7 +272,7 @@ public sealed class LiveModeSelectedScript : Script
     public void UpdateName(string name)
     {
         PlayerProfile.PlayerName = name;
-        TextFit.Show(lbl_PlayerName, GreetingPrefix + name);
+        TextFit.Show(lbl_PlayerName, Greeting(name));
     }
 
     // ---- games ----

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Numora.Online.Lobby;
 using Numora.Persistence;
+using Numora.Tests.Support;
 
 namespace Numora.Tests.Online.Lobby;
 
@@ -141,6 +142,16 @@ public sealed class IdentityTests
         Assert.True(lobby.Showing("lbl_PlayerName"));
         Assert.False(lobby.Showing("InputName"));
         Assert.Equal("Hi! Anna", lobby.Text("lbl_PlayerName"));
+    }
+
+    [Theory]
+    [InlineData("en", "Hi! tom")]
+    [InlineData("es", "¡Hola, tom!")]
+    public void The_lobby_greets_the_player_in_the_language_of_the_game(string language, string greeting)
+    {
+        GameTestApp.Language.Value = language;
+        using var lobby = new LobbyScreen().Returning().Enter();
+        Assert.Equal(greeting, lobby.Text("lbl_PlayerName"));
     }
 
     [Theory]
