@@ -49,7 +49,19 @@ internal sealed unsafe class FontSet : IGlyphMetrics, IDisposable
     /// <summary>Every character the game prints (the engine's drawn set).</summary>
     public static int[] GameCharacters() => DrawnCharacters.All();
 
-    public FontSet(string? path, Action<string> log)
+    public FontSet(string? path, Action<string> log) : this(path, log, builtInWhenUnreadable: true) { }
+
+    /// <summary>
+    /// The typeface of a font file, on any thread, before the window is open: it makes no texture until text
+    /// is drawn. Null when the file cannot be read as a font (the window's built-in font stands in then).
+    /// </summary>
+    public static FontSet? FromFile(string? path, Action<string> log)
+    {
+        var set = new FontSet(path, log, builtInWhenUnreadable: false);
+        return set._file != null ? set : null;
+    }
+
+    private FontSet(string? path, Action<string> log, bool builtInWhenUnreadable)
     {
         _log = log;
         _codepoints = GameCharacters();
@@ -61,6 +73,11 @@ internal sealed unsafe class FontSet : IGlyphMetrics, IDisposable
             (_advances, float capCentre) = metrics.Value;
             CapCentre = capCentre;
             for (int i = 0; i < _codepoints.Length; i++) Map(_codepoints[i], i);
+        }
+        else if (!builtInWhenUnreadable)
+        {
+            _file = null;
+            _advances = [];
         }
         else
         {

@@ -53,8 +53,17 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         var window = new RaylibFrontend(options, open: false);
         // The sound device starts beside the window and the game: a sound server can take a while to answer.
         window._audioStarting = Task.Run(window.StartAudio);
+        // So do the font's measuring and the icon's decoding, which need no window: the window's opening is
+        // what the first frame waits for.
+        window._readying = Task.Run(window.ReadFiles);
         return window;
     }
+
+    private Task<(FontSet? Font, Image? Icon)>? _readying;
+
+    private (FontSet? Font, Image? Icon) ReadFiles() =>
+        (FontSet.FromFile(_options.FontPath, Log),
+         _options.IconPath != null && File.Exists(_options.IconPath) ? RL.LoadImage(_options.IconPath) : null);
 
     private readonly RaylibOptions _options;
     private FontSet _font = null!;
@@ -137,11 +146,12 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         if (begun == Begun.Failed || !RL.IsWindowReady())
             throw new WindowUnavailableException("the game window could not be opened (no usable display or OpenGL driver)");
         RL.SetWindowMinSize(270, 480);
-        if (options.IconPath != null && File.Exists(options.IconPath))
+        var (font, icon) = _readying?.Result ?? (null, options.IconPath != null && File.Exists(options.IconPath) ? RL.LoadImage(options.IconPath) : null);
+        _readying = null;
+        if (icon is { } image)
         {
-            var icon = RL.LoadImage(options.IconPath);
-            RL.SetWindowIcon(icon);
-            RL.UnloadImage(icon);
+            RL.SetWindowIcon(image);
+            RL.UnloadImage(image);
         }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(options.TargetFps);
@@ -166,7 +176,7 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
             }
         }
 
-        _font = new FontSet(options.FontPath, Log);
+        _font = font ?? new FontSet(options.FontPath, Log);
         _renderer = new SceneRenderer(_font, _options.Art, Log);
     }
 

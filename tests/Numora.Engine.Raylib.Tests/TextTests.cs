@@ -67,6 +67,25 @@ public sealed class LabelRenderTests : WindowTestBase
     }
 
     [WindowFact]
+    public void A_font_read_before_the_window_opens_measures_and_draws_as_one_read_there()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf");
+        const string text = "Waiting… 3525 ÷ 7 = ?";
+        // Off the window's thread, as the game reads it while its window opens.
+        var early = Task.Run(() => FontSet.FromFile(path, _ => { })).Result ?? throw new InvalidOperationException("not read");
+        Assert.Null(Task.Run(() => FontSet.FromFile(Path.Combine(AppContext.BaseDirectory, "fonts", "missing.ttf"), _ => { })).Result);
+
+        var (there, drawnAt) = Window.Run(_ =>
+        {
+            using var font = new FontSet(path, _ => { });
+            using (early) return (text.Sum(font.Advance), early.ForPixelSize(32, text).BaseSize);
+        });
+
+        Assert.Equal(there, text.Sum(early.Advance));
+        Assert.Equal(32, drawnAt);
+    }
+
+    [WindowFact]
     public void A_missing_font_falls_back_to_the_built_in_one_with_a_log_line()
     {
         var lines = new List<string>();
