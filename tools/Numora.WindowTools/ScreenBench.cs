@@ -104,7 +104,13 @@ internal static class ScreenBench
             if (!firstFrameOnly)
                 foreach (var (k, v) in Whole(bare: false, flow: Flows["GameScene_NormalMode"])) if (k.StartsWith("idle")) Add("normal game " + k, v);
             foreach (var (key, game) in publishedGames)
+            {
                 foreach (var (k, v) in Whole(bare: false, game, firstFrameOnly)) Add(key + k, v);
+                // The published game's own code idling in a Normal game, as the dev build's above.
+                if (!firstFrameOnly)
+                    foreach (var (k, v) in Whole(bare: false, game, flow: Flows["GameScene_NormalMode"]))
+                        if (k.StartsWith("idle")) Add(key[..^"home ".Length] + "normal game " + k, v);
+            }
         }
         Console.WriteLine($"medians of {rounds} rounds (bare = an empty raylib window with the game's window flags)");
         foreach (var (key, values) in results.OrderBy(r => r.Key, StringComparer.Ordinal))
