@@ -80,6 +80,9 @@ public sealed class CommandLine
             {
                 // Other --Key=value settings go to the configuration as they are (--StartScene=NAME).
                 if (a.StartsWith("--", StringComparison.Ordinal) && equals > 2) { rest.Add(a); continue; }
+                // "--Language es" is the likeliest slip: say how a setting is written.
+                if (a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2 && i + 1 < args.Length && !args[i + 1].StartsWith('-'))
+                    return Refused($"unknown option '{a}' (a setting takes its value after '=': {a}={args[i + 1]})");
                 return Refused($"unknown option '{a}'");
             }
             if (option.IsFlag)

@@ -14,7 +14,8 @@ public sealed class CommandLineTests
     [InlineData("--script |", "--script needs a value")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--mute=yes", "--mute takes no value")]
-    [InlineData("--colour red", "unknown option '--colour'")]
+    [InlineData("--colour red", "unknown option '--colour' (a setting takes its value after '=': --colour=red)")]
+    [InlineData("--Language es", "unknown option '--Language' (a setting takes its value after '=': --Language=es)")]
     [InlineData("stray", "unknown option 'stray'")]
     public void Bad_values_are_refused_naming_the_option(string line, string expected)
     {
