@@ -132,4 +132,33 @@ public sealed class MoveJsonTests
         Assert.Equal(expected, read);
         Assert.Equal(JsonSerializer.Serialize(expected, defaults), JsonSerializer.Serialize(read, withConverter));
     }
+
+    [Fact]
+    public void Writing_a_move_allocates_nothing_and_reading_one_only_the_move_itself()
+    {
+        var move = new RpcDto("10001", 1001, RemoteCallNames.CorrentTileList, 1, ["12,7,3"]);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+        using var writer = new Utf8JsonWriter(buffer);
+        var stamped = MoveJson.Stamped("node-a", 1, move);
+        void WriteOnce()
+        {
+            buffer.ResetWrittenCount();
+            writer.Reset(buffer);
+            MoveJson.Write(writer, move, MoveJson.ToPlayers);
+            writer.Flush();
+        }
+        WriteOnce();
+        MoveJson.ReadStamped(stamped, "node-b", "10001", out _, out _);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) WriteOnce();
+        var written = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) MoveJson.ReadStamped(stamped, "node-b", "10001", out _, out _);
+        var read = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+
+        Assert.Equal(0, written);
+        // The move, its argument array and the argument's text: no name, no origin, no room string.
+        Assert.InRange(read, 1, 160);
+    }
 }
