@@ -28,7 +28,8 @@ public sealed class LiveModeSelectedScript : Script
     /// <summary>The lobby's hello with the player's name, said the way the language says it.</summary>
     public static string Greeting(string name) => Texts.Format("Online.GreetingName", name);
 
-    public const string IdPrefix = "ID : ";
+    /// <summary>The player's id as the lobby shows it, worded as on a friend's row.</summary>
+    public static string IdLine(string id) => Texts.Format("Friends.Id", id);
     public static string EnterNameMessage => Texts.Get("Online.EnterName");
     public static string ShortNameMessage => Texts.Get("Online.ShortName");
     public static string NoLetterNameMessage => Texts.Get("Online.NoLetterName");
@@ -150,7 +151,7 @@ public sealed class LiveModeSelectedScript : Script
     {
         ShowAvatar(spr_Avatar);
         TextFit.Show(lbl_PlayerName, Greeting(PlayerProfile.PlayerName));
-        TextFit.Show(lbl_PlayerID, IdPrefix + PlayerProfile.PlayerUID);
+        TextFit.Show(lbl_PlayerID, IdLine(PlayerProfile.PlayerUID));
     }
 
     public void NextAvatarTap(GameObject button)

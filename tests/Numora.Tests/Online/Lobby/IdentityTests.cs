@@ -145,13 +145,14 @@ public sealed class IdentityTests
     }
 
     [Theory]
-    [InlineData("en", "Hi! tom")]
-    [InlineData("es", "¡Hola, tom!")]
-    public void The_lobby_greets_the_player_in_the_language_of_the_game(string language, string greeting)
+    [InlineData("en", "Hi! tom", "ID : ")]
+    [InlineData("es", "¡Hola, tom!", "Código: ")]
+    public void The_lobby_greets_the_player_and_shows_the_id_in_the_language_of_the_game(string language, string greeting, string idWord)
     {
         GameTestApp.Language.Value = language;
         using var lobby = new LobbyScreen().Returning().Enter();
         Assert.Equal(greeting, lobby.Text("lbl_PlayerName"));
+        Assert.Equal(idWord + PlayerProfile.PlayerUID, lobby.Text("lbl_PlayerID"));
     }
 
     [Theory]
