@@ -73,6 +73,7 @@ public sealed class NodeLease(
     RedisChatStore chat,
     ChatPresence presence,
     RealtimeSessions realtimeSessions,
+    RoomRelay relay,
     ChatSessions chatSessions,
     LeaveRetries retries,
     IHubContext<RealtimeHub> realtime,
@@ -214,7 +215,7 @@ public sealed class NodeLease(
         try
         {
             await RenewAsync();
-            _subscribed = redis.GetSubscriber().IsConnected();
+            _subscribed = redis.GetSubscriber().IsConnected() && relay.ListeningToEveryRoom();
             if (!_reachable && !firstAttempt) log.LogWarning("Node {Node}: Redis answers again; lease renewed", NodeId);
             if (!_reachable) Interlocked.Exchange(ref _contactSince, time.GetTimestamp());
             _reachable = true;

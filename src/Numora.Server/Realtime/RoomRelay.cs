@@ -27,6 +27,9 @@ public sealed class RoomRelay(
     private sealed record Member(string Connection, int Actor, IClientProxy Client);
 
     private readonly ConcurrentDictionary<string, Member[]> _rooms = new(StringComparer.Ordinal);
+
+    // The channels whose subscription Redis has confirmed, by room: what the readiness check walks.
+    private readonly ConcurrentDictionary<string, RedisChannel> _listening = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
     private readonly ISubscriber? _subscriber = redis?.GetSubscriber();
     private long _late;
@@ -52,7 +55,14 @@ public sealed class RoomRelay(
             first = members.Length == 0;
             _rooms[room] = [.. members, new Member(connectionId, actor, hub.Clients.Client(connectionId))];
         }
-        if (first && _subscriber is not null) await _subscriber.SubscribeAsync(Channel(room), (_, message) => FromOtherNode(room, message));
+        if (!first || _subscriber is null) return;
+        var channel = Channel(room);
+        await _subscriber.SubscribeAsync(channel, (_, message) => FromOtherNode(room, message));
+        lock (_gate)
+        {
+            // Unless the room's last player left meanwhile (and its channel was given up).
+            if (_rooms.ContainsKey(room)) _listening[room] = channel;
+        }
     }
 
     public void Leave(string room, string connectionId)
@@ -62,10 +72,35 @@ public sealed class RoomRelay(
         {
             var members = _rooms.GetValueOrDefault(room, []).Where(m => m.Connection != connectionId).ToArray();
             last = members.Length == 0;
-            if (last) _rooms.TryRemove(room, out _);
+            if (last)
+            {
+                _rooms.TryRemove(room, out _);
+                _listening.TryRemove(room, out _);
+            }
             else _rooms[room] = members;
         }
         if (last) _subscriber?.Unsubscribe(Channel(room), flags: CommandFlags.FireAndForget);
+    }
+
+    /// <summary>
+    /// Whether every room channel this node listens on is subscribed on a connected Redis. After a failover or a
+    /// restart of Redis the connection is back before the client library has sent the subscriptions again, one
+    /// round trip each (a second or more for a few thousand rooms); a move another node publishes meanwhile is lost,
+    /// so until then the node is not ready. (The subscriber's own IsConnected says only that some server could take
+    /// a subscription.)
+    /// </summary>
+    public bool ListeningToEveryRoom()
+    {
+        if (_subscriber is null || redis is null) return true;
+        HashSet<System.Net.EndPoint>? connected = null;
+        // The dictionary itself, not its Values, which would copy them all on every cycle.
+        foreach (var (_, channel) in _listening)
+        {
+            if (_subscriber.SubscribedEndpoint(channel) is not { } endpoint) return false;
+            connected ??= [.. redis.GetEndPoints().Where(e => redis.GetServer(e).IsConnected)];
+            if (!connected.Contains(endpoint)) return false;
+        }
+        return true;
     }
 
     /// <summary>Sends the move to the room's other players (and the sender too when <paramref name="toSender"/>).</summary>
