@@ -53,13 +53,14 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         var window = new RaylibFrontend(options, open: false);
         // The sound device starts beside the window and the game: a sound server can take a while to answer.
         window._audioStarting = Task.Run(window.StartAudio);
-        // So do the font's measuring and the icon's decoding, which need no window: the window's opening is
-        // what the first frame waits for.
-        window._readying = Task.Run(window.ReadFiles);
+        // The font's measuring and the icon's decoding need no window, and are done here, on the thread that
+        // builds the game beside the window's opening (which is what the first frame waits for). Not on a
+        // thread of their own: its memory for drawing the glyphs would be kept apart, a MiB more at home.
+        window._read = window.ReadFiles();
         return window;
     }
 
-    private Task<(FontSet? Font, Image? Icon)>? _readying;
+    private (FontSet? Font, Image? Icon)? _read;
 
     private (FontSet? Font, Image? Icon) ReadFiles() =>
         (FontSet.FromFile(_options.FontPath, Log),
@@ -146,8 +147,8 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
         if (begun == Begun.Failed || !RL.IsWindowReady())
             throw new WindowUnavailableException("the game window could not be opened (no usable display or OpenGL driver)");
         RL.SetWindowMinSize(270, 480);
-        var (font, icon) = _readying?.Result ?? (null, options.IconPath != null && File.Exists(options.IconPath) ? RL.LoadImage(options.IconPath) : null);
-        _readying = null;
+        var (font, icon) = _read ?? (null, options.IconPath != null && File.Exists(options.IconPath) ? RL.LoadImage(options.IconPath) : null);
+        _read = null;
         if (icon is { } image)
         {
             RL.SetWindowIcon(image);
