@@ -64,8 +64,13 @@ if (!cli.Headless && config.Warnings.Count > 0) foreach (string warning in confi
 
 var loop = new GameLoop(app, frontend, start.Simulated);
 // What start-up read and made (layout markup, configuration text, sound samples) is garbage once the first screen
-// is up, but a still screen allocates nothing, so no collection would ever hand it back: one does, a few seconds in.
-_ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), TaskScheduler.Default);
+// is up, but a still screen allocates nothing, so no collection would ever hand it back: one does, a few seconds in,
+// and the C heap's free pages go back too (about 3 MiB at home).
+_ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ =>
+{
+    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    NativeHeap.GiveBackFreePages();
+}, TaskScheduler.Default);
 if (start.Script != null) loop.Script = new ScriptRunner(app, start.Script);
 int code;
 using (QuitPath.ListenForSignals(loop, app.Log)) code = loop.Run();
