@@ -65,7 +65,9 @@ public sealed class Speech : IDisposable
         lock (_lock) Stop(_running);
         if (Cached(text) is byte[] wav) { _done.Enqueue((generation, text, wav, null)); return; }
         string voice = _voice;
-        Task.Run(() => _done.Enqueue(Render(program, voice, text, generation)));
+        // Rendering waits on the program for its whole run: on a thread of its own, so a busy pool never holds a line back.
+        Task.Factory.StartNew(() => _done.Enqueue(Render(program, voice, text, generation)),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>How many lines were played from the cache, for the benchmark.</summary>

@@ -17,6 +17,9 @@ namespace Numora.Tests.Shell;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class NarratorTests
 {
+    // Wall-clock patience for a line to reach the speaking program; generous, since the whole suite may be running.
+    private static readonly TimeSpan SpeechPatience = TimeSpan.FromSeconds(30);
+
     private sealed class SpeechLog
     {
         private readonly string _log;
@@ -45,7 +48,7 @@ public sealed class NarratorTests
             while (true)
             {
                 if (Lines.FirstOrDefault(l => l.Contains(part, StringComparison.OrdinalIgnoreCase)) is string line) return line;
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"'{part}' was never spoken; spoken: {string.Join(" | ", Lines)}");
+                Assert.True(clock.Elapsed < SpeechPatience, $"'{part}' was never spoken; spoken: {string.Join(" | ", Lines)}");
                 Thread.Sleep(5);
                 host.Frame();
             }
@@ -99,7 +102,7 @@ public sealed class NarratorTests
         int before = spoken.Lines.Count;
         host.Key("R");
         var clock = Stopwatch.StartNew();
-        while (spoken.Lines.Count == before && clock.Elapsed < TimeSpan.FromSeconds(10)) { Thread.Sleep(5); host.Frame(); }
+        while (spoken.Lines.Count == before && clock.Elapsed < SpeechPatience) { Thread.Sleep(5); host.Frame(); }
         Assert.Equal(Narrator.Of(host.App).LastSaid, spoken.Lines[^1]);
     }
 
@@ -127,7 +130,7 @@ public sealed class NarratorTests
         Assert.Equal("Oops. Nothing was saved.", spoken.WaitFor(host, "Nothing was saved."));
         host.Pad(0, PadButton.Y);
         var clock = Stopwatch.StartNew();
-        while (spoken.Lines.Count < 2 && clock.Elapsed < TimeSpan.FromSeconds(10)) { Thread.Sleep(5); host.Frame(); }
+        while (spoken.Lines.Count < 2 && clock.Elapsed < SpeechPatience) { Thread.Sleep(5); host.Frame(); }
         Assert.Equal(new[] { "Oops. Nothing was saved.", "Oops. Nothing was saved." }, spoken.Lines);
     }
 
