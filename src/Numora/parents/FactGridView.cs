@@ -40,6 +40,9 @@ public sealed class FactGridView : Script
 
     public FactGrid? Shown { get; private set; }
 
+    /// <summary>How far below the object's position the drawn grid reaches.</summary>
+    public float DrawnHeight { get; private set; }
+
     public void Show(FactGrid grid)
     {
         foreach (var child in gameObject.Children.Where(c => c.Name.StartsWith(PartPrefix, StringComparison.Ordinal)).ToList())
@@ -56,6 +59,7 @@ public sealed class FactGridView : Script
     {
         int side = FactProgress.TableSide;
         float step = MathF.Min(width, height) / (side + 1), left = -step * (side + 1) / 2;
+        DrawnHeight = step * (side + 1);
         string sign = (Numora.Questions.Question.SymbolOf(grid.Operation) ?? "?").Trim();
         Label("Sign", 0, new Vector2(left + step / 2, -step / 2), sign, TextSize, FactGridLooks.Heading);
         for (int k = 0; k < side; k++)
@@ -76,6 +80,7 @@ public sealed class FactGridView : Script
     {
         int rows = Math.Max(1, (grid.Cells.Count + LevelColumns - 1) / LevelColumns);
         float across = width / LevelColumns, down = MathF.Min(height / rows, 56f), left = -width / 2;
+        DrawnHeight = down * rows;
         for (int i = 0; i < grid.Cells.Count; i++)
         {
             var at = new Vector2(left + (i % LevelColumns + 0.5f) * across, -(i / LevelColumns + 0.5f) * down);

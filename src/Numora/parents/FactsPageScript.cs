@@ -1,6 +1,7 @@
 using System.Globalization;
 using Numora.Common;
 using Numora.Engine.Core;
+using Numora.Engine.Text;
 using Numora.Engine.Widgets;
 using Numora.Foundation;
 using Numora.Learning;
@@ -23,6 +24,8 @@ public sealed class FactsPageScript : Script
     public Label m_lbl_Level = null!;
     public Label m_lbl_Caption = null!;
     public FactGridView m_Grid = null!;
+    public GameObject m_Legend = null!;
+    public GameObject m_Below = null!;
     public Label m_lbl_Due = null!;
     public Label m_lbl_Goals = null!;
     public GameObject m_ReportButton = null!;
@@ -36,8 +39,6 @@ public sealed class FactsPageScript : Script
     /// <summary>The file the last save wrote, or null.</summary>
     public string? LastSaved { get; private set; }
     public FactGrid? Grid => m_Grid.Shown;
-
-    protected override bool WantsUpdate => false;
 
     private static readonly string[] Names = { "Facts.Addition", "Facts.Subtraction", "Facts.Multiplication", "Facts.Division" };
 
@@ -53,7 +54,20 @@ public sealed class FactsPageScript : Script
         ScreenUi.OnTap(m_ReportButton, _ => SaveReport());
         ScreenUi.OnTap(m_AttemptsButton, _ => SaveAttempts());
         level = Math.Clamp(StoredGameChoice.Level(), 1, Constants.MaxDiffiLevelValue);
+        _designed = new[] { m_Legend, m_Grid.gameObject, m_Below, m_lbl_Due.gameObject.Parent!, m_lbl_Due.gameObject, m_lbl_Goals.gameObject,
+                m_ReportButton, m_AttemptsButton, m_lbl_SaveResult.gameObject }
+            .Concat(m_Legend.Children).ToDictionary(go => go, go => go.LocalPosition);
+        _designedClipHeight = m_Below.GetComponent<Panel>()!.ClipHeight;
         Choose(operation, level);
+    }
+
+    protected override void Update()
+    {
+        // The reading choices can change while the page shows; the texts change as the grid and saves do.
+        var now = (App.MinimumFontSize, TextMeasure.Current, m_lbl_Due.Text, m_lbl_Goals.Text, m_lbl_SaveResult.Text);
+        if (now.Equals(_arrangedFor)) return;
+        _arrangedFor = now;
+        Arrange();
     }
 
     protected override void OnEnable()
@@ -84,7 +98,103 @@ public sealed class FactsPageScript : Script
         var goals = FactProgress.GoalsOf(bank, model).Zip(FactProgress.Goals).Select((g, i) => (g.First, g.Second, Index: i))
             .Where(g => g.Second.Operation == operation).Select(g => g.First.Line(g.Index, Texts.Current));
         m_lbl_Goals.Text = string.Join("\n", goals);
+        _arrangedFor = default;
     }
+
+    private Dictionary<GameObject, System.Numerics.Vector3> _designed = new();
+    private (int, object?, string, string, string) _arrangedFor;
+    private float _designedClipHeight;
+
+    // The layout places the page for the game's own sizes. Large text needs more room below the grid than the
+    // screen has, and the grid's cells cannot shrink below their letters: then the legend breaks into rows and
+    // the lines below the grid follow each other down in a part that scrolls.
+    private const float Margin = 12f, LegendRow = 40f, LegendGap = 22f, MarkGap = 6f, ScreenBottom = -636f;
+
+    private void Arrange()
+    {
+        if (_designed.Count == 0) return;
+        var panel = m_Below.GetComponent<Panel>()!;
+        var scroll = m_Below.GetComponent<ScrollView>()!;
+        var lines = m_lbl_Due.gameObject.Parent!;
+        // A new line or a new size keeps the parent where they had scrolled to.
+        float scrolled = scroll.Content == null ? 0 : lines.LocalPosition.Y - panel.ClipHeight / 2;
+        foreach (var (go, at) in _designed) go.LocalPosition = at;
+        panel.ClipHeight = _designedClipHeight;
+        bool large = App.MinimumFontSize > 0;
+        panel.Clipping = large;
+        // With the game's own sizes everything shows at once; nothing should move when the focus walks down.
+        scroll.Content = large ? lines : null;
+        if (!large) return;
+        float legendBottom = FlowLegend();
+        var grid = m_Grid.gameObject;
+        grid.LocalPosition = grid.LocalPosition with { Y = grid.LocalPosition.Y - (m_Legend.LocalPosition.Y - legendBottom) };
+        float top = grid.LocalPosition.Y - m_Grid.DrawnHeight - Margin;
+        panel.ClipHeight = top - ScreenBottom;
+        m_Below.LocalPosition = m_Below.LocalPosition with { Y = (top + ScreenBottom) / 2 };
+        lines.LocalPosition = lines.LocalPosition with { Y = panel.ClipHeight / 2 };
+        StackLines();
+        scroll.ScrollBy(scrolled);
+    }
+
+    /// <summary>The legend's marks and words in rows that fit the grid's width; returns the last row's bottom.</summary>
+    private float FlowLegend()
+    {
+        var items = new List<(GameObject? Mark, GameObject Text, float Width)>();
+        GameObject? mark = null;
+        foreach (var part in m_Legend.Children)
+        {
+            if (part.GetComponent<Label>() is not Label label) { mark = part; continue; }
+            float markWidth = mark?.GetComponent<Sprite>()?.Width ?? 0;
+            items.Add((mark, part, (mark == null ? 0 : markWidth + MarkGap) + label.MeasureText().X));
+            mark = null;
+        }
+        float across = m_Grid.width, y = 0;
+        var row = new List<(GameObject? Mark, GameObject Text, float Width)>();
+        void Place()
+        {
+            float x = -(row.Sum(i => i.Width) + LegendGap * (row.Count - 1)) / 2;
+            foreach (var (m, text, width) in row)
+            {
+                float markWidth = m?.GetComponent<Sprite>()?.Width ?? 0;
+                if (m != null) m.LocalPosition = m.LocalPosition with { X = x + markWidth / 2, Y = y };
+                float textStart = m == null ? x : x + markWidth + MarkGap;
+                text.LocalPosition = text.LocalPosition with { X = textStart + text.GetComponent<Label>()!.MeasureText().X / 2, Y = y };
+                x += width + LegendGap;
+            }
+            row.Clear();
+        }
+        foreach (var item in items)
+        {
+            if (row.Count > 0 && row.Sum(i => i.Width) + LegendGap * row.Count + item.Width > across)
+            {
+                Place();
+                y -= LegendRow;
+            }
+            row.Add(item);
+        }
+        Place();
+        return m_Legend.LocalPosition.Y + y;
+    }
+
+    private void StackLines()
+    {
+        float y = PlaceBelow(m_lbl_Due.gameObject, 0, TextHeight(m_lbl_Due));
+        y = PlaceBelow(m_lbl_Goals.gameObject, y, TextHeight(m_lbl_Goals));
+        float buttons = m_ReportButton.GetComponent<Sprite>()?.Height ?? 88f;
+        PlaceBelow(m_AttemptsButton, y, buttons);
+        y = PlaceBelow(m_ReportButton, y, buttons);
+        PlaceBelow(m_lbl_SaveResult.gameObject, y, TextHeight(m_lbl_SaveResult));
+    }
+
+    private static float PlaceBelow(GameObject go, float top, float height)
+    {
+        go.LocalPosition = go.LocalPosition with { Y = top - height / 2 };
+        return top - height - Margin;
+    }
+
+    // A label's letters: its last line needs no leading below it.
+    private static float TextHeight(Label label) =>
+        label.Text.Length == 0 ? 0 : label.MeasureText().Y - label.FontSize * (TextMeasure.LineSpacing - 1);
 
     /// <summary>"Grade 2, sums within 20: 78 of 121 fluent" in the language the game speaks.</summary>
     public void SaveReport()

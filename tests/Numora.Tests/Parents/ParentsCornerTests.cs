@@ -298,4 +298,52 @@ public class ParentsCornerTests
             }
         }
     }
+
+    // With large text the goals and the save buttons need more room below the fact grid than the screen has: that
+    // part scrolls, and at its end the buttons and the note of a save show whole inside it. At the game's own sizes
+    // everything stays where the layout puts it.
+    [Theory]
+    [InlineData("en", true, false)]
+    [InlineData("es", true, true)]
+    [InlineData("en", false, false)]
+    public void The_lines_below_the_fact_grid_can_all_be_reached(string language, bool largeText, bool readingFont)
+    {
+        Numora.Tests.Support.GameTestApp.Language.Value = language;
+        using var g = new ShellGame().Launch();
+        ReadingChoices.LargeText = largeText;
+        ReadingChoices.DyslexiaFont = readingFont;
+        Reading.Apply(g.App);
+        Enter(g).ShowPage(ParentsCornerScript.Page.Facts);
+        g.Host.Step(0.5f);
+        var page = g.Host.Get<FactsPageScript>("ParentsCorner/FactsPage");
+        var scroll = page.m_Below.GetComponent<Engine.Widgets.ScrollView>()!;
+        if (!largeText)
+        {
+            Assert.Null(scroll.Content);
+            Assert.Equal(-500f, page.m_ReportButton.WorldPosition.Y - page.gameObject.WorldPosition.Y, 0.01f);
+            Assert.Equal(-402f, page.m_lbl_Goals.gameObject.WorldPosition.Y - page.gameObject.WorldPosition.Y, 0.01f);
+            return;
+        }
+        var panel = scroll.Panel!;
+        var clipTop = page.m_Below.WorldPosition.Y + panel.ClipHeight / 2;
+        var clipBottom = page.m_Below.WorldPosition.Y - panel.ClipHeight / 2;
+        var grid = page.m_Grid.gameObject.WorldPosition.Y - page.m_Grid.DrawnHeight;
+        Assert.True(clipTop <= grid, $"the scrolling part's top {clipTop} lies over the grid's bottom {grid}");
+        Assert.True(clipBottom >= -g.App.DesignSize.Y / 2, $"the scrolling part reaches {clipBottom}, off the screen");
+
+        scroll.ScrollBy(10_000);
+        g.Host.Step(0.1f);
+        g.Host.Tap("FactsPageScript.m_ReportButton");
+        g.Host.Step(0.2f);
+        Assert.NotNull(page.LastSaved);
+        scroll.ScrollBy(10_000);
+        g.Host.Step(0.1f);
+        foreach (var button in new[] { page.m_ReportButton, page.m_AttemptsButton })
+        {
+            var (min, max) = Numora.Tests.Support.ScreenAudit.SpriteRect(button);
+            Assert.True(min.Y >= clipBottom - 0.5f && max.Y <= clipTop + 0.5f, $"{button.Name} {min.Y}..{max.Y} is cut by the part {clipBottom}..{clipTop}");
+        }
+        var note = Numora.Tests.Support.ScreenAudit.TextRect(page.m_lbl_SaveResult.gameObject, page.m_lbl_SaveResult);
+        Assert.True(note.Min.Y >= clipBottom - 0.5f, $"the save note reaches {note.Min.Y}, below the part's bottom {clipBottom}");
+    }
 }
