@@ -56,6 +56,19 @@ internal static class ScreenAudit
                         problems.Add($"the banner '{banner.Path}' covers the text '{l.Text}' of '{go.Path}'");
                 }
         }
+        // Two texts side by side must not run into each other: a longer translation or a larger size pushes them together.
+        var texts = order.Where(go => go.GetComponent<Label>() is Label l && l.Color.A > 0.01f && l.Text.Any(char.IsLetter)
+            && OnScreen(go) && Shown(go) && !IsAdvert(go) && !UnderModal(go, rank, blockers)).ToList();
+        for (int i = 0; i < texts.Count; i++)
+            for (int j = i + 1; j < texts.Count; j++)
+            {
+                var (a, b) = (texts[i], texts[j]);
+                if (IsWithin(a, b) || IsWithin(b, a)) continue;
+                var (aMin, aMax) = TextRect(a, a.GetComponent<Label>()!);
+                var (bMin, bMax) = TextRect(b, b.GetComponent<Label>()!);
+                if (MathF.Min(aMax.X, bMax.X) - MathF.Max(aMin.X, bMin.X) > 2 && MathF.Min(aMax.Y, bMax.Y) - MathF.Max(aMin.Y, bMin.Y) > 2)
+                    problems.Add($"the text '{a.GetComponent<Label>()!.Text}' ({a.Path}) runs into '{b.GetComponent<Label>()!.Text}' ({b.Path})");
+            }
         return problems;
     }
 
