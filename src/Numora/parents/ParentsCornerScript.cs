@@ -111,15 +111,20 @@ public sealed class ParentsCornerScript : Script
         ScreenUi.OnTap(m_ExportButton, _ => Export());
         ScreenUi.OnTap(m_ExportAllButton, _ => Export(everyChild: true));
         ScreenUi.OnTap(m_RetryKeptButton, _ => RetryKeptCopy());
+        _settingsLines = new StackedLines(m_SettingsPage);
         // The gate has its own way back; the corner's back button comes with the corner.
         m_Content.SetActive(false);
         m_BackButton.SetActive(false);
         GateScript.Ask();
     }
 
+    private StackedLines? _settingsLines;
+
     protected override void Update()
     {
         if (App.Input.BackPressed) GoHome();
+        // The notes wrap with large text, and a save's note comes and goes.
+        if (m_SettingsPage.ActiveInHierarchy) _settingsLines?.Arrange(stacked: App.MinimumFontSize > 0);
     }
 
     private void GoHome() => StartCoroutine(Constants.LoadScene(0.1f, SceneNames.Home));

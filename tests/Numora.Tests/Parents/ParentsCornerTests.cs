@@ -346,4 +346,31 @@ public class ParentsCornerTests
         var note = Numora.Tests.Support.ScreenAudit.TextRect(page.m_lbl_SaveResult.gameObject, page.m_lbl_SaveResult);
         Assert.True(note.Min.Y >= clipBottom - 0.5f, $"the save note reaches {note.Min.Y}, below the part's bottom {clipBottom}");
     }
+
+    // The settings' notes wrap with large letters; the rows below them move down rather than lie over them.
+    [Theory]
+    [InlineData("es", true, true)]
+    [InlineData("en", true, false)]
+    [InlineData("es", false, false)]
+    public void The_settings_notes_keep_clear_of_the_switch_rows(string language, bool largeText, bool readingFont)
+    {
+        Numora.Tests.Support.GameTestApp.Language.Value = language;
+        using var g = new ShellGame().Launch();
+        ReadingChoices.LargeText = largeText;
+        ReadingChoices.DyslexiaFont = readingFont;
+        Reading.Apply(g.App);
+        Enter(g).ShowPage(progress: false);
+        g.Host.Step(0.5f);
+        var page = Script(g.Host).m_SettingsPage;
+        var rows = page.Children.Where(c => c.Find("Row") != null).Select(c => (c.Name, Rect: Numora.Tests.Support.ScreenAudit.SpriteRect(c.Find("Row")!))).ToList();
+        Assert.Equal(5, rows.Count);
+        foreach (var note in new[] { "BreakNote", "PracticeTimingNote" })
+        {
+            var go = page.Find(note)!;
+            var (min, max) = Numora.Tests.Support.ScreenAudit.TextRect(go, go.GetComponent<Engine.Widgets.Label>()!);
+            foreach (var (name, (rMin, rMax)) in rows)
+                // As the screen audit: boxes that meet by 2 units or less have their letters apart.
+                Assert.True(max.Y <= rMin.Y + 2 || min.Y >= rMax.Y - 2, $"{note} {min.Y}..{max.Y} runs into the row {name} {rMin.Y}..{rMax.Y}");
+        }
+    }
 }
