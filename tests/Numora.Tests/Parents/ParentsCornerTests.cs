@@ -308,13 +308,7 @@ public class ParentsCornerTests
     [InlineData("en", false, false)]
     public void The_lines_below_the_fact_grid_can_all_be_reached(string language, bool largeText, bool readingFont)
     {
-        Numora.Tests.Support.GameTestApp.Language.Value = language;
-        using var g = new ShellGame().Launch();
-        ReadingChoices.LargeText = largeText;
-        ReadingChoices.DyslexiaFont = readingFont;
-        Reading.Apply(g.App);
-        Enter(g).ShowPage(ParentsCornerScript.Page.Facts);
-        g.Host.Step(0.5f);
+        using var g = CornerWithReading(language, largeText, readingFont, c => c.ShowPage(ParentsCornerScript.Page.Facts));
         var page = g.Host.Get<FactsPageScript>("ParentsCorner/FactsPage");
         var scroll = page.m_Below.GetComponent<Engine.Widgets.ScrollView>()!;
         if (!largeText)
@@ -354,13 +348,7 @@ public class ParentsCornerTests
     [InlineData("es", false, false)]
     public void The_settings_notes_keep_clear_of_the_switch_rows(string language, bool largeText, bool readingFont)
     {
-        Numora.Tests.Support.GameTestApp.Language.Value = language;
-        using var g = new ShellGame().Launch();
-        ReadingChoices.LargeText = largeText;
-        ReadingChoices.DyslexiaFont = readingFont;
-        Reading.Apply(g.App);
-        Enter(g).ShowPage(progress: false);
-        g.Host.Step(0.5f);
+        using var g = CornerWithReading(language, largeText, readingFont, c => c.ShowPage(progress: false));
         var page = Script(g.Host).m_SettingsPage;
         var rows = page.Children.Where(c => c.Find("Row") != null).Select(c => (c.Name, Rect: Numora.Tests.Support.ScreenAudit.SpriteRect(c.Find("Row")!))).ToList();
         Assert.Equal(5, rows.Count);
@@ -372,5 +360,47 @@ public class ParentsCornerTests
                 // As the screen audit: boxes that meet by 2 units or less have their letters apart.
                 Assert.True(max.Y <= rMin.Y + 2 || min.Y >= rMax.Y - 2, $"{note} {min.Y}..{max.Y} runs into the row {name} {rMin.Y}..{rMax.Y}");
         }
+    }
+
+    // The level chart's scale, wider with large letters, stays on the screen and clear of the 30-day caption;
+    // at the game's own sizes both stand where the layout puts them.
+    [Theory]
+    [InlineData("es", true, true)]
+    [InlineData("es", true, false)]
+    [InlineData("en", true, true)]
+    [InlineData("en", false, true)]
+    [InlineData("es", false, false)]
+    public void The_level_charts_scale_keeps_to_the_screen_and_clear_of_the_caption(string language, bool largeText, bool readingFont)
+    {
+        using var g = CornerWithReading(language, largeText, readingFont, c => c.ShowPage(progress: true));
+        var page = Script(g.Host).m_ProgressPage;
+        var scale = page.Find("Scale")!;
+        var caption = page.Find("DailyCaption")!;
+        var (sMin, sMax) = Numora.Tests.Support.ScreenAudit.TextRect(scale, scale.GetComponent<Engine.Widgets.Label>()!);
+        var (cMin, cMax) = Numora.Tests.Support.ScreenAudit.TextRect(caption, caption.GetComponent<Engine.Widgets.Label>()!);
+        float edge = g.App.DesignSize.X / 2;
+        Assert.True(sMax.X <= edge && sMin.X >= -edge, $"the scale spans {sMin.X}..{sMax.X}, past the screen's edge {edge}");
+        Assert.True(sMax.X <= cMin.X + 2 || sMin.X >= cMax.X - 2 || sMax.Y <= cMin.Y + 2 || sMin.Y >= cMax.Y - 2,
+            $"the scale {sMin}..{sMax} runs into the caption {cMin}..{cMax}");
+        var weakest = page.Find("Weakest/Weak_9")!;
+        Assert.True(weakest.WorldPosition.Y - 20 > -g.App.DesignSize.Y / 2, $"the weakest facts' last row at {weakest.WorldPosition.Y} is off the screen");
+        if (!largeText)
+        {
+            Assert.Equal((307f, 4f), (scale.LocalPosition.X, scale.LocalPosition.Y));
+            Assert.Equal(-10, caption.LocalPosition.Y);
+        }
+    }
+
+    /// <summary>The corner in a language with the reading choices set, showing the page <paramref name="show"/> opens.</summary>
+    private static ShellGame CornerWithReading(string language, bool largeText, bool readingFont, Action<ParentsCornerScript> show)
+    {
+        Numora.Tests.Support.GameTestApp.Language.Value = language;
+        var g = new ShellGame().Launch();
+        ReadingChoices.LargeText = largeText;
+        ReadingChoices.DyslexiaFont = readingFont;
+        Reading.Apply(g.App);
+        show(Enter(g));
+        g.Host.Step(0.5f);
+        return g;
     }
 }

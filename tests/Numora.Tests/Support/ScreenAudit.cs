@@ -57,7 +57,8 @@ internal static class ScreenAudit
                 }
         }
         // Two texts side by side must not run into each other: a longer translation or a larger size pushes them together.
-        var texts = order.Where(go => go.GetComponent<Label>() is Label l && l.Color.A > 0.01f && l.Text.Any(char.IsLetter)
+        // Figures count too (a chart's "0–100%" scale); a lone dash or sign is drawn by its own cell.
+        var texts = order.Where(go => go.GetComponent<Label>() is Label l && l.Color.A > 0.01f && l.Text.Any(char.IsLetterOrDigit)
             && OnScreen(go) && Shown(go) && !IsAdvert(go) && !UnderModal(go, rank, blockers)).ToList();
         for (int i = 0; i < texts.Count; i++)
             for (int j = i + 1; j < texts.Count; j++)
@@ -72,10 +73,10 @@ internal static class ScreenAudit
         return problems;
     }
 
-    /// <summary>Drawn, and not cut away by a scrolling list's clip.</summary>
     /// <summary>A banner over a popup's dim darkens itself with the dim's colour.</summary>
     private static bool Shaded(GameObject go) => Ancestry(go).Any(a => a.GetComponent<Numora.Ads.BannerShade>() is { Dimmed: true });
 
+    /// <summary>Drawn, and not cut away by a scrolling list's clip.</summary>
     private static bool Shown(GameObject go)
     {
         if (!ObjectLocator.IsVisible(go)) return false;
