@@ -277,6 +277,8 @@ public sealed class RaylibFrontend : IFrontend, IHasAudio, IClipboard
             input.PointerUp(mouse);
         }
         _lastMouse = mouse;
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) input.Wheel(mouse, wheel);
     }
 
     /// <summary>

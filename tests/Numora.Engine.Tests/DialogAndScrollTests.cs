@@ -1,5 +1,6 @@
 using System.Numerics;
 using Numora.Engine.Widgets;
+using Numora.Engine.Input;
 
 namespace Numora.Engine.Tests;
 
@@ -54,5 +55,31 @@ public class DialogAndScrollTests
         Assert.Equal(200 + 2600, content.LocalPosition.Y); // stopped with the last row at the bottom
         Assert.Same(twins[^1], host.App.Input.HitTest(new Vector2(0, -150))!.gameObject);
         Assert.Equal(twins.OrderByDescending(t => t.LocalPosition.Y), twins);
+    }
+
+    [Fact]
+    public void A_mouse_wheel_scrolls_the_clipped_list_under_the_pointer_between_its_ends()
+    {
+        using var host = EngineFixture.Create();
+        var view = host.App.CreateObject("List");
+        view.AddComponent(new Panel { Clipping = true, ClipWidth = 600, ClipHeight = 400 });
+        var content = host.App.CreateObject("Rows", view);
+        content.AddComponent(new Sprite { Width = 600, Height = 500 });
+        var scroll = (ScrollView)view.AddComponent(new ScrollView { Content = content });
+        scroll.ResetPosition();
+        host.Frame();
+        float top = content.LocalPosition.Y;
+
+        Assert.False(host.Wheel("List", 1));                  // already at the top
+        Assert.True(host.Wheel("List", -1));                  // towards the reader: the rows below come up
+        Assert.Equal(top + InputRouter.WheelStep, content.LocalPosition.Y);
+        Assert.True(host.Wheel("List", -1));
+        Assert.Equal(top + 100, content.LocalPosition.Y);     // stopped with the content's bottom at the clip's
+        Assert.False(host.Wheel("List", -1));
+        Assert.True(host.Wheel("List", 0.5f));                // a touchpad turns by parts of a notch
+        Assert.Equal(top + 100 - InputRouter.WheelStep / 2, content.LocalPosition.Y);
+
+        Assert.False(host.App.Input.Wheel(new Vector2(0, 300), -1)); // outside the clip nothing scrolls
+        Assert.Equal(top + 100 - InputRouter.WheelStep / 2, content.LocalPosition.Y);
     }
 }

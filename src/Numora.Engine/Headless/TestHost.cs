@@ -96,6 +96,16 @@ public sealed class TestHost : IDisposable
         Frame();
     }
 
+    /// <summary>Turns a mouse wheel by some notches (positive away from the reader) over an object's centre.</summary>
+    public bool Wheel(string name, float notches)
+    {
+        var go = Find(name);
+        App.MakeCurrent();
+        bool moved = App.Input.Wheel(go.WorldPosition, notches);
+        Frame();
+        return moved;
+    }
+
     /// <summary>Taps a point of the design surface (origin at the centre, y up).</summary>
     public void TapAt(float x, float y)
     {

@@ -197,6 +197,19 @@ public sealed class InputRouter
         pressed.Tap();
     }
 
+    /// <summary>How far one notch of a mouse wheel moves a scrolling list, in design units.</summary>
+    public const float WheelStep = 60f;
+
+    /// <summary>
+    /// A mouse wheel turned over a point by some notches (positive away from the reader): the scrolling list
+    /// under it shows what lies above, or below for a negative turn; false when nothing moved.
+    /// </summary>
+    public bool Wheel(Vector2 p, float notches)
+    {
+        PointerPosition = p;
+        return notches != 0 && TopmostScroll(p) is ScrollView scroll && scroll.ScrollBy(-notches * WheelStep);
+    }
+
     /// <summary>A press and release at one point.</summary>
     public void Tap(Vector2 p)
     {

@@ -325,13 +325,12 @@ public class ParentsCornerTests
         Assert.True(clipTop <= grid, $"the scrolling part's top {clipTop} lies over the grid's bottom {grid}");
         Assert.True(clipBottom >= -g.App.DesignSize.Y / 2, $"the scrolling part reaches {clipBottom}, off the screen");
 
-        scroll.ScrollBy(10_000);
-        g.Host.Step(0.1f);
+        // As a parent with a mouse does: the wheel turned towards them over the part until it goes no further.
+        WheelToTheEnd(g);
         g.Host.Tap("FactsPageScript.m_ReportButton");
         g.Host.Step(0.2f);
         Assert.NotNull(page.LastSaved);
-        scroll.ScrollBy(10_000);
-        g.Host.Step(0.1f);
+        WheelToTheEnd(g);
         foreach (var button in new[] { page.m_ReportButton, page.m_AttemptsButton })
         {
             var (min, max) = Numora.Tests.Support.ScreenAudit.SpriteRect(button);
@@ -389,6 +388,12 @@ public class ParentsCornerTests
             Assert.Equal((307f, 4f), (scale.LocalPosition.X, scale.LocalPosition.Y));
             Assert.Equal(-10, caption.LocalPosition.Y);
         }
+    }
+
+    private static void WheelToTheEnd(ShellGame g)
+    {
+        for (int notch = 0; notch < 100 && g.Host.Wheel("FactsPageScript.m_Below", -1); notch++) { }
+        g.Host.Step(0.1f);
     }
 
     /// <summary>The corner in a language with the reading choices set, showing the page <paramref name="show"/> opens.</summary>
