@@ -114,7 +114,7 @@ public sealed class ParentsCornerScript : Script
         _settingsLines = new StackedLines(m_SettingsPage);
         if (m_ProgressPage.Find("LevelChartBg") is { } box && m_ProgressPage.Find("Scale")?.GetComponent<Label>() is { } scale
             && m_ProgressPage.Find("DailyCaption")?.GetComponent<Label>() is { } caption)
-            _scaleLine = new LevelScaleLine(m_ProgressPage, box, scale, caption);
+            _progressLines = new ProgressLines(m_ProgressPage, m_lbl_TableCaption, box, scale, caption);
         // The gate has its own way back; the corner's back button comes with the corner.
         m_Content.SetActive(false);
         m_BackButton.SetActive(false);
@@ -122,14 +122,14 @@ public sealed class ParentsCornerScript : Script
     }
 
     private StackedLines? _settingsLines;
-    private LevelScaleLine? _scaleLine;
+    private ProgressLines? _progressLines;
 
     protected override void Update()
     {
         if (App.Input.BackPressed) GoHome();
         // The notes wrap with large text, and a save's note comes and goes.
         if (m_SettingsPage.ActiveInHierarchy) _settingsLines?.Arrange(stacked: App.MinimumFontSize > 0);
-        if (m_ProgressPage.ActiveInHierarchy) _scaleLine?.Arrange(large: App.MinimumFontSize > 0);
+        if (m_ProgressPage.ActiveInHierarchy) _progressLines?.Arrange(large: App.MinimumFontSize > 0);
     }
 
     private void GoHome() => StartCoroutine(Constants.LoadScene(0.1f, SceneNames.Home));

@@ -361,8 +361,9 @@ public class ParentsCornerTests
         }
     }
 
-    // The level chart's scale, wider with large letters, stays on the screen and clear of the 30-day caption;
-    // at the game's own sizes both stand where the layout puts them.
+    // The level chart's scale, wider with large letters, stays on the screen and clear of the 30-day caption, and
+    // the table's caption breaks rather than runs off both sides (the reading font needs that at the game's own
+    // sizes too); with the game's own sizes and font they stand where the layout puts them.
     [Theory]
     [InlineData("es", true, true)]
     [InlineData("es", true, false)]
@@ -379,14 +380,17 @@ public class ParentsCornerTests
         var (cMin, cMax) = Numora.Tests.Support.ScreenAudit.TextRect(caption, caption.GetComponent<Engine.Widgets.Label>()!);
         float edge = g.App.DesignSize.X / 2;
         Assert.True(sMax.X <= edge && sMin.X >= -edge, $"the scale spans {sMin.X}..{sMax.X}, past the screen's edge {edge}");
+        var tableCaption = Script(g.Host).m_lbl_TableCaption;
+        var (tMin, tMax) = Numora.Tests.Support.ScreenAudit.TextRect(tableCaption.gameObject, tableCaption);
+        Assert.True(tMax.X <= edge && tMin.X >= -edge, $"the table's caption spans {tMin.X}..{tMax.X}, past the screen's edge {edge}");
         Assert.True(sMax.X <= cMin.X + 2 || sMin.X >= cMax.X - 2 || sMax.Y <= cMin.Y + 2 || sMin.Y >= cMax.Y - 2,
             $"the scale {sMin}..{sMax} runs into the caption {cMin}..{cMax}");
         var weakest = page.Find("Weakest/Weak_9")!;
         Assert.True(weakest.WorldPosition.Y - 20 > -g.App.DesignSize.Y / 2, $"the weakest facts' last row at {weakest.WorldPosition.Y} is off the screen");
-        if (!largeText)
+        if (!largeText && !readingFont)
         {
             Assert.Equal((307f, 4f), (scale.LocalPosition.X, scale.LocalPosition.Y));
-            Assert.Equal(-10, caption.LocalPosition.Y);
+            Assert.Equal(-10f, caption.LocalPosition.Y);
         }
     }
 

@@ -169,6 +169,7 @@ internal static class ScreenAudit
 
         // The shape it sits on: the nearest sprite of itself or an ancestor under its centre.
         var (tMin, tMax) = TextRect(go, label);
+        if (tMin.X < -go.App.DesignSize.X / 2 - 1 || tMax.X > go.App.DesignSize.X / 2 + 1) problems.Add($"{what} runs past the screen's side");
         var centre = go.WorldPosition;
         foreach (var holder in Ancestry(go))
         {
