@@ -89,6 +89,13 @@ public sealed class Label : Widget
         _lastMeasure = (Text, FontSize, wrap, TextMeasure.Current, new Vector2(w, h));
         return _lastMeasure.Measured;
     }
+
+    /// <summary>The letters alone: the text's size without the leading below its last line.</summary>
+    public Vector2 MeasureLetters()
+    {
+        var size = MeasureText();
+        return size with { Y = size.Y - FontSize * (TextMeasure.LineSpacing - 1) };
+    }
 }
 
 /// <summary>Groups children: multiplies their alpha and can clip them to a rectangle.</summary>

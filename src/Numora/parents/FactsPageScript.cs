@@ -192,9 +192,7 @@ public sealed class FactsPageScript : Script
         return top - height - Margin;
     }
 
-    // A label's letters: its last line needs no leading below it.
-    private static float TextHeight(Label label) =>
-        label.Text.Length == 0 ? 0 : label.MeasureText().Y - label.FontSize * (TextMeasure.LineSpacing - 1);
+    private static float TextHeight(Label label) => label.Text.Length == 0 ? 0 : label.MeasureLetters().Y;
 
     /// <summary>"Grade 2, sums within 20: 78 of 121 fluent" in the language the game speaks.</summary>
     public void SaveReport()

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Numora.Engine.Core;
-using Numora.Engine.Text;
 using Numora.Engine.Widgets;
 
 namespace Numora.Parents;
@@ -49,24 +47,24 @@ public sealed class ProgressLines
 
         // The caption's top stays; a second line pushes the page under it down. The reading font is wide enough
         // for this at the game's own sizes too.
-        float oneLine = LettersOf(_tableCaption).Y;
+        float oneLine = _tableCaption.MeasureLetters().Y;
         float widest = tableCaption.App.DesignSize.X - 2 * Margin;
-        if (LettersOf(_tableCaption).X > widest)
+        if (_tableCaption.MeasureLetters().X > widest)
         {
             _tableCaption.Width = widest;
             _tableCaption.Wrap = true;
-            float extra = LettersOf(_tableCaption).Y - oneLine;
+            float extra = _tableCaption.MeasureLetters().Y - oneLine;
             tableCaption.LocalPosition = tableCaption.LocalPosition with { Y = _tableCaptionY - extra / 2 };
             MoveDown(_underTableCaption, extra);
         }
 
         if (!large) return;
-        var scaleSize = LettersOf(_scale);
+        var scaleSize = _scale.MeasureLetters();
         float boxRight = _box.LocalPosition.X + (_box.GetComponent<Sprite>()?.Width ?? 0) / 2;
         float scaleX = MathF.Min(_scaleX, boxRight - scaleSize.X / 2);
         scale.LocalPosition = scale.LocalPosition with { X = scaleX };
 
-        var captionSize = LettersOf(_dailyCaption);
+        var captionSize = _dailyCaption.MeasureLetters();
         var caption = _dailyCaption.gameObject;
         bool side = caption.LocalPosition.X + captionSize.X / 2 + Gap <= scaleX - scaleSize.X / 2;
         float overlap = caption.LocalPosition.Y + captionSize.Y / 2 - (scale.LocalPosition.Y - scaleSize.Y / 2 - Gap);
@@ -78,12 +76,5 @@ public sealed class ProgressLines
     private static void MoveDown(List<(GameObject Part, float DesignedY)> parts, float by)
     {
         foreach (var (part, _) in parts) part.LocalPosition = part.LocalPosition with { Y = part.LocalPosition.Y - by };
-    }
-
-    /// <summary>The letters' own size: the last line needs no leading below it.</summary>
-    private static Vector2 LettersOf(Label label)
-    {
-        var size = label.MeasureText();
-        return size with { Y = size.Y - label.FontSize * (TextMeasure.LineSpacing - 1) };
     }
 }

@@ -1,5 +1,4 @@
 using Numora.Engine.Core;
-using Numora.Engine.Text;
 using Numora.Engine.Widgets;
 
 namespace Numora.Parents;
@@ -43,7 +42,7 @@ public sealed class StackedLines
     private static float HeightOf(GameObject part)
     {
         if (part.GetComponent<Label>() is Label label)
-            return label.Text.Length == 0 ? 0 : label.MeasureText().Y - label.FontSize * (TextMeasure.LineSpacing - 1);
+            return label.Text.Length == 0 ? 0 : label.MeasureLetters().Y;
         if (part.GetComponent<Sprite>() is Sprite sprite) return sprite.Height;
         return part.Children.Select(c => c.GetComponent<Sprite>()?.Height ?? 0).DefaultIfEmpty(0).Max();
     }

@@ -135,9 +135,7 @@ internal static class ScreenAudit
     public static (Vector2 Min, Vector2 Max) TextRect(GameObject go, Label label)
     {
         var s = Scale(go);
-        var text = label.MeasureText();
-        // The last line needs no leading below it.
-        text.Y -= label.FontSize * (Numora.Engine.Text.TextMeasure.LineSpacing - 1);
+        var text = label.MeasureLetters();
         float box = label.Width > 0 ? label.Width : text.X;
         float left = label.Alignment switch
         {
