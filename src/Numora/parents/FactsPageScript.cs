@@ -65,7 +65,7 @@ public sealed class FactsPageScript : Script
     {
         // The reading choices can change while the page shows; the texts change as the grid and saves do.
         var now = (App.MinimumFontSize, TextMeasure.Current, m_lbl_Due.Text, m_lbl_Goals.Text, m_lbl_SaveResult.Text);
-        if (now.Equals(_arrangedFor)) return;
+        if (_arrangedFor == now) return;
         _arrangedFor = now;
         Arrange();
     }
@@ -98,11 +98,12 @@ public sealed class FactsPageScript : Script
         var goals = FactProgress.GoalsOf(bank, model).Zip(FactProgress.Goals).Select((g, i) => (g.First, g.Second, Index: i))
             .Where(g => g.Second.Operation == operation).Select(g => g.First.Line(g.Index, Texts.Current));
         m_lbl_Goals.Text = string.Join("\n", goals);
-        _arrangedFor = default;
+        _arrangedFor = null;
     }
 
     private Dictionary<GameObject, System.Numerics.Vector3> _designed = new();
-    private (int, object?, string, string, string) _arrangedFor;
+    // Compared as a typed tuple: Equals(object) would box one each frame.
+    private (int, IGlyphMetrics, string, string, string)? _arrangedFor;
     private float _designedClipHeight;
 
     // The layout places the page for the game's own sizes. Large text needs more room below the grid than the

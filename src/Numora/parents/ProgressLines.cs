@@ -1,4 +1,5 @@
 using Numora.Engine.Core;
+using Numora.Engine.Text;
 using Numora.Engine.Widgets;
 
 namespace Numora.Parents;
@@ -17,6 +18,8 @@ public sealed class ProgressLines
     private readonly float _scaleX, _tableCaptionY, _tableCaptionWidth;
     private readonly bool _tableCaptionWraps;
     private readonly List<(GameObject Part, float DesignedY)> _underTableCaption, _underDailyCaption;
+    // What the last arrangement measured, so a page that shows unchanged moves nothing.
+    private (bool Large, IGlyphMetrics Metrics, string Caption, int CaptionSize, string Scale, int ScaleSize, string Daily, int DailySize)? _arrangedFor;
 
     /// <param name="page">The progress page, whose children come in the layout's order: a caption's lines below are the children after it.</param>
     public ProgressLines(GameObject page, Label tableCaption, GameObject box, Label scale, Label dailyCaption)
@@ -38,6 +41,10 @@ public sealed class ProgressLines
     /// <summary>Where the layout puts them, or, with large text, kept on the screen and clear of each other.</summary>
     public void Arrange(bool large)
     {
+        var now = (large, TextMeasure.Current, _tableCaption.Text, _tableCaption.FontSize, _scale.Text, _scale.FontSize,
+            _dailyCaption.Text, _dailyCaption.FontSize);
+        if (_arrangedFor == now) return;
+        _arrangedFor = now;
         var scale = _scale.gameObject;
         var tableCaption = _tableCaption.gameObject;
         scale.LocalPosition = scale.LocalPosition with { X = _scaleX };

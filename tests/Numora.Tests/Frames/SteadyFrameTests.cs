@@ -1,6 +1,10 @@
 using System.Runtime;
 using Numora.Engine.Headless;
+using Numora.Common;
 using Numora.Foundation;
+using Numora.Parents;
+using Numora.Persistence;
+using Numora.Tests.Parents;
 using Numora.Tests.Shell;
 using Numora.Tests.Support;
 
@@ -68,6 +72,24 @@ public sealed class SteadyFrameTests
         }
         Assert.Equal(scene, shell.Scene);
         AssertSettledFramesAllocateNothing(shell.Host, scene);
+    }
+
+    // The parents' pages place their lines for the reading choices; a page that shows unchanged must not do it again each frame.
+    [Theory]
+    [InlineData(ParentsCornerScript.Page.Progress, false)]
+    [InlineData(ParentsCornerScript.Page.Progress, true)]
+    [InlineData(ParentsCornerScript.Page.Settings, false)]
+    [InlineData(ParentsCornerScript.Page.Settings, true)]
+    [InlineData(ParentsCornerScript.Page.Facts, false)]
+    [InlineData(ParentsCornerScript.Page.Facts, true)]
+    public void A_parents_page_allocates_nothing_in_a_thousand_frames_once_settled(ParentsCornerScript.Page page, bool largeText)
+    {
+        using var shell = new ShellGame();
+        shell.Launch();
+        ReadingChoices.LargeText = largeText;
+        Reading.Apply(shell.App);
+        ParentsCornerTests.Enter(shell).ShowPage(page);
+        AssertSettledFramesAllocateNothing(shell.Host, $"parents' {page}, large text {largeText}");
     }
 
     private static void AssertSettledFramesAllocateNothing(TestHost host, string scene)

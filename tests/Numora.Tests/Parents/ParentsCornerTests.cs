@@ -22,7 +22,7 @@ public class ParentsCornerTests
         root!.Find(path)!.GetComponent<Engine.Widgets.Label>()!.Text;
 
     /// <summary>Opens the corner from the home screen and answers its question the way a parent types it.</summary>
-    private static ParentsCornerScript Enter(ShellGame g)
+    internal static ParentsCornerScript Enter(ShellGame g)
     {
         g.Host.Tap("ParentsButton");
         g.Host.Step(0.3f);
